@@ -1,0 +1,307 @@
+using System.Numerics;
+
+namespace Eggfall.Platform;
+
+/// <summary>What an animation curve changes on its target object.</summary>
+public enum AnimatedProperty { Sprite, PositionX, PositionY, Rotation, ScaleX, ScaleY, ColorR, ColorG, ColorB, ColorA, Active }
+
+/// <summary>One keyframed curve of a clip: values at times, on the object at <see cref="Path"/>
+/// below the animator ("" for the animator's own object). Sprites and the active flag step;
+/// numbers are interpolated linearly.</summary>
+public sealed class AnimationTrack
+{
+    public AnimationTrack(string path, AnimatedProperty property, float[] times, float[]? values = null, Sprite[]? sprites = null)
+    {
+        if (times.Length == 0) throw new ArgumentException("A track needs keyframes.", nameof(times));
+        Path = path;
+        Property = property;
+        Times = times;
+        Values = values ?? Array.Empty<float>();
+        Sprites = sprites ?? Array.Empty<Sprite>();
+    }
+
+    public string Path { get; }
+    public AnimatedProperty Property { get; }
+    public float[] Times { get; }
+    public float[] Values { get; }
+    public Sprite[] Sprites { get; }
+
+    internal int KeyAt(float t)
+    {
+        int k = 0;
+        while (k + 1 < Times.Length && Times[k + 1] <= t) k++;
+        return k;
+    }
+
+    internal float ValueAt(float t)
+    {
+        int k = KeyAt(t);
+        if (k + 1 >= Times.Length || t <= Times[k]) return Values[k];
+        float u = (t - Times[k]) / (Times[k + 1] - Times[k]);
+        return Values[k] + (Values[k + 1] - Values[k]) * u;
+    }
+}
+
+/// <summary>A named moment of a clip that reaches the animator's listeners.</summary>
+public readonly record struct AnimationEvent(float Time, string Name);
+
+/// <summary>A keyframed animation: tracks, events, a length and whether it loops.</summary>
+public sealed class AnimationClip(string name, float length, bool loop, AnimationTrack[] tracks, AnimationEvent[]? events = null)
+{
+    public string Name { get; } = name;
+    public float Length { get; } = length;
+    public bool Loop { get; } = loop;
+    public AnimationTrack[] Tracks { get; } = tracks;
+    public AnimationEvent[] Events { get; } = events ?? Array.Empty<AnimationEvent>();
+}
+
+/// <summary>A state of a state machine: a clip played at a speed.</summary>
+public sealed class AnimatorState(string name, AnimationClip? clip, float speed = 1f)
+{
+    public string Name { get; } = name;
+    public AnimationClip? Clip { get; } = clip;
+    public float Speed { get; } = speed;
+}
+
+/// <summary>A condition on a parameter: a trigger that is set, or a bool with a value.</summary>
+public readonly record struct AnimatorCondition(string Parameter, bool Value = true);
+
+/// <summary>A move from one state (or from any state, with a null <see cref="From"/>) to another,
+/// when all conditions hold and, with <see cref="AtEnd"/>, once the clip has played through.</summary>
+public sealed class AnimatorTransition(string? from, string to, AnimatorCondition[] conditions, bool atEnd = false)
+{
+    public string? From { get; } = from;
+    public string To { get; } = to;
+    public AnimatorCondition[] Conditions { get; } = conditions;
+    public bool AtEnd { get; } = atEnd;
+}
+
+/// <summary>The shared definition of a state machine: states, its bool and trigger parameters and
+/// transitions. Made once in content and used by every animator that plays it.</summary>
+public sealed class AnimatorController
+{
+    private readonly Dictionary<string, AnimatorState> _states = new(StringComparer.Ordinal);
+
+    public AnimatorController(string name, string defaultState, IEnumerable<AnimatorState> states,
+        IEnumerable<string>? bools = null, IEnumerable<string>? triggers = null, IEnumerable<AnimatorTransition>? transitions = null)
+    {
+        Name = name;
+        foreach (var s in states) _states.Add(s.Name, s);
+        if (!_states.ContainsKey(defaultState)) throw new ArgumentException($"Unknown default state '{defaultState}'.");
+        DefaultState = defaultState;
+        Bools = (bools ?? Array.Empty<string>()).ToArray();
+        Triggers = (triggers ?? Array.Empty<string>()).ToArray();
+        Transitions = (transitions ?? Array.Empty<AnimatorTransition>()).ToArray();
+        foreach (var t in Transitions)
+        {
+            if (!_states.ContainsKey(t.To) || (t.From != null && !_states.ContainsKey(t.From)))
+                throw new ArgumentException($"Transition {t.From}→{t.To} names an unknown state in '{name}'.");
+            foreach (var c in t.Conditions)
+                if (!Bools.Contains(c.Parameter) && !Triggers.Contains(c.Parameter))
+                    throw new ArgumentException($"Transition {t.From}→{t.To} uses unknown parameter '{c.Parameter}' in '{name}'.");
+        }
+    }
+
+    public string Name { get; }
+    public string DefaultState { get; }
+    public string[] Bools { get; }
+    public string[] Triggers { get; }
+    public AnimatorTransition[] Transitions { get; }
+    public IReadOnlyCollection<AnimatorState> States => _states.Values;
+    public AnimatorState State(string name) => _states[name];
+    public bool HasState(string name) => _states.ContainsKey(name);
+}
+
+/// <summary>
+/// Plays an <see cref="AnimatorController"/> on its object: bools and triggers drive the
+/// transitions, <see cref="Speed"/> scales time (0 freezes it), and the current state's name,
+/// length and clip count can be read at any moment. Animators advance at the animation point of
+/// the frame, after the frame ticks and routines, so a trigger set by game code takes effect
+/// in that same frame's animation step; until then the current state is the one before it.
+/// </summary>
+public sealed class Animator : Component
+{
+    private readonly Dictionary<string, bool> _params = new(StringComparer.Ordinal);
+    private AnimatorController? _controller;
+    private AnimatorState? _state;
+    private float _time;
+    private readonly Dictionary<string, GameObject?> _targets = new(StringComparer.Ordinal);
+
+    public AnimatorController? Controller
+    {
+        get => _controller;
+        set
+        {
+            _controller = value;
+            _params.Clear();
+            _targets.Clear();
+            if (value is null) { _state = null; return; }
+            foreach (var b in value.Bools) _params[b] = false;
+            foreach (var t in value.Triggers) _params[t] = false;
+            Enter(value.DefaultState);
+        }
+    }
+
+    public float Speed { get; set; } = 1f;
+
+    /// <summary>Named events of the clips reach this handler when their time passes.</summary>
+    public event Action<Animator, string>? EventRaised;
+
+    public string CurrentStateName => _state?.Name ?? "";
+    /// <summary>Length in seconds of the current state (its clip at the state's speed).</summary>
+    public float CurrentStateLength => _state?.Clip is { } c ? c.Length / MathF.Max(1e-4f, MathF.Abs(_state.Speed)) : 0f;
+    /// <summary>Number of clips the current state plays (0 or 1).</summary>
+    public int CurrentClipCount => _state?.Clip is null ? 0 : 1;
+    /// <summary>Seconds into the current state.</summary>
+    public float StateTime => _time;
+    public float NormalizedTime => _state?.Clip is { Length: > 0 } c ? _time / c.Length : 0f;
+
+    public bool HasParameter(string name) => _params.ContainsKey(name);
+
+    public void SetTrigger(string name)
+    {
+        if (_controller != null && _params.ContainsKey(name)) _params[name] = true;
+    }
+
+    public void ResetTrigger(string name)
+    {
+        if (_params.ContainsKey(name)) _params[name] = false;
+    }
+
+    public void SetBool(string name, bool value)
+    {
+        if (_params.ContainsKey(name)) _params[name] = value;
+    }
+
+    public bool GetBool(string name) => _params.TryGetValue(name, out var v) && v;
+
+    /// <summary>Jumps to a state at once.</summary>
+    public void Play(string state)
+    {
+        if (_controller?.HasState(state) == true) Enter(state);
+    }
+
+    internal override void OnActivated() => GameObject.Scene.OnAnimatorActivated(this);
+    internal override void OnDeactivated() => GameObject.Scene.OnAnimatorDeactivated(this);
+    internal override void OnRemoved() => GameObject.Scene.OnAnimatorDeactivated(this);
+
+    protected internal override void CopyFrom(Component source, CloneMap map)
+    {
+        var s = (Animator)source;
+        Speed = s.Speed;
+        Controller = s._controller;
+    }
+
+    private void Enter(string name)
+    {
+        _state = _controller!.State(name);
+        _time = 0f;
+        Apply();
+    }
+
+    /// <summary>One animation step.</summary>
+    internal void Advance(float dt)
+    {
+        if (_controller is null || _state is null || !GameObject.ActiveInHierarchy) return;
+        for (int guard = 0; guard < 4 && TryTransition(); guard++) { }
+        if (Speed == 0f) { Apply(); return; }
+        float before = _time;
+        _time += dt * Speed * _state.Speed;
+        var clip = _state.Clip;
+        if (clip != null)
+        {
+            RaiseEvents(clip, before, _time);
+            if (clip.Loop && clip.Length > 0 && _time >= clip.Length)
+            {
+                _time %= clip.Length;
+                RaiseEvents(clip, -1f, _time);
+            }
+        }
+        if (clip is null || !clip.Loop ? _time >= (clip?.Length ?? 0f) : false) TryTransition(atEndOnly: true);
+        Apply();
+    }
+
+    private bool TryTransition(bool atEndOnly = false)
+    {
+        var transitions = _controller!.Transitions;
+        for (int i = 0; i < transitions.Length; i++)
+        {
+            var t = transitions[i];
+            if (t.From != null && t.From != _state!.Name) continue;
+            if (t.From == null && t.To == _state!.Name) continue;
+            if (t.AtEnd && (_state!.Clip is { } c ? _time < c.Length : false)) continue;
+            if (atEndOnly && !t.AtEnd) continue;
+            bool ok = true;
+            foreach (var cond in t.Conditions)
+                if (!_params.TryGetValue(cond.Parameter, out var v) || v != cond.Value) { ok = false; break; }
+            if (!ok) continue;
+            foreach (var cond in t.Conditions)
+                if (Array.IndexOf(_controller.Triggers, cond.Parameter) >= 0) _params[cond.Parameter] = false;
+            Enter(t.To);
+            return true;
+        }
+        return false;
+    }
+
+    private void RaiseEvents(AnimationClip clip, float from, float to)
+    {
+        if (clip.Events.Length == 0 || EventRaised is null) return;
+        foreach (var e in clip.Events)
+            if (e.Time > from && e.Time <= to) EventRaised(this, e.Name);
+    }
+
+    private GameObject? Target(string path)
+    {
+        if (path.Length == 0) return GameObject;
+        if (!_targets.TryGetValue(path, out var go) || go is { IsDestroyed: true })
+            _targets[path] = go = GameObject.FindPath(path);
+        return go;
+    }
+
+    private void Apply()
+    {
+        var clip = _state?.Clip;
+        if (clip is null) return;
+        float t = clip.Loop || _time < clip.Length ? _time : clip.Length;
+        foreach (var track in clip.Tracks)
+        {
+            var go = Target(track.Path);
+            if (go is null) continue;
+            var tr = go.Transform;
+            switch (track.Property)
+            {
+                case AnimatedProperty.Sprite:
+                    var sprite = track.Sprites[track.KeyAt(t)];
+                    if (go.GetComponent<SpriteRenderer>() is { } sr) sr.Sprite = sprite;
+                    else if (go.GetComponent<ISpriteHolder>() is { } img) img.Sprite = sprite;
+                    break;
+                case AnimatedProperty.PositionX: tr.LocalPosition = tr.LocalPosition with { X = track.ValueAt(t) }; break;
+                case AnimatedProperty.PositionY: tr.LocalPosition = tr.LocalPosition with { Y = track.ValueAt(t) }; break;
+                case AnimatedProperty.Rotation: tr.LocalRotation = track.ValueAt(t); break;
+                case AnimatedProperty.ScaleX: tr.LocalScale = tr.LocalScale with { X = track.ValueAt(t) }; break;
+                case AnimatedProperty.ScaleY: tr.LocalScale = tr.LocalScale with { Y = track.ValueAt(t) }; break;
+                case AnimatedProperty.ColorR or AnimatedProperty.ColorG or AnimatedProperty.ColorB or AnimatedProperty.ColorA:
+                    if (go.GetComponent<Renderer>() is { } r) r.Color = WithChannel(r.Color, track.Property, track.ValueAt(t));
+                    break;
+                case AnimatedProperty.Active:
+                    bool on = track.Values[track.KeyAt(t)] > 0.5f;
+                    if (go != GameObject && go.ActiveSelf != on) go.SetActive(on);
+                    break;
+            }
+        }
+    }
+
+    private static Color WithChannel(Color c, AnimatedProperty p, float v) => p switch
+    {
+        AnimatedProperty.ColorR => new Color(v, c.G, c.B, c.A),
+        AnimatedProperty.ColorG => new Color(c.R, v, c.B, c.A),
+        AnimatedProperty.ColorB => new Color(c.R, c.G, v, c.A),
+        _ => new Color(c.R, c.G, c.B, v),
+    };
+}
+
+/// <summary>A UI element that shows a sprite (images), so animations can swap its picture.</summary>
+public interface ISpriteHolder
+{
+    Sprite? Sprite { get; set; }
+}

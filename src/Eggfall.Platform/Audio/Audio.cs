@@ -1,0 +1,248 @@
+namespace Eggfall.Platform;
+
+/// <summary>A sound: mono PCM samples in -1..1 at a sample rate, made by the game's synthesiser.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int sampleRate)
+    {
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    public string Name { get; }
+    public float[] Samples { get; }
+    public int SampleRate { get; }
+    /// <summary>Length in seconds at normal speed.</summary>
+    public float Length => (float)Samples.Length / SampleRate;
+    /// <summary>Where the back end keeps its copy of the sound.</summary>
+    public object? BackendHandle { get; set; }
+    public override string ToString() => Name;
+}
+
+/// <summary>The sound device behind the audio sources. The desktop back end plays through MonoGame;
+/// headless runs and machines without a device use none, and the game plays silently.</summary>
+public interface IAudioBackend
+{
+    object? CreateVoice(AudioClip clip, bool loop);
+    void Play(object voice, float volume, float pitch);
+    void Pause(object voice);
+    void Resume(object voice);
+    void Stop(object voice);
+    void Update(object voice, float volume, float pitch);
+    void Release(object voice);
+}
+
+/// <summary>
+/// An audio source: a clip, looping, volume, pitch (a speed factor: 2 plays twice as fast and an
+/// octave higher), play, delayed play, pause, stop and is-playing. Volumes at or above 1 play at
+/// full volume, at or below 0 silently. Its play state is kept here, so it behaves the same with
+/// or without a sound device.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private AudioClip? _clip;
+    internal object? Voice;
+    internal float Position;     // seconds into the clip at normal speed
+    internal float DelayLeft;
+    internal bool Playing, Paused, Scheduled;
+
+    public AudioClip? Clip
+    {
+        get => _clip;
+        set
+        {
+            if (_clip == value) return;
+            Stop();
+            _clip = value;
+        }
+    }
+
+    public bool Loop { get; set; }
+    public float Volume { get; set; } = 1f;
+    public float Pitch { get; set; } = 1f;
+    /// <summary>Starts playing when the object becomes active.</summary>
+    public bool PlayOnAwake { get; set; }
+
+    /// <summary>True while the clip plays (or waits for its delayed start); false once it ended, paused or stopped.</summary>
+    public bool IsPlaying => (Playing || Scheduled) && !Paused;
+    /// <summary>Seconds into the clip.</summary>
+    public float Time => Position;
+
+    public float EffectiveVolume => Math.Clamp(Volume, 0f, 1f);
+
+    public void Play()
+    {
+        if (_clip is null) return;
+        Engine.Audio.Start(this, 0f);
+    }
+
+    public void PlayDelayed(float seconds)
+    {
+        if (_clip is null) return;
+        Engine.Audio.Start(this, Math.Max(0f, seconds));
+    }
+
+    public void PlayOneShot(AudioClip clip) => Engine.Audio.PlayOneShot(clip, EffectiveVolume, Pitch);
+
+    public void Pause()
+    {
+        if (!IsPlaying) return;
+        Paused = true;
+        Engine.Audio.PauseVoice(this);
+    }
+
+    public void UnPause()
+    {
+        if (!Paused) return;
+        Paused = false;
+        Engine.Audio.ResumeVoice(this);
+    }
+
+    public void Stop()
+    {
+        if (!Playing && !Scheduled && !Paused) return;
+        Engine.Audio.StopSource(this);
+    }
+
+    internal override void OnActivated()
+    {
+        if (PlayOnAwake) Play();
+    }
+
+    internal override void OnDeactivated() => Stop();
+    internal override void OnRemoved() => Stop();
+
+    protected internal override void CopyFrom(Component source, CloneMap map)
+    {
+        var s = (AudioSource)source;
+        _clip = s._clip;
+        Loop = s.Loop;
+        Volume = s.Volume;
+        Pitch = s.Pitch;
+        PlayOnAwake = s.PlayOnAwake;
+    }
+}
+
+/// <summary>Keeps every playing source's clock and mirrors it on the sound device.</summary>
+public sealed class AudioSystem
+{
+    private readonly Engine _engine;
+    private readonly List<AudioSource> _active = new(64);
+    private readonly List<(object voice, float left)> _oneShots = new(16);
+
+    internal AudioSystem(Engine engine) => _engine = engine;
+
+    /// <summary>The sound device; null plays silently.</summary>
+    public IAudioBackend? Backend { get; set; }
+    public int PlayingCount => _active.Count;
+
+    internal void Start(AudioSource s, float delay)
+    {
+        StopSource(s);
+        s.Position = 0f;
+        s.Paused = false;
+        if (delay > 0f)
+        {
+            s.Scheduled = true;
+            s.DelayLeft = delay;
+        }
+        else
+        {
+            s.Playing = true;
+            StartVoice(s);
+        }
+        if (!_active.Contains(s)) _active.Add(s);
+    }
+
+    private void StartVoice(AudioSource s)
+    {
+        if (Backend is null || s.Clip is null) return;
+        try
+        {
+            s.Voice = Backend.CreateVoice(s.Clip, s.Loop);
+            if (s.Voice != null) Backend.Play(s.Voice, s.EffectiveVolume, s.Pitch);
+        }
+        catch (Exception e)
+        {
+            _engine.Log.Write($"Sound '{s.Clip.Name}' could not be played: {e.Message}");
+            s.Voice = null;
+        }
+    }
+
+    internal void PlayOneShot(AudioClip clip, float volume, float pitch)
+    {
+        if (Backend is null) return;
+        var v = Backend.CreateVoice(clip, false);
+        if (v is null) return;
+        Backend.Play(v, volume, pitch);
+        _oneShots.Add((v, clip.Length / Math.Max(0.01f, pitch)));
+    }
+
+    internal void PauseVoice(AudioSource s)
+    {
+        if (s.Voice != null) Backend?.Pause(s.Voice);
+    }
+
+    internal void ResumeVoice(AudioSource s)
+    {
+        if (s.Voice != null) Backend?.Resume(s.Voice);
+    }
+
+    internal void StopSource(AudioSource s)
+    {
+        if (s.Voice != null && Backend != null)
+        {
+            Backend.Stop(s.Voice);
+            Backend.Release(s.Voice);
+        }
+        s.Voice = null;
+        s.Playing = s.Scheduled = s.Paused = false;
+        _active.Remove(s);
+    }
+
+    /// <summary>Advances every source by one frame: delayed starts, clip ends, volume and pitch changes.</summary>
+    internal void Update(float dt)
+    {
+        for (int i = _active.Count - 1; i >= 0; i--)
+        {
+            var s = _active[i];
+            if (s.Paused) continue;
+            if (s.Scheduled)
+            {
+                s.DelayLeft -= dt;
+                if (s.DelayLeft > 0f) continue;
+                s.Scheduled = false;
+                s.Playing = true;
+                StartVoice(s);
+                continue;
+            }
+            var clip = s.Clip;
+            if (clip is null) { StopSource(s); continue; }
+            s.Position += dt * Math.Max(0f, s.Pitch);
+            if (s.Position >= clip.Length)
+            {
+                if (s.Loop) s.Position %= Math.Max(clip.Length, 1e-3f);
+                else { StopSource(s); continue; }
+            }
+            if (s.Voice != null) Backend?.Update(s.Voice, s.EffectiveVolume, s.Pitch);
+        }
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+        {
+            var (v, left) = _oneShots[i];
+            left -= dt;
+            if (left <= 0f)
+            {
+                Backend?.Release(v);
+                _oneShots.RemoveAt(i);
+            }
+            else _oneShots[i] = (v, left);
+        }
+    }
+
+    /// <summary>Stops everything (scene change, exit).</summary>
+    public void StopAll()
+    {
+        for (int i = _active.Count - 1; i >= 0; i--) StopSource(_active[i]);
+    }
+}

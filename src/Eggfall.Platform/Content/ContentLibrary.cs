@@ -1,0 +1,132 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
+using System.Xml;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Eggfall.Platform;
+
+/// <summary>
+/// The game's content: vector sprites read from <c>content/art/NAME.svg</c> (100 drawing pixels
+/// per world unit) and sound clips made by a registered synthesiser. Everything is loaded once
+/// and shared by every scene. Sprite sizes come from the drawing's viewBox, which is cheap; the
+/// drawings themselves are parsed and rasterised only when pixels are needed.
+/// </summary>
+public sealed class ContentLibrary
+{
+    public const float PixelsPerUnit = 100f;
+    private readonly ConcurrentDictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<SKPicture?>> _pictures = new(StringComparer.Ordinal);
+    private readonly ErrorLog? _log;
+    private Func<string, AudioClip>? _clipFactory;
+
+    public ContentLibrary(string? root = null, ErrorLog? log = null)
+    {
+        Root = root ?? Path.Combine(AppContext.BaseDirectory, "content");
+        _log = log;
+    }
+
+    public string Root { get; }
+    public string ArtFolder => Path.Combine(Root, "art");
+    public IEnumerable<Sprite> LoadedSprites => _sprites.Values;
+
+    /// <summary>Sets where clips come from (the game's sound recipes).</summary>
+    public void RegisterClipFactory(Func<string, AudioClip> factory) => _clipFactory = factory;
+
+    /// <summary>The sprite drawn in content/art/NAME.svg.</summary>
+    public Sprite Sprite(string name) => _sprites.GetOrAdd(name, LoadSprite);
+
+    public bool HasSprite(string name) => File.Exists(PathOfArt(name));
+
+    /// <summary>A sprite drawn by code (solid shapes), not backed by a file.</summary>
+    public Sprite RegisterSprite(Sprite sprite) => _sprites.GetOrAdd(sprite.Name, sprite);
+
+    public AudioClip Clip(string name)
+    {
+        var factory = _clipFactory ?? throw new InvalidOperationException("No sound recipes registered.");
+        return _clips.GetOrAdd(name, factory);
+    }
+
+    /// <summary>Makes sure these clips exist, rendering them on worker threads.</summary>
+    public void PrepareClips(IEnumerable<string> names) =>
+        Parallel.ForEach(names, n => Clip(n));
+
+    private string PathOfArt(string name)
+    {
+        if (name.Length == 0 || name.IndexOfAny(new[] { '/', '\\', '.' }) >= 0)
+            throw new ArgumentException($"'{name}' is not a sprite name.", nameof(name));
+        return Path.Combine(ArtFolder, name + ".svg");
+    }
+
+    private Sprite LoadSprite(string name)
+    {
+        var path = PathOfArt(name);
+        if (!File.Exists(path)) throw new FileNotFoundException($"The game's art '{name}' is missing: {path}", path);
+        var size = ReadSize(path) / PixelsPerUnit;
+        return new Sprite(name, size, (w, h) => RasteriseFile(name, path, w, h));
+    }
+
+    /// <summary>Size of a drawing from its viewBox (or width/height) in drawing pixels.</summary>
+    internal static Vector2 ReadSize(string path)
+    {
+        using var reader = XmlReader.Create(path, new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null });
+        while (reader.Read())
+        {
+            if (reader.NodeType != XmlNodeType.Element || reader.LocalName != "svg") continue;
+            var vb = reader.GetAttribute("viewBox");
+            if (vb != null)
+            {
+                var parts = vb.Split(new[] { ' ', ',' }, StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length == 4)
+                    return new Vector2(float.Parse(parts[2], CultureInfo.InvariantCulture), float.Parse(parts[3], CultureInfo.InvariantCulture));
+            }
+            return new Vector2(Number(reader.GetAttribute("width")), Number(reader.GetAttribute("height")));
+        }
+        throw new InvalidDataException($"{path} is not an SVG drawing.");
+
+        static float Number(string? s) =>
+            float.TryParse(s?.TrimEnd('p', 'x'), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 100f;
+    }
+
+    private byte[]? RasteriseFile(string name, string path, int width, int height)
+    {
+        var picture = _pictures.GetOrAdd(name, _ => new Lazy<SKPicture?>(() => LoadPicture(path))).Value;
+        if (picture is null) return null;
+        return Rasterise(picture, width, height);
+    }
+
+    private SKPicture? LoadPicture(string path)
+    {
+        try
+        {
+            var svg = new SKSvg();
+            return svg.Load(path);
+        }
+        catch (Exception e)
+        {
+            _log?.Write($"Art {Path.GetFileName(path)} could not be drawn: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Draws a picture into premultiplied RGBA pixels of the given size, anti-aliased.</summary>
+    public static byte[] Rasterise(SKPicture picture, int width, int height)
+    {
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            var cull = picture.CullRect;
+            if (cull.Width > 0 && cull.Height > 0)
+            {
+                canvas.Scale(width / cull.Width, height / cull.Height);
+                canvas.Translate(-cull.Left, -cull.Top);
+            }
+            canvas.DrawPicture(picture);
+        }
+        return bitmap.Bytes;
+    }
+}

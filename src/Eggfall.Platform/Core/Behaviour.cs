@@ -1,0 +1,150 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Eggfall.Platform;
+
+/// <summary>
+/// Game logic attached to a scene object. This is the one place that states the lifecycle and
+/// the frame order every behaviour can rely on.
+/// </summary>
+/// <remarks>
+/// <para>Lifecycle: <see cref="Awake"/> runs once, when the object is first active in a live
+/// scene (at scene build or at copy time). <see cref="OnEnable"/>/<see cref="OnDisable"/> follow
+/// the object's activity and the <see cref="Enabled"/> flag. <see cref="Start"/> runs once,
+/// at the start-up point of the first frame in which the behaviour is active, before its first
+/// <see cref="Update"/>; behaviours start in creation order unless <see cref="ExecutionOrderAttribute"/>
+/// says otherwise. <see cref="OnDestroy"/> runs at the destruction point of the frame in which the
+/// object (or the behaviour) was destroyed.</para>
+/// <para>A frame, in order (see <see cref="GameLoop.Step"/>): input snapshot; fixed physics steps
+/// of 0.02 s from an accumulator, each followed by the trigger contacts it produced
+/// (<see cref="OnTriggerEnter2D"/>, delivered after the step so handlers may create and destroy
+/// objects); start-up of behaviours activated since the last frame; <see cref="Update"/> of every
+/// active, enabled behaviour; timed-routine steps; destruction of what was destroyed this frame;
+/// animation; audio; drawing. A scene change requested during the frame happens at its end.</para>
+/// <para>Only behaviours that override <see cref="Update"/> are visited each frame.</para>
+/// <para>Timed routines (<see cref="StartCoroutine"/>) run their first step at once, belong to the
+/// behaviour, and stop when it is disabled, its object deactivated or destroyed, or its scene unloaded.</para>
+/// <para>An exception thrown by a handler ends that handler only: the engine logs it and goes on.</para>
+/// </remarks>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool Awoken, Started, StartQueued, InUpdateList;
+    internal readonly bool HasUpdate;
+    internal readonly int ExecutionOrder;
+
+    protected Behaviour()
+    {
+        var info = BehaviourTypeInfo.Get(GetType());
+        HasUpdate = info.HasUpdate;
+        ExecutionOrder = info.Order;
+    }
+
+    /// <summary>A disabled behaviour gets no frame tick and no contacts; its routines are stopped.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!GameObject.ActiveInHierarchy || IsDestroyed) return;
+            if (value) OnActivated(); else OnDeactivated();
+        }
+    }
+
+    /// <summary>Active in the hierarchy and enabled.</summary>
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
+
+    protected Scene Scene => GameObject.Scene;
+    protected GameTime Time => Engine.Time;
+    protected RandomSource Random => Engine.Random;
+    protected InputState Input => Engine.Input;
+    protected PreferenceStore Prefs => Engine.Prefs;
+    protected SceneManager Scenes => Engine.Scenes;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    /// <summary>A trigger collider of this object began touching <paramref name="other"/>.</summary>
+    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+
+    internal void InvokeUpdate() => Update();
+    internal void InvokeStart() { Started = true; Start(); }
+
+    internal override void OnActivated()
+    {
+        if (!_enabled) return;
+        if (!Awoken)
+        {
+            Awoken = true;
+            Engine.Guard(this, static b => b.Awake());
+            if (IsDestroyed || !GameObject.ActiveInHierarchy || !_enabled) return;
+        }
+        Scene.OnBehaviourActivated(this);
+        Engine.Guard(this, static b => b.OnEnable());
+    }
+
+    internal override void OnDeactivated()
+    {
+        if (!Awoken) return;
+        Scene.Routines.StopAll(this);
+        Engine.Guard(this, static b => b.OnDisable());
+    }
+
+    internal override void OnRemoved()
+    {
+        Scene.Routines.StopAll(this);
+        if (Awoken) Engine.Guard(this, static b => b.OnDestroy());
+    }
+
+    /// <summary>Starts a timed routine owned by this behaviour; its first step runs now.</summary>
+    /// <returns>A handle that stops exactly this routine, never a later one.</returns>
+    public Routine StartCoroutine(IEnumerator routine)
+    {
+        if (!IsActiveAndEnabled) return default;
+        return Scene.Routines.Start(this, routine);
+    }
+
+    public void StopCoroutine(Routine handle) => Scene.Routines.Stop(handle);
+
+    /// <summary>Stops every routine this behaviour owns.</summary>
+    public void StopAllCoroutines() => Scene.Routines.StopAll(this);
+
+    /// <summary>Shortcut to find a live object by tag in this scene.</summary>
+    protected GameObject? FindWithTag(string tag) => Scene.FindWithTag(tag);
+}
+
+/// <summary>Orders the start-up and frame tick of a behaviour kind relative to others (lower first; default 0).</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class ExecutionOrderAttribute(int order) : Attribute
+{
+    public int Order { get; } = order;
+}
+
+internal sealed class BehaviourTypeInfo
+{
+    private static readonly Dictionary<Type, BehaviourTypeInfo> Cache = new();
+    public bool HasUpdate;
+    public int Order;
+
+    public static BehaviourTypeInfo Get(Type t)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(t, out var info)) return info;
+            var m = t.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+            info = new BehaviourTypeInfo
+            {
+                HasUpdate = m != null && m.DeclaringType != typeof(Behaviour),
+                Order = t.GetCustomAttribute<ExecutionOrderAttribute>()?.Order ?? 0,
+            };
+            Cache[t] = info;
+            return info;
+        }
+    }
+}

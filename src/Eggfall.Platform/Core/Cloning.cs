@@ -1,0 +1,69 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Eggfall.Platform;
+
+/// <summary>Maps the objects and components of a template tree to their copies while the tree is copied.</summary>
+public sealed class CloneMap
+{
+    private readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
+
+    internal void Add(object original, object copy) => _map[original] = copy;
+
+    /// <summary>The copy of <paramref name="original"/> when it lies inside the copied tree, else the original itself.</summary>
+    public T Remap<T>(T original) where T : class =>
+        original is not null && _map.TryGetValue(original, out var copy) ? (T)copy : original!;
+
+    public object? RemapObject(object? original) =>
+        original is not null && _map.TryGetValue(original, out var copy) ? copy : original;
+}
+
+/// <summary>Copies the public fields of a behaviour from its template, as a freshly built object would
+/// have them: references into the copied tree point at the copies, lists and arrays are new
+/// containers, private fields keep the values the constructor gave them.</summary>
+internal static class FieldCopier
+{
+    private static readonly Dictionary<Type, FieldInfo[]> Fields = new();
+
+    public static void CopyPublicFields(object source, object target, CloneMap map)
+    {
+        foreach (var f in PublicFields(source.GetType()))
+            f.SetValue(target, CopyValue(f.GetValue(source), map));
+    }
+
+    private static FieldInfo[] PublicFields(Type t)
+    {
+        lock (Fields)
+        {
+            if (!Fields.TryGetValue(t, out var list))
+            {
+                list = t.GetFields(BindingFlags.Instance | BindingFlags.Public).Where(f => !f.IsInitOnly).ToArray();
+                Fields[t] = list;
+            }
+            return list;
+        }
+    }
+
+    private static object? CopyValue(object? value, CloneMap map)
+    {
+        switch (value)
+        {
+            case null: return null;
+            case string: return value;
+            case GameObject or Component: return map.RemapObject(value);
+            case Array arr:
+            {
+                var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
+                for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map), i);
+                return copy;
+            }
+            case IList list when value.GetType().IsGenericType:
+            {
+                var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                foreach (var item in list) copy.Add(CopyValue(item, map));
+                return copy;
+            }
+            default: return map.RemapObject(value);
+        }
+    }
+}

@@ -1,0 +1,45 @@
+namespace Eggfall.Platform;
+
+/// <summary>
+/// A part attached to a scene object: a behaviour, a renderer, a physics body, an audio source,
+/// a UI widget. Components are created with <see cref="GameObject.AddComponent{T}"/> and end with
+/// their object or with <see cref="Engine.Destroy(Component)"/>.
+/// </summary>
+/// <remarks>
+/// Copying a template copies each component through <see cref="CopyFrom"/>: engine components
+/// copy their settings explicitly; behaviours get their public fields copied (references into the
+/// copied tree are redirected to the copies) while private run-time fields start fresh, exactly as
+/// a newly built object would have them.
+/// </remarks>
+public abstract class Component
+{
+    private GameObject? _gameObject;
+
+    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
+    public Transform Transform => GameObject.Transform;
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>The engine running this component's scene.</summary>
+    public Engine Engine => GameObject.Scene.Engine;
+
+    internal void Attach(GameObject owner) => _gameObject = owner;
+
+    /// <summary>Called once the component is attached and its object is part of a scene.</summary>
+    internal virtual void OnAttached() { }
+
+    /// <summary>Called when the object becomes active in the hierarchy (or the component is enabled).</summary>
+    internal virtual void OnActivated() { }
+
+    /// <summary>Called when the object stops being active in the hierarchy.</summary>
+    internal virtual void OnDeactivated() { }
+
+    /// <summary>Called at the frame's destruction point, after the component read as destroyed.</summary>
+    internal virtual void OnRemoved() { }
+
+    /// <summary>Copies the settings of <paramref name="source"/> (a component of the template) into
+    /// this fresh component of the copy.</summary>
+    protected internal virtual void CopyFrom(Component source, CloneMap map) => FieldCopier.CopyPublicFields(source, this, map);
+
+    /// <summary>True for a live component: attached to an object that has not been destroyed.</summary>
+    public static bool Alive(Component? c) => c is not null && !c.IsDestroyed && c._gameObject is { IsDestroyed: false };
+}

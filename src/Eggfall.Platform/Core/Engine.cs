@@ -1,0 +1,172 @@
+using System.Numerics;
+
+namespace Eggfall.Platform;
+
+/// <summary>
+/// The running game's services: time, the random source, input, stored preferences, scenes,
+/// content, audio, files and the error log. Behaviours reach it through <see cref="Component.Engine"/>;
+/// tests build their own with <see cref="EngineOptions"/>, so nothing here is a hidden static.
+/// </summary>
+public sealed class Engine
+{
+    public Engine(EngineOptions options)
+    {
+        Options = options;
+        Files = new DataFolder(options.DataDirectory);
+        Log = new ErrorLog(options.DataDirectory is null ? null : Files.PathOf("error.log"), options.LogToConsole);
+        Random = new RandomSource(options.Seed);
+        Prefs = PreferenceStore.Open(Files, Log);
+        Content = options.Content ?? new ContentLibrary(options.ContentDirectory, Log);
+        Audio = new AudioSystem(this);
+        Scenes = new SceneManager(this);
+    }
+
+    public EngineOptions Options { get; }
+    public GameTime Time { get; } = new();
+    public RandomSource Random { get; }
+    public InputState Input { get; } = new();
+    public PreferenceStore Prefs { get; }
+    public SceneManager Scenes { get; }
+    public ContentLibrary Content { get; }
+    public AudioSystem Audio { get; }
+    public DataFolder Files { get; }
+    public ErrorLog Log { get; }
+    public PhysicsSettings Physics { get; } = new();
+
+    /// <summary>Size of the drawing surface in pixels; the camera's width follows its aspect ratio.</summary>
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+
+    /// <summary>Opens web addresses in the system browser; tests and headless runs replace it.</summary>
+    public Func<Uri, bool> OpenUrl { get; set; } = SystemBrowser.Open;
+
+    /// <summary>The scene being played.</summary>
+    public Scene? ActiveScene => Scenes.Active;
+
+    /// <summary>Copies a template object with its whole tree into the active scene (or <paramref name="parent"/>'s).</summary>
+    public GameObject Instantiate(GameObject template, Vector3 position, float rotation = 0f, GameObject? parent = null)
+    {
+        var scene = parent?.Scene ?? ActiveScene ?? template.Scene;
+        var map = new CloneMap();
+        var copy = CloneTree(template, scene, parent, map, isRoot: true);
+        CopyComponents(template, copy, map);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        if (copy.ActiveInHierarchy) ActivateTree(copy);
+        return copy;
+    }
+
+    private static GameObject CloneTree(GameObject src, Scene scene, GameObject? parent, CloneMap map, bool isRoot)
+    {
+        var copy = new GameObject(scene, isRoot ? src.Name + " (Clone)" : src.Name, parent)
+        {
+            Tag = src.Tag,
+            Layer = src.Layer,
+            Template = isRoot ? src : src.Template,
+        };
+        // Build inactive so that no component wakes up before the whole tree is copied.
+        copy.SetActiveSilently(false);
+        copy.Transform.LocalPosition = src.Transform.LocalPosition;
+        copy.Transform.LocalScale = src.Transform.LocalScale;
+        copy.Transform.LocalRotation = src.Transform.LocalRotation;
+        map.Add(src, copy);
+        map.Add(src.Transform, copy.Transform);
+        for (int i = 0; i < src.ChildCount; i++) CloneTree(src.GetChild(i), scene, copy, map, isRoot: false);
+        foreach (var c in src.Components)
+        {
+            if (c.IsDestroyed) continue;
+            var cc = (Component)Activator.CreateInstance(c.GetType())!;
+            map.Add(c, cc);
+        }
+        copy.PendingActive = src.ActiveSelf;
+        return copy;
+    }
+
+    private static void CopyComponents(GameObject src, GameObject copy, CloneMap map)
+    {
+        foreach (var c in src.Components)
+        {
+            if (c.IsDestroyed) continue;
+            var cc = map.Remap(c);
+            copy.AttachSilently(cc);
+        }
+        foreach (var c in src.Components)
+        {
+            if (c.IsDestroyed) continue;
+            map.Remap(c).CopyFrom(c, map);
+        }
+        for (int i = 0; i < src.ChildCount; i++) CopyComponents(src.GetChild(i), copy.GetChild(i), map);
+    }
+
+    private static void ActivateTree(GameObject root)
+    {
+        // Restore each object's own active flag, top-down, which wakes the components.
+        root.RestorePendingActive();
+    }
+
+    public void Destroy(GameObject? go)
+    {
+        if (go is null || go.IsDestroyed) return;
+        go.MarkDestroyed();
+        go.Scene.QueueDestroy(go);
+    }
+
+    /// <summary>Destroys one component; it reads as destroyed at once and leaves its object at the frame's destruction point.</summary>
+    public void Destroy(Component? c)
+    {
+        if (c is null || c.IsDestroyed) return;
+        bool wasActive = c.GameObject.ActiveInHierarchy;
+        c.IsDestroyed = true;
+        if (wasActive) c.OnDeactivated();
+        c.GameObject.Scene.QueueDestroy(c);
+    }
+
+    /// <summary>Runs a handler and logs what it throws: an error ends the handler, not the game.</summary>
+    internal void Guard<T>(T target, Action<T> action) where T : Component
+    {
+        try
+        {
+            action(target);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, target);
+        }
+    }
+
+    internal void Guard<T, TArg>(T target, TArg arg, Action<T, TArg> action) where T : Component
+    {
+        try
+        {
+            action(target, arg);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, target);
+        }
+    }
+
+    /// <summary>Runs a UI or other outside callback with the same error rule.</summary>
+    public void Guard(Action action, object? where = null)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, where);
+        }
+    }
+}
+
+/// <summary>How to set up an <see cref="Engine"/>.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Folder for stored preferences, records, settings and the log; null keeps everything in memory.</summary>
+    public string? DataDirectory { get; init; }
+    public string? ContentDirectory { get; init; }
+    public ContentLibrary? Content { get; init; }
+    public int Seed { get; init; } = Environment.TickCount;
+    public bool LogToConsole { get; init; } = true;
+}

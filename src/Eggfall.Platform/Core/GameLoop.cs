@@ -1,0 +1,50 @@
+namespace Eggfall.Platform;
+
+/// <summary>
+/// Runs frames. The same loop serves the window and headless runs: the desktop back end calls
+/// <see cref="Step"/> once per drawn frame with the real frame time, a headless run with a fixed one.
+/// </summary>
+public sealed class GameLoop
+{
+    private readonly Engine _engine;
+    private float _physicsAccumulator;
+
+    /// <summary>At most this many physics steps per frame, so a stall never snowballs.</summary>
+    public const int MaxPhysicsStepsPerFrame = 8;
+
+    public GameLoop(Engine engine) => _engine = engine;
+
+    /// <summary>Called by the input source right before the frame runs, to feed events.</summary>
+    public event Action<float>? BeforeFrame;
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds, in the order documented on <see cref="Behaviour"/>.</summary>
+    public void Step(float dt)
+    {
+        var time = _engine.Time;
+        time.Advance(dt);
+        _engine.Input.BeginFrame();
+        BeforeFrame?.Invoke((float)time.Elapsed);
+        var scene = _engine.Scenes.Active;
+        if (scene != null)
+        {
+            _physicsAccumulator += time.DeltaTime;
+            int steps = 0;
+            while (_physicsAccumulator >= GameTime.FixedDeltaTime - 1e-6f && steps < MaxPhysicsStepsPerFrame)
+            {
+                _physicsAccumulator -= GameTime.FixedDeltaTime;
+                scene.Physics.Step(GameTime.FixedDeltaTime);
+                steps++;
+                if (scene != _engine.Scenes.Active) break;
+            }
+            if (steps == MaxPhysicsStepsPerFrame) _physicsAccumulator = 0f;
+            scene.RunStarts();
+            scene.RunUpdates();
+            scene.Routines.Step(time.DeltaTime);
+            scene.RunDestruction();
+            scene.Animate(time.DeltaTime);
+        }
+        _engine.Audio.Update(time.DeltaTime);
+        _engine.Input.EndFrame();
+        _engine.Scenes.EndOfFrame();
+    }
+}

@@ -1,0 +1,200 @@
+using System.Collections;
+
+namespace Eggfall.Platform;
+
+/// <summary>A handle to a running timed routine. It carries a generation number, so a handle kept
+/// after its routine ended never stops a newer routine that reuses the same slot.</summary>
+public readonly struct Routine
+{
+    internal readonly RoutineSlot? Slot;
+    internal readonly int Generation;
+
+    internal Routine(RoutineSlot slot)
+    {
+        Slot = slot;
+        Generation = slot.Generation;
+    }
+
+    /// <summary>True while the routine this handle names is still running.</summary>
+    public bool IsRunning => Slot is not null && Slot.Generation == Generation && Slot.Alive;
+
+    /// <summary>True when the handle names a routine at all (running or not).</summary>
+    public bool HasValue => Slot is not null;
+}
+
+/// <summary>What a routine can wait for. Yield <see cref="Wait.Seconds"/>, <see cref="Wait.Frame"/>
+/// (or null), or another routine's enumerator to run it to its end first.</summary>
+public static class Wait
+{
+    /// <summary>Wait until the given number of seconds of game time have passed. The returned object
+    /// is shared: the scheduler reads it as soon as the step yields, so nothing is allocated.</summary>
+    public static object Seconds(float seconds)
+    {
+        WaitSeconds.Shared.Duration = seconds;
+        return WaitSeconds.Shared;
+    }
+
+    /// <summary>Wait for the next frame (the same as yielding null).</summary>
+    public static readonly object? Frame = null;
+}
+
+internal sealed class WaitSeconds
+{
+    public static readonly WaitSeconds Shared = new();
+    public float Duration;
+}
+
+internal sealed class RoutineSlot
+{
+    public int Generation;
+    public bool Alive;
+    public Behaviour? Owner;
+    public IEnumerator? Body;
+    public float WaitLeft;
+    public bool WaitingFrame;
+    public readonly Stack<IEnumerator> Nested = new(2);
+}
+
+/// <summary>
+/// Runs the timed routines of one scene. Routines step once per frame at the routine point of the
+/// frame; a routine waiting for seconds resumes in the first frame in which its wait has run out.
+/// Slots are pooled so starting and waiting allocate nothing beyond the routine's own enumerator.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    private readonly List<RoutineSlot> _running = new(64);
+    private readonly Stack<RoutineSlot> _free = new(64);
+    private readonly Engine _engine;
+
+    internal RoutineScheduler(Engine engine) => _engine = engine;
+
+    public int RunningCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var s in _running) if (s.Alive) n++;
+            return n;
+        }
+    }
+
+    internal Routine Start(Behaviour owner, IEnumerator body)
+    {
+        var slot = _free.Count > 0 ? _free.Pop() : new RoutineSlot();
+        slot.Generation++;
+        slot.Alive = true;
+        slot.Owner = owner;
+        slot.Body = body;
+        slot.WaitLeft = 0;
+        slot.WaitingFrame = false;
+        slot.Nested.Clear();
+        _running.Add(slot);
+        var handle = new Routine(slot);
+        Advance(slot);
+        return handle;
+    }
+
+    internal void Stop(Routine handle)
+    {
+        if (handle.Slot is { } s && s.Generation == handle.Generation && s.Alive) Kill(s);
+    }
+
+    internal void StopAll(Behaviour owner)
+    {
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var s = _running[i];
+            if (s.Alive && s.Owner == owner) Kill(s);
+        }
+    }
+
+    internal void StopEverything()
+    {
+        foreach (var s in _running) if (s.Alive) Kill(s);
+        Compact();
+    }
+
+    /// <summary>One frame of routine steps; routines started during this pass wait for the next frame.</summary>
+    internal void Step(float dt)
+    {
+        int count = _running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var s = _running[i];
+            if (!s.Alive) continue;
+            if (s.WaitingFrame)
+            {
+                s.WaitingFrame = false;
+                Advance(s);
+                continue;
+            }
+            s.WaitLeft -= dt;
+            if (s.WaitLeft <= 0f) Advance(s);
+        }
+        Compact();
+    }
+
+    private void Advance(RoutineSlot s)
+    {
+        int gen = s.Generation;
+        while (true)
+        {
+            var current = s.Nested.Count > 0 ? s.Nested.Peek() : s.Body!;
+            bool more;
+            try
+            {
+                more = current.MoveNext();
+            }
+            catch (Exception e)
+            {
+                _engine.Log.Exception(e, s.Owner);
+                if (s.Generation == gen && s.Alive) Kill(s);
+                return;
+            }
+            // The step may have stopped its own routine (or every routine of its owner).
+            if (s.Generation != gen || !s.Alive) return;
+            if (!more)
+            {
+                if (s.Nested.Count > 0) { s.Nested.Pop(); continue; }
+                Kill(s);
+                return;
+            }
+            switch (current.Current)
+            {
+                case null:
+                    s.WaitingFrame = true;
+                    return;
+                case WaitSeconds w:
+                    s.WaitLeft = w.Duration;
+                    if (w.Duration <= 0f) s.WaitingFrame = true;
+                    return;
+                case IEnumerator inner:
+                    s.Nested.Push(inner);
+                    continue;
+                default:
+                    s.WaitingFrame = true;
+                    return;
+            }
+        }
+    }
+
+    private static void Kill(RoutineSlot s)
+    {
+        s.Alive = false;
+        s.Owner = null;
+        s.Body = null;
+        s.Nested.Clear();
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < _running.Count; r++)
+        {
+            var s = _running[r];
+            if (s.Alive) _running[w++] = s;
+            else _free.Push(s);
+        }
+        if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);
+    }
+}

@@ -1,0 +1,261 @@
+namespace Eggfall.Platform;
+
+/// <summary>
+/// A live scene: its object tree, the behaviours to tick, the routines, the renderers and the
+/// physics world. A scene is built by its <see cref="SceneDefinition"/> and ends whole when
+/// another scene replaces it.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _objects = new(256);
+    private readonly List<Behaviour> _updates = new(64);
+    private readonly List<Behaviour> _startQueue = new(64);
+    private readonly List<Behaviour> _startBatch = new(64);
+    private readonly List<GameObject> _destroyQueue = new(32);
+    private readonly List<Component> _componentDestroyQueue = new(16);
+    private readonly Dictionary<Type, List<Component>> _byType = new();
+
+    internal Scene(Engine engine, string name, int buildIndex)
+    {
+        Engine = engine;
+        Name = name;
+        BuildIndex = buildIndex;
+        Routines = new RoutineScheduler(engine);
+        Physics = new PhysicsWorld(this);
+        Renderers = new RenderList();
+    }
+
+    public Engine Engine { get; }
+    public string Name { get; }
+    /// <summary>Position of this scene in the scene list.</summary>
+    public int BuildIndex { get; }
+    public RoutineScheduler Routines { get; }
+    public PhysicsWorld Physics { get; }
+    public RenderList Renderers { get; }
+    public Camera? MainCamera { get; internal set; }
+    public bool IsUnloaded { get; private set; }
+
+    /// <summary>False while the scene is being built; components wake when it is entered.</summary>
+    public bool IsLive { get; private set; }
+
+    internal void ActivateRoots()
+    {
+        IsLive = true;
+        var roots = new List<GameObject>();
+        foreach (var o in _objects)
+            if (o.Parent is null && !o.IsDestroyed) roots.Add(o);
+        foreach (var r in roots) r.RefreshActive();
+    }
+
+    /// <summary>Every live object of the scene, roots and children, in creation order.</summary>
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    public IEnumerable<GameObject> Roots
+    {
+        get
+        {
+            foreach (var o in _objects)
+                if (o.Parent is null && !o.IsDestroyed) yield return o;
+        }
+    }
+
+    public GameObject CreateObject(string name, GameObject? parent = null) => new(this, name, parent);
+
+    internal void Register(GameObject go) => _objects.Add(go);
+
+    internal void OnComponentAdded(Component c)
+    {
+        var t = c.GetType();
+        if (!_byType.TryGetValue(t, out var list)) _byType[t] = list = new List<Component>();
+        list.Add(c);
+        if (c is Camera cam && MainCamera is null) MainCamera = cam;
+    }
+
+    internal void OnBehaviourActivated(Behaviour b)
+    {
+        if (!b.Started && !b.StartQueued)
+        {
+            b.StartQueued = true;
+            _startQueue.Add(b);
+        }
+        if (b.HasUpdate && !b.InUpdateList)
+        {
+            b.InUpdateList = true;
+            int i = _updates.Count;
+            // Keep frame ticks in execution order, then creation order.
+            while (i > 0 && _updates[i - 1].ExecutionOrder > b.ExecutionOrder) i--;
+            _updates.Insert(i, b);
+        }
+    }
+
+    /// <summary>The first active object with the tag, or null.</summary>
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects)
+            if (o.ActiveInHierarchy && o.Tag == tag) return o;
+        return null;
+    }
+
+    /// <summary>Every active object carrying the tag, added to <paramref name="into"/>.</summary>
+    public void FindAllWithTag(string tag, List<GameObject> into)
+    {
+        foreach (var o in _objects)
+            if (o.ActiveInHierarchy && o.Tag == tag) into.Add(o);
+    }
+
+    public bool AnyActiveWithTag(string tag)
+    {
+        foreach (var o in _objects)
+            if (o.ActiveInHierarchy && o.Tag == tag) return true;
+        return false;
+    }
+
+    /// <summary>The first live component of the kind on an active object (or on any live object
+    /// with <paramref name="includeInactive"/>).</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var (type, list) in _byType)
+        {
+            if (!typeof(T).IsAssignableFrom(type)) continue;
+            foreach (var c in list)
+                if (Component.Alive(c) && (includeInactive || c.GameObject.ActiveInHierarchy)) return c as T;
+        }
+        return null;
+    }
+
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        foreach (var (type, list) in _byType)
+        {
+            if (!typeof(T).IsAssignableFrom(type)) continue;
+            foreach (var c in list)
+                if (Component.Alive(c) && (includeInactive || c.GameObject.ActiveInHierarchy)) into.Add((T)(object)c);
+        }
+    }
+
+    /// <summary>First object with this name anywhere in the scene (live only).</summary>
+    public GameObject? FindByName(string name)
+    {
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && o.Name == name) return o;
+        return null;
+    }
+
+    private readonly List<Animator> _animators = new(64);
+
+    internal void OnAnimatorActivated(Animator a)
+    {
+        if (!_animators.Contains(a)) _animators.Add(a);
+    }
+
+    internal void OnAnimatorDeactivated(Animator a) => _animators.Remove(a);
+
+    internal void Animate(float dt)
+    {
+        for (int i = 0; i < _animators.Count; i++)
+        {
+            var a = _animators[i];
+            if (!Component.Alive(a)) continue;
+            try { a.Advance(dt); }
+            catch (Exception e) { Engine.Log.Exception(e, a); }
+        }
+    }
+
+    internal void QueueDestroy(GameObject go) => _destroyQueue.Add(go);
+    internal void QueueDestroy(Component c) => _componentDestroyQueue.Add(c);
+
+    internal void RunStarts()
+    {
+        if (_startQueue.Count == 0) return;
+        // Behaviours that start other objects during Start are started in the same pass.
+        while (_startQueue.Count > 0)
+        {
+            _startBatch.Clear();
+            _startBatch.AddRange(_startQueue);
+            _startQueue.Clear();
+            if (_startBatch.Count > 1) SortByOrder(_startBatch);
+            foreach (var b in _startBatch)
+            {
+                b.StartQueued = false;
+                if (b.Started || !b.IsActiveAndEnabled) continue;
+                Engine.Guard(b, static x => x.InvokeStart());
+            }
+        }
+        _startBatch.Clear();
+    }
+
+    private static void SortByOrder(List<Behaviour> list)
+    {
+        // Stable insertion sort: creation order stays within the same execution order.
+        for (int i = 1; i < list.Count; i++)
+        {
+            var b = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].ExecutionOrder > b.ExecutionOrder) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = b;
+        }
+    }
+
+    internal void RunUpdates()
+    {
+        int count = _updates.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = _updates[i];
+            if (!b.IsActiveAndEnabled || !b.Started) continue;
+            Engine.Guard(b, static x => x.InvokeUpdate());
+        }
+        // Drop behaviours that are no longer active; they re-enter when activated again.
+        int w = 0;
+        for (int r = 0; r < _updates.Count; r++)
+        {
+            var b = _updates[r];
+            if (b.IsActiveAndEnabled) _updates[w++] = b;
+            else b.InUpdateList = false;
+        }
+        if (w < _updates.Count) _updates.RemoveRange(w, _updates.Count - w);
+    }
+
+    internal void RunDestruction()
+    {
+        for (int i = 0; i < _componentDestroyQueue.Count; i++)
+        {
+            var c = _componentDestroyQueue[i];
+            if (c.GameObject.IsDestroyed) continue;
+            c.GameObject.RemoveComponentNow(c);
+            RemoveFromTypeIndex(c);
+        }
+        _componentDestroyQueue.Clear();
+        if (_destroyQueue.Count == 0) return;
+        for (int i = 0; i < _destroyQueue.Count; i++) RemoveTree(_destroyQueue[i]);
+        _destroyQueue.Clear();
+        _objects.RemoveAll(static o => o.IsDestroyed);
+    }
+
+    private void RemoveTree(GameObject go)
+    {
+        if (go.Transform.Parent is { } p && !p.GameObject.IsDestroyed) p.RemoveDestroyedChild(go.Transform);
+        for (int i = go.ChildCount - 1; i >= 0; i--) RemoveTree(go.GetChild(i));
+        foreach (var c in go.Components) RemoveFromTypeIndex(c);
+        go.RemoveAllComponentsNow();
+    }
+
+    private void RemoveFromTypeIndex(Component c)
+    {
+        if (_byType.TryGetValue(c.GetType(), out var list)) list.Remove(c);
+    }
+
+    internal void Unload()
+    {
+        if (IsUnloaded) return;
+        IsUnloaded = true;
+        Routines.StopEverything();
+        foreach (var o in _objects)
+            if (!o.IsDestroyed) o.MarkDestroyed();
+        foreach (var o in _objects) o.RemoveAllComponentsNow();
+        _objects.Clear();
+        _updates.Clear();
+        _startQueue.Clear();
+        Physics.Dispose();
+    }
+}

@@ -1,0 +1,138 @@
+namespace Eggfall.Platform;
+
+/// <summary>How a scene is made: its name and a builder that creates its objects and wires their
+/// fields. A builder is an iterator so that a background load can spread the work over frames;
+/// each step yields the share of the work done so far (0 to 1).</summary>
+public sealed class SceneDefinition(string name, Func<Scene, IEnumerable<float>> build)
+{
+    public string Name { get; } = name;
+    public Func<Scene, IEnumerable<float>> Build { get; } = build;
+}
+
+/// <summary>A scene being loaded in the background. <see cref="Progress"/> runs from 0 to 0.9 while
+/// the scene is prepared and is 1 once it is done; the new scene takes over at the end of the
+/// frame in which it completes.</summary>
+public sealed class SceneLoad
+{
+    internal SceneLoad(Scene scene, IEnumerator<float> steps)
+    {
+        Scene = scene;
+        Steps = steps;
+    }
+
+    internal Scene Scene { get; }
+    internal IEnumerator<float> Steps { get; }
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+}
+
+/// <summary>
+/// The scene list and the scene switch. Loading by name or position records the next scene and
+/// swaps at the end of the frame; a background load builds the next scene a slice per frame
+/// within a time budget, so the window keeps drawing, and swaps when the build is complete.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly Engine _engine;
+    private readonly List<SceneDefinition> _list = new();
+    private int _pendingIndex = -1;
+    private SceneLoad? _background;
+
+    /// <summary>Wall time a background load may take from one frame.</summary>
+    public TimeSpan BackgroundBudget { get; set; } = TimeSpan.FromMilliseconds(6);
+
+    internal SceneManager(Engine engine) => _engine = engine;
+
+    public Scene? Active { get; private set; }
+    public IReadOnlyList<SceneDefinition> List => _list;
+
+    /// <summary>Raised after a new scene has taken over (the back end resets per-scene state).</summary>
+    public event Action<Scene>? SceneChanged;
+
+    public void Register(SceneDefinition def) => _list.Add(def);
+
+    public int IndexOf(string name)
+    {
+        for (int i = 0; i < _list.Count; i++)
+            if (_list[i].Name == name) return i;
+        return -1;
+    }
+
+    public void Load(string name)
+    {
+        int i = IndexOf(name);
+        if (i < 0) throw new ArgumentException($"No scene named '{name}' in the scene list.", nameof(name));
+        Load(i);
+    }
+
+    /// <summary>Loads the scene at this position of the scene list at the end of the frame.</summary>
+    public void Load(int index)
+    {
+        if ((uint)index >= (uint)_list.Count) throw new ArgumentOutOfRangeException(nameof(index));
+        _pendingIndex = index;
+    }
+
+    /// <summary>Starts building a scene in the background; it takes over once complete.</summary>
+    public SceneLoad LoadInBackground(string name)
+    {
+        int i = IndexOf(name);
+        if (i < 0) throw new ArgumentException($"No scene named '{name}' in the scene list.", nameof(name));
+        var scene = new Scene(_engine, name, i);
+        _background = new SceneLoad(scene, _list[i].Build(scene).GetEnumerator());
+        return _background;
+    }
+
+    /// <summary>Builds and enters a scene at once (start of the game, tests).</summary>
+    public Scene LoadNow(string name)
+    {
+        int i = IndexOf(name);
+        if (i < 0) throw new ArgumentException($"No scene named '{name}' in the scene list.", nameof(name));
+        return LoadNow(i);
+    }
+
+    public Scene LoadNow(int index)
+    {
+        var scene = new Scene(_engine, _list[index].Name, index);
+        var steps = _list[index].Build(scene).GetEnumerator();
+        using (steps) { while (steps.MoveNext()) { } }
+        Enter(scene);
+        return scene;
+    }
+
+    /// <summary>The frame's end: carry out a pending switch, or advance a background load.</summary>
+    internal void EndOfFrame()
+    {
+        if (_pendingIndex >= 0)
+        {
+            int index = _pendingIndex;
+            _pendingIndex = -1;
+            _background = null;
+            LoadNow(index);
+            return;
+        }
+        if (_background is { } load)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            bool more = true;
+            while (watch.Elapsed < BackgroundBudget && (more = load.Steps.MoveNext()))
+                load.Progress = Math.Clamp(load.Steps.Current, 0f, 1f) * 0.9f;
+            if (!more)
+            {
+                load.Steps.Dispose();
+                load.Progress = 1f;
+                load.IsDone = true;
+                _background = null;
+                Enter(load.Scene);
+            }
+        }
+    }
+
+    private void Enter(Scene scene)
+    {
+        var old = Active;
+        Active = scene;
+        old?.Unload();
+        scene.ActivateRoots();
+        SceneChanged?.Invoke(scene);
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+
+namespace Eggfall.Platform;
+
+/// <summary>
+/// Position, scale and rotation of a scene object relative to its parent, and the parent-child
+/// links of the object tree. Rotation is a 2D turn about the z axis in degrees; the z coordinate
+/// of positions is kept (objects are placed at depths) but does not affect drawing order.
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> _children = new();
+    private Vector3 _localPosition;
+    private Vector3 _localScale = Vector3.One;
+    private float _localRotation;
+
+    internal Transform(GameObject owner) => GameObject = owner;
+
+    public GameObject GameObject { get; }
+    public Transform? Parent { get; private set; }
+    public int ChildCount => _children.Count;
+
+    /// <summary>Bumped whenever this transform or an ancestor moves; the physics layer uses it to
+    /// tell game-code moves apart from its own.</summary>
+    internal int Version { get; private set; }
+
+    public Transform GetChild(int index) => _children[index];
+
+    /// <summary>The first child with this exact name, or null. Destroyed children are skipped.</summary>
+    public Transform? Find(string name)
+    {
+        foreach (var c in _children)
+            if (!c.GameObject.IsDestroyed && c.GameObject.Name == name) return c;
+        return null;
+    }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; Touch(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; Touch(); }
+    }
+
+    /// <summary>Rotation about z in degrees, relative to the parent.</summary>
+    public float LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = value; Touch(); }
+    }
+
+    /// <summary>World position. Parents rotate and scale their children's offsets.</summary>
+    public Vector3 Position
+    {
+        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        set { _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value); Touch(); }
+    }
+
+    /// <summary>World rotation about z in degrees.</summary>
+    public float Rotation
+    {
+        get => Parent is null ? _localRotation : Parent.Rotation + _localRotation;
+        set { _localRotation = Parent is null ? value : value - Parent.Rotation; Touch(); }
+    }
+
+    /// <summary>Product of the scales down the tree (rotation ignored), as sprite bounds use it.</summary>
+    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+
+    /// <summary>The object's own x axis in world space.</summary>
+    public Vector3 Right
+    {
+        get
+        {
+            float r = Rotation * (MathF.PI / 180f);
+            return new Vector3(MathF.Cos(r), MathF.Sin(r), 0f);
+        }
+    }
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var s = LossyScale;
+        float r = Rotation * (MathF.PI / 180f);
+        float c = MathF.Cos(r), sn = MathF.Sin(r);
+        float x = local.X * s.X, y = local.Y * s.Y;
+        var p = Position;
+        return new Vector3(p.X + x * c - y * sn, p.Y + x * sn + y * c, p.Z + local.Z);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var p = Position;
+        var s = LossyScale;
+        float r = -Rotation * (MathF.PI / 180f);
+        float c = MathF.Cos(r), sn = MathF.Sin(r);
+        float dx = world.X - p.X, dy = world.Y - p.Y;
+        float x = dx * c - dy * sn, y = dx * sn + dy * c;
+        return new Vector3(s.X == 0 ? 0 : x / s.X, s.Y == 0 ? 0 : y / s.Y, world.Z - p.Z);
+    }
+
+    public void Translate(Vector3 delta) => Position += delta;
+
+    /// <summary>Re-parents this transform. With <paramref name="keepWorld"/> the object stays where
+    /// it is on screen; otherwise its local values are kept.</summary>
+    public void SetParent(Transform? parent, bool keepWorld = true)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException("An object cannot become its own descendant.");
+        var world = Position;
+        var worldRot = Rotation;
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent?._children.Add(this);
+        if (keepWorld)
+        {
+            Position = world;
+            Rotation = worldRot;
+        }
+        Touch();
+        GameObject.OnParentChanged();
+    }
+
+    internal void RemoveDestroyedChild(Transform child) => _children.Remove(child);
+
+    private void Touch()
+    {
+        Version++;
+        for (int i = 0; i < _children.Count; i++) _children[i].Touch();
+    }
+}

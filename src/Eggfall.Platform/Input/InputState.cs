@@ -1,0 +1,102 @@
+using System.Numerics;
+using System.Text;
+
+namespace Eggfall.Platform;
+
+/// <summary>Keys the game reads, named as MonoGame names them (scripted input uses the same names).</summary>
+public enum Key
+{
+    None, Left, Right, Up, Down, Enter, Escape, Space, Tab, Back, Delete, Home, End, PageUp, PageDown,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, OemMinus, OemPlus, OemPeriod, OemComma,
+}
+
+/// <summary>
+/// The input of one frame: keys held and pressed, the pointer (mouse or first touch) in world
+/// units, the number of touches, the wheel and typed text. Sources (the window, scripted input,
+/// tests) write into it before the frame runs; game code only reads.
+/// </summary>
+public sealed class InputState
+{
+    private readonly bool[] _held = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] _pressed = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] _released = new bool[Enum.GetValues<Key>().Length];
+    private readonly StringBuilder _typed = new(16);
+
+    public bool GetKey(Key k) => _held[(int)k];
+    public bool GetKeyDown(Key k) => _pressed[(int)k];
+    public bool GetKeyUp(Key k) => _released[(int)k];
+    public bool AnyKeyDown { get; private set; }
+
+    /// <summary>Pointer position in world units (the last known one when nothing is down).</summary>
+    public Vector2 PointerWorld { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+    /// <summary>Touches on a touch screen; the mouse never counts as a touch.</summary>
+    public int TouchCount { get; set; }
+    /// <summary>Wheel notches this frame, positive away from the player.</summary>
+    public float Wheel { get; private set; }
+    /// <summary>Characters typed this frame (text input), backspace as '\b'.</summary>
+    public StringBuilder Typed => _typed;
+    /// <summary>Named object under a scripted "pointer down/up" or "press", handled by the UI.</summary>
+    public string? ScriptedTarget { get; private set; }
+    public bool ScriptedClick { get; private set; }
+
+    internal void BeginFrame()
+    {
+        Array.Clear(_pressed);
+        Array.Clear(_released);
+        AnyKeyDown = false;
+        PointerPressed = PointerReleased = false;
+        Wheel = 0;
+        _typed.Clear();
+        ScriptedTarget = null;
+        ScriptedClick = false;
+    }
+
+    internal void EndFrame() { }
+
+    public void SetKey(Key k, bool down)
+    {
+        if (_held[(int)k] == down) return;
+        _held[(int)k] = down;
+        if (down) { _pressed[(int)k] = true; AnyKeyDown = true; }
+        else _released[(int)k] = true;
+    }
+
+    public void ReleaseAllKeys()
+    {
+        for (int i = 0; i < _held.Length; i++)
+            if (_held[i]) SetKey((Key)i, false);
+    }
+
+    public void MovePointer(Vector2 world) => PointerWorld = world;
+
+    public void SetPointer(Vector2 world, bool down)
+    {
+        PointerWorld = world;
+        if (PointerHeld == down) return;
+        PointerHeld = down;
+        if (down) PointerPressed = true; else PointerReleased = true;
+    }
+
+    /// <summary>A pointer event aimed at a named object rather than a place (scripted input).</summary>
+    public void SetPointerOnObject(string objectName, bool down)
+    {
+        ScriptedTarget = objectName;
+        PointerHeld = down;
+        if (down) PointerPressed = true; else PointerReleased = true;
+    }
+
+    /// <summary>A full click on a named button (scripted input).</summary>
+    public void PressObject(string objectName)
+    {
+        ScriptedTarget = objectName;
+        ScriptedClick = true;
+    }
+
+    public void AddWheel(float notches) => Wheel += notches;
+    public void Type(string text) => _typed.Append(text);
+}

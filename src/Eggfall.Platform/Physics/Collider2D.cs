@@ -1,0 +1,137 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Eggfall.Platform;
+
+/// <summary>
+/// A collider: a fixture of the <see cref="Rigidbody2D"/> on the same object, or of a kinematic
+/// body of its own that follows the object when there is none. Triggers report contacts to the
+/// behaviours of their own object through <see cref="Behaviour.OnTriggerEnter2D"/>; its layer
+/// (the object's) decides whom it meets.
+/// </summary>
+public abstract class Collider2D : Component
+{
+    private Fixture? _fixture;
+    private Rigidbody2D? _ownBody;
+
+    public bool IsTrigger { get; set; } = true;
+    public Vector2 Offset { get; set; }
+
+    /// <summary>The body this collider belongs to.</summary>
+    public Rigidbody2D? AttachedRigidbody => GameObject.GetComponent<Rigidbody2D>() ?? _ownBody;
+
+    internal abstract Fixture CreateFixture(Body body, Vector2 scale);
+
+    protected internal override void CopyFrom(Component source, CloneMap map)
+    {
+        var s = (Collider2D)source;
+        IsTrigger = s.IsTrigger;
+        Offset = s.Offset;
+        CopyShape(s);
+    }
+
+    protected abstract void CopyShape(Collider2D source);
+
+    internal override void OnActivated()
+    {
+        if (_fixture == null) Rebuild();
+    }
+
+    internal override void OnDeactivated() => RemoveFixture();
+
+    internal override void OnRemoved() => RemoveFixture();
+
+    internal void Rebuild()
+    {
+        if (!GameObject.ActiveInHierarchy || IsDestroyed) return;
+        RemoveFixture();
+        var rb = GameObject.GetComponent<Rigidbody2D>();
+        Body body;
+        if (rb != null)
+        {
+            body = rb.EnsureBody();
+            // A new body builds the fixtures of all its colliders, this one included.
+            if (_fixture != null) return;
+        }
+        else
+        {
+            if (_ownBody == null)
+            {
+                // A collider without a body of its own rides a kinematic one that follows its object.
+                _ownBody = new Rigidbody2D { IsKinematic = true };
+                _ownBody.AttachHidden(GameObject);
+            }
+            body = _ownBody.EnsureBody();
+            body.Enabled = true;
+        }
+        var s = Transform.LossyScale;
+        _fixture = CreateFixture(body, new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)));
+        _fixture.IsSensor = IsTrigger;
+        _fixture.Tag = this;
+        ApplyLayer();
+        _fixture.OnCollision += GameObject.Scene.Physics.CollisionHandler;
+    }
+
+    internal void OnLayerChanged() => ApplyLayer();
+
+    private void ApplyLayer()
+    {
+        if (_fixture == null) return;
+        int layer = GameObject.Layer;
+        _fixture.CollisionCategories = (Category)(1u << layer);
+        _fixture.CollidesWith = (Category)GameObject.Scene.Engine.Physics.MaskOf(layer);
+    }
+
+    private void RemoveFixture()
+    {
+        if (_fixture == null) return;
+        _fixture.OnCollision -= GameObject.Scene.Physics.CollisionHandler;
+        var body = _fixture.Body;
+        body?.Remove(_fixture);
+        _fixture = null;
+        if (_ownBody != null && !GameObject.ActiveInHierarchy)
+        {
+            _ownBody.OnRemoved();
+            _ownBody = null;
+        }
+    }
+}
+
+/// <summary>A box collider; <see cref="Size"/> is scaled by the object's scale.</summary>
+public sealed class BoxCollider2D : Collider2D
+{
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    internal override Fixture CreateFixture(Body body, Vector2 scale)
+    {
+        var local = LocalOffset(body);
+        return body.CreateRectangle(MathF.Max(0.01f, Size.X * scale.X), MathF.Max(0.01f, Size.Y * scale.Y), 1f, local);
+    }
+
+    protected override void CopyShape(Collider2D source) => Size = ((BoxCollider2D)source).Size;
+
+    internal AVec LocalOffset(Body body) => ColliderGeometry.LocalOffset(this, body);
+}
+
+/// <summary>A circle collider; <see cref="Radius"/> is scaled by the larger of the object's scales.</summary>
+public sealed class CircleCollider2D : Collider2D
+{
+    public float Radius { get; set; } = 0.5f;
+
+    internal override Fixture CreateFixture(Body body, Vector2 scale) =>
+        body.CreateCircle(MathF.Max(0.005f, Radius * MathF.Max(scale.X, scale.Y)), 1f, ColliderGeometry.LocalOffset(this, body));
+
+    protected override void CopyShape(Collider2D source) => Radius = ((CircleCollider2D)source).Radius;
+}
+
+internal static class ColliderGeometry
+{
+    /// <summary>The collider's offset in its body's frame; a child collider on its parent's body
+    /// is placed where the child sits.</summary>
+    public static AVec LocalOffset(Collider2D c, Body body)
+    {
+        var world = c.Transform.TransformPoint(new Vector3(c.Offset.X, c.Offset.Y, 0));
+        return body.GetLocalPoint(new AVec(world.X, world.Y));
+    }
+}

@@ -1,0 +1,130 @@
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Eggfall.Platform;
+
+/// <summary>Which physics layers meet which. Layers 0-31 map one to one onto the physics
+/// engine's collision categories. Every pair meets unless switched off.</summary>
+public sealed class PhysicsSettings
+{
+    private readonly uint[] _matrix = new uint[32];
+
+    public PhysicsSettings()
+    {
+        for (int i = 0; i < 32; i++) _matrix[i] = uint.MaxValue;
+    }
+
+    /// <summary>World gravity in units per second squared; each body scales it by its gravity scale.</summary>
+    public System.Numerics.Vector2 Gravity { get; set; } = new(0f, -9.81f);
+
+    public void SetCollision(int a, int b, bool collide)
+    {
+        if (collide)
+        {
+            _matrix[a] |= 1u << b;
+            _matrix[b] |= 1u << a;
+        }
+        else
+        {
+            _matrix[a] &= ~(1u << b);
+            _matrix[b] &= ~(1u << a);
+        }
+    }
+
+    public bool Collides(int a, int b) => (_matrix[a] & (1u << b)) != 0;
+
+    internal uint MaskOf(int layer) => _matrix[layer];
+}
+
+/// <summary>
+/// The physics world of one scene, on Aether.Physics2D. Bodies follow game-code moves of their
+/// transforms before each fixed step and write their motion back after it. Trigger contacts are
+/// only recorded while the world steps (it is locked then) and delivered right after the step,
+/// so contact handlers may create and destroy objects freely.
+/// </summary>
+public sealed class PhysicsWorld : IDisposable
+{
+    private readonly Scene _scene;
+    private readonly World _world;
+    private readonly List<Rigidbody2D> _bodies = new(128);
+    private ContactPair[] _pairs = new ContactPair[256];
+    private int _pairCount;
+    internal readonly OnCollisionEventHandler CollisionHandler;
+
+    private struct ContactPair
+    {
+        public Collider2D A, B;
+    }
+
+    internal PhysicsWorld(Scene scene)
+    {
+        _scene = scene;
+        // Gravity is applied per body (gravity scale), so the world's own gravity stays zero.
+        _world = new World(new AVec(0f, 0f));
+        CollisionHandler = OnCollision;
+    }
+
+    internal World World => _world;
+    public int BodyCount => _bodies.Count;
+
+    internal void Add(Rigidbody2D rb) => _bodies.Add(rb);
+    internal void Remove(Rigidbody2D rb) => _bodies.Remove(rb);
+
+    private bool OnCollision(Fixture sender, Fixture other, Contact contact)
+    {
+        if (sender.Tag is Collider2D a && other.Tag is Collider2D b)
+        {
+            // Each fixture has its own handler, so a contact reports twice; keep the pair once.
+            if (ReferenceEquals(sender, contact.FixtureA))
+            {
+                if (_pairCount == _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
+                _pairs[_pairCount++] = new ContactPair { A = a, B = b };
+            }
+        }
+        // Returning false would make the engine report the same contact again every step.
+        return true;
+    }
+
+    /// <summary>One fixed step, then the trigger contacts it produced.</summary>
+    internal void Step(float dt)
+    {
+        var g = _scene.Engine.Physics.Gravity;
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(dt, g);
+        _world.Step(dt);
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
+        Deliver();
+    }
+
+    private void Deliver()
+    {
+        for (int i = 0; i < _pairCount; i++)
+        {
+            var p = _pairs[i];
+            if (_scene.IsUnloaded) break;
+            Send(p.A, p.B);
+            Send(p.B, p.A);
+        }
+        Array.Clear(_pairs, 0, _pairCount);
+        _pairCount = 0;
+    }
+
+    private static void Send(Collider2D to, Collider2D other)
+    {
+        if (!Component.Alive(to) || !Component.Alive(other)) return;
+        var go = to.GameObject;
+        if (!go.ActiveInHierarchy || !other.GameObject.ActiveInHierarchy) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Behaviour { IsActiveAndEnabled: true } b && Component.Alive(other))
+                to.Engine.Guard(b, other, static (x, o) => x.OnTriggerEnter2D(o));
+        }
+    }
+
+    public void Dispose()
+    {
+        _bodies.Clear();
+        _world.Clear();
+    }
+}

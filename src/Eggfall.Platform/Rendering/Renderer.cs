@@ -1,0 +1,193 @@
+using System.Numerics;
+
+namespace Eggfall.Platform;
+
+/// <summary>Horizontal placement of text in its box.</summary>
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>What a renderer draws into. The desktop back end implements it with the GPU; positions
+/// and sizes are in world units, the sink maps them to the screen through the camera.</summary>
+public interface IDrawSink
+{
+    void DrawSprite(Sprite sprite, Vector2 center, Vector2 size, float rotationDegrees, Color color, bool flipX, bool flipY);
+    void FillRect(Vector2 center, Vector2 size, float rotationDegrees, Color color);
+    /// <summary>Text inside a box: wrapped to the box width, shrunk until it fits the box, centred vertically.</summary>
+    void DrawText(string text, float fontSize, Vector2 boxCenter, Vector2 boxSize, TextAlign align, Color color, bool bold);
+    /// <summary>Restricts drawing to a world rectangle until <see cref="PopClip"/>.</summary>
+    void PushClip(Vector2 center, Vector2 size);
+    void PopClip();
+}
+
+/// <summary>Names of the sorting layers, back to front.</summary>
+public static class SortingLayers
+{
+    public static readonly string[] Order = { "Background", "Default", "Foreground", "UICanvas", "UI", "Windows", "Overlay" };
+
+    public static int IndexOf(string name)
+    {
+        for (int i = 0; i < Order.Length; i++)
+            if (Order[i] == name) return i;
+        return 1;
+    }
+}
+
+/// <summary>
+/// Anything drawn: sprite renderers, images, text labels. Renderers are drawn back to front by
+/// sorting layer, then sorting order, then creation order.
+/// </summary>
+public abstract class Renderer : Component
+{
+    private string _sortingLayer = "Default";
+    internal int SortingLayerIndex = 1;
+    internal int Sequence;
+    private bool _enabled = true;
+
+    public string SortingLayerName
+    {
+        get => _sortingLayer;
+        set
+        {
+            _sortingLayer = value;
+            SortingLayerIndex = SortingLayers.IndexOf(value);
+        }
+    }
+
+    public int SortingOrder { get; set; }
+    public Color Color { get; set; } = Color.White;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set => _enabled = value;
+    }
+
+    /// <summary>The world box this renderer covers.</summary>
+    public abstract Bounds Bounds { get; }
+
+    /// <summary>Draws this renderer; called only while it is visible.</summary>
+    protected internal abstract void Draw(IDrawSink sink);
+
+    internal override void OnActivated() => GameObject.Scene.Renderers.Add(this);
+    internal override void OnDeactivated() => GameObject.Scene.Renderers.Remove(this);
+    internal override void OnRemoved() => GameObject.Scene.Renderers.Remove(this);
+
+    protected internal override void CopyFrom(Component source, CloneMap map)
+    {
+        var s = (Renderer)source;
+        SortingLayerName = s.SortingLayerName;
+        SortingOrder = s.SortingOrder;
+        Color = s.Color;
+        _enabled = s._enabled;
+        CopySettings(s, map);
+    }
+
+    protected abstract void CopySettings(Renderer source, CloneMap map);
+
+    /// <summary>World centre, size and rotation of a box of <paramref name="localSize"/> around the pivot.</summary>
+    protected void WorldBox(Vector2 localSize, Vector2 pivot, out Vector2 center, out Vector2 size, out float rotation)
+    {
+        var t = Transform;
+        var s = t.LossyScale;
+        rotation = t.Rotation;
+        size = new Vector2(localSize.X * s.X, localSize.Y * s.Y);
+        var p = t.Position;
+        var offset = new Vector2((0.5f - pivot.X) * size.X, (0.5f - pivot.Y) * size.Y);
+        float r = rotation * (MathF.PI / 180f);
+        float c = MathF.Cos(r), sn = MathF.Sin(r);
+        center = new Vector2(p.X + offset.X * c - offset.Y * sn, p.Y + offset.X * sn + offset.Y * c);
+    }
+}
+
+/// <summary>Draws a sprite at its object, scaled by the object's scale, tinted by <see cref="Renderer.Color"/>.</summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public Sprite? Sprite { get; set; }
+    public bool FlipX { get; set; }
+    public bool FlipY { get; set; }
+    /// <summary>Size to draw at in world units; the sprite's own size when unset.</summary>
+    public Vector2? DrawSize { get; set; }
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            if (Sprite is null) return new Bounds(new Vector2(Transform.Position.X, Transform.Position.Y), Vector2.Zero);
+            WorldBox(DrawSize ?? Sprite.Size, Sprite.Pivot, out var c, out var s, out _);
+            return new Bounds(c, new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)));
+        }
+    }
+
+    protected internal override void Draw(IDrawSink sink)
+    {
+        if (Sprite is null) return;
+        WorldBox(DrawSize ?? Sprite.Size, Sprite.Pivot, out var c, out var s, out var r);
+        sink.DrawSprite(Sprite, c, s, r, Color, FlipX, FlipY);
+    }
+
+    protected override void CopySettings(Renderer source, CloneMap map)
+    {
+        var s = (SpriteRenderer)source;
+        Sprite = s.Sprite;
+        FlipX = s.FlipX;
+        FlipY = s.FlipY;
+        DrawSize = s.DrawSize;
+    }
+}
+
+/// <summary>The renderers of a scene that are active now, kept in drawing order on demand.</summary>
+public sealed class RenderList
+{
+    private readonly List<Renderer> _items = new(256);
+    private bool _dirty;
+    private int _sequence;
+
+    public IReadOnlyList<Renderer> Items => _items;
+
+    internal void Add(Renderer r)
+    {
+        if (r.Sequence == 0) r.Sequence = ++_sequence;
+        _items.Add(r);
+        _dirty = true;
+    }
+
+    internal void Remove(Renderer r)
+    {
+        if (_items.Remove(r)) _dirty = true;
+    }
+
+    private static readonly Comparison<Renderer> ByDrawOrder = (a, b) =>
+    {
+        int c = a.SortingLayerIndex.CompareTo(b.SortingLayerIndex);
+        if (c != 0) return c;
+        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    };
+
+    /// <summary>Draws every visible renderer back to front.</summary>
+    public void DrawAll(IDrawSink sink)
+    {
+        // Sorting layer and order may change at any time, so sort every frame; insertion-sorted
+        // input makes this cheap.
+        SortStable();
+        _dirty = false;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var r = _items[i];
+            if (!r.Enabled || r.IsDestroyed) continue;
+            r.Draw(sink);
+        }
+    }
+
+    private void SortStable()
+    {
+        for (int i = 1; i < _items.Count; i++)
+        {
+            var x = _items[i];
+            int j = i - 1;
+            while (j >= 0 && ByDrawOrder(_items[j], x) > 0) { _items[j + 1] = _items[j]; j--; }
+            _items[j + 1] = x;
+        }
+    }
+
+    internal bool IsDirty => _dirty;
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+
+namespace Eggfall.Platform;
+
+/// <summary>
+/// A picture drawn by sprite renderers and images: a vector drawing from the content folder,
+/// its size in world units (100 drawing pixels per unit) and its pivot. The back end rasterises
+/// it into an atlas; <see cref="ReadPixel"/> reads its pixels on the CPU when game code needs them.
+/// </summary>
+public sealed class Sprite
+{
+    private readonly Func<int, int, byte[]?>? _rasterise;
+    private byte[]? _pixels;
+    private int _pw, _ph;
+
+    public Sprite(string name, Vector2 size, Func<int, int, byte[]?>? rasterise = null, Vector2? pivot = null)
+    {
+        Name = name;
+        Size = size;
+        Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        _rasterise = rasterise;
+    }
+
+    public string Name { get; }
+    /// <summary>Size in world units.</summary>
+    public Vector2 Size { get; }
+    /// <summary>Pivot as a fraction of the size from the bottom-left corner.</summary>
+    public Vector2 Pivot { get; }
+
+    /// <summary>Where the back end keeps this sprite's pixels (atlas texture and region).</summary>
+    public object? BackendHandle { get; set; }
+
+    /// <summary>Rasterises to premultiplied RGBA at the given pixel size; null for sprites made in code.</summary>
+    public byte[]? Rasterise(int width, int height) => _rasterise?.Invoke(width, height);
+
+    /// <summary>The colour at (u, v) in 0..1 from the bottom-left, from a small CPU copy of the sprite.</summary>
+    public Color ReadPixel(float u, float v)
+    {
+        if (_pixels == null)
+        {
+            _pw = Math.Max(1, (int)MathF.Ceiling(Size.X * 25));
+            _ph = Math.Max(1, (int)MathF.Ceiling(Size.Y * 25));
+            _pixels = Rasterise(_pw, _ph) ?? new byte[_pw * _ph * 4];
+        }
+        int x = Math.Clamp((int)(u * _pw), 0, _pw - 1);
+        int y = Math.Clamp((int)((1 - v) * _ph), 0, _ph - 1);
+        int i = (y * _pw + x) * 4;
+        float a = _pixels[i + 3] / 255f;
+        if (a <= 0) return Color.Clear;
+        return new Color(_pixels[i] / 255f / a, _pixels[i + 1] / 255f / a, _pixels[i + 2] / 255f / a, a);
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+
+namespace Eggfall.Platform;
+
+/// <summary>The per-user data folder and the few file operations the game needs. Every file is
+/// written whole: to a temporary file first, then renamed over the old one, so a crash never
+/// leaves half a file.</summary>
+public sealed class DataFolder
+{
+    public DataFolder(string? root)
+    {
+        Root = root;
+        if (root != null) Directory.CreateDirectory(root);
+    }
+
+    /// <summary>Null when the game keeps its data in memory (tests without a folder).</summary>
+    public string? Root { get; }
+
+    /// <summary>The default folder: LocalApplicationData/Eggfall.</summary>
+    public static string DefaultRoot =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Eggfall");
+
+    /// <summary>Path of a file inside the folder. Names are the game's own; anything that would
+    /// climb out of the folder is refused.</summary>
+    public string PathOf(string relative)
+    {
+        if (Root is null) throw new InvalidOperationException("This game has no data folder.");
+        var full = Path.GetFullPath(Path.Combine(Root, relative));
+        var root = Path.GetFullPath(Root) + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(root, StringComparison.Ordinal)) throw new ArgumentException($"'{relative}' is outside the data folder.");
+        return full;
+    }
+
+    public bool Exists(string relative) => Root != null && File.Exists(PathOf(relative));
+    public void Delete(string relative) { if (Exists(relative)) File.Delete(PathOf(relative)); }
+    public void CreateFolder(string relative) => Directory.CreateDirectory(PathOf(relative));
+
+    public string? ReadText(string relative) => Exists(relative) ? File.ReadAllText(PathOf(relative)) : null;
+
+    /// <summary>Writes the file whole through a temporary file and a rename.</summary>
+    public void WriteTextAtomic(string relative, string content) => WriteAtomic(PathOf(relative), content);
+
+    public static void WriteAtomic(string path, string content)
+    {
+        var dir = Path.GetDirectoryName(path)!;
+        Directory.CreateDirectory(dir);
+        var tmp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var w = new StreamWriter(fs))
+        {
+            w.Write(content);
+            w.Flush();
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, path, overwrite: true);
+    }
+}
+
+/// <summary>Opens a web page in the system browser. Only http and https addresses are opened, and
+/// the address goes to the opener as one argument, never through a shell.</summary>
+public static class SystemBrowser
+{
+    public static bool IsSafeWebAddress(Uri uri) =>
+        uri.IsAbsoluteUri && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp) && !string.IsNullOrEmpty(uri.Host);
+
+    public static bool Open(Uri uri)
+    {
+        if (!IsSafeWebAddress(uri)) return false;
+        try
+        {
+            ProcessStartInfo psi;
+            if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
+            else
+            {
+                psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+                psi.ArgumentList.Add(uri.AbsoluteUri);
+            }
+            using var p = Process.Start(psi);
+            return p != null || OperatingSystem.IsWindows();
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+}
