@@ -20,6 +20,20 @@ public sealed class GameLoop
     /// <summary>Runs one frame of <paramref name="dt"/> seconds, in the order documented on <see cref="Behaviour"/>.</summary>
     public void Step(float dt)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        RunFrame(dt);
+        LastFrameCostMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>Wall time the last frame took, in milliseconds (drawing excluded).</summary>
+    public float LastFrameCostMs { get; private set; }
+
+    /// <summary>Raised after each frame, for measurement.</summary>
+    public event Action? FrameEnded;
+
+    private void RunFrame(float dt)
+    {
         var time = _engine.Time;
         time.Advance(dt);
         _engine.Input.BeginFrame();
@@ -27,6 +41,7 @@ public sealed class GameLoop
         var scene = _engine.Scenes.Active;
         if (scene != null)
         {
+            scene.Ui.Process();
             _physicsAccumulator += time.DeltaTime;
             int steps = 0;
             while (_physicsAccumulator >= GameTime.FixedDeltaTime - 1e-6f && steps < MaxPhysicsStepsPerFrame)

@@ -1,0 +1,87 @@
+using Eggfall.App;
+using Eggfall.Platform.Desktop;
+
+namespace Eggfall;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        CommandLine cmd;
+        try
+        {
+            cmd = CommandLine.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine($"Eggfall: {e.Message}");
+            return 2;
+        }
+        if (cmd.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        GameApp app;
+        try
+        {
+            app = new GameApp(cmd);
+            app.Start();
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine($"Eggfall: {e.Message}");
+            return 2;
+        }
+        catch (FormatException e) when (cmd.InputFile != null)
+        {
+            Console.Error.WriteLine($"Eggfall: {cmd.InputFile}: {e.Message}");
+            return 2;
+        }
+        catch (IOException e) when (cmd.InputFile != null)
+        {
+            Console.Error.WriteLine($"Eggfall: cannot read {cmd.InputFile}: {e.Message}");
+            return 2;
+        }
+        if (cmd.Headless)
+        {
+            app.RunHeadless();
+            app.Finish();
+            return 0;
+        }
+        try
+        {
+            var options = new DesktopOptions
+            {
+                Width = cmd.Width,
+                Height = cmd.Height,
+                Fullscreen = cmd.Fullscreen ?? false,
+                StopAfterSeconds = cmd.Seconds,
+                ScreenshotPath = cmd.ScreenshotFile is null ? null : Path.GetFullPath(cmd.ScreenshotFile),
+                FocusLost = () => PauseOnFocusLoss(app),
+                OnFirstFrameDrawn = t => FirstFrame = t,
+            };
+            int code = DesktopHost.Run(app.Engine, app.Loop, options);
+            app.Finish();
+            return code;
+        }
+        catch (NoDisplayException)
+        {
+            Console.Error.WriteLine("Eggfall needs a display: run it on a desktop, or use --headless");
+            return 1;
+        }
+    }
+
+    /// <summary>Time from process start to the first frame drawn in the window.</summary>
+    public static TimeSpan? FirstFrame { get; private set; }
+
+    /// <summary>A game loses focus: it pauses itself through its pause window.</summary>
+    private static void PauseOnFocusLoss(GameApp app)
+    {
+        var pauseButton = app.Engine.ActiveScene?.FindByName("Pause Button");
+        if (pauseButton is null || !pauseButton.ActiveInHierarchy) return;
+        var ui = app.Engine.ActiveScene?.FindObjectOfType<UICanvas>();
+        if (ui is null || ui.pause || ui.gameOver) return;
+        pauseButton.GetComponent<Platform.Button>()?.Press();
+    }
+}

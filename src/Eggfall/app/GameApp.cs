@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using Eggfall.Content;
+using Eggfall.Platform;
+using Eggfall.Scenes;
+
+namespace Eggfall.App;
+
+/// <summary>
+/// One run of the game: the engine with its scene list, the preset game state, and the loop
+/// (headless or windowed) with frame-cost measurement for reports and benchmarks.
+/// </summary>
+public sealed class GameApp
+{
+    private readonly CommandLine _cmd;
+    private readonly List<float> _frameCosts;
+    private long _steadyAllocStart = -1, _steadyFrames;
+    private readonly Stopwatch _wall = new();
+    private ScriptedInput? _script;
+
+    public GameApp(CommandLine cmd, ContentLibrary? sharedContent = null)
+    {
+        _cmd = cmd;
+        var dataDir = cmd.DataDir ?? DataFolder.DefaultRoot;
+        Engine = new Engine(new EngineOptions
+        {
+            DataDirectory = dataDir,
+            Seed = cmd.Seed ?? Environment.TickCount,
+            Content = sharedContent ?? CreateContent(),
+        });
+        Engine.ScreenWidth = cmd.Width;
+        Engine.ScreenHeight = cmd.Height;
+        Loop = new GameLoop(Engine);
+        RegisterScenes(Engine);
+        _frameCosts = new List<float>(Math.Max(1024, (int)((cmd.Seconds ?? 60) * cmd.Fps) + 16));
+        if (cmd.InputFile != null) _script = ScriptedInput.Parse(File.ReadAllText(cmd.InputFile));
+        Loop.BeforeFrame += now => _script?.Feed(Engine.Input, now);
+        if (cmd.Autoplay) Engine.Scenes.SceneChanged += scene =>
+        {
+            if (scene.FindObjectOfType<UICanvas>(includeInactive: true) is { } ui) ui.GameObject.AddComponent<AutoPlayer>();
+        };
+        if (cmd.Headless) Engine.OpenUrl = _ => false;
+        Loop.FrameEnded += OnFrameEnded;
+    }
+
+    public Engine Engine { get; }
+    public GameLoop Loop { get; }
+    public long Frames { get; private set; }
+    public double WallSeconds => _wall.Elapsed.TotalSeconds;
+    public IReadOnlyList<float> FrameCosts => _frameCosts;
+
+    /// <summary>Bytes allocated per frame after the first two game seconds.</summary>
+    public double SteadyAllocatedBytesPerFrame =>
+        _steadyFrames <= 0 || _steadyAllocStart < 0 ? 0 : (double)(GC.GetAllocatedBytesForCurrentThread() - _steadyAllocStart) / _steadyFrames;
+
+    public static ContentLibrary CreateContent()
+    {
+        var content = new ContentLibrary();
+        content.RegisterClipFactory(name => new AudioClip(name, Sounds.Render(name), Sounds.SampleRate));
+        return content;
+    }
+
+    public static void RegisterScenes(Engine engine)
+    {
+        engine.Scenes.Register(new SceneDefinition(SceneNames.Game, GameScene.Create));
+    }
+
+    /// <summary>Sets the game state as the menus would before entering the chosen scene.</summary>
+    public void Preset()
+    {
+        BasicValues.ResetToLaunch();
+        if (_cmd.Free) BasicValues.isFreeMode = true;
+        if (_cmd.Series is { } s)
+        {
+            BasicValues.series = s;
+            BasicValues.SetSeriesName(s);
+        }
+        if (_cmd.Level is { } l) BasicValues.level = l;
+        if (!_cmd.Free && BasicValues.seriesName is null) BasicValues.SetSeriesName(BasicValues.series);
+        BasicValues.Setup();
+    }
+
+    public string StartScene => _cmd.Scene ?? (Engine.Scenes.IndexOf(SceneNames.Logo) >= 0 ? SceneNames.Logo : SceneNames.Game);
+
+    public void Start()
+    {
+        if (Engine.Scenes.IndexOf(StartScene) < 0) throw new CommandLineException($"unknown scene '{StartScene}'");
+        Preset();
+        _wall.Start();
+        Engine.Scenes.LoadNow(StartScene);
+    }
+
+    /// <summary>One frame, measured.</summary>
+    public void Step(float dt) => Loop.Step(dt);
+
+    private void OnFrameEnded()
+    {
+        _frameCosts.Add(Loop.LastFrameCostMs);
+        Frames++;
+        if (_steadyAllocStart >= 0) _steadyFrames++;
+        else if (Engine.Time.Elapsed >= 2.0) _steadyAllocStart = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public void RunHeadless()
+    {
+        float dt = 1f / _cmd.Fps;
+        long frames = (long)Math.Round((_cmd.Seconds ?? 10) * _cmd.Fps);
+        for (long i = 0; i < frames; i++) Step(dt);
+    }
+
+    /// <summary>What happens when the game ends normally: unsaved progress is saved, reports written.</summary>
+    public void Finish()
+    {
+        _wall.Stop();
+        Engine.Prefs.SaveIfChanged();
+        Engine.Audio.StopAll();
+        if (_cmd.ReportFile != null) DataFolder.WriteAtomic(Path.GetFullPath(_cmd.ReportFile), RunReport.Build(this));
+        if (_cmd.DumpFile != null) DataFolder.WriteAtomic(Path.GetFullPath(_cmd.DumpFile), SceneDump.Build(Engine.ActiveScene));
+    }
+
+    public double FrameCostMean => _frameCosts.Count == 0 ? 0 : _frameCosts.Average();
+
+    public double FrameCostP99
+    {
+        get
+        {
+            if (_frameCosts.Count == 0) return 0;
+            var sorted = _frameCosts.ToArray();
+            Array.Sort(sorted);
+            return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
+        }
+    }
+}

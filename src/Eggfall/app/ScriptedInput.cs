@@ -1,0 +1,113 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Eggfall.Platform;
+
+namespace Eggfall.App;
+
+/// <summary>
+/// Input read from a file, one event a line, each starting with its time in game seconds:
+/// <c>key down NAME</c>, <c>key up NAME</c>, <c>pointer down X Y</c>, <c>pointer up X Y</c> (world units),
+/// <c>pointer down "OBJECT"</c>, <c>pointer up "OBJECT"</c>, <c>press "OBJECT"</c>, <c>text "…"</c>.
+/// '#' starts a comment. Events are fed to the game at the start of the first frame at or after their time.
+/// </summary>
+public sealed partial class ScriptedInput
+{
+    private readonly List<(double Time, Action<InputState> Apply)> _events = new();
+    private int _next;
+
+    public int Count => _events.Count;
+
+    public static ScriptedInput Parse(string text)
+    {
+        var s = new ScriptedInput();
+        var lines = text.Split('\n');
+        for (int n = 0; n < lines.Length; n++)
+        {
+            var line = StripComment(lines[n]).Trim();
+            if (line.Length == 0) continue;
+            try
+            {
+                s._events.Add(ParseLine(line));
+            }
+            catch (FormatException e)
+            {
+                throw new FormatException($"input line {n + 1}: {e.Message}");
+            }
+        }
+        s._events.Sort((a, b) => a.Time.CompareTo(b.Time));
+        return s;
+    }
+
+    private static string StripComment(string line)
+    {
+        bool quoted = false;
+        for (int i = 0; i < line.Length; i++)
+        {
+            if (line[i] == '"') quoted = !quoted;
+            else if (line[i] == '#' && !quoted) return line[..i];
+        }
+        return line;
+    }
+
+    private static (double, Action<InputState>) ParseLine(string line)
+    {
+        var m = LineRegex().Match(line);
+        if (!m.Success) throw new FormatException($"cannot read '{line}'");
+        double t = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        string rest = m.Groups[2].Value.Trim();
+        var words = rest.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
+        switch (words[0])
+        {
+            case "key" when words.Length == 3 && words[1] is "down" or "up":
+            {
+                if (!Enum.TryParse<Key>(words[2].Trim(), ignoreCase: false, out var key) || key == Key.None)
+                    throw new FormatException($"unknown key '{words[2].Trim()}'");
+                bool down = words[1] == "down";
+                return (t, i => i.SetKey(key, down));
+            }
+            case "pointer" when words.Length == 3 && words[1] is "down" or "up":
+            {
+                bool down = words[1] == "down";
+                var target = words[2].Trim();
+                if (target.StartsWith('"'))
+                {
+                    var name = Quoted(target);
+                    return (t, i => i.SetPointerOnObject(name, down));
+                }
+                var xy = target.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (xy.Length != 2 || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+                    || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
+                    throw new FormatException($"pointer needs X Y or a \"name\": '{target}'");
+                return (t, i => i.SetPointer(new Vector2(x, y), down));
+            }
+            case "press":
+            {
+                var name = Quoted(rest[5..].Trim());
+                return (t, i => i.PressObject(name));
+            }
+            case "text":
+            {
+                var typed = Quoted(rest[4..].Trim());
+                return (t, i => i.Type(typed));
+            }
+        }
+        throw new FormatException($"unknown event '{rest}'");
+    }
+
+    private static string Quoted(string s)
+    {
+        if (s.Length < 2 || s[0] != '"' || s[^1] != '"') throw new FormatException($"expected a quoted name, got '{s}'");
+        return s[1..^1];
+    }
+
+    /// <summary>Feeds every event due by <paramref name="now"/>.</summary>
+    public void Feed(InputState input, double now)
+    {
+        while (_next < _events.Count && _events[_next].Time <= now + 1e-9)
+            _events[_next++].Apply(input);
+    }
+
+    [GeneratedRegex(@"^([0-9]+(?:\.[0-9]+)?)\s+(.+)$")]
+    private static partial Regex LineRegex();
+}

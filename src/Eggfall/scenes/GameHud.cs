@@ -1,0 +1,233 @@
+using Eggfall.Content;
+using Eggfall.Platform;
+
+namespace Eggfall.Scenes;
+
+/// <summary>The game scene's HUD, hold buttons and windows.</summary>
+public static class GameHud
+{
+    public static readonly (string Page, string Title, string Art, string Body)[] RulesPages =
+    {
+        ("StoryMode", "Story level", "rules_story",
+            "Catch the falling eggs before the clock runs out. Rotten eggs and bombs cost a life, and a bomb on your cart ends the level. Catch at least half of the eggs to win; more eggs earn more stars."),
+        ("SurvivalMode", "Survival", "rules_survival",
+            "Careful, nothing but bombs falling ahead! Dodge every bomb until the clock reaches zero. A shield lets bombs bounce off your cart."),
+        ("FreeMode", "Free play", "rules_free",
+            "Eggs, rotten eggs and bombs fall faster and faster. A rotten egg costs you 10 eggs, a bomb costs a life. Play until your lives run out."),
+        ("ShootingMode", "Shooting", "rules_shooting",
+            "You start with 100 eggs and 5 lives. Tap the cannon to fire eggs at the falling bombs: every bomb that reaches the cart or the ground costs a life. Survive 25 bombs to win."),
+        ("SkyMode", "Sky descent", "rules_sky",
+            "Your cart is falling through the sky! Steer left and right past the branches and clouds until you land. A branch ends the level."),
+    };
+
+    public static void Build(Build b, UICanvas ui, Car car, GameObject spawnerGo)
+    {
+        var canvas = ui.GameObject;
+
+        // Counters, top left
+        var counters = b.Object("Counters", canvas);
+        Scenes.Build.Anchor(counters, -1, 1, 1.6f, -0.55f);
+        b.Image("Counters Plate", "hud_plate", counters, 1.25f, 0, 4.2f, 0.95f, "UI", 0);
+        ui.normalEggLogo = b.Image("Egg Icon", "egg", counters, -0.35f, 0, 0.45f, 0.58f, "UI", 2);
+        ui.normalEggCount = b.Label("Egg Count", "x 00", counters, 0.35f, 0, 0.9f, 0.6f, 0.46f, bold: true);
+        ui.rottenEggLogo = b.Image("Rotten Icon", "rotten_egg", counters, 1.0f, 0, 0.45f, 0.58f, "UI", 2);
+        ui.rottenEggCount = b.Label("Rotten Count", "x 00", counters, 1.7f, 0, 0.9f, 0.6f, 0.46f, bold: true);
+        ui.livesLogo = b.Image("Lives Icon", "icon_heart", counters, 2.35f, 0, 0.52f, 0.48f, "UI", 2);
+        ui.livesCount = b.Label("Lives Count", "x 03", counters, 3.05f, 0, 0.9f, 0.6f, 0.46f, bold: true);
+
+        // Clock, top centre
+        var clock = b.Object("Clock", canvas);
+        Scenes.Build.Anchor(clock, 0, 1, 0, -0.55f);
+        b.Image("Clock Plate", "hud_clock", clock, 0, 0, 2.6f, 0.8f, "UI", 0);
+        ui.counter = b.Label("Counter", "02 : 00", clock, 0, 0, 2.2f, 0.62f, 0.5f, Color.FromBytes(167, 255, 189), bold: true);
+
+        // Hold buttons, bottom corners
+        var left = HoldButton(b, canvas, "Left Button", "btn_hold_left", -1);
+        var right = HoldButton(b, canvas, "Right Button", "btn_hold_right", 1);
+        car.leftButton = left;
+        car.rightButton = right;
+
+        // Windows
+        var pauseWindow = Window(b, canvas, "Pause Window", "Paused");
+        var settingsWindow = Window(b, canvas, "Settings Window", "Settings");
+        BuildInstructions(b, ui, canvas);
+        BuildResultPanel(b, ui, canvas);
+        BuildLoseWindow(b, ui, canvas);
+        BuildRegisterWindow(b, ui, canvas);
+        BuildBestRecord(b, ui, canvas);
+
+        var pauseButton = b.Button("Pause Button", "btn_round", canvas, 0, 0, 0.95f, 0.95f, icon: "icon_pause", layer: "UI");
+        Scenes.Build.Anchor(pauseButton, 1, 1, -0.7f, -0.6f);
+        WindowButton(pauseButton, pauseWindow);
+
+        var resume = b.Button("Resume", "button_wide", pauseWindow, 0, 0.9f, 3.4f, 1.0f, "Resume");
+        WindowButton(resume, pauseWindow, close: true);
+        var again = b.Button("Try Again", "button_wide_blue", pauseWindow, 0, -0.3f, 3.4f, 1.0f, "Try again");
+        Nav(again, s => s.TryAgain, "TryAgain");
+        var exit = b.Button("Exit Level", "button_wide_red", pauseWindow, 0, -1.5f, 3.4f, 1.0f, "Exit level");
+        Nav(exit, s => s.ExitGame, "ExitGame");
+        var settings = b.Button("Settings Button", "btn_round", pauseWindow, 3.1f, 2.25f, 0.9f, 0.9f, icon: "icon_settings");
+        var toSettings = WindowButton(settings, settingsWindow);
+        toSettings.previousWindow = pauseWindow;
+
+        Slider(b, settingsWindow, VolumeSlider.Music, "Music", 0.8f);
+        Slider(b, settingsWindow, VolumeSlider.Effects, "Effects", -0.5f);
+        var back = b.Button("Back", "button_wide", settingsWindow, 0, -1.8f, 3.0f, 0.95f, "Back");
+        var backScript = WindowButton(back, settingsWindow, close: true);
+        backScript.postWindow = pauseWindow;
+        // Coming back from the settings keeps the game paused behind the pause window.
+        backScript.isPauser = false;
+    }
+
+    private static Buttons HoldButton(Build b, GameObject canvas, string name, string art, int side)
+    {
+        var go = b.Image(name, art, canvas, 0, 0, 1.5f, 1.5f, "UI", 10);
+        Scenes.Build.Anchor(go, side, -1, -side * 1.05f, 1.05f);
+        go.AddComponent<PointerEvents>();
+        return go.AddComponent<Buttons>();
+    }
+
+    public static GameObject Window(Build b, GameObject parent, string name, string title, float w = 8f, float h = 6f, string art = "window_panel")
+    {
+        var win = b.Object(name, parent);
+        win.Tag = Tags.Window;
+        b.Image("Dimmer", null, win, 0, 0, 60, 30, "Windows", 0, Palette.Dim);
+        b.Image("Panel", art, win, 0, 0, w, h, "Windows", 1);
+        b.Label("Title", title, win, 0, h / 2 - 0.62f, w * 0.7f, 0.8f, 0.62f, Palette.Ink, "Windows", 3, bold: true);
+        return win;
+    }
+
+    private static ButtonScript WindowButton(GameObject go, GameObject window, bool close = false)
+    {
+        var script = go.AddComponent<ButtonScript>();
+        script.window = window;
+        var button = go.GetComponent<Button>()!;
+        if (close) button.AddListener("ButtonScript.Close", script.Close);
+        else button.AddListener("ButtonScript.Open_or_Close", script.Open_or_Close);
+        return script;
+    }
+
+    private static void Nav(GameObject go, Func<ButtonScript, Action> action, string name)
+    {
+        var script = go.AddComponent<ButtonScript>();
+        go.GetComponent<Button>()!.AddListener("ButtonScript." + name, action(script));
+    }
+
+    private static void Slider(Build b, GameObject window, string name, string caption, float y)
+    {
+        b.Label(name + " Label", caption, window, -2.2f, y, 2.2f, 0.6f, 0.45f, Palette.Ink, "Windows", 3, TextAlign.Left);
+        var go = b.Object(name, window, 1.0f, y);
+        var s = go.AddComponent<Slider>();
+        s.Size = new System.Numerics.Vector2(4.0f, 0.5f);
+        s.MinValue = 0;
+        s.MaxValue = 1;
+        s.TrackSprite = b.Art("slider_track");
+        s.FillSprite = b.Art("slider_fill");
+        s.KnobSprite = b.Art("slider_knob");
+        s.SortingLayerName = "Windows";
+        s.SortingOrder = 4;
+        go.AddComponent<VolumeSlider>();
+    }
+
+    private static void BuildInstructions(Build b, UICanvas ui, GameObject canvas)
+    {
+        var win = Window(b, canvas, "Instruction Window", "How to play", 9.5f, 6.6f);
+        ui.instructionWindow = win;
+        // Tab 0: controls and power-ups; tab 1: the rules of this level (the page the level turns on).
+        var controls = b.Object("Controls Page", win);
+        b.Label("Controls", "Drive the cart with the arrow keys or by holding the round buttons in the corners. Catch the eggs in your cart!",
+            controls, 0, 1.3f, 7.8f, 1.4f, 0.42f, Palette.Ink, "Windows", 3);
+        b.Image("Heart", "heart_item", controls, -2.8f, -0.3f, 0.75f, 0.7f, "Windows", 3);
+        b.Label("Heart Text", "One more life", controls, -2.8f, -1.1f, 2.4f, 0.5f, 0.34f, Palette.Ink, "Windows", 3);
+        b.Image("Speed", "speed_item", controls, 0, -0.3f, 0.7f, 0.8f, "Windows", 3);
+        b.Label("Speed Text", "A burst of speed", controls, 0, -1.1f, 2.4f, 0.5f, 0.34f, Palette.Ink, "Windows", 3);
+        b.Image("Shield", "shield_item", controls, 2.8f, -0.3f, 0.75f, 0.75f, "Windows", 3);
+        b.Label("Shield Text", "Nothing can hurt you", controls, 2.8f, -1.1f, 2.4f, 0.5f, 0.34f, Palette.Ink, "Windows", 3);
+        var rules = b.Object("Rules Page", win);
+        foreach (var (page, title, art, body) in RulesPages)
+        {
+            var p = b.Object(page, rules);
+            b.Label("Heading", title, p, 0, 1.75f, 6f, 0.6f, 0.5f, Palette.Ink, "Windows", 3, bold: true);
+            b.Image("Picture", art, p, 0, 0.45f, 4.2f, 1.55f, "Windows", 3);
+            b.Label("Rules", body, p, 0, -1.25f, 8.2f, 1.7f, 0.38f, Palette.Ink, "Windows", 3);
+            p.SetActive(false);
+        }
+        // The mode pages are children of the window itself for the level rules to find them by name.
+        foreach (var (page, _, _, _) in RulesPages)
+        {
+            var p = rules.FindChild(page)!;
+            p.Transform.SetParent(win.Transform);
+        }
+        rules.SetActive(false);
+        ui.InstructionWindowTabs = new[] { controls, rules };
+        ui.buttonLeft = b.Button("Page Left", "arrow_page_left", win, -4.1f, -2.6f, 0.8f, 0.8f);
+        ui.buttonLeft.GetComponent<Button>()!.AddListener("UICanvas.InstructionsLeft", ui.InstructionsLeft);
+        ui.buttonLeft.SetActive(false);
+        ui.buttonRight = b.Button("Page Right", "arrow_page_right", win, 4.1f, -2.6f, 0.8f, 0.8f);
+        ui.buttonRight.GetComponent<Button>()!.AddListener("UICanvas.InstructionsRight", ui.InstructionsRight);
+        var play = b.Button("Play", "button_wide", win, 0, -2.65f, 3.0f, 0.9f, "Play!");
+        WindowButton(play, win, close: true);
+    }
+
+    private static void BuildResultPanel(Build b, UICanvas ui, GameObject canvas)
+    {
+        var panel = b.Object("Result Panel", canvas);
+        panel.Tag = Tags.Window;
+        ui.button = panel;
+        b.Label("Caption", "Go to Next Level", panel, 0, 2.2f, 6f, 0.8f, 0.62f, Palette.Ink, "Windows", 3, bold: true);
+        ui.trappedEggsCount = b.Label("Captured Eggs", "Captured eggs: 00", panel, 0, -0.5f, 5f, 0.55f, 0.44f, Palette.Ink, "Windows", 3);
+        ui.fallenEggsCount = b.Label("Fallen Eggs", "Fallen Eggs: 00", panel, 0, -1.1f, 5f, 0.55f, 0.44f, Palette.Ink, "Windows", 3);
+        ui.stars = new Sprite?[] { b.Art("star_empty"), b.Art("star_full") };
+        for (int i = 0; i < 3; i++)
+            b.Image("Star " + (i + 1), "star_empty", panel, (i - 1) * 1.5f, 0.85f + (i == 1 ? 0.25f : 0f), 1.25f, 1.2f, "Windows", 3);
+        b.Image("Dimmer", null, panel, 0, 0, 60, 30, "Windows", 0, Palette.Dim);
+        b.Image("Panel", "window_panel", panel, 0, 0, 8f, 6f, "Windows", 1);
+        var next = b.Button("Next Level", "button_wide", panel, 2.1f, -2.2f, 3.2f, 0.95f, "Next");
+        Nav(next, s => s.GoToNextLevel, "GoToNextLevel");
+        var again = b.Button("Try Again", "button_wide_blue", panel, -2.1f, -2.2f, 3.2f, 0.95f, "Play again");
+        Nav(again, s => s.TryAgain, "TryAgain");
+    }
+
+    private static void BuildLoseWindow(Build b, UICanvas ui, GameObject canvas)
+    {
+        var win = b.Object("Lose Window", canvas);
+        win.Tag = Tags.Window;
+        ui.youLose = win;
+        b.Image("Dimmer", null, win, 0, 0, 60, 30, "Windows", 0, Palette.Dim);
+        b.Image("Panel", "window_panel_small", win, 0, 0, 7.5f, 4.4f, "Windows", 1);
+        b.Label("Text (TMP)", "You Lose", win, 0, 0.9f, 6f, 1.2f, 0.8f, Palette.Ink, "Windows", 3, bold: true);
+        var extra = b.Label("Additional Message", "", win, 0, 0.25f, 6.4f, 0.7f, 0.42f, Palette.Ink, "Windows", 3);
+        extra.SetActive(false);
+        var again = b.Button("Try Again", "button_wide_blue", win, -1.8f, -1.25f, 3.1f, 0.95f, "Try again");
+        Nav(again, s => s.TryAgain, "TryAgain");
+        var exit = b.Button("Exit", "button_wide_red", win, 1.8f, -1.25f, 3.1f, 0.95f, "Exit level");
+        Nav(exit, s => s.ExitGame, "ExitGame");
+    }
+
+    private static void BuildRegisterWindow(Build b, UICanvas ui, GameObject canvas)
+    {
+        var win = Window(b, canvas, "Register Window", "Game over!", 8f, 5.2f);
+        ui.registerWindow = win;
+        b.Label("Prompt", "Write your name for the records board", win, 0, 0.95f, 6.5f, 0.6f, 0.42f, Palette.Ink, "Windows", 3);
+        var field = b.Object("Name Field", win, 0, 0.05f);
+        var input = field.AddComponent<InputField>();
+        input.Size = new System.Numerics.Vector2(5.5f, 0.9f);
+        input.CharacterLimit = 12;
+        input.SortingLayerName = "Windows";
+        input.SortingOrder = 4;
+        var again = b.Button("Try Again", "button_wide_blue", win, -1.8f, -1.5f, 3.1f, 0.95f, "Play again");
+        Nav(again, s => s.TryAgain, "TryAgain");
+        var menu = b.Button("Main Menu", "button_wide_red", win, 1.8f, -1.5f, 3.1f, 0.95f, "Main menu");
+        menu.GetComponent<Button>()!.AddListener("UICanvas.MoveToMainMenu", ui.MoveToMainMenu);
+    }
+
+    private static void BuildBestRecord(Build b, UICanvas ui, GameObject canvas)
+    {
+        var banner = b.Image("Best Record", "banner_record", canvas, 0, 1.2f, 9f, 2.2f, "Windows", 1);
+        b.Label("Heading", "Best record", banner, 0.6f, 0.85f, 5f, 0.45f, 0.36f, Palette.Ink, "Windows", 3);
+        b.Label("Name", "", banner, 0.6f, 0.25f, 5.5f, 0.7f, 0.55f, Palette.Ink, "Windows", 3, bold: true);
+        b.Label("Score", "", banner, 0.6f, -0.45f, 5.5f, 0.6f, 0.48f, Palette.Ink, "Windows", 3);
+        banner.SetActive(false);
+        ui.bestRecord = banner;
+    }
+}

@@ -1,0 +1,242 @@
+using System.Numerics;
+using Eggfall.Content;
+using Eggfall.Platform;
+
+namespace Eggfall.Scenes;
+
+/// <summary>Builds the game scene: stage, ground, cart, HUD, windows, bosses and the spawner with its templates.</summary>
+public static class GameScene
+{
+    public const float CartY = -3.45f;
+    public const float GroundY = -4.55f;
+
+    /// <summary>Which layers meet in the game scene; everything else passes through.</summary>
+    public static void SetUpLayers(PhysicsSettings physics)
+    {
+        for (int a = 0; a < 32; a++)
+            for (int b = 0; b < 32; b++) physics.SetCollision(a, b, false);
+        int[] falling = { Layers.Falling, Layers.Catchable };
+        foreach (var f in falling)
+        {
+            physics.SetCollision(f, Layers.Cart, true);
+            physics.SetCollision(f, Layers.Ground, true);
+            physics.SetCollision(f, Layers.Falling, true);
+            physics.SetCollision(f, Layers.Catchable, true);
+            physics.SetCollision(f, Layers.Projectile, true);
+        }
+        physics.SetCollision(Layers.Projectile, Layers.Cart, true);
+        physics.SetCollision(Layers.Projectile, Layers.Boss, true);
+        physics.SetCollision(Layers.CartBody, Layers.Boss, true);
+        physics.SetCollision(Layers.CartBody, Layers.Sky, true);
+        physics.SetCollision(Layers.Boss, Layers.Ground, true);
+    }
+
+    public static IEnumerable<float> Create(Scene scene)
+    {
+        var b = new Build(scene);
+        var content = b.Content;
+        var anims = GameContent.Animations(content);
+        SetUpLayers(scene.Engine.Physics);
+
+        // Camera
+        var camGo = b.Object("Main Camera", null, 0, 0, -10);
+        var cam = camGo.AddComponent<Camera>();
+        cam.Background = Color.FromBytes(0x9C, 0xCF, 0xEA);
+        var cameraScript = camGo.AddComponent<CameraScript>();
+        yield return 0.05f;
+
+        // Stage
+        var stage = b.Sprite("Stage", "bg_series_0", null, 0, 0, "Background", 0);
+        var decoration = b.Sprite("Decoration", "deco_series_0", null, 0, -3.2f, "Background", 1);
+        var ground = b.Sprite("Ground", "ground", null, 0, GroundY, "Default", 2);
+        ground.GetComponent<SpriteRenderer>()!.DrawSize = new Vector2(40f, 0.9f);
+        ground.Layer = Layers.Ground;
+        var groundCollider = ground.AddComponent<BoxCollider2D>();
+        groundCollider.Size = new Vector2(60f, 0.5f);
+        groundCollider.Offset = new Vector2(0, -0.05f);
+        var platform = ground.AddComponent<Platform>();
+        yield return 0.2f;
+
+        // HUD controller
+        var canvasGo = b.Object("Canvas");
+        var ui = canvasGo.AddComponent<UICanvas>();
+        var music = canvasGo.AddComponent<AudioSource>();
+        music.Loop = true;
+        ui.songThemes = music;
+        ui.mainCamera = cameraScript;
+        ui.stage = stage;
+        ui.decoration = decoration;
+        for (int i = 0; i < 4; i++)
+        {
+            ui.series[i] = b.Art($"bg_series_{i}");
+            ui.decorationsSeries[i] = b.Art($"deco_series_{i}");
+            ui.stages[i] = b.Art($"bg_free_{i}");
+            ui.decorations[i] = b.Art($"deco_free_{i}");
+            ui.clipsSeries[i] = content.Clip($"music_series_{i}");
+            ui.clips[i] = content.Clip($"music_free_{i}");
+        }
+        yield return 0.4f;
+
+        // Spawner and templates
+        var spawnerGo = b.Object("Egg Instantiater");
+        var spawner = spawnerGo.AddComponent<Egg>();
+        spawner.canvas = ui;
+        ui.Instantiater = spawner;
+        platform.uICanvas = ui;
+        platform.eggInstantiater = spawner;
+        var templates = b.Object("Templates");
+        spawner.eggs = new[]
+        {
+            Falling(b, templates, "Normal Egg", Tags.NormalEgg, "egg", 0.3f, anims.Egg, Sounds.EggCrack),
+            Falling(b, templates, "Rotten Egg", Tags.RottenEgg, "rotten_egg", 0.3f, anims.RottenEgg, Sounds.RottenSplat),
+            MakeBomb(b, templates, anims.Bomb),
+            Falling(b, templates, "Heart Item", Tags.HeartItem, "heart_item", 0.34f, anims.Heart, Sounds.ItemLand),
+            Falling(b, templates, "Speed Item", Tags.SpeedItem, "speed_item", 0.34f, anims.Speed, Sounds.ItemLand),
+            Falling(b, templates, "Shield Item", Tags.ShieldItem, "shield_item", 0.34f, anims.Shield, Sounds.ItemLand),
+        };
+        templates.SetActive(false);
+        yield return 0.55f;
+
+        // Cart
+        var car = BuildCart(b, ui, spawner, anims, out var carBody);
+        ui.car = car;
+
+        // HUD, hold buttons and windows
+        GameHud.Build(b, ui, car, spawnerGo);
+        yield return 0.8f;
+
+        // Bosses and the sky descent
+        var characters = b.Object("Characters");
+        ui.characters = characters;
+        Boss(b, characters, Tags.Bird, "owl_fly_1", 0f, 3.0f, anims.Owl, 0.55f);
+        Boss(b, characters, Tags.Bear, "bear_idle_1", 6.2f, -2.55f, anims.Bear, 0.9f);
+        Boss(b, characters, Tags.Cactus, "cactus_idle_1", 6.4f, -2.45f, anims.Cactus, 0.8f);
+        var runner = Boss(b, characters, Tags.RoadRunner, "roadrunner_idle", 5.2f, -2.9f, anims.RoadRunner, 0.7f);
+        var foot = b.Object("Foot", runner, 0, -1.1f);
+        foot.Tag = Tags.RoadRunner;
+        foot.Layer = Layers.Boss;
+        foot.AddComponent<BoxCollider2D>().Size = new Vector2(0.6f, 0.2f);
+        var sky = b.Object("SkyMode");
+        b.Sprite("Sky", "sky_gradient", sky, 0, 0, "Background", 2);
+        sky.SetActive(false);
+        ui.skyMode = sky;
+        carBody.canvas = ui;
+        yield return 1f;
+    }
+
+    private static GameObject Falling(Build b, GameObject parent, string name, string tag, string art, float radius,
+        AnimatorController controller, string landSound)
+    {
+        var go = b.Sprite(name, art, parent, 0, 0, "Default", 20);
+        go.Tag = tag;
+        go.Layer = Layers.Falling;
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.GravityScale = 0.15f;
+        rb.AngularDrag = RigidBodyValues.angularDrag;
+        rb.Drag = RigidBodyValues.linearDrag;
+        go.AddComponent<CircleCollider2D>().Radius = radius;
+        var audio = go.AddComponent<AudioSource>();
+        audio.Clip = b.Content.Clip(landSound);
+        go.AddComponent<Animator>().Controller = controller;
+        go.AddComponent<Item>();
+        return go;
+    }
+
+    private static GameObject MakeBomb(Build b, GameObject parent, AnimatorController controller)
+    {
+        var go = Falling(b, parent, "Bomb", Tags.Bomb, "bomb", 0.36f, controller, Sounds.BombExplode);
+        var blast = b.Sprite("Blast", "explosion_1", go, 0, 0.2f, "Foreground", 5);
+        blast.SetActive(false);
+        b.Sprite("Fuse", "bomb_fuse", go, 0.22f, 0.42f, "Default", 21);
+        return go;
+    }
+
+    private static Car BuildCart(Build b, UICanvas ui, Egg spawner, Animations anims, out CarBody carBody)
+    {
+        var markers = b.Object("Cart Positions");
+        var positions = new[]
+        {
+            b.Object("Start Position", markers, 0, CartY),
+            b.Object("Boss Position", markers, -3f, CartY),
+            b.Object("Sky Position", markers, 0, 2.4f),
+        };
+        var cartGo = b.Object("Cart", null, 0, CartY);
+        cartGo.Layer = Layers.Cart;
+        var rb = cartGo.AddComponent<Rigidbody2D>();
+        rb.GravityScale = 0f;
+        rb.FreezeRotation = true;
+        rb.Drag = 1.5f;
+        var catcher = cartGo.AddComponent<BoxCollider2D>();
+        catcher.Size = new Vector2(1.9f, 0.45f);
+        catcher.Offset = new Vector2(0, 0.3f);
+        var audio = cartGo.AddComponent<AudioSource>();
+        cartGo.AddComponent<Animator>().Controller = anims.Cart;
+        var car = cartGo.AddComponent<Car>();
+        var body = b.Sprite("Body", "cart_body", cartGo, 0, 0.05f, "Default", 30);
+        var wheels = new[]
+        {
+            b.Sprite("Wheel Left", "wheel", cartGo, -0.68f, -0.55f, "Default", 31),
+            b.Sprite("Wheel Right", "wheel", cartGo, 0.68f, -0.55f, "Default", 31),
+        };
+        foreach (var w in wheels) w.AddComponent<Animator>().Controller = anims.Wheel;
+        var bubble = b.Sprite("Shield Bubble", "shield_bubble", cartGo, 0, 0.15f, "Default", 32);
+        bubble.SetActive(false);
+        var trigger = b.Sprite("Trigger", "cart_cannon", cartGo, 0, 0.75f, "Default", 29);
+        trigger.SetActive(false);
+        var shoot = b.Button("Shoot Button", "btn_shoot", trigger, 0, 1.25f, 1.1f, 1.1f, layer: "UI", order: 20);
+        shoot.GetComponent<Button>()!.Interactable = false;
+        var shootScript = shoot.AddComponent<ButtonScript>();
+        shootScript.cart = cartGo;
+        shootScript.eggInstantiater = spawner.GameObject;
+        shoot.GetComponent<Button>()!.AddListener("ButtonScript.Shoot", shootScript.Shoot);
+
+        var bodyCollider = b.Object("Body Collider", cartGo, 0, -0.1f);
+        bodyCollider.Layer = Layers.CartBody;
+        bodyCollider.AddComponent<BoxCollider2D>().Size = new Vector2(2.0f, 0.9f);
+        carBody = bodyCollider.AddComponent<CarBody>();
+        carBody.cart = car;
+        carBody.audioSource = bodyCollider.AddComponent<AudioSource>();
+        carBody.clip = b.Content.Clip(Sounds.Bump);
+
+        car.speed = 6f;
+        car.audioSource = audio;
+        car.airSound = b.Content.Clip(Sounds.AirRush);
+        car.wheels = wheels;
+        car.positions = positions;
+        car.sprite = body;
+        car.clips = new AudioClip?[] { b.Content.Clip(Sounds.EggCatch), b.Content.Clip(Sounds.CatchOther), b.Content.Clip(Sounds.BombHit) };
+        car.uiCanvas = ui;
+        car.eggInstantiater = spawner;
+        return car;
+    }
+
+    private static GameObject Boss(Build b, GameObject parent, string name, string art, float x, float y, AnimatorController controller, float colliderRadius)
+    {
+        var go = b.Sprite(name, art, parent, x, y, "Default", 15);
+        go.Tag = name;
+        go.Layer = Layers.Boss;
+        go.AddComponent<Animator>().Controller = controller;
+        if (name != Tags.RoadRunner)
+        {
+            var rb = go.AddComponent<Rigidbody2D>();
+            rb.IsKinematic = true;
+        }
+        else
+        {
+            var rb = go.AddComponent<Rigidbody2D>();
+            rb.GravityScale = 0f;
+            rb.FreezeRotation = true;
+        }
+        go.AddComponent<CircleCollider2D>().Radius = colliderRadius;
+        go.SetActive(false);
+        return go;
+    }
+}
+
+/// <summary>Content shared by every scene, made once per content library.</summary>
+public static class GameContent
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ContentLibrary, Animations> Cache = new();
+
+    public static Animations Animations(ContentLibrary content) => Cache.GetValue(content, c => new Animations(c));
+}
