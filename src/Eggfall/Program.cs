@@ -1,7 +1,7 @@
 using Eggfall.App;
 using Eggfall.Platform.Desktop;
 
-namespace Eggfall;
+namespace Eggfall.Game;
 
 public static class Program
 {
@@ -82,6 +82,6 @@ public static class Program
         if (pauseButton is null || !pauseButton.ActiveInHierarchy) return;
         var ui = app.Engine.ActiveScene?.FindObjectOfType<UICanvas>();
         if (ui is null || ui.pause || ui.gameOver) return;
-        pauseButton.GetComponent<Platform.Button>()?.Press();
+        pauseButton.GetComponent<Eggfall.Platform.Button>()?.Press();
     }
 }

@@ -1,3 +1,4 @@
+using Eggfall.Game;
 using Eggfall.Platform;
 
 namespace Eggfall.App;

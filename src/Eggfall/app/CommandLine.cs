@@ -1,3 +1,4 @@
+using Eggfall.Game;
 using System.Globalization;
 
 namespace Eggfall.App;

@@ -1,3 +1,4 @@
+using Eggfall.Game;
 using System.Diagnostics;
 using Eggfall.Content;
 using Eggfall.Platform;

@@ -1,3 +1,4 @@
+using Eggfall.Game;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 

@@ -1,3 +1,4 @@
+using Eggfall.Game;
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;

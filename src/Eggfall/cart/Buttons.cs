@@ -1,6 +1,6 @@
 using Eggfall.Platform;
 
-namespace Eggfall;
+namespace Eggfall.Game;
 
 /// <summary>An on-screen hold button: <see cref="pointerDown"/> is true while a pointer holds it.</summary>
 public sealed class Buttons : Behaviour

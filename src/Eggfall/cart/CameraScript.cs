@@ -1,7 +1,7 @@
 using System.Numerics;
 using Eggfall.Platform;
 
-namespace Eggfall;
+namespace Eggfall.Game;
 
 /// <summary>Works out the band the cart and the drops live in from what the camera shows.</summary>
 public sealed class CameraScript : Behaviour

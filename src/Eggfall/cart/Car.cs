@@ -1,7 +1,7 @@
 using System.Numerics;
 using Eggfall.Platform;
 
-namespace Eggfall;
+namespace Eggfall.Game;
 
 /// <summary>
 /// The player's cart: drives between the screen borders with the hold buttons or the arrow keys,

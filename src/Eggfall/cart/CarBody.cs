@@ -1,6 +1,6 @@
 using Eggfall.Platform;
 
-namespace Eggfall;
+namespace Eggfall.Game;
 
 /// <summary>The cart's body collider: bosses and branches that run into the cart hurt it.</summary>
 public sealed class CarBody : Behaviour

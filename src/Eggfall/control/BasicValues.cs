@@ -1,4 +1,4 @@
-namespace Eggfall;
+namespace Eggfall.Game;
 
 /// <summary>
 /// The game state shared by every scene for as long as the game runs: series and level, the

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Eggfall.Platform;
 
-namespace Eggfall;
+namespace Eggfall.Game;
 
 /// <summary>
 /// The game's settings file, settings.json in the data folder: addresses the game may open or

@@ -1,4 +1,4 @@
-namespace Eggfall;
+namespace Eggfall.Game;
 
 /// <summary>Names of the scenes, in the order of the scene list.</summary>
 public static class SceneNames

@@ -1,6 +1,6 @@
 using Eggfall.Platform;
 
-namespace Eggfall;
+namespace Eggfall.Game;
 
 /// <summary>Something the game scene freezes and releases as a whole when a window pauses the game
 /// (the weather, the roadrunner).</summary>

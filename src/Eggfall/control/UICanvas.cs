@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Eggfall.Platform;
 
-namespace Eggfall;
+namespace Eggfall.Game;
 
 /// <summary>
 /// The game scene's controller, on the HUD object. At scene start it resets the game state,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Eggfall.Platform;
 
-namespace Eggfall;
+namespace Eggfall.Game;
 
 /// <summary>
 /// The game's general button: opens and closes windows (pausing and resuming the game while a

@@ -1,6 +1,6 @@
 using Eggfall.Platform;
 
-namespace Eggfall;
+namespace Eggfall.Game;
 
 /// <summary>Ties a slider named "MusicSlider" or "EffectsSlider" to the game's volumes.</summary>
 public sealed class VolumeSlider : Behaviour

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Eggfall.Platform;
 
-namespace Eggfall;
+namespace Eggfall.Game;
 
 /// <summary>
 /// The spawner: drops eggs, rotten eggs and bombs on a randomised schedule, a power-up every 5 to

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Eggfall.Platform;
 
-namespace Eggfall;
+namespace Eggfall.Game;
 
 /// <summary>
 /// Every falling object: after 3 seconds of age it becomes catchable, its sound follows the

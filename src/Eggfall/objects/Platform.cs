@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Eggfall.Platform;
 
-namespace Eggfall;
+namespace Eggfall.Game;
 
 /// <summary>
 /// The ground strip: what the cart misses lands here. Eggs crack and count as fallen, bombs

@@ -1,4 +1,4 @@
-namespace Eggfall;
+namespace Eggfall.Game;
 
 /// <summary>Physics settings a falling object gets back when a pause ends.</summary>
 public static class RigidBodyValues

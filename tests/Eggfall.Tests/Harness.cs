@@ -1,0 +1,89 @@
+using Eggfall.Game;
+using Eggfall.App;
+using Eggfall.Platform;
+
+namespace Eggfall.Tests;
+
+/// <summary>
+/// Runs the real game headless: a fresh engine over a temporary data folder, the game's scene
+/// list, the game state preset as the menus would set it, fixed 60 fps frames and input written
+/// straight into the engine's input state.
+/// </summary>
+public sealed class Harness : IDisposable
+{
+    private static readonly Lazy<ContentLibrary> SharedContent = new(GameApp.CreateContent);
+    public const float Dt = 1f / 60f;
+
+    public Harness(int seed = 7, string? dataDir = null)
+    {
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "eggfall-test-" + Guid.NewGuid().ToString("N"));
+        OwnsDataDir = dataDir is null;
+        Engine = new Engine(new EngineOptions { Seed = seed, LogToConsole = false, Content = SharedContent.Value, DataDirectory = DataDir });
+        Engine.ScreenWidth = 1280;
+        Engine.ScreenHeight = 720;
+        Loop = new GameLoop(Engine);
+        GameApp.RegisterScenes(Engine);
+        BasicValues.ResetToLaunch();
+    }
+
+    public string DataDir { get; }
+    private bool OwnsDataDir { get; }
+    public Engine Engine { get; }
+    public GameLoop Loop { get; }
+    public Scene Scene => Engine.ActiveScene!;
+    public InputState Input => Engine.Input;
+
+    public static ContentLibrary Content => SharedContent.Value;
+
+    /// <summary>Marks the introduction as seen, so a game starts at once.</summary>
+    public Harness SkipIntroduction()
+    {
+        Engine.Prefs.SetInt(PrefKeys.IsFirstTime, 1);
+        return this;
+    }
+
+    /// <summary>Enters the game scene for a story level (or free mode) as the level chooser and briefing gate would.</summary>
+    public UICanvas StartGame(int series, int level, bool free = false)
+    {
+        BasicValues.isFreeMode = free;
+        BasicValues.series = series;
+        BasicValues.SetSeriesName(series);
+        BasicValues.level = level;
+        BasicValues.Setup();
+        Engine.Scenes.LoadNow(SceneNames.Game);
+        Step();
+        return Ui;
+    }
+
+    public UICanvas Ui => Scene.FindObjectOfType<UICanvas>(includeInactive: true)!;
+    public Car Car => Scene.FindObjectOfType<Car>(includeInactive: true)!;
+    public Egg Spawner => Scene.FindObjectOfType<Egg>(includeInactive: true)!;
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Loop.Step(Dt);
+    }
+
+    public void Seconds(double s) => Step((int)Math.Round(s / Dt));
+
+    /// <summary>Runs until the condition holds or the time runs out; true when it held.</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds)
+    {
+        int frames = (int)(maxSeconds / Dt);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Loop.Step(Dt);
+        }
+        return condition();
+    }
+
+    public GameObject Find(string name) => Scene.FindByName(name) ?? throw new InvalidOperationException($"no object '{name}'");
+
+    public void Dispose()
+    {
+        BasicValues.ResetToLaunch();
+        if (OwnsDataDir)
+            try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}
