@@ -23,6 +23,7 @@ public sealed class Scene
         Routines = new RoutineScheduler(engine);
         Physics = new PhysicsWorld(this);
         Renderers = new RenderList();
+        Ui = new EventSystem(this);
     }
 
     public Engine Engine { get; }
@@ -32,6 +33,8 @@ public sealed class Scene
     public RoutineScheduler Routines { get; }
     public PhysicsWorld Physics { get; }
     public RenderList Renderers { get; }
+    /// <summary>The scene's UI: pointer and keyboard handling for its widgets, run at the start of every frame.</summary>
+    public EventSystem Ui { get; }
     public Camera? MainCamera { get; internal set; }
     public bool IsUnloaded { get; private set; }
 

@@ -134,14 +134,39 @@ public sealed class SpriteRenderer : Renderer
     }
 }
 
+/// <summary>
+/// A region that limits the drawing (and pointer hits) of every renderer under one object of the
+/// tree to a world rectangle: a scroll view clips its content to its viewport.
+/// </summary>
+internal interface IClipRegion
+{
+    /// <summary>The object whose renderers, and those of its descendants, are clipped.</summary>
+    GameObject? ClippedRoot { get; }
+
+    /// <summary>The world rectangle drawing is limited to (axis-aligned).</summary>
+    void GetClipRect(out Vector2 center, out Vector2 size);
+
+    /// <summary>Called once per drawn frame before anything is drawn, so the region can place its content.</summary>
+    void BeforeDraw();
+}
+
 /// <summary>The renderers of a scene that are active now, kept in drawing order on demand.</summary>
+/// <remarks>Renderers under a clip region (a scroll view's content) are drawn between
+/// <see cref="IDrawSink.PushClip"/> and <see cref="IDrawSink.PopClip"/>, one push per run of
+/// consecutive renderers sharing the region. The keyboard focus ring is drawn after the
+/// "Windows" layer and before the "Overlay" layer, so fades still cover it.</remarks>
 public sealed class RenderList
 {
     private readonly List<Renderer> _items = new(256);
+    private readonly List<IClipRegion> _clips = new(4);
     private bool _dirty;
     private int _sequence;
+    private static readonly int OverlayLayer = SortingLayers.IndexOf("Overlay");
 
     public IReadOnlyList<Renderer> Items => _items;
+
+    /// <summary>The scene's UI, which draws the keyboard focus ring.</summary>
+    internal EventSystem? Ui { get; set; }
 
     internal void Add(Renderer r)
     {
@@ -155,6 +180,23 @@ public sealed class RenderList
         if (_items.Remove(r)) _dirty = true;
     }
 
+    internal void AddClip(IClipRegion region)
+    {
+        if (!_clips.Contains(region)) _clips.Add(region);
+    }
+
+    internal void RemoveClip(IClipRegion region) => _clips.Remove(region);
+
+    /// <summary>The nearest clip region above <paramref name="r"/> in the object tree, or null.</summary>
+    internal IClipRegion? ClipOf(Renderer r)
+    {
+        if (_clips.Count == 0) return null;
+        for (var go = r.GameObject; go != null; go = go.Parent)
+            for (int i = 0; i < _clips.Count; i++)
+                if (ReferenceEquals(_clips[i].ClippedRoot, go)) return _clips[i];
+        return null;
+    }
+
     private static readonly Comparison<Renderer> ByDrawOrder = (a, b) =>
     {
         int c = a.SortingLayerIndex.CompareTo(b.SortingLayerIndex);
@@ -163,6 +205,9 @@ public sealed class RenderList
         return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     };
 
+    /// <summary>Back-to-front comparison of two renderers: sorting layer, sorting order, creation order.</summary>
+    internal static int CompareDrawOrder(Renderer a, Renderer b) => ByDrawOrder(a, b);
+
     /// <summary>Draws every visible renderer back to front.</summary>
     public void DrawAll(IDrawSink sink)
     {
@@ -170,12 +215,34 @@ public sealed class RenderList
         // input makes this cheap.
         SortStable();
         _dirty = false;
+        for (int i = 0; i < _clips.Count; i++) _clips[i].BeforeDraw();
+        IClipRegion? open = null;
+        bool focusDrawn = Ui is null;
         for (int i = 0; i < _items.Count; i++)
         {
             var r = _items[i];
             if (!r.Enabled || r.IsDestroyed) continue;
+            if (!focusDrawn && r.SortingLayerIndex >= OverlayLayer)
+            {
+                if (open != null) { sink.PopClip(); open = null; }
+                Ui!.DrawFocus(sink);
+                focusDrawn = true;
+            }
+            var clip = ClipOf(r);
+            if (clip != open)
+            {
+                if (open != null) sink.PopClip();
+                if (clip != null)
+                {
+                    clip.GetClipRect(out var c, out var s);
+                    sink.PushClip(c, s);
+                }
+                open = clip;
+            }
             r.Draw(sink);
         }
+        if (open != null) sink.PopClip();
+        if (!focusDrawn) Ui!.DrawFocus(sink);
     }
 
     private void SortStable()

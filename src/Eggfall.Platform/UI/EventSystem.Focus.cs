@@ -1,0 +1,242 @@
+using System.Numerics;
+
+namespace Eggfall.Platform;
+
+public sealed partial class EventSystem
+{
+    /// <summary>Widgets whose centres differ by less than this height count as one row for Tab order.</summary>
+    private const float RowTolerance = 0.25f;
+
+    private static readonly Color RingOuter = Color.FromBytes(0x3B, 0x2A, 0x1A);
+    private static readonly Color RingInner = Color.FromBytes(0xFF, 0xE0, 0x5A);
+
+    private readonly List<ISelectable> _candidates = new(32);
+    private ISelectable? _focus;
+
+    /// <summary>Gives the keyboard focus to the button, slider or input field on <paramref name="target"/>
+    /// (null clears it), for instance a window's default button when it opens. The ring shows only
+    /// if the keyboard is in use; a target that cannot take the focus leaves none.</summary>
+    public void Focus(GameObject? target)
+    {
+        var s = target is null ? null : Selectables.On(target);
+        SetFocus(s is not null && Selectables.CanSelect(s) ? s : null);
+        if (_focus?.HitBox is { } hb) ScrollIntoView(hb);
+    }
+
+    private void SetFocus(ISelectable? s)
+    {
+        if (ReferenceEquals(s, _focus)) return;
+        var old = _focus;
+        _focus = s;
+        if (old is InputField field && Component.Alive(field)) field.FinishEditing();
+        if (s is InputField now) now.BeginEditing();
+    }
+
+    private void ProcessKeyboard(InputState input)
+    {
+        var focus = _focus;
+        if (focus is InputField typing && input.Typed.Length > 0) typing.ApplyTyped(input.Typed);
+
+        if (input.GetKeyDown(Key.Tab))
+        {
+            bool back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+            FocusVisible = true;
+            MoveFocusTab(back ? -1 : 1);
+        }
+        else if (AnyArrowDown(input, out var dir) && (ArrowKeysNavigate || WindowWidgetShowing()))
+        {
+            FocusVisible = true;
+            bool sideways = dir.Y == 0f;
+            if (sideways && focus is Slider slider && IsCandidate(slider)) slider.Step(dir.X > 0f ? 1 : -1);
+            else if (sideways && focus is InputField { IsEditing: true }) { }
+            else MoveFocusDirection(dir);
+        }
+
+        bool enter = input.GetKeyDown(Key.Enter);
+        if (!enter && !input.GetKeyDown(Key.Space)) return;
+        focus = _focus;
+        if (focus is InputField field)
+        {
+            if (!enter) return;
+            if (field.IsEditing) field.FinishEditing();
+            else field.BeginEditing();
+        }
+        else if (focus is Button button && FocusVisible && IsCandidate(button)) button.Press();
+    }
+
+    private static bool AnyArrowDown(InputState input, out Vector2 dir)
+    {
+        if (input.GetKeyDown(Key.Up)) dir = new Vector2(0f, 1f);
+        else if (input.GetKeyDown(Key.Down)) dir = new Vector2(0f, -1f);
+        else if (input.GetKeyDown(Key.Left)) dir = new Vector2(-1f, 0f);
+        else if (input.GetKeyDown(Key.Right)) dir = new Vector2(1f, 0f);
+        else
+        {
+            dir = default;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>True while a focusable widget on the "Windows" layer or above is active.</summary>
+    private bool WindowWidgetShowing()
+    {
+        for (int i = 0; i < _selectables.Count; i++)
+        {
+            var s = _selectables[i];
+            if (Selectables.CanSelect(s) && s.HitBox!.SortingLayerIndex >= WindowsLayer) return true;
+        }
+        return false;
+    }
+
+    private void MoveFocusTab(int step)
+    {
+        CollectCandidates();
+        int n = _candidates.Count;
+        if (n == 0) return;
+        SortReadingOrder();
+        int at = _focus is null ? -1 : _candidates.IndexOf(_focus);
+        int next = at < 0 ? (step > 0 ? 0 : n - 1) : (at + step + n) % n;
+        FocusByKeyboard(_candidates[next]);
+    }
+
+    private void MoveFocusDirection(Vector2 dir)
+    {
+        CollectCandidates();
+        if (_candidates.Count == 0) return;
+        var from = _focus;
+        if (from is null || !_candidates.Contains(from))
+        {
+            SortReadingOrder();
+            FocusByKeyboard(_candidates[0]);
+            return;
+        }
+        var origin = from.HitBox!.Bounds.Center;
+        ISelectable? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            var c = _candidates[i];
+            if (ReferenceEquals(c, from)) continue;
+            var v = c.HitBox!.Bounds.Center - origin;
+            float along = Vector2.Dot(v, dir);
+            if (along <= 0.01f) continue;
+            float across = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
+            // Straight ahead wins over a nearer widget far to the side.
+            float score = along + 2f * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = c;
+            }
+        }
+        if (best != null) FocusByKeyboard(best);
+    }
+
+    private void FocusByKeyboard(ISelectable s)
+    {
+        SetFocus(s);
+        if (s.HitBox is { } hb) ScrollIntoView(hb);
+    }
+
+    private void ScrollIntoView(UIElement hitBox)
+    {
+        if (_scene.Renderers.ClipOf(hitBox) is ScrollView sv && sv.IsUsable) sv.ScrollIntoView(hitBox);
+    }
+
+    /// <summary>While the ring shows, a focus left under a newly opened window moves onto the window.</summary>
+    private void KeepFocusOnTop()
+    {
+        if (_focus is null || IsCandidate(_focus)) return;
+        CollectCandidates();
+        if (_candidates.Count == 0) return;
+        SortReadingOrder();
+        FocusByKeyboard(_candidates[0]);
+    }
+
+    private bool IsCandidate(ISelectable s)
+    {
+        CollectCandidates();
+        return _candidates.Contains(s);
+    }
+
+    /// <summary>The widgets the keyboard may focus now: every interactable one, or, when a window
+    /// covers the screen centre, those drawn at the window's level or above.</summary>
+    private void CollectCandidates()
+    {
+        _candidates.Clear();
+        var cover = FindCover();
+        for (int i = 0; i < _selectables.Count; i++)
+        {
+            var s = _selectables[i];
+            if (!Selectables.CanSelect(s)) continue;
+            if (cover != null && CompareLevel(s.HitBox!, cover) < 0) continue;
+            _candidates.Add(s);
+        }
+        if (_candidates.Count > 0 || cover is null) return;
+        for (int i = 0; i < _selectables.Count; i++)
+            if (Selectables.CanSelect(_selectables[i])) _candidates.Add(_selectables[i]);
+    }
+
+    /// <summary>The topmost plain box over the view centre (a window's panel or dimmer), or null.</summary>
+    private UIElement? FindCover()
+    {
+        var centre = _scene.MainCamera is { } cam && Component.Alive(cam)
+            ? new Vector2(cam.Transform.Position.X, cam.Transform.Position.Y)
+            : Vector2.Zero;
+        for (int i = _elements.Count - 1; i >= 0; i--)
+        {
+            var e = _elements[i];
+            if (!e.RaycastTarget || !e.IsUsable || e is ScrollView || !e.ContainsWorldPoint(centre)) continue;
+            if (_scene.Renderers.ClipOf(e) != null || NearestSelectable(e.GameObject) != null) continue;
+            return e;
+        }
+        return null;
+    }
+
+    private static int CompareLevel(Renderer a, Renderer b)
+    {
+        int c = a.SortingLayerIndex.CompareTo(b.SortingLayerIndex);
+        return c != 0 ? c : a.SortingOrder.CompareTo(b.SortingOrder);
+    }
+
+    private void SortReadingOrder()
+    {
+        for (int i = 1; i < _candidates.Count; i++)
+        {
+            var x = _candidates[i];
+            int j = i - 1;
+            while (j >= 0 && ReadingOrder(_candidates[j], x) > 0) { _candidates[j + 1] = _candidates[j]; j--; }
+            _candidates[j + 1] = x;
+        }
+    }
+
+    private static int ReadingOrder(ISelectable a, ISelectable b)
+    {
+        var pa = a.HitBox!.Bounds.Center;
+        var pb = b.HitBox!.Bounds.Center;
+        if (MathF.Abs(pa.Y - pb.Y) > RowTolerance) return pa.Y > pb.Y ? -1 : 1;
+        return pa.X.CompareTo(pb.X);
+    }
+
+    /// <summary>Draws the focus ring around the focused widget (between the "Windows" and "Overlay" layers).</summary>
+    internal void DrawFocus(IDrawSink sink)
+    {
+        if (!FocusVisible || _focus is null || !Selectables.CanSelect(_focus)) return;
+        var b = _focus.HitBox!.Bounds;
+        float pulse = 0.8f + 0.2f * MathF.Sin((float)(_scene.Engine.Time.Elapsed * 6.0));
+        DrawRing(sink, b.Center, b.Size + new Vector2(0.32f, 0.32f), 0.12f, RingOuter);
+        DrawRing(sink, b.Center, b.Size + new Vector2(0.26f, 0.26f), 0.06f, RingInner.WithAlpha(pulse));
+    }
+
+    private static void DrawRing(IDrawSink sink, Vector2 c, Vector2 size, float t, Color color)
+    {
+        float hw = size.X * 0.5f, hh = size.Y * 0.5f;
+        sink.FillRect(new Vector2(c.X, c.Y + hh - t * 0.5f), new Vector2(size.X, t), 0f, color);
+        sink.FillRect(new Vector2(c.X, c.Y - hh + t * 0.5f), new Vector2(size.X, t), 0f, color);
+        float side = size.Y - 2f * t;
+        if (side <= 0f) return;
+        sink.FillRect(new Vector2(c.X - hw + t * 0.5f, c.Y), new Vector2(t, side), 0f, color);
+        sink.FillRect(new Vector2(c.X + hw - t * 0.5f, c.Y), new Vector2(t, side), 0f, color);
+    }
+}

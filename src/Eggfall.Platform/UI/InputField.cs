@@ -1,0 +1,140 @@
+using System.Numerics;
+using System.Text;
+
+namespace Eggfall.Platform;
+
+/// <summary>
+/// A one-line text box (the player's name for the records board). It takes the focus by a click
+/// or the keyboard; while focused, typed characters are added (backspace removes the last one)
+/// and Enter ends the edit, raising <see cref="EndEdit"/>. Leaving the field while editing ends the
+/// edit too. Scripted text input arrives the same way, into the focused field.
+/// </summary>
+/// <remarks>The box is drawn in <see cref="Renderer.Color"/> with a dark border, the text in
+/// <see cref="TextColor"/> from the left, the <see cref="Placeholder"/> dimmed while the field is
+/// empty, and a blinking caret after the text while editing.</remarks>
+public sealed class InputField : UIElement, ISelectable
+{
+    private string _text = "";
+    private string _withCaret = "|";
+    private readonly StringBuilder _edit = new(32);
+
+    public InputField() => Size = new Vector2(5f, 0.8f);
+
+    /// <summary>The text; longer text than <see cref="CharacterLimit"/> is cut.</summary>
+    public string Text
+    {
+        get => _text;
+        set => SetText(value ?? "", notify: true);
+    }
+
+    /// <summary>Most characters the field holds; 0 for no limit.</summary>
+    public int CharacterLimit
+    {
+        get => _limit;
+        set
+        {
+            _limit = Math.Max(0, value);
+            SetText(_text, notify: true);
+        }
+    }
+
+    private int _limit;
+
+    public string Placeholder { get; set; } = "";
+    public float FontSize { get; set; } = 0.45f;
+    public Color TextColor { get; set; } = Color.FromBytes(0x3B, 0x2A, 0x1A);
+    public Color BorderColor { get; set; } = Color.FromBytes(0x3B, 0x2A, 0x1A);
+
+    /// <summary>Off: the field ignores the pointer and keys, cannot take the focus and is drawn greyed.</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>True while typed characters go into the field.</summary>
+    public bool IsEditing { get; private set; }
+
+    /// <summary>Raised with the text when an edit ends (Enter, or the focus leaving the field).</summary>
+    public event Action<string>? EndEdit;
+
+    /// <summary>Raised with the new text whenever it changes.</summary>
+    public event Action<string>? ValueChanged;
+
+    UIElement? ISelectable.HitBox => this;
+
+    private void SetText(string value, bool notify)
+    {
+        if (_limit > 0 && value.Length > _limit) value = value[.._limit];
+        if (value == _text) return;
+        _text = value;
+        _withCaret = string.Concat(value, "|");
+        if (notify) Raise(ValueChanged, value);
+    }
+
+    internal void BeginEditing() => IsEditing = true;
+
+    internal void FinishEditing()
+    {
+        if (!IsEditing) return;
+        IsEditing = false;
+        Raise(EndEdit, _text);
+    }
+
+    /// <summary>Applies the characters typed this frame: printable ones are added, '\b' removes one.</summary>
+    internal void ApplyTyped(StringBuilder typed)
+    {
+        if (typed.Length == 0) return;
+        IsEditing = true;
+        _edit.Clear();
+        _edit.Append(_text);
+        for (int i = 0; i < typed.Length; i++)
+        {
+            char ch = typed[i];
+            if (ch == '\b')
+            {
+                if (_edit.Length > 0) _edit.Length--;
+            }
+            else if (!char.IsControl(ch) && (_limit == 0 || _edit.Length < _limit)) _edit.Append(ch);
+        }
+        if (!_edit.Equals(_text.AsSpan())) SetText(_edit.ToString(), notify: true);
+    }
+
+    internal override void OnDeactivated()
+    {
+        base.OnDeactivated();
+        IsEditing = false;
+    }
+
+    protected internal override void Draw(IDrawSink sink)
+    {
+        var visual = Interactable ? Visual : UiVisual.Disabled;
+        GetWorldBox(out var c, out var s, out var r);
+        var size = new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y));
+        float sy = MathF.Abs(Transform.LossyScale.Y);
+        float border = 0.05f * sy;
+        sink.FillRect(c, size, r, Tint(BorderColor * Color, visual));
+        var inner = size - new Vector2(2f * border, 2f * border);
+        if (inner.X > 0f && inner.Y > 0f) sink.FillRect(c, inner, r, Tint(Color, visual));
+        float pad = 0.15f * sy;
+        var textBox = new Vector2(MathF.Max(0f, inner.X - 2f * pad), inner.Y);
+        bool caretOn = IsEditing && Interactable && (Engine.Time.Elapsed % 1.0) < 0.5;
+        if (_text.Length == 0 && !IsEditing)
+        {
+            if (Placeholder.Length > 0)
+                sink.DrawText(Placeholder, FontSize * sy, c, textBox, TextAlign.Left, Tint(TextColor.WithAlpha(TextColor.A * 0.45f), visual), false);
+            return;
+        }
+        string shown = caretOn ? _withCaret : _text;
+        if (shown.Length > 0) sink.DrawText(shown, FontSize * sy, c, textBox, TextAlign.Left, Tint(TextColor, visual), false);
+    }
+
+    protected override void CopyElementSettings(UIElement source, CloneMap map)
+    {
+        var s = (InputField)source;
+        _limit = s._limit;
+        _text = s._text;
+        _withCaret = s._withCaret;
+        Placeholder = s.Placeholder;
+        FontSize = s.FontSize;
+        TextColor = s.TextColor;
+        BorderColor = s.BorderColor;
+        Interactable = s.Interactable;
+    }
+}

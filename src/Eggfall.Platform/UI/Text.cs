@@ -1,0 +1,52 @@
+namespace Eggfall.Platform;
+
+/// <summary>
+/// A label: a string drawn inside the element's box with the operating system's font. The back end
+/// wraps it to the box width and shrinks it until it fits, so a long translation or a big number
+/// never spills out of its panel.
+/// </summary>
+/// <remarks>Labels do not take the pointer (<see cref="UIElement.RaycastTarget"/> is off), so a
+/// click on a button's caption reaches the button. A label under a button that cannot be pressed
+/// is drawn dimmed.</remarks>
+public sealed class Text : UIElement
+{
+    public Text()
+    {
+        RaycastTarget = false;
+        Size = new System.Numerics.Vector2(4f, 1f);
+    }
+
+    /// <summary>The string shown; null reads as empty.</summary>
+    public string Value
+    {
+        get => _value;
+        set => _value = value ?? "";
+    }
+
+    private string _value = "";
+
+    /// <summary>Line height in world units before the object's scale (the largest size drawn; long text shrinks below it).</summary>
+    public float FontSize { get; set; } = 0.5f;
+
+    public TextAlign Align { get; set; } = TextAlign.Center;
+
+    public bool Bold { get; set; }
+
+    protected internal override void Draw(IDrawSink sink)
+    {
+        if (_value.Length == 0 || Color.A <= 0f) return;
+        GetWorldBox(out var c, out var s, out _);
+        float scale = MathF.Abs(Transform.LossyScale.Y);
+        var color = Visual == UiVisual.Disabled ? Color.WithAlpha(Color.A * 0.5f) : Color;
+        sink.DrawText(_value, FontSize * scale, c, new System.Numerics.Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)), Align, color, Bold);
+    }
+
+    protected override void CopyElementSettings(UIElement source, CloneMap map)
+    {
+        var s = (Text)source;
+        _value = s._value;
+        FontSize = s.FontSize;
+        Align = s.Align;
+        Bold = s.Bold;
+    }
+}
