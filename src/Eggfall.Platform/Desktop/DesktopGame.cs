@@ -1,0 +1,288 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaGameTime = Microsoft.Xna.Framework.GameTime;
+
+namespace Eggfall.Platform.Desktop;
+
+/// <summary>The MonoGame window behind <see cref="DesktopHost"/>: one engine frame per drawn frame.</summary>
+internal sealed class DesktopGame : Game
+{
+    /// <summary>The longest frame the game is told about; a stall (window drag, debugger) is not a time jump.</summary>
+    private const double MaxFrameSeconds = 0.1;
+
+    private readonly Engine _engine;
+    private readonly GameLoop _loop;
+    private readonly DesktopOptions _options;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly DesktopInput _input;
+    private readonly Action<float> _beforeFrame;
+    private readonly double _startTime;
+    private SpriteBatchSink? _sink;
+    private SpriteBatch? _present;
+    private MonoGameAudio? _audio;
+    private RenderTarget2D? _frame;
+    private KeyboardState _keyboard, _lastKeyboard;
+    private bool _suppressEnter;
+    private int _windowedWidth, _windowedHeight;
+    private bool _applyingSize;
+    private bool _stopRequested;
+    private bool _firstFrameDrawn;
+    private string? _screenshotNext;
+    private readonly object _screenshotGate = new();
+
+    public DesktopGame(Engine engine, GameLoop loop, DesktopOptions options)
+    {
+        _engine = engine;
+        _loop = loop;
+        _options = options;
+        _startTime = engine.Time.Elapsed;
+        _windowedWidth = Math.Max(64, options.Width);
+        _windowedHeight = Math.Max(64, options.Height);
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = _windowedWidth,
+            PreferredBackBufferHeight = _windowedHeight,
+            SynchronizeWithVerticalRetrace = true,
+            HardwareModeSwitch = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+            PreferMultiSampling = false,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.Title = options.Title;
+        Window.AllowUserResizing = true;
+        Window.TextInput += OnTextInput;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        _input = new DesktopInput(engine);
+        _beforeFrame = ReadInput;
+    }
+
+    /// <summary>True once the graphics device exists: failures before that mean there is no usable display.</summary>
+    public bool GraphicsReady { get; private set; }
+
+    /// <summary>The frame is drawn off screen first when it may have to be saved.</summary>
+    private bool Capturing => _options.ScreenshotPath != null || _screenshotNext != null;
+
+    public void RequestScreenshot(string path)
+    {
+        lock (_screenshotGate) _screenshotNext = path;
+    }
+
+    protected override void Initialize()
+    {
+        GraphicsReady = true;
+        if (_options.Fullscreen) SetFullscreen(true);
+        base.Initialize();
+        _audio = MonoGameAudio.Install(_engine);
+        _loop.BeforeFrame += _beforeFrame;
+    }
+
+    protected override void LoadContent()
+    {
+        _sink = new SpriteBatchSink(GraphicsDevice);
+        _present = new SpriteBatch(GraphicsDevice);
+    }
+
+    protected override void Update(XnaGameTime gameTime)
+    {
+        _lastKeyboard = _keyboard;
+        _keyboard = Keyboard.GetState();
+        bool alt = _keyboard.IsKeyDown(Keys.LeftAlt) || _keyboard.IsKeyDown(Keys.RightAlt);
+        bool altEnter = alt && Pressed(Keys.Enter);
+        if (Pressed(Keys.F11) || altEnter) SetFullscreen(!_graphics.IsFullScreen);
+        // The Enter of Alt+Enter is the window's, not the game's, until it is let go.
+        if (altEnter) _suppressEnter = true;
+        else if (!_keyboard.IsKeyDown(Keys.Enter)) _suppressEnter = false;
+
+        var pp = GraphicsDevice.PresentationParameters;
+        _engine.ScreenWidth = pp.BackBufferWidth;
+        _engine.ScreenHeight = pp.BackBufferHeight;
+
+        double dt = Math.Clamp(gameTime.ElapsedGameTime.TotalSeconds, 0.0, MaxFrameSeconds);
+        _loop.Step((float)dt);
+
+        if (_options.StopAfterSeconds is { } limit && _engine.Time.Elapsed - _startTime >= limit)
+            _stopRequested = true;
+        base.Update(gameTime);
+    }
+
+    private bool Pressed(Keys k) => _keyboard.IsKeyDown(k) && !_lastKeyboard.IsKeyDown(k);
+
+    /// <summary>Called by the game loop inside its frame, right after the input was cleared for it.</summary>
+    private void ReadInput(float time)
+    {
+        var client = Window.ClientBounds;
+        var pp = GraphicsDevice.PresentationParameters;
+        _input.Read(_keyboard, _suppressEnter, client.Width, client.Height, pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    protected override void Draw(XnaGameTime gameTime)
+    {
+        var sink = _sink!;
+        var pp = GraphicsDevice.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        bool capture = Capturing;
+        if (capture)
+        {
+            if (_frame is null || _frame.Width != w || _frame.Height != h)
+            {
+                _frame?.Dispose();
+                _frame = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            }
+            GraphicsDevice.SetRenderTarget(_frame);
+        }
+
+        DrawScene(sink, w, h);
+
+        if (capture)
+        {
+            GraphicsDevice.SetRenderTarget(null);
+            GraphicsDevice.Clear(XnaColor.Black);
+            _present!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _present.Draw(_frame!, Vector2.Zero, XnaColor.White);
+            _present.End();
+            string? asked;
+            lock (_screenshotGate)
+            {
+                asked = _screenshotNext;
+                _screenshotNext = null;
+            }
+            if (asked != null) SaveFrame(asked);
+        }
+        base.Draw(gameTime);
+
+        if (!_firstFrameDrawn)
+        {
+            _firstFrameDrawn = true;
+            _options.OnFirstFrameDrawn?.Invoke(DateTime.Now - Process.GetCurrentProcess().StartTime);
+        }
+        // Stopping after the draw keeps the last frame on screen and in the saved picture.
+        if (_stopRequested) Exit();
+    }
+
+    private void DrawScene(SpriteBatchSink sink, int w, int h)
+    {
+        var scene = _engine.ActiveScene;
+        var camera = scene?.MainCamera;
+        var clear = camera is null ? XnaColor.Black : ToXna(camera.Background);
+        sink.BeginFrame(camera, w, h);
+        // A second pass only happens in a frame that met sprites not rasterised yet.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            GraphicsDevice.Clear(clear);
+            if (scene is null) break;
+            sink.Begin();
+            scene.Renderers.DrawAll(sink);
+            if (!sink.End()) break;
+        }
+    }
+
+    private static XnaColor ToXna(Color c) => new(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), 1f);
+
+    /// <summary>Writes the last drawn frame as PNG, whole: a temporary file first, then renamed.</summary>
+    private void SaveFrame(string path)
+    {
+        if (_frame is null) return;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var temp = full + ".tmp";
+            using (var stream = File.Create(temp))
+                _frame.SaveAsPng(stream, _frame.Width, _frame.Height);
+            File.Move(temp, full, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _engine.Log.Write($"The screenshot could not be saved to {path}: {e.Message}");
+        }
+    }
+
+    private void SetFullscreen(bool on)
+    {
+        if (on == _graphics.IsFullScreen) return;
+        _applyingSize = true;
+        try
+        {
+            if (on)
+            {
+                if (!_graphics.IsFullScreen)
+                {
+                    var client = Window.ClientBounds;
+                    if (client.Width > 0 && client.Height > 0) (_windowedWidth, _windowedHeight) = (client.Width, client.Height);
+                }
+                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+                _graphics.HardwareModeSwitch = false;
+                _graphics.PreferredBackBufferWidth = mode.Width;
+                _graphics.PreferredBackBufferHeight = mode.Height;
+                _graphics.IsFullScreen = true;
+            }
+            else
+            {
+                _graphics.IsFullScreen = false;
+                _graphics.PreferredBackBufferWidth = _windowedWidth;
+                _graphics.PreferredBackBufferHeight = _windowedHeight;
+            }
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _applyingSize = false;
+        }
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_applyingSize || _graphics.IsFullScreen) return;
+        var client = Window.ClientBounds;
+        if (client.Width <= 0 || client.Height <= 0) return;
+        if (client.Width == _graphics.PreferredBackBufferWidth && client.Height == _graphics.PreferredBackBufferHeight) return;
+        _windowedWidth = client.Width;
+        _windowedHeight = client.Height;
+        _applyingSize = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = client.Width;
+            _graphics.PreferredBackBufferHeight = client.Height;
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _applyingSize = false;
+        }
+    }
+
+    private void OnTextInput(object? sender, TextInputEventArgs e) => _input.OnCharacter(e.Character);
+
+    protected override void OnDeactivated(object sender, EventArgs args)
+    {
+        base.OnDeactivated(sender, args);
+        if (_options.FocusLost is { } lost) _engine.Guard(lost, "focus lost");
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (_options.ScreenshotPath is { } path) SaveFrame(path);
+        base.OnExiting(sender, args);
+    }
+
+    /// <summary>Lets go of everything the window made, once it has closed.</summary>
+    public void Shutdown()
+    {
+        _loop.BeforeFrame -= _beforeFrame;
+        Window.TextInput -= OnTextInput;
+        Window.ClientSizeChanged -= OnClientSizeChanged;
+        _audio?.Dispose();
+        _audio = null;
+        _sink?.Dispose();
+        _sink = null;
+        _present?.Dispose();
+        _present = null;
+        _frame?.Dispose();
+        _frame = null;
+    }
+}

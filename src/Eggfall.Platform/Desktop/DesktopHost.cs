@@ -1,0 +1,91 @@
+namespace Eggfall.Platform.Desktop;
+
+/// <summary>How the desktop window starts and when it ends.</summary>
+public sealed class DesktopOptions
+{
+    public string Title { get; set; } = "Eggfall";
+    /// <summary>Window size in pixels at start; the player may resize it afterwards.</summary>
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    /// <summary>Start in borderless fullscreen at the desktop's resolution (F11 or Alt+Enter switch back).</summary>
+    public bool Fullscreen { get; set; }
+    /// <summary>Raised when the window loses the keyboard focus, so the game can pause itself.</summary>
+    public Action? FocusLost { get; set; }
+    /// <summary>Closes the window after this many game seconds; null runs until the player closes it.</summary>
+    public double? StopAfterSeconds { get; set; }
+    /// <summary>Where the last drawn frame is saved as PNG when the window closes; null saves nothing.</summary>
+    public string? ScreenshotPath { get; set; }
+    /// <summary>Called once, right after the first frame is drawn, with the time since the process started.</summary>
+    public Action<TimeSpan>? OnFirstFrameDrawn { get; set; }
+}
+
+/// <summary>Raised by <see cref="DesktopHost.Run"/> when there is no display to open a window on.</summary>
+public sealed class NoDisplayException : Exception
+{
+    public NoDisplayException(string message, Exception? inner = null) : base(message, inner) { }
+}
+
+/// <summary>
+/// Runs the game in a desktop window: the one place where MonoGame's window, GPU and audio device
+/// meet the engine. Each frame reads the keyboard, mouse, touch and typed text into
+/// <see cref="Engine.Input"/>, steps the <see cref="GameLoop"/> with the real frame time and
+/// draws the active scene through its camera.
+/// </summary>
+public static class DesktopHost
+{
+    private static volatile DesktopGame? s_running;
+
+    /// <summary>Opens the window and plays until it is closed (or <see cref="DesktopOptions.StopAfterSeconds"/> pass).</summary>
+    /// <returns>The process exit code: 0.</returns>
+    /// <exception cref="NoDisplayException">There is no display to open a window on.</exception>
+    public static int Run(Engine engine, GameLoop loop, DesktopOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(loop);
+        ArgumentNullException.ThrowIfNull(options);
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new NoDisplayException("No display: neither DISPLAY nor WAYLAND_DISPLAY is set.");
+
+        DesktopGame game;
+        try
+        {
+            game = new DesktopGame(engine, loop, options);
+        }
+        catch (Exception e)
+        {
+            throw new NoDisplayException($"No window could be opened: {e.Message}", e);
+        }
+
+        using (game)
+        {
+            if (SdlVideo.IsWindowless())
+                throw new NoDisplayException($"No display: the window system at DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")} did not answer.");
+            s_running = game;
+            try
+            {
+                game.Run();
+            }
+            catch (Exception e) when (!game.GraphicsReady && e is not NoDisplayException)
+            {
+                // Everything before the graphics device exists is about the display itself.
+                throw new NoDisplayException($"No window could be opened: {e.Message}", e);
+            }
+            finally
+            {
+                s_running = null;
+                game.Shutdown();
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>Saves the next drawn frame of the open window as PNG at <paramref name="path"/>.
+    /// Does nothing when no window is open.</summary>
+    public static void RequestScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        s_running?.RequestScreenshot(path);
+    }
+}

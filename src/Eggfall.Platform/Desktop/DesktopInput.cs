@@ -1,0 +1,118 @@
+using System.Numerics;
+using System.Text;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
+
+namespace Eggfall.Platform.Desktop;
+
+/// <summary>
+/// Copies the window's keyboard, mouse, touch and typed text into the engine's input state once a
+/// frame. The pointer is the first touch while the screen is touched, the mouse otherwise, and
+/// reaches the game in world units through the active scene's camera.
+/// </summary>
+internal sealed class DesktopInput
+{
+    /// <summary>MonoGame's wheel counts 120 per notch.</summary>
+    private const float WheelUnitsPerNotch = 120f;
+
+    private static readonly Key[] s_keys;
+    private static readonly XnaKeys[] s_xnaKeys;
+
+    private readonly Engine _engine;
+    private readonly StringBuilder _typed = new(16);
+    private readonly object _typedGate = new();
+    private int _lastWheel;
+    private bool _wheelKnown;
+    private bool _touching;
+    private Vector2 _lastTouchWorld;
+
+    static DesktopInput()
+    {
+        var all = Enum.GetValues<Key>();
+        var keys = new List<Key>(all.Length);
+        var xna = new List<XnaKeys>(all.Length);
+        foreach (var k in all)
+        {
+            if (k == Key.None) continue;
+            if (!Enum.TryParse<XnaKeys>(k.ToString(), ignoreCase: false, out var mk))
+                throw new InvalidOperationException($"The key {k} has no MonoGame key of the same name.");
+            keys.Add(k);
+            xna.Add(mk);
+        }
+        s_keys = keys.ToArray();
+        s_xnaKeys = xna.ToArray();
+    }
+
+    public DesktopInput(Engine engine) => _engine = engine;
+
+    /// <summary>The MonoGame key the game's key is read from (they share their names).</summary>
+    internal static XnaKeys ToXna(Key key)
+    {
+        for (int i = 0; i < s_keys.Length; i++)
+            if (s_keys[i] == key) return s_xnaKeys[i];
+        return XnaKeys.None;
+    }
+
+    /// <summary>Window text input: printable characters and backspace ('\b'); other control keys are read as keys.</summary>
+    public void OnCharacter(char c)
+    {
+        if (c != '\b' && char.IsControl(c)) return;
+        lock (_typedGate) _typed.Append(c);
+    }
+
+    /// <summary>Writes this frame's input into the engine. <paramref name="suppressEnter"/> hides an Enter
+    /// that belongs to Alt+Enter (the fullscreen switch) from the game.</summary>
+    public void Read(in KeyboardState keyboard, bool suppressEnter, int clientWidth, int clientHeight, int bufferWidth, int bufferHeight)
+    {
+        var input = _engine.Input;
+        for (int i = 0; i < s_keys.Length; i++)
+        {
+            bool down = keyboard.IsKeyDown(s_xnaKeys[i]);
+            if (suppressEnter && s_keys[i] == Key.Enter) down = false;
+            input.SetKey(s_keys[i], down);
+        }
+
+        lock (_typedGate)
+        {
+            if (_typed.Length > 0)
+            {
+                input.Typed.Append(_typed);
+                _typed.Clear();
+            }
+        }
+
+        float sx = clientWidth > 0 ? (float)bufferWidth / clientWidth : 1f;
+        float sy = clientHeight > 0 ? (float)bufferHeight / clientHeight : 1f;
+
+        var touches = TouchPanel.GetState();
+        input.TouchCount = touches.Count;
+        if (touches.Count > 0)
+        {
+            var t = touches[0];
+            var world = ToWorld(t.Position.X * sx, t.Position.Y * sy, bufferWidth, bufferHeight);
+            _lastTouchWorld = world;
+            _touching = true;
+            input.SetPointer(world, t.State != TouchLocationState.Released && t.State != TouchLocationState.Invalid);
+            return;
+        }
+        if (_touching)
+        {
+            // The finger left the screen: release where it was last, ignoring the mouse SDL moved with it.
+            _touching = false;
+            input.SetPointer(_lastTouchWorld, false);
+            return;
+        }
+
+        var mouse = Mouse.GetState();
+        input.SetPointer(ToWorld(mouse.X * sx, mouse.Y * sy, bufferWidth, bufferHeight), mouse.LeftButton == ButtonState.Pressed);
+        if (_wheelKnown && mouse.ScrollWheelValue != _lastWheel)
+            input.AddWheel((mouse.ScrollWheelValue - _lastWheel) / WheelUnitsPerNotch);
+        _lastWheel = mouse.ScrollWheelValue;
+        _wheelKnown = true;
+    }
+
+    /// <summary>Back-buffer pixels (y down from the top) to world units through the active camera (y up).</summary>
+    private Vector2 ToWorld(float px, float py, int width, int height) =>
+        ViewMapping.Of(_engine.ActiveScene?.MainCamera, width, height).ToWorld(px, py);
+}

@@ -1,0 +1,175 @@
+using Microsoft.Xna.Framework.Audio;
+
+namespace Eggfall.Platform.Desktop;
+
+/// <summary>
+/// Plays audio sources through MonoGame's sound device (OpenAL Soft). Each clip becomes one
+/// 16-bit PCM SoundEffect, made once and kept in <see cref="AudioClip.BackendHandle"/>; each
+/// voice is a SoundEffectInstance, reused once released. When there is no sound device the
+/// backend takes itself out and the game plays silently.
+/// </summary>
+internal sealed class MonoGameAudio : IAudioBackend, IDisposable
+{
+    public const string SilentMessage = "No audio device: playing silently";
+    /// <summary>MonoGame's pitch is in octaves and stops at one either way.</summary>
+    private const float MaxOctaves = 1f;
+
+    private readonly Engine _engine;
+    private readonly List<ClipSound> _sounds = new(64);
+    private bool _silent;
+
+    private MonoGameAudio(Engine engine) => _engine = engine;
+
+    /// <summary>Makes the backend and installs it as <see cref="AudioSystem.Backend"/>, or logs one line
+    /// and leaves the game silent when no sound device answers.</summary>
+    public static MonoGameAudio? Install(Engine engine)
+    {
+        try
+        {
+            // Creating any sound opens the device: a short silence tells whether there is one.
+            using var probe = new SoundEffect(new byte[256], 22050, AudioChannels.Mono);
+        }
+        catch (Exception e) when (IsMissingDevice(e))
+        {
+            engine.Log.Write(SilentMessage);
+            engine.Audio.Backend = null;
+            return null;
+        }
+        var audio = new MonoGameAudio(engine);
+        engine.Audio.Backend = audio;
+        return audio;
+    }
+
+    /// <summary>What MonoGame throws when OpenAL has no device or cannot start.</summary>
+    private static bool IsMissingDevice(Exception e) =>
+        e is NoAudioHardwareException or TypeInitializationException or DllNotFoundException
+        || (e.InnerException is { } inner && IsMissingDevice(inner));
+
+    /// <summary>A clip's samples as signed 16-bit little-endian PCM.</summary>
+    internal static byte[] ToPcm16(float[] samples)
+    {
+        var bytes = new byte[samples.Length * 2];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float s = samples[i];
+            if (float.IsNaN(s)) s = 0f;
+            short v = (short)MathF.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue);
+            bytes[2 * i] = (byte)v;
+            bytes[2 * i + 1] = (byte)(v >> 8);
+        }
+        return bytes;
+    }
+
+    /// <summary>MonoGame's pitch (octaves, -1..1) for the engine's speed factor (1 = normal, 2 = an octave up).</summary>
+    internal static float ToOctaves(float speed) =>
+        speed > 0f ? Math.Clamp(MathF.Log2(speed), -MaxOctaves, MaxOctaves) : -MaxOctaves;
+
+    private ClipSound? SoundOf(AudioClip clip)
+    {
+        if (clip.BackendHandle is ClipSound known && known.Owner == this) return known;
+        if (clip.Samples.Length == 0) return null;
+        SoundEffect effect;
+        try
+        {
+            effect = new SoundEffect(ToPcm16(clip.Samples), clip.SampleRate, AudioChannels.Mono) { Name = clip.Name };
+        }
+        catch (Exception e) when (IsMissingDevice(e))
+        {
+            GoSilent();
+            return null;
+        }
+        var sound = new ClipSound(this, effect);
+        clip.BackendHandle = sound;
+        _sounds.Add(sound);
+        return sound;
+    }
+
+    private void GoSilent()
+    {
+        if (_silent) return;
+        _silent = true;
+        _engine.Log.Write(SilentMessage);
+        if (ReferenceEquals(_engine.Audio.Backend, this)) _engine.Audio.Backend = null;
+    }
+
+    public object? CreateVoice(AudioClip clip, bool loop)
+    {
+        if (_silent) return null;
+        var sound = SoundOf(clip);
+        if (sound is null) return null;
+        if (!sound.Free.TryPop(out var voice))
+        {
+            voice = new Voice(sound, sound.Effect.CreateInstance());
+            sound.All.Add(voice);
+        }
+        voice.Instance.IsLooped = loop;
+        return voice;
+    }
+
+    public void Play(object voice, float volume, float pitch)
+    {
+        var v = (Voice)voice;
+        Apply(v, volume, pitch, force: true);
+        try
+        {
+            v.Instance.Play();
+        }
+        catch (InstancePlayLimitException)
+        {
+            // Every hardware voice is busy: this sound is skipped rather than stopping another.
+        }
+    }
+
+    public void Pause(object voice) => ((Voice)voice).Instance.Pause();
+    public void Resume(object voice) => ((Voice)voice).Instance.Resume();
+    public void Stop(object voice) => ((Voice)voice).Instance.Stop(true);
+    public void Update(object voice, float volume, float pitch) => Apply((Voice)voice, volume, pitch, force: false);
+
+    public void Release(object voice)
+    {
+        var v = (Voice)voice;
+        if (v.Instance.IsDisposed) return;
+        v.Instance.Stop(true);
+        v.Sound.Free.Push(v);
+    }
+
+    private static void Apply(Voice v, float volume, float pitch, bool force)
+    {
+        volume = Math.Clamp(volume, 0f, 1f);
+        float octaves = ToOctaves(pitch);
+        if (force || volume != v.Volume) v.Instance.Volume = v.Volume = volume;
+        if (force || octaves != v.Octaves) v.Instance.Pitch = v.Octaves = octaves;
+    }
+
+    public void Dispose()
+    {
+        if (ReferenceEquals(_engine.Audio.Backend, this))
+        {
+            _engine.Audio.StopAll();
+            _engine.Audio.Backend = null;
+        }
+        foreach (var s in _sounds)
+        {
+            foreach (var v in s.All) v.Instance.Dispose();
+            s.All.Clear();
+            s.Free.Clear();
+            s.Effect.Dispose();
+        }
+        _sounds.Clear();
+    }
+
+    private sealed class ClipSound(MonoGameAudio owner, SoundEffect effect)
+    {
+        public MonoGameAudio Owner { get; } = owner;
+        public SoundEffect Effect { get; } = effect;
+        public Stack<Voice> Free { get; } = new();
+        public List<Voice> All { get; } = new();
+    }
+
+    private sealed class Voice(ClipSound sound, SoundEffectInstance instance)
+    {
+        public ClipSound Sound { get; } = sound;
+        public SoundEffectInstance Instance { get; } = instance;
+        public float Volume = -1f, Octaves = float.NaN;
+    }
+}

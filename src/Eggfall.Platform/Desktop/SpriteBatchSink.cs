@@ -1,0 +1,184 @@
+using System.Numerics;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Eggfall.Platform.Desktop;
+
+/// <summary>
+/// Draws renderers with one SpriteBatch: premultiplied alpha blending (SkiaSharp and
+/// FontStashSharp both give premultiplied pixels), linear filtering, world units mapped to the
+/// back buffer through the camera. Sprites come from <see cref="SpriteAtlas"/>, text from the
+/// system font through <see cref="TextLayouter"/>; clips are scissor rectangles.
+/// </summary>
+/// <remarks>A frame: <see cref="BeginFrame"/>, then one or more passes of <see cref="Begin"/>, the
+/// renderers, <see cref="End"/>; when <see cref="End"/> reports sprites that were not rasterised
+/// yet, they are ready now and the pass is drawn again, so nothing appears a frame late.</remarks>
+internal sealed class SpriteBatchSink : IDrawSink, IDisposable
+{
+    private readonly GraphicsDevice _device;
+    private readonly SpriteBatch _batch;
+    private readonly Texture2D _white;
+    private readonly SpriteAtlas _atlas;
+    private readonly SystemFonts _fonts;
+    private readonly TextLayouter _text;
+    private readonly List<XnaRectangle> _clips = new(8);
+    // State objects belong to one graphics device, so each sink makes its own.
+    private readonly RasterizerState _scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private ViewMapping _view;
+    private int _width, _height;
+    private bool _began;
+    private bool _missedSprites;
+
+    public SpriteBatchSink(GraphicsDevice device)
+    {
+        _device = device;
+        _fonts = SystemFonts.Load();
+        _text = new TextLayouter(_fonts);
+        _batch = new SpriteBatch(device);
+        _white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
+        _white.SetData(new[] { XnaColor.White });
+        _atlas = new SpriteAtlas(device);
+    }
+
+    internal SpriteAtlas Atlas => _atlas;
+
+    /// <summary>Sets up the frame's view through <paramref name="camera"/> on a target of the given size.</summary>
+    public void BeginFrame(Camera? camera, int width, int height)
+    {
+        _width = Math.Max(1, width);
+        _height = Math.Max(1, height);
+        _view = ViewMapping.Of(camera, _width, _height);
+        _atlas.BeginFrame(_view.PixelsPerUnit);
+    }
+
+    public void Begin()
+    {
+        _clips.Clear();
+        _missedSprites = false;
+        StartBatch(new XnaRectangle(0, 0, _width, _height));
+    }
+
+    /// <summary>Ends a pass. Returns true when sprites were missing from it; they are rasterised
+    /// now and the caller draws the pass again.</summary>
+    public bool End()
+    {
+        if (_began) _batch.End();
+        _began = false;
+        return _missedSprites && _atlas.ResolveQueued();
+    }
+
+    private void StartBatch(XnaRectangle scissor)
+    {
+        _device.ScissorRectangle = scissor;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _scissor);
+        _began = true;
+    }
+
+    private static XnaColor Premultiplied(Color c)
+    {
+        float a = Math.Clamp(c.A, 0f, 1f);
+        return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
+    }
+
+    private static XnaVector2 Xna(Vector2 v) => new(v.X, v.Y);
+
+    /// <summary>World rotation is counter-clockwise with y up; on the y-down screen that is a negative angle.</summary>
+    private static float ScreenRotation(float degrees) => -degrees * (MathF.PI / 180f);
+
+    public void DrawSprite(Sprite sprite, Vector2 center, Vector2 size, float rotationDegrees, Color color, bool flipX, bool flipY)
+    {
+        if (size.X < 0f) { size.X = -size.X; flipX = !flipX; }
+        if (size.Y < 0f) { size.Y = -size.Y; flipY = !flipY; }
+        if (size.X <= 0f || size.Y <= 0f || color.A <= 0f) return;
+        var slot = _atlas.Find(sprite);
+        if (slot is null)
+        {
+            _missedSprites = true;
+            return;
+        }
+        var texture = slot.Texture;
+        if (texture is null) return;
+        var src = slot.Source;
+        float ppu = _view.PixelsPerUnit;
+        var scale = new XnaVector2(size.X * ppu / src.Width, size.Y * ppu / src.Height);
+        var effects = SpriteEffects.None;
+        if (flipX) effects |= SpriteEffects.FlipHorizontally;
+        if (flipY) effects |= SpriteEffects.FlipVertically;
+        _batch.Draw(texture, Xna(_view.ToScreen(center)), src, Premultiplied(color), ScreenRotation(rotationDegrees),
+            new XnaVector2(src.Width * 0.5f, src.Height * 0.5f), scale, effects, 0f);
+    }
+
+    public void FillRect(Vector2 center, Vector2 size, float rotationDegrees, Color color)
+    {
+        size = Vector2.Abs(size);
+        if (size.X <= 0f || size.Y <= 0f || color.A <= 0f) return;
+        float ppu = _view.PixelsPerUnit;
+        _batch.Draw(_white, Xna(_view.ToScreen(center)), null, Premultiplied(color), ScreenRotation(rotationDegrees),
+            new XnaVector2(0.5f, 0.5f), new XnaVector2(size.X * ppu, size.Y * ppu), SpriteEffects.None, 0f);
+    }
+
+    /// <summary>Text in a box; <paramref name="fontSize"/> is the line height in world units, drawn
+    /// at the window's real pixel size so it stays crisp.</summary>
+    public void DrawText(string text, float fontSize, Vector2 boxCenter, Vector2 boxSize, TextAlign align, Color color, bool bold)
+    {
+        if (string.IsNullOrEmpty(text) || color.A <= 0f || fontSize <= 0f) return;
+        float ppu = _view.PixelsPerUnit;
+        int boxW = (int)MathF.Floor(MathF.Abs(boxSize.X) * ppu);
+        int boxH = (int)MathF.Floor(MathF.Abs(boxSize.Y) * ppu);
+        if (boxW <= 0 || boxH <= 0) return;
+        int lineHeight = Math.Max(1, (int)MathF.Round(fontSize * ppu));
+        var layout = _text.Get(text, lineHeight, boxW, boxH, align, bold);
+        var c = _view.ToScreen(boxCenter);
+        float left = MathF.Round(c.X - boxW * 0.5f), top = MathF.Round(c.Y - boxH * 0.5f);
+        var tint = Premultiplied(color);
+        var lines = layout.Lines;
+        var offsets = layout.Offsets;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (lines[i].Length == 0) continue;
+            layout.Font.DrawText(_batch, lines[i], new XnaVector2(left + offsets[i].X, top + offsets[i].Y), tint);
+        }
+    }
+
+    public void PushClip(Vector2 center, Vector2 size)
+    {
+        var c = _view.ToScreen(center);
+        float ppu = _view.PixelsPerUnit;
+        float hw = MathF.Abs(size.X) * ppu * 0.5f, hh = MathF.Abs(size.Y) * ppu * 0.5f;
+        int x0 = (int)MathF.Floor(c.X - hw), y0 = (int)MathF.Floor(c.Y - hh);
+        int x1 = (int)MathF.Ceiling(c.X + hw), y1 = (int)MathF.Ceiling(c.Y + hh);
+        var outer = _clips.Count > 0 ? _clips[^1] : new XnaRectangle(0, 0, _width, _height);
+        x0 = Math.Max(x0, outer.Left);
+        y0 = Math.Max(y0, outer.Top);
+        x1 = Math.Min(x1, outer.Right);
+        y1 = Math.Min(y1, outer.Bottom);
+        var rect = new XnaRectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        _clips.Add(rect);
+        Restart(rect);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.RemoveAt(_clips.Count - 1);
+        Restart(_clips.Count > 0 ? _clips[^1] : new XnaRectangle(0, 0, _width, _height));
+    }
+
+    /// <summary>The scissor applies to a whole batch, so a clip change flushes what came before it.</summary>
+    private void Restart(XnaRectangle scissor)
+    {
+        if (_began) _batch.End();
+        StartBatch(scissor);
+    }
+
+    public void Dispose()
+    {
+        _atlas.Dispose();
+        _batch.Dispose();
+        _white.Dispose();
+        _scissor.Dispose();
+        _fonts.Dispose();
+    }
+}

@@ -1,0 +1,215 @@
+using FontStashSharp;
+using SkiaSharp;
+
+namespace Eggfall.Platform.Desktop;
+
+/// <summary>The operating system's sans-serif font, regular and bold, found through its font manager
+/// (fontconfig on Linux). No font file ships with the game.</summary>
+internal sealed class SystemFonts : IDisposable
+{
+    private const int AtlasSize = 1024;
+
+    private SystemFonts(FontSystem regular, FontSystem bold)
+    {
+        Regular = regular;
+        Bold = bold;
+    }
+
+    public FontSystem Regular { get; }
+    public FontSystem Bold { get; }
+
+    public FontSystem Of(bool bold) => bold ? Bold : Regular;
+
+    /// <exception cref="InvalidOperationException">No sans-serif font can be found; the message names what to install.</exception>
+    public static SystemFonts Load()
+    {
+        var regular = ReadFont(SKFontStyle.Normal)
+            ?? throw new InvalidOperationException(
+                "Eggfall draws its text with the system's sans-serif font, and none was found: install fontconfig and a sans-serif font (for example the fonts-dejavu-core package).");
+        var bold = ReadFont(SKFontStyle.Bold) ?? regular;
+        return new SystemFonts(Make(regular), Make(bold));
+    }
+
+    private static FontSystem Make(byte[] ttf)
+    {
+        var fs = new FontSystem(new FontSystemSettings { TextureWidth = AtlasSize, TextureHeight = AtlasSize, PremultiplyAlpha = true });
+        fs.AddFont(ttf);
+        return fs;
+    }
+
+    private static byte[]? ReadFont(SKFontStyle style)
+    {
+        using var typeface = SKFontManager.Default.MatchFamily("sans-serif", style)
+            ?? SKFontManager.Default.MatchFamily(null, style);
+        if (typeface is null) return null;
+        using var stream = typeface.OpenStream(out _);
+        if (stream is null || stream.Length <= 0) return null;
+        var bytes = new byte[stream.Length];
+        int read = stream.Read(bytes, bytes.Length);
+        return read == bytes.Length ? bytes : null;
+    }
+
+    public void Dispose()
+    {
+        Regular.Dispose();
+        if (!ReferenceEquals(Bold, Regular)) Bold.Dispose();
+    }
+}
+
+/// <summary>Text laid out in a box, in pixels from the box's top-left corner: the font size chosen,
+/// the lines and where each one starts.</summary>
+internal sealed class TextLayout
+{
+    public TextLayout(DynamicSpriteFont font, string[] lines, System.Numerics.Vector2[] offsets, int lineHeight)
+    {
+        Font = font;
+        Lines = lines;
+        Offsets = offsets;
+        LineHeight = lineHeight;
+    }
+
+    public DynamicSpriteFont Font { get; }
+    public string[] Lines { get; }
+    public System.Numerics.Vector2[] Offsets { get; }
+    public int LineHeight { get; }
+}
+
+/// <summary>
+/// Lays text out in boxes: word-wrapped to the box width, honouring line breaks, shrunk until it
+/// fits the box height (it never overflows), centred vertically and aligned horizontally. Layouts
+/// are kept per text, size and box, so text that does not change costs no work and no memory.
+/// </summary>
+internal sealed class TextLayouter
+{
+    /// <summary>The smallest font tried, in pixels; text that does not fit even then loses the lines below the box.</summary>
+    public const int MinPixelSize = 4;
+    /// <summary>Layouts kept before the ones not used lately are dropped.</summary>
+    private const int MaxCachedLayouts = 512;
+    private const int ReferenceSize = 100;
+
+    private readonly SystemFonts _fonts;
+    private Dictionary<TextKey, TextLayout> _current = new(64);
+    private Dictionary<TextKey, TextLayout> _previous = new(64);
+    private readonly float _emPerLineRegular, _emPerLineBold;
+    private readonly List<string> _lines = new();
+
+    public TextLayouter(SystemFonts fonts)
+    {
+        _fonts = fonts;
+        _emPerLineRegular = (float)ReferenceSize / Math.Max(1, fonts.Regular.GetFont(ReferenceSize).LineHeight);
+        _emPerLineBold = (float)ReferenceSize / Math.Max(1, fonts.Bold.GetFont(ReferenceSize).LineHeight);
+    }
+
+    /// <summary>The layout of <paramref name="text"/> with a line height of <paramref name="lineHeightPx"/>
+    /// pixels (or less, to fit) in a box of the given pixel size.</summary>
+    public TextLayout Get(string text, int lineHeightPx, int boxW, int boxH, TextAlign align, bool bold)
+    {
+        var key = new TextKey(text, lineHeightPx, boxW, boxH, align, bold);
+        if (_current.TryGetValue(key, out var layout)) return layout;
+        if (_previous.Remove(key, out layout))
+        {
+            Remember(key, layout);
+            return layout;
+        }
+        layout = Build(text, lineHeightPx, boxW, boxH, align, bold);
+        Remember(key, layout);
+        return layout;
+    }
+
+    private void Remember(TextKey key, TextLayout layout)
+    {
+        if (_current.Count >= MaxCachedLayouts)
+        {
+            (_previous, _current) = (_current, _previous);
+            _current.Clear();
+        }
+        _current[key] = layout;
+    }
+
+    private TextLayout Build(string text, int lineHeightPx, int boxW, int boxH, TextAlign align, bool bold)
+    {
+        var fonts = _fonts.Of(bold);
+        float emPerLine = bold ? _emPerLineBold : _emPerLineRegular;
+        int px = Math.Max(MinPixelSize, (int)MathF.Round(lineHeightPx * emPerLine));
+        DynamicSpriteFont font;
+        while (true)
+        {
+            font = fonts.GetFont(px);
+            bool last = px <= MinPixelSize;
+            bool wide = Wrap(font, text, boxW, _lines, breakWords: last);
+            if ((!wide && _lines.Count * font.LineHeight <= boxH) || last) break;
+            px = Math.Max(MinPixelSize, px - Math.Max(1, px / 10));
+        }
+
+        int lh = Math.Max(1, font.LineHeight);
+        int count = Math.Min(_lines.Count, boxH / lh);
+        var lines = new string[count];
+        var offsets = new System.Numerics.Vector2[count];
+        float top = (boxH - count * lh) * 0.5f;
+        for (int i = 0; i < count; i++)
+        {
+            lines[i] = _lines[i];
+            float w = Width(font, lines[i]);
+            float x = align switch
+            {
+                TextAlign.Left => 0f,
+                TextAlign.Right => boxW - w,
+                _ => (boxW - w) * 0.5f,
+            };
+            offsets[i] = new System.Numerics.Vector2(MathF.Round(x), MathF.Round(top + i * lh));
+        }
+        _lines.Clear();
+        return new TextLayout(font, lines, offsets, lh);
+    }
+
+    /// <summary>Greedy word wrap into <paramref name="lines"/>.</summary>
+    /// <returns>True if some word is wider than the box (left whole unless <paramref name="breakWords"/>).</returns>
+    internal static bool Wrap(DynamicSpriteFont font, string text, int boxW, List<string> lines, bool breakWords)
+    {
+        lines.Clear();
+        bool tooWide = false;
+        var paragraphs = text.Replace("\r\n", "\n").Replace('\r', '\n').Split('\n');
+        foreach (var paragraph in paragraphs)
+        {
+            var words = paragraph.Split(new[] { ' ', '\t' }, StringSplitOptions.RemoveEmptyEntries);
+            string line = "";
+            foreach (var word in words)
+            {
+                string candidate = line.Length == 0 ? word : line + " " + word;
+                if (Width(font, candidate) <= boxW)
+                {
+                    line = candidate;
+                    continue;
+                }
+                if (line.Length > 0) lines.Add(line);
+                line = word;
+                if (Width(font, word) > boxW)
+                {
+                    tooWide = true;
+                    if (breakWords) line = BreakWord(font, word, boxW, lines);
+                }
+            }
+            lines.Add(line);
+        }
+        return tooWide;
+    }
+
+    /// <summary>Cuts a word wider than the box into pieces that fit; returns the last piece.</summary>
+    private static string BreakWord(DynamicSpriteFont font, string word, int boxW, List<string> lines)
+    {
+        int start = 0;
+        while (start < word.Length)
+        {
+            int end = start + 1;
+            while (end < word.Length && Width(font, word[start..(end + 1)]) <= boxW) end++;
+            if (end >= word.Length) return word[start..];
+            lines.Add(word[start..end]);
+            start = end;
+        }
+        return "";
+    }
+
+    internal static float Width(DynamicSpriteFont font, string s) => s.Length == 0 ? 0f : font.MeasureString(s).X;
+
+    private readonly record struct TextKey(string Text, int LineHeight, int BoxW, int BoxH, TextAlign Align, bool Bold);
+}
