@@ -122,7 +122,9 @@ public sealed partial class EventSystem
             float along = Vector2.Dot(v, dir);
             if (along <= 0.01f) continue;
             float across = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
-            // Straight ahead wins over a nearer widget far to the side.
+            // Only what lies within about 60 degrees of the key's direction; straight ahead wins
+            // over a nearer widget far to the side.
+            if (across > 2f * along) continue;
             float score = along + 2f * across;
             if (score < bestScore)
             {
@@ -147,7 +149,14 @@ public sealed partial class EventSystem
     /// <summary>While the ring shows, a focus left under a newly opened window moves onto the window.</summary>
     private void KeepFocusOnTop()
     {
-        if (_focus is null || IsCandidate(_focus)) return;
+        if (_focus is null) return;
+        if (!Selectables.CanSelect(_focus))
+        {
+            // Its window closed: the focus goes with it rather than jumping into the scene behind.
+            _focus = null;
+            return;
+        }
+        if (IsCandidate(_focus)) return;
         CollectCandidates();
         if (_candidates.Count == 0) return;
         SortReadingOrder();
