@@ -137,8 +137,10 @@ public sealed partial class EventSystem
 
     private void FocusByKeyboard(ISelectable s)
     {
+        bool moved = !ReferenceEquals(s, _focus);
         SetFocus(s);
         if (s.HitBox is { } hb) ScrollIntoView(hb);
+        if (moved && FocusSound is { } clip) _scene.Engine.Audio.PlayOneShot(clip, 1f, 1f);
     }
 
     private void ScrollIntoView(UIElement hitBox)

@@ -105,8 +105,28 @@ public sealed partial class EventSystem
         return !new Bounds(c, s).Contains(world);
     }
 
-    /// <summary>Runs the UI for this frame; see the class remarks for the order.</summary>
+    /// <summary>True while the player types into a focused input field: game code leaves its
+    /// keyboard shortcuts alone then.</summary>
+    public bool IsEditingText => _focus is InputField { IsEditing: true } f && Selectables.CanSelect(f);
+
+    /// <summary>Played when the keyboard moves the focus to another widget; none by default.</summary>
+    public AudioClip? FocusSound { get; set; }
+
+    /// <summary>Runs the UI for this frame; see the class remarks for the order. A fault in the UI
+    /// itself is logged like a handler's, and the frame goes on.</summary>
     public void Process()
+    {
+        try
+        {
+            ProcessFrame();
+        }
+        catch (Exception e)
+        {
+            _scene.Engine.Log.Exception(e, "UI");
+        }
+    }
+
+    private void ProcessFrame()
     {
         var input = _scene.Engine.Input;
         ApplyAnchorsIfViewChanged();

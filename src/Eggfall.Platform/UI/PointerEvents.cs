@@ -9,7 +9,10 @@ namespace Eggfall.Platform;
 /// A handler's exception is logged and the game goes on.</remarks>
 public sealed class PointerEvents : Component
 {
+    /// <summary>A pointer went down on the object's UI box (or a script named the object).</summary>
     public event Action? PointerDown;
+
+    /// <summary>The pointer that went down here was released, wherever it is now.</summary>
     public event Action? PointerUp;
 
     /// <summary>True between a pointer going down on the box and its release.</summary>

@@ -77,8 +77,11 @@ public sealed class Slider : UIElement, ISelectable
     /// <summary>Off: the slider ignores the pointer and keys, cannot take the focus and is drawn greyed.</summary>
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Drawn across the whole box width; null draws a rounded bar in <see cref="TrackColor"/>.</summary>
     public Sprite? TrackSprite { get; set; }
+    /// <summary>Drawn from the left end to the knob; null draws a rounded bar in <see cref="FillColor"/>.</summary>
     public Sprite? FillSprite { get; set; }
+    /// <summary>A square as tall as the box at the value's place; null draws a round knob in <see cref="KnobColor"/>.</summary>
     public Sprite? KnobSprite { get; set; }
 
     public Color TrackColor { get; set; } = Color.FromBytes(0xC9, 0xB8, 0x9C);

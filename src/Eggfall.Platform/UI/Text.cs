@@ -28,8 +28,10 @@ public sealed class Text : UIElement
     /// <summary>Line height in world units before the object's scale (the largest size drawn; long text shrinks below it).</summary>
     public float FontSize { get; set; } = 0.5f;
 
+    /// <summary>Horizontal placement of the lines in the box; text is always centred vertically.</summary>
     public TextAlign Align { get; set; } = TextAlign.Center;
 
+    /// <summary>Draws with the bold face (titles, counters).</summary>
     public bool Bold { get; set; }
 
     protected internal override void Draw(IDrawSink sink)
