@@ -71,7 +71,7 @@ public abstract class Behaviour : Component
     protected virtual void OnDestroy() { }
 
     /// <summary>A trigger collider of this object began touching <paramref name="other"/>.</summary>
-    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+    public virtual void OnTriggerEnter2D(Collider2D other) { }
 
     internal void InvokeUpdate() => Update();
     internal void InvokeStart() { Started = true; Start(); }

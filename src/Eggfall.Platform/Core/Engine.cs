@@ -52,7 +52,7 @@ public sealed class Engine
         CopyComponents(template, copy, map);
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;
-        if (copy.ActiveInHierarchy) ActivateTree(copy);
+        ActivateTree(copy);
         return copy;
     }
 

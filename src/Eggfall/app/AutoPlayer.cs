@@ -5,18 +5,23 @@ namespace Eggfall.App;
 
 /// <summary>
 /// The game's own simple player (--autoplay): it holds the arrow keys, like a player would, to
-/// put the cart under the next egg or power-up it can reach in time and away from bombs and
-/// rotten eggs.
+/// put the cart under the next egg or power-up it can reach in time, and it never takes a path
+/// that would be under a bomb or rotten egg when that reaches the cart.
 /// </summary>
 [ExecutionOrder(-200)]
 public sealed class AutoPlayer : Behaviour
 {
-    private const float CatchY = -3.15f;
-    private const float DeadZone = 0.12f;
-    private const float DangerHalfWidth = 1.35f;
+    private const float CatchY = -2.6f;
+    private const float GroundY = -4.3f;
+    private const float DeadZone = 0.1f;
+    private const float HarmReach = 1.45f;
+    private const float Lookahead = 3.5f;
+    private static readonly float[] Escapes = { 0f, -1.5f, 1.5f, -3f, 3f, -5f, 5f, -7f, 7f };
 
     private UICanvas? _ui;
     private Egg? _spawner;
+    private readonly List<(float X, float T)> _harm = new(64);
+    private readonly List<(float X, float T)> _goals = new(64);
 
     protected override void Start()
     {
@@ -27,41 +32,71 @@ public sealed class AutoPlayer : Behaviour
     protected override void Update()
     {
         if (_ui is null || _spawner is null || _ui.car is null) return;
-        var cart = _ui.car.Transform.Position;
-        float speed = Math.Max(1f, _ui.car.speed);
-        float? goal = null;
-        float bestArrival = float.MaxValue;
-        float danger = 0f;
+        // Like a player, it closes the rules window to start playing.
+        if (_ui.instructionWindow is { ActiveInHierarchy: true } rules)
+            rules.FindChild("Play")?.GetComponent<Button>()?.Press();
+        var car = _ui.car;
+        float cart = car.Transform.Position.X;
+        float speed = Math.Max(1f, car.speed);
+        bool shielded = car.GetShieldStatus();
+        _harm.Clear();
+        _goals.Clear();
         foreach (var o in _spawner.objectsVisible)
         {
-            if (!GameObject.Alive(o) || o.Layer == Layers.Landed) continue;
-            var p = o.Transform.Position;
-            float vy = o.GetComponent<Rigidbody2D>()?.Velocity.Y ?? -1f;
-            if (p.Y < CatchY - 0.3f) continue;
-            float fall = vy < -0.01f ? (p.Y - CatchY) / -vy : (p.Y - CatchY);
-            bool harmful = o.Tag is Tags.Bomb or Tags.RottenEgg && !_ui.car.GetShieldStatus();
-            if (harmful)
-            {
-                if (fall < 1.6f && MathF.Abs(p.X - cart.X) < DangerHalfWidth) danger = p.X >= cart.X ? -1f : 1f;
-                continue;
-            }
-            if (o.Tag is not (Tags.NormalEgg or Tags.HeartItem or Tags.ShieldItem or Tags.SpeedItem)) continue;
-            float travel = MathF.Abs(p.X - cart.X) / speed;
-            if (travel > fall + 0.1f) continue;
-            if (fall < bestArrival)
-            {
-                bestArrival = fall;
-                goal = p.X;
-            }
+            if (!GameObject.Alive(o) || o.Layer == Layers.Landed || o.Tag == Tags.Platform) continue;
+            float t = Arrival(o);
+            if (t < 0f || t > Lookahead + 2f) continue;
+            float x = o.Transform.Position.X;
+            if (o.Tag is Tags.Bomb or Tags.RottenEgg) { if (!shielded) _harm.Add((x, t)); }
+            else if (o.Tag is Tags.NormalEgg or Tags.HeartItem or Tags.ShieldItem or Tags.SpeedItem) _goals.Add((x, t));
         }
-        bool right = false, left = false;
-        if (danger != 0f) { right = danger > 0; left = danger < 0; }
-        else if (goal is { } x)
+        _goals.Sort((a, b) => a.T.CompareTo(b.T));
+        float? target = null;
+        foreach (var (x, t) in _goals)
         {
-            right = x > cart.X + DeadZone;
-            left = x < cart.X - DeadZone;
+            if (MathF.Abs(x - cart) / speed > t + 0.05f) continue;
+            if (Safe(cart, x, speed)) { target = x; break; }
         }
+        if (target is null)
+            foreach (var d in Escapes)
+            {
+                float x = Math.Clamp(cart + d, BasicValues.leftScreenBorder + 0.5f, BasicValues.rightScreenBorder - 0.5f);
+                if (Safe(cart, x, speed)) { target = x; break; }
+            }
+        bool right = target is { } g && g > cart + DeadZone;
+        bool left = target is { } h && h < cart - DeadZone;
         Input.SetKey(Key.Right, right);
         Input.SetKey(Key.Left, left);
+    }
+
+    /// <summary>Seconds until the object reaches the cart's height, or -1 when it is below it.</summary>
+    private static float Arrival(GameObject o)
+    {
+        var p = o.Transform.Position;
+        if (p.Y < GroundY) return -1f;
+        // Already level with the cart: it can still be run into from the side.
+        if (p.Y < CatchY) return 0f;
+        var rb = o.GetComponent<Rigidbody2D>();
+        float vy = rb?.Velocity.Y ?? -1f;
+        float g = 9.81f * (rb?.GravityScale ?? 0.15f);
+        float h = p.Y - CatchY;
+        if (g < 1e-3f) return vy < -1e-3f ? h / -vy : -1f;
+        // h = -vy t + g t² / 2
+        float disc = vy * vy + 2f * g * h;
+        return (vy + MathF.Sqrt(disc)) / g;
+    }
+
+    /// <summary>True when driving from <paramref name="from"/> to <paramref name="to"/> never puts the
+    /// cart under something harmful at the moment it arrives.</summary>
+    private bool Safe(float from, float to, float speed)
+    {
+        float d = to - from;
+        foreach (var (x, t) in _harm)
+        {
+            float moved = MathF.Min(MathF.Abs(d), speed * t);
+            float at = from + MathF.Sign(d) * moved;
+            if (MathF.Abs(at - x) < HarmReach) return false;
+        }
+        return true;
     }
 }

@@ -21,7 +21,15 @@ public static class RunReport
             ["scene"] = engine.ActiveScene?.Name,
         };
         var values = new JsonObject();
-        foreach (var (k, v) in BasicValues.Snapshot()) values[k] = JsonValue.Create(v is float f ? Math.Round(f, 5) : v);
+        foreach (var (k, v) in BasicValues.Snapshot())
+            values[k] = v switch
+            {
+                float f => JsonValue.Create(Math.Round(f, 5)),
+                int i => JsonValue.Create(i),
+                bool b => JsonValue.Create(b),
+                string s => JsonValue.Create(s),
+                _ => null,
+            };
         root["basicValues"] = values;
         if (engine.ActiveScene?.FindObjectOfType<UICanvas>(includeInactive: true) is { } ui)
         {

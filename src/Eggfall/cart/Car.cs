@@ -227,7 +227,7 @@ public sealed class Car : Behaviour
     }
 
     /// <summary>The catching collider met something.</summary>
-    protected internal override void OnTriggerEnter2D(Collider2D collision)
+    public override void OnTriggerEnter2D(Collider2D collision)
     {
         var canvas = uiCanvas;
         if (canvas is null || canvas.gameOver) return;

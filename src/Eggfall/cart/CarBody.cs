@@ -22,7 +22,7 @@ public sealed class CarBody : Behaviour
         canvas?.DamageCar();
     }
 
-    protected internal override void OnTriggerEnter2D(Collider2D collision)
+    public override void OnTriggerEnter2D(Collider2D collision)
     {
         if (cart is null || cart.GetShieldStatus()) return;
         var other = collision.GameObject;

@@ -51,7 +51,7 @@ public sealed class Item : Behaviour
         if (rb is not null) rb.Velocity = velocity;
     }
 
-    protected internal override void OnTriggerEnter2D(Collider2D collision)
+    public override void OnTriggerEnter2D(Collider2D collision)
     {
         if (!GameObject.Name.Contains("Bomb", StringComparison.Ordinal)) return;
         if (!collision.GameObject.Tag.Contains(Tags.Projectile, StringComparison.Ordinal)) return;

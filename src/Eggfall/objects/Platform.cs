@@ -20,7 +20,7 @@ public sealed class Platform : Behaviour
     public static bool IsInteractableObject(Collider2D collision) =>
         collision.GameObject.Layer is Layers.Falling or Layers.Catchable;
 
-    protected internal override void OnTriggerEnter2D(Collider2D collision)
+    public override void OnTriggerEnter2D(Collider2D collision)
     {
         var other = collision.GameObject;
         if (other.Tag == Tags.RoadRunner)

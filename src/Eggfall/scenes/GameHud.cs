@@ -102,6 +102,8 @@ public static class GameHud
     {
         var script = go.AddComponent<ButtonScript>();
         script.window = window;
+        // Closing a window lets the game go on (unless another window still covers it).
+        script.isPauser = close;
         var button = go.GetComponent<Button>()!;
         if (close) button.AddListener("ButtonScript.Close", script.Close);
         else button.AddListener("ButtonScript.Open_or_Close", script.Open_or_Close);

@@ -55,7 +55,7 @@ public static class GameScene
         var groundCollider = ground.AddComponent<BoxCollider2D>();
         groundCollider.Size = new Vector2(60f, 0.5f);
         groundCollider.Offset = new Vector2(0, -0.05f);
-        var platform = ground.AddComponent<Platform>();
+        var platform = ground.AddComponent<Eggfall.Game.Platform>();
         yield return 0.2f;
 
         // HUD controller

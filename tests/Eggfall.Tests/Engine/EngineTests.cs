@@ -35,7 +35,7 @@ public sealed class EngineTests
             if (Body != null) Handle = StartCoroutine(Body(this));
         }
 
-        protected internal override void OnTriggerEnter2D(Collider2D other)
+        public override void OnTriggerEnter2D(Collider2D other)
         {
             Log.Add("contact:" + other.GameObject.Name);
             OnContact?.Invoke(this, other);
