@@ -29,6 +29,7 @@ internal sealed class DesktopGame : Game
     private int _windowedWidth, _windowedHeight;
     private bool _applyingSize;
     private bool _stopRequested;
+    private Scene? _warmedScene;
     private bool _firstFrameDrawn;
     private string? _screenshotNext;
     private readonly object _screenshotGate = new();
@@ -177,6 +178,12 @@ internal sealed class DesktopGame : Game
             sink.Begin();
             scene.Renderers.DrawAll(sink);
             if (!sink.End()) break;
+        }
+        if (scene != null && scene != _warmedScene)
+        {
+            // Once a new scene's first frame is up, the rest of the loaded art is rasterised in the background.
+            _warmedScene = scene;
+            sink.Atlas.Prewarm(_engine.Content.LoadedSprites);
         }
     }
 

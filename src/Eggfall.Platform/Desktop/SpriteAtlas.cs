@@ -42,6 +42,8 @@ internal sealed class SpriteAtlas : IDisposable
     private float _density;
     private Task<Raster[]>? _rebuild;
     private float _rebuildDensity;
+    private Task<Raster[]>? _warm;
+    private float _warmDensity;
 
     public SpriteAtlas(GraphicsDevice device) => _device = device;
 
@@ -58,6 +60,11 @@ internal sealed class SpriteAtlas : IDisposable
         {
             _rebuild = null;
             SwapIn(done, _rebuildDensity);
+        }
+        if (_warm is { IsCompleted: true } warmed)
+        {
+            _warm = null;
+            TakeWarmed(warmed, _warmDensity);
         }
         if (_rebuild is null && _known.Count > 0 &&
             (pixelsPerUnit > _density * RebuildFactor || pixelsPerUnit * RebuildFactor < _density))
@@ -101,6 +108,35 @@ internal sealed class SpriteAtlas : IDisposable
             if (!_known.Contains(s)) _known.Add(s);
         }
         return true;
+    }
+
+    /// <summary>Starts rasterising, on worker threads, the sprites not on the GPU yet (the art a new scene
+    /// loaded), so that one appearing later in the scene does not stall its frame.</summary>
+    public void Prewarm(IEnumerable<Sprite> sprites)
+    {
+        if (_warm != null || _rebuild != null || _density <= 0f) return;
+        var missing = new List<Sprite>();
+        foreach (var s in sprites)
+            if (!IsCurrent(s)) missing.Add(s);
+        if (missing.Count == 0) return;
+        var list = missing.ToArray();
+        float density = _density;
+        _warmDensity = density;
+        _warm = Task.Run(() => RasteriseAll(list, density));
+    }
+
+    private bool IsCurrent(Sprite s) => s.BackendHandle is SpriteSlot slot && slot.Owner == this && slot.Generation == _generation;
+
+    private void TakeWarmed(Task<Raster[]> done, float density)
+    {
+        // Made for an atlas set that has been replaced since: the sprites come back the usual way.
+        if (!done.IsCompletedSuccessfully || density != _density) return;
+        var fresh = new List<Raster>(done.Result.Length);
+        foreach (var r in done.Result)
+            if (!IsCurrent(r.Sprite)) fresh.Add(r);
+        Place(fresh.ToArray(), _pages, _generation);
+        foreach (var r in fresh)
+            if (!_known.Contains(r.Sprite)) _known.Add(r.Sprite);
     }
 
     /// <summary>Pixel size of a sprite at a density, capped at <see cref="MaxSide"/> with its aspect kept.</summary>
@@ -210,11 +246,11 @@ internal sealed class SpriteAtlas : IDisposable
 
     public void Dispose()
     {
-        if (_rebuild != null)
+        foreach (var job in new[] { _rebuild, _warm })
         {
-            try { _rebuild.Wait(); } catch (AggregateException) { }
-            _rebuild = null;
+            try { job?.Wait(); } catch (AggregateException) { }
         }
+        _rebuild = _warm = null;
         foreach (var p in _pages) p.Texture.Dispose();
         _pages.Clear();
         foreach (var s in _known)
