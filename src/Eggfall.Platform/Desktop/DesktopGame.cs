@@ -24,8 +24,9 @@ internal sealed class DesktopGame : Game
     private SpriteBatch? _present;
     private MonoGameAudio? _audio;
     private RenderTarget2D? _frame;
-    private KeyboardState _keyboard, _lastKeyboard;
-    private bool _suppressEnter;
+    private KeyboardState _keyboard;
+    private bool _suppressEnter, _toggleFullscreen;
+    private bool _leftAlt, _rightAlt, _f11Held, _enterHeld;
     private int _windowedWidth, _windowedHeight;
     private bool _applyingSize;
     private bool _stopRequested;
@@ -56,6 +57,8 @@ internal sealed class DesktopGame : Game
         Window.Title = options.Title;
         Window.AllowUserResizing = true;
         Window.TextInput += OnTextInput;
+        Window.KeyDown += OnKeyDown;
+        Window.KeyUp += OnKeyUp;
         Window.ClientSizeChanged += OnClientSizeChanged;
         _input = new DesktopInput(engine);
         _beforeFrame = ReadInput;
@@ -89,14 +92,12 @@ internal sealed class DesktopGame : Game
 
     protected override void Update(XnaGameTime gameTime)
     {
-        _lastKeyboard = _keyboard;
         _keyboard = Keyboard.GetState();
-        bool alt = _keyboard.IsKeyDown(Keys.LeftAlt) || _keyboard.IsKeyDown(Keys.RightAlt);
-        bool altEnter = alt && Pressed(Keys.Enter);
-        if (Pressed(Keys.F11) || altEnter) SetFullscreen(!_graphics.IsFullScreen);
-        // The Enter of Alt+Enter is the window's, not the game's, until it is let go.
-        if (altEnter) _suppressEnter = true;
-        else if (!_keyboard.IsKeyDown(Keys.Enter)) _suppressEnter = false;
+        if (_toggleFullscreen)
+        {
+            _toggleFullscreen = false;
+            SetFullscreen(!_graphics.IsFullScreen);
+        }
 
         var pp = GraphicsDevice.PresentationParameters;
         _engine.ScreenWidth = pp.BackBufferWidth;
@@ -110,7 +111,44 @@ internal sealed class DesktopGame : Game
         base.Update(gameTime);
     }
 
-    private bool Pressed(Keys k) => _keyboard.IsKeyDown(k) && !_lastKeyboard.IsKeyDown(k);
+    /// <summary>Keys arrive as window events, in order, so the fullscreen switch and quick taps are never missed.</summary>
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        switch (e.Key)
+        {
+            case Keys.LeftAlt: _leftAlt = true; break;
+            case Keys.RightAlt: _rightAlt = true; break;
+            case Keys.F11:
+                if (!_f11Held) _toggleFullscreen = !_toggleFullscreen;
+                _f11Held = true;
+                break;
+            case Keys.Enter when _leftAlt || _rightAlt:
+                // The Enter of Alt+Enter is the window's, not the game's, until it is let go.
+                if (!_enterHeld) _toggleFullscreen = !_toggleFullscreen;
+                _enterHeld = true;
+                _suppressEnter = true;
+                return;
+            case Keys.Enter:
+                _enterHeld = true;
+                break;
+        }
+        _input.OnKey(e.Key, true);
+    }
+
+    private void OnKeyUp(object? sender, InputKeyEventArgs e)
+    {
+        switch (e.Key)
+        {
+            case Keys.LeftAlt: _leftAlt = false; break;
+            case Keys.RightAlt: _rightAlt = false; break;
+            case Keys.F11: _f11Held = false; break;
+            case Keys.Enter:
+                _enterHeld = false;
+                _suppressEnter = false;
+                break;
+        }
+        _input.OnKey(e.Key, false);
+    }
 
     /// <summary>Called by the game loop inside its frame, right after the input was cleared for it.</summary>
     private void ReadInput(float time)
@@ -217,11 +255,6 @@ internal sealed class DesktopGame : Game
         {
             if (on)
             {
-                if (!_graphics.IsFullScreen)
-                {
-                    var client = Window.ClientBounds;
-                    if (client.Width > 0 && client.Height > 0) (_windowedWidth, _windowedHeight) = (client.Width, client.Height);
-                }
                 var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
                 _graphics.HardwareModeSwitch = false;
                 _graphics.PreferredBackBufferWidth = mode.Width;
@@ -268,6 +301,8 @@ internal sealed class DesktopGame : Game
     protected override void OnDeactivated(object sender, EventArgs args)
     {
         base.OnDeactivated(sender, args);
+        // Alt+Tab away: the window may never see those keys come up.
+        _leftAlt = _rightAlt = _f11Held = _enterHeld = _suppressEnter = false;
         if (_options.FocusLost is { } lost) _engine.Guard(lost, "focus lost");
     }
 
@@ -282,6 +317,8 @@ internal sealed class DesktopGame : Game
     {
         _loop.BeforeFrame -= _beforeFrame;
         Window.TextInput -= OnTextInput;
+        Window.KeyDown -= OnKeyDown;
+        Window.KeyUp -= OnKeyUp;
         Window.ClientSizeChanged -= OnClientSizeChanged;
         _audio?.Dispose();
         _audio = null;

@@ -18,10 +18,14 @@ internal sealed class DesktopInput
 
     private static readonly Key[] s_keys;
     private static readonly XnaKeys[] s_xnaKeys;
+    private static readonly Key[] s_keyOf;
+    private static readonly int s_keyCount = Enum.GetValues<Key>().Length;
 
     private readonly Engine _engine;
     private readonly StringBuilder _typed = new(16);
     private readonly object _typedGate = new();
+    private readonly List<(Key Key, bool Down)> _keyEvents = new(32);
+    private readonly bool[] _heard = new bool[s_keyCount];
     private int _lastWheel;
     private bool _wheelKnown;
     private bool _touching;
@@ -42,6 +46,10 @@ internal sealed class DesktopInput
         }
         s_keys = keys.ToArray();
         s_xnaKeys = xna.ToArray();
+        int top = 0;
+        foreach (var mk in s_xnaKeys) top = Math.Max(top, (int)mk);
+        s_keyOf = new Key[top + 1];
+        for (int i = 0; i < s_keys.Length; i++) s_keyOf[(int)s_xnaKeys[i]] = s_keys[i];
     }
 
     public DesktopInput(Engine engine) => _engine = engine;
@@ -54,6 +62,9 @@ internal sealed class DesktopInput
         return XnaKeys.None;
     }
 
+    /// <summary>The game's key for a MonoGame key; <see cref="Key.None"/> for keys the game does not read.</summary>
+    internal static Key FromXna(XnaKeys key) => (uint)key < (uint)s_keyOf.Length ? s_keyOf[(int)key] : Key.None;
+
     /// <summary>Window text input: printable characters and backspace ('\b'); other control keys are read as keys.</summary>
     public void OnCharacter(char c)
     {
@@ -61,16 +72,35 @@ internal sealed class DesktopInput
         lock (_typedGate) _typed.Append(c);
     }
 
+    /// <summary>A key went down or up in the window. Events are kept in order until the next frame, so a
+    /// key tapped faster than a frame still reads as pressed (and released) in that frame.</summary>
+    public void OnKey(XnaKeys key, bool down)
+    {
+        var k = FromXna(key);
+        if (k != Key.None) _keyEvents.Add((k, down));
+    }
+
     /// <summary>Writes this frame's input into the engine. <paramref name="suppressEnter"/> hides an Enter
     /// that belongs to Alt+Enter (the fullscreen switch) from the game.</summary>
     public void Read(in KeyboardState keyboard, bool suppressEnter, int clientWidth, int clientHeight, int bufferWidth, int bufferHeight)
     {
         var input = _engine.Input;
+        Array.Clear(_heard);
+        for (int i = 0; i < _keyEvents.Count; i++)
+        {
+            var (k, down) = _keyEvents[i];
+            if (suppressEnter && k == Key.Enter) continue;
+            input.SetKey(k, down);
+            _heard[(int)k] = true;
+        }
+        _keyEvents.Clear();
+        // Keys with no event this frame follow the keyboard's state, which also lets go of keys
+        // whose release the window never saw (focus moved away while they were held).
         for (int i = 0; i < s_keys.Length; i++)
         {
-            bool down = keyboard.IsKeyDown(s_xnaKeys[i]);
-            if (suppressEnter && s_keys[i] == Key.Enter) down = false;
-            input.SetKey(s_keys[i], down);
+            var k = s_keys[i];
+            if (_heard[(int)k]) continue;
+            input.SetKey(k, keyboard.IsKeyDown(s_xnaKeys[i]) && !(suppressEnter && k == Key.Enter));
         }
 
         lock (_typedGate)
