@@ -92,6 +92,12 @@ internal sealed class DesktopGame : Game
 
     protected override void Update(XnaGameTime gameTime)
     {
+        if (_stopRequested)
+        {
+            // No draw came since the stop was asked for (a minimised window draws nothing): stop anyway.
+            Exit();
+            return;
+        }
         _keyboard = Keyboard.GetState();
         if (_toggleFullscreen)
         {
