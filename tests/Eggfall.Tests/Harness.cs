@@ -24,7 +24,17 @@ public sealed class Harness : IDisposable
         Loop = new GameLoop(Engine);
         GameApp.RegisterScenes(Engine);
         BasicValues.ResetToLaunch();
+        Loop.BeforeFrame += _ =>
+        {
+            foreach (var a in _nextFrame) a(Engine.Input);
+            _nextFrame.Clear();
+        };
     }
+
+    private readonly List<Action<InputState>> _nextFrame = new();
+
+    /// <summary>Input events for the next frame (clicks and scripted targets last one frame).</summary>
+    public void NextFrame(Action<InputState> input) => _nextFrame.Add(input);
 
     public string DataDir { get; }
     private bool OwnsDataDir { get; }

@@ -253,7 +253,7 @@ public sealed class Animator : Component
     private GameObject? Target(string path)
     {
         if (path.Length == 0) return GameObject;
-        if (!_targets.TryGetValue(path, out var go) || go is { IsDestroyed: true })
+        if (!_targets.TryGetValue(path, out var go) || go is null || go.IsDestroyed)
             _targets[path] = go = GameObject.FindPath(path);
         return go;
     }

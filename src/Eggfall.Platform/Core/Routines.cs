@@ -52,6 +52,7 @@ internal sealed class RoutineSlot
     public IEnumerator? Body;
     public float WaitLeft;
     public bool WaitingFrame;
+    public long BornAt;
     public readonly Stack<IEnumerator> Nested = new(2);
 }
 
@@ -65,6 +66,7 @@ public sealed class RoutineScheduler
     private readonly List<RoutineSlot> _running = new(64);
     private readonly Stack<RoutineSlot> _free = new(64);
     private readonly Engine _engine;
+    private long _pass;
 
     internal RoutineScheduler(Engine engine) => _engine = engine;
 
@@ -88,6 +90,7 @@ public sealed class RoutineScheduler
         slot.WaitLeft = 0;
         slot.WaitingFrame = false;
         slot.Nested.Clear();
+        slot.BornAt = _pass;
         _running.Add(slot);
         var handle = new Routine(slot);
         Advance(slot);
@@ -114,14 +117,15 @@ public sealed class RoutineScheduler
         Compact();
     }
 
-    /// <summary>One frame of routine steps; routines started during this pass wait for the next frame.</summary>
+    /// <summary>One frame of routine steps. A routine started during this frame ran its first step
+    /// when it started; its waiting begins with the next frame.</summary>
     internal void Step(float dt)
     {
         int count = _running.Count;
         for (int i = 0; i < count; i++)
         {
             var s = _running[i];
-            if (!s.Alive) continue;
+            if (!s.Alive || s.BornAt == _pass) continue;
             if (s.WaitingFrame)
             {
                 s.WaitingFrame = false;
@@ -131,6 +135,7 @@ public sealed class RoutineScheduler
             s.WaitLeft -= dt;
             if (s.WaitLeft <= 0f) Advance(s);
         }
+        _pass++;
         Compact();
     }
 

@@ -113,9 +113,13 @@ public sealed class SceneManager
         if (_background is { } load)
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            bool more = true;
-            while (watch.Elapsed < BackgroundBudget && (more = load.Steps.MoveNext()))
-                load.Progress = Math.Clamp(load.Steps.Current, 0f, 1f) * 0.9f;
+            bool more;
+            // At least one step each frame, more while the frame's budget lasts.
+            do
+            {
+                more = load.Steps.MoveNext();
+                if (more) load.Progress = Math.Clamp(load.Steps.Current, 0f, 1f) * 0.9f;
+            } while (more && watch.Elapsed < BackgroundBudget);
             if (!more)
             {
                 load.Steps.Dispose();

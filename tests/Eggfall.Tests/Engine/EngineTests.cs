@@ -63,14 +63,14 @@ public sealed class EngineTests
             frames = s.CreateObject("B").AddComponent<Recorder>();
             frames.Body = r => Ticker(r, 0);
         });
-        loop.Step(0.1f); // start: first steps run now
+        loop.Step(0.125f); // start: first steps run now
         Assert.Equal(new[] { "tick0" }, seconds!.Log);
         Assert.Equal(new[] { "tick0" }, frames!.Log);
-        for (int i = 0; i < 4; i++) loop.Step(0.1f); // 0.4 s later: not yet
+        for (int i = 0; i < 3; i++) loop.Step(0.125f); // 0.375 s later: not yet
         Assert.Single(seconds.Log);
-        loop.Step(0.1f);
+        loop.Step(0.125f);
         Assert.Equal(2, seconds.Log.Count);
-        Assert.Equal(6, frames.Log.Count);
+        Assert.Equal(5, frames.Log.Count);
     }
 
     [Fact]
@@ -149,6 +149,7 @@ public sealed class EngineTests
         {
             s.Engine.Physics.SetCollision(3, 4, true);
             s.Engine.Physics.SetCollision(3, 5, false);
+            s.Engine.Physics.SetCollision(4, 5, false);
             var target = Body(s, "Target", 3, Vector2.Zero, dynamic: false);
             hit = target.AddComponent<Recorder>();
             var mover = Body(s, "Mover", 4, new Vector2(0.2f, 0), dynamic: true);

@@ -1,0 +1,206 @@
+using System.Numerics;
+using Eggfall.Game;
+using Eggfall.Platform;
+
+namespace Eggfall.Tests.Game;
+
+/// <summary>Counters, the rating at the clock's end, winning and losing, the clock and pause.</summary>
+[Collection("Game state")]
+public sealed class OutcomeTests
+{
+    [Theory]
+    [InlineData(10, 5, 2)]
+    [InlineData(7, 8, 1)]
+    [InlineData(6, 8, 0)]
+    [InlineData(9, 1, 3)]
+    [InlineData(0, 0, 3)]
+    public void The_clock_end_rates_caught_against_caught_plus_fallen(int caught, int fallen, int stars)
+    {
+        using var h = new Harness().SkipIntroduction();
+        var ui = h.StartGame(0, 4);
+        ui.normalEggs = caught;
+        ui.eggsDown = fallen;
+        ui.GameOver();
+        Assert.True(ui.gameOver);
+        if (stars == 0)
+        {
+            Assert.True(ui.youLose!.ActiveSelf);
+            Assert.False(ui.button!.ActiveSelf);
+            return;
+        }
+        Assert.True(ui.button!.ActiveSelf);
+        var shown = Enumerable.Range(3, 3).Select(i => ui.button.GetChild(i).GetComponent<Image>()!.Sprite!.Name).ToArray();
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i < stars ? "star_full" : "star_empty"), shown);
+        Assert.Equal("Go to Next Level", ui.button.GetChild(0).GetText());
+        Assert.Equal(5, BasicValues.level);
+    }
+
+    [Fact]
+    public void Winning_unlocks_the_next_level_for_good_and_never_lowers_it()
+    {
+        using var h = new Harness().SkipIntroduction();
+        h.Engine.Prefs.SetInt(PrefKeys.IceLevels, 3);
+        var ui = h.StartGame(0, 4);
+        ui.Win();
+        Assert.Equal(6, h.Engine.Prefs.GetInt(PrefKeys.IceLevels));
+        Assert.False(h.Engine.Prefs.HasUnsavedChanges);
+        using var lower = new Harness(dataDir: h.DataDir).SkipIntroduction();
+        Assert.Equal(6, lower.Engine.Prefs.GetInt(PrefKeys.IceLevels));
+        lower.StartGame(0, 2).Win();
+        Assert.Equal(6, lower.Engine.Prefs.GetInt(PrefKeys.IceLevels));
+    }
+
+    [Theory]
+    [InlineData(1, 1, 2)]
+    [InlineData(1, 2, 2)]
+    [InlineData(3, 3, 4)]
+    public void Winning_the_last_level_completes_the_climate(int series, int storedSeries, int expectedSeries)
+    {
+        using var h = new Harness().SkipIntroduction();
+        h.Engine.Prefs.SetInt(PrefKeys.CurrentSeries, storedSeries);
+        var ui = h.StartGame(series, 19);
+        ui.Win();
+        Assert.Equal(20, BasicValues.level);
+        Assert.True(BasicValues.gameComplete);
+        Assert.Equal(expectedSeries, h.Engine.Prefs.GetInt(PrefKeys.CurrentSeries));
+        Assert.Equal("Congratulations!", ui.button!.GetChild(0).GetText());
+    }
+
+    [Fact]
+    public void Counters_write_their_labels_in_two_digit_form()
+    {
+        using var h = new Harness().SkipIntroduction();
+        var ui = h.StartGame(0, 1);
+        ui.UpdateNormalEggs(0);
+        Assert.Equal("x 01", ui.normalEggCount!.GetText());
+        Assert.Equal("Captured eggs: 01", ui.trappedEggsCount!.GetText());
+        for (int i = 0; i < 7; i++) ui.AddLive();
+        Assert.Equal("x 10", ui.livesCount!.GetText());
+        ui.AddFallenEggs();
+        Assert.Equal("Fallen Eggs: 01", ui.fallenEggsCount!.GetText());
+        ui.UpdateNormalEggs(2);
+        ui.UpdateNormalEggs(2);
+        Assert.Equal(0, ui.normalEggs);
+        ui.SetLives(0);
+        Assert.True(ui.gameOver);
+        ui.AddFallenEggs();
+        Assert.Equal(1, ui.eggsDown);
+    }
+
+    [Fact]
+    public void The_owl_level_lost_by_time_shows_the_owl_message()
+    {
+        using var h = new Harness().SkipIntroduction();
+        var ui = h.StartGame(1, 19);
+        ui.Lose(UICanvas.OwlMessage);
+        Assert.Equal("You Lose \n", ui.youLose!.FindChild("Text (TMP)")!.GetText());
+        var extra = ui.youLose.FindChild("Additional Message")!;
+        Assert.True(extra.ActiveSelf);
+        Assert.Equal("Take down the bird with its own eggs", extra.GetText());
+    }
+
+    [Fact]
+    public void Losing_in_free_mode_asks_for_a_name_instead_of_the_loss_window()
+    {
+        using var h = new Harness().SkipIntroduction();
+        var ui = h.StartGame(2, 0, free: true);
+        ui.Lose();
+        Assert.True(ui.registerWindow!.ActiveSelf);
+        Assert.False(ui.youLose!.ActiveSelf);
+        Assert.Equal(2, BasicValues.series);
+    }
+
+    [Fact]
+    public void The_clock_turns_orange_then_red_and_declares_the_end_once()
+    {
+        using var h = new Harness().SkipIntroduction();
+        var ui = h.StartGame(0, 1);
+        ui.lives = 1000;
+        h.Car.shieldState = new Car.ShieldState(8, true, 0, 0, 1000);
+        h.Step();
+        Assert.Equal("01 : 59", ui.counter!.GetText());
+        Assert.Equal(Egg.Green, h.Spawner.ClockColor);
+        h.RunUntil(() => h.Spawner.TimeLeft == 59, 70);
+        Assert.Equal(Egg.Orange, h.Spawner.ClockColor);
+        h.RunUntil(() => h.Spawner.TimeLeft == 11, 60);
+        Assert.Equal(Egg.Orange, h.Spawner.ClockColor);
+        h.RunUntil(() => h.Spawner.TimeLeft == 10, 2);
+        Assert.Equal(Egg.Red, h.Spawner.ClockColor);
+        Assert.True(h.RunUntil(() => ui.gameOver, 12));
+        h.Step(10);
+        Assert.False(ui.counter!.ActiveSelf);
+        Assert.False(ui.ie.IsRunning);
+    }
+
+    [Fact]
+    public void Pause_freezes_falling_objects_and_resume_gives_back_their_velocity_and_restarts_spawning()
+    {
+        using var h = new Harness().SkipIntroduction();
+        var ui = h.StartGame(0, 1);
+        ui.lives = 1000;
+        h.Car.shieldState = new Car.ShieldState(8, true, 0, 0, 1000);
+        h.Seconds(2);
+        var egg = h.Spawner.objectsVisible.First(GameObject.Alive);
+        var rb = egg.GetComponent<Rigidbody2D>()!;
+        var before = rb.Velocity;
+        Assert.True(before.Y < -0.1f);
+        ui.Pause_Game();
+        Assert.False(ui.ie.IsRunning);
+        var at = egg.Transform.Position;
+        int count = h.Spawner.objectsVisible.Count;
+        h.Seconds(10);
+        Assert.Equal(at, egg.Transform.Position);
+        Assert.Equal(count, h.Spawner.objectsVisible.Count);
+        ui.Resume();
+        Assert.True(ui.ie.IsRunning);
+        Assert.Equal(before, rb.Velocity);
+        Assert.Equal(RigidBodyValues.gravity, rb.GravityScale);
+        Assert.True(h.Spawner.objectsVisible.Count > count); // a new spawn routine drops at once
+    }
+
+    [Fact]
+    public void Boss_animators_come_back_at_their_start_speed_and_windows_keep_the_game_paused()
+    {
+        using var h = new Harness().SkipIntroduction();
+        var ui = h.StartGame(0, 9);
+        var bear = ui.characters!.FindChild("Bear")!.GetComponent<Animator>()!;
+        bear.Speed = 3f;
+        ui.Pause_Game();
+        Assert.Equal(0f, bear.Speed);
+        var pauseWindow = h.Find("Pause Window");
+        var settings = h.Find("Settings Window");
+        pauseWindow.SetActive(true);
+        settings.SetActive(true);
+        ui.Resume();
+        Assert.True(ui.pause);
+        pauseWindow.SetActive(false);
+        ui.Resume();
+        Assert.True(ui.pause);
+        settings.SetActive(false);
+        ui.Resume();
+        Assert.False(ui.pause);
+        Assert.Equal(1f, bear.Speed);
+    }
+
+    [Fact]
+    public void A_bomb_hit_by_a_shot_explodes_in_the_air_and_leaves_after_its_state_length()
+    {
+        using var h = new Harness().SkipIntroduction();
+        var ui = h.StartGame(2, 3);
+        h.Step();
+        var bomb = h.Engine.Instantiate(h.Spawner.eggs[2], new Vector3(0, 2, 20));
+        var shot = h.Engine.Instantiate(h.Spawner.eggs[0], new Vector3(5, 2, 20));
+        shot.Tag = Tags.Projectile;
+        bomb.GetComponent<Item>()!.OnTriggerEnter2D(shot.GetComponent<Collider2D>()!);
+        Assert.True(shot.IsDestroyed);
+        Assert.Equal(Tags.Platform, bomb.Tag);
+        Assert.False(bomb.GetChild(1).ActiveSelf);
+        Assert.Null(bomb.GetComponent<Collider2D>());
+        h.Seconds(0.5);
+        Assert.False(bomb.IsDestroyed);
+        Assert.Equal("Explosion", bomb.GetComponent<Animator>()!.CurrentStateName);
+        h.Seconds(0.4);
+        Assert.True(bomb.IsDestroyed);
+        Assert.Equal(5, ui.lives);
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Eggfall.App;
+using Eggfall.Game;
+using Eggfall.Platform;
+
+namespace Eggfall.Tests.Game;
+
+/// <summary>Whole levels played headless in the real game scene with a fixed seed.</summary>
+[Collection("Game state")]
+public sealed class PlayedLevelsTests
+{
+    [Fact]
+    public void An_ordinary_level_is_won_with_stars_by_the_autoplayer_and_the_unlock_survives_a_restart()
+    {
+        using var h = new Harness(seed: 5).SkipIntroduction();
+        var ui = h.StartGame(0, 1);
+        ui.GameObject.AddComponent<AutoPlayer>();
+        Assert.True(h.RunUntil(() => ui.gameOver, 125));
+        Assert.True(ui.button!.ActiveSelf, $"lost with {ui.normalEggs} caught, {ui.eggsDown} fallen, {ui.lives} lives");
+        Assert.True(ui.normalEggs > 5);
+        Assert.Equal(2, BasicValues.level);
+        h.Engine.Prefs.SaveIfChanged();
+        using var restarted = new Harness(dataDir: h.DataDir);
+        Assert.Equal(3, restarted.Engine.Prefs.GetInt(PrefKeys.IceLevels));
+    }
+
+    [Fact]
+    public void A_bomb_on_the_unshielded_cart_ends_a_story_level_with_lives_to_spare()
+    {
+        using var h = new Harness().SkipIntroduction();
+        var ui = h.StartGame(0, 1);
+        ui.AddLive();
+        var cart = h.Car.Transform.Position;
+        var bomb = h.Engine.Instantiate(h.Spawner.eggs[2], new Vector3(cart.X, 1f, 20));
+        h.Spawner.AddObjectVisible(bomb);
+        Assert.True(h.RunUntil(() => ui.gameOver, 6));
+        Assert.True(ui.youLose!.ActiveSelf);
+        Assert.Equal(0, ui.lives);
+    }
+
+    [Fact]
+    public void A_level_is_lost_at_the_clock_end_when_too_few_eggs_were_caught()
+    {
+        using var h = new Harness(seed: 11).SkipIntroduction();
+        var ui = h.StartGame(0, 1);
+        // Shielded in the far corner: nothing hurts, little is caught.
+        h.Car.shieldState = new Car.ShieldState(8, true, 0, 0, 1000);
+        h.Input.SetKey(Key.Left, true);
+        Assert.True(h.RunUntil(() => ui.gameOver, 125));
+        Assert.True(ui.eggsDown > ui.normalEggs * 2, $"{ui.normalEggs} caught, {ui.eggsDown} fallen");
+        Assert.True(ui.youLose!.ActiveSelf);
+        Assert.False(h.Engine.Prefs.HasKey(PrefKeys.IceLevels));
+    }
+
+    [Fact]
+    public void A_survival_level_drops_only_bombs_and_is_won_by_the_clock()
+    {
+        using var h = new Harness(seed: 3).SkipIntroduction();
+        var ui = h.StartGame(0, 3);
+        h.Car.shieldState = new Car.ShieldState(8, true, 0, 0, 1000);
+        h.Seconds(30);
+        Assert.All(h.Spawner.objectsVisible.Where(o => o.Template != null && !o.Template.Tag.Contains("Item")),
+            o => Assert.Equal("Bomb", o.Template!.Tag));
+        Assert.True(h.RunUntil(() => ui.gameOver, 95));
+        // The clock shows whole seconds left, so it reads 0 during the last second.
+        Assert.InRange(h.Engine.Time.Elapsed, 118.9, 120.1);
+        Assert.True(ui.button!.ActiveSelf);
+        Assert.False(ui.button.GetChild(1).ActiveSelf);
+        Assert.Equal(5, h.Engine.Prefs.GetInt(PrefKeys.IceLevels));
+    }
+
+    [Fact]
+    public void The_shooting_level_is_won_the_moment_the_25th_bomb_drops()
+    {
+        using var h = new Harness(seed: 2).SkipIntroduction();
+        var ui = h.StartGame(2, 3);
+        ui.lives = 1000;
+        Assert.True(h.RunUntil(() => ui.gameOver, 60));
+        Assert.All(h.Spawner.objectsVisible.Where(o => o.Template != null && !o.Template.Tag.Contains("Item")),
+            o => Assert.Equal("Bomb", o.Template!.Tag));
+        Assert.InRange(h.Engine.Time.Elapsed, 24 * 1.2, 24 * 1.5 + 1);
+        Assert.True(ui.button!.ActiveSelf);
+        Assert.True(ui.lives < 1000, "bombs that reach the ground cost lives");
+        Assert.Equal(5, h.Engine.Prefs.GetInt(PrefKeys.DesertLevels));
+    }
+
+    [Fact]
+    public void A_free_game_only_ends_when_the_lives_run_out()
+    {
+        using var h = new Harness(seed: 4).SkipIntroduction();
+        var ui = h.StartGame(0, 0, free: true);
+        h.Car.shieldState = new Car.ShieldState(8, true, 0, 0, 1000);
+        h.Seconds(200);
+        Assert.False(ui.gameOver);
+        Assert.False(ui.counter!.ActiveSelf);
+        h.Car.shieldState = new Car.ShieldState(8, false, 0, 0, 0);
+        Assert.True(h.RunUntil(() => ui.gameOver, 300));
+        Assert.Equal(0, ui.lives);
+        Assert.True(ui.registerWindow!.ActiveSelf);
+    }
+}
