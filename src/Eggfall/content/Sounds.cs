@@ -1,4 +1,3 @@
-using Eggfall.Game;
 using Eggfall.Platform.Audio.Synth;
 
 namespace Eggfall.Content;
@@ -233,9 +232,7 @@ public static class Sounds
             .Play(crunch, 0.002, 0.05, 90.0, 0.55f)
             .Play(debris, 0.01, 0.1, 1.0, 1.2f)
             .RemoveDc()
-            .Normalize(1f)
-            .SoftClip(1.5f)
-            .Normalize(0.85f)
+            .Master(1.5f, 0.85f)
             .ToArray();
     }
 
@@ -369,9 +366,7 @@ public static class Sounds
             .Play(crackle, 0.06, 0.05, 1.0, 0.18f)
             .Reverb(0.5f, 0.6f, 0.2f)
             .RemoveDc()
-            .Normalize(1f)
-            .SoftClip(2f)
-            .Normalize(0.85f)
+            .Master(2f, 0.85f)
             .ToArray();
     }
 
@@ -655,9 +650,7 @@ public static class Sounds
         return roar
             .Reverb(0.4f, 0.6f, 0.15f)
             .RemoveDc()
-            .Normalize(1f)
-            .SoftClip(1.5f)
-            .Normalize(EffectPeak)
+            .Master(1.5f, EffectPeak)
             .ToArray();
     }
 
@@ -690,9 +683,7 @@ public static class Sounds
             .Play(ground, 0.0, 0.1, 1.0, 3f)
             .Play(dust, 0.01, 0.05, 1.0, 0.12f)
             .RemoveDc()
-            .Normalize(1f)
-            .SoftClip(1.8f)
-            .Normalize(0.85f)
+            .Master(1.8f, 0.85f)
             .ToArray();
     }
 
@@ -837,9 +828,7 @@ public static class Sounds
         return song.Render(loop: false, tailSeconds: 0.4)
             .FadeOut(0.35)
             .RemoveDc()
-            .Normalize(1f)
-            .SoftClip(1.3f)
-            .Normalize(EffectPeak)
+            .Master(1.3f, EffectPeak)
             .ToArray();
     }
 
@@ -949,7 +938,7 @@ public static class Sounds
     private static Instrument SoftPad(double cutoff = 1100, double attack = 0.6) => new()
     {
         Layers = [new Layer(Waveform.Saw, 0.5f, 1.0, -7.0), new Layer(Waveform.Saw, 0.5f, 1.0, 7.0)],
-        Envelope = Envelope.Adsr(attack, 0.8, 0.8, 1.2),
+        Envelope = Envelope.Adsr(attack, 0.8, 0.8, 0.9),
         Filter = FilterKind.LowPass,
         Cutoff = cutoff,
         Resonance = 0.6,
@@ -998,7 +987,8 @@ public static class Sounds
     private static Instrument Pluck(double decay = 1.2, double brightness = 8.0) => new()
     {
         Layers = [new Layer(Waveform.Saw, 0.7f), new Layer(Waveform.Square, 0.3f, 1.0, 4.0, 0.3)],
-        Envelope = Envelope.Exponential(0.002, decay),
+        // Damped a little after the written note ends, as a player's hand would.
+        Envelope = Envelope.Exponential(0.002, decay) with { Release = Math.Min(decay, 0.3) },
         Filter = FilterKind.LowPass,
         Cutoff = 1.2,
         CutoffFollowsPitch = true,
@@ -1026,8 +1016,10 @@ public static class Sounds
     /// <summary>A soft sine-and-triangle bass that sits under everything without buzzing.</summary>
     private static Instrument BassTriangle() => new()
     {
-        Layers = [new Layer(Waveform.Sine, 0.8f), new Layer(Waveform.Triangle, 0.4f)],
+        Layers = [new Layer(Waveform.Triangle)],
         Envelope = Envelope.Adsr(0.005, 0.3, 0.65, 0.12),
+        Filter = FilterKind.LowPass,
+        Cutoff = 1200,
     };
 
     /// <summary>A plucked chiptune bass with a little bite at the front of each note.</summary>
@@ -1059,8 +1051,7 @@ public static class Sounds
         Layers = [new Layer(Waveform.Sine), new Layer(Waveform.Triangle, 0.3f), new Layer(Waveform.PinkNoise, 0.35f)],
         Envelope = Envelope.Adsr(0.06, 0.2, 0.85, 0.2),
         Filter = FilterKind.LowPass,
-        Cutoff = 3.0,
-        CutoffFollowsPitch = true,
+        Cutoff = 2600,
         VibratoRate = 5,
         VibratoCents = 20,
         VibratoDelay = 0.25,
@@ -1188,12 +1179,12 @@ public static class Sounds
         pad.ReverbSend = 0.45f;
         Pads(pad, chords, 4, 62, 1f);
 
-        Track bells = song.Add(Bells(1.8), 0.24f);
+        Track bells = song.Add(Bells(1.4), 0.24f);
         bells.ReverbSend = 0.6f;
         bells.EchoBeats = 0.75;
         ChordRhythm(bells, chords, 4, 76, "0 2 4 . 3 . 1 .", 0.5, 1f);
 
-        Track melody = song.Add(Bells(2.2), 0.42f);
+        Track melody = song.Add(Bells(1.8), 0.42f);
         melody.ReverbSend = 0.6f;
         Bars(melody, 0.5, 8, 16,
             "A5 - - F#5 E5 - D5 - | C#6 - - A5 E5 - F#5 - | B5 - - A5 G5 - D5 - | E5 - - - - - . .");
@@ -1542,7 +1533,7 @@ public static class Sounds
         pad.ReverbSend = 0.5f;
         Pads(pad, chords, 4, 62, 1f);
 
-        Track bells = song.Add(Bells(2.4), 0.2f);
+        Track bells = song.Add(Bells(2.0), 0.2f);
         bells.ReverbSend = 0.7f;
         bells.EchoBeats = 1.5;
         bells.EchoMix = 0.25f;
@@ -1632,20 +1623,27 @@ public static class Sounds
 
     /// <summary>Levels of every music loop: peaks rounded off, then set to the music level.</summary>
     private static float[] FinishMusic(Song song) => song.Render(loop: true)
-        .RemoveDc()
-        .Normalize(1f)
-        .SoftClip(1.4f)
-        .Normalize(MusicPeak)
+        .Master(1.4f, MusicPeak)
         .ToArray();
 
     private static string[] Progression(string chords) => chords.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 
-    /// <summary>A held chord for each entry of the progression, voiced close around <paramref name="centre"/>.</summary>
+    /// <summary>
+    /// A held chord for each entry of the progression, voiced close around <paramref name="centre"/>.
+    /// Chords of four or more notes leave their root to the bass, which keeps the pad clear.
+    /// </summary>
     private static void Pads(Track track, string[] chords, double beatsPerChord, int centre, float velocity)
     {
         for (int i = 0; i < chords.Length; i++)
         {
-            track.Chord(i * beatsPerChord, beatsPerChord, Chord.NearestVoicing(chords[i], centre), velocity);
+            int[] voicing = Chord.NearestVoicing(chords[i], centre);
+            if (voicing.Length >= 4)
+            {
+                int root = Chord.RootPitchClass(chords[i]);
+                voicing = Array.FindAll(voicing, n => n % 12 != root);
+            }
+
+            track.Chord(i * beatsPerChord, beatsPerChord, voicing, velocity);
         }
     }
 

@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Runtime.CompilerServices;
+
 namespace Eggfall.Platform.Audio.Synth;
 
 /// <summary>
@@ -9,6 +12,7 @@ namespace Eggfall.Platform.Audio.Synth;
 public static class Dsp
 {
     /// <summary>Largest absolute sample value.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Peak(ReadOnlySpan<float> samples)
     {
         float peak = 0f;
@@ -42,6 +46,7 @@ public static class Dsp
     }
 
     /// <summary>Multiplies every sample by a gain.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Scale(Span<float> samples, float gain)
     {
         for (int i = 0; i < samples.Length; i++)
@@ -68,36 +73,63 @@ public static class Dsp
     /// ones bend towards 1/<paramref name="drive"/> instead of clipping hard. Use it before
     /// <see cref="Normalize"/> so a few drum hits do not set the level of a whole song.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void SoftClip(Span<float> samples, float drive)
     {
         float d = Math.Max(drive, 1e-3f);
         float inv = 1f / d;
         for (int i = 0; i < samples.Length; i++)
         {
-            float x = samples[i] * d;
-            float y;
-            if (x >= 3f)
-            {
-                y = 1f;
-            }
-            else if (x <= -3f)
-            {
-                y = -1f;
-            }
-            else
-            {
-                float x2 = x * x;
-                y = x * (27f + x2) / (27f + 9f * x2);
-            }
-
-            samples[i] = y * inv;
+            samples[i] = Curve(samples[i] * d) * inv;
         }
     }
 
-    /// <summary>Passes the whole buffer through a two-pole filter.</summary>
-    public static void Filter(float[] samples, FilterKind kind, double cutoff, double q, bool loop)
+    /// <summary>
+    /// The last step of a finished sound in one go: scales it to full level, rounds the peaks off
+    /// with <see cref="SoftClip"/> at <paramref name="drive"/>, and sets the loudest sample to
+    /// <paramref name="peak"/>. Louder drive squeezes the peaks harder, so the body of the sound
+    /// comes up relative to its loudest moments.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Master(Span<float> samples, float drive, float peak)
     {
-        ArgumentNullException.ThrowIfNull(samples);
+        float current = Peak(samples);
+        if (current <= 1e-9f)
+        {
+            return;
+        }
+
+        float d = Math.Max(drive, 1e-3f);
+        // The curve is odd and rising, so the loudest input lands on curve(d) / d: scale for that.
+        float outGain = peak / Curve(d);
+        float inGain = d / current;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            samples[i] = Curve(samples[i] * inGain) * outGain;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Curve(float x)
+    {
+        if (x >= 3f)
+        {
+            return 1f;
+        }
+
+        if (x <= -3f)
+        {
+            return -1f;
+        }
+
+        float x2 = x * x;
+        return x * (27f + x2) / (27f + 9f * x2);
+    }
+
+    /// <summary>Passes the whole buffer through a two-pole filter.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Filter(Span<float> samples, FilterKind kind, double cutoff, double q, bool loop)
+    {
         if (kind == FilterKind.None || samples.Length == 0)
         {
             return;
@@ -106,7 +138,7 @@ public static class Dsp
         var filter = new Biquad(kind, cutoff, q);
         if (loop)
         {
-            int warm = SynthConstants.SampleRate / 2;
+            int warm = SynthConstants.SampleRate / 10;
             for (int k = 0, i = StartOfWarmUp(samples.Length, warm); k < warm; k++)
             {
                 filter.Process(samples[i]);
@@ -117,13 +149,13 @@ public static class Dsp
             }
         }
 
-        filter.Process(samples.AsSpan());
+        filter.Process(samples);
     }
 
     /// <summary>Removes any DC offset (and rumble below about 15 Hz), which would otherwise thump when a sound starts or stops.</summary>
-    public static void RemoveDc(float[] samples, bool loop)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void RemoveDc(Span<float> samples, bool loop)
     {
-        ArgumentNullException.ThrowIfNull(samples);
         if (samples.Length == 0)
         {
             return;
@@ -132,7 +164,7 @@ public static class Dsp
         var filter = new OnePoleHighPass(15.0);
         if (loop)
         {
-            int warm = SynthConstants.SampleRate / 2;
+            int warm = SynthConstants.SampleRate / 10;
             for (int k = 0, i = StartOfWarmUp(samples.Length, warm); k < warm; k++)
             {
                 filter.Process(samples[i]);
@@ -154,9 +186,9 @@ public static class Dsp
     /// times quieter, added at <paramref name="mix"/>. Repeats reaching past the end of a loop come
     /// back at its start; on a one-shot they are cut, so leave room for them.
     /// </summary>
-    public static void Echo(float[] samples, int delaySamples, float feedback, float mix, bool loop)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Echo(Span<float> samples, int delaySamples, float feedback, float mix, bool loop)
     {
-        ArgumentNullException.ThrowIfNull(samples);
         if (delaySamples <= 0 || samples.Length == 0 || mix == 0f)
         {
             return;
@@ -209,10 +241,9 @@ public static class Dsp
     /// <param name="damping">0 (bright tail) to 1 (dark tail).</param>
     /// <param name="level">Gain of the reverberated sound.</param>
     /// <param name="loop">True when the buffer is a loop, so the tail at the end rings on into the start.</param>
-    public static void Reverb(float[] source, float[] destination, float room, float damping, float level, bool loop)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Reverb(ReadOnlySpan<float> source, Span<float> destination, float room, float damping, float level, bool loop)
     {
-        ArgumentNullException.ThrowIfNull(source);
-        ArgumentNullException.ThrowIfNull(destination);
         if (source.Length != destination.Length)
         {
             throw new ArgumentException("The reverb's source and destination must be the same length.", nameof(destination));
@@ -224,35 +255,61 @@ public static class Dsp
             return;
         }
 
-        var state = new Room(room, damping);
+        // The room runs at half the sample rate: a reverb tail is dark and diffuse, so nothing is
+        // lost, and it halves the cost of the most expensive pass over a song.
+        int m = (n + 1) / 2;
+        float[] pooled = ArrayPool<float>.Shared.Rent(m);
+        Span<float> half = pooled.AsSpan(0, m);
+        for (int k = 0; k < m; k++)
+        {
+            int b = 2 * k + 1;
+            float next = b < n ? source[b] : loop ? source[0] : 0f;
+            half[k] = 0.5f * (source[2 * k] + next);
+        }
+
+        var state = new Room(room, damping, 0.5);
+        Span<float> block = stackalloc float[Room.BlockSize];
         if (loop)
         {
             int warm = state.DecaySamples;
-            for (int k = 0, i = StartOfWarmUp(n, warm); k < warm; k++)
+            int i = StartOfWarmUp(m, warm);
+            while (warm > 0)
             {
-                state.Process(source[i]);
-                if (++i == n)
+                int count = Math.Min(Math.Min(Room.BlockSize, warm), m - i);
+                state.Process(half.Slice(i, count), block[..count]);
+                warm -= count;
+                i += count;
+                if (i == m)
                 {
                     i = 0;
                 }
             }
         }
 
-        if (ReferenceEquals(source, destination))
+        for (int i = 0; i < m; i += Room.BlockSize)
         {
-            for (int i = 0; i < n; i++)
-            {
-                float x = source[i];
-                destination[i] = x + level * state.Process(x);
-            }
+            int count = Math.Min(Room.BlockSize, m - i);
+            Span<float> w = half.Slice(i, count);
+            state.Process(w, block[..count]);
+            block[..count].CopyTo(w);
         }
-        else
+
+        float last = loop ? half[0] : 0f;
+        int pairs = n / 2;
+        for (int k = 0; k < pairs; k++)
         {
-            for (int i = 0; i < n; i++)
-            {
-                destination[i] += level * state.Process(source[i]);
-            }
+            float a = half[k];
+            float b = k + 1 < m ? half[k + 1] : last;
+            destination[2 * k] += level * a;
+            destination[2 * k + 1] += level * 0.5f * (a + b);
         }
+
+        if ((n & 1) == 1)
+        {
+            destination[n - 1] += level * half[m - 1];
+        }
+
+        ArrayPool<float>.Shared.Return(pooled);
     }
 
     /// <summary>Ramps the first <paramref name="samples"/> samples up from silence.</summary>
@@ -314,9 +371,13 @@ public static class Dsp
         return (int)Math.Min(int.MaxValue / 2, Math.Ceiling(trips) * delaySamples + delaySamples);
     }
 
-    /// <summary>The memory of the reverb: four damped combs in parallel, two all-passes in series.</summary>
+    /// <summary>
+    /// The memory of the reverb: four damped combs in parallel, two all-passes in series. It works a
+    /// block at a time, one delay line after another, so each inner loop keeps its state in registers.
+    /// </summary>
     private sealed class Room
     {
+        public const int BlockSize = 256;
         private static readonly int[] CombLengths = [1116, 1277, 1422, 1557];
         private static readonly int[] AllPassLengths = [556, 341];
         private readonly float[][] _combs;
@@ -327,7 +388,7 @@ public static class Dsp
         private readonly float _feedback;
         private readonly float _damp;
 
-        public Room(float room, float damping)
+        public Room(float room, float damping, double timeScale)
         {
             _feedback = 0.70f + 0.28f * Math.Clamp(room, 0f, 1f);
             _damp = 0.05f + 0.9f * Math.Clamp(damping, 0f, 1f);
@@ -336,47 +397,95 @@ public static class Dsp
             _combStore = new float[CombLengths.Length];
             for (int c = 0; c < CombLengths.Length; c++)
             {
-                _combs[c] = new float[CombLengths[c]];
+                _combs[c] = new float[(int)Math.Round(CombLengths[c] * timeScale)];
             }
 
             _allPasses = new float[AllPassLengths.Length][];
             _allPassHeads = new int[AllPassLengths.Length];
             for (int a = 0; a < AllPassLengths.Length; a++)
             {
-                _allPasses[a] = new float[AllPassLengths[a]];
+                _allPasses[a] = new float[(int)Math.Round(AllPassLengths[a] * timeScale)];
             }
 
-            DecaySamples = Dsp.DecaySamples(CombLengths[^1], _feedback) + 2000;
+            DecaySamples = Dsp.DecaySamples(_combs[^1].Length, _feedback) + 1000;
         }
 
         public int DecaySamples { get; }
 
-        public float Process(float x)
+        /// <summary>Writes the room's answer to <paramref name="input"/> into <paramref name="output"/> (same length, at most a block).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Process(ReadOnlySpan<float> input, Span<float> output)
         {
-            float input = x * 0.25f;
-            float sum = 0f;
-            for (int c = 0; c < _combs.Length; c++)
+            // The four combs run side by side so their feedback chains overlap in the processor.
+            float feedback = _feedback;
+            float damp = _damp;
+            float[] line0 = _combs[0], line1 = _combs[1], line2 = _combs[2], line3 = _combs[3];
+            int h0 = _combHeads[0], h1 = _combHeads[1], h2 = _combHeads[2], h3 = _combHeads[3];
+            float s0 = _combStore[0], s1 = _combStore[1], s2 = _combStore[2], s3 = _combStore[3];
+            for (int i = 0; i < input.Length; i++)
             {
-                float[] line = _combs[c];
-                int head = _combHeads[c];
-                float y = line[head];
-                _combStore[c] = y + _damp * (_combStore[c] - y);
-                line[head] = input + _feedback * _combStore[c];
-                _combHeads[c] = head + 1 == line.Length ? 0 : head + 1;
-                sum += y;
+                float x = input[i] * 0.25f;
+                float y0 = line0[h0], y1 = line1[h1], y2 = line2[h2], y3 = line3[h3];
+                s0 = y0 + damp * (s0 - y0);
+                s1 = y1 + damp * (s1 - y1);
+                s2 = y2 + damp * (s2 - y2);
+                s3 = y3 + damp * (s3 - y3);
+                line0[h0] = x + feedback * s0;
+                line1[h1] = x + feedback * s1;
+                line2[h2] = x + feedback * s2;
+                line3[h3] = x + feedback * s3;
+                if (++h0 == line0.Length)
+                {
+                    h0 = 0;
+                }
+
+                if (++h1 == line1.Length)
+                {
+                    h1 = 0;
+                }
+
+                if (++h2 == line2.Length)
+                {
+                    h2 = 0;
+                }
+
+                if (++h3 == line3.Length)
+                {
+                    h3 = 0;
+                }
+
+                output[i] = y0 + y1 + y2 + y3;
             }
+
+            // Flush tails that have died away to zero before they become slow denormals.
+            _combStore[0] = Math.Abs(s0) < 1e-20f ? 0f : s0;
+            _combStore[1] = Math.Abs(s1) < 1e-20f ? 0f : s1;
+            _combStore[2] = Math.Abs(s2) < 1e-20f ? 0f : s2;
+            _combStore[3] = Math.Abs(s3) < 1e-20f ? 0f : s3;
+            _combHeads[0] = h0;
+            _combHeads[1] = h1;
+            _combHeads[2] = h2;
+            _combHeads[3] = h3;
 
             for (int a = 0; a < _allPasses.Length; a++)
             {
                 float[] line = _allPasses[a];
                 int head = _allPassHeads[a];
-                float buffered = line[head];
-                line[head] = sum + buffered * 0.5f;
-                _allPassHeads[a] = head + 1 == line.Length ? 0 : head + 1;
-                sum = buffered - sum;
-            }
+                for (int i = 0; i < output.Length; i++)
+                {
+                    float x = output[i];
+                    float buffered = line[head];
+                    line[head] = x + buffered * 0.5f;
+                    if (++head == line.Length)
+                    {
+                        head = 0;
+                    }
 
-            return sum;
+                    output[i] = buffered - x;
+                }
+
+                _allPassHeads[a] = head;
+            }
         }
     }
 }

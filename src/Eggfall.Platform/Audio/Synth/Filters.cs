@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Eggfall.Platform.Audio.Synth;
 
@@ -80,7 +81,7 @@ public struct OnePoleHighPass
 public struct Biquad
 {
     private float _b0, _b1, _b2, _a1, _a2;
-    private float _z1, _z2;
+    private float _x1, _x2, _y1, _y2;
 
     /// <summary>Creates a filter of the given kind at a cutoff (or centre) in hertz.</summary>
     /// <param name="kind">Shape of the filter; <see cref="FilterKind.None"/> passes sound unchanged.</param>
@@ -88,7 +89,7 @@ public struct Biquad
     /// <param name="q">Resonance: 0.707 is flat, higher rings at the cutoff, lower is softer; for a band-pass, higher is narrower.</param>
     public Biquad(FilterKind kind, double cutoff, double q = 0.7071)
     {
-        _z1 = _z2 = 0f;
+        _x1 = _x2 = _y1 = _y2 = 0f;
         _b0 = 1f;
         _b1 = _b2 = _a1 = _a2 = 0f;
         Tune(kind, cutoff, q);
@@ -140,18 +141,60 @@ public struct Biquad
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Process(float x)
     {
-        float y = _b0 * x + _z1;
-        _z1 = _b1 * x - _a1 * y + _z2;
-        _z2 = _b2 * x - _a2 * y;
+        float y = _b0 * x + _b1 * _x1 + _b2 * _x2 - _a2 * _y2 - _a1 * _y1;
+        _x2 = _x1;
+        _x1 = x;
+        _y2 = _y1;
+        _y1 = y;
         return y;
     }
 
     /// <summary>Filters a run of samples in place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Process(Span<float> samples)
     {
-        for (int i = 0; i < samples.Length; i++)
+        // Direct form I keeps the chain from one output to the next down to one multiply-add,
+        // which is what limits a recursive filter's speed.
+        float b0 = _b0, b1 = _b1, b2 = _b2, a1 = -_a1, a2 = -_a2;
+        float x1 = _x1, x2 = _x2, y1 = _y1, y2 = _y2;
+        if (Fma.IsSupported)
         {
-            samples[i] = Process(samples[i]);
+            for (int i = 0; i < samples.Length; i++)
+            {
+                float x = samples[i];
+                float partial = b0 * x + b1 * x1 + b2 * x2 + a2 * y2;
+                float y = MathF.FusedMultiplyAdd(a1, y1, partial);
+                x2 = x1;
+                x1 = x;
+                y2 = y1;
+                y1 = y;
+                samples[i] = y;
+            }
         }
+        else
+        {
+            for (int i = 0; i < samples.Length; i++)
+            {
+                float x = samples[i];
+                float partial = b0 * x + b1 * x1 + b2 * x2 + a2 * y2;
+                float y = partial + a1 * y1;
+                x2 = x1;
+                x1 = x;
+                y2 = y1;
+                y1 = y;
+                samples[i] = y;
+            }
+        }
+
+        // A silent tail decays towards denormals, which are very slow: settle it to zero.
+        if (Math.Abs(y1) < 1e-25f && Math.Abs(y2) < 1e-25f)
+        {
+            y1 = y2 = 0f;
+        }
+
+        _x1 = x1;
+        _x2 = x2;
+        _y1 = y1;
+        _y2 = y2;
     }
 }

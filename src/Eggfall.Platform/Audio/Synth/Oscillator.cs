@@ -42,7 +42,7 @@ public struct Oscillator
         switch (_waveform)
         {
             case Waveform.Sine:
-                value = SineOfPhase(p);
+                value = FastSine(p);
                 break;
             case Waveform.Triangle:
                 {
@@ -91,6 +91,112 @@ public struct Oscillator
         return (float)value;
     }
 
+    /// <summary>
+    /// Adds a run of samples at a constant frequency to <paramref name="destination"/>, scaled by a
+    /// gain that is multiplied by <paramref name="gainStep"/> after every sample (1 for a steady
+    /// level), and returns the gain reached. Voices render in short blocks through this, which is
+    /// much faster than asking for one sample at a time.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public float AddTo(Span<float> destination, double frequency, float gain, float gainStep = 1f)
+    {
+        double dt = Math.Clamp(frequency * (1.0 / SynthConstants.SampleRate), 0.0, 0.49);
+        double p = _phase;
+        float g = gain;
+        switch (_waveform)
+        {
+            case Waveform.Sine:
+                for (int i = 0; i < destination.Length; i++)
+                {
+                    destination[i] += g * FastSine(p);
+                    g *= gainStep;
+                    p += dt;
+                    if (p >= 1.0)
+                    {
+                        p -= 1.0;
+                    }
+                }
+
+                break;
+            case Waveform.Triangle:
+                for (int i = 0; i < destination.Length; i++)
+                {
+                    double q = p + 0.25;
+                    if (q >= 1.0)
+                    {
+                        q -= 1.0;
+                    }
+
+                    destination[i] += g * (float)(1.0 - 4.0 * Math.Abs(q - 0.5));
+                    g *= gainStep;
+                    p += dt;
+                    if (p >= 1.0)
+                    {
+                        p -= 1.0;
+                    }
+                }
+
+                break;
+            case Waveform.Saw:
+                for (int i = 0; i < destination.Length; i++)
+                {
+                    destination[i] += g * (float)(2.0 * p - 1.0 - PolyBlep(p, dt));
+                    g *= gainStep;
+                    p += dt;
+                    if (p >= 1.0)
+                    {
+                        p -= 1.0;
+                    }
+                }
+
+                break;
+            case Waveform.Square:
+                {
+                    double duty = _duty;
+                    double offset = 2.0 * duty - 1.0;
+                    for (int i = 0; i < destination.Length; i++)
+                    {
+                        double q = p - duty;
+                        if (q < 0.0)
+                        {
+                            q += 1.0;
+                        }
+
+                        double v = (p < duty ? 1.0 : -1.0) + PolyBlep(p, dt) - PolyBlep(q, dt) - offset;
+                        destination[i] += g * (float)v;
+                        g *= gainStep;
+                        p += dt;
+                        if (p >= 1.0)
+                        {
+                            p -= 1.0;
+                        }
+                    }
+
+                    break;
+                }
+
+            case Waveform.WhiteNoise:
+                for (int i = 0; i < destination.Length; i++)
+                {
+                    destination[i] += g * _noise.NextWhite();
+                    g *= gainStep;
+                }
+
+                break;
+            default:
+                for (int i = 0; i < destination.Length; i++)
+                {
+                    destination[i] += g * _noise.NextPink();
+                    g *= gainStep;
+                }
+
+                break;
+        }
+
+        _phase = p;
+        return g;
+    }
+
     /// <summary>Sine of a phase given in cycles (0..1), from a table; far cheaper than Math.Sin per sample.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float SineOfPhase(double phase)
@@ -100,6 +206,19 @@ public struct Oscillator
         float frac = (float)(x - i);
         float a = SineTable[i];
         return a + (SineTable[i + 1] - a) * frac;
+    }
+
+    /// <summary>
+    /// Sine of a phase in [0, 1) from a corrected parabola: within 0.1% of the true sine (its
+    /// harmonics sit near -60 dB), and several times cheaper than a table with interpolation.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float FastSine(double phase)
+    {
+        // z is the phase as a fraction of half a turn, in [-1, 1).
+        float z = (float)(phase < 0.5 ? 2.0 * phase : 2.0 * phase - 2.0);
+        float y = 4f * z * (1f - Math.Abs(z));
+        return 0.225f * (y * Math.Abs(y) - y) + y;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Runtime.CompilerServices;
+
 namespace Eggfall.Platform.Audio.Synth;
 
 /// <summary>
@@ -71,24 +74,82 @@ public sealed class Song
     /// <see cref="LengthInSamples"/> long with tails wrapped; otherwise it is that long plus
     /// <paramref name="tailSeconds"/> so the last notes and the reverb can ring out.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public SoundBuilder Render(bool loop = true, double tailSeconds = 0.0)
     {
         int length = LengthInSamples + (loop ? 0 : SoundBuilder.SamplesOf(Math.Max(0.0, tailSeconds)));
         var output = new SoundBuilder(length, loop);
-        float[] mix = output.Samples;
-        float[] trackBuffer = new float[length];
-        float[]? send = ReverbLevel != 0f ? new float[length] : null;
-        uint noteIndex = 0;
+        Span<float> mix = output.Samples;
+        var pool = new List<float[]>();
+        Span<float> trackBuffer = Rent(pool, length);
+        Span<float> send = ReverbLevel != 0f ? Rent(pool, length) : default;
+        // A note played again with the same instrument, pitch and length sounds the same every
+        // time (loudness is a plain gain), so it is rendered once and mixed in wherever it recurs:
+        // drums, bass lines and arpeggios cost little more than one bar of themselves.
+        var rendered = new Dictionary<(Instrument, int, int, int), Rendered>();
+        var unique = new HashSet<(int, int)>();
         foreach (Track track in _tracks)
         {
-            Array.Clear(trackBuffer);
+            Instrument instrument = track.Instrument;
+            bool fixedFilter = instrument.Filter != FilterKind.None && !instrument.CutoffFollowsPitch && instrument.CutoffEnvelopeAmount == 0.0;
+            // A fixed filter (no envelope, not following pitch) is the same for every note, so when
+            // the track's distinct notes add up to more than the song, it runs once over the track
+            // instead of once per note. The sound is the same: the filter is linear.
+            bool trackFilter = fixedFilter && DistinctNoteSamples(track, unique) > length;
+            bool direct = !trackFilter && track.EchoBeats <= 0.0;
+            // Behind a low-pass at the track, notes have nothing high to lose: the track is built at
+            // a half or a quarter of the rate and interpolated up, and the track's filter then
+            // removes what the interpolation leaves above its cutoff.
+            int divisor = 1;
+            if (trackFilter && instrument.Filter == FilterKind.LowPass)
+            {
+                divisor = instrument.Cutoff <= SynthConstants.SampleRate / 32.0 ? 4 : instrument.Cutoff <= SynthConstants.SampleRate / 16.0 ? 2 : 1;
+            }
+
+            int slowLength = (length + divisor - 1) / divisor;
+            Span<float> target = direct ? mix : divisor == 1 ? trackBuffer : Rent(pool, slowLength);
+            if (!direct)
+            {
+                target.Clear();
+            }
+
+            float gain = track.Gain;
+            float sendGain = send.IsEmpty ? 0f : gain * track.ReverbSend;
             foreach (NoteEvent note in track.Events)
             {
-                double beat = track.SwungBeat(note.Beat);
-                int start = SampleAt(beat);
-                int gate = Math.Max(1, SampleAt(beat + note.Beats * track.Gate) - start);
-                double frequency = Pitch.ToFrequency(note.Midi + track.Transpose);
-                Voice.Render(track.Instrument, trackBuffer, start, gate, frequency, note.Velocity, loop, Voice.Hash(++noteIndex, (uint)start));
+                (int start, int gate, int midi) = Place(track, note);
+                int slowGate = (gate + divisor - 1) / divisor;
+                var key = (instrument, midi, slowGate, divisor);
+                if (!rendered.TryGetValue(key, out Rendered samples))
+                {
+                    samples = RenderNote(pool, instrument, midi, slowGate, !trackFilter, divisor);
+                    rendered.Add(key, samples);
+                }
+
+                ReadOnlySpan<float> sound = samples.Buffer.AsSpan(0, samples.Length);
+                if (direct)
+                {
+                    MixAt(mix, sendGain != 0f ? send : default, sound, start, note.Velocity * gain, note.Velocity * sendGain, loop);
+                }
+                else
+                {
+                    MixAt(target, default, sound, (int)Math.Round(start / (double)divisor), note.Velocity, 0f, loop);
+                }
+            }
+
+            if (direct)
+            {
+                continue;
+            }
+
+            if (divisor > 1)
+            {
+                Interpolate(target, trackBuffer, divisor, loop);
+            }
+
+            if (trackFilter)
+            {
+                Dsp.Filter(trackBuffer, instrument.Filter, instrument.Cutoff, instrument.Resonance, loop);
             }
 
             if (track.EchoBeats > 0.0)
@@ -96,28 +157,146 @@ public sealed class Song
                 Dsp.Echo(trackBuffer, SampleAt(track.EchoBeats), track.EchoFeedback, track.EchoMix, loop);
             }
 
-            float gain = track.Gain;
-            float sendGain = gain * track.ReverbSend;
-            for (int i = 0; i < length; i++)
-            {
-                float x = trackBuffer[i];
-                mix[i] += x * gain;
-            }
-
-            if (send != null && sendGain != 0f)
-            {
-                for (int i = 0; i < length; i++)
-                {
-                    send[i] += trackBuffer[i] * sendGain;
-                }
-            }
+            AddTrack(trackBuffer, mix, gain, sendGain != 0f ? send : default, sendGain);
         }
 
-        if (send != null)
+        if (!send.IsEmpty)
         {
             Dsp.Reverb(send, mix, ReverbRoom, ReverbDamping, ReverbLevel, loop);
         }
 
+        foreach (float[] buffer in pool)
+        {
+            ArrayPool<float>.Shared.Return(buffer);
+        }
+
         return output;
     }
+
+    /// <summary>A cleared buffer of exactly <paramref name="length"/> samples from the shared pool, given back when the song is done.</summary>
+    private static Span<float> Rent(List<float[]> pool, int length)
+    {
+        float[] buffer = ArrayPool<float>.Shared.Rent(Math.Max(1, length));
+        pool.Add(buffer);
+        Span<float> span = buffer.AsSpan(0, length);
+        span.Clear();
+        return span;
+    }
+
+    /// <summary>Where a note starts and how long it is held, in samples, and its pitch, after swing and transposition.</summary>
+    private (int Start, int Gate, int Midi) Place(Track track, NoteEvent note)
+    {
+        double beat = track.SwungBeat(note.Beat);
+        int start = SampleAt(beat);
+        int gate = Math.Max(1, SampleAt(beat + note.Beats * track.Gate) - start);
+        return (start, gate, note.Midi + track.Transpose);
+    }
+
+    /// <summary>One note, held <paramref name="gate"/> samples at 1/<paramref name="divisor"/> of the sample rate.</summary>
+    private static Rendered RenderNote(List<float[]> pool, Instrument instrument, int midi, int gate, bool applyFilter, int divisor)
+    {
+        int length = instrument.Envelope.LengthInSamples(gate, SynthConstants.SampleRate / (double)divisor);
+        Span<float> span = Rent(pool, length);
+        float[] buffer = pool[^1];
+        int written = Voice.Render(instrument, buffer, 0, gate, Pitch.ToFrequency(midi), 1f, false, Voice.Hash((uint)midi, (uint)gate), null, applyFilter, divisor, span.Length);
+        return new Rendered(buffer, written);
+    }
+
+    /// <summary>Brings a track built at 1/<paramref name="divisor"/> of the rate up to full rate by straight-line interpolation.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Interpolate(ReadOnlySpan<float> slow, Span<float> full, int divisor, bool loop)
+    {
+        float step = 1f / divisor;
+        for (int k = 0; k < slow.Length; k++)
+        {
+            float a = slow[k];
+            float b = k + 1 < slow.Length ? slow[k + 1] : loop ? slow[0] : 0f;
+            float slope = (b - a) * step;
+            int o = k * divisor;
+            int n = Math.Min(divisor, full.Length - o);
+            for (int j = 0; j < n; j++)
+            {
+                full[o + j] = a + slope * j;
+            }
+        }
+    }
+
+    /// <summary>Adds a finished track to the mix and, at its own level, to the reverb's input.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void AddTrack(ReadOnlySpan<float> track, Span<float> mix, float gain, Span<float> send, float sendGain)
+    {
+        if (send.IsEmpty)
+        {
+            for (int i = 0; i < track.Length; i++)
+            {
+                mix[i] += track[i] * gain;
+            }
+
+            return;
+        }
+
+        for (int i = 0; i < track.Length; i++)
+        {
+            float x = track[i];
+            mix[i] += x * gain;
+            send[i] += x * sendGain;
+        }
+    }
+
+    private long DistinctNoteSamples(Track track, HashSet<(int, int)> seen)
+    {
+        seen.Clear();
+        long total = 0;
+        foreach (NoteEvent note in track.Events)
+        {
+            (_, int gate, int midi) = Place(track, note);
+            if (seen.Add((midi, gate)))
+            {
+                total += track.Instrument.Envelope.LengthInSamples(gate);
+            }
+        }
+
+        return total;
+    }
+
+    /// <summary>Adds a rendered note at <paramref name="start"/> into one or two buses with their own gains.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void MixAt(Span<float> destination, Span<float> second, ReadOnlySpan<float> source, int start, float gain, float secondGain, bool wrap)
+    {
+        int length = destination.Length;
+        int pos = wrap ? ((start % length) + length) % length : start;
+        int done = 0;
+        while (done < source.Length && pos < length)
+        {
+            int count = Math.Min(source.Length - done, length - pos);
+            Span<float> d = destination.Slice(pos, count);
+            ReadOnlySpan<float> s = source.Slice(done, count);
+            if (second.IsEmpty)
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    d[i] += s[i] * gain;
+                }
+            }
+            else
+            {
+                Span<float> e = second.Slice(pos, count);
+                for (int i = 0; i < count; i++)
+                {
+                    float x = s[i];
+                    d[i] += x * gain;
+                    e[i] += x * secondGain;
+                }
+            }
+
+            done += count;
+            pos += count;
+            if (pos == length && wrap)
+            {
+                pos = 0;
+            }
+        }
+    }
+
+    private readonly record struct Rendered(float[] Buffer, int Length);
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Eggfall.Platform.Audio.Synth;
 
 /// <summary>
@@ -55,6 +57,7 @@ public sealed class SoundBuilder
         Play(instrument, start, gate, Pitch.ToFrequency(note), velocity, sweep);
 
     /// <summary>Adds another buffer starting at <paramref name="start"/> seconds, wrapping on a loop.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public SoundBuilder Mix(ReadOnlySpan<float> source, double start = 0.0, float gain = 1f)
     {
         int n = Samples.Length;
@@ -120,6 +123,13 @@ public sealed class SoundBuilder
         return this;
     }
 
+    /// <summary>Full level, rounded peaks, then the loudest sample at <paramref name="peak"/> (see <see cref="Dsp.Master"/>).</summary>
+    public SoundBuilder Master(float drive, float peak)
+    {
+        Dsp.Master(Samples, drive, peak);
+        return this;
+    }
+
     /// <summary>Sets the loudest sample to <paramref name="peak"/>.</summary>
     public SoundBuilder Normalize(float peak)
     {
@@ -136,7 +146,8 @@ public sealed class SoundBuilder
 
     /// <summary>
     /// The finished sound. A one-shot loses its inaudible tail (see <see cref="Dsp.TrimTail"/>);
-    /// a loop keeps its exact length, since that length is what makes it repeat in time.
+    /// a loop keeps its exact length, since that length is what makes it repeat in time, and is
+    /// handed over without a copy: the builder is done with once this is called.
     /// </summary>
-    public float[] ToArray() => IsLoop ? (float[])Samples.Clone() : Dsp.TrimTail(Samples);
+    public float[] ToArray() => IsLoop ? Samples : Dsp.TrimTail(Samples);
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Eggfall.Platform.Audio.Synth;
 
 /// <summary>
@@ -8,7 +10,7 @@ namespace Eggfall.Platform.Audio.Synth;
 public static class Voice
 {
     private const int MaxLayers = 8;
-    private const int FilterUpdateInterval = 32;
+    private const int BlockSize = 32;
 
     /// <summary>
     /// Adds one note to <paramref name="destination"/> and returns how many samples it covered.
@@ -31,11 +33,35 @@ public static class Voice
         float velocity = 1f,
         bool wrap = false,
         uint seed = 1,
-        PitchSweep? sweep = null)
+        PitchSweep? sweep = null) =>
+        Render(instrument, destination, startSample, gateSamples, frequency, velocity, wrap, seed, sweep, applyFilter: true, rateDivisor: 1, destination?.Length ?? 0);
+
+    /// <summary>
+    /// The note renderer. <paramref name="applyFilter"/> false leaves out the instrument's filter,
+    /// for a sequencer that filters a whole track of a fixed filter at once (the same sound, as the
+    /// filter is linear, at a fraction of the cost when notes overlap). A
+    /// <paramref name="rateDivisor"/> above 1 renders at that fraction of the sample rate (positions
+    /// and lengths are then in those slower samples), for dark sounds that have nothing up high.
+    /// Only the first <paramref name="length"/> samples of the destination are used (a pooled buffer may be longer).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static int Render(
+        Instrument instrument,
+        float[] destination,
+        int startSample,
+        int gateSamples,
+        double frequency,
+        float velocity,
+        bool wrap,
+        uint seed,
+        PitchSweep? sweep,
+        bool applyFilter,
+        int rateDivisor,
+        int length)
     {
         ArgumentNullException.ThrowIfNull(instrument);
         ArgumentNullException.ThrowIfNull(destination);
-        int length = destination.Length;
+        length = Math.Min(length, destination.Length);
         if (length == 0)
         {
             return 0;
@@ -55,134 +81,171 @@ public static class Voice
             return 0;
         }
 
+        double rate = SynthConstants.SampleRate / (double)rateDivisor;
+        // Oscillators and filters step at the full rate; at a reduced rate every step covers
+        // rateDivisor times more, which is the same as asking them for a frequency that many times higher.
+        double speed = rateDivisor;
         Layer[] layers = instrument.Layers;
         int layerCount = Math.Min(layers.Length, MaxLayers);
         Span<Oscillator> oscillators = stackalloc Oscillator[MaxLayers];
         Span<double> ratios = stackalloc double[MaxLayers];
-        Span<float> levels = stackalloc float[MaxLayers];
-        Span<float> layerDecay = stackalloc float[MaxLayers];
         Span<float> layerGain = stackalloc float[MaxLayers];
+        Span<float> layerStep = stackalloc float[MaxLayers];
         for (int l = 0; l < layerCount; l++)
         {
             Layer layer = layers[l];
             oscillators[l] = new Oscillator(layer.Waveform, layer.Duty, Hash(seed, (uint)l));
             ratios[l] = layer.Ratio * Math.Pow(2.0, layer.Cents / 1200.0);
-            levels[l] = layer.Level;
-            layerDecay[l] = layer.Decay > 0.0 ? (float)Math.Exp(-Math.Log(1000.0) / (layer.Decay * SynthConstants.SampleRate)) : 1f;
-            layerGain[l] = 1f;
+            layerGain[l] = layer.Level;
+            layerStep[l] = layer.Decay > 0.0 ? (float)Math.Exp(-Math.Log(1000.0) / (layer.Decay * rate)) : 1f;
         }
 
         Envelope envelope = instrument.Envelope;
-        var amp = new EnvelopeState(envelope);
-        int total = envelope.LengthInSamples(Math.Max(0, gateSamples));
+        var amp = new EnvelopeState(envelope, rate);
+        int total = envelope.LengthInSamples(Math.Max(0, gateSamples), rate);
 
-        bool filtered = instrument.Filter != FilterKind.None;
+        bool filtered = applyFilter && instrument.Filter != FilterKind.None;
         bool filterMoves = filtered && instrument.CutoffEnvelopeAmount != 0.0;
-        var filterEnv = new EnvelopeState(instrument.FilterEnvelope ?? envelope);
-        double baseCutoff = instrument.CutoffFollowsPitch ? instrument.Cutoff * frequency : instrument.Cutoff;
+        var filterEnv = new EnvelopeState(instrument.FilterEnvelope ?? envelope, rate);
+        double baseCutoff = (instrument.CutoffFollowsPitch ? instrument.Cutoff * frequency : instrument.Cutoff) * speed;
         var filter = new Biquad(instrument.Filter, baseCutoff, instrument.Resonance);
 
+        // Pitch glides, vibrato and tremolo move at block rate (under a millisecond): smooth to the ear,
+        // and it lets every oscillator run a tight loop at a fixed frequency within a block.
         PitchSweep glide = sweep ?? instrument.Sweep;
         bool sweeping = glide.IsActive;
-        int sweepSamples = (int)(glide.Duration * SynthConstants.SampleRate);
+        int sweepSamples = (int)(glide.Duration * rate);
         double ratio = sweepSamples > 0 ? glide.StartRatio : glide.EndRatio;
-        double ratioStep = 0.0;
+        double endRatio = glide.EndRatio;
+        double sweepFactor = 1.0;
+        double sweepIncrement = 0.0;
         if (sweepSamples > 0)
         {
-            ratioStep = glide.Exponential
-                ? Math.Pow(glide.EndRatio / glide.StartRatio, 1.0 / sweepSamples)
-                : (glide.EndRatio - glide.StartRatio) / sweepSamples;
+            sweepFactor = Math.Pow(glide.EndRatio / glide.StartRatio, 1.0 / sweepSamples);
+            sweepIncrement = (glide.EndRatio - glide.StartRatio) / sweepSamples;
         }
 
         bool vibrato = instrument.VibratoCents != 0.0;
-        double vibratoPhaseStep = instrument.VibratoRate / SynthConstants.SampleRate;
+        double vibratoPhaseStep = instrument.VibratoRate / rate;
         double vibratoDepth = Math.Pow(2.0, instrument.VibratoCents / 1200.0) - 1.0;
-        int vibratoDelay = (int)(instrument.VibratoDelay * SynthConstants.SampleRate);
-        double vibratoFadeStep = 1.0 / Math.Max(1.0, 0.3 * SynthConstants.SampleRate);
+        int vibratoDelay = (int)(instrument.VibratoDelay * rate);
+        double vibratoFadeStep = 1.0 / Math.Max(1.0, 0.3 * rate);
         double vibratoFade = vibratoDelay > 0 ? 0.0 : 1.0;
         double vibratoPhase = 0.0;
 
         bool tremolo = instrument.TremoloDepth > 0.0;
-        double tremoloPhaseStep = instrument.TremoloRate / SynthConstants.SampleRate;
+        double tremoloPhaseStep = instrument.TremoloRate / rate;
         float tremoloDepth = (float)Math.Clamp(instrument.TremoloDepth, 0.0, 1.0);
         double tremoloPhase = 0.0;
+        float tremoloGain = 1f;
 
         float gain = instrument.Gain * velocity;
+        Span<float> block = stackalloc float[BlockSize];
+        Span<float> levels = stackalloc float[BlockSize];
         int written = 0;
-        for (int i = 0; i < total; i++)
+        for (int offset = 0; offset < total; offset += BlockSize)
         {
-            if (i == gateSamples)
-            {
-                amp.Release();
-                filterEnv.Release();
-            }
+            int count = Math.Min(BlockSize, total - offset);
+            Span<float> mix = block[..count];
+            mix.Clear();
 
-            float env = amp.Next();
-            if (amp.Finished)
-            {
-                break;
-            }
-
-            double f = frequency;
+            double f = frequency * speed;
             if (sweeping)
             {
                 f *= ratio;
-                if (i < sweepSamples)
+                int steps = Math.Min(count, sweepSamples - offset);
+                if (steps > 0)
                 {
-                    ratio = glide.Exponential ? ratio * ratioStep : ratio + ratioStep;
+                    ratio = glide.Exponential ? ratio * Math.Pow(sweepFactor, steps) : ratio + sweepIncrement * steps;
+                }
+                else
+                {
+                    ratio = endRatio;
                 }
             }
 
             if (vibrato)
             {
-                if (i >= vibratoDelay && vibratoFade < 1.0)
+                if (offset >= vibratoDelay && vibratoFade < 1.0)
                 {
-                    vibratoFade = Math.Min(1.0, vibratoFade + vibratoFadeStep);
+                    vibratoFade = Math.Min(1.0, vibratoFade + vibratoFadeStep * count);
                 }
 
                 f *= 1.0 + vibratoDepth * vibratoFade * Oscillator.SineOfPhase(vibratoPhase);
-                vibratoPhase += vibratoPhaseStep;
+                vibratoPhase += vibratoPhaseStep * count;
             }
 
-            float sum = 0f;
             for (int l = 0; l < layerCount; l++)
             {
-                sum += oscillators[l].Next(f * ratios[l]) * levels[l] * layerGain[l];
-                layerGain[l] *= layerDecay[l];
+                float g = layerGain[l];
+                if (g == 0f)
+                {
+                    continue;
+                }
+
+                g = oscillators[l].AddTo(mix, f * ratios[l], g, layerStep[l]);
+                // A layer that has died away is dropped rather than left to crawl into denormals.
+                layerGain[l] = g < 1e-6f && layerStep[l] < 1f ? 0f : g;
             }
 
             if (filtered)
             {
                 if (filterMoves)
                 {
-                    float fe = filterEnv.Next();
-                    if (i % FilterUpdateInterval == 0)
-                    {
-                        double cutoff = baseCutoff * (1.0 + instrument.CutoffEnvelopeAmount * fe);
-                        filter.Tune(instrument.Filter, cutoff, instrument.Resonance);
-                    }
+                    float fe = filterEnv.Advance(count, offset, gateSamples);
+                    filter.Tune(instrument.Filter, baseCutoff * (1.0 + instrument.CutoffEnvelopeAmount * fe), instrument.Resonance);
                 }
 
-                sum = filter.Process(sum);
+                filter.Process(mix);
             }
 
+            float tremoloStart = tremoloGain;
+            float tremoloSlope = 0f;
             if (tremolo)
             {
-                sum *= 1f - tremoloDepth * 0.5f * (1f + Oscillator.SineOfPhase(tremoloPhase - 0.25));
-                tremoloPhase += tremoloPhaseStep;
+                tremoloPhase += tremoloPhaseStep * count;
+                tremoloGain = 1f - tremoloDepth * 0.5f * (1f + Oscillator.SineOfPhase(tremoloPhase - 0.25));
+                tremoloSlope = (tremoloGain - tremoloStart) / count;
             }
 
-            destination[pos] += sum * env * gain;
-            written++;
-            pos++;
-            if (pos == length)
+            Span<float> level = levels[..count];
+            bool sounding = amp.Fill(level, offset, gateSamples);
+            if (tremolo)
             {
-                if (!wrap)
+                for (int i = 0; i < count; i++)
                 {
-                    break;
+                    level[i] *= tremoloStart + tremoloSlope * i;
+                }
+            }
+
+            for (int done = 0; done < count;)
+            {
+                int run = Math.Min(count - done, length - pos);
+                Span<float> target = destination.AsSpan(pos, run);
+                ReadOnlySpan<float> source = mix.Slice(done, run);
+                ReadOnlySpan<float> shape = level.Slice(done, run);
+                for (int i = 0; i < run; i++)
+                {
+                    target[i] += source[i] * shape[i] * gain;
                 }
 
-                pos = 0;
+                done += run;
+                written += run;
+                pos += run;
+                if (pos == length)
+                {
+                    if (!wrap)
+                    {
+                        return written;
+                    }
+
+                    pos = 0;
+                }
+            }
+
+            if (!sounding)
+            {
+                break;
             }
         }
 
