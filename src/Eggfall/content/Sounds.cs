@@ -1623,6 +1623,7 @@ public static class Sounds
 
     /// <summary>Levels of every music loop: peaks rounded off, then set to the music level.</summary>
     private static float[] FinishMusic(Song song) => song.Render(loop: true)
+        .RemoveDc()
         .Master(1.4f, MusicPeak)
         .ToArray();
 

@@ -40,8 +40,12 @@ public sealed class Song
     /// <summary>Seconds one beat lasts.</summary>
     public double SecondsPerBeat => 60.0 / Tempo;
 
-    /// <summary>Length of the song in samples: where the loop point falls.</summary>
-    public int LengthInSamples => SampleAt(TotalBeats);
+    /// <summary>
+    /// Length of the song in samples: where the loop point falls. It is the sample of the end of
+    /// the last bar rounded to a multiple of four (at most two samples, 45 µs, away), so tracks
+    /// built at a half or a quarter of the rate, and the reverb, wrap exactly where the song does.
+    /// </summary>
+    public int LengthInSamples => (int)(Math.Round(SampleAt(TotalBeats) / 4.0, MidpointRounding.AwayFromZero) * 4);
 
     /// <summary>Room size of the shared reverb (see <see cref="Dsp.Reverb"/>).</summary>
     public float ReverbRoom { get; set; } = 0.6f;
@@ -107,6 +111,10 @@ public sealed class Song
             }
 
             int slowLength = (length + divisor - 1) / divisor;
+            // Slow positions per full-rate sample. On a loop it is exactly the ratio of the two
+            // lengths, so the slow track wraps where the song does, even when the song's length
+            // is not a multiple of the divisor.
+            double slowPerSample = loop ? slowLength / (double)length : 1.0 / divisor;
             Span<float> target = direct ? mix : divisor == 1 ? trackBuffer : Rent(pool, slowLength);
             if (!direct)
             {
@@ -133,7 +141,7 @@ public sealed class Song
                 }
                 else
                 {
-                    MixAt(target, default, sound, (int)Math.Round(start / (double)divisor), note.Velocity, 0f, loop);
+                    MixAt(target, default, sound, (int)Math.Round(start * slowPerSample), note.Velocity, 0f, loop);
                 }
             }
 
@@ -144,7 +152,7 @@ public sealed class Song
 
             if (divisor > 1)
             {
-                Interpolate(target, trackBuffer, divisor, loop);
+                Interpolate(target, trackBuffer, slowPerSample, loop);
             }
 
             if (trackFilter)
@@ -202,22 +210,18 @@ public sealed class Song
         return new Rendered(buffer, written);
     }
 
-    /// <summary>Brings a track built at 1/<paramref name="divisor"/> of the rate up to full rate by straight-line interpolation.</summary>
+    /// <summary>Brings a track built at a reduced rate up to full rate by straight-line interpolation.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Interpolate(ReadOnlySpan<float> slow, Span<float> full, int divisor, bool loop)
+    private static void Interpolate(ReadOnlySpan<float> slow, Span<float> full, double slowPerSample, bool loop)
     {
-        float step = 1f / divisor;
-        for (int k = 0; k < slow.Length; k++)
+        for (int i = 0; i < full.Length; i++)
         {
-            float a = slow[k];
+            double position = i * slowPerSample;
+            int k = (int)position;
+            float frac = (float)(position - k);
+            float a = k < slow.Length ? slow[k] : 0f;
             float b = k + 1 < slow.Length ? slow[k + 1] : loop ? slow[0] : 0f;
-            float slope = (b - a) * step;
-            int o = k * divisor;
-            int n = Math.Min(divisor, full.Length - o);
-            for (int j = 0; j < n; j++)
-            {
-                full[o + j] = a + slope * j;
-            }
+            full[i] = a + (b - a) * frac;
         }
     }
 
