@@ -4,8 +4,9 @@ namespace Eggfall.Game;
 
 /// <summary>
 /// Lets Space and Enter work the dialogue's next-line button, as a click or a tap anywhere does.
-/// When the keyboard focus ring is on a button the UI already presses it with these keys, and a
-/// click in the same frame already counts, so a key never moves the conversation on twice.
+/// A key is ignored in a frame in which the button was already pressed (the UI presses a button
+/// that has the focus ring with the same keys, and a click may land in the same frame), so one
+/// key press never moves the conversation on twice.
 /// </summary>
 public sealed class NextLineKeys : Behaviour
 {
@@ -21,7 +22,6 @@ public sealed class NextLineKeys : Behaviour
     {
         if (button is null || !(Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter))) return;
         if (_pressedFrame == Time.FrameCount) return;
-        if (Scene.Ui.FocusVisible && Scene.Ui.Focused is not null) return;
         button.Press();
     }
 }
