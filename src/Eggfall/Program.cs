@@ -59,7 +59,7 @@ public static class Program
                 StopAfterSeconds = cmd.Seconds,
                 ScreenshotPath = cmd.ScreenshotFile is null ? null : Path.GetFullPath(cmd.ScreenshotFile),
                 FocusLost = () => PauseOnFocusLoss(app),
-                OnFirstFrameDrawn = t => FirstFrame = t,
+                OnFirstFrameDrawn = t => app.FirstFrame = t,
             };
             int code = DesktopHost.Run(app.Engine, app.Loop, options);
             app.Finish();
@@ -71,9 +71,6 @@ public static class Program
             return 1;
         }
     }
-
-    /// <summary>Time from process start to the first frame drawn in the window.</summary>
-    public static TimeSpan? FirstFrame { get; private set; }
 
     /// <summary>A game loses focus: it pauses itself through its pause window.</summary>
     private static void PauseOnFocusLoss(GameApp app)

@@ -1,17 +1,35 @@
 namespace Eggfall.Platform;
 
-/// <summary>A sound: mono PCM samples in -1..1 at a sample rate, made by the game's synthesiser.</summary>
+/// <summary>A sound: mono PCM samples in -1..1 at a sample rate, made by the game's synthesiser.
+/// A clip can be made from a recipe that is rendered on first use (or ahead, on a worker thread,
+/// through <see cref="Prepare"/>), so a scene can hold every clip it may play without waiting for all of them.</summary>
 public sealed class AudioClip
 {
+    private readonly Lazy<float[]> _samples;
+
     public AudioClip(string name, float[] samples, int sampleRate)
     {
         Name = name;
-        Samples = samples;
+        _samples = new Lazy<float[]>(samples);
+        SampleRate = sampleRate;
+    }
+
+    public AudioClip(string name, Func<float[]> render, int sampleRate)
+    {
+        Name = name;
+        _samples = new Lazy<float[]>(render, LazyThreadSafetyMode.ExecutionAndPublication);
         SampleRate = sampleRate;
     }
 
     public string Name { get; }
-    public float[] Samples { get; }
+    public float[] Samples => _samples.Value;
+    public bool IsReady => _samples.IsValueCreated;
+
+    /// <summary>Renders the clip on a worker thread now, so it is ready when it is first played.</summary>
+    public void Prepare()
+    {
+        if (!_samples.IsValueCreated) ThreadPool.QueueUserWorkItem(static c => _ = ((AudioClip)c!).Samples, this);
+    }
     public int SampleRate { get; }
     /// <summary>Length in seconds at normal speed.</summary>
     public float Length => (float)Samples.Length / SampleRate;

@@ -46,12 +46,18 @@ public sealed class ContentLibrary
     public AudioClip Clip(string name)
     {
         var factory = _clipFactory ?? throw new InvalidOperationException("No sound recipes registered.");
-        return _clips.GetOrAdd(name, factory);
+        return _clips.GetOrAdd(name, n =>
+        {
+            var clip = factory(n);
+            if (PrepareClipsAhead) clip.Prepare();
+            return clip;
+        });
     }
 
-    /// <summary>Makes sure these clips exist, rendering them on worker threads.</summary>
-    public void PrepareClips(IEnumerable<string> names) =>
-        Parallel.ForEach(names, n => Clip(n));
+    /// <summary>Render clips on worker threads as soon as they are asked for (the window does; headless runs need not).</summary>
+    public bool PrepareClipsAhead { get; set; } = true;
+
+
 
     private string PathOfArt(string name)
     {

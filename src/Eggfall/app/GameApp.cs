@@ -44,6 +44,9 @@ public sealed class GameApp
     }
 
     public Engine Engine { get; }
+
+    /// <summary>Time from process start to the first frame drawn in the window (windowed runs).</summary>
+    public TimeSpan? FirstFrame { get; set; }
     public GameLoop Loop { get; }
     public long Frames { get; private set; }
     public double WallSeconds => _wall.Elapsed.TotalSeconds;
@@ -56,7 +59,11 @@ public sealed class GameApp
     public static ContentLibrary CreateContent()
     {
         var content = new ContentLibrary();
-        content.RegisterClipFactory(name => new AudioClip(name, Sounds.Render(name), Sounds.SampleRate));
+        content.RegisterClipFactory(name =>
+        {
+            if (!Sounds.Effects.Contains(name) && !Sounds.Music.Contains(name)) throw new ArgumentException($"No sound named '{name}'.");
+            return new AudioClip(name, () => Sounds.Render(name), Sounds.SampleRate);
+        });
         return content;
     }
 

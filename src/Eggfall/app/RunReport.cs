@@ -19,6 +19,7 @@ public static class RunReport
             ["frameCostP99Ms"] = Math.Round(app.FrameCostP99, 4),
             ["allocatedBytesPerFrame"] = Math.Round(app.SteadyAllocatedBytesPerFrame, 2),
             ["scene"] = engine.ActiveScene?.Name,
+            ["firstFrameMs"] = app.FirstFrame is { } ff ? Math.Round(ff.TotalMilliseconds, 1) : null,
         };
         var values = new JsonObject();
         foreach (var (k, v) in BasicValues.Snapshot())

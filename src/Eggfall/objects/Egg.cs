@@ -58,7 +58,14 @@ public sealed class Egg : Behaviour
         Time.TimeScale = 1f;
         timerGame = BasicValues.gameDuration;
         timeGame = (int)timerGame;
+        // Every text the clock can show, made once, so the running clock makes no new strings.
+        _clockTexts = new string[Math.Max(0, timeGame) + 1];
+        for (int t = 0; t < _clockTexts.Length; t++) _clockTexts[t] = TwoDigits.Of(t / 60) + " : " + TwoDigits.Of(t % 60);
     }
+
+    private string[] _clockTexts = Array.Empty<string>();
+
+    private string ClockText(int t) => (uint)t < (uint)_clockTexts.Length ? _clockTexts[t] : minutes + " : " + seconds;
 
     /// <summary>The spawn routine, run as a routine of the game scene controller.</summary>
     public IEnumerator InstantiateEggs(float timeMax, int objectsMin, int objectsMax)
@@ -180,7 +187,7 @@ public sealed class Egg : Behaviour
         if (timeGame != _shownTime)
         {
             _shownTime = timeGame;
-            _counterText.Value = minutes + " : " + seconds;
+            _counterText.Value = ClockText(timeGame);
         }
         var c = colorCounter.ReturnColor();
         // The label shows 8-bit colour channels.

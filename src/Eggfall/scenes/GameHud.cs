@@ -25,22 +25,22 @@ public static class GameHud
     {
         var canvas = ui.GameObject;
 
-        // Counters, top left
+        // Counters, top left: icon, then its count, three times.
         var counters = b.Object("Counters", canvas);
-        Scenes.Build.Anchor(counters, -1, 1, 1.6f, -0.55f);
-        b.Image("Counters Plate", "hud_plate", counters, 1.25f, 0, 4.2f, 0.95f, "UI", 0);
-        ui.normalEggLogo = b.Image("Egg Icon", "egg", counters, -0.35f, 0, 0.45f, 0.58f, "UI", 2);
-        ui.normalEggCount = b.Label("Egg Count", "x 00", counters, 0.35f, 0, 0.9f, 0.6f, 0.46f, bold: true);
-        ui.rottenEggLogo = b.Image("Rotten Icon", "rotten_egg", counters, 1.0f, 0, 0.45f, 0.58f, "UI", 2);
-        ui.rottenEggCount = b.Label("Rotten Count", "x 00", counters, 1.7f, 0, 0.9f, 0.6f, 0.46f, bold: true);
-        ui.livesLogo = b.Image("Lives Icon", "icon_heart", counters, 2.35f, 0, 0.52f, 0.48f, "UI", 2);
-        ui.livesCount = b.Label("Lives Count", "x 03", counters, 3.05f, 0, 0.9f, 0.6f, 0.46f, bold: true);
+        Scenes.Build.Anchor(counters, -1, 1, 0.75f, -0.6f);
+        b.Image("Counters Plate", "hud_plate", counters, 2.05f, 0, 4.9f, 0.98f, "UI", 0);
+        ui.normalEggLogo = b.Image("Egg Icon", "egg", counters, 0, 0, 0.45f, 0.58f, "UI", 2);
+        ui.normalEggCount = b.Label("Egg Count", "x 00", counters, 0.72f, 0, 0.9f, 0.55f, 0.44f, align: TextAlign.Left, bold: true);
+        ui.rottenEggLogo = b.Image("Rotten Icon", "rotten_egg", counters, 1.55f, 0, 0.45f, 0.58f, "UI", 2);
+        ui.rottenEggCount = b.Label("Rotten Count", "x 00", counters, 2.27f, 0, 0.9f, 0.55f, 0.44f, align: TextAlign.Left, bold: true);
+        ui.livesLogo = b.Image("Lives Icon", "icon_heart", counters, 3.1f, 0, 0.52f, 0.48f, "UI", 2);
+        ui.livesCount = b.Label("Lives Count", "x 03", counters, 3.82f, 0, 0.9f, 0.55f, 0.44f, align: TextAlign.Left, bold: true);
 
-        // Clock, top centre
+        // Clock, top centre, on a dark plate so its green, orange and red read well.
         var clock = b.Object("Clock", canvas);
-        Scenes.Build.Anchor(clock, 0, 1, 0, -0.55f);
-        b.Image("Clock Plate", "hud_clock", clock, 0, 0, 2.6f, 0.8f, "UI", 0);
-        ui.counter = b.Label("Counter", "02 : 00", clock, 0, 0, 2.2f, 0.62f, 0.5f, Color.FromBytes(167, 255, 189), bold: true);
+        Scenes.Build.Anchor(clock, 0, 1, 0, -0.6f);
+        b.Image("Clock Plate", "hud_clock", clock, 0, 0, 2.7f, 0.85f, "UI", 0, Color.FromBytes(0x6A, 0x4A, 0x36));
+        ui.counter = b.Label("Counter", "02 : 00", clock, 0, 0, 2.2f, 0.6f, 0.5f, Color.FromBytes(167, 255, 189), bold: true);
 
         // Hold buttons, bottom corners
         var left = HoldButton(b, canvas, "Left Button", "btn_hold_left", -1);

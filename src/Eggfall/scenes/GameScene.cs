@@ -11,8 +11,10 @@ public static class GameScene
     public const float CartY = -3.45f;
     public const float GroundY = -4.55f;
 
-    /// <summary>Which layers meet in the game scene; everything else passes through.</summary>
-    public static void SetUpLayers(PhysicsSettings physics)
+    /// <summary>Which layers meet in the game scene; everything else passes through. Falling objects
+    /// only meet each other on the shooting level, where the cart's shots (still on the falling
+    /// layer) must meet the bombs.</summary>
+    public static void SetUpLayers(PhysicsSettings physics, bool shootingLevel)
     {
         for (int a = 0; a < 32; a++)
             for (int b = 0; b < 32; b++) physics.SetCollision(a, b, false);
@@ -21,8 +23,8 @@ public static class GameScene
         {
             physics.SetCollision(f, Layers.Cart, true);
             physics.SetCollision(f, Layers.Ground, true);
-            physics.SetCollision(f, Layers.Falling, true);
-            physics.SetCollision(f, Layers.Catchable, true);
+            physics.SetCollision(f, Layers.Falling, shootingLevel);
+            physics.SetCollision(f, Layers.Catchable, shootingLevel);
             physics.SetCollision(f, Layers.Projectile, true);
         }
         physics.SetCollision(Layers.Projectile, Layers.Cart, true);
@@ -37,7 +39,7 @@ public static class GameScene
         var b = new Build(scene);
         var content = b.Content;
         var anims = GameContent.Animations(content);
-        SetUpLayers(scene.Engine.Physics);
+        SetUpLayers(scene.Engine.Physics, IsShootingLevel());
 
         // Camera
         var camGo = b.Object("Main Camera", null, 0, 0, -10);
@@ -124,6 +126,8 @@ public static class GameScene
         carBody.canvas = ui;
         yield return 1f;
     }
+
+    private static bool IsShootingLevel() => !BasicValues.isFreeMode && BasicValues.series is 2 or 3 && BasicValues.level == 3;
 
     private static GameObject Falling(Build b, GameObject parent, string name, string tag, string art, float radius,
         AnimatorController controller, string landSound)

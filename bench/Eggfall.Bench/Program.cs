@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using Eggfall.App;
+using Eggfall.Game;
+using Eggfall.Platform;
+
+// Eggfall's benchmark: real scenes headless at 60 fps, and the time to the first frame in a window.
+// Usage: dotnet run -c Release --project bench/Eggfall.Bench [-- case ...]
+//   cases: cart, level, free, stress, window (default: all)
+
+var cases = args.Length > 0 ? args : new[] { "cart", "level", "free", "stress", "window" };
+var content = GameApp.CreateContent();
+content.PrepareClipsAhead = false;
+// Every sound rendered up front, so the runs measure the game, not the synthesiser.
+Parallel.ForEach(Eggfall.Content.Sounds.Effects.Concat(Eggfall.Content.Sounds.Music), n => _ = content.Clip(n).Samples);
+Console.WriteLine($"{"case",-28} {"sim s/wall s",12} {"mean ms",9} {"p99 ms",9} {"bytes/frame",12}");
+foreach (var name in cases)
+{
+    switch (name)
+    {
+        case "cart": Run("cart driving back and forth", 60, app => Drive(app), 0, 1, false); break;
+        case "level": Run("ordinary level (120 s)", 121, app => app.Engine.Scenes.SceneChanged += _ => { }, 0, 1, false, autoplay: true); break;
+        case "free": Run("free mode, max difficulty", 120, MaxDifficulty, 0, 0, true); break;
+        case "stress": Run("1,000 falling objects", 30, Stress, 0, 1, false); break;
+        case "window": FirstFrame(); break;
+        default: Console.WriteLine($"unknown case '{name}'"); return 2;
+    }
+}
+return 0;
+
+void Run(string label, double seconds, Action<GameApp> setup, int series, int level, bool free, bool autoplay = false)
+{
+    var data = Path.Combine(Path.GetTempPath(), "eggfall-bench-" + Guid.NewGuid().ToString("N"));
+    Directory.CreateDirectory(data);
+    File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"isFirstTime\":1}");
+    var cmd = CommandLine.Parse(new[] { "--headless", "--scene", "Game", "--series", series.ToString(), "--level", level.ToString(),
+        "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "9", "--data-dir", data }
+        .Concat(free ? new[] { "--free" } : Array.Empty<string>()).Concat(autoplay ? new[] { "--autoplay" } : Array.Empty<string>()).ToArray());
+    var app = new GameApp(cmd, content);
+    app.Start();
+    app.Step(1f / 60f); // the scene's start-up runs in its first frame
+    setup(app);
+    var wall = Stopwatch.StartNew();
+    app.RunHeadless();
+    wall.Stop();
+    double alloc = app.SteadyAllocatedBytesPerFrame; // read before any formatting allocates
+    double sim = app.Engine.Time.Elapsed / wall.Elapsed.TotalSeconds;
+    Console.WriteLine($"{label,-28} {sim,12:0} {app.FrameCostMean,9:0.000} {app.FrameCostP99,9:0.000} {alloc,12:0.0}");
+    Directory.Delete(data, true);
+}
+
+static UICanvas Ui(GameApp app) => app.Engine.ActiveScene!.FindObjectOfType<UICanvas>()!;
+
+static void Immortal(GameApp app)
+{
+    var ui = Ui(app);
+    ui.lives = int.MaxValue / 2;
+    ui.car!.shieldState = new Car.ShieldState(8, true, 0, 0, int.MaxValue / 2);
+}
+
+static void Drive(GameApp app)
+{
+    Immortal(app);
+    // Nothing falls: this case measures the scene, the HUD and the cart alone.
+    BasicValues.throwEggs = false;
+    BasicValues.throwSpecialEggs = false;
+    var ui = Ui(app);
+    ui.StopCoroutine(ui.ie);
+    foreach (var o in ui.Instantiater!.objectsVisible) app.Engine.Destroy(o);
+    app.Loop.BeforeFrame += now =>
+    {
+        bool right = ((int)(now / 2.5)) % 2 == 0;
+        app.Engine.Input.SetKey(Key.Right, right);
+        app.Engine.Input.SetKey(Key.Left, !right);
+    };
+}
+
+static void MaxDifficulty(GameApp app)
+{
+    Immortal(app);
+    var ui = Ui(app);
+    for (int i = 0; i < 8; i++) ui.SetDifficulty();
+}
+
+static void Stress(GameApp app)
+{
+    Immortal(app);
+    BasicValues.throwEggs = false;
+    var ui = Ui(app);
+    var spawner = ui.Instantiater!;
+    var random = new Random(3);
+    for (int i = 0; i < 1000; i++)
+    {
+        var template = spawner.eggs[i % 3];
+        var go = app.Engine.Instantiate(template, new Vector3(random.NextSingle() * 14 - 7, random.NextSingle() * 8 - 2, 20));
+        // Hovering, so all of them stay in play for the whole run.
+        go.GetComponent<Rigidbody2D>()!.GravityScale = 0;
+        go.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(0, random.NextSingle() * 0.02f);
+        spawner.AddObjectVisible(go);
+    }
+}
+
+void FirstFrame()
+{
+    if (Environment.GetEnvironmentVariable("DISPLAY") is null && Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is null)
+    {
+        Console.WriteLine("window: no display (run under xvfb-run to measure the time to the first frame)");
+        return;
+    }
+    var exe = Path.Combine(AppContext.BaseDirectory, "Eggfall.dll");
+    var data = Path.Combine(Path.GetTempPath(), "eggfall-bench-" + Guid.NewGuid().ToString("N"));
+    var report = Path.Combine(data, "r.json");
+    var times = new List<double>();
+    for (int i = 0; i < 3; i++)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { exe, "--scene", "Game", "--series", "0", "--level", "1", "--seconds", "1", "--data-dir", data, "--report", report })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        if (doc.RootElement.GetProperty("firstFrameMs").ValueKind == JsonValueKind.Number)
+            times.Add(doc.RootElement.GetProperty("firstFrameMs").GetDouble());
+    }
+    Directory.Delete(data, true);
+    Console.WriteLine(times.Count == 0 ? "window: no frame was drawn"
+        : $"window: process start to first frame drawn: {times.Min():0} ms (best of {times.Count}; all: {string.Join(", ", times.Select(t => t.ToString("0")))})");
+}
