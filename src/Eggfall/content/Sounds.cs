@@ -14,46 +14,82 @@ public static class Sounds
     /// <summary>Sample rate of every buffer rendered here.</summary>
     public const int SampleRate = 44100;
 
-    // Effects.
+    /// <summary>An egg caught in the cart (the cart's first catch clip).</summary>
     public const string EggCatch = "egg_catch";
+    /// <summary>Any other catch: the cart's fallback clip.</summary>
     public const string CatchOther = "catch_other";
+    /// <summary>A bomb landing in the cart while the shield is down.</summary>
     public const string BombHit = "bomb_hit";
+    /// <summary>Something knocking against the cart's body.</summary>
     public const string Bump = "bump";
+    /// <summary>An egg breaking on the ground.</summary>
     public const string EggCrack = "egg_crack";
+    /// <summary>A rotten egg landing on the ground.</summary>
     public const string RottenSplat = "rotten_splat";
+    /// <summary>A bomb exploding, on the ground or shot in the air.</summary>
     public const string BombExplode = "bomb_explode";
+    /// <summary>A power-up (heart, speed, shield) touching down.</summary>
     public const string ItemLand = "item_land";
+    /// <summary>The heart power-up: an extra life.</summary>
     public const string Heart = "heart";
+    /// <summary>The speed power-up.</summary>
     public const string Speed = "speed";
+    /// <summary>The shield power-up.</summary>
     public const string Shield = "shield";
+    /// <summary>The cart's cannon firing.</summary>
     public const string Shoot = "shoot";
+    /// <summary>The rushing air of the sky descent; loops.</summary>
     public const string AirRush = "air_rush";
+    /// <summary>A UI button pressed.</summary>
     public const string ButtonClick = "button_click";
+    /// <summary>The focus moving onto a UI button.</summary>
     public const string ButtonFocus = "button_focus";
+    /// <summary>A mini-boss roar (bear and cactus), about two seconds.</summary>
     public const string Roar = "roar";
+    /// <summary>A boss's foot stamping the ground.</summary>
     public const string Stamp = "stamp";
+    /// <summary>The owl's dive call.</summary>
     public const string OwlHoot = "owl_hoot";
+    /// <summary>The owl struck by a projectile.</summary>
     public const string OwlHit = "owl_hit";
+    /// <summary>The roadrunner's call.</summary>
     public const string RoadrunnerBeep = "roadrunner_beep";
+    /// <summary>Ice breaking.</summary>
     public const string IceBreak = "ice_break";
+    /// <summary>A level won (two seconds).</summary>
     public const string WinJingle = "win_jingle";
+    /// <summary>A level lost (two seconds).</summary>
     public const string LoseJingle = "lose_jingle";
+    /// <summary>A rating star appearing.</summary>
     public const string Star = "star";
+    /// <summary>Moving on to the next line of a conversation.</summary>
     public const string DialogueNext = "dialogue_next";
+    /// <summary>One of the last seconds of a timed level.</summary>
     public const string CountdownTick = "countdown_tick";
 
-    // Music loops.
+    /// <summary>Music of the Ice series, first half of its levels.</summary>
     public const string MusicSeries0 = "music_series_0";
+    /// <summary>Music of the Ice series, second half (more urgent).</summary>
     public const string MusicSeries1 = "music_series_1";
+    /// <summary>Music of the Desert series, first half.</summary>
     public const string MusicSeries2 = "music_series_2";
+    /// <summary>Music of the Desert series, second half (dusk).</summary>
     public const string MusicSeries3 = "music_series_3";
+    /// <summary>Free-mode stage 0 music: farm morning.</summary>
     public const string MusicFree0 = "music_free_0";
+    /// <summary>Free-mode stage 1 music: sunset.</summary>
     public const string MusicFree1 = "music_free_1";
+    /// <summary>Free-mode stage 2 music: moonlight.</summary>
     public const string MusicFree2 = "music_free_2";
+    /// <summary>Free-mode stage 3 music: autumn.</summary>
     public const string MusicFree3 = "music_free_3";
+    /// <summary>The title and menu theme.</summary>
     public const string MusicMenu = "music_menu";
+    /// <summary>Under conversations in the Ice.</summary>
     public const string MusicDialogueIce = "music_dialogue_ice";
+    /// <summary>Under conversations in the Desert.</summary>
     public const string MusicDialogueDesert = "music_dialogue_desert";
+    /// <summary>The congratulations scene at the end of the story.</summary>
     public const string MusicCongratulations = "music_congratulations";
 
     private const float EffectPeak = 0.8f;
@@ -530,6 +566,8 @@ public static class Sounds
             output[i] = wind.Process(i, raw[i]);
         }
 
+        // Keep the rumble out of the headroom: nothing under 30 Hz is heard as wind.
+        Dsp.Filter(output, FilterKind.HighPass, 30.0, 0.7071, loop: true);
         Dsp.RemoveDc(output, loop: true);
         Dsp.Normalize(output, 0.5f);
         return output;

@@ -152,7 +152,11 @@ public static class Dsp
         filter.Process(samples);
     }
 
-    /// <summary>Removes any DC offset (and rumble below about 15 Hz), which would otherwise thump when a sound starts or stops.</summary>
+    /// <summary>
+    /// Removes any DC offset, which would otherwise thump when a sound starts or stops. A loop
+    /// has its mean taken off, which is exact and keeps the join untouched; a one-shot goes
+    /// through a gentle high-pass at about 15 Hz, so it still starts and ends at silence.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void RemoveDc(Span<float> samples, bool loop)
     {
@@ -161,20 +165,24 @@ public static class Dsp
             return;
         }
 
-        var filter = new OnePoleHighPass(15.0);
         if (loop)
         {
-            int warm = SynthConstants.SampleRate / 10;
-            for (int k = 0, i = StartOfWarmUp(samples.Length, warm); k < warm; k++)
+            double sum = 0.0;
+            for (int i = 0; i < samples.Length; i++)
             {
-                filter.Process(samples[i]);
-                if (++i == samples.Length)
-                {
-                    i = 0;
-                }
+                sum += samples[i];
             }
+
+            float mean = (float)(sum / samples.Length);
+            for (int i = 0; i < samples.Length; i++)
+            {
+                samples[i] -= mean;
+            }
+
+            return;
         }
 
+        var filter = new OnePoleHighPass(15.0);
         for (int i = 0; i < samples.Length; i++)
         {
             samples[i] = filter.Process(samples[i]);

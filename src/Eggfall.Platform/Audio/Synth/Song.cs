@@ -214,6 +214,26 @@ public sealed class Song
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Interpolate(ReadOnlySpan<float> slow, Span<float> full, double slowPerSample, bool loop)
     {
+        int divisor = (int)Math.Round(1.0 / slowPerSample);
+        if (slow.Length * divisor == full.Length)
+        {
+            // The usual case: a whole number of full-rate samples per slow one.
+            float step = 1f / divisor;
+            for (int k = 0; k < slow.Length; k++)
+            {
+                float a = slow[k];
+                float b = k + 1 < slow.Length ? slow[k + 1] : loop ? slow[0] : 0f;
+                float slope = (b - a) * step;
+                Span<float> segment = full.Slice(k * divisor, divisor);
+                for (int j = 0; j < segment.Length; j++)
+                {
+                    segment[j] = a + slope * j;
+                }
+            }
+
+            return;
+        }
+
         for (int i = 0; i < full.Length; i++)
         {
             double position = i * slowPerSample;
