@@ -19,9 +19,12 @@ public static class DialogueScene
     public const float PortraitX = 7.0f;
     public const float PortraitY = -3.7f;
     public const float PortraitSize = 2.3f;
-    public const float FigureX = 4.3f;
-    /// <summary>Where the figures' feet are, tucked just behind the top of the speech box.</summary>
-    public const float FigureFeetY = -0.9f;
+    public const float FigureX = 4.9f;
+    /// <summary>Where the figures' feet are: on the name plate that sits on the box's top edge.</summary>
+    public const float FigureFeetY = -0.12f;
+    /// <summary>Figures taller than this are drawn smaller, so every head stays in view.</summary>
+    public const float FigureMaxHeight = 4.7f;
+    public const float NamePlateX = 4.9f;
     /// <summary>The box border of the Ice climate; the Desert recolours it.</summary>
     public static readonly Color IceBorder = Color.FromBytes(0x86, 0xCC, 0xF4);
 
@@ -60,8 +63,9 @@ public static class DialogueScene
         foreach (var (name, art) in Figures)
         {
             var sprite = b.Art(art);
-            var figure = b.Object(name, characters, FigureX, FigureFeetY + sprite.Size.Y / 2f);
-            b.Sprite("Body", art, figure, 0, 0, "Default", 5);
+            float scale = MathF.Min(1f, FigureMaxHeight / sprite.Size.Y);
+            var figure = b.Object(name, characters, FigureX, FigureFeetY + scale * sprite.Size.Y / 2f);
+            b.Sprite("Body", art, figure, 0, 0, "Default", 5, scale);
             figure.AddComponent<Animator>().Controller = idle;
             figure.SetActive(false);
         }
@@ -86,16 +90,16 @@ public static class DialogueScene
         // The line sits over the box's body, outside the box's own tree so mirroring never flips it.
         var text = b.Label("Text", "", dialogue, 0, BoxY + 0.38f, 11.4f, 1.6f, 0.58f, Palette.Ink, "UI", 6);
 
-        var plate = b.Image("Name Plate", "hud_plate", dialogue, -4.6f, BoxY + BoxSize.Y / 2f + 0.05f, 2.9f, 0.8f, "UI", 7);
+        var plate = b.Image("Name Plate", "hud_plate", dialogue, -NamePlateX, BoxY + BoxSize.Y / 2f + 0.05f, 3.4f, 0.8f, "UI", 7);
         NoPointer(plate);
-        var nameLabel = b.Label("Name", "", plate, 0, 0.02f, 2.5f, 0.56f, 0.42f, Palette.Ink, "UI", 8, bold: true);
+        var nameLabel = b.Label("Name", "", plate, 0, 0.02f, 2.9f, 0.56f, 0.42f, Palette.Ink, "UI", 8, bold: true);
         plate.SetActive(false);
         var speakerName = dialogue.AddComponent<SpeakerName>();
         speakerName.portrait1 = portrait1;
         speakerName.portrait2 = portrait2;
         speakerName.plate = plate;
         speakerName.label = nameLabel;
-        speakerName.sideX = -4.6f;
+        speakerName.sideX = -NamePlateX;
 
         var hint = b.Object("Next Hint", dialogue, 5.15f, BoxY - 0.6f);
         b.Label("Label", "Next", hint, -0.3f, 0, 1.1f, 0.4f, 0.3f, Palette.Ink, "UI", 6, TextAlign.Right, bold: true);
