@@ -67,9 +67,19 @@ public sealed class GameApp
         return content;
     }
 
+    /// <summary>The scene list, in order: the logo first and the main menu right after it, since the
+    /// logo moves on to the next scene by position; the others are loaded by name.</summary>
     public static void RegisterScenes(Engine engine)
     {
-        engine.Scenes.Register(new SceneDefinition(SceneNames.Game, GameScene.Create));
+        var scenes = engine.Scenes;
+        scenes.Register(new SceneDefinition(SceneNames.Logo, LogoScene.Create));
+        scenes.Register(new SceneDefinition(SceneNames.MenuStart, MenuScene.Create));
+        scenes.Register(new SceneDefinition(SceneNames.ChooseSeries, ChooseSeriesScene.Create));
+        scenes.Register(new SceneDefinition(SceneNames.IceLevels, LevelsScene.Ice));
+        scenes.Register(new SceneDefinition(SceneNames.DesertLevels, LevelsScene.Desert));
+        scenes.Register(new SceneDefinition(SceneNames.Dialogue, DialogueScene.Create));
+        scenes.Register(new SceneDefinition(SceneNames.Game, GameScene.Create));
+        scenes.Register(new SceneDefinition(SceneNames.Congratulations, CongratulationsScene.Create));
     }
 
     /// <summary>Sets the game state as the menus would before entering the chosen scene.</summary>

@@ -1,0 +1,27 @@
+using Eggfall.Platform;
+
+namespace Eggfall.Game;
+
+/// <summary>The main menu's "press any key" prompt on the keyboard: any key shows the mode buttons.
+/// Clicks reach the prompt's own full-screen button. Esc, the fullscreen switch and the modifier
+/// keys are not an answer.</summary>
+public sealed class StartPrompt : Behaviour
+{
+    private static readonly Key[] Answers = Enum.GetValues<Key>()
+        .Where(k => k is not (Key.None or Key.Escape or Key.F11 or Key.LeftAlt or Key.RightAlt
+            or Key.LeftControl or Key.RightControl or Key.LeftShift or Key.RightShift))
+        .ToArray();
+
+    public MenuStart? menu;
+
+    protected override void Update()
+    {
+        if (menu is null || !Input.AnyKeyDown) return;
+        foreach (var k in Answers)
+        {
+            if (!Input.GetKeyDown(k)) continue;
+            menu.ShowButtons();
+            return;
+        }
+    }
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+using Eggfall.Content;
+using Eggfall.Game;
+using Eggfall.Platform;
+
+namespace Eggfall.Scenes;
+
+/// <summary>Builds the main menu: a farm background drawn at random, the title plate, the pulsing
+/// start prompt, the Story and Free buttons, the loading panel with its bar, the privacy-policy
+/// button when the settings name a page, and the menu music.</summary>
+public static class MenuScene
+{
+    public const int BackgroundCount = 4;
+
+    public static IEnumerable<float> Create(Scene scene)
+    {
+        var b = new Build(scene);
+        MenuParts.Camera(b, Color.FromBytes(0x9C, 0xCF, 0xEA));
+        MenuParts.Keyboard(b);
+        var menuGo = b.Object("Menu");
+        var menu = menuGo.AddComponent<MenuStart>();
+        var background = MenuParts.Backdrop(b, "menu_bg_0");
+        menu.background = background;
+        for (int i = 0; i < BackgroundCount; i++) menu.backgrounds.Add(b.Art($"menu_bg_{i}"));
+        yield return 0.25f;
+
+        MenuParts.TitlePlate(b, "Eggfall", 0.3f, 2.85f, 8.6f, 2.5f, 1.45f);
+        var badge = b.Image("Logo Badge", "logo_mark", null, -4.35f, 2.95f, 2.5f, 2.5f, "UI", 4);
+        badge.GetComponent<Image>()!.RaycastTarget = false;
+        badge.AddComponent<Animator>().Controller = MenuParts.Sway("Badge", 4f, 3.2f);
+        yield return 0.45f;
+
+        // Start prompt: the whole view answers a click, any key answers too.
+        var start = b.Image("Start", null, null, 0, 0, 1, 1, "UI", 1, Color.Clear);
+        start.AddComponent<Anchor>().FillView = true;
+        var startButton = start.AddComponent<Button>();
+        startButton.AddListener("MenuStart.ShowButtons", menu.ShowButtons);
+        start.AddComponent<StartPrompt>().menu = menu;
+        var prompt = b.Object("Prompt", start, 0, -1.55f);
+        b.Image("Prompt Plate", "hud_plate", prompt, 0, 0, 9.0f, 1.3f, "UI", 2).GetComponent<Image>()!.RaycastTarget = false;
+        b.Label("Prompt Text", "Press any key or click to start", prompt, 0, 0.02f, 7.6f, 0.8f, 0.48f, Palette.Ink, "UI", 3, bold: true);
+        prompt.AddComponent<Animator>().Controller = MenuParts.Pulse("Prompt", 1.6f, 0.05f);
+        menu.start = start;
+        yield return 0.6f;
+
+        // Mode buttons, shown once the prompt is answered.
+        var story = b.Button("Story Button", "menu_button", null, 0, -0.85f, 5.2f, 1.5f, "Story", layer: "UI", order: 10, textSize: 0.72f);
+        story.GetComponent<Button>()!.AddListener("MenuStart.StoryModeButton", menu.StoryModeButton);
+        story.SetActive(false);
+        var free = b.Button("Free Button", "menu_button_alt", null, 0, -2.65f, 5.2f, 1.5f, "Free play", layer: "UI", order: 10, textSize: 0.72f);
+        free.GetComponent<Button>()!.AddListener("MenuStart.FreeModeButton", menu.FreeModeButton);
+        free.SetActive(false);
+        menu.storyButton = story;
+        menu.freeButton = free;
+
+        // Loading panel: child 0 the caption, child 1 the bar.
+        var loading = b.Image("Loading Menu", "loading_panel", null, 0, -1.7f, 9f, 2.6f, "UI", 20);
+        b.Label("Loading Text", "Loading...", loading, 0, 0.5f, 7f, 0.8f, 0.62f, Palette.Ink, "UI", 22, bold: true);
+        var barGo = b.Object("Loading Bar", loading, 0, -0.58f);
+        var bar = barGo.AddComponent<Slider>();
+        bar.Size = new Vector2(6.9f, 1.1f);
+        bar.MinValue = 0f;
+        bar.MaxValue = 1f;
+        bar.Value = 0f;
+        bar.RaycastTarget = false;
+        bar.TrackSprite = b.Art("bar_track");
+        bar.FillSprite = b.Art("bar_fill");
+        bar.KnobColor = Color.Clear;
+        bar.OutlineColor = Color.Clear;
+        bar.SortingLayerName = "UI";
+        bar.SortingOrder = 21;
+        loading.SetActive(false);
+        menu.loadingMenu = loading;
+        yield return 0.8f;
+
+        var privacy = GameSettings.Load(b.Engine).PrivacyPolicyUrl;
+        if (privacy is not null)
+        {
+            var policy = b.Button("Privacy Policy", "button_wide", null, 0, 0, 2.9f, 0.8f, "Privacy policy", layer: "UI", order: 10, textSize: 0.34f);
+            Build.Anchor(policy, 1, -1, -1.75f, 0.65f);
+            var script = policy.AddComponent<ButtonScript>();
+            policy.GetComponent<Button>()!.AddListener("ButtonScript.OpenPrivacyPolicy", script.OpenPrivacyPolicy);
+        }
+
+        // The records database object: kept off in the scene, switched on by the menu.
+        var bd = b.Object("BD");
+        bd.SetActive(false);
+        menu.BD = bd;
+
+        menuGo.AddComponent<BackKey>().back = menu.HideButtons;
+        MenuParts.Music(b, menuGo, Sounds.MusicMenu);
+        yield return 1f;
+    }
+}
+
+/// <summary>Pieces every menu scene is made of: camera, backdrop, title plate, round buttons,
+/// keyboard set-up, music and the small looping animations.</summary>
+public static class MenuParts
+{
+    /// <summary>Width and height of the full-view menu pictures (24 by 10 units, wide enough for 2.4:1).</summary>
+    public static readonly Vector2 BackdropSize = new(24f, 10f);
+
+    public static Camera Camera(Build b, Color background)
+    {
+        var cam = b.Object("Main Camera", null, 0, 0, -10).AddComponent<Camera>();
+        cam.Background = background;
+        return cam;
+    }
+
+    /// <summary>Arrows and Tab move the focus, Enter and Space press, a soft tick marks each move.</summary>
+    public static void Keyboard(Build b)
+    {
+        b.Scene.Ui.ArrowKeysNavigate = true;
+        b.Scene.Ui.FocusSound = b.Content.Clip(Sounds.ButtonFocus);
+    }
+
+    public static GameObject Backdrop(Build b, string art, string name = "Background")
+    {
+        var go = b.Image(name, art, null, 0, 0, BackdropSize.X, BackdropSize.Y, "Background", 0);
+        go.GetComponent<Image>()!.RaycastTarget = false;
+        return go;
+    }
+
+    /// <summary>A wooden plate with a cream title and its shadow.</summary>
+    public static GameObject TitlePlate(Build b, string title, float x, float y, float w, float h, float fontSize, string name = "Title Plate")
+    {
+        var plate = b.Image(name, "title_plate", null, x, y, w, h, "UI", 2);
+        plate.GetComponent<Image>()!.RaycastTarget = false;
+        float shadow = fontSize * 0.06f;
+        b.Label("Title Shadow", title, plate, shadow, 0.03f - shadow, w * 0.86f, h * 0.7f, fontSize, Palette.Ink.WithAlpha(0.55f), "UI", 3, bold: true);
+        b.Label("Title", title, plate, 0, 0.03f, w * 0.86f, h * 0.7f, fontSize, Palette.Cream, "UI", 4, bold: true);
+        return plate;
+    }
+
+    /// <summary>A round button with an icon, kept at a corner of the view.</summary>
+    public static GameObject CornerButton(Build b, string name, string icon, float edgeX, float edgeY, float offX, float offY)
+    {
+        var go = b.Button(name, "btn_round", null, 0, 0, 1.15f, 1.15f, icon: icon, layer: "UI", order: 10);
+        Build.Anchor(go, edgeX, edgeY, offX, offY);
+        return go;
+    }
+
+    /// <summary>A button that runs one of <see cref="ButtonScript"/>'s navigation actions.</summary>
+    public static ButtonScript Navigate(GameObject go, Func<ButtonScript, Action> action, string operation)
+    {
+        var script = go.AddComponent<ButtonScript>();
+        go.GetComponent<Button>()!.AddListener("ButtonScript." + operation, action(script));
+        return script;
+    }
+
+    /// <summary>The scene's music loop, at the game's music volume.</summary>
+    public static AudioSource Music(Build b, GameObject owner, string clip)
+    {
+        var music = owner.AddComponent<AudioSource>();
+        music.Clip = b.Content.Clip(clip);
+        music.Loop = true;
+        music.Volume = BasicValues.songsVolume;
+        music.PlayOnAwake = true;
+        return music;
+    }
+
+    /// <summary>A gentle breathing loop: the object grows by <paramref name="grow"/> and back.</summary>
+    public static AnimatorController Pulse(string name, float period, float grow)
+    {
+        var clip = new AnimationClip("Pulse", period, true, new[]
+        {
+            new AnimationTrack("", AnimatedProperty.ScaleX, new[] { 0f, period / 2, period }, new[] { 1f, 1f + grow, 1f }),
+            new AnimationTrack("", AnimatedProperty.ScaleY, new[] { 0f, period / 2, period }, new[] { 1f, 1f + grow, 1f }),
+        });
+        return new AnimatorController(name, "Pulse", new[] { new AnimatorState("Pulse", clip) });
+    }
+
+    /// <summary>A slow rock from side to side by <paramref name="degrees"/>.</summary>
+    public static AnimatorController Sway(string name, float degrees, float period)
+    {
+        var clip = new AnimationClip("Sway", period, true, new[]
+        {
+            new AnimationTrack("", AnimatedProperty.Rotation, new[] { 0f, period / 4, period * 3 / 4, period }, new[] { 0f, degrees, -degrees, 0f }),
+        });
+        return new AnimatorController(name, "Sway", new[] { new AnimatorState("Sway", clip) });
+    }
+
+    /// <summary>Hovering in place: up and down by <paramref name="rise"/> around <paramref name="y"/>, with a slight tilt.</summary>
+    public static AnimatorController Hover(string name, float y, float rise, float period)
+    {
+        var clip = new AnimationClip("Hover", period, true, new[]
+        {
+            new AnimationTrack("", AnimatedProperty.PositionY, new[] { 0f, period / 2, period }, new[] { y, y + rise, y }),
+            new AnimationTrack("", AnimatedProperty.Rotation, new[] { 0f, period / 2, period }, new[] { -4f, 3f, -4f }),
+        });
+        return new AnimatorController(name, "Hover", new[] { new AnimatorState("Hover", clip) });
+    }
+}
