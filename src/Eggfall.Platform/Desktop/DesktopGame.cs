@@ -52,7 +52,10 @@ internal sealed class DesktopGame : Game
             GraphicsProfile = GraphicsProfile.HiDef,
             PreferMultiSampling = false,
         };
-        IsFixedTimeStep = false;
+        // 60 frames a second, waiting between frames: without this the game would spin a core
+        // wherever vertical sync is not honoured (many virtual displays and some drivers).
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
         IsMouseVisible = true;
         Window.Title = options.Title;
         Window.AllowUserResizing = true;

@@ -48,6 +48,7 @@ public static class DesktopHost
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new NoDisplayException("No display: neither DISPLAY nor WAYLAND_DISPLAY is set.");
 
+        RasteriseFirstFrameAhead(engine, options.Height);
         DesktopGame game;
         try
         {
@@ -79,6 +80,22 @@ public static class DesktopHost
             }
         }
         return 0;
+    }
+
+    /// <summary>Opening the window takes a while; the sprites the first frame shows are drawn on
+    /// worker threads meanwhile, so the first frame comes sooner.</summary>
+    private static void RasteriseFirstFrameAhead(Engine engine, int windowHeight)
+    {
+        var scene = engine.ActiveScene;
+        if (scene?.MainCamera is not { } camera) return;
+        float density = windowHeight / (2f * camera.OrthographicSize);
+        foreach (var r in scene.Renderers.Items)
+        {
+            var sprite = r is SpriteRenderer sr ? sr.Sprite : (r as ISpriteHolder)?.Sprite;
+            if (sprite is null) continue;
+            var (w, h) = SpriteAtlas.PixelSize(sprite, density);
+            sprite.RasteriseAhead(w, h);
+        }
     }
 
     /// <summary>Saves the next drawn frame of the open window as PNG at <paramref name="path"/>.

@@ -30,8 +30,27 @@ public sealed class Sprite
     /// <summary>Where the back end keeps this sprite's pixels (atlas texture and region).</summary>
     public object? BackendHandle { get; set; }
 
-    /// <summary>Rasterises to premultiplied RGBA at the given pixel size; null for sprites made in code.</summary>
-    public byte[]? Rasterise(int width, int height) => _rasterise?.Invoke(width, height);
+    private Ahead? _ahead;
+
+    private sealed record Ahead(int Width, int Height, Task<byte[]?> Pixels);
+
+    /// <summary>Rasterises to premultiplied RGBA at the given pixel size; null for sprites made in code.
+    /// A rasterisation started ahead at the same size is taken over instead of drawing again.</summary>
+    public byte[]? Rasterise(int width, int height)
+    {
+        var ahead = Interlocked.Exchange(ref _ahead, null);
+        if (ahead is not null && ahead.Width == width && ahead.Height == height) return ahead.Pixels.Result;
+        return _rasterise?.Invoke(width, height);
+    }
+
+    /// <summary>Starts rasterising at this size on a worker thread, for a window that is about to
+    /// need the sprite (while it is still being opened).</summary>
+    public void RasteriseAhead(int width, int height)
+    {
+        if (_rasterise is null) return;
+        var rasterise = _rasterise;
+        Volatile.Write(ref _ahead, new Ahead(width, height, Task.Run(() => rasterise(width, height))));
+    }
 
     /// <summary>The colour at (u, v) in 0..1 from the bottom-left, from a small CPU copy of the sprite.</summary>
     public Color ReadPixel(float u, float v)
