@@ -58,6 +58,20 @@ public sealed class GameObject
     public GameObject GetChild(int index) => Transform.GetChild(index).GameObject;
     public GameObject? FindChild(string name) => Transform.Find(name)?.GameObject;
 
+    /// <summary>The first object with this name below this one, depth first (itself excluded).</summary>
+    public GameObject? FindDescendant(string name)
+    {
+        for (int i = 0; i < ChildCount; i++)
+        {
+            var c = GetChild(i);
+            if (c.IsDestroyed) continue;
+            if (c.Name == name) return c;
+            var below = c.FindDescendant(name);
+            if (below != null) return below;
+        }
+        return null;
+    }
+
     /// <summary>Looks a path of child names up, separated by '/', from this object.</summary>
     public GameObject? FindPath(string path)
     {

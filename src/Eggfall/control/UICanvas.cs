@@ -502,7 +502,8 @@ public sealed class UICanvas : Behaviour
         if (GameObject.FindChild("Left Button") is { } l) BasicValues.leftScreenBorder = l.Transform.Position.X + HoldButtonMargin;
     }
 
-    public void ChangeRules(string modeName) => instructionWindow?.FindChild(modeName)?.SetActive(true);
+    /// <summary>Shows the rules page of a mode; the pages sit on the instruction window's rules tab.</summary>
+    public void ChangeRules(string modeName) => instructionWindow?.FindDescendant(modeName)?.SetActive(true);
 
     /// <summary>One step harder: shorter pauses between drops, longer waves.</summary>
     public void SetDifficulty()

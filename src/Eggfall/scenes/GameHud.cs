@@ -25,22 +25,26 @@ public static class GameHud
     {
         var canvas = ui.GameObject;
 
-        // Counters, top left: icon, then its count, three times.
+        // Counters, top left: icon, then its count, three times. The plate hangs on the egg icon,
+        // so it goes away with the counters on survival levels.
         var counters = b.Object("Counters", canvas);
         Scenes.Build.Anchor(counters, -1, 1, 0.75f, -0.6f);
-        b.Image("Counters Plate", "hud_plate", counters, 2.05f, 0, 4.9f, 0.98f, "UI", 0);
         ui.normalEggLogo = b.Image("Egg Icon", "egg", counters, 0, 0, 0.45f, 0.58f, "UI", 2);
+        b.Image("Counters Plate", "hud_plate", ui.normalEggLogo, 2.05f, 0, 4.9f, 0.98f, "UI", 0);
         ui.normalEggCount = b.Label("Egg Count", "x 00", counters, 0.72f, 0, 0.9f, 0.55f, 0.44f, align: TextAlign.Left, bold: true);
         ui.rottenEggLogo = b.Image("Rotten Icon", "rotten_egg", counters, 1.55f, 0, 0.45f, 0.58f, "UI", 2);
         ui.rottenEggCount = b.Label("Rotten Count", "x 00", counters, 2.27f, 0, 0.9f, 0.55f, 0.44f, align: TextAlign.Left, bold: true);
         ui.livesLogo = b.Image("Lives Icon", "icon_heart", counters, 3.1f, 0, 0.52f, 0.48f, "UI", 2);
         ui.livesCount = b.Label("Lives Count", "x 03", counters, 3.82f, 0, 0.9f, 0.55f, 0.44f, align: TextAlign.Left, bold: true);
 
-        // Clock, top centre, on a dark plate so its green, orange and red read well.
+        // The clock: a sign hanging on two ropes below the top edge. On survival levels, with the
+        // counters gone, it rises 1.9 units to the top of the view.
         var clock = b.Object("Clock", canvas);
-        Scenes.Build.Anchor(clock, 0, 1, 0, -0.6f);
-        b.Image("Clock Plate", "hud_clock", clock, 0, 0, 2.7f, 0.85f, "UI", 0, Color.FromBytes(0x6A, 0x4A, 0x36));
+        Scenes.Build.Anchor(clock, 0, 1, 0, -2.5f);
         ui.counter = b.Label("Counter", "02 : 00", clock, 0, 0, 2.2f, 0.6f, 0.5f, Color.FromBytes(167, 255, 189), bold: true);
+        b.Image("Clock Plate", "hud_clock", ui.counter, 0, 0, 2.7f, 0.85f, "UI", 0, Color.FromBytes(0x6A, 0x4A, 0x36));
+        foreach (float side in new[] { -0.95f, 0.95f })
+            b.Image("Rope", null, ui.counter, side, 1.4f, 0.07f, 2.2f, "UI", -1, Palette.Ink);
 
         // Hold buttons, bottom corners
         var left = HoldButton(b, canvas, "Left Button", "btn_hold_left", -1);
@@ -94,9 +98,14 @@ public static class GameHud
         win.Tag = Tags.Window;
         b.Image("Dimmer", null, win, 0, 0, 60, 30, "Windows", 0, Palette.Dim);
         b.Image("Panel", art, win, 0, 0, w, h, "Windows", 1);
-        b.Label("Title", title, win, 0, h / 2 - 0.62f, w * 0.7f, 0.8f, 0.62f, Palette.Ink, "Windows", 3, bold: true);
+        if (art == "window_panel") RibbonTitle(b, win, title, w, h);
+        else b.Label("Title", title, win, 0, h / 2 - 0.62f, w * 0.7f, 0.8f, 0.62f, Palette.Ink, "Windows", 3, bold: true);
         return win;
     }
+
+    /// <summary>A window title on the panel's ribbon (the ribbon spans the middle 55% of the panel's top 12%).</summary>
+    public static GameObject RibbonTitle(Build b, GameObject parent, string text, float w, float h, string name = "Title") =>
+        b.Label(name, text, parent, 0, h / 2 - 0.073f * h, w * 0.5f, 0.085f * h, 0.5f, Palette.Cream, "Windows", 3, bold: true);
 
     private static ButtonScript WindowButton(GameObject go, GameObject window, bool close = false)
     {
@@ -136,16 +145,7 @@ public static class GameHud
     {
         var win = Window(b, canvas, "Instruction Window", "How to play", 9.5f, 6.6f);
         ui.instructionWindow = win;
-        // Tab 0: controls and power-ups; tab 1: the rules of this level (the page the level turns on).
-        var controls = b.Object("Controls Page", win);
-        b.Label("Controls", "Drive the cart with the arrow keys or by holding the round buttons in the corners. Catch the eggs in your cart!",
-            controls, 0, 1.3f, 7.8f, 1.4f, 0.42f, Palette.Ink, "Windows", 3);
-        b.Image("Heart", "heart_item", controls, -2.8f, -0.3f, 0.75f, 0.7f, "Windows", 3);
-        b.Label("Heart Text", "One more life", controls, -2.8f, -1.1f, 2.4f, 0.5f, 0.34f, Palette.Ink, "Windows", 3);
-        b.Image("Speed", "speed_item", controls, 0, -0.3f, 0.7f, 0.8f, "Windows", 3);
-        b.Label("Speed Text", "A burst of speed", controls, 0, -1.1f, 2.4f, 0.5f, 0.34f, Palette.Ink, "Windows", 3);
-        b.Image("Shield", "shield_item", controls, 2.8f, -0.3f, 0.75f, 0.75f, "Windows", 3);
-        b.Label("Shield Text", "Nothing can hurt you", controls, 2.8f, -1.1f, 2.4f, 0.5f, 0.34f, Palette.Ink, "Windows", 3);
+        // Tab 0: the rules of this level (the level turns on its mode's page); tab 1: controls and power-ups.
         var rules = b.Object("Rules Page", win);
         foreach (var (page, title, art, body) in RulesPages)
         {
@@ -155,14 +155,18 @@ public static class GameHud
             b.Label("Rules", body, p, 0, -1.25f, 8.2f, 1.7f, 0.38f, Palette.Ink, "Windows", 3);
             p.SetActive(false);
         }
-        // The mode pages are children of the window itself for the level rules to find them by name.
-        foreach (var (page, _, _, _) in RulesPages)
-        {
-            var p = rules.FindChild(page)!;
-            p.Transform.SetParent(win.Transform);
-        }
-        rules.SetActive(false);
-        ui.InstructionWindowTabs = new[] { controls, rules };
+        var controls = b.Object("Controls Page", win);
+        b.Label("Heading", "Controls", controls, 0, 1.75f, 6f, 0.6f, 0.5f, Palette.Ink, "Windows", 3, bold: true);
+        b.Label("Controls", "Drive the cart with the arrow keys or by holding the round buttons in the corners. Catch the eggs in your cart!",
+            controls, 0, 0.85f, 7.8f, 1.2f, 0.4f, Palette.Ink, "Windows", 3);
+        b.Image("Heart", "heart_item", controls, -2.8f, -0.45f, 0.75f, 0.7f, "Windows", 3);
+        b.Label("Heart Text", "One more life", controls, -2.8f, -1.2f, 2.5f, 0.5f, 0.34f, Palette.Ink, "Windows", 3);
+        b.Image("Speed", "speed_item", controls, 0, -0.45f, 0.7f, 0.8f, "Windows", 3);
+        b.Label("Speed Text", "A burst of speed", controls, 0, -1.2f, 2.5f, 0.5f, 0.34f, Palette.Ink, "Windows", 3);
+        b.Image("Shield", "shield_item", controls, 2.8f, -0.45f, 0.75f, 0.75f, "Windows", 3);
+        b.Label("Shield Text", "Nothing can hurt you", controls, 2.8f, -1.2f, 2.5f, 0.5f, 0.34f, Palette.Ink, "Windows", 3);
+        controls.SetActive(false);
+        ui.InstructionWindowTabs = new[] { rules, controls };
         ui.buttonLeft = b.Button("Page Left", "arrow_page_left", win, -4.1f, -2.6f, 0.8f, 0.8f);
         ui.buttonLeft.GetComponent<Button>()!.AddListener("UICanvas.InstructionsLeft", ui.InstructionsLeft);
         ui.buttonLeft.SetActive(false);
@@ -177,7 +181,7 @@ public static class GameHud
         var panel = b.Object("Result Panel", canvas);
         panel.Tag = Tags.Window;
         ui.button = panel;
-        b.Label("Caption", "Go to Next Level", panel, 0, 2.2f, 6f, 0.8f, 0.62f, Palette.Ink, "Windows", 3, bold: true);
+        RibbonTitle(b, panel, "Go to Next Level", 8f, 6f, "Caption");
         ui.trappedEggsCount = b.Label("Captured Eggs", "Captured eggs: 00", panel, 0, -0.5f, 5f, 0.55f, 0.44f, Palette.Ink, "Windows", 3);
         ui.fallenEggsCount = b.Label("Fallen Eggs", "Fallen Eggs: 00", panel, 0, -1.1f, 5f, 0.55f, 0.44f, Palette.Ink, "Windows", 3);
         ui.stars = new Sprite?[] { b.Art("star_empty"), b.Art("star_full") };

@@ -69,7 +69,7 @@ public sealed class LevelRulesTests
             Mode.Sky => "SkyMode",
             _ => "StoryMode",
         };
-        Assert.True(ui.instructionWindow!.FindChild(page)!.ActiveSelf);
+        Assert.True(ui.instructionWindow!.FindDescendant(page)!.ActiveSelf);
         Assert.Equal(mode == Mode.Survival, BasicValues.isSurvivalMode);
         Assert.Equal(mode == Mode.Timed, BasicValues.isfalseFreeMode);
         Assert.Equal(mode == Mode.Shooting, BasicValues.isShootingMode);

@@ -203,4 +203,26 @@ public sealed class OutcomeTests
         Assert.True(bomb.IsDestroyed);
         Assert.Equal(5, ui.lives);
     }
+
+    [Fact]
+    public void The_instruction_pages_turn_one_at_a_time_and_the_arrows_stop_at_the_ends()
+    {
+        using var h = new Harness();
+        var ui = h.StartGame(0, 1);
+        var tabs = ui.InstructionWindowTabs;
+        Assert.True(tabs.Length >= 2);
+        Assert.True(tabs[0].ActiveSelf);
+        ui.InstructionsLeft(); // already on the first page
+        Assert.Equal(0, ui.tab);
+        Assert.False(ui.buttonLeft!.ActiveSelf);
+        Assert.True(ui.buttonRight!.ActiveSelf);
+        for (int i = 0; i < tabs.Length + 1; i++) ui.InstructionsRight();
+        Assert.Equal(tabs.Length - 1, ui.tab);
+        Assert.True(tabs[^1].ActiveSelf);
+        Assert.False(tabs[^2].ActiveSelf);
+        Assert.False(ui.buttonRight.ActiveSelf);
+        Assert.True(ui.buttonLeft.ActiveSelf);
+        Assert.True(ui.instructionWindow!.FindDescendant("StoryMode")!.ActiveSelf);
+        Assert.False(ui.instructionWindow.FindDescendant("SurvivalMode")!.ActiveSelf);
+    }
 }
