@@ -1,0 +1,84 @@
+using System.Text.Json;
+using Eggfall.App;
+using Eggfall.Game;
+using Eggfall.Platform;
+
+namespace Eggfall.Tests.App;
+
+/// <summary>The command line and scripted input, as players, tests and benchmarks use them.</summary>
+[Collection("Game state")]
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--size 12x", "bad value '12x' for --size")]
+    [InlineData("--series 4", "bad value '4' for --series")]
+    [InlineData("--seconds -1", "bad value '-1' for --seconds")]
+    [InlineData("--seed", "option --seed needs a value")]
+    public void A_bad_option_or_value_is_named_in_one_line(string args, string message)
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args.Split(' ')));
+        Assert.Contains(message, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void Options_are_read()
+    {
+        var c = CommandLine.Parse(new[] { "--headless", "--fps", "30", "--size", "800x600", "--scene", "Game", "--series", "2", "--level", "6", "--free", "--seed", "-5" });
+        Assert.True(c.Headless && c.Free);
+        Assert.Equal((30, 800, 600, "Game", 2, 6, -5), (c.Fps, c.Width, c.Height, c.Scene, c.Series!.Value, c.Level!.Value, c.Seed!.Value));
+    }
+
+    [Theory]
+    [InlineData("1.0 key down Rigth", 1, "unknown key 'Rigth'")]
+    [InlineData("# warm up\n\n0.5 key down Right\nsoon key up Right", 4, "cannot read")]
+    [InlineData("2 pointer down 1", 1, "pointer needs X Y")]
+    [InlineData("2 press Pause", 1, "quoted name")]
+    public void A_bad_script_line_fails_with_its_line_number(string script, int line, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => ScriptedInput.Parse(script));
+        Assert.StartsWith($"input line {line}:", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_scripted_headless_run_reports_the_game_and_dumps_the_scene()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "eggfall-cli-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"isFirstTime\":1}");
+            var script = Path.Combine(dir, "input.txt");
+            File.WriteAllText(script, "0.2 pointer down \"Right Button\" # hold the right button\n1.2 pointer up \"Right Button\"\n2.0 press \"Pause Button\"\n");
+            var cmd = CommandLine.Parse(new[] { "--headless", "--scene", "Game", "--series", "2", "--level", "6", "--seconds", "3", "--seed", "4",
+                "--data-dir", dir, "--input", script, "--report", Path.Combine(dir, "r.json"), "--dump-scene", Path.Combine(dir, "d.json") });
+            var app = new GameApp(cmd, Harness.Content);
+            app.Start();
+            app.RunHeadless();
+            var cart = app.Engine.ActiveScene!.FindObjectOfType<Car>()!;
+            Assert.True(cart.Transform.Position.X > 4f);
+            app.Finish();
+
+            using var report = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "r.json")));
+            var r = report.RootElement;
+            Assert.Equal(180, r.GetProperty("frames").GetInt32());
+            Assert.Equal("Game", r.GetProperty("scene").GetString());
+            Assert.True(r.GetProperty("basicValues").GetProperty("isSkyMode").GetBoolean());
+            Assert.Equal("Desert levels", r.GetProperty("basicValues").GetProperty("seriesName").GetString());
+            Assert.True(r.GetProperty("game").GetProperty("pause").GetBoolean());
+            Assert.Equal(1, r.GetProperty("prefs").GetProperty("isFirstTime").GetInt32());
+
+            var dump = File.ReadAllText(Path.Combine(dir, "d.json"));
+            Assert.Contains("\"ButtonScript.Open_or_Close\"", dump);
+            Assert.Contains("\"UICanvas\"", dump);
+            Assert.Contains("\"bg_series_2\"", dump);
+        }
+        finally
+        {
+            BasicValues.ResetToLaunch();
+            Directory.Delete(dir, true);
+        }
+    }
+}
