@@ -82,6 +82,14 @@ public static class GameHud
         backScript.postWindow = pauseWindow;
         // Coming back from the settings keeps the game paused behind the pause window.
         backScript.isPauser = false;
+
+        var esc = canvas.AddComponent<PauseKey>();
+        esc.canvas = ui;
+        esc.pauseButton = pauseButton.GetComponent<Button>();
+        esc.resumeButton = resume.GetComponent<Button>();
+        esc.settingsBackButton = back.GetComponent<Button>();
+        esc.pauseWindow = pauseWindow;
+        esc.settingsWindow = settingsWindow;
     }
 
     private static Buttons HoldButton(Build b, GameObject canvas, string name, string art, int side)

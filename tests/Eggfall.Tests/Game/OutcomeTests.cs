@@ -225,4 +225,34 @@ public sealed class OutcomeTests
         Assert.True(ui.instructionWindow!.FindDescendant("StoryMode")!.ActiveSelf);
         Assert.False(ui.instructionWindow.FindDescendant("SurvivalMode")!.ActiveSelf);
     }
+
+    [Fact]
+    public void Esc_opens_and_closes_the_pause_window_and_goes_back_from_the_settings()
+    {
+        using var h = new Harness().SkipIntroduction();
+        var ui = h.StartGame(0, 1);
+        void Esc()
+        {
+            h.NextFrame(i => i.SetKey(Key.Escape, true));
+            h.Step();
+            h.Input.SetKey(Key.Escape, false);
+            h.Step();
+        }
+        Esc();
+        Assert.True(ui.pause);
+        Assert.True(h.Find("Pause Window").ActiveSelf);
+        h.Find("Settings Button").GetComponent<Button>()!.Press();
+        h.Step();
+        Assert.True(h.Find("Settings Window").ActiveSelf);
+        Assert.False(h.Find("Pause Window").ActiveSelf);
+        Esc();
+        Assert.True(h.Find("Pause Window").ActiveSelf);
+        Assert.True(ui.pause);
+        Esc();
+        Assert.False(h.Find("Pause Window").ActiveSelf);
+        Assert.False(ui.pause);
+        ui.Lose();
+        Esc();
+        Assert.False(h.Find("Pause Window").ActiveSelf);
+    }
 }
