@@ -142,6 +142,16 @@ public sealed class Animations
             });
     }
 
+    /// <summary>How every adversary moves between idling, attacking, being hit and defeat.</summary>
+    private static readonly AnimatorTransition[] CharacterTransitions =
+    {
+        new(null, "Dead", new[] { new AnimatorCondition("Dead") }),
+        new(null, "Hitted", new[] { new AnimatorCondition("Hitted") }),
+        new("Hitted", "Idle", Array.Empty<AnimatorCondition>(), atEnd: true),
+        new("Idle", "Attack", new[] { new AnimatorCondition("Attack") }),
+        new("Attack", "Idle", new[] { new AnimatorCondition("Attack", false) }),
+    };
+
     private AnimatorController MakeOwl()
     {
         var idle = new AnimationClip("Idle", 0.5f, true, new[] { new AnimationTrack("", AnimatedProperty.Sprite, new[] { 0f, 0.25f }, sprites: Art("owl_fly_1", "owl_fly_2")) });
@@ -150,15 +160,7 @@ public sealed class Animations
         var dead = new AnimationClip("Dead", 1f, false, new[] { new AnimationTrack("", AnimatedProperty.Sprite, new[] { 0f }, sprites: Art("owl_dead")) });
         return new AnimatorController("Owl", "Idle",
             new[] { new AnimatorState("Idle", idle), new AnimatorState("Attack", attack), new AnimatorState("Hitted", hit), new AnimatorState("Dead", dead) },
-            bools: new[] { "Attack", "Dead" }, triggers: new[] { "Hitted" },
-            transitions: new[]
-            {
-                new AnimatorTransition(null, "Dead", new[] { new AnimatorCondition("Dead") }),
-                new AnimatorTransition(null, "Hitted", new[] { new AnimatorCondition("Hitted") }),
-                new AnimatorTransition("Hitted", "Idle", Array.Empty<AnimatorCondition>(), atEnd: true),
-                new AnimatorTransition("Idle", "Attack", new[] { new AnimatorCondition("Attack") }),
-                new AnimatorTransition("Attack", "Idle", new[] { new AnimatorCondition("Attack", false) }),
-            });
+            bools: new[] { "Attack", "Dead" }, triggers: new[] { "Hitted" }, transitions: CharacterTransitions);
     }
 
     private AnimatorController Boss(string name, string[] idleFrames, string attackArt)
@@ -173,15 +175,7 @@ public sealed class Animations
         var dead = new AnimationClip("Dead", 1f, false, new[] { new AnimationTrack("", AnimatedProperty.ColorA, new[] { 0f, 1f }, new[] { 1f, 0f }) });
         return new AnimatorController(name, "Idle",
             new[] { new AnimatorState("Idle", idle), new AnimatorState("Attack", attack), new AnimatorState("Hitted", hit), new AnimatorState("Dead", dead) },
-            bools: new[] { "Attack", "Dead" }, triggers: new[] { "Hitted" },
-            transitions: new[]
-            {
-                new AnimatorTransition(null, "Dead", new[] { new AnimatorCondition("Dead") }),
-                new AnimatorTransition(null, "Hitted", new[] { new AnimatorCondition("Hitted") }),
-                new AnimatorTransition("Hitted", "Idle", Array.Empty<AnimatorCondition>(), atEnd: true),
-                new AnimatorTransition("Idle", "Attack", new[] { new AnimatorCondition("Attack") }),
-                new AnimatorTransition("Attack", "Idle", new[] { new AnimatorCondition("Attack", false) }),
-            });
+            bools: new[] { "Attack", "Dead" }, triggers: new[] { "Hitted" }, transitions: CharacterTransitions);
     }
 
     private static AnimatorController MakeFade()
