@@ -1,0 +1,312 @@
+using Eggfall.Game;
+using Eggfall.Platform;
+
+namespace Eggfall.Tests.Menus;
+
+/// <summary>
+/// The window buttons' protocol: which window a press shows or hides and whether the game pauses,
+/// run step by step both in a scene without a game (windows still open and close) and inside the
+/// real game scene (where the game pauses and resumes with them).
+/// </summary>
+[Collection("Game state")]
+public sealed class WindowButtonTests
+{
+    /// <summary>One step: a button's Open_or_Close ("open") or Close ("close"), or a window shown or
+    /// hidden by the scene ("show", "hide"); then the windows shown and whether the game is paused.</summary>
+    public sealed record Step(string Op, string Target, string[] Shown, bool Paused);
+
+    // Windows: A and B tagged "Window", P a post window tagged "Window", C an untagged panel, E tagged "Exceptioned".
+    // Buttons: openA, openB (window A / B), AtoB (previous A, window B), closeA (window A),
+    // closeAtoP (window A, post P), openC (window C); only the two close buttons start as pausers.
+    private static readonly Dictionary<string, Step[]> Cases = new()
+    {
+        ["the first window pauses and closing it resumes"] = new Step[]
+        {
+            new("open", "openA", new[] { "A" }, true),
+            new("open", "openA", Array.Empty<string>(), false),
+        },
+        ["a plain button does nothing while a window is shown"] = new Step[]
+        {
+            new("open", "openA", new[] { "A" }, true),
+            new("open", "openB", new[] { "A" }, true),
+        },
+        ["a button with a previous window switches without pausing again and never closes"] = new Step[]
+        {
+            new("open", "openA", new[] { "A" }, true),
+            new("open", "AtoB", new[] { "B" }, true),
+            new("open", "AtoB", new[] { "B" }, true),
+            new("open", "openB", Array.Empty<string>(), false),
+        },
+        ["a close button resumes before it shows its post window"] = new Step[]
+        {
+            new("open", "openA", new[] { "A" }, true),
+            new("close", "closeAtoP", new[] { "P" }, false),
+        },
+        ["closing a window while another is shown keeps the game paused"] = new Step[]
+        {
+            new("open", "openA", new[] { "A" }, true),
+            new("show", "B", new[] { "A", "B" }, true),
+            new("close", "closeA", new[] { "B" }, true),
+        },
+        ["an exceptioned window keeps a button from turning into a pauser, until it is used without one"] = new Step[]
+        {
+            new("show", "E", new[] { "E" }, false),
+            new("open", "openC", new[] { "C", "E" }, false),
+            new("open", "openC", new[] { "E" }, false),
+            new("hide", "E", Array.Empty<string>(), false),
+            new("open", "openC", new[] { "C" }, true),
+            new("show", "E", new[] { "C", "E" }, true),
+            new("open", "openC", new[] { "E" }, false),
+        },
+    };
+
+    public static TheoryData<string, bool> ProtocolCases()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var name in Cases.Keys)
+        {
+            data.Add(name, false);
+            data.Add(name, true);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ProtocolCases))]
+    public void Window_buttons_follow_the_protocol(string name, bool inGame)
+    {
+        using var world = inGame ? WindowWorld.InGame() : WindowWorld.WithoutGame();
+        foreach (var step in Cases[name])
+        {
+            var target = world.Objects[step.Target];
+            switch (step.Op)
+            {
+                case "open": target.GetComponent<ButtonScript>()!.Open_or_Close(); break;
+                case "close": target.GetComponent<ButtonScript>()!.Close(); break;
+                case "show": target.SetActive(true); break;
+                case "hide": target.SetActive(false); break;
+            }
+            world.Step();
+            var shown = new[] { "A", "B", "C", "E", "P" }.Where(w => world.Objects[w].ActiveInHierarchy).ToArray();
+            Assert.Equal(step.Shown, shown);
+            if (world.Canvas is { } ui) Assert.Equal(step.Paused, ui.pause);
+        }
+        if (!inGame) Assert.Null(world.Scene.FindObjectOfType<UICanvas>(includeInactive: true));
+        Assert.Empty(world.Engine.Log.Lines);
+    }
+
+    [Fact]
+    public void The_pause_button_pressed_twice_pauses_then_resumes_the_game()
+    {
+        using var world = WindowWorld.InGame();
+        var pause = world.Scene.FindByName("Pause Button")!.GetComponent<Button>()!;
+        var window = world.Scene.FindByName("Pause Window")!;
+        pause.Press();
+        world.Step();
+        Assert.True(window.ActiveSelf);
+        Assert.True(world.Canvas!.pause);
+        pause.Press();
+        world.Step();
+        Assert.False(window.ActiveSelf);
+        Assert.False(world.Canvas.pause);
+    }
+
+    [Fact]
+    public void The_settings_replace_the_pause_window_and_lead_back_to_it_with_the_game_paused()
+    {
+        using var world = WindowWorld.InGame();
+        var scene = world.Scene;
+        var pauseWindow = scene.FindByName("Pause Window")!;
+        var settingsWindow = scene.FindByName("Settings Window")!;
+        scene.FindByName("Pause Button")!.GetComponent<Button>()!.Press();
+        world.Step();
+        scene.FindByName("Settings Button")!.GetComponent<Button>()!.Press();
+        world.Step();
+        Assert.False(pauseWindow.ActiveSelf);
+        Assert.True(settingsWindow.ActiveSelf);
+        Assert.True(world.Canvas!.pause);
+        settingsWindow.FindChild("Back")!.GetComponent<Button>()!.Press();
+        world.Step();
+        Assert.True(pauseWindow.ActiveSelf);
+        Assert.False(settingsWindow.ActiveSelf);
+        Assert.True(world.Canvas.pause);
+        pauseWindow.FindChild("Resume")!.GetComponent<Button>()!.Press();
+        world.Step();
+        Assert.False(pauseWindow.ActiveSelf);
+        Assert.False(world.Canvas.pause);
+    }
+
+    /// <summary>(game state, action) → the scene it loads and the game values it leaves.</summary>
+    public static TheoryData<string, string, string> NavigationCases() => new()
+    {
+        { "", nameof(ButtonScript.Go_to_main_page), SceneNames.MenuStart },
+        { "", nameof(ButtonScript.GoToChooseASeries), SceneNames.ChooseSeries },
+        { "", nameof(ButtonScript.GoToDialogue), SceneNames.Dialogue },
+        { "", nameof(ButtonScript.GoToSelectionIceLevelsScene), SceneNames.IceLevels },
+        { "", nameof(ButtonScript.GoToSelectionDesertLevelsScene), SceneNames.DesertLevels },
+        { "complete", nameof(ButtonScript.GoToCongratulationsScene), SceneNames.Congratulations },
+        { "", nameof(ButtonScript.GoToGame), SceneNames.Game },
+        { "", nameof(ButtonScript.TryAgain), SceneNames.Congratulations },
+        { "complete free series3", nameof(ButtonScript.GoToNextLevel), SceneNames.Dialogue },
+        { "free series3", nameof(ButtonScript.GoToNextLevel), SceneNames.Congratulations },
+        { "series1", nameof(ButtonScript.GoToNextLevel), SceneNames.IceLevels },
+        { "series3", nameof(ButtonScript.GoToNextLevel), SceneNames.DesertLevels },
+        { "series7", nameof(ButtonScript.GoToNextLevel), "" },
+        { "free series2", nameof(ButtonScript.ExitGame), SceneNames.MenuStart },
+        { "series0", nameof(ButtonScript.ExitGame), SceneNames.IceLevels },
+        { "series2", nameof(ButtonScript.ExitGame), SceneNames.DesertLevels },
+        { "series-1", nameof(ButtonScript.ExitGame), "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NavigationCases))]
+    public void Navigation_actions_load_their_scene(string state, string action, string expected)
+    {
+        using var game = new MenuGame();
+        game.Enter(SceneNames.Congratulations);
+        BasicValues.gameComplete = state.Contains("complete");
+        BasicValues.isFreeMode = state.Contains("free");
+        if (state.Split(' ').FirstOrDefault(w => w.StartsWith("series")) is { } s) BasicValues.series = int.Parse(s["series".Length..]);
+        var go = game.Scene.CreateObject("Nav");
+        var script = go.AddComponent<ButtonScript>();
+        game.Step();
+        typeof(ButtonScript).GetMethod(action)!.Invoke(script, null);
+        game.Step();
+        if (expected.Length == 0)
+        {
+            Assert.Equal(SceneNames.Congratulations, game.SceneName);
+            Assert.False(script.IsDestroyed);
+        }
+        else
+        {
+            Assert.Equal(expected, game.SceneName);
+            Assert.NotSame(go.Scene, game.Scene);
+        }
+        if (action == nameof(ButtonScript.GoToCongratulationsScene)) Assert.False(BasicValues.gameComplete);
+    }
+
+    [Fact]
+    public void Next_level_in_free_mode_replays_the_game_scene()
+    {
+        using var game = new MenuGame(prefs: new Dictionary<string, int> { [PrefKeys.IsFirstTime] = 1 });
+        BasicValues.isFreeMode = true;
+        BasicValues.series = 2;
+        BasicValues.Setup();
+        var first = game.Enter(SceneNames.Game);
+        game.Find("Next Level").GetComponent<ButtonScript>()!.GoToNextLevel();
+        game.Step();
+        Assert.Equal(SceneNames.Game, game.SceneName);
+        Assert.NotSame(first, game.Scene);
+    }
+}
+
+/// <summary>A scene with the protocol's windows and buttons: either a small one of its own, with no
+/// game in it, or the real game scene with them added.</summary>
+internal sealed class WindowWorld : IDisposable
+{
+    private readonly MenuGame? _game;
+    private readonly GameLoop _loop;
+
+    private Action<InputState>? _input;
+
+    private WindowWorld(Engine engine, GameLoop loop, MenuGame? game)
+    {
+        Engine = engine;
+        _loop = loop;
+        _game = game;
+        loop.BeforeFrame += _ =>
+        {
+            var feed = _input;
+            _input = null;
+            feed?.Invoke(engine.Input);
+        };
+    }
+
+    public Engine Engine { get; }
+    public Scene Scene => Engine.ActiveScene!;
+    public Dictionary<string, GameObject> Objects { get; } = new();
+    public UICanvas? Canvas { get; private set; }
+
+    public static WindowWorld WithoutGame()
+    {
+        BasicValues.ResetToLaunch();
+        var engine = new Engine(new EngineOptions { Seed = 1, LogToConsole = false });
+        engine.Scenes.Register(new SceneDefinition("Windows", Build));
+        var world = new WindowWorld(engine, new GameLoop(engine), null);
+        engine.Scenes.LoadNow("Windows");
+        world.AddProtocolObjects();
+        return world;
+
+        static IEnumerable<float> Build(Scene s)
+        {
+            s.CreateObject("Main Camera").AddComponent<Camera>();
+            yield return 1f;
+        }
+    }
+
+    public static WindowWorld InGame()
+    {
+        var game = new MenuGame(prefs: new Dictionary<string, int> { [PrefKeys.IsFirstTime] = 1 });
+        BasicValues.series = 0;
+        BasicValues.SetSeriesName(0);
+        BasicValues.level = 1;
+        BasicValues.Setup();
+        game.Enter(SceneNames.Game);
+        var world = new WindowWorld(game.Engine, game.Loop, game);
+        world.Canvas = game.Behaviour<UICanvas>();
+        Assert.False(world.Canvas.pause);
+        world.AddProtocolObjects();
+        return world;
+    }
+
+    private void AddProtocolObjects()
+    {
+        Window("A", Tags.Window);
+        Window("B", Tags.Window);
+        Window("P", Tags.Window);
+        Window("C", "Untagged");
+        Window("E", Tags.Exceptioned);
+        Button("openA", "A");
+        Button("openB", "B");
+        Button("AtoB", "B", previous: "A");
+        // Close buttons are pausers in the scene, so that closing resumes the game.
+        Button("closeA", "A", pauser: true);
+        Button("closeAtoP", "A", post: "P", pauser: true);
+        Button("openC", "C");
+        Step();
+    }
+
+    private void Window(string name, string tag)
+    {
+        var go = Scene.CreateObject(name);
+        go.Tag = tag;
+        go.SetActive(false);
+        Objects[name] = go;
+    }
+
+    private void Button(string name, string window, string? previous = null, string? post = null, bool pauser = false)
+    {
+        var go = Scene.CreateObject(name);
+        var script = go.AddComponent<ButtonScript>();
+        script.isPauser = pauser;
+        script.window = Objects[window];
+        script.previousWindow = previous is null ? null : Objects[previous];
+        script.postWindow = post is null ? null : Objects[post];
+        Objects[name] = go;
+    }
+
+    public void Step() => _loop.Step(1f / 60f);
+
+    /// <summary>One frame with this input given at its start.</summary>
+    public void Frame(Action<InputState> input)
+    {
+        _input = input;
+        Step();
+    }
+
+    public void Dispose()
+    {
+        if (_game != null) _game.Dispose();
+        else BasicValues.ResetToLaunch();
+    }
+}
