@@ -92,6 +92,10 @@ public sealed class AnimatorController
         Bools = (bools ?? Array.Empty<string>()).ToArray();
         Triggers = (triggers ?? Array.Empty<string>()).ToArray();
         Transitions = (transitions ?? Array.Empty<AnimatorTransition>()).ToArray();
+        foreach (var p in Bools.Concat(Triggers)) _parameters[p] = _parameters.Count;
+        foreach (var st in _states.Values)
+            foreach (var track in st.Clip?.Tracks ?? Array.Empty<AnimationTrack>())
+                if (!_paths.ContainsKey(track.Path)) _paths[track.Path] = _paths.Count;
         foreach (var t in Transitions)
         {
             if (!_states.ContainsKey(t.To) || (t.From != null && !_states.ContainsKey(t.From)))
@@ -101,6 +105,16 @@ public sealed class AnimatorController
                     throw new ArgumentException($"Transition {t.From}→{t.To} uses unknown parameter '{c.Parameter}' in '{name}'.");
         }
     }
+
+    private readonly Dictionary<string, int> _parameters = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _paths = new(StringComparer.Ordinal);
+
+    /// <summary>Position of a bool or trigger among the parameters, or -1.</summary>
+    public int ParameterIndex(string name) => _parameters.TryGetValue(name, out var i) ? i : -1;
+    internal int PathIndex(string path) => _paths[path];
+    internal int ParameterCount => _parameters.Count;
+    internal int PathCount => _paths.Count;
+    internal bool IsTrigger(int index) => index >= Bools.Length;
 
     public string Name { get; }
     public string DefaultState { get; }
@@ -121,11 +135,11 @@ public sealed class AnimatorController
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, bool> _params = new(StringComparer.Ordinal);
+    private bool[] _params = Array.Empty<bool>();
     private AnimatorController? _controller;
     private AnimatorState? _state;
     private float _time;
-    private readonly Dictionary<string, GameObject?> _targets = new(StringComparer.Ordinal);
+    private GameObject?[] _targets = Array.Empty<GameObject?>();
 
     public AnimatorController? Controller
     {
@@ -133,11 +147,9 @@ public sealed class Animator : Component
         set
         {
             _controller = value;
-            _params.Clear();
-            _targets.Clear();
-            if (value is null) { _state = null; return; }
-            foreach (var b in value.Bools) _params[b] = false;
-            foreach (var t in value.Triggers) _params[t] = false;
+            if (value is null) { _state = null; _params = Array.Empty<bool>(); _targets = Array.Empty<GameObject?>(); return; }
+            _params = new bool[value.ParameterCount];
+            _targets = new GameObject?[value.PathCount];
             Enter(value.DefaultState);
         }
     }
@@ -156,24 +168,33 @@ public sealed class Animator : Component
     public float StateTime => _time;
     public float NormalizedTime => _state?.Clip is { Length: > 0 } c ? _time / c.Length : 0f;
 
-    public bool HasParameter(string name) => _params.ContainsKey(name);
+    public bool HasParameter(string name) => Index(name) >= 0;
+
+    private int Index(string name) => _controller?.ParameterIndex(name) ?? -1;
 
     public void SetTrigger(string name)
     {
-        if (_controller != null && _params.ContainsKey(name)) _params[name] = true;
+        int i = Index(name);
+        if (i >= 0) _params[i] = true;
     }
 
     public void ResetTrigger(string name)
     {
-        if (_params.ContainsKey(name)) _params[name] = false;
+        int i = Index(name);
+        if (i >= 0) _params[i] = false;
     }
 
     public void SetBool(string name, bool value)
     {
-        if (_params.ContainsKey(name)) _params[name] = value;
+        int i = Index(name);
+        if (i >= 0) _params[i] = value;
     }
 
-    public bool GetBool(string name) => _params.TryGetValue(name, out var v) && v;
+    public bool GetBool(string name)
+    {
+        int i = Index(name);
+        return i >= 0 && _params[i];
+    }
 
     /// <summary>Jumps to a state at once.</summary>
     public void Play(string state)
@@ -233,10 +254,16 @@ public sealed class Animator : Component
             if (atEndOnly && !t.AtEnd) continue;
             bool ok = true;
             foreach (var cond in t.Conditions)
-                if (!_params.TryGetValue(cond.Parameter, out var v) || v != cond.Value) { ok = false; break; }
+            {
+                int p = _controller.ParameterIndex(cond.Parameter);
+                if (p < 0 || _params[p] != cond.Value) { ok = false; break; }
+            }
             if (!ok) continue;
             foreach (var cond in t.Conditions)
-                if (Array.IndexOf(_controller.Triggers, cond.Parameter) >= 0) _params[cond.Parameter] = false;
+            {
+                int p = _controller.ParameterIndex(cond.Parameter);
+                if (_controller.IsTrigger(p)) _params[p] = false;
+            }
             Enter(t.To);
             return true;
         }
@@ -253,8 +280,10 @@ public sealed class Animator : Component
     private GameObject? Target(string path)
     {
         if (path.Length == 0) return GameObject;
-        if (!_targets.TryGetValue(path, out var go) || go is null || go.IsDestroyed)
-            _targets[path] = go = GameObject.FindPath(path);
+        int i = _controller!.PathIndex(path);
+        var go = _targets[i];
+        // Looked up again while missing: children may be added after the animator.
+        if (go is null || go.IsDestroyed) _targets[i] = go = GameObject.FindPath(path);
         return go;
     }
 

@@ -10,6 +10,8 @@ public sealed class CloneMap
 
     internal void Add(object original, object copy) => _map[original] = copy;
 
+    internal void Clear() => _map.Clear();
+
     /// <summary>The copy of <paramref name="original"/> when it lies inside the copied tree, else the original itself.</summary>
     public T Remap<T>(T original) where T : class =>
         original is not null && _map.TryGetValue(original, out var copy) ? (T)copy : original!;

@@ -47,18 +47,22 @@ public sealed class Engine
     public GameObject Instantiate(GameObject template, Vector3 position, float rotation = 0f, GameObject? parent = null)
     {
         var scene = parent?.Scene ?? ActiveScene ?? template.Scene;
-        var map = new CloneMap();
+        // One map serves every copy: it is emptied before the copy wakes up (which may copy again).
+        var map = _cloneMap;
         var copy = CloneTree(template, scene, parent, map, isRoot: true);
         CopyComponents(template, copy, map);
+        map.Clear();
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;
         ActivateTree(copy);
         return copy;
     }
 
+    private readonly CloneMap _cloneMap = new();
+
     private static GameObject CloneTree(GameObject src, Scene scene, GameObject? parent, CloneMap map, bool isRoot)
     {
-        var copy = new GameObject(scene, isRoot ? src.Name + " (Clone)" : src.Name, parent)
+        var copy = new GameObject(scene, isRoot ? src.CloneName : src.Name, parent)
         {
             Tag = src.Tag,
             Layer = src.Layer,

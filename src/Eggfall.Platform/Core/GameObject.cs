@@ -36,6 +36,22 @@ public sealed class GameObject
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
 
+    private string? _cloneNameOf, _cloneName;
+
+    /// <summary>The name its copies get: its own with " (Clone)" after it.</summary>
+    public string CloneName
+    {
+        get
+        {
+            if (!ReferenceEquals(_cloneNameOf, Name))
+            {
+                _cloneNameOf = Name;
+                _cloneName = Name + " (Clone)";
+            }
+            return _cloneName!;
+        }
+    }
+
     /// <summary>The template this object was copied from, if any (copies keep their template's name inside theirs).</summary>
     public GameObject? Template { get; internal set; }
 
