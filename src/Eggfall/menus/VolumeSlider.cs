@@ -2,7 +2,11 @@ using Eggfall.Platform;
 
 namespace Eggfall.Game;
 
-/// <summary>Ties a slider named "MusicSlider" or "EffectsSlider" to the game's volumes.</summary>
+/// <summary>Ties a slider named "MusicSlider" or "EffectsSlider" to the game's volumes. When it starts
+/// it shows the volume (at the nearest end of the slider when the volume lies outside its range)
+/// and only then listens to the slider, so showing a volume never changes it; any later move of
+/// the slider sets the volume. A slider of any other name keeps its own value and sets the
+/// effects volume.</summary>
 public sealed class VolumeSlider : Behaviour
 {
     public const string Music = "MusicSlider";
