@@ -12,6 +12,9 @@ public static class CongratulationsScene
 {
     public const int ConfettiPieces = 70;
 
+    /// <summary>World width the layout needs: the width of a 16:9 view.</summary>
+    private const float LayoutWidth = 17.8f;
+
     public const string Message =
         "From the snowy peaks of the Ice lands to the sun-baked dunes of the Desert, you caught every egg " +
         "and outwitted the owl, the bear, the cactus and the roadrunner. The nest is full again, and the " +
@@ -30,9 +33,12 @@ public static class CongratulationsScene
         MenuParts.Backdrop(b, "congrats_bg");
         yield return 0.2f;
 
-        var nest = b.Image("Nest", "nest_eggs", null, -4.4f, -2.75f, 5f, 3f, "Default", 2);
+        // Everything but the sky and the confetti sits in one layout that shrinks to fit a narrow window.
+        var layout = b.Object("Layout");
+        layout.AddComponent<FitToViewWidth>().designWidth = LayoutWidth;
+        var nest = b.Image("Nest", "nest_eggs", layout, -4.4f, -2.75f, 5f, 3f, "Default", 2);
         nest.GetComponent<Image>()!.RaycastTarget = false;
-        var bird = b.Image("Hummingbird", "hummingbird", null, -4.1f, 0.55f, 3.1f, 2.48f, "Default", 3);
+        var bird = b.Image("Hummingbird", "hummingbird", layout, -4.1f, 0.55f, 3.1f, 2.48f, "Default", 3);
         bird.GetComponent<Image>()!.RaycastTarget = false;
         // Turned towards the words in the middle of the view.
         bird.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
@@ -55,15 +61,15 @@ public static class CongratulationsScene
         shower.AddComponent<Confetti>();
         yield return 0.6f;
 
-        MenuParts.TitlePlate(b, "Congratulations!", 0, 3.7f, 8.8f, 2.2f, 0.95f);
-        var panel = b.Image("Message Panel", "window_panel_small", null, 3.3f, -0.2f, 8.0f, 4.5f, "UI", 2);
+        MenuParts.TitlePlate(b, "Congratulations!", 0, 3.7f, 8.8f, 2.2f, 0.95f).Transform.SetParent(layout.Transform, keepWorld: false);
+        var panel = b.Image("Message Panel", "window_panel_small", layout, 3.3f, -0.2f, 8.0f, 4.5f, "UI", 2);
         panel.GetComponent<Image>()!.RaycastTarget = false;
         b.Label("Heading", "The eggs are home!", panel, 0, 1.35f, 6.6f, 0.7f, 0.55f, Palette.Ink, "UI", 4, bold: true);
         b.Label("Message", Message, panel, 0, -0.35f, 6.6f, 2.6f, 0.36f, Palette.Ink, "UI", 4);
 
-        var menu = b.Button("Main Menu", "button_wide", null, 1.5f, -3.35f, 3.3f, 0.99f, "Main menu", layer: "UI", order: 10, textSize: 0.44f);
+        var menu = b.Button("Main Menu", "button_wide", layout, 1.5f, -3.35f, 3.3f, 0.99f, "Main menu", layer: "UI", order: 10, textSize: 0.44f);
         MenuParts.Navigate(menu, s => s.Go_to_main_page, "Go_to_main_page");
-        var desert = b.Button("Desert Levels", "button_wide_blue", null, 5.1f, -3.35f, 3.3f, 0.99f, "Desert levels", layer: "UI", order: 10, textSize: 0.44f);
+        var desert = b.Button("Desert Levels", "button_wide_blue", layout, 5.1f, -3.35f, 3.3f, 0.99f, "Desert levels", layer: "UI", order: 10, textSize: 0.44f);
         MenuParts.Navigate(desert, s => s.GoToSelectionDesertLevelsScene, "GoToSelectionDesertLevelsScene");
 
         var director = b.Object("Celebration");
