@@ -23,6 +23,14 @@ public sealed partial class EventSystem
         if (_focus?.HitBox is { } hb) ScrollIntoView(hb);
     }
 
+    /// <summary>As <see cref="Focus(GameObject?)"/>, showing the ring at once when the player is
+    /// known to be on the keyboard (a key just answered a prompt), so Enter presses straight away.</summary>
+    public void Focus(GameObject? target, bool showRing)
+    {
+        Focus(target);
+        if (showRing && _focus is not null) FocusVisible = true;
+    }
+
     private void SetFocus(ISelectable? s)
     {
         if (ReferenceEquals(s, _focus)) return;

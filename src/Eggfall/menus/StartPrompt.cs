@@ -21,6 +21,8 @@ public sealed class StartPrompt : Behaviour
         {
             if (!Input.GetKeyDown(k)) continue;
             menu.ShowButtons();
+            // Answered on the keyboard: Enter now presses the first mode button.
+            Scene.Ui.Focus(menu.storyButton, showRing: true);
             return;
         }
     }

@@ -134,4 +134,19 @@ public sealed class MainMenuTests
         Assert.Equal(new[] { new Uri(opens!) }, game.Opened);
         Assert.Equal(SceneNames.MenuStart, game.SceneName);
     }
+
+    [Fact]
+    public void A_key_answers_the_prompt_and_Enter_then_starts_the_story()
+    {
+        using var game = new MenuGame();
+        game.Enter(SceneNames.MenuStart);
+        game.Tap(Key.D);
+        var menu = game.Behaviour<MenuStart>();
+        Assert.True(menu.storyButton!.ActiveSelf);
+        Assert.True(game.Scene.Ui.FocusVisible);
+        game.Tap(Key.Enter);
+        Assert.NotNull(menu.async);
+        Assert.False(BasicValues.isFreeMode);
+        Assert.True(game.RunUntilScene(SceneNames.ChooseSeries));
+    }
 }
