@@ -1,5 +1,6 @@
 using Eggfall.Game;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Eggfall.Content;
 using Eggfall.Platform;
 using Eggfall.Scenes;
@@ -41,6 +42,9 @@ public sealed class GameApp
         };
         if (cmd.Headless) Engine.OpenUrl = _ => false;
         Loop.FrameEnded += OnFrameEnded;
+        // Closed from outside (Ctrl+C, a logout): what is not saved yet is saved on the way out.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => SaveOnTheWayOut();
+        _signals = WatchSignals();
     }
 
     public Engine Engine { get; }
@@ -123,6 +127,37 @@ public sealed class GameApp
         float dt = 1f / _cmd.Fps;
         long frames = (long)Math.Round((_cmd.Seconds ?? 10) * _cmd.Fps);
         for (long i = 0; i < frames; i++) Step(dt);
+    }
+
+    // Kept so the signal handlers stay registered for the life of the run.
+    private readonly IDisposable[] _signals;
+
+    private IDisposable[] WatchSignals()
+    {
+        try
+        {
+            return new IDisposable[]
+            {
+                PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => SaveOnTheWayOut()),
+                PosixSignalRegistration.Create(PosixSignal.SIGINT, _ => SaveOnTheWayOut()),
+            };
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return Array.Empty<IDisposable>();
+        }
+    }
+
+    private void SaveOnTheWayOut()
+    {
+        try
+        {
+            Engine.Prefs.SaveIfChanged();
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            // The game was mid-frame; the last save on disk stays whole either way.
+        }
     }
 
     /// <summary>What happens when the game ends normally: unsaved progress is saved, reports written.</summary>
