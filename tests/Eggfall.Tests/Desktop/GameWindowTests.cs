@@ -1,46 +1,46 @@
-using Eggfall.App;
-using Eggfall.Platform.Desktop;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
 using SkiaSharp;
 using Xunit.Abstractions;
 
 namespace Eggfall.Tests.Desktop;
 
-/// <summary>The real game scene in a real window, as a player sees it.</summary>
-[Collection("Game state")]
+/// <summary>The real game in a real window, as a player sees it.</summary>
 public sealed class GameWindowTests(ITestOutputHelper output)
 {
-    [Fact]
-    public void The_game_scene_draws_its_stage_hud_and_cart_in_a_window()
+    private static string TempDir()
     {
         var dir = Path.Combine(Path.GetTempPath(), "eggfall-gamewindow-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    private static int Colours(SKBitmap bitmap)
+    {
+        var colours = new HashSet<uint>();
+        for (int y = 0; y < bitmap.Height; y += 3)
+            for (int x = 0; x < bitmap.Width; x += 3)
+                colours.Add((uint)bitmap.GetPixel(x, y) & 0xFFF0F0F0);
+        return colours.Count;
+    }
+
+    [Fact]
+    public void The_game_scene_draws_its_stage_hud_and_cart_in_a_window()
+    {
+        if (!GameProcess.HasDisplay(output.WriteLine)) return;
+        var dir = TempDir();
         try
         {
             File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"isFirstTime\":1}");
             var shot = Path.Combine(dir, "game.png");
-            var cmd = CommandLine.Parse(new[] { "--scene", "Game", "--series", "0", "--level", "1", "--seed", "3", "--data-dir", dir });
-            var app = new GameApp(cmd);
-            app.Start();
-            int code;
-            try
-            {
-                code = DesktopHost.Run(app.Engine, app.Loop, new DesktopOptions { StopAfterSeconds = 2, ScreenshotPath = shot });
-            }
-            catch (NoDisplayException e)
-            {
-                if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail($"CI has no display for the window test: {e.Message}");
-                output.WriteLine($"Not run: {e.Message} (run it under a display, e.g. xvfb-run).");
-                return;
-            }
-            app.Finish();
-            Assert.Equal(0, code);
+            var (code, log) = GameProcess.Run("--scene", "Game", "--series", "0", "--level", "1", "--seed", "3",
+                "--seconds", "2", "--data-dir", dir, "--screenshot", shot);
+            Assert.True(code == 0, log);
             using var bitmap = SKBitmap.Decode(shot);
             Assert.Equal((1280, 720), (bitmap.Width, bitmap.Height));
-            var colours = new HashSet<uint>();
-            for (int y = 0; y < bitmap.Height; y += 3)
-                for (int x = 0; x < bitmap.Width; x += 3)
-                    colours.Add((uint)bitmap.GetPixel(x, y) & 0xFFF0F0F0);
-            Assert.True(colours.Count > 200, $"only {colours.Count} colours: the frame looks blank");
+            int colours = Colours(bitmap);
+            Assert.True(colours > 200, $"only {colours} colours: the frame looks blank");
             // The red cart body sits at the bottom centre of the view.
             int red = 0;
             for (int y = 560; y < 680; y += 2)
@@ -53,8 +53,42 @@ public sealed class GameWindowTests(ITestOutputHelper output)
         }
         finally
         {
-            Eggfall.Game.BasicValues.ResetToLaunch();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void The_window_walks_from_the_logo_through_the_menus_and_the_briefing_into_the_game()
+    {
+        if (!GameProcess.HasDisplay(output.WriteLine)) return;
+        var dir = TempDir();
+        try
+        {
+            var script = new StringBuilder("2.5 key down Space\n2.6 key up Space\n3.0 press \"Story Button\"\n4.0 press \"Ice\"\n5.0 press \"Level 1\"\n");
+            for (double t = 6; t < 11; t += 0.5)
+                script.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{t:0.0} key down Space\n{t + 0.1:0.0} key up Space"));
+            var input = Path.Combine(dir, "walk.txt");
+            File.WriteAllText(input, script.ToString());
+            var shot = Path.Combine(dir, "end.png");
+            var report = Path.Combine(dir, "r.json");
+            var (code, log) = GameProcess.Run("--seed", "2", "--seconds", "13", "--data-dir", dir, "--input", input,
+                "--screenshot", shot, "--report", report);
+            Assert.True(code == 0, log);
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            var r = doc.RootElement;
+            Assert.Equal("Game", r.GetProperty("scene").GetString());
+            // Each step of the way left its mark: the series chooser, the level chooser, the briefing gate.
+            var prefs = r.GetProperty("prefs");
+            Assert.Equal(1, prefs.GetProperty("Current Series").GetInt32());
+            Assert.Equal(1, prefs.GetProperty("Ice levels").GetInt32());
+            Assert.Equal(1, prefs.GetProperty("Introduction Ice").GetInt32());
+            Assert.Equal(0, r.GetProperty("basicValues").GetProperty("level").GetInt32());
+            using var bitmap = SKBitmap.Decode(shot);
+            Assert.True(Colours(bitmap) > 100, "the last frame looks blank");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
         }
     }
 }
