@@ -53,7 +53,7 @@ public static class LevelsScene
         chooser.panel = panel;
 
         var open = b.Art("level_button");
-        var special = b.Art("level_button_special");
+        var special = b.Art("level_button_star");
         var locked = b.Art("level_button_locked");
         for (int i = 0; i < LevelCount; i++)
         {
