@@ -76,13 +76,20 @@ public sealed class Car : Behaviour
         }
     }
 
+    private SpriteRenderer? _body;
+    private SpriteRenderer?[] _wheelRenderers = Array.Empty<SpriteRenderer?>();
+    private Animator?[] _wheelAnimators = Array.Empty<Animator?>();
+
     protected override void Awake() => animator = GameObject.GetComponent<Animator>();
 
     protected override void Start()
     {
         shieldState = new ShieldState(8, false, 0, 0, 0);
         speedState = new SpeedState(8, 1.75f, false, speed, 0, 0);
-        objectWidth = (sprite?.GetComponent<SpriteRenderer>()?.Bounds.Size.X ?? 0f) / 7f;
+        _body = sprite?.GetComponent<SpriteRenderer>();
+        _wheelRenderers = wheels.Select(w => w.GetComponent<SpriteRenderer>()).ToArray();
+        _wheelAnimators = wheels.Select(w => w.GetComponent<Animator>()).ToArray();
+        objectWidth = (_body?.Bounds.Size.X ?? 0f) / 7f;
         if (!BasicValues.isSkyMode) rb = GameObject.GetComponent<Rigidbody2D>();
     }
 
@@ -132,9 +139,9 @@ public sealed class Car : Behaviour
         WheelAnimation(Left, false);
         SkyRelease();
         if (audioSource is not null) audioSource.Volume = BasicValues.effectsVolume;
-        if (sprite?.GetComponent<SpriteRenderer>() is { } body)
-            for (int i = 0; i < 2 && i < wheels.Length; i++)
-                if (wheels[i].GetComponent<SpriteRenderer>() is { } w) w.Color = body.Color;
+        if (_body is not null)
+            for (int i = 0; i < 2 && i < _wheelRenderers.Length; i++)
+                if (_wheelRenderers[i] is { } w) w.Color = _body.Color;
         if (uiCanvas is { gameOver: false, pause: false }) ReadInput();
     }
 
@@ -183,7 +190,7 @@ public sealed class Car : Behaviour
     {
         if (BasicValues.isSkyMode) return;
         string parameter = direction == Right ? "Running Right" : "Running Left";
-        foreach (var w in wheels) w.GetComponent<Animator>()?.SetBool(parameter, value);
+        foreach (var a in _wheelAnimators) a?.SetBool(parameter, value);
     }
 
     private void SkyRelease()

@@ -16,6 +16,9 @@ public sealed class Item : Behaviour
     private float time;
     private AudioSource? _audio;
     private bool _audioLooked;
+    private bool _isBomb;
+
+    private bool IsBomb => GameObject.Name.Contains("Bomb", StringComparison.Ordinal);
 
     public float Age => time;
 
@@ -30,11 +33,12 @@ public sealed class Item : Behaviour
         if (!_audioLooked)
         {
             _audio = GameObject.GetComponentInChildren<AudioSource>();
+            _isBomb = IsBomb;
             _audioLooked = true;
         }
         if (_audio is null) return;
         _audio.Volume = BasicValues.effectsVolume;
-        if (GameObject.Name.Contains("Bomb", StringComparison.Ordinal)) _audio.Volume = _audio.Volume - BombVolumeDrop;
+        if (_isBomb) _audio.Volume = _audio.Volume - BombVolumeDrop;
     }
 
     public void Pause()
@@ -53,7 +57,7 @@ public sealed class Item : Behaviour
 
     public override void OnTriggerEnter2D(Collider2D collision)
     {
-        if (!GameObject.Name.Contains("Bomb", StringComparison.Ordinal)) return;
+        if (!IsBomb) return;
         if (!collision.GameObject.Tag.Contains(Tags.Projectile, StringComparison.Ordinal)) return;
         GameObject.Tag = Tags.Platform;
         Engine.Destroy(collision.GameObject);
