@@ -115,6 +115,17 @@ public static class GameHud
     public static GameObject RibbonTitle(Build b, GameObject parent, string text, float w, float h, string name = "Title") =>
         b.Label(name, text, parent, 0, h / 2 - 0.073f * h, w * 0.5f, 0.085f * h, 0.5f, Palette.Cream, "Windows", 3, bold: true);
 
+    /// <summary>A short tune that plays each time the window shows. The window starts hidden, so
+    /// the tune never sounds when the scene opens.</summary>
+    private static void Jingle(Build b, GameObject window, string sound)
+    {
+        window.SetActive(false);
+        var audio = window.AddComponent<AudioSource>();
+        audio.Clip = b.Content.Clip(sound);
+        audio.PlayOnAwake = true;
+        audio.Volume = 0.8f;
+    }
+
     private static ButtonScript WindowButton(GameObject go, GameObject window, bool close = false)
     {
         var script = go.AddComponent<ButtonScript>();
@@ -189,6 +200,7 @@ public static class GameHud
         var panel = b.Object("Result Panel", canvas);
         panel.Tag = Tags.Window;
         ui.button = panel;
+        Jingle(b, panel, Sounds.WinJingle);
         RibbonTitle(b, panel, "Go to Next Level", 8f, 6f, "Caption");
         ui.trappedEggsCount = b.Label("Captured Eggs", "Captured eggs: 00", panel, 0, -0.5f, 5f, 0.55f, 0.44f, Palette.Ink, "Windows", 3);
         ui.fallenEggsCount = b.Label("Fallen Eggs", "Fallen Eggs: 00", panel, 0, -1.1f, 5f, 0.55f, 0.44f, Palette.Ink, "Windows", 3);
@@ -208,6 +220,7 @@ public static class GameHud
         var win = b.Object("Lose Window", canvas);
         win.Tag = Tags.Window;
         ui.youLose = win;
+        Jingle(b, win, Sounds.LoseJingle);
         b.Image("Dimmer", null, win, 0, 0, 60, 30, "Windows", 0, Palette.Dim);
         b.Image("Panel", "window_panel_small", win, 0, 0, 7.5f, 4.4f, "Windows", 1);
         b.Label("Text (TMP)", "You Lose", win, 0, 0.9f, 6f, 1.2f, 0.8f, Palette.Ink, "Windows", 3, bold: true);
@@ -223,6 +236,7 @@ public static class GameHud
     {
         var win = Window(b, canvas, "Register Window", "Game over!", 8f, 5.2f);
         ui.registerWindow = win;
+        Jingle(b, win, Sounds.LoseJingle);
         b.Label("Prompt", "Write your name for the records board", win, 0, 0.95f, 6.5f, 0.6f, 0.42f, Palette.Ink, "Windows", 3);
         var field = b.Object("Name Field", win, 0, 0.05f);
         var input = field.AddComponent<InputField>();

@@ -91,4 +91,69 @@ public sealed class GameWindowTests(ITestOutputHelper output)
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void A_level_sounds_its_music_and_effects_through_the_sound_device()
+    {
+        if (!GameProcess.HasDisplay(output.WriteLine)) return;
+        var dir = TempDir();
+        try
+        {
+            // OpenAL Soft, which the game plays through, can write what it plays to a file instead of speakers.
+            var wav = Path.Combine(dir, "out.wav");
+            var conf = Path.Combine(dir, "alsoft.conf");
+            File.WriteAllText(conf, $"[general]\ndrivers=wave\n[wave]\nfile={wav}\n");
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"isFirstTime\":1}");
+            var env = new Dictionary<string, string> { ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = "wave" };
+            var (code, log) = GameProcess.Run(env, "--scene", "Game", "--series", "2", "--level", "1", "--seconds", "4", "--seed", "1", "--data-dir", dir);
+            Assert.True(code == 0, log);
+            Assert.DoesNotContain("playing silently", log);
+            var (rms, seconds) = Loudness(File.ReadAllBytes(wav));
+            Assert.True(seconds > 3, $"only {seconds:0.0} s of sound");
+            Assert.InRange(rms, 0.01, 0.5);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>RMS level (0..1) and length of a PCM or float WAV file.</summary>
+    private static (double Rms, double Seconds) Loudness(byte[] wav)
+    {
+        int pos = 12, format = 0, bits = 0, channels = 1, rate = 1;
+        while (pos + 8 <= wav.Length)
+        {
+            string id = System.Text.Encoding.ASCII.GetString(wav, pos, 4);
+            int size = BitConverter.ToInt32(wav, pos + 4);
+            if (id == "fmt ")
+            {
+                format = BitConverter.ToUInt16(wav, pos + 8);
+                channels = BitConverter.ToUInt16(wav, pos + 10);
+                rate = BitConverter.ToInt32(wav, pos + 12);
+                bits = BitConverter.ToUInt16(wav, pos + 22);
+                if (format == 0xFFFE) format = BitConverter.ToUInt16(wav, pos + 32); // extensible: the sub-format
+            }
+            else if (id == "data")
+            {
+                int n = Math.Min(size, wav.Length - pos - 8) / (bits / 8);
+                double sum = 0;
+                for (int i = 0; i < n; i++)
+                {
+                    int at = pos + 8 + i * (bits / 8);
+                    double v = (format, bits) switch
+                    {
+                        (3, 32) => BitConverter.ToSingle(wav, at),
+                        (_, 16) => BitConverter.ToInt16(wav, at) / 32768.0,
+                        (_, 32) => BitConverter.ToInt32(wav, at) / 2147483648.0,
+                        _ => (wav[at] - 128) / 128.0,
+                    };
+                    sum += v * v;
+                }
+                return (n == 0 ? 0 : Math.Sqrt(sum / n), (double)n / channels / rate);
+            }
+            pos += 8 + size + (size & 1);
+        }
+        return (0, 0);
+    }
 }
