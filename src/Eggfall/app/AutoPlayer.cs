@@ -16,6 +16,7 @@ public sealed class AutoPlayer : Behaviour
     private const float DeadZone = 0.1f;
     private const float HarmReach = 1.45f;
     private const float Lookahead = 3.5f;
+    private const float ReplanSeconds = 1.6f;
     private static readonly float[] Escapes = { 0f, -1.5f, 1.5f, -3f, 3f, -5f, 5f, -7f, 7f };
 
     private UICanvas? _ui;
@@ -91,8 +92,11 @@ public sealed class AutoPlayer : Behaviour
     private bool Safe(float from, float to, float speed)
     {
         float d = to - from;
+        // Whatever lands after the cart has arrived, with time to spare, can be dodged later.
+        float horizon = MathF.Abs(d) / speed + ReplanSeconds;
         foreach (var (x, t) in _harm)
         {
+            if (t > horizon) continue;
             float moved = MathF.Min(MathF.Abs(d), speed * t);
             float at = from + MathF.Sign(d) * moved;
             if (MathF.Abs(at - x) < HarmReach) return false;
