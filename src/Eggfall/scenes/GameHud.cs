@@ -66,6 +66,7 @@ public static class GameHud
         WindowButton(pauseButton, pauseWindow);
 
         var resume = b.Button("Resume", "button_wide", pauseWindow, 0, 0.9f, 3.4f, 1.0f, "Resume");
+        FocusOn(pauseWindow, resume);
         WindowButton(resume, pauseWindow, close: true);
         var again = b.Button("Try Again", "button_wide_blue", pauseWindow, 0, -0.3f, 3.4f, 1.0f, "Try again");
         Nav(again, s => s.TryAgain, "TryAgain");
@@ -78,6 +79,7 @@ public static class GameHud
         Slider(b, settingsWindow, VolumeSlider.Music, "Music", 0.8f);
         Slider(b, settingsWindow, VolumeSlider.Effects, "Effects", -0.5f);
         var back = b.Button("Back", "button_wide", settingsWindow, 0, -1.8f, 3.0f, 0.95f, "Back");
+        FocusOn(settingsWindow, back);
         var backScript = WindowButton(back, settingsWindow, close: true);
         backScript.postWindow = pauseWindow;
         // Coming back from the settings keeps the game paused behind the pause window.
@@ -114,6 +116,8 @@ public static class GameHud
     /// <summary>A window title on the panel's ribbon (the ribbon spans the middle 55% of the panel's top 12%).</summary>
     public static GameObject RibbonTitle(Build b, GameObject parent, string text, float w, float h, string name = "Title") =>
         b.Label(name, text, parent, 0, h / 2 - 0.073f * h, w * 0.5f, 0.085f * h, 0.5f, Palette.Cream, "Windows", 3, bold: true);
+
+    private static void FocusOn(GameObject window, GameObject button) => window.AddComponent<FocusOnShow>().target = button;
 
     /// <summary>A short tune that plays each time the window shows. The window starts hidden, so
     /// the tune never sounds when the scene opens.</summary>
@@ -193,6 +197,7 @@ public static class GameHud
         ui.buttonRight.GetComponent<Button>()!.AddListener("UICanvas.InstructionsRight", ui.InstructionsRight);
         var play = b.Button("Play", "button_wide", win, 0, -2.65f, 3.0f, 0.9f, "Play!");
         WindowButton(play, win, close: true);
+        FocusOn(win, play);
     }
 
     private static void BuildResultPanel(Build b, UICanvas ui, GameObject canvas)
@@ -210,6 +215,7 @@ public static class GameHud
         b.Image("Dimmer", null, panel, 0, 0, 60, 30, "Windows", 0, Palette.Dim);
         b.Image("Panel", "window_panel", panel, 0, 0, 8f, 6f, "Windows", 1);
         var next = b.Button("Next Level", "button_wide", panel, 2.1f, -2.2f, 3.2f, 0.95f, "Next");
+        FocusOn(panel, next);
         Nav(next, s => s.GoToNextLevel, "GoToNextLevel");
         var again = b.Button("Try Again", "button_wide_blue", panel, -2.1f, -2.2f, 3.2f, 0.95f, "Play again");
         Nav(again, s => s.TryAgain, "TryAgain");
@@ -227,6 +233,7 @@ public static class GameHud
         var extra = b.Label("Additional Message", "", win, 0, 0.25f, 6.4f, 0.7f, 0.42f, Palette.Ink, "Windows", 3);
         extra.SetActive(false);
         var again = b.Button("Try Again", "button_wide_blue", win, -1.8f, -1.25f, 3.1f, 0.95f, "Try again");
+        FocusOn(win, again);
         Nav(again, s => s.TryAgain, "TryAgain");
         var exit = b.Button("Exit", "button_wide_red", win, 1.8f, -1.25f, 3.1f, 0.95f, "Exit level");
         Nav(exit, s => s.ExitGame, "ExitGame");
@@ -245,6 +252,7 @@ public static class GameHud
         input.SortingLayerName = "Windows";
         input.SortingOrder = 4;
         var again = b.Button("Try Again", "button_wide_blue", win, -1.8f, -1.5f, 3.1f, 0.95f, "Play again");
+        FocusOn(win, again);
         Nav(again, s => s.TryAgain, "TryAgain");
         var menu = b.Button("Main Menu", "button_wide_red", win, 1.8f, -1.5f, 3.1f, 0.95f, "Main menu");
         menu.GetComponent<Button>()!.AddListener("UICanvas.MoveToMainMenu", ui.MoveToMainMenu);

@@ -255,4 +255,20 @@ public sealed class OutcomeTests
         Esc();
         Assert.False(h.Find("Pause Window").ActiveSelf);
     }
+
+    [Fact]
+    public void A_player_on_the_keyboard_answers_the_result_panel_with_Enter()
+    {
+        using var h = new Harness().SkipIntroduction();
+        var ui = h.StartGame(0, 1);
+        h.Input.SetKey(Key.Right, true); // driving
+        ui.Win();
+        h.Step();
+        Assert.True(h.Scene.Ui.FocusVisible);
+        Assert.Same(h.Find("Next Level"), h.Scene.Ui.Focused);
+        h.Input.SetKey(Key.Right, false);
+        h.NextFrame(i => i.SetKey(Key.Enter, true));
+        h.Step();
+        Assert.Equal(SceneNames.IceLevels, h.Engine.ActiveScene!.Name);
+    }
 }
