@@ -20,7 +20,7 @@ foreach (var name in cases)
     switch (name)
     {
         case "cart": Run("cart driving back and forth", 60, app => Drive(app), 0, 1, false); break;
-        case "level": Run("ordinary level (120 s)", 121, app => app.Engine.Scenes.SceneChanged += _ => { }, 0, 1, false, autoplay: true); break;
+        case "level": Run("ordinary level (120 s)", 121, _ => { }, 0, 1, false, autoplay: true); break;
         case "free": Run("free mode, max difficulty", 120, MaxDifficulty, 0, 0, true); break;
         case "stress": Run("1,000 falling objects", 30, Stress, 0, 1, false); break;
         case "window": FirstFrame(); break;

@@ -38,8 +38,6 @@ public sealed class ContentLibrary
     /// <summary>The sprite drawn in content/art/NAME.svg.</summary>
     public Sprite Sprite(string name) => _sprites.GetOrAdd(name, LoadSprite);
 
-    public bool HasSprite(string name) => File.Exists(PathOfArt(name));
-
     /// <summary>A sprite drawn by code (solid shapes), not backed by a file.</summary>
     public Sprite RegisterSprite(Sprite sprite) => _sprites.GetOrAdd(sprite.Name, sprite);
 

@@ -59,7 +59,6 @@ public sealed class GameLoop
             scene.Animate(time.DeltaTime);
         }
         _engine.Audio.Update(time.DeltaTime);
-        _engine.Input.EndFrame();
         _engine.Scenes.EndOfFrame();
     }
 }

@@ -56,8 +56,6 @@ public sealed class InputState
         ScriptedClick = false;
     }
 
-    internal void EndFrame() { }
-
     public void SetKey(Key k, bool down)
     {
         if (_held[(int)k] == down) return;

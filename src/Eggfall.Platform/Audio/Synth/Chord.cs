@@ -53,17 +53,8 @@ public static class Chord
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(symbol);
         ReadOnlySpan<char> s = symbol.AsSpan().Trim();
-        int root = char.ToUpperInvariant(s[0]) switch
-        {
-            'C' => 0,
-            'D' => 2,
-            'E' => 4,
-            'F' => 5,
-            'G' => 7,
-            'A' => 9,
-            'B' => 11,
-            _ => throw new FormatException($"'{symbol}' does not start with a note letter."),
-        };
+        int root = Pitch.LetterClass(s[0]);
+        if (root < 0) throw new FormatException($"'{symbol}' does not start with a note letter.");
         int i = 1;
         if (i < s.Length && (s[i] == '#' || s[i] == 'b'))
         {

@@ -34,6 +34,19 @@ public static class Pitch
         return midi;
     }
 
+    /// <summary>The pitch class (0 = C … 11 = B) of a note letter, or -1 for anything else.</summary>
+    internal static int LetterClass(char letter) => char.ToUpperInvariant(letter) switch
+    {
+        'C' => 0,
+        'D' => 2,
+        'E' => 4,
+        'F' => 5,
+        'G' => 7,
+        'A' => 9,
+        'B' => 11,
+        _ => -1,
+    };
+
     /// <summary>Non-throwing form of <see cref="Parse(string)"/>, used by the pattern reader.</summary>
     public static bool TryParse(ReadOnlySpan<char> text, out int midi)
     {
@@ -49,17 +62,7 @@ public static class Pitch
             return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out midi) && midi is >= 0 and <= 127;
         }
 
-        int pitchClass = char.ToUpperInvariant(text[0]) switch
-        {
-            'C' => 0,
-            'D' => 2,
-            'E' => 4,
-            'F' => 5,
-            'G' => 7,
-            'A' => 9,
-            'B' => 11,
-            _ => -1,
-        };
+        int pitchClass = LetterClass(text[0]);
         if (pitchClass < 0)
         {
             return false;
