@@ -94,7 +94,6 @@ public sealed class Car : Behaviour
     }
 
     public void SetOriginalPosition() => MoveTo(0);
-    public void SetBossModePosition() => MoveTo(1);
     public void SetSkyModePosition() => MoveTo(2);
 
     private void MoveTo(int marker)

@@ -45,9 +45,3 @@ public sealed class CarBody : Behaviour
         audioSource.Play();
     }
 }
-
-/// <summary>A character that can hurt the cart only while it attacks (the owl).</summary>
-public interface IAttacker
-{
-    bool attacking { get; }
-}

@@ -20,8 +20,6 @@ public sealed class Item : Behaviour
 
     private bool IsBomb => GameObject.Name.Contains("Bomb", StringComparison.Ordinal);
 
-    public float Age => time;
-
     protected override void Update()
     {
         time += Time.DeltaTime;

@@ -70,9 +70,3 @@ public sealed class Platform : Behaviour
         eggInstantiater?.DeleteObject(collision);
     }
 }
-
-/// <summary>A character that lands on the ground strip (the roadrunner).</summary>
-public interface IGroundLander
-{
-    bool isGround { get; set; }
-}

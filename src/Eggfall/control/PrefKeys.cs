@@ -1,55 +1,5 @@
 namespace Eggfall.Game;
 
-/// <summary>Names of the scenes, in the order of the scene list.</summary>
-public static class SceneNames
-{
-    public const string Logo = "Logo";
-    public const string MenuStart = "MenuStart";
-    public const string ChooseSeries = "ChooseSeries";
-    public const string IceLevels = "IceLevels";
-    public const string DesertLevels = "DesertLevels";
-    public const string Dialogue = "Dialogue";
-    public const string Game = "Game";
-    public const string Congratulations = "Congratulations";
-}
-
-/// <summary>Object tags the game's behaviours test.</summary>
-public static class Tags
-{
-    public const string NormalEgg = "Normal Egg";
-    public const string RottenEgg = "Rotten Egg";
-    public const string Bomb = "Bomb";
-    public const string HeartItem = "Heart Item";
-    public const string SpeedItem = "Speed Item";
-    public const string ShieldItem = "Shield Item";
-    public const string Ice = "Ice";
-    public const string Branch = "Branch";
-    public const string Projectile = "Projectile";
-    public const string Platform = "Platform";
-    public const string Bird = "Bird";
-    public const string Bear = "Bear";
-    public const string Cactus = "Cactus";
-    public const string RoadRunner = "RoadRunner";
-    public const string Window = "Window";
-    public const string Exceptioned = "Exceptioned";
-}
-
-/// <summary>Physics layers of the game scene.</summary>
-public static class Layers
-{
-    public const int Default = 0;
-    public const int Ui = 5;
-    public const int Landed = 10;
-    public const int Projectile = 12;
-    public const int Falling = 15;
-    public const int Catchable = 16;
-    public const int Cart = 20;
-    public const int CartBody = 21;
-    public const int Ground = 22;
-    public const int Boss = 23;
-    public const int Sky = 24;
-}
-
 /// <summary>Keys of the stored preferences.</summary>
 public static class PrefKeys
 {

@@ -58,24 +58,3 @@ public readonly struct Color : IEquatable<Color>
     public static bool operator !=(Color a, Color b) => !a.Equals(b);
     public override string ToString() => $"RGBA({R:0.###}, {G:0.###}, {B:0.###}, {A:0.###})";
 }
-
-/// <summary>An axis-aligned box in world units (centre and half-size), as sprite bounds are reported.</summary>
-public readonly struct Bounds
-{
-    public readonly Vector2 Center;
-    public readonly Vector2 Extents;
-
-    public Bounds(Vector2 center, Vector2 size)
-    {
-        Center = center;
-        Extents = size * 0.5f;
-    }
-
-    public Vector2 Size => Extents * 2f;
-    public Vector2 Min => Center - Extents;
-    public Vector2 Max => Center + Extents;
-
-    public bool Contains(Vector2 p) =>
-        p.X >= Center.X - Extents.X && p.X <= Center.X + Extents.X &&
-        p.Y >= Center.Y - Extents.Y && p.Y <= Center.Y + Extents.Y;
-}

@@ -1,0 +1,11 @@
+using System.Collections;
+using System.Numerics;
+using Eggfall.Platform;
+
+namespace Eggfall.Game;
+
+/// <summary>A character that lands on the ground strip (the roadrunner).</summary>
+public interface IGroundLander
+{
+    bool isGround { get; set; }
+}

@@ -1,0 +1,10 @@
+using Eggfall.Platform;
+
+namespace Eggfall.Game;
+
+/// <summary>The sky descent as the game scene controller sees it.</summary>
+public interface ISkyDescent
+{
+    void PauseObjects();
+    void Resume();
+}

@@ -1,0 +1,9 @@
+using Eggfall.Platform;
+
+namespace Eggfall.Game;
+
+/// <summary>Reads the records board, best first.</summary>
+public interface IWinnersReader
+{
+    List<Winner> ReadWinners();
+}
