@@ -76,9 +76,8 @@ public static class GameHud
         var toSettings = WindowButton(settings, settingsWindow);
         toSettings.previousWindow = pauseWindow;
 
-        Slider(b, settingsWindow, VolumeSlider.Music, "Music", 0.8f);
-        Slider(b, settingsWindow, VolumeSlider.Effects, "Effects", -0.5f);
-        var back = b.Button("Back", "button_wide", settingsWindow, 0, -1.8f, 3.0f, 0.95f, "Back");
+        SettingsPanel.Build(b, settingsWindow);
+        var back = b.Button("Back", "button_wide", settingsWindow, 0, SettingsPanel.BackY, 3.0f, 0.95f, "Back");
         FocusOn(settingsWindow, back);
         var backScript = WindowButton(back, settingsWindow, close: true);
         backScript.postWindow = pauseWindow;
@@ -146,22 +145,6 @@ public static class GameHud
     {
         var script = go.AddComponent<ButtonScript>();
         go.GetComponent<Button>()!.AddListener("ButtonScript." + name, action(script));
-    }
-
-    private static void Slider(Build b, GameObject window, string name, string caption, float y)
-    {
-        b.Label(name + " Label", caption, window, -2.2f, y, 2.2f, 0.6f, 0.45f, Palette.Ink, "Windows", 3, TextAlign.Left);
-        var go = b.Object(name, window, 1.0f, y);
-        var s = go.AddComponent<Slider>();
-        s.Size = new System.Numerics.Vector2(4.0f, 0.5f);
-        s.MinValue = 0;
-        s.MaxValue = 1;
-        s.TrackSprite = b.Art("slider_track");
-        s.FillSprite = b.Art("slider_fill");
-        s.KnobSprite = b.Art("slider_knob");
-        s.SortingLayerName = "Windows";
-        s.SortingOrder = 4;
-        go.AddComponent<VolumeSlider>();
     }
 
     private static void BuildInstructions(Build b, UICanvas ui, GameObject canvas)
