@@ -14,7 +14,7 @@ namespace Eggfall.App;
 public sealed class GameApp
 {
     private readonly CommandLine _cmd;
-    private readonly List<float> _frameCosts;
+    private readonly FrameCostStats _frameCosts = new();
     private long _steadyAllocStart = -1, _steadyFrames;
     private readonly Stopwatch _wall = new();
     private ScriptedInput? _script;
@@ -33,7 +33,6 @@ public sealed class GameApp
         Engine.ScreenHeight = cmd.Height;
         Loop = new GameLoop(Engine);
         RegisterScenes(Engine);
-        _frameCosts = new List<float>(Math.Max(1024, (int)((cmd.Seconds ?? 60) * cmd.Fps) + 16));
         if (cmd.InputFile != null) _script = ScriptedInput.Parse(File.ReadAllText(cmd.InputFile));
         Loop.BeforeFrame += now => _script?.Feed(Engine.Input, now);
         if (cmd.Autoplay) Engine.Scenes.SceneChanged += scene =>
@@ -54,7 +53,7 @@ public sealed class GameApp
     public GameLoop Loop { get; }
     public long Frames { get; private set; }
     public double WallSeconds => _wall.Elapsed.TotalSeconds;
-    public IReadOnlyList<float> FrameCosts => _frameCosts;
+    public FrameCostStats FrameCosts => _frameCosts;
 
     /// <summary>Bytes allocated per frame after the first two game seconds.</summary>
     public double SteadyAllocatedBytesPerFrame =>
@@ -170,16 +169,7 @@ public sealed class GameApp
         if (_cmd.DumpFile != null) DataFolder.WriteAtomic(Path.GetFullPath(_cmd.DumpFile), SceneDump.Build(Engine.ActiveScene));
     }
 
-    public double FrameCostMean => _frameCosts.Count == 0 ? 0 : _frameCosts.Average();
+    public double FrameCostMean => _frameCosts.Mean;
 
-    public double FrameCostP99
-    {
-        get
-        {
-            if (_frameCosts.Count == 0) return 0;
-            var sorted = _frameCosts.ToArray();
-            Array.Sort(sorted);
-            return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
-        }
-    }
+    public double FrameCostP99 => _frameCosts.Percentile(0.99);
 }
