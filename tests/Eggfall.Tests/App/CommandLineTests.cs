@@ -35,11 +35,25 @@ public sealed class CommandLineTests
     [InlineData("# warm up\n\n0.5 key down Right\nsoon key up Right", 4, "cannot read")]
     [InlineData("2 pointer down 1", 1, "pointer needs X Y")]
     [InlineData("2 press Pause", 1, "quoted name")]
+    [InlineData("0.1 key down Right\n0.2 key down 5", 2, "unknown key '5'")]
+    [InlineData("0.3 key down Left,Right", 1, "unknown key 'Left,Right'")]
+    [InlineData("0.3 key up right", 1, "unknown key 'right'")]
     public void A_bad_script_line_fails_with_its_line_number(string script, int line, string message)
     {
         var e = Assert.Throws<FormatException>(() => ScriptedInput.Parse(script));
         Assert.StartsWith($"input line {line}:", e.Message);
         Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_time_may_start_at_its_decimal_point()
+    {
+        var script = ScriptedInput.Parse(".6 key down Right\n1 key up Right");
+        var input = new InputState();
+        script.Feed(input, 0.59);
+        Assert.False(input.GetKey(Key.Right));
+        script.Feed(input, 0.6);
+        Assert.True(input.GetKey(Key.Right));
     }
 
     [Fact]
