@@ -12,6 +12,7 @@ namespace Eggfall.Platform;
 public sealed class PreferenceStore
 {
     public const string FileName = "prefs.json";
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
     private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly DataFolder? _folder;
     private readonly ErrorLog? _log;
@@ -74,7 +75,7 @@ public sealed class PreferenceStore
         if (_folder is null) return;
         try
         {
-            _folder.WriteTextAtomic(FileName, JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true }));
+            _folder.WriteTextAtomic(FileName, JsonSerializer.Serialize(_values, Indented));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
