@@ -16,9 +16,64 @@ public sealed class DataFolder
     /// <summary>Null when the game keeps its data in memory (tests without a folder).</summary>
     public string? Root { get; }
 
-    /// <summary>The default folder: LocalApplicationData/Eggfall.</summary>
-    public static string DefaultRoot =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Eggfall");
+    /// <summary>The default folder: LocalApplicationData/Eggfall, or an empty string when the
+    /// system names no such place (no home folder), which <see cref="Unusable"/> refuses.</summary>
+    public static string DefaultRoot
+    {
+        get
+        {
+            var parent = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            return Path.IsPathRooted(parent) ? Path.Combine(parent, "Eggfall") : "";
+        }
+    }
+
+    /// <summary>Longest path and longest single name the game tries to use.</summary>
+    private const int MaxPath = 4000, MaxName = 255;
+
+    /// <summary>Why a folder cannot hold the game's files, in a few words, or null when it can:
+    /// the folder is made if missing, and a file is written into it and removed again.</summary>
+    public static string? Unusable(string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return "the path is empty";
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return "it is not a usable path";
+        }
+        if (full.Length > MaxPath || full.Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar).Any(n => n.Length > MaxName))
+            return "the path is too long";
+        if (File.Exists(full)) return "a file is in its place";
+        try
+        {
+            Directory.CreateDirectory(full);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "it cannot be made: no permission";
+        }
+        catch (IOException e)
+        {
+            return $"it cannot be made ({e.Message.TrimEnd('.')})";
+        }
+        var probe = Path.Combine(full, $".write-test-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "no permission to write in it";
+        }
+        catch (IOException e)
+        {
+            return $"it cannot be written ({e.Message.TrimEnd('.')})";
+        }
+    }
 
     /// <summary>Path of a file inside the folder. Names are the game's own; anything that would
     /// climb out of the folder is refused.</summary>
