@@ -17,6 +17,7 @@ public sealed class PreferenceStore
     public const string FileName = "prefs.json";
     /// <summary>A preferences file holds a few dozen keys; anything this big is not one.</summary>
     public const long MaxFileBytes = 1024 * 1024;
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
     private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly DataFolder? _folder;
     private readonly ErrorLog? _log;
@@ -167,7 +168,7 @@ public sealed class PreferenceStore
         if (_folder is null || !CanSave) return;
         try
         {
-            _folder.WriteTextAtomic(FileName, JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true }));
+            _folder.WriteTextAtomic(FileName, JsonSerializer.Serialize(_values, Indented));
             _saveFailureLogged = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
