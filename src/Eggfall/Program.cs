@@ -33,15 +33,10 @@ public static class Program
             Console.Error.WriteLine($"Eggfall: {e.Message}");
             return 2;
         }
-        catch (FormatException e) when (cmd.InputFile != null)
+        catch (DataFolderException e)
         {
-            Console.Error.WriteLine($"Eggfall: {cmd.InputFile}: {e.Message}");
-            return 2;
-        }
-        catch (IOException e) when (cmd.InputFile != null)
-        {
-            Console.Error.WriteLine($"Eggfall: cannot read {cmd.InputFile}: {e.Message}");
-            return 2;
+            Console.Error.WriteLine($"Eggfall: {e.Message}");
+            return 1;
         }
         if (cmd.Headless)
         {

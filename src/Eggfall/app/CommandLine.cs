@@ -1,4 +1,3 @@
-using Eggfall.Game;
 using System.Globalization;
 
 namespace Eggfall.App;
@@ -25,6 +24,9 @@ public sealed class CommandLine
     public string? ScreenshotFile;
     public bool Autoplay;
 
+    /// <summary>The longest run --seconds asks for: about eleven days of game time.</summary>
+    public const double MaxSeconds = 1_000_000;
+
     public const string Usage = """
         Eggfall - catch the falling eggs!
 
@@ -36,11 +38,11 @@ public sealed class CommandLine
           --seed N              seed of the random source (the same seed and input give the same game)
           --scene NAME          start in that scene instead of the logo
           --series N            with --scene: the series to play (0-1 Ice, 2-3 Desert)
-          --level N             with --scene: the level to play (0-19)
+          --level N             with --scene: the level to play (0-19; 20 is a climate finished)
           --free                with --scene: free mode
           --headless            no window, GPU or sound; fixed-time frames as fast as possible
-          --fps N               frames per game second in headless runs (default 60)
-          --seconds S           stop after S seconds of game time
+          --fps N               frames per game second in headless runs (1-1000, default 60)
+          --seconds S           stop after S seconds of game time (0-1000000)
           --input FILE          scripted input, one event a line (see the README)
           --autoplay            let the game's own player drive the cart
           --report FILE         write a JSON report of the run at exit
@@ -96,8 +98,9 @@ public sealed class CommandLine
                 case "--seconds":
                 {
                     var v = Value();
-                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0)
-                        throw new CommandLineException($"bad value '{v}' for --seconds");
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s)
+                        || !double.IsFinite(s) || s < 0 || s > MaxSeconds)
+                        throw new CommandLineException($"bad value '{v}' for --seconds (0 to {MaxSeconds:0})");
                     c.Seconds = s;
                     break;
                 }

@@ -1,4 +1,3 @@
-using Eggfall.Game;
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
@@ -62,8 +61,8 @@ public sealed partial class ScriptedInput
         {
             case "key" when words.Length == 3 && words[1] is "down" or "up":
             {
-                if (!Enum.TryParse<Key>(words[2].Trim(), ignoreCase: false, out var key) || key == Key.None)
-                    throw new FormatException($"unknown key '{words[2].Trim()}'");
+                var key = Named<Key>(words[2].Trim(), "key");
+                if (key == Key.None) throw new FormatException("unknown key 'None'");
                 bool down = words[1] == "down";
                 return (t, i => i.SetKey(key, down));
             }
@@ -96,6 +95,15 @@ public sealed partial class ScriptedInput
         throw new FormatException($"unknown event '{rest}'");
     }
 
+    /// <summary>A key or button by its exact name. Numbers and comma lists, which the enum parser
+    /// would also take, are refused: a script names what it presses.</summary>
+    internal static T Named<T>(string name, string what) where T : struct, Enum
+    {
+        foreach (var known in Enum.GetNames<T>())
+            if (string.Equals(known, name, StringComparison.Ordinal)) return Enum.Parse<T>(known);
+        throw new FormatException($"unknown {what} '{name}'");
+    }
+
     private static string Quoted(string s)
     {
         if (s.Length < 2 || s[0] != '"' || s[^1] != '"') throw new FormatException($"expected a quoted name, got '{s}'");
@@ -109,6 +117,6 @@ public sealed partial class ScriptedInput
             _events[_next++].Apply(input);
     }
 
-    [GeneratedRegex(@"^([0-9]+(?:\.[0-9]+)?)\s+(.+)$")]
+    [GeneratedRegex(@"^([0-9]*\.?[0-9]+)\s+(.+)$")]
     private static partial Regex LineRegex();
 }

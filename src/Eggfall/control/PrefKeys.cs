@@ -35,22 +35,5 @@ public static class PrefKeys
     public const string BossDesert = "Boss Desert";
 
     /// <summary>The briefing key of a special level of a climate, or null for an ordinary level.</summary>
-    public static string? Briefing(bool ice, int level) => (ice, level) switch
-    {
-        (true, 0) => IntroductionIce,
-        (true, 3) => SurvivalModeIce1,
-        (true, 6) => FreeModeIce1,
-        (true, 9) => MiniBossIce,
-        (true, 13) => SurvivalModeIce2,
-        (true, 16) => FreeModeIce2,
-        (true, 19) => BossIce,
-        (false, 0) => IntroductionDesert,
-        (false, 3) => ShootingModeDesert,
-        (false, 6) => SkyModeDesert,
-        (false, 9) => MiniBossDesert,
-        (false, 13) => SurvivalModeDesert,
-        (false, 16) => FreeModeDesert,
-        (false, 19) => BossDesert,
-        _ => null,
-    };
+    public static string? Briefing(bool ice, int level) => LevelTable.For(ice ? Climate.Ice : Climate.Desert, level).Briefing;
 }

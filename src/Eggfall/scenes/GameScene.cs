@@ -127,7 +127,7 @@ public static class GameScene
         yield return 1f;
     }
 
-    private static bool IsShootingLevel() => !BasicValues.isFreeMode && BasicValues.series is 2 or 3 && BasicValues.level == 3;
+    private static bool IsShootingLevel() => LevelTable.Current?.Mode == LevelMode.Shooting;
 
     private static GameObject Falling(Build b, GameObject parent, string name, string tag, string art, float radius,
         AnimatorController controller, string landSound)
