@@ -30,7 +30,7 @@ internal sealed class DesktopInput
     private bool _wheelKnown;
     private bool _touching;
     private bool _padSeen;
-    private static readonly (PadButton Pad, Buttons Xna)[] s_padButtons =
+    private static readonly (PadButton Pad, Buttons Xna)[] PadButtons =
         Enum.GetValues<PadButton>().Select(b => (b, Enum.Parse<Buttons>(b.ToString()))).ToArray();
     private Vector2 _lastTouchWorld;
 
@@ -157,7 +157,7 @@ internal sealed class DesktopInput
             var state = GamePad.GetState(i, GamePadDeadZone.Circular);
             if (!state.IsConnected) continue;
             _padSeen = true;
-            foreach (var (b, xna) in s_padButtons) pad.Set(b, state.IsButtonDown(xna));
+            foreach (var (b, xna) in PadButtons) pad.Set(b, state.IsButtonDown(xna));
             var stick = state.ThumbSticks.Left;
             pad.SetStick(new Vector2(stick.X, stick.Y));
             return;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Eggfall.Platform;
 
 namespace Eggfall.Game;
 

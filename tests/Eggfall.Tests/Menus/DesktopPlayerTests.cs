@@ -214,3 +214,75 @@ public sealed class DesktopPlayerTests
         }
     }
 }
+
+/// <summary>The gamepad alone, through scripted pad events, from the main menu into a level and its pause.</summary>
+[Collection("Game state")]
+public sealed class GamepadWalkTests
+{
+    [Fact]
+    public void A_pad_walks_from_the_main_menu_into_a_level_drives_and_pauses()
+    {
+        using var game = new MenuGame();
+        game.Enter(SceneNames.MenuStart);
+        double t0 = game.Engine.Time.Elapsed;
+        void Pad(string button)
+        {
+            var script = ScriptedInput.Parse($"0 pad down {button}\n0.05 pad up {button}");
+            double start = game.Engine.Time.Elapsed;
+            void Feed(float now) => script.Feed(game.Engine.Input, now - start);
+            game.Loop.BeforeFrame += Feed;
+            game.Step(6);
+            game.Loop.BeforeFrame -= Feed;
+        }
+        void Stick(float x, float y) => game.Frame(i => ScriptedInput.Parse(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"0 pad stick {x} {y}")).Feed(i, 0));
+
+        Pad("A");                                   // answers the start prompt
+        Assert.Equal("Story Button", game.Scene.Ui.Focused?.Name);
+        Pad("A");
+        Assert.True(game.RunUntilScene(SceneNames.ChooseSeries));
+        game.Step(2);
+        Pad("A");                                   // the Ice card
+        Assert.True(game.RunUntilScene(SceneNames.IceLevels));
+        game.Step(2);
+        Pad("A");                                   // level 1, whose introduction plays first
+        Assert.True(game.RunUntilScene(SceneNames.Dialogue));
+        game.Step(5);
+        Pad("A");                                   // the next line
+        Pad("B");                                   // skips the rest
+        Assert.True(game.RunUntilScene(SceneNames.Game));
+        game.Step(2);
+        var ui = game.Behaviour<UICanvas>();
+        Assert.True(ui.instructionWindow!.ActiveSelf);
+        Pad("A");                                   // Play!
+        Assert.False(ui.instructionWindow.ActiveSelf);
+        Assert.False(ui.pause);
+
+        var car = game.Behaviour<Car>();
+        float x0 = car.Transform.Position.X;
+        Stick(1f, 0f);
+        game.Seconds(0.5);
+        Assert.True(car.Transform.Position.X > x0 + 1f, "the stick drives the cart right");
+        Stick(0f, 0f);
+        float x1 = car.Transform.Position.X;
+        Pad("DPadLeft");
+        Assert.True(car.Transform.Position.X < x1, "the d-pad drives it left");
+
+        Pad("Start");
+        Assert.True(ui.pause);
+        Assert.True(game.Find("Pause Window").ActiveSelf);
+        Assert.Equal("Resume", game.Scene.Ui.Focused?.Name);
+        Pad("A");
+        Assert.False(ui.pause);
+        Assert.True(game.Engine.Time.Elapsed > t0);
+    }
+
+    [Theory]
+    [InlineData("1 pad down Select", "unknown pad button 'Select'")]
+    [InlineData("1 pad stick 2 0", "between -1 and 1")]
+    [InlineData("1 pad stick 0", "between -1 and 1")]
+    public void Bad_pad_lines_are_refused_with_their_reason(string line, string reason)
+    {
+        var e = Assert.Throws<FormatException>(() => ScriptedInput.Parse(line));
+        Assert.Contains(reason, e.Message);
+    }
+}
