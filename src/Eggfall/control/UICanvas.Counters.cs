@@ -85,11 +85,16 @@ public sealed partial class UICanvas
         counter?.SetActive(false);
         int l = BasicValues.level;
         string key = BasicValues.seriesName ?? PrefKeys.IceLevels;
-        if (Prefs.GetInt(key) < l + 2)
+        bool unlocked = Prefs.GetInt(key) < l + 2;
+        if (unlocked) Prefs.SetInt(key, l + 2);
+        // The last level's win opens the next series: saved with the level count, so a crash
+        // before the game exits cannot lose it.
+        if (l > 18 && Prefs.GetInt(PrefKeys.CurrentSeries) < BasicValues.series + 1)
         {
-            Prefs.SetInt(key, l + 2);
-            Prefs.Save();
+            Prefs.SetInt(PrefKeys.CurrentSeries, BasicValues.series + 1);
+            unlocked = true;
         }
+        if (unlocked) Prefs.Save();
         gameOver = true;
         StopAllCoroutines();
         string caption;
@@ -107,8 +112,6 @@ public sealed partial class UICanvas
         {
             BasicValues.gameComplete = true;
             BasicValues.level = 20;
-            int b = BasicValues.series + 1;
-            if (Prefs.GetInt(PrefKeys.CurrentSeries) < b) Prefs.SetInt(PrefKeys.CurrentSeries, b);
             caption = "Congratulations!";
         }
         button?.SetActive(true);
