@@ -307,11 +307,20 @@ public static partial class Sounds
         }
     }
 
-    /// <summary>A pattern repeated from the start until it fills <paramref name="totalBeats"/>.</summary>
-    private static void Repeat(Track track, string pattern, double step, double totalBeats)
+    /// <summary>
+    /// A drum or percussion part: one hit sound at <paramref name="hitNote"/> playing the same
+    /// pattern from the song's first beat to its last. Settings left out keep the track's defaults.
+    /// </summary>
+    private static void Drums(Song song, Instrument drum, float gain, string pattern, double step,
+        int? hitNote = null, float? reverbSend = null, double? swing = null, double? swingBeats = null)
     {
+        Track track = song.Add(drum, gain);
+        if (hitNote is { } note) track.HitNote = note;
+        if (reverbSend is { } send) track.ReverbSend = send;
+        if (swing is { } amount) track.Swing = amount;
+        if (swingBeats is { } unit) track.SwingBeats = unit;
         double beat = 0.0;
-        while (beat < totalBeats - 1e-9)
+        while (beat < song.TotalBeats - 1e-9)
         {
             beat = track.Pattern(pattern, step, beat);
         }
