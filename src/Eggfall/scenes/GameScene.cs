@@ -193,7 +193,7 @@ public static class GameScene
         var shootScript = shoot.AddComponent<ButtonScript>();
         shootScript.cart = cartGo;
         shootScript.eggInstantiater = spawner.GameObject;
-        shoot.GetComponent<Button>()!.AddListener("ButtonScript.Shoot", shootScript.Shoot);
+        shoot.GetComponent<Button>()!.AddListener($"{nameof(ButtonScript)}.{nameof(ButtonScript.Shoot)}", shootScript.Shoot);
 
         var bodyCollider = b.Object("Body Collider", cartGo, 0, -0.1f);
         bodyCollider.Layer = Layers.CartBody;

@@ -69,7 +69,7 @@ public static class LevelsScene
 
         var back = b.Button("Back", "arrow_page_left", null, 0, 0, 1.15f, 1.15f, layer: "UI", order: 10);
         Build.Anchor(back, -1, 1, 0.95f, -0.9f);
-        MenuParts.Navigate(back, s => s.GoToChooseASeries, "GoToChooseASeries");
+        MenuParts.Navigate(back, s => s.GoToChooseASeries, nameof(ButtonScript.GoToChooseASeries));
         chooserGo.AddComponent<BackKey>().backButton = back.GetComponent<Button>();
         chooserGo.AddComponent<FirstFocus>().target = chooser.buttons[0];
         MenuParts.Music(b, chooserGo, Sounds.MusicMenu);
@@ -88,7 +88,7 @@ public static class LevelsScene
         button.ClickSound = b.Content.Clip(Sounds.ButtonClick);
         button.Interactable = false;
         string number = level.ToString(CultureInfo.InvariantCulture);
-        button.AddListener("SeeRules.SetUp", () => seeRules.SetUp(number));
+        button.AddListener($"{nameof(SeeRules)}.{nameof(SeeRules.SetUp)}", () => seeRules.SetUp(number));
         b.Label("Number", (level + 1).ToString(CultureInfo.InvariantCulture), go, 0, -0.06f, ButtonSize * 0.6f, ButtonSize * 0.45f, 0.62f,
             Palette.Ink, "UI", 11, bold: true);
         var marks = b.Object("Locked", go);
