@@ -147,10 +147,7 @@ public static partial class Sounds
 
         Track marimba = song.Add(Marimba(), 0.2f);
         marimba.Transpose = 12;
-        foreach (NoteEvent note in lead.Events)
-        {
-            marimba.Note(note.Beat, note.Beats, note.Midi, note.Velocity);
-        }
+        Double(marimba, lead, 0);
 
         Track stabs = song.Add(Pluck(0.35, 4.0), 0.18f);
         stabs.Gate = 0.5;
@@ -275,10 +272,7 @@ public static partial class Sounds
 
         Track bells = song.Add(Glockenspiel(), 0.16f);
         bells.ReverbSend = 0.5f;
-        foreach (NoteEvent note in lead.Events)
-        {
-            bells.Note(note.Beat, note.Beats, note.Midi + 12, note.Velocity);
-        }
+        Double(bells, lead, 12);
 
         Track strings = song.Add(Strings(), 0.18f);
         Pads(strings, chords, 4, 60, 1f);
@@ -363,10 +357,7 @@ public static partial class Sounds
 
         Track bells = song.Add(Glockenspiel(), 0.12f);
         bells.ReverbSend = 0.5f;
-        foreach (NoteEvent note in brass.Events)
-        {
-            bells.Note(note.Beat, note.Beats, note.Midi + 12, note.Velocity);
-        }
+        Double(bells, brass, 12);
 
         Track strings = song.Add(Strings(), 0.22f);
         ChordRhythm(strings, chords, 4, 62, "c - - - c - - -", 0.5, 1f);

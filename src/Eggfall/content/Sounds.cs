@@ -326,6 +326,16 @@ public static partial class Sounds
         }
     }
 
+    /// <summary>Another instrument playing every note of <paramref name="source"/> as written so far,
+    /// <paramref name="semitones"/> higher.</summary>
+    private static void Double(Track track, Track source, int semitones)
+    {
+        foreach (NoteEvent note in source.Events)
+        {
+            track.Note(note.Beat, note.Beats, note.Midi + semitones, note.Velocity);
+        }
+    }
+
     /// <summary>A chord strummed upwards: each string a little after the one below.</summary>
     private static void Strum(Track track, double beat, double beats, int[] notes, double spread, float velocity)
     {
