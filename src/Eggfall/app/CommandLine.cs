@@ -1,4 +1,3 @@
-using Eggfall.Game;
 using System.Globalization;
 
 namespace Eggfall.App;

@@ -1,4 +1,3 @@
-using Eggfall.Game;
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
