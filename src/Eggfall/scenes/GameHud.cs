@@ -21,7 +21,7 @@ public static class GameHud
             "Your cart is falling through the sky! Steer left and right past the branches and clouds until you land. A branch ends the level."),
     };
 
-    public static void Build(Build b, UICanvas ui, Car car, GameObject spawnerGo)
+    public static void Build(Build b, UICanvas ui, Car car)
     {
         var canvas = ui.GameObject;
 

@@ -105,7 +105,7 @@ public static class GameScene
         ui.car = car;
 
         // HUD, hold buttons and windows
-        GameHud.Build(b, ui, car, spawnerGo);
+        GameHud.Build(b, ui, car);
         yield return 0.8f;
 
         // Bosses and the sky descent
