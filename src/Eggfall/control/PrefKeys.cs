@@ -11,6 +11,16 @@ public static class PrefKeys
     public const string CompletedLevels = "Completed levels";
     public const string IsFirstTime = "isFirstTime";
 
+    // The player's settings, kept between runs: volumes in percent, the window mode.
+    public const string MusicVolume = "Music Volume";
+    public const string EffectsVolume = "Effects Volume";
+    public const string Fullscreen = "Fullscreen";
+    public const string WindowWidth = "Window Width";
+    public const string WindowHeight = "Window Height";
+
+    /// <summary>The best number of stars won on a level of a climate (0 to 3; missing when never won by the clock).</summary>
+    public static string Stars(bool ice, int level) => (ice ? "Stars Ice " : "Stars Desert ") + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public const string IntroductionIce = "Introduction Ice";
     public const string SurvivalModeIce1 = "Survival Mode Ice 1";
     public const string FreeModeIce1 = "Free Mode Ice 1";

@@ -34,7 +34,9 @@ public static class ChooseSeriesScene
         var home = MenuParts.CornerButton(b, "Main Menu", "icon_home", -1, 1, 0.95f, -0.9f);
         MenuParts.Navigate(home, s => s.Go_to_main_page, nameof(ButtonScript.Go_to_main_page));
         chooserGo.AddComponent<BackKey>().backButton = home.GetComponent<Button>();
-        chooserGo.AddComponent<FirstFocus>().target = ice;
+        var first = chooserGo.AddComponent<FirstFocus>();
+        first.target = home;
+        first.latestOpen = new List<GameObject> { ice, desert };
         MenuParts.Music(b, chooserGo, Sounds.MusicMenu);
         yield return 1f;
     }

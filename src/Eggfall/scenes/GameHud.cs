@@ -76,9 +76,8 @@ public static class GameHud
         var toSettings = WindowButton(settings, settingsWindow);
         toSettings.previousWindow = pauseWindow;
 
-        Slider(b, settingsWindow, VolumeSlider.Music, "Music", 0.8f);
-        Slider(b, settingsWindow, VolumeSlider.Effects, "Effects", -0.5f);
-        var back = b.Button("Back", "button_wide", settingsWindow, 0, -1.8f, 3.0f, 0.95f, "Back");
+        SettingsPanel.Build(b, settingsWindow);
+        var back = b.Button("Back", "button_wide", settingsWindow, 0, SettingsPanel.BackY, 3.0f, 0.95f, "Back");
         FocusOn(settingsWindow, back);
         var backScript = WindowButton(back, settingsWindow, close: true);
         backScript.postWindow = pauseWindow;
@@ -130,32 +129,17 @@ public static class GameHud
         audio.Volume = 0.8f;
     }
 
-    private static ButtonScript WindowButton(GameObject go, GameObject window, bool close = false)
+    /// <summary>A button that opens or closes a window. In the game scene closing a window lets the
+    /// game go on (unless another window still covers it); elsewhere there is no game to resume.</summary>
+    public static ButtonScript WindowButton(GameObject go, GameObject window, bool close = false)
     {
         var script = go.AddComponent<ButtonScript>();
         script.window = window;
-        // Closing a window lets the game go on (unless another window still covers it).
         script.isPauser = close;
         var button = go.GetComponent<Button>()!;
         if (close) button.AddListener($"{nameof(ButtonScript)}.{nameof(ButtonScript.Close)}", script.Close);
         else button.AddListener($"{nameof(ButtonScript)}.{nameof(ButtonScript.Open_or_Close)}", script.Open_or_Close);
         return script;
-    }
-
-    private static void Slider(Build b, GameObject window, string name, string caption, float y)
-    {
-        b.Label(name + " Label", caption, window, -2.2f, y, 2.2f, 0.6f, 0.45f, Palette.Ink, "Windows", 3, TextAlign.Left);
-        var go = b.Object(name, window, 1.0f, y);
-        var s = go.AddComponent<Slider>();
-        s.Size = new System.Numerics.Vector2(4.0f, 0.5f);
-        s.MinValue = 0;
-        s.MaxValue = 1;
-        s.TrackSprite = b.Art("slider_track");
-        s.FillSprite = b.Art("slider_fill");
-        s.KnobSprite = b.Art("slider_knob");
-        s.SortingLayerName = "Windows";
-        s.SortingOrder = 4;
-        go.AddComponent<VolumeSlider>();
     }
 
     private static void BuildInstructions(Build b, UICanvas ui, GameObject canvas)

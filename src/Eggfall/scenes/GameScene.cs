@@ -194,6 +194,7 @@ public static class GameScene
         shootScript.cart = cartGo;
         shootScript.eggInstantiater = spawner.GameObject;
         shoot.GetComponent<Button>()!.AddListener($"{nameof(ButtonScript)}.{nameof(ButtonScript.Shoot)}", shootScript.Shoot);
+        cartGo.AddComponent<PadFire>().shootButton = shoot.GetComponent<Button>();
 
         var bodyCollider = b.Object("Body Collider", cartGo, 0, -0.1f);
         bodyCollider.Layer = Layers.CartBody;

@@ -68,6 +68,7 @@ public static class MenuParts
         music.Loop = true;
         music.Volume = BasicValues.songsVolume;
         music.PlayOnAwake = true;
+        owner.AddComponent<FollowMusicVolume>().source = music;
         return music;
     }
 

@@ -87,7 +87,7 @@ public static class MenuScene
         bd.SetActive(false);
         menu.BD = bd;
 
-        menuGo.AddComponent<BackKey>().back = menu.HideButtons;
+        MenuWindows.Build(b, menuGo, menu);
         MenuParts.Music(b, menuGo, Sounds.MusicMenu);
         yield return 1f;
     }
