@@ -1,3 +1,5 @@
+using Eggfall.Platform;
+
 namespace Eggfall.Game;
 
 /// <summary>Keys of the stored preferences.</summary>
@@ -33,6 +35,14 @@ public static class PrefKeys
     public const string SurvivalModeDesert = "Survival Mode Desert";
     public const string FreeModeDesert = "Free Mode Desert";
     public const string BossDesert = "Boss Desert";
+
+    /// <summary>Marks a briefing as seen: stores 1 under its key unless it holds 1 already. The store
+    /// is not flushed here; it is saved when the game closes.</summary>
+    public static void MarkSeen(PreferenceStore prefs, string key)
+    {
+        if (prefs.HasKey(key) && prefs.GetInt(key) == 1) return;
+        prefs.SetInt(key, 1);
+    }
 
     /// <summary>The briefing key of a special level of a climate, or null for an ordinary level.</summary>
     public static string? Briefing(bool ice, int level) => LevelTable.For(ice ? Climate.Ice : Climate.Desert, level).Briefing;

@@ -118,7 +118,7 @@ public static class DialogueScene
         FillView(next);
         var button = next.AddComponent<Button>();
         button.ClickSound = content.Clip(Sounds.DialogueNext);
-        button.AddListener("DialogueManager.ShowNext", manager.ShowNext);
+        button.AddListener($"{nameof(DialogueManager)}.{nameof(DialogueManager.ShowNext)}", manager.ShowNext);
         next.AddComponent<NextLineKeys>().button = button;
         next.AddComponent<SkipDialogue>().manager = manager;
 

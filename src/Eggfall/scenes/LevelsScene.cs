@@ -71,8 +71,8 @@ public static class LevelsScene
         stars.emptyStar = b.Art("star_empty");
         var hint = chooserGo.AddComponent<ScrollHint>();
         hint.scroll = scroll;
-        hint.left = ScrollArrow(b, "Scroll Left", "arrow_page_left", -1, hint.PageLeft);
-        hint.right = ScrollArrow(b, "Scroll Right", "arrow_page_right", 1, hint.PageRight);
+        hint.left = ScrollArrow(b, "Scroll Left", "arrow_page_left", -1, hint.PageLeft, nameof(ScrollHint.PageLeft));
+        hint.right = ScrollArrow(b, "Scroll Right", "arrow_page_right", 1, hint.PageRight, nameof(ScrollHint.PageRight));
 
         var legend = b.Object("Legend", null, 0, -3.75f);
         b.Image("Legend Plate", "hud_plate", legend, 0, 0, 7.6f, 0.9f, "UI", 4).GetComponent<Image>()!.RaycastTarget = false;
@@ -82,7 +82,7 @@ public static class LevelsScene
 
         var back = b.Button("Back", "arrow_page_left", null, 0, 0, 1.15f, 1.15f, layer: "UI", order: 10);
         Build.Anchor(back, -1, 1, 0.95f, -0.9f);
-        MenuParts.Navigate(back, s => s.GoToChooseASeries, "GoToChooseASeries");
+        MenuParts.Navigate(back, s => s.GoToChooseASeries, nameof(ButtonScript.GoToChooseASeries));
         chooserGo.AddComponent<BackKey>().backButton = back.GetComponent<Button>();
         var first = chooserGo.AddComponent<FirstFocus>();
         first.target = back;
@@ -108,7 +108,7 @@ public static class LevelsScene
         shake.audioSource = go.AddComponent<AudioSource>();
         shake.audioSource.Clip = b.Content.Clip(Sounds.Bump);
         string number = level.ToString(CultureInfo.InvariantCulture);
-        button.AddListener("SeeRules.SetUp", () => seeRules.SetUp(number));
+        button.AddListener($"{nameof(SeeRules)}.{nameof(SeeRules.SetUp)}", () => seeRules.SetUp(number));
         b.Label("Number", (level + 1).ToString(CultureInfo.InvariantCulture), go, 0, -0.06f, ButtonSize * 0.6f, ButtonSize * 0.45f, 0.52f,
             Palette.Ink, "UI", 11, bold: true);
         // The best rating won on the level, under its button (shown by the chooser once won).
@@ -132,12 +132,12 @@ public static class LevelsScene
     }
 
     /// <summary>An arrow at one end of the strip, kept at the view's edge.</summary>
-    private static GameObject ScrollArrow(Build b, string name, string art, int side, Action page)
+    private static GameObject ScrollArrow(Build b, string name, string art, int side, Action page, string operation)
     {
         var holder = b.Object(name + " Holder");
         Scenes.Build.Anchor(holder, side, 0, -side * 0.42f, StripY);
         var go = b.Button(name, art, holder, 0, 0, 0.75f, 0.75f, layer: "UI", order: 15);
-        go.GetComponent<Button>()!.AddListener("ScrollHint.Page", page);
+        go.GetComponent<Button>()!.AddListener(nameof(ScrollHint) + "." + operation, page);
         go.SetActive(false);
         return go;
     }

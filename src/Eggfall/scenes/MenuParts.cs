@@ -56,7 +56,7 @@ public static class MenuParts
     public static ButtonScript Navigate(GameObject go, Func<ButtonScript, Action> action, string operation)
     {
         var script = go.AddComponent<ButtonScript>();
-        go.GetComponent<Button>()!.AddListener("ButtonScript." + operation, action(script));
+        go.GetComponent<Button>()!.AddListener(nameof(ButtonScript) + "." + operation, action(script));
         return script;
     }
 

@@ -13,23 +13,23 @@ public static class MenuWindows
         var settingsWindow = GameHud.Window(b, windows, "Settings Window", "Settings");
         SettingsPanel.Build(b, settingsWindow);
         var back = b.Button("Back", "button_wide", settingsWindow, 0, SettingsPanel.BackY, 3.0f, 0.95f, "Back");
-        Window(back, settingsWindow, close: true);
+        GameHud.WindowButton(back, settingsWindow, close: true);
         settingsWindow.AddComponent<FocusOnShow>().target = back;
         settingsWindow.SetActive(false);
 
         var settings = MenuParts.CornerButton(b, "Settings Button", "icon_settings", -1, -1, 0.95f, 0.9f);
-        Window(settings, settingsWindow, close: false);
+        GameHud.WindowButton(settings, settingsWindow);
 
         var quitter = menuGo.AddComponent<QuitGame>();
         var quit = MenuParts.CornerButton(b, "Quit Button", "icon_exit", 1, 1, -0.95f, -0.9f);
-        quit.GetComponent<Button>()!.AddListener("QuitGame.Quit", quitter.Quit);
+        quit.GetComponent<Button>()!.AddListener($"{nameof(QuitGame)}.{nameof(QuitGame.Quit)}", quitter.Quit);
 
         var ask = GameHud.Window(b, windows, "Quit Window", "Quit Eggfall?", 7.5f, 4.4f, "window_panel_small");
         b.Label("Message", "Your progress and settings are saved.", ask, 0, 0.3f, 6.2f, 0.6f, 0.38f, Palette.Ink, "Windows", 3);
         var yes = b.Button("Quit", "button_wide_red", ask, 1.7f, -1.05f, 3.0f, 0.95f, "Quit");
-        yes.GetComponent<Button>()!.AddListener("QuitGame.Quit", quitter.Quit);
+        yes.GetComponent<Button>()!.AddListener($"{nameof(QuitGame)}.{nameof(QuitGame.Quit)}", quitter.Quit);
         var stay = b.Button("Stay", "button_wide_blue", ask, -1.7f, -1.05f, 3.0f, 0.95f, "Stay");
-        Window(stay, ask, close: true);
+        GameHud.WindowButton(stay, ask, close: true);
         ask.AddComponent<FocusOnShow>().target = stay;
         ask.SetActive(false);
         var opener = menuGo.AddComponent<ButtonScript>();
@@ -43,14 +43,5 @@ public static class MenuWindows
         esc.quitWindow = ask;
         esc.stayButton = stay.GetComponent<Button>();
         esc.askQuit = opener.Open_or_Close;
-    }
-
-    private static void Window(GameObject go, GameObject window, bool close)
-    {
-        var script = go.AddComponent<ButtonScript>();
-        script.window = window;
-        var button = go.GetComponent<Button>()!;
-        if (close) button.AddListener("ButtonScript.Close", script.Close);
-        else button.AddListener("ButtonScript.Open_or_Close", script.Open_or_Close);
     }
 }

@@ -18,10 +18,10 @@ public static class SettingsPanel
         Slider(b, window, VolumeSlider.Effects, "Effects", EffectsY);
         var options = window.AddComponent<DisplayOptions>();
         var full = b.Button("Fullscreen Button", "button_wide_blue", window, -1.75f, WindowRowY, 3.3f, 0.85f, "Full screen: off", textSize: 0.3f);
-        full.GetComponent<Button>()!.AddListener("DisplayOptions.ToggleFullscreen", options.ToggleFullscreen);
+        full.GetComponent<Button>()!.AddListener($"{nameof(DisplayOptions)}.{nameof(DisplayOptions.ToggleFullscreen)}", options.ToggleFullscreen);
         options.fullscreenLabel = full.FindChild("Text")!.GetComponent<Text>();
         var size = b.Button("Window Size Button", "button_wide_blue", window, 1.75f, WindowRowY, 3.3f, 0.85f, "Window: 1280 x 720", textSize: 0.3f);
-        size.GetComponent<Button>()!.AddListener("DisplayOptions.NextSize", options.NextSize);
+        size.GetComponent<Button>()!.AddListener($"{nameof(DisplayOptions)}.{nameof(DisplayOptions.NextSize)}", options.NextSize);
         options.sizeLabel = size.FindChild("Text")!.GetComponent<Text>();
     }
 
