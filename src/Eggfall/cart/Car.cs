@@ -195,7 +195,8 @@ public sealed class Car : Behaviour
     private void SkyRelease()
     {
         if (!BasicValues.isSkyMode) return;
-        if (Input.TouchCount > 0 || Input.GetKey(Key.Right) || Input.GetKey(Key.Left)) return;
+        // A mouse held anywhere on the screen counts as a touch.
+        if (Input.TouchCount > 0 || Input.PointerHeld || Input.GetKey(Key.Right) || Input.GetKey(Key.Left)) return;
         if (sprite is not null) sprite.Transform.LocalRotation = 0f;
         moving = false;
     }
