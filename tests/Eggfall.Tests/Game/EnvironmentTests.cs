@@ -45,6 +45,17 @@ public sealed class EnvironmentTests
     }
 
     [Fact]
+    public void A_cart_that_never_steers_meets_a_branch_and_loses_the_level()
+    {
+        using var h = new Harness(seed: 4).SkipIntroduction();
+        var ui = h.StartGame(2, 6);
+        Assert.True(h.RunUntil(() => ui.gameOver, 60));
+        Assert.Equal(0, ui.lives);
+        Assert.True(ui.youLose!.ActiveSelf);
+        Assert.All(Sky(h).activeObjects.Where(GameObject.Alive), o => Assert.Equal(Vector2.Zero, o.GetComponent<Rigidbody2D>()!.Velocity));
+    }
+
+    [Fact]
     public void The_landing_follows_this_game_s_clock_from_4_seconds_left_and_not_an_old_value()
     {
         using var h = new Harness().SkipIntroduction();
