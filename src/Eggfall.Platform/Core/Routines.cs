@@ -35,7 +35,7 @@ public static class Wait
     }
 
     /// <summary>Wait for the next frame (the same as yielding null).</summary>
-    public static readonly object? Frame = null;
+    public static readonly object? Frame;
 }
 
 internal sealed class WaitSeconds
@@ -105,7 +105,7 @@ public sealed class RoutineScheduler
         return handle;
     }
 
-    internal void Stop(Routine handle)
+    internal static void Stop(Routine handle)
     {
         if (handle.Slot is { } s && s.Generation == handle.Generation && s.Alive) Kill(s);
     }

@@ -178,7 +178,7 @@ public sealed class Egg : Behaviour
         if (timeGame == 0)
         {
             if (BasicValues.isSurvivalMode || BasicValues.isfalseFreeMode) canvas.Win();
-            else if (BasicValues.level == 19 && BasicValues.series is 0 or 1) canvas.Lose(UICanvas.OwlMessage);
+            else if (LevelTable.Current?.Mode == LevelMode.OwlBoss) canvas.Lose(UICanvas.OwlMessage);
             else canvas.GameOver();
         }
         if (BasicValues.gameDuration * 0.5f - 1 < timeGame) colorCounter = Green;

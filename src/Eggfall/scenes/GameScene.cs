@@ -111,7 +111,7 @@ public static class GameScene
         ui.car = car;
 
         // HUD, hold buttons and windows
-        GameHud.Build(b, ui, car, spawnerGo);
+        GameHud.Build(b, ui, car);
         yield return 0.8f;
 
         // Bosses and the sky descent
@@ -131,7 +131,7 @@ public static class GameScene
         yield return 1f;
     }
 
-    private static bool IsShootingLevel() => !BasicValues.isFreeMode && BasicValues.series is 2 or 3 && BasicValues.level == 3;
+    private static bool IsShootingLevel() => LevelTable.Current?.Mode == LevelMode.Shooting;
 
     private static GameObject Falling(Build b, GameObject parent, string name, string tag, string art, float radius,
         AnimatorController controller, string landSound)
@@ -197,7 +197,8 @@ public static class GameScene
         var shootScript = shoot.AddComponent<ButtonScript>();
         shootScript.cart = cartGo;
         shootScript.eggInstantiater = spawner.GameObject;
-        shoot.GetComponent<Button>()!.AddListener("ButtonScript.Shoot", shootScript.Shoot);
+        shoot.GetComponent<Button>()!.AddListener($"{nameof(ButtonScript)}.{nameof(ButtonScript.Shoot)}", shootScript.Shoot);
+        cartGo.AddComponent<PadFire>().shootButton = shoot.GetComponent<Button>();
 
         var bodyCollider = b.Object("Body Collider", cartGo, 0, -0.1f);
         bodyCollider.Layer = Layers.CartBody;
