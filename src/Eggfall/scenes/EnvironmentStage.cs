@@ -26,7 +26,7 @@ public static class EnvironmentStage
     /// <summary>The leafy last bit of a branch tip does not hurt.</summary>
     private const float SoftTip = 0.3f;
 
-    public static bool IsSkyLevel() => !BasicValues.isFreeMode && BasicValues.series is 2 or 3 && BasicValues.level == 6;
+    public static bool IsSkyLevel() => LevelTable.Current?.Mode == LevelMode.SkyDescent;
 
     /// <summary>The sky descent's object (inactive until the level turns it on) and everything it moves.</summary>
     public static GameObject SkyDescent(Build b, UICanvas ui, Car car, GameObject camera, params GameObject[] stageToHide)
