@@ -114,6 +114,64 @@ public sealed class EngineTests
         Assert.Equal(ticks, r.Log.Count);
     }
 
+    /// <summary>Writes its name into a shared log on each frame tick; the first one to tick in
+    /// frame 2 switches on the objects waiting in <see cref="activates"/>.</summary>
+    private class Ticking : Behaviour
+    {
+        public List<string>? log;
+        public int frame;
+        public List<GameObject> activates = new();
+        public GameObject? flickerOnce;
+
+        protected override void Update()
+        {
+            log!.Add(GameObject.Name);
+            if (++frame != 2) return;
+            foreach (var go in activates) go.SetActive(true);
+            activates.Clear();
+            if (flickerOnce is { } f)
+            {
+                f.SetActive(true);
+                f.SetActive(false);
+            }
+        }
+    }
+
+    [ExecutionOrder(-1)]
+    private sealed class TicksFirst : Ticking { }
+
+    [Fact]
+    public void A_behaviour_activated_during_a_frame_tick_joins_the_ticks_at_the_next_start_up_in_order()
+    {
+        var log = new List<string>();
+        var (_, loop) = Make(s =>
+        {
+            GameObject Add(string name, bool first, bool active)
+            {
+                var go = s.CreateObject(name);
+                go.SetActive(active);
+                var t = first ? go.AddComponent<TicksFirst>() : go.AddComponent<Ticking>();
+                t.log = log;
+                return go;
+            }
+            var a = Add("A", false, true).GetComponent<Ticking>()!;
+            Add("B", false, true);
+            // C ticks before everyone else once it runs: inserted while A's tick is walking the
+            // list it would push A back under the walk (A twice, B skipped).
+            a.activates.Add(Add("C", true, false));
+            a.activates.Add(Add("D", false, false));
+            a.flickerOnce = Add("E", false, false);
+        });
+        var frames = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            log.Clear();
+            loop.Step(1f / 60f);
+            frames.Add(string.Join(",", log));
+        }
+        Assert.Equal(new[] { "A,B", "A,B", "C,A,B,D" }, frames);
+    }
+
     [Fact]
     public void A_destroyed_object_reads_as_destroyed_at_once_and_leaves_tag_searches()
     {
