@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Eggfall.Platform;
 
@@ -108,6 +109,76 @@ public sealed class DataFolder
             fs.Flush(flushToDisk: true);
         }
         File.Move(tmp, path, overwrite: true);
+        SyncFolder(dir);
+    }
+
+    /// <summary>Temporary files left by a write that never finished (the game was killed
+    /// mid-save) are removed; one of a game still running is left alone unless it is old.</summary>
+    public void ClearStaleTemporaryFiles(ErrorLog? log = null)
+    {
+        if (Root is null || !Directory.Exists(Root)) return;
+        IEnumerable<string> candidates;
+        try
+        {
+            candidates = Directory.EnumerateFiles(Root, ".*.tmp").ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var file in candidates)
+        {
+            var name = Path.GetFileName(file);
+            var parts = name.Split('.');
+            // ".NAME.PID.tmp": the writer's process id sits just before the ending.
+            if (parts.Length < 4 || !int.TryParse(parts[^2], out int pid)) continue;
+            try
+            {
+                bool old = DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > StaleAfter;
+                if (!old && (pid == Environment.ProcessId || IsRunning(pid))) continue;
+                File.Delete(file);
+                log?.Write($"Removed {name}, left by a save that never finished.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>A temporary file older than this belongs to no save still going on.</summary>
+    private static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(10);
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Makes a rename in <paramref name="folder"/> durable: the folder's own entry is
+    /// flushed to disk, so a power cut after the save cannot bring the old file back. True when it
+    /// was flushed; Windows records renames in its journal and needs no flush.</summary>
+    public static bool SyncFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        int fd = NativeMethods.Open(folder, 0 /* O_RDONLY */);
+        if (fd < 0) return false;
+        try
+        {
+            return NativeMethods.FSync(fd) == 0;
+        }
+        finally
+        {
+            _ = NativeMethods.Close(fd);
+        }
     }
 }
 
@@ -138,4 +209,20 @@ public static class SystemBrowser
             return false;
         }
     }
+}
+
+/// <summary>The few C library calls .NET does not offer: flushing a folder's entries.</summary>
+internal static partial class NativeMethods
+{
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    internal static partial int Open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    internal static partial int FSync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    internal static partial int Close(int fd);
 }
