@@ -23,7 +23,7 @@ public sealed class Scene
         BuildIndex = buildIndex;
         Routines = new RoutineScheduler(engine);
         Physics = new PhysicsWorld(this);
-        Renderers = new RenderList();
+        Renderers = new RenderList(engine.SortingLayers);
         Ui = new EventSystem(this);
     }
 
