@@ -61,7 +61,7 @@ public sealed class AutoPlayer : Behaviour
         if (target is null)
             foreach (var d in Escapes)
             {
-                float x = Math.Clamp(cart + d, BasicValues.leftScreenBorder + 0.5f, BasicValues.rightScreenBorder - 0.5f);
+                float x = Car.ClampBetweenBorders(cart + d, BasicValues.leftScreenBorder + 0.5f, BasicValues.rightScreenBorder - 0.5f);
                 if (Safe(cart, x, speed)) { target = x; break; }
             }
         bool right = target is { } g && g > cart + DeadZone;

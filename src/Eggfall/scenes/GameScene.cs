@@ -105,7 +105,7 @@ public static class GameScene
         ui.car = car;
 
         // HUD, hold buttons and windows
-        GameHud.Build(b, ui, car, spawnerGo);
+        GameHud.Build(b, ui, car);
         yield return 0.8f;
 
         // Bosses and the sky descent
@@ -193,7 +193,8 @@ public static class GameScene
         var shootScript = shoot.AddComponent<ButtonScript>();
         shootScript.cart = cartGo;
         shootScript.eggInstantiater = spawner.GameObject;
-        shoot.GetComponent<Button>()!.AddListener("ButtonScript.Shoot", shootScript.Shoot);
+        shoot.GetComponent<Button>()!.AddListener($"{nameof(ButtonScript)}.{nameof(ButtonScript.Shoot)}", shootScript.Shoot);
+        cartGo.AddComponent<PadFire>().shootButton = shoot.GetComponent<Button>();
 
         var bodyCollider = b.Object("Body Collider", cartGo, 0, -0.1f);
         bodyCollider.Layer = Layers.CartBody;
