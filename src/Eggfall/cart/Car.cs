@@ -202,7 +202,8 @@ public sealed class Car : Behaviour
     private void SkyRelease()
     {
         if (!BasicValues.isSkyMode) return;
-        if (Input.TouchCount > 0 || HoldButtonHeld() || Controls.RightHeld(Input) || Controls.LeftHeld(Input)) return;
+        // A mouse held anywhere on the screen counts as a touch.
+        if (Input.TouchCount > 0 || Input.PointerHeld || HoldButtonHeld() || Controls.RightHeld(Input) || Controls.LeftHeld(Input)) return;
         if (sprite is not null) sprite.Transform.LocalRotation = 0f;
         moving = false;
     }

@@ -123,6 +123,8 @@ public static partial class Sounds
         [Star] = RenderStar,
         [DialogueNext] = RenderDialogueNext,
         [CountdownTick] = RenderCountdownTick,
+        [Thunder] = RenderThunder,
+        [RainLoop] = RenderRainLoop,
     };
 
     private static readonly Dictionary<string, Func<float[]>> MusicRecipes = new(StringComparer.Ordinal)
@@ -141,7 +143,7 @@ public static partial class Sounds
         [MusicCongratulations] = RenderCongratulations,
     };
 
-    /// <summary>Names of all sound effects (short one-shots, and the looping rush of air).</summary>
+    /// <summary>Names of all sound effects (short one-shots, and the looping rush of air and rain).</summary>
     public static IReadOnlyList<string> Effects { get; } = EffectRecipes.Keys.ToArray();
 
     /// <summary>Names of all music loops.</summary>
@@ -184,7 +186,7 @@ public static partial class Sounds
 
         if (EffectRecipes.ContainsKey(name))
         {
-            return name == AirRush;
+            return name is AirRush or RainLoop;
         }
 
         throw new ArgumentException($"There is no sound called '{name}'.", nameof(name));
