@@ -46,11 +46,18 @@ public static class Program
         }
         try
         {
+            // The command line wins over the window mode stored from the last run.
+            var (storedFull, storedSize) = PlayerSettings.StoredWindow(app.Engine.Prefs);
+            var (width, height) = cmd.SizeGiven ? (cmd.Width, cmd.Height) : storedSize ?? (cmd.Width, cmd.Height);
+            bool fullscreen = cmd.Fullscreen ?? storedFull ?? false;
+            app.Engine.Display.IsFullscreen = fullscreen;
+            app.Engine.Display.WindowWidth = width;
+            app.Engine.Display.WindowHeight = height;
             var options = new DesktopOptions
             {
-                Width = cmd.Width,
-                Height = cmd.Height,
-                Fullscreen = cmd.Fullscreen ?? false,
+                Width = width,
+                Height = height,
+                Fullscreen = fullscreen,
                 StopAfterSeconds = cmd.Seconds,
                 ScreenshotPath = cmd.ScreenshotFile is null ? null : Path.GetFullPath(cmd.ScreenshotFile),
                 FocusLost = () => PauseOnFocusLoss(app),

@@ -80,6 +80,14 @@ public sealed class RoutineScheduler
         }
     }
 
+    /// <summary>How many routines <paramref name="owner"/> has running.</summary>
+    public int CountOwnedBy(Behaviour owner)
+    {
+        int n = 0;
+        foreach (var s in _running) if (s.Alive && s.Owner == owner) n++;
+        return n;
+    }
+
     internal Routine Start(Behaviour owner, IEnumerator body)
     {
         var slot = _free.Count > 0 ? _free.Pop() : new RoutineSlot();

@@ -29,6 +29,9 @@ internal sealed class DesktopInput
     private int _lastWheel;
     private bool _wheelKnown;
     private bool _touching;
+    private bool _padSeen;
+    private static readonly (PadButton Pad, Buttons Xna)[] PadButtons =
+        Enum.GetValues<PadButton>().Select(b => (b, Enum.Parse<Buttons>(b.ToString()))).ToArray();
     private Vector2 _lastTouchWorld;
 
     static DesktopInput()
@@ -112,6 +115,8 @@ internal sealed class DesktopInput
             }
         }
 
+        ReadPad(input.Pad);
+
         float sx = clientWidth > 0 ? (float)bufferWidth / clientWidth : 1f;
         float sy = clientHeight > 0 ? (float)bufferHeight / clientHeight : 1f;
 
@@ -140,6 +145,26 @@ internal sealed class DesktopInput
             input.AddWheel((mouse.ScrollWheelValue - _lastWheel) / WheelUnitsPerNotch);
         _lastWheel = mouse.ScrollWheelValue;
         _wheelKnown = true;
+    }
+
+    /// <summary>The first connected pad, looked for again every frame, so a pad plugged in (or out)
+    /// while the game runs is taken up (or let go of) at once. With no pad the pad state is left to
+    /// other sources (scripted input).</summary>
+    private void ReadPad(Gamepad pad)
+    {
+        for (int i = 0; i < GamePad.MaximumGamePadCount; i++)
+        {
+            var state = GamePad.GetState(i, GamePadDeadZone.Circular);
+            if (!state.IsConnected) continue;
+            _padSeen = true;
+            foreach (var (b, xna) in PadButtons) pad.Set(b, state.IsButtonDown(xna));
+            var stick = state.ThumbSticks.Left;
+            pad.SetStick(new Vector2(stick.X, stick.Y));
+            return;
+        }
+        if (!_padSeen) return;
+        _padSeen = false;
+        pad.ReleaseAll();
     }
 
     /// <summary>Back-buffer pixels (y down from the top) to world units through the active camera (y up).</summary>

@@ -9,6 +9,8 @@ public sealed class CommandLine
     public bool Headless;
     public bool? Fullscreen;
     public int Width = 1280, Height = 720;
+    /// <summary>True when --size was given; otherwise the stored window size is used.</summary>
+    public bool SizeGiven;
     public string? DataDir;
     public int? Seed;
     public string? Scene;
@@ -77,6 +79,7 @@ public sealed class CommandLine
                 {
                     var v = Value();
                     var parts = v.Split('x', 'X');
+                    c.SizeGiven = true;
                     if (parts.Length != 2 || !int.TryParse(parts[0], out c.Width) || !int.TryParse(parts[1], out c.Height)
                         || c.Width < 320 || c.Height < 240 || c.Width > 16384 || c.Height > 16384)
                         throw new CommandLineException($"bad value '{v}' for --size (use WxH, for example 1280x720)");

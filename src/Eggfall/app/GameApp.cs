@@ -44,6 +44,8 @@ public sealed class GameApp
         };
         if (cmd.Headless) Engine.OpenUrl = _ => false;
         Loop.FrameEnded += OnFrameEnded;
+        // F11, Alt+Enter or a dragged window edge: the window comes back the same at the next start.
+        Engine.Display.Changed += () => PlayerSettings.StoreWindow(Engine.Prefs, Engine.Display);
         // Closed from outside (Ctrl+C, a logout): what is not saved yet is saved on the way out.
         AppDomain.CurrentDomain.ProcessExit += (_, _) => SaveOnTheWayOut();
         _signals = WatchSignals();
@@ -163,6 +165,13 @@ public sealed class GameApp
         }
         if (_cmd.Level is { } l) BasicValues.level = l;
         if (!_cmd.Free && BasicValues.seriesName is null) BasicValues.SetSeriesName(BasicValues.series);
+        if (StartScene == SceneNames.Dialogue && !_cmd.Free)
+        {
+            // As the menus reach it: the level button raised the series for the climate's second half,
+            // and a won last level (level 20) is what opens the climate's ending.
+            if (BasicValues.level > 9 && BasicValues.series is 0 or 2) BasicValues.series++;
+            if (BasicValues.level >= 20) BasicValues.gameComplete = true;
+        }
         BasicValues.Setup();
     }
 
@@ -172,6 +181,7 @@ public sealed class GameApp
     {
         if (Engine.Scenes.IndexOf(StartScene) < 0) throw new CommandLineException($"unknown scene '{StartScene}'");
         Preset();
+        PlayerSettings.ApplyVolumes(Engine.Prefs);
         _wall.Start();
         Engine.Scenes.LoadNow(StartScene);
     }
@@ -191,7 +201,7 @@ public sealed class GameApp
     {
         float dt = 1f / _cmd.Fps;
         long frames = (long)Math.Round((_cmd.Seconds ?? 10) * _cmd.Fps);
-        for (long i = 0; i < frames; i++) Step(dt);
+        for (long i = 0; i < frames && !Engine.Display.QuitRequested; i++) Step(dt);
     }
 
     // Kept so the signal handlers stay registered for the life of the run.

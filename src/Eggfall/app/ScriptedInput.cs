@@ -81,6 +81,21 @@ public sealed partial class ScriptedInput
                     throw new FormatException($"pointer needs X Y or a \"name\": '{target}'");
                 return (t, i => i.SetPointer(new Vector2(x, y), down));
             }
+            case "pad" when words.Length == 3 && words[1] is "down" or "up":
+            {
+                var button = Named<PadButton>(words[2].Trim(), "pad button");
+                bool down = words[1] == "down";
+                return (t, i => i.Pad.Set(button, down));
+            }
+            case "pad" when words.Length == 3 && words[1] == "stick":
+            {
+                var xy = words[2].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (xy.Length != 2 || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var sx)
+                    || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var sy)
+                    || !float.IsFinite(sx) || !float.IsFinite(sy) || MathF.Abs(sx) > 1f || MathF.Abs(sy) > 1f)
+                    throw new FormatException($"pad stick needs X Y between -1 and 1: '{words[2]}'");
+                return (t, i => i.Pad.SetStick(new Vector2(sx, sy)));
+            }
             case "press":
             {
                 var name = Quoted(rest[5..].Trim());

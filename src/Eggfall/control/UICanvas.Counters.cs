@@ -60,6 +60,7 @@ public sealed partial class UICanvas
         if (lives > 0 && !gameOver)
         {
             lives--;
+            if (lives == 0) ExplainLoss(LossCause.NoLives, 0);
             if (lives == 0) Lose();
         }
         WriteLives();
@@ -129,11 +130,13 @@ public sealed partial class UICanvas
         int best = (int)(total * 0.9f);
         if (normalEggs < half)
         {
+            ExplainLoss(LossCause.TooFewEggs, half);
             Lose();
             return;
         }
         int earned = normalEggs >= best ? 3 : normalEggs >= good ? 2 : 1;
         for (int i = 0; i < 3; i++) PanelChild(3 + i)?.SetPicture(At(stars, i < earned ? 1 : 0));
+        if (!BasicValues.isFreeMode && showStars) LevelStars.Record(Prefs, BasicValues.series, BasicValues.level, earned);
         Win();
     }
 
@@ -147,6 +150,7 @@ public sealed partial class UICanvas
         }
         else
         {
+            if (!gameOver) ShowLossReason();
             youLose?.SetActive(true);
         }
         EndGame();

@@ -154,9 +154,5 @@ public sealed class ManageDialogue : Behaviour
         box.Transform.LocalScale = mode == Mirrored ? new Vector3(-1f, 1f, 1f) : new Vector3(1f, 1f, 1f);
     }
 
-    private void Save(string key)
-    {
-        if (Prefs.HasKey(key) && Prefs.GetInt(key) == 1) return;
-        Prefs.SetInt(key, 1);
-    }
+    private void Save(string key) => PrefKeys.MarkSeen(Prefs, key);
 }
