@@ -123,6 +123,14 @@ public static partial class Sounds
         [Star] = RenderStar,
         [DialogueNext] = RenderDialogueNext,
         [CountdownTick] = RenderCountdownTick,
+        [BearIdle] = RenderBearIdle,
+        [BearRoarLong] = RenderBearRoarLong,
+        [CactusIdle] = RenderCactusIdle,
+        [RoadrunnerIdle] = RenderRoadrunnerIdle,
+        [RoadrunnerCall] = RenderRoadrunnerCall,
+        [RoadrunnerCall3] = RenderRoadrunnerCall3,
+        [RoadrunnerTrill] = RenderRoadrunnerTrill,
+        [RockCrash] = RenderRockCrash,
     };
 
     private static readonly Dictionary<string, Func<float[]>> MusicRecipes = new(StringComparer.Ordinal)
@@ -184,7 +192,7 @@ public static partial class Sounds
 
         if (EffectRecipes.ContainsKey(name))
         {
-            return name == AirRush;
+            return name == AirRush || Array.IndexOf(BossLoops, name) >= 0;
         }
 
         throw new ArgumentException($"There is no sound called '{name}'.", nameof(name));

@@ -44,6 +44,16 @@ public class SynthTests
         {
             Assert.Equal(2 * Sounds.SampleRate, s.Length);
         }
+        else if (Sounds.IsLoop(name))
+        {
+            // The bosses' murmurs between attacks.
+            Assert.InRange(seconds, 1.0, 4.0);
+        }
+        else if (name == Sounds.BearRoarLong)
+        {
+            // Delayed by a second and cut a second before its end, it must be longer than two.
+            Assert.InRange(seconds, 3.0, 3.5);
+        }
         else
         {
             Assert.InRange(seconds, 0.015, 2.5);
@@ -204,6 +214,8 @@ public class SynthTests
     [InlineData("music_series_0", true)]
     [InlineData("music_congratulations", true)]
     [InlineData("air_rush", true)]
+    [InlineData("bear_idle", true)]
+    [InlineData("roadrunner_call", false)]
     [InlineData("egg_catch", false)]
     [InlineData("win_jingle", false)]
     public void Music_and_the_rushing_air_loop_and_effects_play_once(string name, bool loop)
@@ -232,7 +244,7 @@ public class SynthTests
     {
         string[] all = Sounds.Effects.Concat(Sounds.Music).ToArray();
         Assert.Equal(all.Length, all.Distinct().Count());
-        Assert.Equal(26, Sounds.Effects.Count);
+        Assert.Equal(34, Sounds.Effects.Count);
         Assert.Equal(12, Sounds.Music.Count);
         Assert.Equal(SynthConstants.SampleRate, Sounds.SampleRate);
     }
