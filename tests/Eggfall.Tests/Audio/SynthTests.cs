@@ -46,7 +46,7 @@ public class SynthTests
         }
         else if (Sounds.IsLoop(name))
         {
-            // The bosses' murmurs between attacks.
+            // The bosses' murmurs between attacks, the rain.
             Assert.InRange(seconds, 1.0, 4.0);
         }
         else if (name == Sounds.BearRoarLong)
@@ -216,6 +216,8 @@ public class SynthTests
     [InlineData("air_rush", true)]
     [InlineData("bear_idle", true)]
     [InlineData("roadrunner_call", false)]
+    [InlineData("rain_loop", true)]
+    [InlineData("thunder", false)]
     [InlineData("egg_catch", false)]
     [InlineData("win_jingle", false)]
     public void Music_and_the_rushing_air_loop_and_effects_play_once(string name, bool loop)
@@ -244,7 +246,7 @@ public class SynthTests
     {
         string[] all = Sounds.Effects.Concat(Sounds.Music).ToArray();
         Assert.Equal(all.Length, all.Distinct().Count());
-        Assert.Equal(34, Sounds.Effects.Count);
+        Assert.Equal(36, Sounds.Effects.Count);
         Assert.Equal(12, Sounds.Music.Count);
         Assert.Equal(SynthConstants.SampleRate, Sounds.SampleRate);
     }
