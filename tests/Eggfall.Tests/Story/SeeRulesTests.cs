@@ -1,5 +1,6 @@
 using Eggfall.Game;
 using Eggfall.Platform;
+using Eggfall.Scenes;
 
 namespace Eggfall.Tests.Story;
 
@@ -17,6 +18,7 @@ public sealed class SeeRulesTests : IDisposable
     {
         BasicValues.ResetToLaunch();
         _engine = new Engine(new EngineOptions { Seed = 1, LogToConsole = false, Content = Harness.Content });
+        GameLook.Apply(_engine);
         _loop = new GameLoop(_engine);
         Register(_engine);
     }
