@@ -8,7 +8,7 @@ namespace Eggfall.Content;
 /// "Fall" state whose length is also how long a landed item lingers, so every landing animation
 /// is shorter than its item's "Fall" state.
 /// </summary>
-public sealed class Animations
+public sealed partial class Animations
 {
     private readonly ContentLibrary _content;
 
@@ -23,7 +23,6 @@ public sealed class Animations
         Shield = PowerUp("Shield", "shield_item");
         Wheel = MakeWheel();
         Cart = MakeCart();
-        Owl = MakeOwl();
         Bear = Boss("Bear", new[] { "bear_idle_1", "bear_idle_2" }, "bear_roar");
         Cactus = Boss("Cactus", new[] { "cactus_idle_1", "cactus_idle_2" }, "cactus_attack");
         RoadRunner = Boss("RoadRunner", new[] { "roadrunner_run_1", "roadrunner_run_2" }, "roadrunner_jump");
@@ -38,7 +37,6 @@ public sealed class Animations
     public AnimatorController Shield { get; }
     public AnimatorController Wheel { get; }
     public AnimatorController Cart { get; }
-    public AnimatorController Owl { get; }
     public AnimatorController Bear { get; }
     public AnimatorController Cactus { get; }
     public AnimatorController RoadRunner { get; }
@@ -151,17 +149,6 @@ public sealed class Animations
         new("Idle", "Attack", new[] { new AnimatorCondition("Attack") }),
         new("Attack", "Idle", new[] { new AnimatorCondition("Attack", false) }),
     };
-
-    private AnimatorController MakeOwl()
-    {
-        var idle = new AnimationClip("Idle", 0.5f, true, new[] { new AnimationTrack("", AnimatedProperty.Sprite, new[] { 0f, 0.25f }, sprites: Art("owl_fly_1", "owl_fly_2")) });
-        var attack = new AnimationClip("Attack", 1f, true, new[] { new AnimationTrack("", AnimatedProperty.Sprite, new[] { 0f }, sprites: Art("owl_attack")) });
-        var hit = new AnimationClip("Hitted", 0.4f, false, new[] { new AnimationTrack("", AnimatedProperty.Sprite, new[] { 0f }, sprites: Art("owl_hit")) });
-        var dead = new AnimationClip("Dead", 1f, false, new[] { new AnimationTrack("", AnimatedProperty.Sprite, new[] { 0f }, sprites: Art("owl_dead")) });
-        return new AnimatorController("Owl", "Idle",
-            new[] { new AnimatorState("Idle", idle), new AnimatorState("Attack", attack), new AnimatorState("Hitted", hit), new AnimatorState("Dead", dead) },
-            bools: new[] { "Attack", "Dead" }, triggers: new[] { "Hitted" }, transitions: CharacterTransitions);
-    }
 
     private AnimatorController Boss(string name, string[] idleFrames, string attackArt)
     {

@@ -111,7 +111,7 @@ public static class GameScene
         // Bosses and the sky descent
         var characters = b.Object("Characters");
         ui.characters = characters;
-        Boss(b, characters, Tags.Bird, "owl_fly_1", 0f, 3.0f, anims.Owl, 0.55f);
+        OwlStage.Build(b, characters, ui, spawner);
         Boss(b, characters, Tags.Bear, "bear_idle_1", 6.2f, -2.55f, anims.Bear, 0.9f);
         Boss(b, characters, Tags.Cactus, "cactus_idle_1", 6.4f, -2.45f, anims.Cactus, 0.8f);
         var runner = Boss(b, characters, Tags.RoadRunner, "roadrunner_idle", 5.2f, -2.9f, anims.RoadRunner, 0.7f);
@@ -186,14 +186,7 @@ public static class GameScene
         foreach (var w in wheels) w.AddComponent<Animator>().Controller = anims.Wheel;
         var bubble = b.Sprite("Shield Bubble", "shield_bubble", cartGo, 0, 0.15f, "Default", 32);
         bubble.SetActive(false);
-        var trigger = b.Sprite("Trigger", "cart_cannon", cartGo, 0, 0.75f, "Default", 29);
-        trigger.SetActive(false);
-        var shoot = b.Button("Shoot Button", "btn_shoot", trigger, 0, 1.25f, 1.1f, 1.1f, layer: "UI", order: 20);
-        shoot.GetComponent<Button>()!.Interactable = false;
-        var shootScript = shoot.AddComponent<ButtonScript>();
-        shootScript.cart = cartGo;
-        shootScript.eggInstantiater = spawner.GameObject;
-        shoot.GetComponent<Button>()!.AddListener("ButtonScript.Shoot", shootScript.Shoot);
+        CartCannon.Build(b, cartGo, spawner);
 
         var bodyCollider = b.Object("Body Collider", cartGo, 0, -0.1f);
         bodyCollider.Layer = Layers.CartBody;
