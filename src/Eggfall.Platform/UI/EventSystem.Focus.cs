@@ -7,9 +7,6 @@ public sealed partial class EventSystem
     /// <summary>Widgets whose centres differ by less than this height count as one row for Tab order.</summary>
     private const float RowTolerance = 0.25f;
 
-    private static readonly Color RingOuter = Color.FromBytes(0x3B, 0x2A, 0x1A);
-    private static readonly Color RingInner = Color.FromBytes(0xFF, 0xE0, 0x5A);
-
     private readonly List<ISelectable> _candidates = new(32);
     private ISelectable? _focus;
 
@@ -60,7 +57,15 @@ public sealed partial class EventSystem
             else MoveFocusDirection(dir);
         }
 
-        bool enter = input.GetKeyDown(Key.Enter);
+        // The pad's A is Enter; it shows the focus first if it was hidden, so a pad player never
+        // presses a button they did not see.
+        bool padA = input.Pad.GetDown(PadButton.A);
+        if (padA && !FocusVisible && _focus is not null)
+        {
+            FocusVisible = true;
+            return;
+        }
+        bool enter = input.GetKeyDown(Key.Enter) || padA;
         if (!enter && !input.GetKeyDown(Key.Space)) return;
         focus = _focus;
         if (focus is InputField field)
@@ -72,12 +77,14 @@ public sealed partial class EventSystem
         else if (focus is Button button && FocusVisible && IsCandidate(button)) button.Press();
     }
 
+    /// <summary>An arrow key, or the pad's d-pad or stick, pressed this frame.</summary>
     private static bool AnyArrowDown(InputState input, out Vector2 dir)
     {
-        if (input.GetKeyDown(Key.Up)) dir = new Vector2(0f, 1f);
-        else if (input.GetKeyDown(Key.Down)) dir = new Vector2(0f, -1f);
-        else if (input.GetKeyDown(Key.Left)) dir = new Vector2(-1f, 0f);
-        else if (input.GetKeyDown(Key.Right)) dir = new Vector2(1f, 0f);
+        var pad = input.Pad;
+        if (input.GetKeyDown(Key.Up) || pad.GetDown(PadButton.DPadUp)) dir = new Vector2(0f, 1f);
+        else if (input.GetKeyDown(Key.Down) || pad.GetDown(PadButton.DPadDown)) dir = new Vector2(0f, -1f);
+        else if (input.GetKeyDown(Key.Left) || pad.GetDown(PadButton.DPadLeft)) dir = new Vector2(-1f, 0f);
+        else if (input.GetKeyDown(Key.Right) || pad.GetDown(PadButton.DPadRight)) dir = new Vector2(1f, 0f);
         else
         {
             dir = default;
@@ -86,13 +93,14 @@ public sealed partial class EventSystem
         return true;
     }
 
-    /// <summary>True while a focusable widget on the "Windows" layer or above is active.</summary>
+    /// <summary>True while a focusable widget on the game's window layer (<see cref="SortingLayers.Modal"/>) or above is active.</summary>
     private bool WindowWidgetShowing()
     {
+        int modal = _scene.Engine.SortingLayers.ModalIndex;
         for (int i = 0; i < _selectables.Count; i++)
         {
             var s = _selectables[i];
-            if (Selectables.CanSelect(s) && s.HitBox!.SortingLayerIndex >= WindowsLayer) return true;
+            if (Selectables.CanSelect(s) && s.HitBox!.SortingLayerIndex >= modal) return true;
         }
         return false;
     }
@@ -238,14 +246,16 @@ public sealed partial class EventSystem
         return pa.X.CompareTo(pb.X);
     }
 
-    /// <summary>Draws the focus ring around the focused widget (between the "Windows" and "Overlay" layers).</summary>
+    /// <summary>Draws the focus ring around the focused widget, in the theme's colours, just below the
+    /// layer <see cref="SortingLayers.AboveFocusRing"/> names.</summary>
     internal void DrawFocus(IDrawSink sink)
     {
         if (!FocusVisible || _focus is null || !Selectables.CanSelect(_focus)) return;
         var b = _focus.HitBox!.Bounds;
         float pulse = 0.8f + 0.2f * MathF.Sin((float)(_scene.Engine.Time.Elapsed * 6.0));
-        DrawRing(sink, b.Center, b.Size + new Vector2(0.32f, 0.32f), 0.12f, RingOuter);
-        DrawRing(sink, b.Center, b.Size + new Vector2(0.26f, 0.26f), 0.06f, RingInner.WithAlpha(pulse));
+        var theme = _scene.Engine.Theme;
+        DrawRing(sink, b.Center, b.Size + new Vector2(0.32f, 0.32f), 0.12f, theme.FocusRingOuter);
+        DrawRing(sink, b.Center, b.Size + new Vector2(0.26f, 0.26f), 0.06f, theme.FocusRingInner.WithAlpha(pulse));
     }
 
     private static void DrawRing(IDrawSink sink, Vector2 c, Vector2 size, float t, Color color)

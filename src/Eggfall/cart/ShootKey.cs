@@ -5,7 +5,7 @@ namespace Eggfall.Game;
 /// <summary>
 /// Space fires the cart's cannon on the shooting levels, through the shoot button itself, so the
 /// key does exactly what a click does: nothing while the button is greyed out or hidden, and one
-/// egg per press. <see cref="Fire"/> is the one way in for every other control that fires.
+/// egg per press. The pad's X does the same through <see cref="PadFire"/>.
 /// </summary>
 public sealed class ShootKey : Behaviour
 {

@@ -20,7 +20,8 @@ public static class CartCannon
         var script = shoot.AddComponent<ButtonScript>();
         script.cart = cart;
         script.eggInstantiater = spawner.GameObject;
-        button.AddListener("ButtonScript.Shoot", script.Shoot);
+        button.AddListener($"{nameof(ButtonScript)}.{nameof(ButtonScript.Shoot)}", script.Shoot);
         cart.AddComponent<ShootKey>().shootButton = button;
+        cart.AddComponent<PadFire>().shootButton = button;
     }
 }

@@ -15,7 +15,6 @@ public abstract class Marksman
     // egg template's gravity.
     protected const float ShotRise = 1.1f;
     protected const float ShotSpeed = 12f;
-    protected const float ShotGravity = 9.81f * 0.15f;
 
     protected readonly Harness H;
     private bool _spaceHeld;
@@ -23,8 +22,11 @@ public abstract class Marksman
     protected Marksman(Harness h)
     {
         H = h;
+        ShotGravity = -h.Engine.Physics.Gravity.Y * h.Spawner.eggs[0].GetComponent<Rigidbody2D>()!.GravityScale;
         h.Loop.BeforeFrame += _ => Frame();
     }
+
+    protected float ShotGravity { get; }
 
     public int SpacePresses { get; private set; }
 

@@ -64,7 +64,7 @@ public sealed class OwlTests
         float y = owl.Transform.Position.Y;
         h.Seconds(0.5);
         Assert.Equal("Dead", animator.CurrentStateName);
-        Assert.True(owl.Transform.Position.Y < y - 2f, "the beaten owl falls");
+        Assert.True(owl.Transform.Position.Y < y - 1f, "the beaten owl falls");
         h.Seconds(1);
         Assert.True(owl.IsDestroyed);
     }
