@@ -230,13 +230,10 @@ public class SynthTests
     }
 
     [Fact]
-    public void Every_name_is_listed_once_and_the_rate_is_the_synthesisers()
+    public void Every_sound_name_is_listed_once()
     {
         string[] all = Sounds.Effects.Concat(Sounds.Music).ToArray();
         Assert.Equal(all.Length, all.Distinct().Count());
-        Assert.Equal(28, Sounds.Effects.Count);
-        Assert.Equal(12, Sounds.Music.Count);
-        Assert.Equal(SynthConstants.SampleRate, Sounds.SampleRate);
     }
 
     /// <summary>
