@@ -119,7 +119,7 @@ public sealed class ProfanityFilter
     private static string Plain(string text)
     {
         var tokens = new List<StringBuilder> { new() };
-        foreach (var c0 in text.Normalize(NormalizationForm.FormD))
+        foreach (var c0 in text)
         {
             if (CharUnicodeInfo.GetUnicodeCategory(c0) == UnicodeCategory.NonSpacingMark) continue;
             char c = Letter(c0);
@@ -145,7 +145,7 @@ public sealed class ProfanityFilter
     private static string Letters(string text)
     {
         var sb = new StringBuilder(text.Length);
-        foreach (var c0 in text.Normalize(NormalizationForm.FormD))
+        foreach (var c0 in text)
         {
             if (CharUnicodeInfo.GetUnicodeCategory(c0) == UnicodeCategory.NonSpacingMark) continue;
             char c = Letter(c0);
@@ -154,9 +154,41 @@ public sealed class ProfanityFilter
         return sb.ToString();
     }
 
+    /// <summary>Accented Latin letters and the base letter they are read as (the game runs without
+    /// the system's Unicode tables, so accents are folded here rather than by decomposition).</summary>
+    private static readonly Dictionary<char, char> Accents = BuildAccents(
+        ("a", "\u00E0\u00E1\u00E2\u00E3\u00E4\u00E5\u0101\u0103\u0105\u01CE\u00E6"),
+        ("c", "\u00E7\u0107\u0109\u010B\u010D"),
+        ("d", "\u010F\u0111"),
+        ("e", "\u00E8\u00E9\u00EA\u00EB\u0113\u0115\u0117\u0119\u011B"),
+        ("g", "\u011D\u011F\u0121\u0123"),
+        ("h", "\u0125\u0127"),
+        ("i", "\u00EC\u00ED\u00EE\u00EF\u0129\u012B\u012D\u012F\u0131\u01D0"),
+        ("j", "\u0135"),
+        ("k", "\u0137"),
+        ("l", "\u013A\u013C\u013E\u0140\u0142"),
+        ("n", "\u00F1\u0144\u0146\u0148\u0149"),
+        ("o", "\u00F2\u00F3\u00F4\u00F5\u00F6\u00F8\u014D\u014F\u0151\u01D2\u0153"),
+        ("r", "\u0155\u0157\u0159"),
+        ("s", "\u015B\u015D\u015F\u0161\u00DF"),
+        ("t", "\u0163\u0165\u0167"),
+        ("u", "\u00F9\u00FA\u00FB\u00FC\u0169\u016B\u016D\u016F\u0171\u0173\u01D4"),
+        ("w", "\u0175"),
+        ("y", "\u00FD\u00FF\u0177"),
+        ("z", "\u017A\u017C\u017E"));
+
+    private static Dictionary<char, char> BuildAccents(params (string Base, string Marked)[] rows)
+    {
+        var map = new Dictionary<char, char>();
+        foreach (var (b, marked) in rows)
+            foreach (var c in marked) map[c] = b[0];
+        return map;
+    }
+
     private static char Letter(char c0)
     {
         char c = char.ToLowerInvariant(c0);
+        if (Accents.TryGetValue(c, out var plain)) return plain;
         return c switch
         {
             '0' => 'o',
@@ -165,10 +197,6 @@ public sealed class ProfanityFilter
             '4' or '@' => 'a',
             '5' or '$' => 's',
             '7' or '+' => 't',
-            '\u00DF' => 's',
-            '\u00F8' => 'o',
-            '\u0142' => 'l',
-            '\u00E6' => 'a',
             _ => c,
         };
     }

@@ -136,7 +136,16 @@ public sealed class RegisterWindow : Behaviour
     /// <summary>Builds the rows of the current page from the records file.</summary>
     public void ShowWinners()
     {
-        var list = lbd!.ReadWinners();
+        List<Winner> list;
+        try
+        {
+            list = lbd!.ReadWinners();
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // No record was ever stored: an empty board.
+            list = new List<Winner>();
+        }
         rowsList = new List<GameObject>();
         emptyLabel?.SetActive(list.Count == 0);
         if (list.Count == 0)

@@ -9,6 +9,9 @@ namespace Eggfall.Scenes;
 public static class RecordsWindows
 {
     public const float BoardWidth = 9.4f, BoardHeight = 7.4f;
+    // Column boxes (centre x; rank and name read from their left edge, the score from its right):
+    // rank from x = -3.9, name from -2.3 to 2.3, score up to 3.9.
+    private const float RankX = -3.2f, NameX = 0f, NameW = 4.6f, ScoreX = 3.1f;
 
     /// <summary>The game scene's name entry and board, and the reader of the records file that the
     /// best-record banner uses.</summary>
@@ -113,16 +116,16 @@ public static class RecordsWindows
     {
         var board = GameHud.Window(b, parent!, "Score Board", "Records", BoardWidth, BoardHeight);
         const float headY = 2.35f;
-        b.Label("Rank Head", "Rank", board, -3.35f, headY, 1.4f, 0.5f, 0.36f, Palette.Ink, "Windows", 3, TextAlign.Left, bold: true);
-        b.Label("Name Head", "Name", board, -1.75f, headY, 4.5f, 0.5f, 0.36f, Palette.Ink, "Windows", 3, TextAlign.Left, bold: true);
-        b.Label("Score Head", "Score", board, 3.0f, headY, 1.6f, 0.5f, 0.36f, Palette.Ink, "Windows", 3, TextAlign.Right, bold: true);
+        b.Label("Rank Head", "Rank", board, RankX, headY, 1.4f, 0.5f, 0.36f, Palette.Ink, "Windows", 3, TextAlign.Left, bold: true);
+        b.Label("Name Head", "Name", board, NameX, headY, NameW, 0.5f, 0.36f, Palette.Ink, "Windows", 3, TextAlign.Left, bold: true);
+        b.Label("Score Head", "Score", board, ScoreX, headY, 1.6f, 0.5f, 0.36f, Palette.Ink, "Windows", 3, TextAlign.Right, bold: true);
         b.Image("Head Line", null, board, 0, headY - 0.32f, BoardWidth - 1.6f, 0.05f, "Windows", 2, Palette.Ink.WithAlpha(0.6f));
 
         var rows = b.Object("Rows", board, 0, 0.25f);
         var row = b.Object("Row", board);
-        b.Label("Rank", "", row, -3.35f, 0, 1.4f, 0.45f, 0.36f, Palette.Ink, "Windows", 4, TextAlign.Left, bold: true);
-        b.Label("Name", "", row, -1.75f, 0, 4.6f, 0.45f, 0.36f, Palette.Ink, "Windows", 4, TextAlign.Left);
-        b.Label("Score", "", row, 3.0f, 0, 1.6f, 0.45f, 0.36f, Palette.Ink, "Windows", 4, TextAlign.Right, bold: true);
+        b.Label("Rank", "", row, RankX, 0, 1.4f, 0.45f, 0.36f, Palette.Ink, "Windows", 4, TextAlign.Left, bold: true);
+        b.Label("Name", "", row, NameX, 0, NameW, 0.45f, 0.36f, Palette.Ink, "Windows", 4, TextAlign.Left);
+        b.Label("Score", "", row, ScoreX, 0, 1.6f, 0.45f, 0.36f, Palette.Ink, "Windows", 4, TextAlign.Right, bold: true);
         b.Image("Stripe", null, row, 0, 0, BoardWidth - 1.6f, 0.44f, "Windows", 2, Palette.Cream.WithAlpha(0.45f)).GetComponent<Image>()!.RaycastTarget = false;
         row.SetActive(false);
 
