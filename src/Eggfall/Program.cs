@@ -33,15 +33,10 @@ public static class Program
             Console.Error.WriteLine($"Eggfall: {e.Message}");
             return 2;
         }
-        catch (FormatException e) when (cmd.InputFile != null)
+        catch (DataFolderException e)
         {
-            Console.Error.WriteLine($"Eggfall: {cmd.InputFile}: {e.Message}");
-            return 2;
-        }
-        catch (IOException e) when (cmd.InputFile != null)
-        {
-            Console.Error.WriteLine($"Eggfall: cannot read {cmd.InputFile}: {e.Message}");
-            return 2;
+            Console.Error.WriteLine($"Eggfall: {e.Message}");
+            return 1;
         }
         if (cmd.Headless)
         {
@@ -51,11 +46,18 @@ public static class Program
         }
         try
         {
+            // The command line wins over the window mode stored from the last run.
+            var (storedFull, storedSize) = PlayerSettings.StoredWindow(app.Engine.Prefs);
+            var (width, height) = cmd.SizeGiven ? (cmd.Width, cmd.Height) : storedSize ?? (cmd.Width, cmd.Height);
+            bool fullscreen = cmd.Fullscreen ?? storedFull ?? false;
+            app.Engine.Display.IsFullscreen = fullscreen;
+            app.Engine.Display.WindowWidth = width;
+            app.Engine.Display.WindowHeight = height;
             var options = new DesktopOptions
             {
-                Width = cmd.Width,
-                Height = cmd.Height,
-                Fullscreen = cmd.Fullscreen ?? false,
+                Width = width,
+                Height = height,
+                Fullscreen = fullscreen,
                 StopAfterSeconds = cmd.Seconds,
                 ScreenshotPath = cmd.ScreenshotFile is null ? null : Path.GetFullPath(cmd.ScreenshotFile),
                 FocusLost = () => PauseOnFocusLoss(app),

@@ -1,4 +1,3 @@
-using Eggfall.Game;
 namespace Eggfall.Tests;
 
 /// <summary>Tests that touch the game state shared by every scene run one at a time.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Eggfall.Platform;
 
 /// <summary>What an animation curve changes on its target object.</summary>

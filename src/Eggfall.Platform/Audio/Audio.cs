@@ -151,8 +151,21 @@ public sealed class AudioSystem
 
     internal AudioSystem(Engine engine) => _engine = engine;
 
-    /// <summary>The sound device; null plays silently.</summary>
-    public IAudioBackend? Backend { get; set; }
+    /// <summary>The sound device; null plays silently. Sources already playing when a device arrives
+    /// (a scene started before the window opened its sound device) are heard from then on.</summary>
+    public IAudioBackend? Backend
+    {
+        get => _backend;
+        set
+        {
+            _backend = value;
+            if (value is null) return;
+            for (int i = 0; i < _active.Count; i++)
+                if (_active[i] is { Playing: true, Voice: null } s) StartVoice(s);
+        }
+    }
+
+    private IAudioBackend? _backend;
     public int PlayingCount => _active.Count;
 
     internal void Start(AudioSource s, float delay)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
@@ -16,6 +17,8 @@ namespace Eggfall.Platform;
 public sealed class ContentLibrary
 {
     public const float PixelsPerUnit = 100f;
+    private static readonly SearchValues<char> NotInSpriteNames = SearchValues.Create("/\\.");
+    private static readonly char[] ViewBoxSeparators = { ' ', ',' };
     private readonly ConcurrentDictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Lazy<SKPicture?>> _pictures = new(StringComparer.Ordinal);
@@ -59,7 +62,7 @@ public sealed class ContentLibrary
 
     private string PathOfArt(string name)
     {
-        if (name.Length == 0 || name.IndexOfAny(new[] { '/', '\\', '.' }) >= 0)
+        if (name.Length == 0 || name.AsSpan().IndexOfAny(NotInSpriteNames) >= 0)
             throw new ArgumentException($"'{name}' is not a sprite name.", nameof(name));
         return Path.Combine(ArtFolder, name + ".svg");
     }
@@ -82,7 +85,7 @@ public sealed class ContentLibrary
             var vb = reader.GetAttribute("viewBox");
             if (vb != null)
             {
-                var parts = vb.Split(new[] { ' ', ',' }, StringSplitOptions.RemoveEmptyEntries);
+                var parts = vb.Split(ViewBoxSeparators, StringSplitOptions.RemoveEmptyEntries);
                 if (parts.Length == 4)
                     return new Vector2(float.Parse(parts[2], CultureInfo.InvariantCulture), float.Parse(parts[3], CultureInfo.InvariantCulture));
             }

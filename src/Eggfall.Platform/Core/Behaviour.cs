@@ -110,7 +110,7 @@ public abstract class Behaviour : Component
         return Scene.Routines.Start(this, routine);
     }
 
-    public void StopCoroutine(Routine handle) => Scene.Routines.Stop(handle);
+    public void StopCoroutine(Routine handle) => RoutineScheduler.Stop(handle);
 
     /// <summary>Stops every routine this behaviour owns.</summary>
     public void StopAllCoroutines() => Scene.Routines.StopAll(this);

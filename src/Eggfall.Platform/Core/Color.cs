@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Eggfall.Platform;
 
 /// <summary>An RGBA colour with float channels in 0..1, as the game's art and UI use it.</summary>

@@ -32,6 +32,8 @@ public sealed class Engine
     public DataFolder Files { get; }
     public ErrorLog Log { get; }
     public PhysicsSettings Physics { get; } = new();
+    /// <summary>Window mode, size and quitting, asked by the game and carried out by the back end.</summary>
+    public DisplayControl Display { get; } = new();
 
     /// <summary>Size of the drawing surface in pixels; the camera's width follows its aspect ratio.</summary>
     public int ScreenWidth { get; set; } = 1280;

@@ -35,7 +35,7 @@ public static class Wait
     }
 
     /// <summary>Wait for the next frame (the same as yielding null).</summary>
-    public static readonly object? Frame = null;
+    public static readonly object? Frame;
 }
 
 internal sealed class WaitSeconds
@@ -80,6 +80,14 @@ public sealed class RoutineScheduler
         }
     }
 
+    /// <summary>How many routines <paramref name="owner"/> has running.</summary>
+    public int CountOwnedBy(Behaviour owner)
+    {
+        int n = 0;
+        foreach (var s in _running) if (s.Alive && s.Owner == owner) n++;
+        return n;
+    }
+
     internal Routine Start(Behaviour owner, IEnumerator body)
     {
         var slot = _free.Count > 0 ? _free.Pop() : new RoutineSlot();
@@ -97,7 +105,7 @@ public sealed class RoutineScheduler
         return handle;
     }
 
-    internal void Stop(Routine handle)
+    internal static void Stop(Routine handle)
     {
         if (handle.Slot is { } s && s.Generation == handle.Generation && s.Alive) Kill(s);
     }

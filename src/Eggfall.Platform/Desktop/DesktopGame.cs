@@ -107,6 +107,7 @@ internal sealed class DesktopGame : Game
             _toggleFullscreen = false;
             SetFullscreen(!_graphics.IsFullScreen);
         }
+        TakeDisplayRequests();
 
         var pp = GraphicsDevice.PresentationParameters;
         _engine.ScreenWidth = pp.BackBufferWidth;
@@ -114,6 +115,11 @@ internal sealed class DesktopGame : Game
 
         double dt = Math.Clamp(gameTime.ElapsedGameTime.TotalSeconds, 0.0, MaxFrameSeconds);
         _loop.Step((float)dt);
+        if (_engine.Display.QuitRequested)
+        {
+            Exit();
+            return;
+        }
 
         if (_options.StopAfterSeconds is { } limit && _engine.Time.Elapsed - _startTime >= limit)
             _stopRequested = true;
@@ -254,6 +260,33 @@ internal sealed class DesktopGame : Game
         {
             _engine.Log.Write($"The screenshot could not be saved to {path}: {e.Message}");
         }
+    }
+
+    /// <summary>Carries out what the game asked of the window (settings), then tells it what it has.</summary>
+    private void TakeDisplayRequests()
+    {
+        var display = _engine.Display;
+        if (display.PendingSize is { } size)
+        {
+            var (w, h) = size;
+            _windowedWidth = Math.Max(64, w);
+            _windowedHeight = Math.Max(64, h);
+            if (_graphics.IsFullScreen) SetFullscreen(false);
+            _applyingSize = true;
+            try
+            {
+                _graphics.PreferredBackBufferWidth = _windowedWidth;
+                _graphics.PreferredBackBufferHeight = _windowedHeight;
+                _graphics.ApplyChanges();
+            }
+            finally
+            {
+                _applyingSize = false;
+            }
+        }
+        else if (display.PendingFullscreen is { } full) SetFullscreen(full);
+        display.ClearPending();
+        display.Report(_graphics.IsFullScreen, _windowedWidth, _windowedHeight);
     }
 
     private void SetFullscreen(bool on)

@@ -33,7 +33,7 @@ public sealed class NoDisplayException : Exception
 /// </summary>
 public static class DesktopHost
 {
-    private static volatile DesktopGame? s_running;
+    private static volatile DesktopGame? _running;
 
     /// <summary>Opens the window and plays until it is closed (or <see cref="DesktopOptions.StopAfterSeconds"/> pass).</summary>
     /// <returns>The process exit code: 0.</returns>
@@ -63,7 +63,7 @@ public static class DesktopHost
         {
             if (SdlVideo.IsWindowless())
                 throw new NoDisplayException($"No display: the window system at DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")} did not answer.");
-            s_running = game;
+            _running = game;
             try
             {
                 game.Run();
@@ -75,7 +75,7 @@ public static class DesktopHost
             }
             finally
             {
-                s_running = null;
+                _running = null;
                 game.Shutdown();
             }
         }
@@ -103,6 +103,6 @@ public static class DesktopHost
     public static void RequestScreenshot(string path)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
-        s_running?.RequestScreenshot(path);
+        _running?.RequestScreenshot(path);
     }
 }

@@ -16,19 +16,22 @@ internal sealed class DesktopInput
     /// <summary>MonoGame's wheel counts 120 per notch.</summary>
     private const float WheelUnitsPerNotch = 120f;
 
-    private static readonly Key[] s_keys;
-    private static readonly XnaKeys[] s_xnaKeys;
-    private static readonly Key[] s_keyOf;
-    private static readonly int s_keyCount = Enum.GetValues<Key>().Length;
+    private static readonly Key[] KeyList;
+    private static readonly XnaKeys[] XnaKeyList;
+    private static readonly Key[] KeyOfXna;
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
 
     private readonly Engine _engine;
     private readonly StringBuilder _typed = new(16);
     private readonly object _typedGate = new();
     private readonly List<(Key Key, bool Down)> _keyEvents = new(32);
-    private readonly bool[] _heard = new bool[s_keyCount];
+    private readonly bool[] _heard = new bool[KeyCount];
     private int _lastWheel;
     private bool _wheelKnown;
     private bool _touching;
+    private bool _padSeen;
+    private static readonly (PadButton Pad, Buttons Xna)[] PadButtons =
+        Enum.GetValues<PadButton>().Select(b => (b, Enum.Parse<Buttons>(b.ToString()))).ToArray();
     private Vector2 _lastTouchWorld;
 
     static DesktopInput()
@@ -44,12 +47,12 @@ internal sealed class DesktopInput
             keys.Add(k);
             xna.Add(mk);
         }
-        s_keys = keys.ToArray();
-        s_xnaKeys = xna.ToArray();
+        KeyList = keys.ToArray();
+        XnaKeyList = xna.ToArray();
         int top = 0;
-        foreach (var mk in s_xnaKeys) top = Math.Max(top, (int)mk);
-        s_keyOf = new Key[top + 1];
-        for (int i = 0; i < s_keys.Length; i++) s_keyOf[(int)s_xnaKeys[i]] = s_keys[i];
+        foreach (var mk in XnaKeyList) top = Math.Max(top, (int)mk);
+        KeyOfXna = new Key[top + 1];
+        for (int i = 0; i < KeyList.Length; i++) KeyOfXna[(int)XnaKeyList[i]] = KeyList[i];
     }
 
     public DesktopInput(Engine engine) => _engine = engine;
@@ -57,13 +60,13 @@ internal sealed class DesktopInput
     /// <summary>The MonoGame key the game's key is read from (they share their names).</summary>
     internal static XnaKeys ToXna(Key key)
     {
-        for (int i = 0; i < s_keys.Length; i++)
-            if (s_keys[i] == key) return s_xnaKeys[i];
+        for (int i = 0; i < KeyList.Length; i++)
+            if (KeyList[i] == key) return XnaKeyList[i];
         return XnaKeys.None;
     }
 
     /// <summary>The game's key for a MonoGame key; <see cref="Key.None"/> for keys the game does not read.</summary>
-    internal static Key FromXna(XnaKeys key) => (uint)key < (uint)s_keyOf.Length ? s_keyOf[(int)key] : Key.None;
+    internal static Key FromXna(XnaKeys key) => (uint)key < (uint)KeyOfXna.Length ? KeyOfXna[(int)key] : Key.None;
 
     /// <summary>Window text input: printable characters and backspace ('\b'); other control keys are read as keys.</summary>
     public void OnCharacter(char c)
@@ -96,11 +99,11 @@ internal sealed class DesktopInput
         _keyEvents.Clear();
         // Keys with no event this frame follow the keyboard's state, which also lets go of keys
         // whose release the window never saw (focus moved away while they were held).
-        for (int i = 0; i < s_keys.Length; i++)
+        for (int i = 0; i < KeyList.Length; i++)
         {
-            var k = s_keys[i];
+            var k = KeyList[i];
             if (_heard[(int)k]) continue;
-            input.SetKey(k, keyboard.IsKeyDown(s_xnaKeys[i]) && !(suppressEnter && k == Key.Enter));
+            input.SetKey(k, keyboard.IsKeyDown(XnaKeyList[i]) && !(suppressEnter && k == Key.Enter));
         }
 
         lock (_typedGate)
@@ -111,6 +114,8 @@ internal sealed class DesktopInput
                 _typed.Clear();
             }
         }
+
+        ReadPad(input.Pad);
 
         float sx = clientWidth > 0 ? (float)bufferWidth / clientWidth : 1f;
         float sy = clientHeight > 0 ? (float)bufferHeight / clientHeight : 1f;
@@ -140,6 +145,26 @@ internal sealed class DesktopInput
             input.AddWheel((mouse.ScrollWheelValue - _lastWheel) / WheelUnitsPerNotch);
         _lastWheel = mouse.ScrollWheelValue;
         _wheelKnown = true;
+    }
+
+    /// <summary>The first connected pad, looked for again every frame, so a pad plugged in (or out)
+    /// while the game runs is taken up (or let go of) at once. With no pad the pad state is left to
+    /// other sources (scripted input).</summary>
+    private void ReadPad(Gamepad pad)
+    {
+        for (int i = 0; i < GamePad.MaximumGamePadCount; i++)
+        {
+            var state = GamePad.GetState(i, GamePadDeadZone.Circular);
+            if (!state.IsConnected) continue;
+            _padSeen = true;
+            foreach (var (b, xna) in PadButtons) pad.Set(b, state.IsButtonDown(xna));
+            var stick = state.ThumbSticks.Left;
+            pad.SetStick(new Vector2(stick.X, stick.Y));
+            return;
+        }
+        if (!_padSeen) return;
+        _padSeen = false;
+        pad.ReleaseAll();
     }
 
     /// <summary>Back-buffer pixels (y down from the top) to world units through the active camera (y up).</summary>

@@ -86,6 +86,7 @@ internal sealed class TextLayouter
     /// <summary>Layouts kept before the ones not used lately are dropped.</summary>
     private const int MaxCachedLayouts = 512;
     private const int ReferenceSize = 100;
+    private static readonly char[] WordSeparators = { ' ', '\t' };
 
     private readonly SystemFonts _fonts;
     private Dictionary<TextKey, TextLayout> _current = new(64);
@@ -171,7 +172,7 @@ internal sealed class TextLayouter
         var paragraphs = text.Replace("\r\n", "\n").Replace('\r', '\n').Split('\n');
         foreach (var paragraph in paragraphs)
         {
-            var words = paragraph.Split(new[] { ' ', '\t' }, StringSplitOptions.RemoveEmptyEntries);
+            var words = paragraph.Split(WordSeparators, StringSplitOptions.RemoveEmptyEntries);
             string line = "";
             foreach (var word in words)
             {

@@ -29,6 +29,9 @@ public sealed class InputState
     public bool GetKeyUp(Key k) => _released[(int)k];
     public bool AnyKeyDown { get; private set; }
 
+    /// <summary>The first connected gamepad (all released when there is none).</summary>
+    public Gamepad Pad { get; } = new();
+
     /// <summary>Pointer position in world units (the last known one when nothing is down).</summary>
     public Vector2 PointerWorld { get; private set; }
     public bool PointerHeld { get; private set; }
@@ -54,6 +57,7 @@ public sealed class InputState
         _typed.Clear();
         ScriptedTarget = null;
         ScriptedClick = false;
+        Pad.BeginFrame();
     }
 
     public void SetKey(Key k, bool down)

@@ -55,18 +55,40 @@ public sealed class Sprite
     /// <summary>The colour at (u, v) in 0..1 from the bottom-left, from a small CPU copy of the sprite.</summary>
     public Color ReadPixel(float u, float v)
     {
-        if (_pixels == null)
-        {
-            _pw = Math.Max(1, (int)MathF.Ceiling(Size.X * 25));
-            _ph = Math.Max(1, (int)MathF.Ceiling(Size.Y * 25));
-            _pixels = Rasterise(_pw, _ph) ?? new byte[_pw * _ph * 4];
-        }
+        var pixels = EnsureCpuCopy();
         int x = Math.Clamp((int)(u * _pw), 0, _pw - 1);
         int y = Math.Clamp((int)((1 - v) * _ph), 0, _ph - 1);
         int i = (y * _pw + x) * 4;
-        float a = _pixels[i + 3] / 255f;
+        float a = pixels[i + 3] / 255f;
         if (a <= 0) return Color.Clear;
-        return new Color(_pixels[i] / 255f / a, _pixels[i + 1] / 255f / a, _pixels[i + 2] / 255f / a, a);
+        return new Color(pixels[i] / 255f / a, pixels[i + 1] / 255f / a, pixels[i + 2] / 255f / a, a);
+    }
+
+    /// <summary>Every pixel of the CPU copy (25 pixels per world unit) as straight 8-bit RGBA,
+    /// rows from the top; a fresh array the caller may keep. For game code that reads a whole
+    /// picture once, such as an average colour.</summary>
+    public byte[] ReadPixels32(out int width, out int height)
+    {
+        var px = EnsureCpuCopy();
+        width = _pw;
+        height = _ph;
+        var result = new byte[px.Length];
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            int a = px[i + 3];
+            result[i + 3] = (byte)a;
+            if (a == 0) continue;
+            for (int c = 0; c < 3; c++) result[i + c] = (byte)Math.Min(255, (px[i + c] * 255 + a / 2) / a);
+        }
+        return result;
+    }
+
+    private byte[] EnsureCpuCopy()
+    {
+        if (_pixels != null) return _pixels;
+        _pw = Math.Max(1, (int)MathF.Ceiling(Size.X * 25));
+        _ph = Math.Max(1, (int)MathF.Ceiling(Size.Y * 25));
+        return _pixels = Rasterise(_pw, _ph) ?? new byte[_pw * _ph * 4];
     }
 
     public override string ToString() => Name;

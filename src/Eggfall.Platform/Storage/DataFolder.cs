@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Eggfall.Platform;
 
@@ -16,9 +17,64 @@ public sealed class DataFolder
     /// <summary>Null when the game keeps its data in memory (tests without a folder).</summary>
     public string? Root { get; }
 
-    /// <summary>The default folder: LocalApplicationData/Eggfall.</summary>
-    public static string DefaultRoot =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Eggfall");
+    /// <summary>The default folder: LocalApplicationData/Eggfall, or an empty string when the
+    /// system names no such place (no home folder), which <see cref="Unusable"/> refuses.</summary>
+    public static string DefaultRoot
+    {
+        get
+        {
+            var parent = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            return Path.IsPathRooted(parent) ? Path.Combine(parent, "Eggfall") : "";
+        }
+    }
+
+    /// <summary>Longest path and longest single name the game tries to use.</summary>
+    private const int MaxPath = 4000, MaxName = 255;
+
+    /// <summary>Why a folder cannot hold the game's files, in a few words, or null when it can:
+    /// the folder is made if missing, and a file is written into it and removed again.</summary>
+    public static string? Unusable(string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return "the path is empty";
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return "it is not a usable path";
+        }
+        if (full.Length > MaxPath || full.Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar).Any(n => n.Length > MaxName))
+            return "the path is too long";
+        if (File.Exists(full)) return "a file is in its place";
+        try
+        {
+            Directory.CreateDirectory(full);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "it cannot be made: no permission";
+        }
+        catch (IOException e)
+        {
+            return $"it cannot be made ({e.Message.TrimEnd('.')})";
+        }
+        var probe = Path.Combine(full, $".write-test-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "no permission to write in it";
+        }
+        catch (IOException e)
+        {
+            return $"it cannot be written ({e.Message.TrimEnd('.')})";
+        }
+    }
 
     /// <summary>Path of a file inside the folder. Names are the game's own; anything that would
     /// climb out of the folder is refused.</summary>
@@ -53,6 +109,76 @@ public sealed class DataFolder
             fs.Flush(flushToDisk: true);
         }
         File.Move(tmp, path, overwrite: true);
+        SyncFolder(dir);
+    }
+
+    /// <summary>Temporary files left by a write that never finished (the game was killed
+    /// mid-save) are removed; one of a game still running is left alone unless it is old.</summary>
+    public void ClearStaleTemporaryFiles(ErrorLog? log = null)
+    {
+        if (Root is null || !Directory.Exists(Root)) return;
+        IEnumerable<string> candidates;
+        try
+        {
+            candidates = Directory.EnumerateFiles(Root, ".*.tmp").ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var file in candidates)
+        {
+            var name = Path.GetFileName(file);
+            var parts = name.Split('.');
+            // ".NAME.PID.tmp": the writer's process id sits just before the ending.
+            if (parts.Length < 4 || !int.TryParse(parts[^2], out int pid)) continue;
+            try
+            {
+                bool old = DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > StaleAfter;
+                if (!old && (pid == Environment.ProcessId || IsRunning(pid))) continue;
+                File.Delete(file);
+                log?.Write($"Removed {name}, left by a save that never finished.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>A temporary file older than this belongs to no save still going on.</summary>
+    private static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(10);
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Makes a rename in <paramref name="folder"/> durable: the folder's own entry is
+    /// flushed to disk, so a power cut after the save cannot bring the old file back. True when it
+    /// was flushed; Windows records renames in its journal and needs no flush.</summary>
+    public static bool SyncFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        int fd = NativeMethods.Open(folder, 0 /* O_RDONLY */);
+        if (fd < 0) return false;
+        try
+        {
+            return NativeMethods.FSync(fd) == 0;
+        }
+        finally
+        {
+            _ = NativeMethods.Close(fd);
+        }
     }
 }
 
@@ -83,4 +209,20 @@ public static class SystemBrowser
             return false;
         }
     }
+}
+
+/// <summary>The few C library calls .NET does not offer: flushing a folder's entries.</summary>
+internal static partial class NativeMethods
+{
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    internal static partial int Open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    internal static partial int FSync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    internal static partial int Close(int fd);
 }

@@ -7,14 +7,21 @@ namespace Eggfall.Platform;
 /// (prefs.json). A key never written reads as 0. <see cref="Save"/> writes the whole file at
 /// once; writes not saved are saved when the game exits normally (<see cref="SaveIfChanged"/>).
 /// A file that cannot be read is kept aside under a new name and the game starts from defaults,
-/// so a damaged file never crashes the game and is never overwritten unseen.
+/// so a damaged file never crashes the game and is never overwritten unseen. Only a regular file
+/// under <see cref="MaxFileBytes"/> is read; a key holding anything but a whole number is dropped
+/// alone. A file the game has no permission to read is left as it is: the game plays with defaults
+/// and saves nothing over it.
 /// </summary>
 public sealed class PreferenceStore
 {
     public const string FileName = "prefs.json";
+    /// <summary>A preferences file holds a few dozen keys; anything this big is not one.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
     private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly DataFolder? _folder;
     private readonly ErrorLog? _log;
+    private bool _saveFailureLogged;
 
     private PreferenceStore(DataFolder? folder, ErrorLog? log)
     {
@@ -25,30 +32,117 @@ public sealed class PreferenceStore
     /// <summary>True when there are writes not yet saved.</summary>
     public bool HasUnsavedChanges { get; private set; }
 
+    /// <summary>False when the stored file could not be read for lack of permission: saving would
+    /// overwrite preferences this game never saw, so nothing is written this run.</summary>
+    public bool CanSave { get; private set; } = true;
+
     public IReadOnlyDictionary<string, int> All => _values;
 
     public static PreferenceStore InMemory() => new(null, null);
 
-    public static PreferenceStore Open(DataFolder folder, ErrorLog log)
+    public static PreferenceStore Open(DataFolder folder, ErrorLog log) => Open(folder, log, File.OpenRead);
+
+    /// <summary>Opens the store, reading the file through <paramref name="openRead"/> (tests stand in
+    /// for a file system that refuses them).</summary>
+    internal static PreferenceStore Open(DataFolder folder, ErrorLog log, Func<string, Stream> openRead)
     {
         var store = new PreferenceStore(folder.Root is null ? null : folder, log);
-        if (store._folder is null || !folder.Exists(FileName)) return store;
+        if (store._folder is null) return store;
+        folder.ClearStaleTemporaryFiles(log);
+        if (!folder.Exists(FileName)) return store;
         var path = folder.PathOf(FileName);
+        // A pipe or a device reports no length and could block or never end: only a regular file
+        // with something in it, and not too much, is opened.
+        long length;
         try
         {
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(path))
-                         ?? throw new JsonException("empty document");
-            foreach (var (k, v) in parsed) store._values[k] = v;
+            length = new FileInfo(path).Length;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (IOException)
+        {
+            return store; // gone since it was seen
+        }
+        if (length == 0 || length > MaxFileBytes)
+        {
+            store.KeepAside(path, length == 0 ? "empty, or not a regular file" : $"{length} bytes, too big to be preferences");
+            return store;
+        }
+        string text;
+        try
+        {
+            using var stream = openRead(path);
+            using var reader = new StreamReader(stream);
+            // A character takes at least one byte, so a whole buffer means the file grew meanwhile.
+            var buffer = new char[length + 1];
+            int read = reader.ReadBlock(buffer, 0, buffer.Length);
+            if (read > length)
+            {
+                store.KeepAside(path, "it grew while being read");
+                return store;
+            }
+            text = new string(buffer, 0, read);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            store.CanSave = false;
+            log.Write($"Stored preferences in {path} cannot be read: no permission. Playing with defaults; nothing will be saved this time.");
+            return store;
+        }
+        catch (IOException e)
+        {
+            store.KeepAside(path, e.Message);
+            return store;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not a set of named values");
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v)) store._values[p.Name] = v;
+                else log.Write($"Stored preference '{p.Name}' dropped: {p.Value.GetRawText()} is not a whole number.");
+            }
+        }
+        catch (JsonException e)
         {
             store._values.Clear();
-            var aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-            try { File.Move(path, aside); }
-            catch (Exception) { aside = "(could not be moved)"; }
-            log.Write($"Stored preferences could not be read ({e.Message}); kept as {Path.GetFileName(aside)}, starting from defaults.");
+            store.KeepAside(path, e.Message);
         }
         return store;
+    }
+
+    /// <summary>Moves a file that cannot be used out of the way under a name no other file has, so
+    /// its bytes are never lost, and starts from defaults.</summary>
+    private void KeepAside(string path, string why)
+    {
+        string? aside = null;
+        var stem = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        for (int n = 1; n <= 1000 && aside is null; n++)
+        {
+            var candidate = n == 1 ? stem : $"{stem}-{n}";
+            if (File.Exists(candidate) || Directory.Exists(candidate)) continue;
+            try
+            {
+                File.Move(path, candidate, overwrite: false);
+                aside = candidate;
+            }
+            catch (IOException) when (File.Exists(candidate))
+            {
+                // Taken a moment ago by another run: try the next name.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                break;
+            }
+        }
+        if (aside is null)
+        {
+            // It cannot be moved, so it must not be overwritten either.
+            CanSave = false;
+            _log?.Write($"Stored preferences could not be read ({why}) nor moved aside; playing with defaults, nothing will be saved this time.");
+            return;
+        }
+        _log?.Write($"Stored preferences could not be read ({why}); kept as {Path.GetFileName(aside)}, starting from defaults.");
     }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -67,18 +161,21 @@ public sealed class PreferenceStore
         if (_values.Remove(key)) HasUnsavedChanges = true;
     }
 
-    /// <summary>Writes every key to the file, whole.</summary>
+    /// <summary>Writes every key to the file, whole. A failure is logged once, not at every try.</summary>
     public void Save()
     {
         HasUnsavedChanges = false;
-        if (_folder is null) return;
+        if (_folder is null || !CanSave) return;
         try
         {
-            _folder.WriteTextAtomic(FileName, JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true }));
+            _folder.WriteTextAtomic(FileName, JsonSerializer.Serialize(_values, Indented));
+            _saveFailureLogged = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             HasUnsavedChanges = true;
+            if (_saveFailureLogged) return;
+            _saveFailureLogged = true;
             _log?.Write($"Stored preferences could not be saved: {e.Message}");
         }
     }

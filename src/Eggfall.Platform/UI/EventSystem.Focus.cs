@@ -60,7 +60,15 @@ public sealed partial class EventSystem
             else MoveFocusDirection(dir);
         }
 
-        bool enter = input.GetKeyDown(Key.Enter);
+        // The pad's A is Enter; it shows the focus first if it was hidden, so a pad player never
+        // presses a button they did not see.
+        bool padA = input.Pad.GetDown(PadButton.A);
+        if (padA && !FocusVisible && _focus is not null)
+        {
+            FocusVisible = true;
+            return;
+        }
+        bool enter = input.GetKeyDown(Key.Enter) || padA;
         if (!enter && !input.GetKeyDown(Key.Space)) return;
         focus = _focus;
         if (focus is InputField field)
@@ -72,12 +80,14 @@ public sealed partial class EventSystem
         else if (focus is Button button && FocusVisible && IsCandidate(button)) button.Press();
     }
 
+    /// <summary>An arrow key, or the pad's d-pad or stick, pressed this frame.</summary>
     private static bool AnyArrowDown(InputState input, out Vector2 dir)
     {
-        if (input.GetKeyDown(Key.Up)) dir = new Vector2(0f, 1f);
-        else if (input.GetKeyDown(Key.Down)) dir = new Vector2(0f, -1f);
-        else if (input.GetKeyDown(Key.Left)) dir = new Vector2(-1f, 0f);
-        else if (input.GetKeyDown(Key.Right)) dir = new Vector2(1f, 0f);
+        var pad = input.Pad;
+        if (input.GetKeyDown(Key.Up) || pad.GetDown(PadButton.DPadUp)) dir = new Vector2(0f, 1f);
+        else if (input.GetKeyDown(Key.Down) || pad.GetDown(PadButton.DPadDown)) dir = new Vector2(0f, -1f);
+        else if (input.GetKeyDown(Key.Left) || pad.GetDown(PadButton.DPadLeft)) dir = new Vector2(-1f, 0f);
+        else if (input.GetKeyDown(Key.Right) || pad.GetDown(PadButton.DPadRight)) dir = new Vector2(1f, 0f);
         else
         {
             dir = default;

@@ -1,5 +1,3 @@
-using Eggfall.Platform;
-
 namespace Eggfall.Game;
 
 /// <summary>A character that can hurt the cart only while it attacks (the owl).</summary>

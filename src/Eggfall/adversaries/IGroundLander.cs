@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using Eggfall.Platform;
-
 namespace Eggfall.Game;
 
 /// <summary>A character that lands on the ground strip (the roadrunner).</summary>

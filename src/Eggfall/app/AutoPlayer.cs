@@ -6,7 +6,8 @@ namespace Eggfall.App;
 /// <summary>
 /// The game's own simple player (--autoplay): it holds the arrow keys, like a player would, to
 /// put the cart under the next egg or power-up it can reach in time, and it never takes a path
-/// that would be under a bomb or rotten egg when that reaches the cart.
+/// that would be under a bomb or rotten egg when that reaches the cart. In the sky descent it
+/// steers for the opening of the next pair of branches.
 /// </summary>
 [ExecutionOrder(-200)]
 public sealed class AutoPlayer : Behaviour
@@ -17,6 +18,7 @@ public sealed class AutoPlayer : Behaviour
     private const float HarmReach = 1.45f;
     private const float Lookahead = 3.5f;
     private const float ReplanSeconds = 1.6f;
+    private const float SkyPassed = 0.8f;
     private static readonly float[] Escapes = { 0f, -1.5f, 1.5f, -3f, 3f, -5f, 5f, -7f, 7f };
 
     private UICanvas? _ui;
@@ -58,16 +60,33 @@ public sealed class AutoPlayer : Behaviour
             if (MathF.Abs(x - cart) / speed > t + 0.05f) continue;
             if (Safe(cart, x, speed)) { target = x; break; }
         }
+        if (BasicValues.isSkyMode) target = SkyOpening(car.Transform.Position);
         if (target is null)
             foreach (var d in Escapes)
             {
-                float x = Math.Clamp(cart + d, BasicValues.leftScreenBorder + 0.5f, BasicValues.rightScreenBorder - 0.5f);
+                float x = Car.ClampBetweenBorders(cart + d, BasicValues.leftScreenBorder + 0.5f, BasicValues.rightScreenBorder - 0.5f);
                 if (Safe(cart, x, speed)) { target = x; break; }
             }
         bool right = target is { } g && g > cart + DeadZone;
         bool left = target is { } h && h < cart - DeadZone;
         Input.SetKey(Key.Right, right);
         Input.SetKey(Key.Left, left);
+    }
+
+    /// <summary>In the sky descent: the x of the opening of the next branch pair coming up to the
+    /// cart, or the cart's own x when none is on its way.</summary>
+    private float? SkyOpening(System.Numerics.Vector3 cart)
+    {
+        if (_ui?.skyMode?.GetComponent<SkyMode>() is not { } sky) return null;
+        GameObject? next = null;
+        foreach (var o in sky.activeObjects)
+        {
+            if (!GameObject.Alive(o) || o.Tag != Tags.Branch) continue;
+            // A pair counts until its branches have passed above the cart's body.
+            if (o.Transform.Position.Y > cart.Y + SkyPassed) continue;
+            if (next is null || o.Transform.Position.Y > next.Transform.Position.Y) next = o;
+        }
+        return next?.Transform.Position.X ?? cart.X;
     }
 
     /// <summary>Seconds until the object reaches the cart's height, or -1 when it is below it.</summary>
@@ -79,7 +98,7 @@ public sealed class AutoPlayer : Behaviour
         if (p.Y < CatchY) return 0f;
         var rb = o.GetComponent<Rigidbody2D>();
         float vy = rb?.Velocity.Y ?? -1f;
-        float g = 9.81f * (rb?.GravityScale ?? 0.15f);
+        float g = -o.Scene.Engine.Physics.Gravity.Y * (rb?.GravityScale ?? RigidBodyValues.gravity);
         float h = p.Y - CatchY;
         if (g < 1e-3f) return vy < -1e-3f ? h / -vy : -1f;
         // h = -vy t + g t² / 2

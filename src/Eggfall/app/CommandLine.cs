@@ -1,4 +1,3 @@
-using Eggfall.Game;
 using System.Globalization;
 
 namespace Eggfall.App;
@@ -10,6 +9,8 @@ public sealed class CommandLine
     public bool Headless;
     public bool? Fullscreen;
     public int Width = 1280, Height = 720;
+    /// <summary>True when --size was given; otherwise the stored window size is used.</summary>
+    public bool SizeGiven;
     public string? DataDir;
     public int? Seed;
     public string? Scene;
@@ -23,6 +24,9 @@ public sealed class CommandLine
     public string? ScreenshotFile;
     public bool Autoplay;
 
+    /// <summary>The longest run --seconds asks for: about eleven days of game time.</summary>
+    public const double MaxSeconds = 1_000_000;
+
     public const string Usage = """
         Eggfall - catch the falling eggs!
 
@@ -34,11 +38,11 @@ public sealed class CommandLine
           --seed N              seed of the random source (the same seed and input give the same game)
           --scene NAME          start in that scene instead of the logo
           --series N            with --scene: the series to play (0-1 Ice, 2-3 Desert)
-          --level N             with --scene: the level to play (0-19)
+          --level N             with --scene: the level to play (0-19; 20 is a climate finished)
           --free                with --scene: free mode
           --headless            no window, GPU or sound; fixed-time frames as fast as possible
-          --fps N               frames per game second in headless runs (default 60)
-          --seconds S           stop after S seconds of game time
+          --fps N               frames per game second in headless runs (1-1000, default 60)
+          --seconds S           stop after S seconds of game time (0-1000000)
           --input FILE          scripted input, one event a line (see the README)
           --autoplay            let the game's own player drive the cart
           --report FILE         write a JSON report of the run at exit
@@ -75,6 +79,7 @@ public sealed class CommandLine
                 {
                     var v = Value();
                     var parts = v.Split('x', 'X');
+                    c.SizeGiven = true;
                     if (parts.Length != 2 || !int.TryParse(parts[0], out c.Width) || !int.TryParse(parts[1], out c.Height)
                         || c.Width < 320 || c.Height < 240 || c.Width > 16384 || c.Height > 16384)
                         throw new CommandLineException($"bad value '{v}' for --size (use WxH, for example 1280x720)");
@@ -93,8 +98,9 @@ public sealed class CommandLine
                 case "--seconds":
                 {
                     var v = Value();
-                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0)
-                        throw new CommandLineException($"bad value '{v}' for --seconds");
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s)
+                        || !double.IsFinite(s) || s < 0 || s > MaxSeconds)
+                        throw new CommandLineException($"bad value '{v}' for --seconds (0 to {MaxSeconds:0})");
                     c.Seconds = s;
                     break;
                 }

@@ -14,7 +14,7 @@ namespace Eggfall.App;
 public sealed class GameApp
 {
     private readonly CommandLine _cmd;
-    private readonly List<float> _frameCosts;
+    private readonly FrameCostStats _frameCosts = new();
     private long _steadyAllocStart = -1, _steadyFrames;
     private readonly Stopwatch _wall = new();
     private ScriptedInput? _script;
@@ -22,7 +22,10 @@ public sealed class GameApp
     public GameApp(CommandLine cmd, ContentLibrary? sharedContent = null)
     {
         _cmd = cmd;
-        var dataDir = cmd.DataDir ?? DataFolder.DefaultRoot;
+        CheckOutput("--report", cmd.ReportFile);
+        CheckOutput("--dump-scene", cmd.DumpFile);
+        var script = cmd.InputFile is null ? null : ReadScript(cmd.InputFile);
+        var dataDir = ChooseDataFolder(cmd.DataDir);
         Engine = new Engine(new EngineOptions
         {
             DataDirectory = dataDir,
@@ -33,8 +36,7 @@ public sealed class GameApp
         Engine.ScreenHeight = cmd.Height;
         Loop = new GameLoop(Engine);
         RegisterScenes(Engine);
-        _frameCosts = new List<float>(Math.Max(1024, (int)((cmd.Seconds ?? 60) * cmd.Fps) + 16));
-        if (cmd.InputFile != null) _script = ScriptedInput.Parse(File.ReadAllText(cmd.InputFile));
+        _script = script;
         Loop.BeforeFrame += now => _script?.Feed(Engine.Input, now);
         if (cmd.Autoplay) Engine.Scenes.SceneChanged += scene =>
         {
@@ -42,6 +44,8 @@ public sealed class GameApp
         };
         if (cmd.Headless) Engine.OpenUrl = _ => false;
         Loop.FrameEnded += OnFrameEnded;
+        // F11, Alt+Enter or a dragged window edge: the window comes back the same at the next start.
+        Engine.Display.Changed += () => PlayerSettings.StoreWindow(Engine.Prefs, Engine.Display);
         // Closed from outside (Ctrl+C, a logout): what is not saved yet is saved on the way out.
         AppDomain.CurrentDomain.ProcessExit += (_, _) => SaveOnTheWayOut();
         _signals = WatchSignals();
@@ -49,12 +53,75 @@ public sealed class GameApp
 
     public Engine Engine { get; }
 
+    /// <summary>Set when the default data folder could not be used and this run keeps its files
+    /// in a temporary folder instead.</summary>
+    public bool ProgressNotKept { get; private set; }
+
+    /// <summary>The folder asked for must work, or the game stops naming it; the default folder,
+    /// when it cannot be used, gives way to a temporary one for this run.</summary>
+    private string ChooseDataFolder(string? asked)
+    {
+        if (asked != null)
+        {
+            if (DataFolder.Unusable(asked) is { } why) throw new DataFolderException($"cannot use the data folder '{asked}': {why}");
+            return asked;
+        }
+        var root = DataFolder.DefaultRoot;
+        if (DataFolder.Unusable(root) is not { } problem) return root;
+        var temporary = Directory.CreateTempSubdirectory("eggfall-").FullName;
+        ProgressNotKept = true;
+        Console.Error.WriteLine($"Eggfall: cannot use the data folder '{root}' ({problem}); playing from {temporary}, progress will not be kept");
+        return temporary;
+    }
+
+    /// <summary>A report or dump path is checked at start, so a long run never ends unable to write it.</summary>
+    private static void CheckOutput(string option, string? path)
+    {
+        if (path is null) return;
+        if (string.IsNullOrWhiteSpace(path)) throw new CommandLineException($"{option}: the path is empty");
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new CommandLineException($"{option} '{path}': not a usable path");
+        }
+        if (Directory.Exists(full) || Path.EndsInDirectorySeparator(path)) throw new CommandLineException($"{option} '{path}' is a folder");
+        if (DataFolder.Unusable(Path.GetDirectoryName(full)) is { } why)
+            throw new CommandLineException($"{option} '{path}' cannot be written: {why}");
+    }
+
+    private static ScriptedInput ReadScript(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) throw new CommandLineException("--input: the path is empty");
+        if (Directory.Exists(path)) throw new CommandLineException($"--input '{path}' is a folder");
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new CommandLineException($"--input '{path}' cannot be read: {e.Message}");
+        }
+        try
+        {
+            return ScriptedInput.Parse(text);
+        }
+        catch (FormatException e)
+        {
+            throw new CommandLineException($"{path}: {e.Message}");
+        }
+    }
+
     /// <summary>Time from process start to the first frame drawn in the window (windowed runs).</summary>
     public TimeSpan? FirstFrame { get; set; }
     public GameLoop Loop { get; }
     public long Frames { get; private set; }
     public double WallSeconds => _wall.Elapsed.TotalSeconds;
-    public IReadOnlyList<float> FrameCosts => _frameCosts;
+    public FrameCostStats FrameCosts => _frameCosts;
 
     /// <summary>Bytes allocated per frame after the first two game seconds.</summary>
     public double SteadyAllocatedBytesPerFrame =>
@@ -98,6 +165,13 @@ public sealed class GameApp
         }
         if (_cmd.Level is { } l) BasicValues.level = l;
         if (!_cmd.Free && BasicValues.seriesName is null) BasicValues.SetSeriesName(BasicValues.series);
+        if (StartScene == SceneNames.Dialogue && !_cmd.Free)
+        {
+            // As the menus reach it: the level button raised the series for the climate's second half,
+            // and a won last level (level 20) is what opens the climate's ending.
+            if (BasicValues.level > 9 && BasicValues.series is 0 or 2) BasicValues.series++;
+            if (BasicValues.level >= 20) BasicValues.gameComplete = true;
+        }
         BasicValues.Setup();
     }
 
@@ -107,6 +181,7 @@ public sealed class GameApp
     {
         if (Engine.Scenes.IndexOf(StartScene) < 0) throw new CommandLineException($"unknown scene '{StartScene}'");
         Preset();
+        PlayerSettings.ApplyVolumes(Engine.Prefs);
         _wall.Start();
         Engine.Scenes.LoadNow(StartScene);
     }
@@ -126,7 +201,7 @@ public sealed class GameApp
     {
         float dt = 1f / _cmd.Fps;
         long frames = (long)Math.Round((_cmd.Seconds ?? 10) * _cmd.Fps);
-        for (long i = 0; i < frames; i++) Step(dt);
+        for (long i = 0; i < frames && !Engine.Display.QuitRequested; i++) Step(dt);
     }
 
     // Kept so the signal handlers stay registered for the life of the run.
@@ -168,18 +243,17 @@ public sealed class GameApp
         Engine.Audio.StopAll();
         if (_cmd.ReportFile != null) DataFolder.WriteAtomic(Path.GetFullPath(_cmd.ReportFile), RunReport.Build(this));
         if (_cmd.DumpFile != null) DataFolder.WriteAtomic(Path.GetFullPath(_cmd.DumpFile), SceneDump.Build(Engine.ActiveScene));
-    }
-
-    public double FrameCostMean => _frameCosts.Count == 0 ? 0 : _frameCosts.Average();
-
-    public double FrameCostP99
-    {
-        get
+        if (ProgressNotKept && Engine.Files.Root is { } temporary)
         {
-            if (_frameCosts.Count == 0) return 0;
-            var sorted = _frameCosts.ToArray();
-            Array.Sort(sorted);
-            return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
+            try { Directory.Delete(temporary, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
+
+    public double FrameCostMean => _frameCosts.Mean;
+
+    public double FrameCostP99 => _frameCosts.Percentile(0.99);
 }
+
+/// <summary>The data folder asked for cannot be used; the game stops with code 1.</summary>
+public sealed class DataFolderException(string message) : Exception(message);

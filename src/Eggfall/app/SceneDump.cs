@@ -1,4 +1,3 @@
-using Eggfall.Game;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Eggfall.Platform;

@@ -1,4 +1,3 @@
-using Eggfall.Game;
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
@@ -62,8 +61,8 @@ public sealed partial class ScriptedInput
         {
             case "key" when words.Length == 3 && words[1] is "down" or "up":
             {
-                if (!Enum.TryParse<Key>(words[2].Trim(), ignoreCase: false, out var key) || key == Key.None)
-                    throw new FormatException($"unknown key '{words[2].Trim()}'");
+                var key = Named<Key>(words[2].Trim(), "key");
+                if (key == Key.None) throw new FormatException("unknown key 'None'");
                 bool down = words[1] == "down";
                 return (t, i => i.SetKey(key, down));
             }
@@ -82,6 +81,21 @@ public sealed partial class ScriptedInput
                     throw new FormatException($"pointer needs X Y or a \"name\": '{target}'");
                 return (t, i => i.SetPointer(new Vector2(x, y), down));
             }
+            case "pad" when words.Length == 3 && words[1] is "down" or "up":
+            {
+                var button = Named<PadButton>(words[2].Trim(), "pad button");
+                bool down = words[1] == "down";
+                return (t, i => i.Pad.Set(button, down));
+            }
+            case "pad" when words.Length == 3 && words[1] == "stick":
+            {
+                var xy = words[2].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (xy.Length != 2 || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var sx)
+                    || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var sy)
+                    || !float.IsFinite(sx) || !float.IsFinite(sy) || MathF.Abs(sx) > 1f || MathF.Abs(sy) > 1f)
+                    throw new FormatException($"pad stick needs X Y between -1 and 1: '{words[2]}'");
+                return (t, i => i.Pad.SetStick(new Vector2(sx, sy)));
+            }
             case "press":
             {
                 var name = Quoted(rest[5..].Trim());
@@ -94,6 +108,15 @@ public sealed partial class ScriptedInput
             }
         }
         throw new FormatException($"unknown event '{rest}'");
+    }
+
+    /// <summary>A key or button by its exact name. Numbers and comma lists, which the enum parser
+    /// would also take, are refused: a script names what it presses.</summary>
+    internal static T Named<T>(string name, string what) where T : struct, Enum
+    {
+        foreach (var known in Enum.GetNames<T>())
+            if (string.Equals(known, name, StringComparison.Ordinal)) return Enum.Parse<T>(known);
+        throw new FormatException($"unknown {what} '{name}'");
     }
 
     private static string Quoted(string s)
@@ -109,6 +132,6 @@ public sealed partial class ScriptedInput
             _events[_next++].Apply(input);
     }
 
-    [GeneratedRegex(@"^([0-9]+(?:\.[0-9]+)?)\s+(.+)$")]
+    [GeneratedRegex(@"^([0-9]*\.?[0-9]+)\s+(.+)$")]
     private static partial Regex LineRegex();
 }

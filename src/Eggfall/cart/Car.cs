@@ -130,7 +130,7 @@ public sealed class Car : Behaviour
     protected override void Update()
     {
         var pos = Transform.Position;
-        float clamped = Math.Clamp(pos.X, BasicValues.leftScreenBorder, BasicValues.rightScreenBorder);
+        float clamped = ClampBetweenBorders(pos.X, BasicValues.leftScreenBorder, BasicValues.rightScreenBorder);
         if (clamped != pos.X) Transform.Position = pos with { X = clamped };
         SpeedHandler();
         ShieldHandler();
@@ -144,13 +144,20 @@ public sealed class Car : Behaviour
         if (uiCanvas is { gameOver: false, pause: false }) ReadInput();
     }
 
+    /// <summary>Keeps x between the borders; in a window so narrow that they cross, the cart stays at their middle.</summary>
+    public static float ClampBetweenBorders(float x, float left, float right) =>
+        left <= right ? Math.Clamp(x, left, right) : (left + right) * 0.5f;
+
+    /// <summary>A pointer (a finger or the mouse) holds one of the hold buttons.</summary>
+    private bool HoldButtonHeld() => leftButton is { pointerDown: true } || rightButton is { pointerDown: true };
+
     private void ReadInput()
     {
         float x = Transform.Position.X;
-        if ((Input.GetKey(Key.Right) || rightButton is { pointerDown: true }) && x < BasicValues.rightScreenBorder - objectWidth)
+        if ((Controls.RightHeld(Input) || rightButton is { pointerDown: true }) && x < BasicValues.rightScreenBorder - objectWidth)
             Move(Right);
         x = Transform.Position.X;
-        if ((Input.GetKey(Key.Left) || leftButton is { pointerDown: true }) && x > BasicValues.leftScreenBorder + objectWidth)
+        if ((Controls.LeftHeld(Input) || leftButton is { pointerDown: true }) && x > BasicValues.leftScreenBorder + objectWidth)
             Move(Left);
     }
 
@@ -195,7 +202,8 @@ public sealed class Car : Behaviour
     private void SkyRelease()
     {
         if (!BasicValues.isSkyMode) return;
-        if (Input.TouchCount > 0 || Input.GetKey(Key.Right) || Input.GetKey(Key.Left)) return;
+        // A mouse held anywhere on the screen counts as a touch.
+        if (Input.TouchCount > 0 || Input.PointerHeld || HoldButtonHeld() || Controls.RightHeld(Input) || Controls.LeftHeld(Input)) return;
         if (sprite is not null) sprite.Transform.LocalRotation = 0f;
         moving = false;
     }
@@ -256,8 +264,10 @@ public sealed class Car : Behaviour
                 break;
             case Tags.Bomb when !shield:
                 if (audioSource is not null) audioSource.Clip = Clip(2);
+                bool deadly = !(BasicValues.isFreeMode || BasicValues.isfalseFreeMode || BasicValues.isShootingMode);
+                if (deadly) canvas.ExplainLoss(LossCause.Bomb, 0);
                 canvas.DamageCar();
-                if (!(BasicValues.isFreeMode || BasicValues.isfalseFreeMode || BasicValues.isShootingMode))
+                if (deadly)
                 {
                     canvas.SetLives(0);
                     canvas.Lose();

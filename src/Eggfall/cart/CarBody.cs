@@ -32,6 +32,7 @@ public sealed class CarBody : Behaviour
         }
         else if (other.Tag == Tags.Branch)
         {
+            canvas?.ExplainLoss(LossCause.Branch, 0);
             HarmCar();
             canvas?.SetLives(0);
         }

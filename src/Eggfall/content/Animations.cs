@@ -1,4 +1,3 @@
-using Eggfall.Game;
 using Eggfall.Platform;
 
 namespace Eggfall.Content;

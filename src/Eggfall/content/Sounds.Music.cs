@@ -29,9 +29,7 @@ public static partial class Sounds
         bass.ReverbSend = 0.1f;
         BassLine(bass, chords, 4, 2, "R - - - 5 - - -", 0.5, 1f);
 
-        Track shaker = song.Add(Shaker(), 0.12f);
-        shaker.ReverbSend = 0.3f;
-        Repeat(shaker, ". o . o . o . x", 0.5, song.TotalBeats);
+        Drums(song, Shaker(), 0.12f, ". o . o . o . x", 0.5, reverbSend: 0.3f);
 
         return FinishMusic(song);
     }
@@ -62,19 +60,9 @@ public static partial class Sounds
             "F#5 - - D5 - B4 C#5 D5 | D5 - - B4 - G4 A4 B4 | A5 - - F#5 - D5 E5 F#5 | E5 - - C#5 - A4 - - | " +
             "B5 - - F#5 - D5 E5 F#5 | G5 - - D5 - B4 C#5 D5 | E5 - G5 - B5 - A5 G5 | F#5 - - - A#4 - C#5 -");
 
-        Track kick = song.Add(Kick(), 0.6f);
-        kick.HitNote = 31;
-        kick.ReverbSend = 0f;
-        Repeat(kick, "X . . . x . . . X . . x x . . .", 0.25, song.TotalBeats);
-
-        Track snare = song.Add(Snare(), 0.32f);
-        snare.HitNote = 55;
-        snare.ReverbSend = 0.2f;
-        Repeat(snare, ". . . . X . . . . . . . X . . o", 0.25, song.TotalBeats);
-
-        Track hat = song.Add(HiHat(), 0.14f);
-        hat.ReverbSend = 0.05f;
-        Repeat(hat, "x . o . x . o . x . o . x . o o", 0.25, song.TotalBeats);
+        Drums(song, Kick(), 0.6f, "X . . . x . . . X . . x x . . .", 0.25, hitNote: 31, reverbSend: 0f);
+        Drums(song, Snare(), 0.32f, ". . . . X . . . . . . . X . . o", 0.25, hitNote: 55, reverbSend: 0.2f);
+        Drums(song, HiHat(), 0.14f, "x . o . x . o . x . o . x . o o", 0.25, reverbSend: 0.05f);
 
         return FinishMusic(song);
     }
@@ -103,20 +91,9 @@ public static partial class Sounds
         bass.ReverbSend = 0.05f;
         BassLine(bass, chords, 4, 2, "R . . R 5 . R .", 0.5, 1f);
 
-        Track doum = song.Add(HandDrumLow(), 0.55f);
-        doum.HitNote = 45;
-        doum.ReverbSend = 0.15f;
-        Repeat(doum, "X . . . X . . .", 0.5, song.TotalBeats);
-
-        Track tek = song.Add(HandDrumHigh(), 0.3f);
-        tek.HitNote = 69;
-        tek.ReverbSend = 0.15f;
-        Repeat(tek, ". X o X . o X o", 0.5, song.TotalBeats);
-
-        Track shaker = song.Add(Shaker(), 0.1f);
-        shaker.Swing = 0.2;
-        shaker.SwingBeats = 0.25;
-        Repeat(shaker, "o x o x o x o x o x o x o x o x", 0.25, song.TotalBeats);
+        Drums(song, HandDrumLow(), 0.55f, "X . . . X . . .", 0.5, hitNote: 45, reverbSend: 0.15f);
+        Drums(song, HandDrumHigh(), 0.3f, ". X o X . o X o", 0.5, hitNote: 69, reverbSend: 0.15f);
+        Drums(song, Shaker(), 0.1f, "o x o x o x o x o x o x o x o x", 0.25, swing: 0.2, swingBeats: 0.25);
 
         return FinishMusic(song);
     }
@@ -148,15 +125,8 @@ public static partial class Sounds
         pluck.EchoBeats = 0.75;
         ChordRhythm(pluck, chords, 4, 62, "0 . 2 . 1 . 3 .", 0.5, 1f);
 
-        Track doum = song.Add(HandDrumLow(), 0.5f);
-        doum.HitNote = 43;
-        doum.ReverbSend = 0.3f;
-        Repeat(doum, "X . . . . x . .", 0.5, song.TotalBeats);
-
-        Track tek = song.Add(HandDrumHigh(), 0.22f);
-        tek.HitNote = 67;
-        tek.ReverbSend = 0.3f;
-        Repeat(tek, ". . o . . . x .", 0.5, song.TotalBeats);
+        Drums(song, HandDrumLow(), 0.5f, "X . . . . x . .", 0.5, hitNote: 43, reverbSend: 0.3f);
+        Drums(song, HandDrumHigh(), 0.22f, ". . o . . . x .", 0.5, hitNote: 67, reverbSend: 0.3f);
 
         return FinishMusic(song);
     }
@@ -177,10 +147,7 @@ public static partial class Sounds
 
         Track marimba = song.Add(Marimba(), 0.2f);
         marimba.Transpose = 12;
-        foreach (NoteEvent note in lead.Events)
-        {
-            marimba.Note(note.Beat, note.Beats, note.Midi, note.Velocity);
-        }
+        Double(marimba, lead, 0);
 
         Track stabs = song.Add(Pluck(0.35, 4.0), 0.18f);
         stabs.Gate = 0.5;
@@ -191,17 +158,9 @@ public static partial class Sounds
         bass.ReverbSend = 0f;
         BassLine(bass, chords, 4, 2, "R . 5 . 8 . 5 .", 0.5, 1f);
 
-        Track kick = song.Add(Kick(), 0.5f);
-        kick.HitNote = 33;
-        kick.ReverbSend = 0f;
-        Repeat(kick, "X . . x X . . .", 0.5, song.TotalBeats);
-
-        Track snare = song.Add(Snare(), 0.25f);
-        snare.HitNote = 57;
-        Repeat(snare, ". . X . . . X .", 0.5, song.TotalBeats);
-
-        Track hat = song.Add(HiHat(), 0.1f);
-        Repeat(hat, "o x o x o x o x", 0.5, song.TotalBeats);
+        Drums(song, Kick(), 0.5f, "X . . x X . . .", 0.5, hitNote: 33, reverbSend: 0f);
+        Drums(song, Snare(), 0.25f, ". . X . . . X .", 0.5, hitNote: 57);
+        Drums(song, HiHat(), 0.1f, "o x o x o x o x", 0.5);
 
         return FinishMusic(song);
     }
@@ -231,19 +190,9 @@ public static partial class Sounds
             "C5 - E5 - A5 - - G5 | - - E5 - D5 - B4 - | A4 - - C5 - D5 - F5 | E5 - - - - - . . | " +
             "D5 - F5 - A5 - - G5 | - - E5 - C5 - A4 - | Bb4 - - D5 - F5 - E5 | F5 - - - - - . .");
 
-        Track kick = song.Add(Kick(), 0.45f);
-        kick.HitNote = 31;
-        kick.Swing = swing;
-        kick.ReverbSend = 0f;
-        Repeat(kick, "X . . x . . X .", 0.5, song.TotalBeats);
-
-        Track snare = song.Add(Snare(), 0.2f);
-        snare.HitNote = 55;
-        Repeat(snare, ". . x . . . x .", 0.5, song.TotalBeats);
-
-        Track hat = song.Add(HiHat(), 0.09f);
-        hat.Swing = swing;
-        Repeat(hat, "x o x o x o x o", 0.5, song.TotalBeats);
+        Drums(song, Kick(), 0.45f, "X . . x . . X .", 0.5, hitNote: 31, swing: swing, reverbSend: 0f);
+        Drums(song, Snare(), 0.2f, ". . x . . . x .", 0.5, hitNote: 55);
+        Drums(song, HiHat(), 0.09f, "x o x o x o x o", 0.5, swing: swing);
 
         return FinishMusic(song);
     }
@@ -302,13 +251,8 @@ public static partial class Sounds
         bass.ReverbSend = 0.05f;
         BassLine(bass, chords, 6, 2, "R - - 5 - -", 1, 1f);
 
-        Track bodhran = song.Add(FrameDrum(), 0.45f);
-        bodhran.HitNote = 43;
-        bodhran.ReverbSend = 0.1f;
-        Repeat(bodhran, "X . o x . o", 1, song.TotalBeats);
-
-        Track tambourine = song.Add(Shaker(), 0.1f);
-        Repeat(tambourine, ". o . . x .", 1, song.TotalBeats);
+        Drums(song, FrameDrum(), 0.45f, "X . o x . o", 1, hitNote: 43, reverbSend: 0.1f);
+        Drums(song, Shaker(), 0.1f, ". o . . x .", 1);
 
         return FinishMusic(song);
     }
@@ -328,10 +272,7 @@ public static partial class Sounds
 
         Track bells = song.Add(Glockenspiel(), 0.16f);
         bells.ReverbSend = 0.5f;
-        foreach (NoteEvent note in lead.Events)
-        {
-            bells.Note(note.Beat, note.Beats, note.Midi + 12, note.Velocity);
-        }
+        Double(bells, lead, 12);
 
         Track strings = song.Add(Strings(), 0.18f);
         Pads(strings, chords, 4, 60, 1f);
@@ -344,17 +285,9 @@ public static partial class Sounds
         bass.ReverbSend = 0.05f;
         BassLine(bass, chords, 4, 2, "R - - 5 R - 5 -", 0.5, 1f);
 
-        Track kick = song.Add(Kick(), 0.42f);
-        kick.HitNote = 33;
-        kick.ReverbSend = 0f;
-        Repeat(kick, "X . . . x . . .", 0.5, song.TotalBeats);
-
-        Track snare = song.Add(Snare(), 0.2f);
-        snare.HitNote = 55;
-        Repeat(snare, ". . x . . . x .", 0.5, song.TotalBeats);
-
-        Track hat = song.Add(HiHat(), 0.08f);
-        Repeat(hat, "o . o . o . o o", 0.5, song.TotalBeats);
+        Drums(song, Kick(), 0.42f, "X . . . x . . .", 0.5, hitNote: 33, reverbSend: 0f);
+        Drums(song, Snare(), 0.2f, ". . x . . . x .", 0.5, hitNote: 55);
+        Drums(song, HiHat(), 0.08f, "o . o . o . o o", 0.5);
 
         return FinishMusic(song);
     }
@@ -405,10 +338,7 @@ public static partial class Sounds
         bass.ReverbSend = 0.2f;
         BassLine(bass, chords, 4, 2, "R - - - - - - -", 0.5, 1f);
 
-        Track frame = song.Add(FrameDrum(), 0.22f);
-        frame.HitNote = 41;
-        frame.ReverbSend = 0.3f;
-        Repeat(frame, "x . . . . . o .", 0.5, song.TotalBeats);
+        Drums(song, FrameDrum(), 0.22f, "x . . . . . o .", 0.5, hitNote: 41, reverbSend: 0.3f);
 
         return FinishMusic(song);
     }
@@ -427,10 +357,7 @@ public static partial class Sounds
 
         Track bells = song.Add(Glockenspiel(), 0.12f);
         bells.ReverbSend = 0.5f;
-        foreach (NoteEvent note in brass.Events)
-        {
-            bells.Note(note.Beat, note.Beats, note.Midi + 12, note.Velocity);
-        }
+        Double(bells, brass, 12);
 
         Track strings = song.Add(Strings(), 0.22f);
         ChordRhythm(strings, chords, 4, 62, "c - - - c - - -", 0.5, 1f);
@@ -443,9 +370,7 @@ public static partial class Sounds
         timpani.ReverbSend = 0.3f;
         BassLine(timpani, chords, 4, 2, "R . . . 5 . . .", 0.5, 1f);
 
-        Track snare = song.Add(Snare(), 0.16f);
-        snare.HitNote = 57;
-        Repeat(snare, "x . o o x . o .", 0.5, song.TotalBeats);
+        Drums(song, Snare(), 0.16f, "x . o o x . o .", 0.5, hitNote: 57);
 
         Track cymbal = song.Add(Cymbal(), 0.12f);
         cymbal.Note(0, 2, 60).Note(16, 2, 60, 0.8f);

@@ -123,6 +123,8 @@ public static partial class Sounds
         [Star] = RenderStar,
         [DialogueNext] = RenderDialogueNext,
         [CountdownTick] = RenderCountdownTick,
+        [Thunder] = RenderThunder,
+        [RainLoop] = RenderRainLoop,
     };
 
     private static readonly Dictionary<string, Func<float[]>> MusicRecipes = new(StringComparer.Ordinal)
@@ -141,7 +143,7 @@ public static partial class Sounds
         [MusicCongratulations] = RenderCongratulations,
     };
 
-    /// <summary>Names of all sound effects (short one-shots, and the looping rush of air).</summary>
+    /// <summary>Names of all sound effects (short one-shots, and the looping rush of air and rain).</summary>
     public static IReadOnlyList<string> Effects { get; } = EffectRecipes.Keys.ToArray();
 
     /// <summary>Names of all music loops.</summary>
@@ -184,7 +186,7 @@ public static partial class Sounds
 
         if (EffectRecipes.ContainsKey(name))
         {
-            return name == AirRush;
+            return name is AirRush or RainLoop;
         }
 
         throw new ArgumentException($"There is no sound called '{name}'.", nameof(name));
@@ -226,65 +228,63 @@ public static partial class Sounds
     /// the close voicing around <paramref name="centre"/> (continuing an octave up past the last
     /// tone), 'c' plays the whole chord, '-' holds, '.' rests.
     /// </summary>
-    private static void ChordRhythm(Track track, string[] chords, double beatsPerChord, int centre, string rhythm, double step, float velocity)
-    {
-        string[] steps = rhythm.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        CheckLength(steps.Length, step, beatsPerChord, rhythm);
-        var text = new System.Text.StringBuilder();
-        for (int i = 0; i < chords.Length; i++)
+    private static void ChordRhythm(Track track, string[] chords, double beatsPerChord, int centre, string rhythm, double step, float velocity) =>
+        EachChord(track, chords, beatsPerChord, rhythm, step, velocity, chord => Chord.NearestVoicing(chord, centre), (text, voicing, s) =>
         {
-            int[] voicing = Chord.NearestVoicing(chords[i], centre);
-            text.Clear();
-            foreach (string s in steps)
+            if (s is "-" or ".")
             {
-                if (s is "-" or ".")
-                {
-                    text.Append(s);
-                }
-                else if (s == "c")
-                {
-                    text.AppendJoin('+', voicing);
-                }
-                else
-                {
-                    int index = int.Parse(s, System.Globalization.CultureInfo.InvariantCulture);
-                    text.Append(voicing[index % voicing.Length] + 12 * (index / voicing.Length));
-                }
-
-                text.Append(' ');
+                text.Append(s);
             }
-
-            track.Pattern(text.ToString(), step, i * beatsPerChord, velocity);
-        }
-    }
+            else if (s == "c")
+            {
+                text.AppendJoin('+', voicing);
+            }
+            else
+            {
+                int index = int.Parse(s, System.Globalization.CultureInfo.InvariantCulture);
+                text.Append(voicing[index % voicing.Length] + 12 * (index / voicing.Length));
+            }
+        });
 
     /// <summary>
     /// A bass rhythm on each chord's root in <paramref name="octave"/>. Steps: 'R' root, '3' third,
     /// '5' fifth, '7' seventh (or the octave if the chord has none), '8' the octave above, 'L' the
     /// fifth below, '-' hold, '.' rest.
     /// </summary>
-    private static void BassLine(Track track, string[] chords, double beatsPerChord, int octave, string rhythm, double step, float velocity)
+    private static void BassLine(Track track, string[] chords, double beatsPerChord, int octave, string rhythm, double step, float velocity) =>
+        EachChord(track, chords, beatsPerChord, rhythm, step, velocity, chord => Chord.Notes(chord, octave), (text, notes, s) =>
+        {
+            int midi = s switch
+            {
+                "R" => notes[0],
+                "3" => notes[1],
+                "5" => notes[2],
+                "7" => notes.Length > 3 ? notes[3] : notes[0] + 12,
+                "8" => notes[0] + 12,
+                "L" => notes[2] - 12,
+                _ => -1,
+            };
+            text.Append(midi >= 0 ? midi.ToString(System.Globalization.CultureInfo.InvariantCulture) : s);
+        });
+
+    /// <summary>
+    /// A rhythm played once on each chord of the progression: every step is written out for that
+    /// chord's notes by <paramref name="writeStep"/>, then the bar is played at the chord's beat.
+    /// </summary>
+    private static void EachChord(Track track, string[] chords, double beatsPerChord, string rhythm, double step, float velocity,
+        Func<string, int[]> notesOf, Action<System.Text.StringBuilder, int[], string> writeStep)
     {
         string[] steps = rhythm.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         CheckLength(steps.Length, step, beatsPerChord, rhythm);
         var text = new System.Text.StringBuilder();
         for (int i = 0; i < chords.Length; i++)
         {
-            int[] notes = Chord.Notes(chords[i], octave);
+            int[] notes = notesOf(chords[i]);
             text.Clear();
             foreach (string s in steps)
             {
-                int midi = s switch
-                {
-                    "R" => notes[0],
-                    "3" => notes[1],
-                    "5" => notes[2],
-                    "7" => notes.Length > 3 ? notes[3] : notes[0] + 12,
-                    "8" => notes[0] + 12,
-                    "L" => notes[2] - 12,
-                    _ => -1,
-                };
-                text.Append(midi >= 0 ? midi.ToString(System.Globalization.CultureInfo.InvariantCulture) : s).Append(' ');
+                writeStep(text, notes, s);
+                text.Append(' ');
             }
 
             track.Pattern(text.ToString(), step, i * beatsPerChord, velocity);
@@ -307,13 +307,32 @@ public static partial class Sounds
         }
     }
 
-    /// <summary>A pattern repeated from the start until it fills <paramref name="totalBeats"/>.</summary>
-    private static void Repeat(Track track, string pattern, double step, double totalBeats)
+    /// <summary>
+    /// A drum or percussion part: one hit sound at <paramref name="hitNote"/> playing the same
+    /// pattern from the song's first beat to its last. Settings left out keep the track's defaults.
+    /// </summary>
+    private static void Drums(Song song, Instrument drum, float gain, string pattern, double step,
+        int? hitNote = null, float? reverbSend = null, double? swing = null, double? swingBeats = null)
     {
+        Track track = song.Add(drum, gain);
+        if (hitNote is { } note) track.HitNote = note;
+        if (reverbSend is { } send) track.ReverbSend = send;
+        if (swing is { } amount) track.Swing = amount;
+        if (swingBeats is { } unit) track.SwingBeats = unit;
         double beat = 0.0;
-        while (beat < totalBeats - 1e-9)
+        while (beat < song.TotalBeats - 1e-9)
         {
             beat = track.Pattern(pattern, step, beat);
+        }
+    }
+
+    /// <summary>Another instrument playing every note of <paramref name="source"/> as written so far,
+    /// <paramref name="semitones"/> higher.</summary>
+    private static void Double(Track track, Track source, int semitones)
+    {
+        foreach (NoteEvent note in source.Events)
+        {
+            track.Note(note.Beat, note.Beats, note.Midi + semitones, note.Velocity);
         }
     }
 

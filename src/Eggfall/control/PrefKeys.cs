@@ -1,3 +1,5 @@
+using Eggfall.Platform;
+
 namespace Eggfall.Game;
 
 /// <summary>Keys of the stored preferences.</summary>
@@ -8,6 +10,16 @@ public static class PrefKeys
     public const string CurrentSeries = "Current Series";
     public const string CompletedLevels = "Completed levels";
     public const string IsFirstTime = "isFirstTime";
+
+    // The player's settings, kept between runs: volumes in percent, the window mode.
+    public const string MusicVolume = "Music Volume";
+    public const string EffectsVolume = "Effects Volume";
+    public const string Fullscreen = "Fullscreen";
+    public const string WindowWidth = "Window Width";
+    public const string WindowHeight = "Window Height";
+
+    /// <summary>The best number of stars won on a level of a climate (0 to 3; missing when never won by the clock).</summary>
+    public static string Stars(bool ice, int level) => (ice ? "Stars Ice " : "Stars Desert ") + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public const string IntroductionIce = "Introduction Ice";
     public const string SurvivalModeIce1 = "Survival Mode Ice 1";
@@ -24,23 +36,14 @@ public static class PrefKeys
     public const string FreeModeDesert = "Free Mode Desert";
     public const string BossDesert = "Boss Desert";
 
-    /// <summary>The briefing key of a special level of a climate, or null for an ordinary level.</summary>
-    public static string? Briefing(bool ice, int level) => (ice, level) switch
+    /// <summary>Marks a briefing as seen: stores 1 under its key unless it holds 1 already. The store
+    /// is not flushed here; it is saved when the game closes.</summary>
+    public static void MarkSeen(PreferenceStore prefs, string key)
     {
-        (true, 0) => IntroductionIce,
-        (true, 3) => SurvivalModeIce1,
-        (true, 6) => FreeModeIce1,
-        (true, 9) => MiniBossIce,
-        (true, 13) => SurvivalModeIce2,
-        (true, 16) => FreeModeIce2,
-        (true, 19) => BossIce,
-        (false, 0) => IntroductionDesert,
-        (false, 3) => ShootingModeDesert,
-        (false, 6) => SkyModeDesert,
-        (false, 9) => MiniBossDesert,
-        (false, 13) => SurvivalModeDesert,
-        (false, 16) => FreeModeDesert,
-        (false, 19) => BossDesert,
-        _ => null,
-    };
+        if (prefs.HasKey(key) && prefs.GetInt(key) == 1) return;
+        prefs.SetInt(key, 1);
+    }
+
+    /// <summary>The briefing key of a special level of a climate, or null for an ordinary level.</summary>
+    public static string? Briefing(bool ice, int level) => LevelTable.For(ice ? Climate.Ice : Climate.Desert, level).Briefing;
 }

@@ -1,5 +1,3 @@
-using Eggfall.Platform;
-
 namespace Eggfall.Game;
 
 /// <summary>Numbers in the HUD's two-digit format ("00"), without making a new string each time.</summary>

@@ -60,6 +60,7 @@ public sealed partial class UICanvas
         if (lives > 0 && !gameOver)
         {
             lives--;
+            if (lives == 0) ExplainLoss(LossCause.NoLives, 0);
             if (lives == 0) Lose();
         }
         WriteLives();
@@ -84,11 +85,16 @@ public sealed partial class UICanvas
         counter?.SetActive(false);
         int l = BasicValues.level;
         string key = BasicValues.seriesName ?? PrefKeys.IceLevels;
-        if (Prefs.GetInt(key) < l + 2)
+        bool unlocked = Prefs.GetInt(key) < l + 2;
+        if (unlocked) Prefs.SetInt(key, l + 2);
+        // The last level's win opens the next series: saved with the level count, so a crash
+        // before the game exits cannot lose it.
+        if (l > 18 && Prefs.GetInt(PrefKeys.CurrentSeries) < BasicValues.series + 1)
         {
-            Prefs.SetInt(key, l + 2);
-            Prefs.Save();
+            Prefs.SetInt(PrefKeys.CurrentSeries, BasicValues.series + 1);
+            unlocked = true;
         }
+        if (unlocked) Prefs.Save();
         gameOver = true;
         StopAllCoroutines();
         string caption;
@@ -106,8 +112,6 @@ public sealed partial class UICanvas
         {
             BasicValues.gameComplete = true;
             BasicValues.level = 20;
-            int b = BasicValues.series + 1;
-            if (Prefs.GetInt(PrefKeys.CurrentSeries) < b) Prefs.SetInt(PrefKeys.CurrentSeries, b);
             caption = "Congratulations!";
         }
         button?.SetActive(true);
@@ -126,11 +130,13 @@ public sealed partial class UICanvas
         int best = (int)(total * 0.9f);
         if (normalEggs < half)
         {
+            ExplainLoss(LossCause.TooFewEggs, half);
             Lose();
             return;
         }
         int earned = normalEggs >= best ? 3 : normalEggs >= good ? 2 : 1;
         for (int i = 0; i < 3; i++) PanelChild(3 + i)?.SetPicture(At(stars, i < earned ? 1 : 0));
+        if (!BasicValues.isFreeMode && showStars) LevelStars.Record(Prefs, BasicValues.series, BasicValues.level, earned);
         Win();
     }
 
@@ -144,6 +150,7 @@ public sealed partial class UICanvas
         }
         else
         {
+            if (!gameOver) ShowLossReason();
             youLose?.SetActive(true);
         }
         EndGame();

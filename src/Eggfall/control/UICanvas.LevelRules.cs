@@ -11,45 +11,31 @@ public sealed partial class UICanvas
     {
         if (BasicValues.isFreeMode)
         {
-            ChangeRules("FreeMode");
+            ChangeRules(LevelTable.FreeModePage);
             return;
         }
-        int l = BasicValues.level;
-        if (BasicValues.series is 0 or 1)
+        if (LevelTable.Current is not { } row) return;
+        ChangeRules(row.RulesPage);
+        switch (row.Mode)
         {
-            switch (l)
-            {
-                case 3 or 13: Survival(); break;
-                case 6 or 16: TimedFreePlay(); break;
-                case 9: MiniBoss(Tags.Bear, -3.5f); break;
-                case 19: OwlBoss(); break;
-                default: Ordinary(); break;
-            }
-        }
-        else if (BasicValues.series is 2 or 3)
-        {
-            switch (l)
-            {
-                case 3: Shooting(); break;
-                case 6: SkyDescent(); break;
-                case 9: MiniBoss(Tags.Cactus, -2.5f); break;
-                case 13: Survival(); break;
-                case 16: TimedFreePlay(); break;
-                case 19: RoadRunnerBoss(); break;
-                default: Ordinary(); break;
-            }
+            case LevelMode.Survival: Survival(); break;
+            case LevelMode.TimedFreePlay: TimedFreePlay(); break;
+            case LevelMode.Shooting: Shooting(); break;
+            case LevelMode.SkyDescent: SkyDescent(); break;
+            case LevelMode.MiniBoss: MiniBoss(row.Boss!, row.BossOffset); break;
+            case LevelMode.OwlBoss: OwlBoss(row.Boss!); break;
+            case LevelMode.RoadRunnerBoss: RoadRunnerBoss(row.Boss!); break;
+            default: Ordinary(); break;
         }
     }
 
     private void Ordinary()
     {
-        ChangeRules("StoryMode");
         car?.SetOriginalPosition();
     }
 
     private void Survival()
     {
-        ChangeRules("SurvivalMode");
         BasicValues.isSurvivalMode = true;
         BasicValues.isfalseFreeMode = false;
         BasicValues.gameDuration = 120;
@@ -64,7 +50,6 @@ public sealed partial class UICanvas
 
     private void TimedFreePlay()
     {
-        ChangeRules("FreeMode");
         BasicValues.isfalseFreeMode = true;
         BasicValues.isSurvivalMode = false;
         BasicValues.gameDuration = 180;
@@ -72,7 +57,6 @@ public sealed partial class UICanvas
 
     private void MiniBoss(string name, float offset)
     {
-        ChangeRules("StoryMode");
         BasicValues.isBossMode = true;
         var boss = characters?.FindChild(name);
         boss?.SetActive(true);
@@ -80,19 +64,17 @@ public sealed partial class UICanvas
         if (songThemes is not null) songThemes.Pitch = BossMusicPitch;
     }
 
-    private void OwlBoss()
+    private void OwlBoss(string name)
     {
-        ChangeRules("StoryMode");
         BasicValues.isBossMode = true;
         EnableShooting();
-        characters?.FindChild(Tags.Bird)?.SetActive(true);
+        characters?.FindChild(name)?.SetActive(true);
         if (songThemes is not null) songThemes.Pitch = BossMusicPitch;
         NarrowBordersToHoldButtons();
     }
 
     private void Shooting()
     {
-        ChangeRules("ShootingMode");
         SetNormalEggs(100);
         BasicValues.isShootingMode = true;
         EnableShooting();
@@ -103,7 +85,6 @@ public sealed partial class UICanvas
 
     private void SkyDescent()
     {
-        ChangeRules("SkyMode");
         BasicValues.throwEggs = false;
         BasicValues.throwSpecialEggs = false;
         BasicValues.isSkyMode = true;
@@ -111,11 +92,10 @@ public sealed partial class UICanvas
         car?.SetSkyModePosition();
     }
 
-    private void RoadRunnerBoss()
+    private void RoadRunnerBoss(string name)
     {
-        ChangeRules("StoryMode");
         BasicValues.isBossMode = true;
-        characters?.FindChild(Tags.RoadRunner)?.SetActive(true);
+        characters?.FindChild(name)?.SetActive(true);
         if (songThemes is not null) songThemes.Pitch = BossMusicPitch;
     }
 

@@ -1,5 +1,3 @@
-using Eggfall.Platform;
-
 namespace Eggfall.Game;
 
 /// <summary>Something the game scene freezes and releases as a whole when a window pauses the game

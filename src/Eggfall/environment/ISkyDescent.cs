@@ -1,5 +1,3 @@
-using Eggfall.Platform;
-
 namespace Eggfall.Game;
 
 /// <summary>The sky descent as the game scene controller sees it.</summary>

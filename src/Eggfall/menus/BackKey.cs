@@ -11,7 +11,7 @@ public sealed class BackKey : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape) || Scene.Ui.IsEditingText) return;
+        if (!Controls.BackPressed(Input) || Scene.Ui.IsEditingText) return;
         if (backButton is not null) backButton.Press();
         else back?.Invoke();
     }

@@ -2,9 +2,9 @@ using Eggfall.Platform;
 
 namespace Eggfall.Game;
 
-/// <summary>When its window shows, gives the keyboard focus to the window's main button. A player on
-/// the keyboard (driving with the arrows, or who opened the window with Esc) sees the focus at once
-/// and can answer with Enter; a player on the mouse sees no ring.</summary>
+/// <summary>When its window shows, gives the keyboard focus to the window's main button, shown, so
+/// Enter, Space or the pad's A answer it at once. A window opened by a click or a tap shows no
+/// ring until the keyboard is used.</summary>
 public sealed class FocusOnShow : Behaviour
 {
     public GameObject? target;
@@ -14,7 +14,8 @@ public sealed class FocusOnShow : Behaviour
     {
         // The window's buttons wake after the window itself: the focus is given at the next tick.
         _pending = true;
-        _keyboard = Input.AnyKeyDown || Input.GetKey(Key.Left) || Input.GetKey(Key.Right) || Scene.Ui.FocusVisible;
+        // Shown unless a click or a tap opened the window; then the ring waits for the keyboard.
+        _keyboard = !(Input.PointerHeld || Input.PointerPressed || Input.PointerReleased) || Input.AnyKeyDown || Input.Pad.AnyDown;
     }
 
     protected override void Update()

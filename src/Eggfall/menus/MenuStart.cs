@@ -42,16 +42,6 @@ public sealed class MenuStart : Behaviour
         Scene.Ui.Focus(storyButton);
     }
 
-    /// <summary>Back to the start prompt (Esc), unless a scene is already loading.</summary>
-    public void HideButtons()
-    {
-        if (async is not null) return;
-        storyButton?.SetActive(false);
-        freeButton?.SetActive(false);
-        recordsButton?.SetActive(false);
-        start?.SetActive(true);
-    }
-
     public void StoryModeButton()
     {
         BasicValues.isFreeMode = false;

@@ -13,7 +13,7 @@ public sealed class PauseKey : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape) || Scene.Ui.IsEditingText || canvas is null || canvas.gameOver) return;
+        if (!Controls.PausePressed(Input) || Scene.Ui.IsEditingText || canvas is null || canvas.gameOver) return;
         if (settingsWindow is { ActiveInHierarchy: true }) settingsBackButton?.Press();
         else if (pauseWindow is { ActiveInHierarchy: true }) resumeButton?.Press();
         else if (!Scene.AnyActiveWithTag(Tags.Window)) pauseButton?.Press();

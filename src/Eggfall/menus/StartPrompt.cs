@@ -12,11 +12,20 @@ public sealed class StartPrompt : Behaviour
             or Key.LeftControl or Key.RightControl or Key.LeftShift or Key.RightShift))
         .ToArray();
 
+    private static readonly PadButton[] PadAnswerButtons = Enum.GetValues<PadButton>().Where(b => b != PadButton.B).ToArray();
+
     public MenuStart? menu;
 
     protected override void Update()
     {
-        if (menu is null || !Input.AnyKeyDown) return;
+        if (menu is null || menu.start is not { ActiveInHierarchy: true } || Scene.AnyActiveWithTag(Tags.Window)) return;
+        if (PadAnswers())
+        {
+            menu.ShowButtons();
+            Scene.Ui.Focus(menu.storyButton, showRing: true);
+            return;
+        }
+        if (!Input.AnyKeyDown) return;
         foreach (var k in Answers)
         {
             if (!Input.GetKeyDown(k)) continue;
@@ -25,5 +34,15 @@ public sealed class StartPrompt : Behaviour
             Scene.Ui.Focus(menu.storyButton, showRing: true);
             return;
         }
+    }
+
+    /// <summary>Any pad button but B (which is Esc) answers the prompt.</summary>
+    private bool PadAnswers()
+    {
+        var pad = Input.Pad;
+        if (!pad.AnyDown) return false;
+        foreach (var b in PadAnswerButtons)
+            if (pad.GetDown(b)) return true;
+        return false;
     }
 }

@@ -58,6 +58,8 @@ public sealed class Egg : Behaviour
         Time.TimeScale = 1f;
         timerGame = BasicValues.gameDuration;
         timeGame = (int)timerGame;
+        // The clock of this game from the start: the sky descent's landing reads it before the first tick.
+        BasicValues.timeGame = timeGame;
         // Every text the clock can show, made once, so the running clock makes no new strings.
         _clockTexts = new string[Math.Max(0, timeGame) + 1];
         for (int t = 0; t < _clockTexts.Length; t++) _clockTexts[t] = TwoDigits.Of(t / 60) + " : " + TwoDigits.Of(t % 60);
@@ -176,7 +178,7 @@ public sealed class Egg : Behaviour
         if (timeGame == 0)
         {
             if (BasicValues.isSurvivalMode || BasicValues.isfalseFreeMode) canvas.Win();
-            else if (BasicValues.level == 19 && BasicValues.series is 0 or 1) canvas.Lose(UICanvas.OwlMessage);
+            else if (LevelTable.Current?.Mode == LevelMode.OwlBoss) canvas.Lose(UICanvas.OwlMessage);
             else canvas.GameOver();
         }
         if (BasicValues.gameDuration * 0.5f - 1 < timeGame) colorCounter = Green;

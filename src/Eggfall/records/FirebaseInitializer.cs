@@ -7,10 +7,11 @@ namespace Eggfall.Game;
 public sealed class FirebaseInitializer : Behaviour
 {
     public const string Problem = "Could not resolve all Firebase dependencies: {0}";
+    private static readonly System.Text.CompositeFormat ProblemFormat = System.Text.CompositeFormat.Parse(Problem);
 
     protected override void Start()
     {
         var settings = GameSettings.Load(Engine);
-        if (settings.DatabaseProblem is { } why) Engine.Log.Write(string.Format(System.Globalization.CultureInfo.InvariantCulture, Problem, why));
+        if (settings.DatabaseProblem is { } why) Engine.Log.Write(string.Format(System.Globalization.CultureInfo.InvariantCulture, ProblemFormat, why));
     }
 }

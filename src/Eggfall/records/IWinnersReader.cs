@@ -1,5 +1,3 @@
-using Eggfall.Platform;
-
 namespace Eggfall.Game;
 
 /// <summary>Reads the records board, best first.</summary>

@@ -1,5 +1,3 @@
-using Eggfall.Platform;
-
 namespace Eggfall.Game;
 
 /// <summary>One record of the board.</summary>

@@ -1,4 +1,3 @@
-using Eggfall.Game;
 using System.Numerics;
 using Eggfall.Platform;
 

@@ -25,16 +25,18 @@ public static class ChooseSeriesScene
         var seriesButtons = b.Object("Series Buttons");
         chooser.seriesButtons = seriesButtons;
         var ice = Card(b, seriesButtons, "Ice", "series_card_ice", -2.55f, "Ice", "20 levels of snow and frost", null);
-        MenuParts.Navigate(ice, s => s.GoToSelectionIceLevelsScene, "GoToSelectionIceLevelsScene");
+        MenuParts.Navigate(ice, s => s.GoToSelectionIceLevelsScene, nameof(ButtonScript.GoToSelectionIceLevelsScene));
         yield return 0.6f;
         var desert = Card(b, seriesButtons, "Desert", "series_card_desert", 2.55f, "Desert", "20 levels of sun and sand",
             "Win the last Ice level to open the Desert");
-        MenuParts.Navigate(desert, s => s.GoToSelectionDesertLevelsScene, "GoToSelectionDesertLevelsScene");
+        MenuParts.Navigate(desert, s => s.GoToSelectionDesertLevelsScene, nameof(ButtonScript.GoToSelectionDesertLevelsScene));
 
         var home = MenuParts.CornerButton(b, "Main Menu", "icon_home", -1, 1, 0.95f, -0.9f);
-        MenuParts.Navigate(home, s => s.Go_to_main_page, "Go_to_main_page");
+        MenuParts.Navigate(home, s => s.Go_to_main_page, nameof(ButtonScript.Go_to_main_page));
         chooserGo.AddComponent<BackKey>().backButton = home.GetComponent<Button>();
-        chooserGo.AddComponent<FirstFocus>().target = ice;
+        var first = chooserGo.AddComponent<FirstFocus>();
+        first.target = home;
+        first.latestOpen = new List<GameObject> { ice, desert };
         MenuParts.Music(b, chooserGo, Sounds.MusicMenu);
         yield return 1f;
     }

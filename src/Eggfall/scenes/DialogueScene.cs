@@ -102,6 +102,7 @@ public static class DialogueScene
         speakerName.sideX = -NamePlateX;
 
         var hint = b.Object("Next Hint", dialogue, 5.15f, BoxY - 0.6f);
+        b.Label("Skip", "Esc: skip", hint, -0.3f, -0.42f, 1.6f, 0.32f, 0.22f, Palette.Ink, "UI", 6, TextAlign.Right);
         b.Label("Label", "Next", hint, -0.3f, 0, 1.1f, 0.4f, 0.3f, Palette.Ink, "UI", 6, TextAlign.Right, bold: true);
         NoPointer(b.Image("Icon", "icon_next", hint, 0.45f, 0, 0.36f, 0.36f, "UI", 6));
         hint.AddComponent<Animator>().Controller = HintPulse();
@@ -117,8 +118,9 @@ public static class DialogueScene
         FillView(next);
         var button = next.AddComponent<Button>();
         button.ClickSound = content.Clip(Sounds.DialogueNext);
-        button.AddListener("DialogueManager.ShowNext", manager.ShowNext);
+        button.AddListener($"{nameof(DialogueManager)}.{nameof(DialogueManager.ShowNext)}", manager.ShowNext);
         next.AddComponent<NextLineKeys>().button = button;
+        next.AddComponent<SkipDialogue>().manager = manager;
 
         manager.text = text;
         manager.box = box;

@@ -21,7 +21,7 @@ public static class GameHud
             "Your cart is falling through the sky! Steer left and right past the branches and clouds until you land. A branch ends the level."),
     };
 
-    public static void Build(Build b, UICanvas ui, Car car, GameObject spawnerGo)
+    public static void Build(Build b, UICanvas ui, Car car)
     {
         var canvas = ui.GameObject;
 
@@ -69,16 +69,15 @@ public static class GameHud
         FocusOn(pauseWindow, resume);
         WindowButton(resume, pauseWindow, close: true);
         var again = b.Button("Try Again", "button_wide_blue", pauseWindow, 0, -0.3f, 3.4f, 1.0f, "Try again");
-        Nav(again, s => s.TryAgain, "TryAgain");
+        MenuParts.Navigate(again, s => s.TryAgain, nameof(ButtonScript.TryAgain));
         var exit = b.Button("Exit Level", "button_wide_red", pauseWindow, 0, -1.5f, 3.4f, 1.0f, "Exit level");
-        Nav(exit, s => s.ExitGame, "ExitGame");
+        MenuParts.Navigate(exit, s => s.ExitGame, nameof(ButtonScript.ExitGame));
         var settings = b.Button("Settings Button", "btn_round", pauseWindow, 3.1f, 2.25f, 0.9f, 0.9f, icon: "icon_settings");
         var toSettings = WindowButton(settings, settingsWindow);
         toSettings.previousWindow = pauseWindow;
 
-        Slider(b, settingsWindow, VolumeSlider.Music, "Music", 0.8f);
-        Slider(b, settingsWindow, VolumeSlider.Effects, "Effects", -0.5f);
-        var back = b.Button("Back", "button_wide", settingsWindow, 0, -1.8f, 3.0f, 0.95f, "Back");
+        SettingsPanel.Build(b, settingsWindow);
+        var back = b.Button("Back", "button_wide", settingsWindow, 0, SettingsPanel.BackY, 3.0f, 0.95f, "Back");
         FocusOn(settingsWindow, back);
         var backScript = WindowButton(back, settingsWindow, close: true);
         backScript.postWindow = pauseWindow;
@@ -130,38 +129,17 @@ public static class GameHud
         audio.Volume = 0.8f;
     }
 
-    private static ButtonScript WindowButton(GameObject go, GameObject window, bool close = false)
+    /// <summary>A button that opens or closes a window. In the game scene closing a window lets the
+    /// game go on (unless another window still covers it); elsewhere there is no game to resume.</summary>
+    public static ButtonScript WindowButton(GameObject go, GameObject window, bool close = false)
     {
         var script = go.AddComponent<ButtonScript>();
         script.window = window;
-        // Closing a window lets the game go on (unless another window still covers it).
         script.isPauser = close;
         var button = go.GetComponent<Button>()!;
-        if (close) button.AddListener("ButtonScript.Close", script.Close);
-        else button.AddListener("ButtonScript.Open_or_Close", script.Open_or_Close);
+        if (close) button.AddListener($"{nameof(ButtonScript)}.{nameof(ButtonScript.Close)}", script.Close);
+        else button.AddListener($"{nameof(ButtonScript)}.{nameof(ButtonScript.Open_or_Close)}", script.Open_or_Close);
         return script;
-    }
-
-    private static void Nav(GameObject go, Func<ButtonScript, Action> action, string name)
-    {
-        var script = go.AddComponent<ButtonScript>();
-        go.GetComponent<Button>()!.AddListener("ButtonScript." + name, action(script));
-    }
-
-    private static void Slider(Build b, GameObject window, string name, string caption, float y)
-    {
-        b.Label(name + " Label", caption, window, -2.2f, y, 2.2f, 0.6f, 0.45f, Palette.Ink, "Windows", 3, TextAlign.Left);
-        var go = b.Object(name, window, 1.0f, y);
-        var s = go.AddComponent<Slider>();
-        s.Size = new System.Numerics.Vector2(4.0f, 0.5f);
-        s.MinValue = 0;
-        s.MaxValue = 1;
-        s.TrackSprite = b.Art("slider_track");
-        s.FillSprite = b.Art("slider_fill");
-        s.KnobSprite = b.Art("slider_knob");
-        s.SortingLayerName = "Windows";
-        s.SortingOrder = 4;
-        go.AddComponent<VolumeSlider>();
     }
 
     private static void BuildInstructions(Build b, UICanvas ui, GameObject canvas)
@@ -191,10 +169,10 @@ public static class GameHud
         controls.SetActive(false);
         ui.InstructionWindowTabs = new[] { rules, controls };
         ui.buttonLeft = b.Button("Page Left", "arrow_page_left", win, -4.1f, -2.6f, 0.8f, 0.8f);
-        ui.buttonLeft.GetComponent<Button>()!.AddListener("UICanvas.InstructionsLeft", ui.InstructionsLeft);
+        ui.buttonLeft.GetComponent<Button>()!.AddListener($"{nameof(UICanvas)}.{nameof(UICanvas.InstructionsLeft)}", ui.InstructionsLeft);
         ui.buttonLeft.SetActive(false);
         ui.buttonRight = b.Button("Page Right", "arrow_page_right", win, 4.1f, -2.6f, 0.8f, 0.8f);
-        ui.buttonRight.GetComponent<Button>()!.AddListener("UICanvas.InstructionsRight", ui.InstructionsRight);
+        ui.buttonRight.GetComponent<Button>()!.AddListener($"{nameof(UICanvas)}.{nameof(UICanvas.InstructionsRight)}", ui.InstructionsRight);
         var play = b.Button("Play", "button_wide", win, 0, -2.65f, 3.0f, 0.9f, "Play!");
         WindowButton(play, win, close: true);
         FocusOn(win, play);
@@ -216,9 +194,9 @@ public static class GameHud
         b.Image("Panel", "window_panel", panel, 0, 0, 8f, 6f, "Windows", 1);
         var next = b.Button("Next Level", "button_wide", panel, 2.1f, -2.2f, 3.2f, 0.95f, "Next");
         FocusOn(panel, next);
-        Nav(next, s => s.GoToNextLevel, "GoToNextLevel");
+        MenuParts.Navigate(next, s => s.GoToNextLevel, nameof(ButtonScript.GoToNextLevel));
         var again = b.Button("Try Again", "button_wide_blue", panel, -2.1f, -2.2f, 3.2f, 0.95f, "Play again");
-        Nav(again, s => s.TryAgain, "TryAgain");
+        MenuParts.Navigate(again, s => s.TryAgain, nameof(ButtonScript.TryAgain));
     }
 
     private static void BuildLoseWindow(Build b, UICanvas ui, GameObject canvas)
@@ -234,9 +212,9 @@ public static class GameHud
         extra.SetActive(false);
         var again = b.Button("Try Again", "button_wide_blue", win, -1.8f, -1.25f, 3.1f, 0.95f, "Try again");
         FocusOn(win, again);
-        Nav(again, s => s.TryAgain, "TryAgain");
+        MenuParts.Navigate(again, s => s.TryAgain, nameof(ButtonScript.TryAgain));
         var exit = b.Button("Exit", "button_wide_red", win, 1.8f, -1.25f, 3.1f, 0.95f, "Exit level");
-        Nav(exit, s => s.ExitGame, "ExitGame");
+        MenuParts.Navigate(exit, s => s.ExitGame, nameof(ButtonScript.ExitGame));
     }
 
     private static void BuildBestRecord(Build b, UICanvas ui, GameObject canvas)

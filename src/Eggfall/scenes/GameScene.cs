@@ -10,6 +10,10 @@ public static class GameScene
 {
     public const float CartY = -3.45f;
     public const float GroundY = -4.55f;
+    /// <summary>The game scene's gravity. Falling objects keep one gravity scale (a resume puts
+    /// them back on it), and with this gravity an egg takes about 3.4 s from the drop height to the
+    /// cart, so it is catchable (3 s old) before it gets there.</summary>
+    public static readonly Vector2 WorldGravity = new(0f, -4.905f);
 
     /// <summary>Which layers meet in the game scene; everything else passes through. Falling objects
     /// only meet each other on the shooting level, where the cart's shots (still on the falling
@@ -40,6 +44,7 @@ public static class GameScene
         var content = b.Content;
         var anims = GameContent.Animations(content);
         SetUpLayers(scene.Engine.Physics, IsShootingLevel());
+        scene.Engine.Physics.Gravity = WorldGravity;
 
         // Camera
         var camGo = b.Object("Main Camera", null, 0, 0, -10);
@@ -58,6 +63,7 @@ public static class GameScene
         groundCollider.Size = new Vector2(60f, 0.5f);
         groundCollider.Offset = new Vector2(0, -0.05f);
         var platform = ground.AddComponent<Eggfall.Game.Platform>();
+        EnvironmentStage.Parallax(camGo, stage, decoration);
         yield return 0.2f;
 
         // HUD controller
@@ -105,7 +111,7 @@ public static class GameScene
         ui.car = car;
 
         // HUD, hold buttons and windows
-        GameHud.Build(b, ui, car, spawnerGo);
+        GameHud.Build(b, ui, car);
         yield return 0.8f;
 
         // Bosses and the sky descent
@@ -119,15 +125,13 @@ public static class GameScene
         foot.Tag = Tags.RoadRunner;
         foot.Layer = Layers.Boss;
         foot.AddComponent<BoxCollider2D>().Size = new Vector2(0.6f, 0.2f);
-        var sky = b.Object("SkyMode");
-        b.Sprite("Sky", "sky_gradient", sky, 0, 0, "Background", 2);
-        sky.SetActive(false);
-        ui.skyMode = sky;
+        ui.skyMode = EnvironmentStage.SkyDescent(b, ui, car, camGo, stage, decoration, ground);
+        ui.climate = EnvironmentStage.Weather(b, car, stage);
         carBody.canvas = ui;
         yield return 1f;
     }
 
-    private static bool IsShootingLevel() => !BasicValues.isFreeMode && BasicValues.series is 2 or 3 && BasicValues.level == 3;
+    private static bool IsShootingLevel() => LevelTable.Current?.Mode == LevelMode.Shooting;
 
     private static GameObject Falling(Build b, GameObject parent, string name, string tag, string art, float radius,
         AnimatorController controller, string landSound)
@@ -136,7 +140,7 @@ public static class GameScene
         go.Tag = tag;
         go.Layer = Layers.Falling;
         var rb = go.AddComponent<Rigidbody2D>();
-        rb.GravityScale = 0.15f;
+        rb.GravityScale = RigidBodyValues.gravity;
         rb.AngularDrag = RigidBodyValues.angularDrag;
         rb.Drag = RigidBodyValues.linearDrag;
         go.AddComponent<CircleCollider2D>().Radius = radius;
@@ -163,7 +167,7 @@ public static class GameScene
         {
             b.Object("Start Position", markers, 0, CartY),
             b.Object("Boss Position", markers, -3f, CartY),
-            b.Object("Sky Position", markers, 0, 2.4f),
+            b.Object("Sky Position", markers, 0, EnvironmentStage.CartSkyY),
         };
         var cartGo = b.Object("Cart", null, 0, CartY);
         cartGo.Layer = Layers.Cart;
@@ -193,7 +197,8 @@ public static class GameScene
         var shootScript = shoot.AddComponent<ButtonScript>();
         shootScript.cart = cartGo;
         shootScript.eggInstantiater = spawner.GameObject;
-        shoot.GetComponent<Button>()!.AddListener("ButtonScript.Shoot", shootScript.Shoot);
+        shoot.GetComponent<Button>()!.AddListener($"{nameof(ButtonScript)}.{nameof(ButtonScript.Shoot)}", shootScript.Shoot);
+        cartGo.AddComponent<PadFire>().shootButton = shoot.GetComponent<Button>();
 
         var bodyCollider = b.Object("Body Collider", cartGo, 0, -0.1f);
         bodyCollider.Layer = Layers.CartBody;

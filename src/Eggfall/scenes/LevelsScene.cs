@@ -13,9 +13,12 @@ public static class LevelsScene
 {
     public const int LevelCount = 20;
     public const int Columns = 10;
-    private const float ButtonSize = 1.75f;
-    private const float ColumnStep = 2.0f;
-    private const float RowY = 1.1f;
+    // Ten columns fit whole in a 16:9 view (17.8 units wide, less the strip's margin); narrower
+    // windows scroll the strip, with arrows at its ends.
+    private const float ButtonSize = 1.45f;
+    private const float ColumnStep = 1.6f;
+    private const float RowY = 1.15f;
+    private const float StripMargin = 1.0f;
     private const float StripY = -0.45f;
     private const float StripHeight = 5.0f;
 
@@ -47,7 +50,7 @@ public static class LevelsScene
         scroll.SortingOrder = 1;
         var fit = panel.AddComponent<ViewWidthFit>();
         fit.element = scroll;
-        fit.margin = 1.2f;
+        fit.margin = StripMargin;
         var content = b.Object("Content", panel);
         scroll.Content = content;
         chooser.panel = panel;
@@ -61,6 +64,16 @@ public static class LevelsScene
             if (i % 5 == 4) yield return 0.2f + 0.7f * (i + 1) / LevelCount;
         }
 
+        var stars = chooserGo.AddComponent<LevelStars>();
+        stars.ice = ice;
+        stars.buttons = chooser.buttons;
+        stars.fullStar = b.Art("star_full");
+        stars.emptyStar = b.Art("star_empty");
+        var hint = chooserGo.AddComponent<ScrollHint>();
+        hint.scroll = scroll;
+        hint.left = ScrollArrow(b, "Scroll Left", "arrow_page_left", -1, hint.PageLeft, nameof(ScrollHint.PageLeft));
+        hint.right = ScrollArrow(b, "Scroll Right", "arrow_page_right", 1, hint.PageRight, nameof(ScrollHint.PageRight));
+
         var legend = b.Object("Legend", null, 0, -3.75f);
         b.Image("Legend Plate", "hud_plate", legend, 0, 0, 7.6f, 0.9f, "UI", 4).GetComponent<Image>()!.RaycastTarget = false;
         b.Image("Star", "star_full", legend, -2.95f, 0.02f, 0.55f, 0.53f, "UI", 5).GetComponent<Image>()!.RaycastTarget = false;
@@ -69,9 +82,11 @@ public static class LevelsScene
 
         var back = b.Button("Back", "arrow_page_left", null, 0, 0, 1.15f, 1.15f, layer: "UI", order: 10);
         Build.Anchor(back, -1, 1, 0.95f, -0.9f);
-        MenuParts.Navigate(back, s => s.GoToChooseASeries, "GoToChooseASeries");
+        MenuParts.Navigate(back, s => s.GoToChooseASeries, nameof(ButtonScript.GoToChooseASeries));
         chooserGo.AddComponent<BackKey>().backButton = back.GetComponent<Button>();
-        chooserGo.AddComponent<FirstFocus>().target = chooser.buttons[0];
+        var first = chooserGo.AddComponent<FirstFocus>();
+        first.target = back;
+        first.latestOpen = chooser.buttons;
         MenuParts.Music(b, chooserGo, Sounds.MusicMenu);
         yield return 1f;
     }
@@ -87,22 +102,43 @@ public static class LevelsScene
         var button = go.AddComponent<Button>();
         button.ClickSound = b.Content.Clip(Sounds.ButtonClick);
         button.Interactable = false;
+        go.AddComponent<PointerEvents>();
+        var shake = go.AddComponent<LockedShake>();
+        shake.button = button;
+        shake.audioSource = go.AddComponent<AudioSource>();
+        shake.audioSource.Clip = b.Content.Clip(Sounds.Bump);
         string number = level.ToString(CultureInfo.InvariantCulture);
-        button.AddListener("SeeRules.SetUp", () => seeRules.SetUp(number));
-        b.Label("Number", (level + 1).ToString(CultureInfo.InvariantCulture), go, 0, -0.06f, ButtonSize * 0.6f, ButtonSize * 0.45f, 0.62f,
+        button.AddListener($"{nameof(SeeRules)}.{nameof(SeeRules.SetUp)}", () => seeRules.SetUp(number));
+        b.Label("Number", (level + 1).ToString(CultureInfo.InvariantCulture), go, 0, -0.06f, ButtonSize * 0.6f, ButtonSize * 0.45f, 0.52f,
             Palette.Ink, "UI", 11, bold: true);
+        // The best rating won on the level, under its button (shown by the chooser once won).
+        var starMarks = b.Object("Stars", go, 0, -ButtonSize * 0.5f - 0.17f);
+        for (int s = 0; s < 3; s++)
+            Decoration(b, "Star " + (s + 1), b.Art("star_empty"), starMarks, (s - 1) * 0.36f, s == 1 ? 0.04f : 0f, 0.34f, 0.33f, 12);
+        starMarks.SetActive(false);
         var marks = b.Object("Locked", go);
         // An opaque copy under the greyed button keeps the scenery from showing through it.
         Decoration(b, "Backing", locked, marks, 0, 0, ButtonSize, ButtonSize, 9);
-        Decoration(b, "Padlock", b.Art("lock"), marks, 0.42f, -0.52f, 0.5f, 0.58f, 12);
+        Decoration(b, "Padlock", b.Art("lock"), marks, 0.35f, -0.43f, 0.42f, 0.48f, 12);
         // A locked special level keeps its star, greyed, so the player sees what lies ahead.
-        if (face != open) Decoration(b, "Star", b.Art("star_full"), marks, 0.52f, 0.47f, 0.55f, 0.53f, 12).Color = new Color(0.8f, 0.8f, 0.8f, 0.9f);
+        if (face != open) Decoration(b, "Star", b.Art("star_full"), marks, 0.43f, 0.39f, 0.46f, 0.44f, 12).Color = new Color(0.8f, 0.8f, 0.8f, 0.9f);
         var look = go.AddComponent<LockedLook>();
         look.button = button;
         look.lockedMarks = marks;
         look.picture = image;
         look.openSprite = face;
         look.lockedSprite = locked;
+        return go;
+    }
+
+    /// <summary>An arrow at one end of the strip, kept at the view's edge.</summary>
+    private static GameObject ScrollArrow(Build b, string name, string art, int side, Action page, string operation)
+    {
+        var holder = b.Object(name + " Holder");
+        Scenes.Build.Anchor(holder, side, 0, -side * 0.42f, StripY);
+        var go = b.Button(name, art, holder, 0, 0, 0.75f, 0.75f, layer: "UI", order: 15);
+        go.GetComponent<Button>()!.AddListener(nameof(ScrollHint) + "." + operation, page);
+        go.SetActive(false);
         return go;
     }
 

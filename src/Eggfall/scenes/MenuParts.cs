@@ -56,7 +56,7 @@ public static class MenuParts
     public static ButtonScript Navigate(GameObject go, Func<ButtonScript, Action> action, string operation)
     {
         var script = go.AddComponent<ButtonScript>();
-        go.GetComponent<Button>()!.AddListener("ButtonScript." + operation, action(script));
+        go.GetComponent<Button>()!.AddListener(nameof(ButtonScript) + "." + operation, action(script));
         return script;
     }
 
@@ -68,6 +68,7 @@ public static class MenuParts
         music.Loop = true;
         music.Volume = BasicValues.songsVolume;
         music.PlayOnAwake = true;
+        owner.AddComponent<FollowMusicVolume>().source = music;
         return music;
     }
 

@@ -34,7 +34,7 @@ public static class MenuScene
         var start = b.Image("Start", null, null, 0, 0, 1, 1, "UI", 1, Color.Clear);
         start.AddComponent<Anchor>().FillView = true;
         var startButton = start.AddComponent<Button>();
-        startButton.AddListener("MenuStart.ShowButtons", menu.ShowButtons);
+        startButton.AddListener($"{nameof(MenuStart)}.{nameof(MenuStart.ShowButtons)}", menu.ShowButtons);
         start.AddComponent<StartPrompt>().menu = menu;
         var prompt = b.Object("Prompt", start, 0, -1.55f);
         b.Image("Prompt Plate", "hud_plate", prompt, 0, 0, 9.0f, 1.3f, "UI", 2).GetComponent<Image>()!.RaycastTarget = false;
@@ -45,10 +45,10 @@ public static class MenuScene
 
         // Mode buttons, shown once the prompt is answered.
         var story = b.Button("Story Button", "menu_button", null, 0, -0.85f, 5.2f, 1.5f, "Story", layer: "UI", order: 10, textSize: 0.72f);
-        story.GetComponent<Button>()!.AddListener("MenuStart.StoryModeButton", menu.StoryModeButton);
+        story.GetComponent<Button>()!.AddListener($"{nameof(MenuStart)}.{nameof(MenuStart.StoryModeButton)}", menu.StoryModeButton);
         story.SetActive(false);
         var free = b.Button("Free Button", "menu_button_alt", null, 0, -2.65f, 5.2f, 1.5f, "Free play", layer: "UI", order: 10, textSize: 0.72f);
-        free.GetComponent<Button>()!.AddListener("MenuStart.FreeModeButton", menu.FreeModeButton);
+        free.GetComponent<Button>()!.AddListener($"{nameof(MenuStart)}.{nameof(MenuStart.FreeModeButton)}", menu.FreeModeButton);
         free.SetActive(false);
         menu.storyButton = story;
         menu.freeButton = free;
@@ -79,7 +79,7 @@ public static class MenuScene
             var policy = b.Button("Privacy Policy", "button_wide", null, 0, 0, 2.9f, 0.8f, "Privacy policy", layer: "UI", order: 10, textSize: 0.34f);
             Build.Anchor(policy, 1, -1, -1.75f, 0.65f);
             var script = policy.AddComponent<ButtonScript>();
-            policy.GetComponent<Button>()!.AddListener("ButtonScript.OpenPrivacyPolicy", script.OpenPrivacyPolicy);
+            policy.GetComponent<Button>()!.AddListener($"{nameof(ButtonScript)}.{nameof(ButtonScript.OpenPrivacyPolicy)}", script.OpenPrivacyPolicy);
         }
 
         // The records database object: kept off in the scene, switched on by the menu.
@@ -87,7 +87,7 @@ public static class MenuScene
         bd.SetActive(false);
         menu.BD = bd;
 
-        menuGo.AddComponent<BackKey>().back = menu.HideButtons;
+        MenuWindows.Build(b, menuGo, menu);
         RecordsWindows.BuildMenu(b, menu, bd);
         MenuParts.Music(b, menuGo, Sounds.MusicMenu);
         yield return 1f;

@@ -1,5 +1,3 @@
-using Eggfall.Game;
-using System.Numerics;
 using Eggfall.Platform;
 
 namespace Eggfall.Scenes;

@@ -75,13 +75,13 @@ public static class RecordsWindows
         reg.bwf = ProfanityFilter.Load(b.Content);
         var board = Board(b, null, reg);
 
-        var button = b.Button("Records Button", "button_wide", null, 0, 0, 2.9f, 0.8f, layer: "UI", order: 10);
-        b.Image("Icon", "icon_trophy", button, -0.95f, 0.02f, 0.62f, 0.62f, "UI", 11);
-        b.Label("Text", "Records", button, 0.3f, 0.02f, 1.9f, 0.56f, 0.36f, Palette.ButtonText, "UI", 11, bold: true);
-        Build.Anchor(button, -1, -1, 1.75f, 0.65f);
+        // Under the mode buttons, shown with them.
+        var button = b.Button("Records Button", "button_wide", null, 0, -4.15f, 3.4f, 0.85f, layer: "UI", order: 10);
+        b.Image("Icon", "icon_trophy", button, -1.05f, 0.02f, 0.62f, 0.62f, "UI", 11);
+        b.Label("Text", "Records", button, 0.3f, 0.02f, 2.1f, 0.6f, 0.4f, Palette.ButtonText, "UI", 11, bold: true);
         button.SetActive(false);
         menu.recordsButton = button;
-        button.GetComponent<Button>()!.AddListener("RegisterWindow.OpenBoard", reg.OpenBoard);
+        button.GetComponent<Button>()!.AddListener($"{nameof(RegisterWindow)}.{nameof(RegisterWindow.OpenBoard)}", reg.OpenBoard);
 
         void Close()
         {
@@ -98,16 +98,8 @@ public static class RecordsWindows
         var back = b.Button("Close", "button_wide_red", board, 1.75f, -2.95f, 3.1f, 0.85f, "Back");
         back.GetComponent<Button>()!.AddListener("RecordsBoard.Close", Close);
         board.AddComponent<FocusOnShow>().target = back;
-        // Esc closes the board first, and only then goes back from the menu's buttons.
-        if (menu.GameObject.GetComponent<BackKey>() is { } key)
-        {
-            var previous = key.back;
-            key.back = () =>
-            {
-                if (board.ActiveSelf) Close();
-                else previous?.Invoke();
-            };
-        }
+        // Esc (or the pad's B) closes the board.
+        board.AddComponent<BackKey>().back = Close;
     }
 
     /// <summary>The board window: title, column heads, the row template, the rows' container, the

@@ -7,7 +7,8 @@ namespace Eggfall.Game;
 /// The dialogue scene's script: when the scene starts it dresses it for the climate (background,
 /// speech-box border, music), picks the conversation of the climate and level, decides who speaks
 /// in which portrait slot and who speaks first, and hands the conversation to the
-/// <see cref="DialogueManager"/> on the same object. Every line of the story is written here.
+/// <see cref="DialogueManager"/> on the same object. The lines and their set-up come from the
+/// story file (<see cref="Conversations"/>), under the name the <see cref="LevelTable"/> gives the level.
 /// </summary>
 /// <remarks>The special levels of each climate (0, 3, 6, 9, 13, 16, 19) have a briefing and level
 /// 20, reached once the climate's last level is won, its ending; any other level number gets an
@@ -64,183 +65,28 @@ public sealed class ManageDialogue : Behaviour
         audioSource.Play();
     }
 
-    private void CheckIceSeries()
-    {
-        var names = new List<string> { HummingBird };
-        var dialogues = new List<string[,]>();
-        string[,] lines = new string[0, 2];
-        switch (BasicValues.level)
-        {
-            case 0:
-                Save(PrefKeys.IntroductionIce);
-                names.Add(Owl);
-                FlipBox(Mirrored);
-                firstToTalk = 2;
-                lines = new[,]
-                {
-                    { "You stole my eggs! These eggs are mine.", "2" },
-                    { "I'm taking these back to my home at the top of the mountain.", "2" },
-                    { "I saw the whole thing; that owl shouldn't have stolen your eggs!", "1" },
-                    { "You're a scientist collecting eggs, you say?", "1" },
-                    { "I live in these mountains. I can help you get them.", "1" },
-                    { "Let's go, hurry now!", "1" },
-                };
-                break;
-            case 3:
-                Save(PrefKeys.SurvivalModeIce1);
-                lines = new[,]
-                {
-                    { "Careful these roads are known for bombs.", "1" },
-                    { "Expect many bombs to fall from the sky.", "1" },
-                };
-                break;
-            case 6:
-                lines = new[,]
-                {
-                    { "Things get crazy in this chasm. Standard rules no longer apply.", "1" },
-                };
-                break;
-            case 9:
-                Save(PrefKeys.MiniBossIce);
-                names.Remove(HummingBird);
-                names.Add(Bear);
-                FlipBox(Mirrored);
-                firstToTalk = 2;
-                lines = new[,]
-                {
-                    { "How dare you wake me from my slumber!", "2" },
-                    { "You shall pay.", "2" },
-                };
-                break;
-            case 13:
-                lines = new[,]
-                {
-                    { "We've almost made it to the nest of the owl.", "1" },
-                    { "Expect more bombs soon.", "1" },
-                };
-                break;
-            case 16:
-                lines = new[,]
-                {
-                    { "We're so close. I think this area has different rules again.", "1" },
-                };
-                break;
-            case 19:
-                names.Add(Owl);
-                FlipBox(Mirrored);
-                firstToTalk = 2;
-                lines = new[,]
-                {
-                    { "Who dares disturb my nesting site!?", "2" },
-                    { "You have some eggs to return Owl!", "1" },
-                    { "These are my eggs. I will not give them to the likes of you!", "2" },
-                    { "Your friend is not welcome here if he's with you, Hummingbird.", "2" },
-                    { "I've equipped your cart with the ability to throw eggs at the owl.", "1" },
-                };
-                break;
-            case 20:
-                names.Add(Owl);
-                FlipBox(Mirrored);
-                firstToTalk = 2;
-                lines = new[,]
-                {
-                    { "I have fallen, you win.", "2" },
-                    { "But these eggs were mine.", "2" },
-                    { "I think we recovered most of these eggs.", "1" },
-                    { "I’m glad I could help you find them.", "1" },
-                };
-                break;
-        }
-        CallDialogueManager(dialogues, lines, names);
-    }
+    private void CheckIceSeries() => BuildConversation(Climate.Ice);
 
-    private void CheckDesertSeries()
+    private void CheckDesertSeries() => BuildConversation(Climate.Desert);
+
+    /// <summary>Sets up the conversation the level table names for this level of the climate: marks
+    /// its briefing, picks the speakers, mirrors the box and says who talks first. A level without
+    /// one keeps the guide alone and an empty table.</summary>
+    private void BuildConversation(Climate climate)
     {
         var names = new List<string> { HummingBird };
         var dialogues = new List<string[,]>();
         string[,] lines = new string[0, 2];
-        switch (BasicValues.level)
+        var row = LevelTable.For(climate, BasicValues.level);
+        if (row.Conversation is { } name && Conversations.Find(name) is { } conversation)
         {
-            case 0:
-                names.Add(RoadRunner);
-                lines = new[,]
-                {
-                    { "There should be more eggs around here.", "1" },
-                    { "Wow, soo many eggs!", "1" },
-                    { "I think we got them all.", "1" },
-                    { "I recognize these eggs!", "2" },
-                    { "They don’t belong to you!", "2" },
-                    { "oh noo!!!", "1" },
-                    { "The roadrunner has taken your eggs now.", "1" },
-                    { "Fear not, I know these arid zones too.", "1" },
-                    { "Let’s go!", "1" },
-                };
-                break;
-            case 3:
-                lines = new[,]
-                {
-                    { "The roadrunner has laid a trap ahead.", "1" },
-                    { "Bombs are falling from the sky but fear not.", "1" },
-                    { "I’ve equipped your cart with a special gun that shoots eggs.", "1" },
-                    { "Just tap your cart to shoot an egg.", "1" },
-                    { "Destroy all the bombs that fall to beat this level.", "1" },
-                };
-                break;
-            case 6:
-                lines = new[,]
-                {
-                    { "The only way ahead is to jump.", "1" },
-                    { "The area below is filled with branches and spines.", "1" },
-                    { "Dodge them on your way down.", "1" },
-                };
-                break;
-            case 9:
-                names.Remove(HummingBird);
-                names.Add(Cactus);
-                FlipBox(Mirrored);
-                firstToTalk = 2;
-                lines = new[,]
-                {
-                    { "I have watched you come into my desert.", "2" },
-                    { "You show no respect for the plants and animals that live here.", "2" },
-                    { "You have trampled my children.", "2" },
-                    { "Your journey ends here!", "2" },
-                };
-                break;
-            case 13:
-                lines = new[,]
-                {
-                    { "Careful nothing but bombs falling ahead", "1" },
-                };
-                break;
-            case 16:
-                lines = new[,]
-                {
-                    { "Keep an eye out, for the rules warp again up ahead.", "1" },
-                };
-                break;
-            case 19:
-                names.Add(RoadRunner);
-                FlipBox(Mirrored);
-                lines = new[,]
-                {
-                    { "Return those eggs!", "1" },
-                    { "So, you’ve managed to enter my lair.", "2" },
-                    { "No matter, I will defeat you here.", "2" },
-                };
-                break;
-            case 20:
-                names.Add(RoadRunner);
-                if (GameObject.FindChild("Box") is { } ownBox) ownBox.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
-                FlipBox(Mirrored);
-                firstToTalk = 2;
-                lines = new[,]
-                {
-                    { "*cries* these were my eggs!", "2" },
-                    { "They were stolen from me!", "2" },
-                    { "Lies! Lies!", "1" },
-                };
-                break;
+            if (conversation.MarksBriefing && row.Briefing is { } key) Save(key);
+            names = new List<string>(conversation.Speakers);
+            if (conversation.MirrorOwnBox && GameObject.FindChild("Box") is { } ownBox)
+                ownBox.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
+            if (conversation.Mirror) FlipBox(Mirrored);
+            if (conversation.FirstToTalk is { } first) firstToTalk = first;
+            lines = conversation.Table();
         }
         CallDialogueManager(dialogues, lines, names);
     }
@@ -308,9 +154,5 @@ public sealed class ManageDialogue : Behaviour
         box.Transform.LocalScale = mode == Mirrored ? new Vector3(-1f, 1f, 1f) : new Vector3(1f, 1f, 1f);
     }
 
-    private void Save(string key)
-    {
-        if (Prefs.HasKey(key) && Prefs.GetInt(key) == 1) return;
-        Prefs.SetInt(key, 1);
-    }
+    private void Save(string key) => PrefKeys.MarkSeen(Prefs, key);
 }

@@ -20,7 +20,7 @@ public sealed class NextLineKeys : Behaviour
 
     protected override void Update()
     {
-        if (button is null || !(Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter))) return;
+        if (button is null || !(Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || Input.Pad.GetDown(PadButton.A))) return;
         if (_pressedFrame == Time.FrameCount) return;
         button.Press();
     }

@@ -26,11 +26,7 @@ public sealed class SeeRules : Behaviour
     /// <summary>True when the briefing under this key was started once, whatever value the key holds.</summary>
     public bool ItIsSaved(string key) => Prefs.HasKey(key);
 
-    private void Save(string key)
-    {
-        if (Prefs.HasKey(key) && Prefs.GetInt(key) == 1) return;
-        Prefs.SetInt(key, 1);
-    }
+    private void Save(string key) => PrefKeys.MarkSeen(Prefs, key);
 
     private void Check(string key)
     {

@@ -14,6 +14,14 @@ public sealed class CommandLineTests
     [InlineData("--size 12x", "bad value '12x' for --size")]
     [InlineData("--series 4", "bad value '4' for --series")]
     [InlineData("--seconds -1", "bad value '-1' for --seconds")]
+    [InlineData("--seconds NaN", "bad value 'NaN' for --seconds")]
+    [InlineData("--seconds Infinity", "bad value 'Infinity' for --seconds")]
+    [InlineData("--seconds 1000000.5", "bad value '1000000.5' for --seconds")]
+    [InlineData("--fps 0", "bad value '0' for --fps")]
+    [InlineData("--fps 1001", "bad value '1001' for --fps")]
+    [InlineData("--level 21", "bad value '21' for --level")]
+    [InlineData("--level -1", "bad value '-1' for --level")]
+    [InlineData("--series -1", "bad value '-1' for --series")]
     [InlineData("--seed", "option --seed needs a value")]
     public void A_bad_option_or_value_is_named_in_one_line(string args, string message)
     {
@@ -35,11 +43,58 @@ public sealed class CommandLineTests
     [InlineData("# warm up\n\n0.5 key down Right\nsoon key up Right", 4, "cannot read")]
     [InlineData("2 pointer down 1", 1, "pointer needs X Y")]
     [InlineData("2 press Pause", 1, "quoted name")]
+    [InlineData("0.1 key down Right\n0.2 key down 5", 2, "unknown key '5'")]
+    [InlineData("0.3 key down Left,Right", 1, "unknown key 'Left,Right'")]
+    [InlineData("0.3 key up right", 1, "unknown key 'right'")]
     public void A_bad_script_line_fails_with_its_line_number(string script, int line, string message)
     {
         var e = Assert.Throws<FormatException>(() => ScriptedInput.Parse(script));
         Assert.StartsWith($"input line {line}:", e.Message);
         Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void The_edges_of_the_number_ranges_are_taken()
+    {
+        var c = CommandLine.Parse(new[] { "--seconds", "1000000", "--fps", "1000", "--level", "20", "--series", "3" });
+        Assert.Equal((1_000_000d, 1000, 20, 3), (c.Seconds!.Value, c.Fps, c.Level!.Value, c.Series!.Value));
+        c = CommandLine.Parse(new[] { "--seconds", "0", "--fps", "1", "--level", "0", "--series", "0" });
+        Assert.Equal((0d, 1, 0, 0), (c.Seconds!.Value, c.Fps, c.Level!.Value, c.Series!.Value));
+    }
+
+    [Fact]
+    public void Frame_costs_give_the_99th_percentile_within_a_percent_without_growing()
+    {
+        var stats = new FrameCostStats();
+        var random = new Random(3);
+        var costs = new double[20_000];
+        for (int i = 0; i < costs.Length; i++)
+        {
+            costs[i] = random.NextDouble() < 0.97 ? 0.2 + random.NextDouble() : 4 + 30 * random.NextDouble();
+            stats.Add(costs[i]);
+        }
+        Array.Sort(costs);
+        double exact = costs[(int)Math.Ceiling(costs.Length * 0.99) - 1];
+        Assert.InRange(stats.Percentile(0.99), exact * 0.99, exact * 1.01);
+        Assert.Equal(costs.Average(), stats.Mean, 6);
+        Assert.Equal(costs[^1], stats.Max);
+
+        // A long run adds nothing to memory frame by frame.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200_000; i++) stats.Add(i % 7);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(220_000, stats.Count);
+    }
+
+    [Fact]
+    public void A_time_may_start_at_its_decimal_point()
+    {
+        var script = ScriptedInput.Parse(".6 key down Right\n1 key up Right");
+        var input = new InputState();
+        script.Feed(input, 0.59);
+        Assert.False(input.GetKey(Key.Right));
+        script.Feed(input, 0.6);
+        Assert.True(input.GetKey(Key.Right));
     }
 
     [Fact]

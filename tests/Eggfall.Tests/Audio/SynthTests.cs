@@ -204,6 +204,8 @@ public class SynthTests
     [InlineData("music_series_0", true)]
     [InlineData("music_congratulations", true)]
     [InlineData("air_rush", true)]
+    [InlineData("rain_loop", true)]
+    [InlineData("thunder", false)]
     [InlineData("egg_catch", false)]
     [InlineData("win_jingle", false)]
     public void Music_and_the_rushing_air_loop_and_effects_play_once(string name, bool loop)
@@ -232,7 +234,7 @@ public class SynthTests
     {
         string[] all = Sounds.Effects.Concat(Sounds.Music).ToArray();
         Assert.Equal(all.Length, all.Distinct().Count());
-        Assert.Equal(26, Sounds.Effects.Count);
+        Assert.Equal(28, Sounds.Effects.Count);
         Assert.Equal(12, Sounds.Music.Count);
         Assert.Equal(SynthConstants.SampleRate, Sounds.SampleRate);
     }

@@ -64,6 +64,11 @@ public sealed class OutcomeTests
         Assert.True(BasicValues.gameComplete);
         Assert.Equal(expectedSeries, h.Engine.Prefs.GetInt(PrefKeys.CurrentSeries));
         Assert.Equal("Congratulations!", ui.button!.GetChild(0).GetText());
+        // Saved with the win itself: a game that dies before it exits keeps the next climate open.
+        Assert.False(h.Engine.Prefs.HasUnsavedChanges);
+        using var afterACrash = new Harness(dataDir: h.DataDir);
+        Assert.Equal(expectedSeries, afterACrash.Engine.Prefs.GetInt(PrefKeys.CurrentSeries));
+        Assert.Equal(21, afterACrash.Engine.Prefs.GetInt(series < 2 ? PrefKeys.IceLevels : PrefKeys.DesertLevels));
     }
 
     [Fact]

@@ -122,11 +122,19 @@ public sealed class ChooserTests
     public void The_level_row_scrolls_by_keyboard_focus_wheel_and_drag()
     {
         using var game = new MenuGame(prefs: new Dictionary<string, int> { [PrefKeys.IceLevels] = 21 });
+        game.Engine.ScreenWidth = 800;
+        game.Engine.ScreenHeight = 600;
         game.Enter(SceneNames.IceLevels);
         var scroll = game.Find("Panel").GetComponent<ScrollView>()!;
-        Assert.True(scroll.ScrollableWidth > 1f, "the row should be wider than the view at 16:9");
+        Assert.True(scroll.ScrollableWidth > 1f, "the row should be wider than the view at 4:3");
 
-        // The keyboard starts on level 1; walking right to level 10 brings the row's end into view.
+        // The keyboard starts on the highest open level, in view; from level 1, walking right to
+        // level 10 brings the row's end into view.
+        Assert.Equal("Level 20", game.Scene.Ui.Focused?.Name);
+        Assert.Equal(1f, scroll.HorizontalNormalizedPosition, 3);
+        game.Scene.Ui.Focus(game.Find("Level 1"), showRing: true);
+        game.Step();
+        Assert.Equal(0f, scroll.HorizontalNormalizedPosition, 3);
         for (int i = 0; i < 9; i++) game.Tap(Key.Right);
         Assert.Equal("Level 10", game.Scene.Ui.Focused?.Name);
         Assert.Equal(1f, scroll.HorizontalNormalizedPosition, 3);

@@ -66,16 +66,18 @@ public sealed class SceneFlowTests
         ["home from the congratulations"] = new(SceneNames.Congratulations, g => g.Click("Main Menu"), SceneNames.MenuStart),
         ["the congratulations lead back to the Desert levels"] = new(SceneNames.Congratulations, g => g.Click("Desert Levels"), SceneNames.DesertLevels),
         ["Esc in the congratulations goes to the main menu"] = new(SceneNames.Congratulations, g => g.Tap(Key.Escape), SceneNames.MenuStart),
-        ["Esc in the main menu goes back to the start prompt"] = new(SceneNames.MenuStart, g =>
+        ["Esc in the main menu asks whether to quit, and Esc again stays"] = new(SceneNames.MenuStart, g =>
         {
             g.Tap(Key.Space);
             Assert.True(g.Find("Story Button").ActiveSelf);
             g.Tap(Key.Escape);
+            Assert.True(g.Find("Quit Window").ActiveSelf);
+            g.Tap(Key.Escape);
         }, SceneNames.MenuStart, Then: g =>
         {
-            Assert.True(g.Find("Start").ActiveSelf);
-            Assert.False(g.Find("Story Button").ActiveSelf);
-            Assert.False(g.Find("Free Button").ActiveSelf);
+            Assert.False(g.Find("Quit Window").ActiveSelf);
+            Assert.True(g.Find("Story Button").ActiveSelf);
+            Assert.False(g.Engine.Display.QuitRequested);
         }),
     };
 

@@ -16,7 +16,7 @@ public sealed class SliderTests
     public void The_value_is_kept_in_the_range_and_ValueChanged_follows_real_changes(float min, float max, bool whole, float set, float expected, bool raised)
     {
         Slider? slider = null;
-        new UiWorld(s => slider = s.CreateObject("Volume").AddComponent<Slider>());
+        _ = new UiWorld(s => slider = s.CreateObject("Volume").AddComponent<Slider>());
         slider!.MinValue = min;
         slider.MaxValue = max;
         slider.WholeNumbers = whole;

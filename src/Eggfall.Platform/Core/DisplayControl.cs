@@ -1,0 +1,53 @@
+namespace Eggfall.Platform;
+
+/// <summary>
+/// What game code may ask of the window: full screen or not, a window size, and to end the game.
+/// Requests are kept until the desktop back end takes them at the start of its next frame; a
+/// headless run has no window, so only <see cref="QuitRequested"/> means anything there (the run
+/// stops after the frame that asked).
+/// </summary>
+public sealed class DisplayControl
+{
+    /// <summary>Whether the window fills the screen now (kept up to date by the back end).</summary>
+    public bool IsFullscreen { get; set; }
+
+    /// <summary>The windowed size in pixels the game last knew of.</summary>
+    public int WindowWidth { get; set; } = 1280;
+    public int WindowHeight { get; set; } = 720;
+
+    /// <summary>Fires after the back end changed the window mode or size, so settings can store it.</summary>
+    public event Action? Changed;
+
+    public bool? PendingFullscreen { get; private set; }
+    public (int Width, int Height)? PendingSize { get; private set; }
+    public bool QuitRequested { get; private set; }
+
+    public void RequestFullscreen(bool on) => PendingFullscreen = on;
+
+    /// <summary>Asks for a windowed size; it also leaves full screen.</summary>
+    public void RequestWindowSize(int width, int height)
+    {
+        PendingSize = (width, height);
+        PendingFullscreen = false;
+    }
+
+    /// <summary>Ends the game once the current frame is over.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>The back end took the pending requests.</summary>
+    public void ClearPending()
+    {
+        PendingFullscreen = null;
+        PendingSize = null;
+    }
+
+    /// <summary>The back end reports the mode and size it now has.</summary>
+    public void Report(bool fullscreen, int windowWidth, int windowHeight)
+    {
+        bool changed = fullscreen != IsFullscreen || windowWidth != WindowWidth || windowHeight != WindowHeight;
+        IsFullscreen = fullscreen;
+        WindowWidth = windowWidth;
+        WindowHeight = windowHeight;
+        if (changed) Changed?.Invoke();
+    }
+}

@@ -1,0 +1,61 @@
+using System.Collections;
+using Eggfall.Platform;
+
+namespace Eggfall.Game;
+
+/// <summary>A locked chooser button answers a click or a tap: it shakes from side to side for a
+/// moment with a dull knock, so the player sees it is there but closed.</summary>
+public sealed class LockedShake : Behaviour
+{
+    public const float Seconds = 0.36f;
+    private const float Reach = 0.12f;
+    private const float Wobbles = 3f;
+
+    public Button? button;
+    public AudioSource? audioSource;
+    private float _homeX;
+    private bool _shaking;
+
+    /// <summary>True while the shake runs.</summary>
+    public bool IsShaking => _shaking;
+
+    protected override void Awake()
+    {
+        if (GameObject.GetComponent<PointerEvents>() is { } events) events.PointerDown += OnPointerDown;
+    }
+
+    private void OnPointerDown()
+    {
+        if (button is null || button.Interactable || _shaking) return;
+        if (audioSource is not null)
+        {
+            audioSource.Volume = BasicValues.effectsVolume;
+            audioSource.Play();
+        }
+        StartCoroutine(Shake());
+    }
+
+    private IEnumerator Shake()
+    {
+        _shaking = true;
+        _homeX = Transform.LocalPosition.X;
+        float t = 0f;
+        while (t < Seconds)
+        {
+            float x = _homeX + Reach * MathF.Sin(t / Seconds * Wobbles * 2f * MathF.PI) * (1f - t / Seconds);
+            var p = Transform.LocalPosition;
+            Transform.LocalPosition = p with { X = x };
+            yield return Wait.Frame;
+            t += Time.DeltaTime;
+        }
+        Transform.LocalPosition = Transform.LocalPosition with { X = _homeX };
+        _shaking = false;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!_shaking) return;
+        Transform.LocalPosition = Transform.LocalPosition with { X = _homeX };
+        _shaking = false;
+    }
+}

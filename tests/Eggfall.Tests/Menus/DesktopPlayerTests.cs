@@ -1,0 +1,288 @@
+using Eggfall.App;
+using Eggfall.Game;
+using Eggfall.Platform;
+
+namespace Eggfall.Tests.Menus;
+
+/// <summary>A desktop player on the keyboard or a gamepad: the default button of every screen,
+/// skipping conversations, quitting, and the settings and stars kept between runs.</summary>
+[Collection("Game state")]
+public sealed class DesktopPlayerTests
+{
+    private sealed record Arrival(string Scene, string Pressed, Dictionary<string, int>? Prefs = null, Action? Before = null);
+
+    private static readonly Dictionary<string, Arrival> Arrivals = new()
+    {
+        ["series chooser, only Ice open: Ice"] = new(SceneNames.ChooseSeries, "Ice"),
+        ["series chooser, Desert open: Desert"] = new(SceneNames.ChooseSeries, "Desert", new() { [PrefKeys.CurrentSeries] = 2 }),
+        ["fresh Ice chooser: level 1"] = new(SceneNames.IceLevels, "Level 1"),
+        ["Ice chooser with 7 open: level 7"] = new(SceneNames.IceLevels, "Level 7", new() { [PrefKeys.IceLevels] = 7 }),
+        ["Desert chooser, all won: level 20"] = new(SceneNames.DesertLevels, "Level 20", new() { [PrefKeys.DesertLevels] = 21 }),
+        ["congratulations: back to the menu"] = new(SceneNames.Congratulations, "Main Menu"),
+        ["first game: the rules window's Play"] = new(SceneNames.Game, "Play", Before: () =>
+        {
+            BasicValues.series = 0;
+            BasicValues.SetSeriesName(0);
+            BasicValues.level = 1;
+        }),
+    };
+
+    public static TheoryData<string> ArrivalNames => new(Arrivals.Keys);
+
+    [Theory]
+    [MemberData(nameof(ArrivalNames))]
+    public void Enter_on_arrival_presses_the_screens_default_button(string name)
+    {
+        var a = Arrivals[name];
+        using var game = new MenuGame(prefs: a.Prefs);
+        a.Before?.Invoke();
+        game.Enter(a.Scene);
+        game.Step(2);
+        Assert.True(game.Scene.Ui.FocusVisible, "the focus shows on arrival");
+        Assert.Equal(a.Pressed, game.Scene.Ui.Focused?.Name);
+        bool pressed = false;
+        game.ButtonOf(a.Pressed).Pressed += () => pressed = true;
+        game.Tap(Key.Enter);
+        Assert.True(pressed, $"Enter presses {a.Pressed}");
+    }
+
+    [Fact]
+    public void Space_on_arrival_presses_too_and_the_arrows_move_on()
+    {
+        using var game = new MenuGame(prefs: new Dictionary<string, int> { [PrefKeys.IceLevels] = 5 });
+        game.Enter(SceneNames.IceLevels);
+        game.Tap(Key.Left);
+        Assert.Equal("Level 4", game.Scene.Ui.Focused?.Name);
+        game.Tap(Key.Space);
+        Assert.Equal(3, BasicValues.level);
+    }
+
+    private sealed record Skip(int Series, int Level, bool Complete, string To);
+
+    /// <summary>Every kind of conversation: the introduction, a special level's briefing, a boss
+    /// briefing and both endings.</summary>
+    private static readonly Dictionary<string, Skip> Skips = new()
+    {
+        ["Ice introduction"] = new(0, 0, false, SceneNames.Game),
+        ["Ice survival briefing"] = new(0, 3, false, SceneNames.Game),
+        ["Ice boss briefing"] = new(1, 19, false, SceneNames.Game),
+        ["Desert shooting briefing"] = new(2, 3, false, SceneNames.Game),
+        ["Ice ending"] = new(1, 20, true, SceneNames.DesertLevels),
+        ["Desert ending"] = new(3, 20, true, SceneNames.Congratulations),
+    };
+
+    public static TheoryData<string> SkipNames => new(Skips.Keys);
+
+    [Theory]
+    [MemberData(nameof(SkipNames))]
+    public void Esc_in_a_conversation_leads_where_reading_it_through_leads(string name)
+    {
+        var s = Skips[name];
+        (string Scene, bool Complete, Dictionary<string, int> Saved) Run(Action<MenuGame> leave)
+        {
+            using var game = new MenuGame();
+            BasicValues.series = s.Series;
+            BasicValues.SetSeriesName(s.Series);
+            BasicValues.level = s.Level;
+            BasicValues.gameComplete = s.Complete;
+            game.Enter(SceneNames.Dialogue);
+            game.Step(5);
+            leave(game);
+            game.Step(2);
+            var result = (game.SceneName, BasicValues.gameComplete, game.SavedPrefs());
+            game.Prefs.Save();
+            return (result.SceneName, result.gameComplete, new Dictionary<string, int>(game.Prefs.All));
+        }
+
+        var read = Run(g =>
+        {
+            for (int i = 0; i < 200 && g.SceneName == SceneNames.Dialogue; i++) g.Tap(Key.Space);
+        });
+        var skipped = Run(g => g.Tap(Key.Escape));
+        Assert.Equal(s.To, read.Scene);
+        Assert.Equal(read.Scene, skipped.Scene);
+        Assert.Equal(read.Complete, skipped.Complete);
+        Assert.Equal(read.Saved, skipped.Saved);
+    }
+
+    [Fact]
+    public void Esc_on_the_main_menu_asks_whether_to_quit_and_Quit_saves_and_ends_the_run()
+    {
+        using var game = new MenuGame();
+        game.Enter(SceneNames.MenuStart);
+        game.Tap(Key.Escape);
+        Assert.True(game.Find("Quit Window").ActiveSelf);
+        Assert.Equal("Stay", game.Scene.Ui.Focused?.Name);
+        game.Tap(Key.Escape);
+        Assert.False(game.Find("Quit Window").ActiveSelf);
+        Assert.False(game.Engine.Display.QuitRequested);
+
+        game.Tap(Key.Escape);
+        game.Tap(Key.Right);
+        Assert.Equal("Quit", game.Scene.Ui.Focused?.Name);
+        game.Prefs.SetInt(PrefKeys.IceLevels, 4);
+        game.Tap(Key.Enter);
+        Assert.True(game.Engine.Display.QuitRequested);
+        Assert.Equal(4, game.SavedPrefs()[PrefKeys.IceLevels]);
+    }
+
+    private static CommandLine Headless(string dataDir, string scene, double seconds, string? input = null)
+    {
+        var args = new List<string> { "--headless", "--data-dir", dataDir, "--scene", scene, "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "3" };
+        if (input is not null) args.AddRange(new[] { "--input", input });
+        return CommandLine.Parse(args.ToArray());
+    }
+
+    [Fact]
+    public void Settings_chosen_on_the_main_menu_hold_at_the_next_start()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "eggfall-settings-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var game = new MenuGame())
+            {
+                game.Enter(SceneNames.MenuStart);
+                game.Click("Settings Button");
+                Assert.True(game.Find("Settings Window").ActiveSelf);
+                Assert.Equal("Back", game.Scene.Ui.Focused?.Name);
+                var music = game.Find(VolumeSlider.Music).GetComponent<Slider>()!;
+                music.Value = 0.4f;
+                game.Find(VolumeSlider.Effects).GetComponent<Slider>()!.Value = 0.25f;
+                game.Click("Fullscreen Button");
+                game.Click("Window Size Button");
+                game.Click("Back");
+                Assert.False(game.Find("Settings Window").ActiveSelf);
+                Directory.CreateDirectory(dir);
+                File.Copy(Path.Combine(game.DataDir, PreferenceStore.FileName), Path.Combine(dir, PreferenceStore.FileName));
+            }
+
+            var app = new GameApp(Headless(dir, SceneNames.MenuStart, 0.5));
+            app.Start();
+            Assert.Equal(0.4f, BasicValues.songsVolume, 3);
+            Assert.Equal(0.25f, BasicValues.effectsVolume, 3);
+            // Window Size steps up from 1280x720 and leaves full screen.
+            Assert.Equal((false, ((int, int)?)(1600, 900)), PlayerSettings.StoredWindow(app.Engine.Prefs));
+            app.RunHeadless();
+            app.Finish();
+            var menuMusic = app.Engine.ActiveScene!.FindObjectOfType<FollowMusicVolume>()!.source!;
+            Assert.Equal(0.4f, menuMusic.Volume, 3);
+        }
+        finally
+        {
+            BasicValues.ResetToLaunch();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void A_won_levels_best_stars_show_on_the_chooser_after_a_restart()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "eggfall-stars-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var h = new Harness(dataDir: dir).SkipIntroduction())
+            {
+                var ui = h.StartGame(0, 1);
+                // Ten caught and five fallen: two stars.
+                for (int i = 0; i < 10; i++) ui.UpdateNormalEggs(0);
+                for (int i = 0; i < 5; i++) ui.AddFallenEggs();
+                ui.GameOver();
+                Assert.Equal(2, h.Engine.Prefs.GetInt(PrefKeys.Stars(true, 1)));
+            }
+            using (var h = new Harness(dataDir: dir).SkipIntroduction())
+            {
+                var ui = h.StartGame(0, 1);
+                // A one-star win later never lowers the best.
+                for (int i = 0; i < 7; i++) ui.UpdateNormalEggs(0);
+                for (int i = 0; i < 8; i++) ui.AddFallenEggs();
+                ui.GameOver();
+                Assert.Equal(2, h.Engine.Prefs.GetInt(PrefKeys.Stars(true, 1)));
+            }
+            var saved = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(Path.Combine(dir, PreferenceStore.FileName)))!;
+            using var game = new MenuGame(prefs: saved);
+            game.Enter(SceneNames.IceLevels);
+            var won = game.Find("Level 2").FindChild("Stars")!;
+            Assert.True(won.ActiveSelf);
+            var full = MenuGame.Content.Sprite("star_full");
+            Assert.Equal(new[] { true, true, false }, Enumerable.Range(0, 3).Select(i => won.GetChild(i).GetComponent<Image>()!.Sprite == full));
+            Assert.False(game.Find("Level 1").FindChild("Stars")!.ActiveSelf);
+            Assert.False(game.Find("Level 3").FindChild("Stars")!.ActiveSelf);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>The gamepad alone, through scripted pad events, from the main menu into a level and its pause.</summary>
+[Collection("Game state")]
+public sealed class GamepadWalkTests
+{
+    [Fact]
+    public void A_pad_walks_from_the_main_menu_into_a_level_drives_and_pauses()
+    {
+        using var game = new MenuGame();
+        game.Enter(SceneNames.MenuStart);
+        double t0 = game.Engine.Time.Elapsed;
+        void Pad(string button)
+        {
+            var script = ScriptedInput.Parse($"0 pad down {button}\n0.05 pad up {button}");
+            double start = game.Engine.Time.Elapsed;
+            void Feed(float now) => script.Feed(game.Engine.Input, now - start);
+            game.Loop.BeforeFrame += Feed;
+            game.Step(6);
+            game.Loop.BeforeFrame -= Feed;
+        }
+        void Stick(float x, float y) => game.Frame(i => ScriptedInput.Parse(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"0 pad stick {x} {y}")).Feed(i, 0));
+
+        Pad("A");                                   // answers the start prompt
+        Assert.Equal("Story Button", game.Scene.Ui.Focused?.Name);
+        Pad("A");
+        Assert.True(game.RunUntilScene(SceneNames.ChooseSeries));
+        game.Step(2);
+        Pad("A");                                   // the Ice card
+        Assert.True(game.RunUntilScene(SceneNames.IceLevels));
+        game.Step(2);
+        Pad("A");                                   // level 1, whose introduction plays first
+        Assert.True(game.RunUntilScene(SceneNames.Dialogue));
+        game.Step(5);
+        Pad("A");                                   // the next line
+        Pad("B");                                   // skips the rest
+        Assert.True(game.RunUntilScene(SceneNames.Game));
+        game.Step(2);
+        var ui = game.Behaviour<UICanvas>();
+        Assert.True(ui.instructionWindow!.ActiveSelf);
+        Pad("A");                                   // Play!
+        Assert.False(ui.instructionWindow.ActiveSelf);
+        Assert.False(ui.pause);
+
+        var car = game.Behaviour<Car>();
+        float x0 = car.Transform.Position.X;
+        Stick(1f, 0f);
+        game.Seconds(0.5);
+        Assert.True(car.Transform.Position.X > x0 + 1f, "the stick drives the cart right");
+        Stick(0f, 0f);
+        float x1 = car.Transform.Position.X;
+        Pad("DPadLeft");
+        Assert.True(car.Transform.Position.X < x1, "the d-pad drives it left");
+
+        Pad("Start");
+        Assert.True(ui.pause);
+        Assert.True(game.Find("Pause Window").ActiveSelf);
+        Assert.Equal("Resume", game.Scene.Ui.Focused?.Name);
+        Pad("A");
+        Assert.False(ui.pause);
+        Assert.True(game.Engine.Time.Elapsed > t0);
+    }
+
+    [Theory]
+    [InlineData("1 pad down Select", "unknown pad button 'Select'")]
+    [InlineData("1 pad stick 2 0", "between -1 and 1")]
+    [InlineData("1 pad stick 0", "between -1 and 1")]
+    public void Bad_pad_lines_are_refused_with_their_reason(string line, string reason)
+    {
+        var e = Assert.Throws<FormatException>(() => ScriptedInput.Parse(line));
+        Assert.Contains(reason, e.Message);
+    }
+}
