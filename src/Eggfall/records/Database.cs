@@ -22,6 +22,8 @@ namespace Eggfall.Game;
 public sealed class Database : Behaviour
 {
     public const string SnapshotProblem = "There was a problem with the snapshot";
+    /// <summary>The one line a menu visit writes when no database is set.</summary>
+    public const string NotShared = "Records are not shared: settings.json sets no databaseUrl.";
 
     /// <summary>Where the synchronisation of this visit stands.</summary>
     public enum Leg { Idle, SigningIn, FirstRead, Uploading, SecondRead, Done, Failed }
@@ -54,7 +56,7 @@ public sealed class Database : Behaviour
 
         if (_settings.DatabaseUrl is null)
         {
-            if (_settings.DatabaseProblem is null) Engine.Log.Write("Records are not shared: settings.json sets no databaseUrl.");
+            if (_settings.DatabaseProblem is null) Engine.Log.Write(NotShared);
             State = Leg.Done;
             Enabled = false;
             return;
