@@ -15,12 +15,19 @@ namespace Eggfall.Platform;
 /// <see cref="Update"/>; behaviours start in creation order unless <see cref="ExecutionOrderAttribute"/>
 /// says otherwise. <see cref="OnDestroy"/> runs at the destruction point of the frame in which the
 /// object (or the behaviour) was destroyed.</para>
-/// <para>A frame, in order (see <see cref="GameLoop.Step"/>): input snapshot; fixed physics steps
-/// of 0.02 s from an accumulator, each followed by the trigger contacts it produced
-/// (<see cref="OnTriggerEnter2D"/>, delivered after the step so handlers may create and destroy
-/// objects); start-up of behaviours activated since the last frame; <see cref="Update"/> of every
-/// active, enabled behaviour; timed-routine steps; destruction of what was destroyed this frame;
-/// animation; audio; drawing. A scene change requested during the frame happens at its end.</para>
+/// <para>A frame, in order (see <see cref="GameLoop.Step"/>): input snapshot; the UI step (the
+/// scene's <see cref="EventSystem"/> turns pointer and keys into widget events: button presses and
+/// their handlers, slider and scroll drags, text typed into the focused field, keyboard focus
+/// moves); fixed physics steps of 0.02 s from an accumulator, each followed by the trigger contacts
+/// it produced (<see cref="OnTriggerEnter2D"/>, delivered after the step so handlers may create and
+/// destroy objects); the start-up point: <see cref="Start"/> of behaviours activated since the last
+/// one, after which they join the frame ticks; <see cref="Update"/> of every active, enabled
+/// behaviour; timed-routine steps; destruction of what was destroyed this frame; animation; audio;
+/// the frame's end, where a scene asked for during the frame (<see cref="SceneManager.Load(string)"/>,
+/// even <see cref="SceneManager.LoadNow(string)"/>) replaces the current one; drawing.</para>
+/// <para>A behaviour activated during the frame ticks (a copy made, an object switched on) first
+/// ticks in the next frame, after its <see cref="Start"/>; one activated by the UI step or a
+/// contact ticks in the same frame.</para>
 /// <para>Only behaviours that override <see cref="Update"/> are visited each frame.</para>
 /// <para>Timed routines (<see cref="StartCoroutine"/>) run their first step at once, belong to the
 /// behaviour, and stop when it is disabled, its object deactivated or destroyed, or its scene unloaded.</para>

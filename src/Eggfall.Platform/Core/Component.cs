@@ -24,6 +24,8 @@ public abstract class Component
 
     internal void Attach(GameObject owner) => _gameObject = owner;
 
+    internal bool IsAttached => _gameObject is not null;
+
     /// <summary>Called once the component is attached and its object is part of a scene.</summary>
     internal virtual void OnAttached() { }
 

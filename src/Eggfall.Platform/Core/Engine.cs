@@ -32,6 +32,10 @@ public sealed class Engine
     public DataFolder Files { get; }
     public ErrorLog Log { get; }
     public PhysicsSettings Physics { get; } = new();
+    /// <summary>The game's sorting layers and their roles, set at start-up.</summary>
+    public SortingLayers SortingLayers { get; } = new();
+    /// <summary>The game's colours for the engine's widgets, set at start-up.</summary>
+    public UiTheme Theme { get; } = new();
     /// <summary>Window mode, size and quitting, asked by the game and carried out by the back end.</summary>
     public DisplayControl Display { get; } = new();
 

@@ -21,7 +21,18 @@ public sealed class GameLoop
     public void Step(float dt)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        RunFrame(dt);
+        var scenes = _engine.Scenes;
+        scenes.InFrame = true;
+        try
+        {
+            RunFrame(dt);
+        }
+        finally
+        {
+            scenes.InFrame = false;
+        }
+        // The frame's end: a scene asked for during the frame takes over now.
+        scenes.EndOfFrame();
         LastFrameCostMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         FrameEnded?.Invoke();
     }
@@ -59,6 +70,5 @@ public sealed class GameLoop
             scene.Animate(time.DeltaTime);
         }
         _engine.Audio.Update(time.DeltaTime);
-        _engine.Scenes.EndOfFrame();
     }
 }

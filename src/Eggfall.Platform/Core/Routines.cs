@@ -26,21 +26,19 @@ public readonly struct Routine
 /// (or null), or another routine's enumerator to run it to its end first.</summary>
 public static class Wait
 {
-    /// <summary>Wait until the given number of seconds of game time have passed. The returned object
-    /// is shared: the scheduler reads it as soon as the step yields, so nothing is allocated.</summary>
-    public static object Seconds(float seconds)
-    {
-        WaitSeconds.Shared.Duration = seconds;
-        return WaitSeconds.Shared;
-    }
+    /// <summary>Wait until the given number of seconds of game time have passed. Inside a routine's
+    /// step the returned object is the wait of the scheduler running that step, which reads it as
+    /// soon as the step yields, so waiting allocates nothing and no other scheduler (another
+    /// scene, another engine, another thread) ever sees it; outside a step a fresh one is made.</summary>
+    public static object Seconds(float seconds) => RoutineScheduler.SecondsWait(seconds);
 
     /// <summary>Wait for the next frame (the same as yielding null).</summary>
     public static readonly object? Frame;
 }
 
+/// <summary>A wait for a number of seconds; each scheduler reuses one of its own.</summary>
 internal sealed class WaitSeconds
 {
-    public static readonly WaitSeconds Shared = new();
     public float Duration;
 }
 
@@ -66,7 +64,12 @@ public sealed class RoutineScheduler
     private readonly List<RoutineSlot> _running = new(64);
     private readonly Stack<RoutineSlot> _free = new(64);
     private readonly Engine _engine;
+    private readonly WaitSeconds _wait = new();
     private long _pass;
+
+    /// <summary>The scheduler whose routine step runs on this thread now, if any.</summary>
+    [ThreadStatic]
+    private static RoutineScheduler? _stepping;
 
     internal RoutineScheduler(Engine engine) => _engine = engine;
 
@@ -147,7 +150,30 @@ public sealed class RoutineScheduler
         Compact();
     }
 
+    internal static object SecondsWait(float seconds)
+    {
+        var wait = _stepping?._wait ?? new WaitSeconds();
+        wait.Duration = seconds;
+        return wait;
+    }
+
     private void Advance(RoutineSlot s)
+    {
+        // A step may start a routine of another scene, whose first step runs inside this one,
+        // so the scheduler it interrupted is put back afterwards.
+        var outer = _stepping;
+        _stepping = this;
+        try
+        {
+            AdvanceSteps(s);
+        }
+        finally
+        {
+            _stepping = outer;
+        }
+    }
+
+    private void AdvanceSteps(RoutineSlot s)
     {
         int gen = s.Generation;
         while (true)

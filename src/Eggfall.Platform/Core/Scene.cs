@@ -9,6 +9,7 @@ public sealed class Scene
 {
     private readonly List<GameObject> _objects = new(256);
     private readonly List<Behaviour> _updates = new(64);
+    private readonly List<Behaviour> _updateAdds = new(32);
     private readonly List<Behaviour> _startQueue = new(64);
     private readonly List<Behaviour> _startBatch = new(64);
     private readonly List<GameObject> _destroyQueue = new(32);
@@ -22,7 +23,7 @@ public sealed class Scene
         BuildIndex = buildIndex;
         Routines = new RoutineScheduler(engine);
         Physics = new PhysicsWorld(this);
-        Renderers = new RenderList();
+        Renderers = new RenderList(engine.SortingLayers);
         Ui = new EventSystem(this);
     }
 
@@ -81,14 +82,33 @@ public sealed class Scene
             b.StartQueued = true;
             _startQueue.Add(b);
         }
+        // The frame-tick list may be being walked right now (an activation from another
+        // behaviour's tick): the behaviour joins it at the next start-up point instead.
         if (b.HasUpdate && !b.InUpdateList)
         {
             b.InUpdateList = true;
+            _updateAdds.Add(b);
+        }
+    }
+
+    /// <summary>Moves the behaviours activated since the last start-up point into the frame-tick
+    /// list, in execution order, then creation order.</summary>
+    private void MergeUpdateAdds()
+    {
+        for (int k = 0; k < _updateAdds.Count; k++)
+        {
+            var b = _updateAdds[k];
+            // Deactivated again before it got here: it re-enters when next activated.
+            if (!b.IsActiveAndEnabled)
+            {
+                b.InUpdateList = false;
+                continue;
+            }
             int i = _updates.Count;
-            // Keep frame ticks in execution order, then creation order.
             while (i > 0 && _updates[i - 1].ExecutionOrder > b.ExecutionOrder) i--;
             _updates.Insert(i, b);
         }
+        _updateAdds.Clear();
     }
 
     /// <summary>The first active object with the tag, or null.</summary>
@@ -167,9 +187,10 @@ public sealed class Scene
     internal void QueueDestroy(GameObject go) => _destroyQueue.Add(go);
     internal void QueueDestroy(Component c) => _componentDestroyQueue.Add(c);
 
+    /// <summary>The start-up point of the frame: <c>Start</c> of every behaviour activated since the
+    /// last one, then the newly active behaviours join the frame-tick list.</summary>
     internal void RunStarts()
     {
-        if (_startQueue.Count == 0) return;
         // Behaviours that start other objects during Start are started in the same pass.
         while (_startQueue.Count > 0)
         {
@@ -185,6 +206,7 @@ public sealed class Scene
             }
         }
         _startBatch.Clear();
+        if (_updateAdds.Count > 0) MergeUpdateAdds();
     }
 
     private static void SortByOrder(List<Behaviour> list)
@@ -258,6 +280,7 @@ public sealed class Scene
         foreach (var o in _objects) o.RemoveAllComponentsNow();
         _objects.Clear();
         _updates.Clear();
+        _updateAdds.Clear();
         _startQueue.Clear();
         Physics.Dispose();
     }

@@ -36,6 +36,7 @@ public sealed class SceneManager
     private readonly Engine _engine;
     private readonly List<SceneDefinition> _list = new();
     private int _pendingIndex = -1;
+    private Scene? _pendingScene;
     private SceneLoad? _background;
 
     /// <summary>Wall time a background load may take from one frame.</summary>
@@ -44,6 +45,10 @@ public sealed class SceneManager
     internal SceneManager(Engine engine) => _engine = engine;
 
     public Scene? Active { get; private set; }
+
+    /// <summary>True while <see cref="GameLoop"/> runs a frame; a scene switch asked for then waits
+    /// for the frame's end.</summary>
+    internal bool InFrame { get; set; }
     public IReadOnlyList<SceneDefinition> List => _list;
 
     /// <summary>Raised after a new scene has taken over (the back end resets per-scene state).</summary>
@@ -69,7 +74,15 @@ public sealed class SceneManager
     public void Load(int index)
     {
         if ((uint)index >= (uint)_list.Count) throw new ArgumentOutOfRangeException(nameof(index));
+        Request(index, null);
+    }
+
+    /// <summary>Records the next scene; the latest request of a frame wins.</summary>
+    private void Request(int index, Scene? scene)
+    {
+        if (_pendingScene is { } dropped && !ReferenceEquals(dropped, scene)) dropped.Unload();
         _pendingIndex = index;
+        _pendingScene = scene;
     }
 
     /// <summary>Starts building a scene in the background; it takes over once complete.</summary>
@@ -82,7 +95,10 @@ public sealed class SceneManager
         return _background;
     }
 
-    /// <summary>Builds and enters a scene at once (start of the game, tests).</summary>
+    /// <summary>Builds and enters a scene at once, between frames (the start of the game, tests).
+    /// Asked for during a frame, it waits for that frame's end like <see cref="Load(int)"/>, so the
+    /// scene being played is never swapped under a frame tick: the scene returned is then built
+    /// and entered when the frame ends.</summary>
     public Scene LoadNow(string name)
     {
         int i = IndexOf(name);
@@ -90,13 +106,25 @@ public sealed class SceneManager
         return LoadNow(i);
     }
 
+    /// <inheritdoc cref="LoadNow(string)"/>
     public Scene LoadNow(int index)
     {
+        if ((uint)index >= (uint)_list.Count) throw new ArgumentOutOfRangeException(nameof(index));
         var scene = new Scene(_engine, _list[index].Name, index);
+        if (InFrame)
+        {
+            Request(index, scene);
+            return scene;
+        }
+        BuildAndEnter(scene, index);
+        return scene;
+    }
+
+    private void BuildAndEnter(Scene scene, int index)
+    {
         var steps = _list[index].Build(scene).GetEnumerator();
         using (steps) { while (steps.MoveNext()) { } }
         Enter(scene);
-        return scene;
     }
 
     /// <summary>The frame's end: carry out a pending switch, or advance a background load.</summary>
@@ -105,9 +133,11 @@ public sealed class SceneManager
         if (_pendingIndex >= 0)
         {
             int index = _pendingIndex;
+            var scene = _pendingScene ?? new Scene(_engine, _list[index].Name, index);
             _pendingIndex = -1;
+            _pendingScene = null;
             _background = null;
-            LoadNow(index);
+            BuildAndEnter(scene, index);
             return;
         }
         if (_background is { } load)

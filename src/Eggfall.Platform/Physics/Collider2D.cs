@@ -5,10 +5,12 @@ using AVec = nkast.Aether.Physics2D.Common.Vector2;
 namespace Eggfall.Platform;
 
 /// <summary>
-/// A collider: a fixture of the <see cref="Rigidbody2D"/> on the same object, or of a kinematic
-/// body of its own that follows the object when there is none. Triggers report contacts to the
-/// behaviours of their own object through <see cref="Behaviour.OnTriggerEnter2D"/>; its layer
-/// (the object's) decides whom it meets.
+/// A collider: a fixture of the <see cref="Rigidbody2D"/> on the same object; else of the nearest
+/// ancestor's body, placed where the object sits when it is switched on (a part of a larger body,
+/// such as a character's foot, moves and meets with that body); else of a kinematic body of its
+/// own that follows the object. Triggers report contacts to the behaviours of their own object
+/// through <see cref="Behaviour.OnTriggerEnter2D"/>; its layer (the object's) decides whom it meets.
+/// Two kinematic bodies never meet, so a collider that must meet still objects needs a body that moves.
 /// </summary>
 public abstract class Collider2D : Component
 {
@@ -19,7 +21,14 @@ public abstract class Collider2D : Component
     public Vector2 Offset { get; set; }
 
     /// <summary>The body this collider belongs to.</summary>
-    public Rigidbody2D? AttachedRigidbody => GameObject.GetComponent<Rigidbody2D>() ?? _ownBody;
+    public Rigidbody2D? AttachedRigidbody => GameObject.GetComponent<Rigidbody2D>() ?? AncestorBody() ?? _ownBody;
+
+    private Rigidbody2D? AncestorBody()
+    {
+        for (var t = Transform.Parent; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<Rigidbody2D>() is { IsDestroyed: false } rb) return rb;
+        return null;
+    }
 
     internal abstract Fixture CreateFixture(Body body, Vector2 scale);
 
@@ -53,6 +62,10 @@ public abstract class Collider2D : Component
             body = rb.EnsureBody();
             // A new body builds the fixtures of all its colliders, this one included.
             if (_fixture != null) return;
+        }
+        else if (AncestorBody() is { } parentBody)
+        {
+            body = parentBody.EnsureBody();
         }
         else
         {
@@ -88,7 +101,8 @@ public abstract class Collider2D : Component
         if (_fixture == null) return;
         _fixture.OnCollision -= GameObject.Scene.Physics.CollisionHandler;
         var body = _fixture.Body;
-        body?.Remove(_fixture);
+        // A parent's body may have left the world already, taking this fixture with it.
+        if (body?.World != null) body.Remove(_fixture);
         _fixture = null;
         if (_ownBody != null && !GameObject.ActiveInHierarchy)
         {

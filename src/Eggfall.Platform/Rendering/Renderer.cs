@@ -18,38 +18,37 @@ public interface IDrawSink
     void PopClip();
 }
 
-/// <summary>Names of the sorting layers, back to front.</summary>
-public static class SortingLayers
-{
-    public static readonly string[] Order = { "Background", "Default", "Foreground", "UICanvas", "UI", "Windows", "Overlay" };
-
-    public static int IndexOf(string name)
-    {
-        for (int i = 0; i < Order.Length; i++)
-            if (Order[i] == name) return i;
-        return 1;
-    }
-}
-
 /// <summary>
 /// Anything drawn: sprite renderers, images, text labels. Renderers are drawn back to front by
 /// sorting layer, then sorting order, then creation order.
 /// </summary>
 public abstract class Renderer : Component
 {
-    private string _sortingLayer = "Default";
-    internal int SortingLayerIndex = 1;
+    private string? _sortingLayer;
+    internal int SortingLayerIndex;
     internal int Sequence;
     private bool _enabled = true;
 
+    /// <summary>The sorting layer drawn on, one of the game's <see cref="SortingLayers"/>; a new
+    /// renderer starts on <see cref="SortingLayers.Default"/> (widgets on <see cref="SortingLayers.Widgets"/>).</summary>
     public string SortingLayerName
     {
-        get => _sortingLayer;
+        get => _sortingLayer ?? "";
         set
         {
             _sortingLayer = value;
-            SortingLayerIndex = SortingLayers.IndexOf(value);
+            if (IsAttached) SortingLayerIndex = Engine.SortingLayers.IndexOf(value);
         }
+    }
+
+    /// <summary>The layer a new renderer of this kind starts on.</summary>
+    private protected virtual string StartingLayer(SortingLayers layers) => layers.Default;
+
+    internal override void OnAttached()
+    {
+        var layers = Engine.SortingLayers;
+        _sortingLayer ??= StartingLayer(layers);
+        SortingLayerIndex = layers.IndexOf(_sortingLayer);
     }
 
     public int SortingOrder { get; set; }
@@ -153,15 +152,17 @@ internal interface IClipRegion
 /// <summary>The renderers of a scene that are active now, kept in drawing order on demand.</summary>
 /// <remarks>Renderers under a clip region (a scroll view's content) are drawn between
 /// <see cref="IDrawSink.PushClip"/> and <see cref="IDrawSink.PopClip"/>, one push per run of
-/// consecutive renderers sharing the region. The keyboard focus ring is drawn after the
-/// "Windows" layer and before the "Overlay" layer, so fades still cover it.</remarks>
+/// consecutive renderers sharing the region. The keyboard focus ring is drawn just below the
+/// layer <see cref="SortingLayers.AboveFocusRing"/> names, so fades still cover it.</remarks>
 public sealed class RenderList
 {
     private readonly List<Renderer> _items = new(256);
     private readonly List<IClipRegion> _clips = new(4);
     private bool _dirty;
     private int _sequence;
-    private static readonly int OverlayLayer = SortingLayers.IndexOf("Overlay");
+    private readonly SortingLayers _layers;
+
+    internal RenderList(SortingLayers layers) => _layers = layers;
 
     public IReadOnlyList<Renderer> Items => _items;
 
@@ -218,11 +219,12 @@ public sealed class RenderList
         for (int i = 0; i < _clips.Count; i++) _clips[i].BeforeDraw();
         IClipRegion? open = null;
         bool focusDrawn = Ui is null;
+        int aboveRing = _layers.AboveFocusRingIndex;
         for (int i = 0; i < _items.Count; i++)
         {
             var r = _items[i];
             if (!r.Enabled || r.IsDestroyed) continue;
-            if (!focusDrawn && r.SortingLayerIndex >= OverlayLayer)
+            if (!focusDrawn && r.SortingLayerIndex >= aboveRing)
             {
                 if (open != null) { sink.PopClip(); open = null; }
                 Ui!.DrawFocus(sink);

@@ -7,9 +7,6 @@ public sealed partial class EventSystem
     /// <summary>Widgets whose centres differ by less than this height count as one row for Tab order.</summary>
     private const float RowTolerance = 0.25f;
 
-    private static readonly Color RingOuter = Color.FromBytes(0x3B, 0x2A, 0x1A);
-    private static readonly Color RingInner = Color.FromBytes(0xFF, 0xE0, 0x5A);
-
     private readonly List<ISelectable> _candidates = new(32);
     private ISelectable? _focus;
 
@@ -96,13 +93,14 @@ public sealed partial class EventSystem
         return true;
     }
 
-    /// <summary>True while a focusable widget on the "Windows" layer or above is active.</summary>
+    /// <summary>True while a focusable widget on the game's window layer (<see cref="SortingLayers.Modal"/>) or above is active.</summary>
     private bool WindowWidgetShowing()
     {
+        int modal = _scene.Engine.SortingLayers.ModalIndex;
         for (int i = 0; i < _selectables.Count; i++)
         {
             var s = _selectables[i];
-            if (Selectables.CanSelect(s) && s.HitBox!.SortingLayerIndex >= WindowsLayer) return true;
+            if (Selectables.CanSelect(s) && s.HitBox!.SortingLayerIndex >= modal) return true;
         }
         return false;
     }
@@ -248,14 +246,16 @@ public sealed partial class EventSystem
         return pa.X.CompareTo(pb.X);
     }
 
-    /// <summary>Draws the focus ring around the focused widget (between the "Windows" and "Overlay" layers).</summary>
+    /// <summary>Draws the focus ring around the focused widget, in the theme's colours, just below the
+    /// layer <see cref="SortingLayers.AboveFocusRing"/> names.</summary>
     internal void DrawFocus(IDrawSink sink)
     {
         if (!FocusVisible || _focus is null || !Selectables.CanSelect(_focus)) return;
         var b = _focus.HitBox!.Bounds;
         float pulse = 0.8f + 0.2f * MathF.Sin((float)(_scene.Engine.Time.Elapsed * 6.0));
-        DrawRing(sink, b.Center, b.Size + new Vector2(0.32f, 0.32f), 0.12f, RingOuter);
-        DrawRing(sink, b.Center, b.Size + new Vector2(0.26f, 0.26f), 0.06f, RingInner.WithAlpha(pulse));
+        var theme = _scene.Engine.Theme;
+        DrawRing(sink, b.Center, b.Size + new Vector2(0.32f, 0.32f), 0.12f, theme.FocusRingOuter);
+        DrawRing(sink, b.Center, b.Size + new Vector2(0.26f, 0.26f), 0.06f, theme.FocusRingInner.WithAlpha(pulse));
     }
 
     private static void DrawRing(IDrawSink sink, Vector2 c, Vector2 size, float t, Color color)

@@ -26,9 +26,9 @@ namespace Eggfall.Platform;
 /// shown. When a window covers the screen centre (a UI box on a higher sorting layer or order than
 /// others, that is neither a widget nor a scroll view), only the widgets drawn at its level or
 /// above take the focus. The focus is shown as a ring once the keyboard is used and hidden when
-/// the pointer moves or goes down. Arrow keys also drive the cart, so they move the focus only in
-/// scenes that set <see cref="ArrowKeysNavigate"/> (menus) or while a focusable widget on the
-/// "Windows" layer or above is showing (the pause window).</para>
+/// the pointer moves or goes down. Arrow keys may also steer the game, so they move the focus only
+/// in scenes that set <see cref="ArrowKeysNavigate"/> (menus) or while a focusable widget on the
+/// game's window layer (<see cref="SortingLayers.Modal"/>) or above is showing (a pause window).</para>
 /// <para>Handlers run under the engine's error rule: an exception is logged and the game goes on.
 /// Steady-state frames allocate nothing.</para>
 /// </remarks>
@@ -36,8 +36,6 @@ public sealed partial class EventSystem
 {
     /// <summary>Pointer travel (world units) after which a press inside a scroll view becomes a drag.</summary>
     public const float DragThreshold = 0.15f;
-
-    private static readonly int WindowsLayer = SortingLayers.IndexOf("Windows");
 
     private readonly Scene _scene;
     private readonly List<UIElement> _elements = new(64);
@@ -68,9 +66,9 @@ public sealed partial class EventSystem
         scene.Renderers.Ui = this;
     }
 
-    /// <summary>Lets the arrow keys move the focus at all times (menu scenes). Off by default, because in
-    /// the game the arrow keys drive the cart; they then move the focus only while a focusable
-    /// widget on the "Windows" layer or above is showing.</summary>
+    /// <summary>Lets the arrow keys move the focus at all times (menu scenes). Off by default, because
+    /// during play the arrow keys steer the game; they then move the focus only while a focusable
+    /// widget on the window layer (<see cref="SortingLayers.Modal"/>) or above is showing.</summary>
     public bool ArrowKeysNavigate { get; set; }
 
     /// <summary>The topmost raycast target under the pointer after this frame's input, or null.</summary>

@@ -9,7 +9,7 @@ namespace Eggfall.Platform;
 /// and Enter ends the edit, raising <see cref="EndEdit"/>. Leaving the field while editing ends the
 /// edit too. Scripted text input arrives the same way, into the focused field.
 /// </summary>
-/// <remarks>The box is drawn in <see cref="Renderer.Color"/> with a dark border, the text in
+/// <remarks>The box is drawn in <see cref="Renderer.Color"/> with a <see cref="BorderColor"/> border, the text in
 /// <see cref="TextColor"/> from the left, the <see cref="Placeholder"/> dimmed while the field is
 /// empty, and a blinking caret after the text while editing.</remarks>
 public sealed class InputField : UIElement, ISelectable
@@ -19,6 +19,14 @@ public sealed class InputField : UIElement, ISelectable
     private readonly StringBuilder _edit = new(32);
 
     public InputField() => Size = new Vector2(5f, 0.8f);
+
+    internal override void OnAttached()
+    {
+        base.OnAttached();
+        var theme = Engine.Theme;
+        TextColor = theme.InputText;
+        BorderColor = theme.InputBorder;
+    }
 
     /// <summary>The text; longer text than <see cref="CharacterLimit"/> is cut.</summary>
     public string Text
@@ -42,8 +50,10 @@ public sealed class InputField : UIElement, ISelectable
 
     public string Placeholder { get; set; } = "";
     public float FontSize { get; set; } = 0.45f;
-    public Color TextColor { get; set; } = Color.FromBytes(0x3B, 0x2A, 0x1A);
-    public Color BorderColor { get; set; } = Color.FromBytes(0x3B, 0x2A, 0x1A);
+    /// <summary>Colour of the text; <see cref="UiTheme.InputText"/> until set.</summary>
+    public Color TextColor { get; set; }
+    /// <summary>Colour of the border; <see cref="UiTheme.InputBorder"/> until set.</summary>
+    public Color BorderColor { get; set; }
 
     /// <summary>Off: the field ignores the pointer and keys, cannot take the focus and is drawn greyed.</summary>
     public bool Interactable { get; set; } = true;

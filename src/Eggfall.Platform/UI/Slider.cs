@@ -84,13 +84,26 @@ public sealed class Slider : UIElement, ISelectable
     /// <summary>A square as tall as the box at the value's place; null draws a round knob in <see cref="KnobColor"/>.</summary>
     public Sprite? KnobSprite { get; set; }
 
-    public Color TrackColor { get; set; } = Color.FromBytes(0xC9, 0xB8, 0x9C);
-    public Color FillColor { get; set; } = Color.FromBytes(0xF2, 0xA9, 0x3B);
-    public Color KnobColor { get; set; } = Color.FromBytes(0xFF, 0xF7, 0xE6);
-    /// <summary>Drawn around the knob and the track when there are no sprites.</summary>
-    public Color OutlineColor { get; set; } = Color.FromBytes(0x3B, 0x2A, 0x1A);
+    /// <summary>The bar without a track sprite; <see cref="UiTheme.SliderTrack"/> until set.</summary>
+    public Color TrackColor { get; set; }
+    /// <summary>The bar left of the knob without a fill sprite; <see cref="UiTheme.SliderFill"/> until set.</summary>
+    public Color FillColor { get; set; }
+    /// <summary>The knob without a knob sprite; <see cref="UiTheme.SliderKnob"/> until set.</summary>
+    public Color KnobColor { get; set; }
+    /// <summary>Drawn around the knob and the track when there are no sprites; <see cref="UiTheme.SliderOutline"/> until set.</summary>
+    public Color OutlineColor { get; set; }
 
     UIElement? ISelectable.HitBox => this;
+
+    internal override void OnAttached()
+    {
+        base.OnAttached();
+        var theme = Engine.Theme;
+        TrackColor = theme.SliderTrack;
+        FillColor = theme.SliderFill;
+        KnobColor = theme.SliderKnob;
+        OutlineColor = theme.SliderOutline;
+    }
 
     /// <summary>Sets the value without raising <see cref="ValueChanged"/>.</summary>
     public void SetValueWithoutNotify(float value) => Set(value, notify: false);

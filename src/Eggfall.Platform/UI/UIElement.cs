@@ -14,15 +14,14 @@ internal enum UiVisual { Normal, Highlighted, Pressed, Disabled }
 /// </summary>
 /// <remarks>
 /// UI objects live in the same world space as the game: the camera shows 10 units vertically,
-/// centred on the origin. Use the sorting layers "UICanvas", "UI", "Windows" and "Overlay", which
-/// draw above the game, and an <see cref="Anchor"/> to keep a widget at a view edge when the
-/// window's aspect changes.
+/// centred on the origin. Widgets start on the game's <see cref="SortingLayers.Widgets"/> layer, above
+/// the game; an <see cref="Anchor"/> keeps a widget at a view edge when the window's aspect changes.
 /// </remarks>
 public abstract class UIElement : Renderer
 {
     internal UiVisual Visual;
 
-    protected UIElement() => SortingLayerName = "UI";
+    private protected override string StartingLayer(SortingLayers layers) => layers.Widgets;
 
     /// <summary>Size of the box in world units before the object's scale; the box is centred on the object.</summary>
     public Vector2 Size { get; set; } = new(1f, 1f);

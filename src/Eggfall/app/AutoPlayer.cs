@@ -14,6 +14,7 @@ public sealed class AutoPlayer : Behaviour
 {
     private const float CatchY = -2.6f;
     private const float GroundY = -4.3f;
+    private const float LandY = -3.0f;
     private const float DeadZone = 0.1f;
     private const float HarmReach = 1.45f;
     private const float Lookahead = 3.5f;
@@ -23,7 +24,9 @@ public sealed class AutoPlayer : Behaviour
 
     private UICanvas? _ui;
     private Egg? _spawner;
-    private readonly List<(float X, float T)> _harm = new(64);
+    private const float BossReach = 2.1f;
+    private static readonly float[] BossWatch = { 0f, 0.25f, 0.5f, 0.75f, 1f, 1.5f, 2f, 2.5f, 3f };
+    private readonly List<(float X, float T, float Reach)> _harm = new(64);
     private readonly List<(float X, float T)> _goals = new(64);
 
     protected override void Start()
@@ -50,9 +53,10 @@ public sealed class AutoPlayer : Behaviour
             float t = Arrival(o);
             if (t < 0f || t > Lookahead + 2f) continue;
             float x = o.Transform.Position.X;
-            if (o.Tag is Tags.Bomb or Tags.RottenEgg) { if (!shielded) _harm.Add((x, t)); }
+            if (o.Tag is Tags.Bomb or Tags.RottenEgg or Tags.Ice) { if (!shielded) _harm.Add((x, t, HarmReach)); }
             else if (o.Tag is Tags.NormalEgg or Tags.HeartItem or Tags.ShieldItem or Tags.SpeedItem) _goals.Add((x, t));
         }
+        if (!shielded) AddBosses();
         _goals.Sort((a, b) => a.T.CompareTo(b.T));
         float? target = null;
         foreach (var (x, t) in _goals)
@@ -113,13 +117,35 @@ public sealed class AutoPlayer : Behaviour
         float d = to - from;
         // Whatever lands after the cart has arrived, with time to spare, can be dodged later.
         float horizon = MathF.Abs(d) / speed + ReplanSeconds;
-        foreach (var (x, t) in _harm)
+        foreach (var (x, t, reach) in _harm)
         {
             if (t > horizon) continue;
             float moved = MathF.Min(MathF.Abs(d), speed * t);
             float at = from + MathF.Sign(d) * moved;
-            if (MathF.Abs(at - x) < HarmReach) return false;
+            if (MathF.Abs(at - x) < reach) return false;
         }
         return true;
+    }
+
+    /// <summary>A boss on the ground is a wall the cart keeps clear of; a leaping roadrunner is
+    /// also waited for where it will come down.</summary>
+    private void AddBosses()
+    {
+        var characters = _ui!.characters;
+        if (characters is null) return;
+        for (int i = 0; i < characters.ChildCount; i++)
+        {
+            var boss = characters.GetChild(i);
+            if (!boss.ActiveInHierarchy || boss.Tag is not (Tags.Bear or Tags.Cactus or Tags.RoadRunner)) continue;
+            var p = boss.Transform.Position;
+            if (p.Y < CatchY)
+                foreach (float t in BossWatch) _harm.Add((p.X, t, BossReach));
+            if (boss.GetComponent<Rigidbody2D>() is not { GravityScale: > 0f } rb) continue;
+            // Where the leap comes down to the height it stood at.
+            float g = 9.81f * rb.GravityScale, vy = rb.Velocity.Y, h = p.Y - LandY;
+            float fall = (vy + MathF.Sqrt(MathF.Max(0f, vy * vy + 2f * g * h))) / g;
+            float landX = p.X + rb.Velocity.X * fall;
+            foreach (float t in BossWatch) _harm.Add((landX, fall + t, BossReach));
+        }
     }
 }

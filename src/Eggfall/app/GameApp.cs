@@ -138,10 +138,12 @@ public sealed class GameApp
         return content;
     }
 
-    /// <summary>The scene list, in order: the logo first and the main menu right after it, since the
-    /// logo moves on to the next scene by position; the others are loaded by name.</summary>
+    /// <summary>The look the scenes are drawn with (sorting layers, widget colours), then the scene
+    /// list, in order: the logo first and the main menu right after it, since the logo moves on to
+    /// the next scene by position; the others are loaded by name.</summary>
     public static void RegisterScenes(Engine engine)
     {
+        GameLook.Apply(engine);
         var scenes = engine.Scenes;
         scenes.Register(new SceneDefinition(SceneNames.Logo, LogoScene.Create));
         scenes.Register(new SceneDefinition(SceneNames.MenuStart, MenuScene.Create));

@@ -35,7 +35,7 @@ public static class GameScene
         physics.SetCollision(Layers.Projectile, Layers.Boss, true);
         physics.SetCollision(Layers.CartBody, Layers.Boss, true);
         physics.SetCollision(Layers.CartBody, Layers.Sky, true);
-        physics.SetCollision(Layers.Boss, Layers.Ground, true);
+        physics.SetCollision(Layers.BossFoot, Layers.Ground, true);
     }
 
     public static IEnumerable<float> Create(Scene scene)
@@ -60,7 +60,8 @@ public static class GameScene
         ground.GetComponent<SpriteRenderer>()!.DrawSize = new Vector2(40f, 0.9f);
         ground.Layer = Layers.Ground;
         var groundCollider = ground.AddComponent<BoxCollider2D>();
-        groundCollider.Size = new Vector2(60f, 0.5f);
+        // Far wider than any view: a roadrunner sent off the screen by a leap sped up by pauses still lands.
+        groundCollider.Size = new Vector2(400f, 0.5f);
         groundCollider.Offset = new Vector2(0, -0.05f);
         var platform = ground.AddComponent<Eggfall.Game.Platform>();
         EnvironmentStage.Parallax(camGo, stage, decoration);
@@ -118,13 +119,7 @@ public static class GameScene
         var characters = b.Object("Characters");
         ui.characters = characters;
         Boss(b, characters, Tags.Bird, "owl_fly_1", 0f, 3.0f, anims.Owl, 0.55f);
-        Boss(b, characters, Tags.Bear, "bear_idle_1", 6.2f, -2.55f, anims.Bear, 0.9f);
-        Boss(b, characters, Tags.Cactus, "cactus_idle_1", 6.4f, -2.45f, anims.Cactus, 0.8f);
-        var runner = Boss(b, characters, Tags.RoadRunner, "roadrunner_idle", 5.2f, -2.9f, anims.RoadRunner, 0.7f);
-        var foot = b.Object("Foot", runner, 0, -1.1f);
-        foot.Tag = Tags.RoadRunner;
-        foot.Layer = Layers.Boss;
-        foot.AddComponent<BoxCollider2D>().Size = new Vector2(0.6f, 0.2f);
+        BossStage.Build(b, characters, ui, spawner, anims);
         ui.skyMode = EnvironmentStage.SkyDescent(b, ui, car, camGo, stage, decoration, ground);
         ui.climate = EnvironmentStage.Weather(b, car, stage);
         carBody.canvas = ui;
@@ -133,7 +128,7 @@ public static class GameScene
 
     private static bool IsShootingLevel() => LevelTable.Current?.Mode == LevelMode.Shooting;
 
-    private static GameObject Falling(Build b, GameObject parent, string name, string tag, string art, float radius,
+    internal static GameObject Falling(Build b, GameObject parent, string name, string tag, string art, float radius,
         AnimatorController controller, string landSound)
     {
         var go = b.Sprite(name, art, parent, 0, 0, "Default", 20);

@@ -114,6 +114,123 @@ public sealed class EngineTests
         Assert.Equal(ticks, r.Log.Count);
     }
 
+    /// <summary>Writes its name into a shared log on each frame tick; the first one to tick in
+    /// frame 2 switches on the objects waiting in <see cref="activates"/>.</summary>
+    private class Ticking : Behaviour
+    {
+        public List<string>? log;
+        public int frame;
+        public List<GameObject> activates = new();
+        public GameObject? flickerOnce;
+
+        protected override void Update()
+        {
+            log!.Add(GameObject.Name);
+            if (++frame != 2) return;
+            foreach (var go in activates) go.SetActive(true);
+            activates.Clear();
+            if (flickerOnce is { } f)
+            {
+                f.SetActive(true);
+                f.SetActive(false);
+            }
+        }
+    }
+
+    [ExecutionOrder(-1)]
+    private sealed class TicksFirst : Ticking { }
+
+    [Fact]
+    public void A_behaviour_activated_during_a_frame_tick_joins_the_ticks_at_the_next_start_up_in_order()
+    {
+        var log = new List<string>();
+        var (_, loop) = Make(s =>
+        {
+            GameObject Add(string name, bool first, bool active)
+            {
+                var go = s.CreateObject(name);
+                go.SetActive(active);
+                var t = first ? go.AddComponent<TicksFirst>() : go.AddComponent<Ticking>();
+                t.log = log;
+                return go;
+            }
+            var a = Add("A", false, true).GetComponent<Ticking>()!;
+            Add("B", false, true);
+            // C ticks before everyone else once it runs: inserted while A's tick is walking the
+            // list it would push A back under the walk (A twice, B skipped).
+            a.activates.Add(Add("C", true, false));
+            a.activates.Add(Add("D", false, false));
+            a.flickerOnce = Add("E", false, false);
+        });
+        var frames = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            log.Clear();
+            loop.Step(1f / 60f);
+            frames.Add(string.Join(",", log));
+        }
+        Assert.Equal(new[] { "A,B", "A,B", "C,A,B,D" }, frames);
+    }
+
+    [Fact]
+    public void A_routine_waits_its_own_time_while_another_engine_s_routines_wait_theirs()
+    {
+        // The other engine runs a frame in the middle of this routine's step, between making its
+        // wait and handing it over: its routine's wait must not become this one's.
+        Recorder? other = null;
+        var (_, otherLoop) = Make(s => { other = s.CreateObject("Other").AddComponent<Recorder>(); other.Body = x => Ticker(x, 0.05f); });
+        IEnumerator Long(Recorder r)
+        {
+            r.Log.Add("start");
+            var wait = Wait.Seconds(1f);
+            otherLoop.Step(0.02f);
+            otherLoop.Step(0.02f);
+            yield return wait;
+            r.Log.Add("after a second");
+        }
+        Recorder? r = null;
+        var (_, loop) = Make(s => { r = s.CreateObject("A").AddComponent<Recorder>(); r.Body = Long; });
+        for (int i = 0; i < 25; i++) loop.Step(0.02f);
+        Assert.Equal(new[] { "start" }, r!.Log);
+        Assert.Equal(new[] { "tick0" }, other!.Log);
+        for (int i = 0; i < 30; i++) loop.Step(0.02f);
+        Assert.Equal(new[] { "start", "after a second" }, r.Log);
+    }
+
+    private sealed class SwitchesScene : Behaviour
+    {
+        public List<string>? log;
+        public Scene? next;
+
+        protected override void Update()
+        {
+            log!.Add(GameObject.Name + " in " + Scene.Name);
+            if (GameObject.Name == "Switcher" && next is null) next = Scenes.LoadNow("Other");
+        }
+    }
+
+    [Fact]
+    public void A_scene_loaded_at_once_during_a_frame_takes_over_at_the_frame_s_end()
+    {
+        var log = new List<string>();
+        SwitchesScene? switcher = null;
+        var (engine, loop) = Make(s =>
+        {
+            switcher = s.CreateObject("Switcher").AddComponent<SwitchesScene>();
+            switcher.log = log;
+            s.CreateObject("After").AddComponent<SwitchesScene>().log = log;
+        });
+        var first = engine.ActiveScene!;
+        loop.Step(0.02f);
+        // Every behaviour of the frame ran in the scene it began with.
+        Assert.Equal(new[] { "Switcher in T", "After in T" }, log);
+        Assert.NotSame(first, engine.ActiveScene);
+        Assert.Same(switcher!.next, engine.ActiveScene);
+        Assert.Equal("Other", engine.ActiveScene!.Name);
+        Assert.True(engine.ActiveScene.IsLive);
+        Assert.True(first.IsUnloaded);
+    }
+
     [Fact]
     public void A_destroyed_object_reads_as_destroyed_at_once_and_leaves_tag_searches()
     {

@@ -24,7 +24,7 @@ public sealed class PreferenceStoreTests : IDisposable
         return open.Result;
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("empty")]
     [InlineData("huge")]
     [InlineData("pipe")]
@@ -41,7 +41,7 @@ public sealed class PreferenceStoreTests : IDisposable
                 }
                 break;
             default:
-                if (OperatingSystem.IsWindows()) return;
+                Skip.If(OperatingSystem.IsWindows(), "Windows has no named pipes in the file system");
                 using (var mkfifo = Process.Start("mkfifo", PrefsPath)) mkfifo.WaitForExit();
                 break;
         }
@@ -136,10 +136,10 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(3, Open().GetInt("Ice levels"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_folder_is_flushed_after_the_rename()
     {
-        if (OperatingSystem.IsWindows()) return;
+        Skip.If(OperatingSystem.IsWindows(), "Windows journals renames itself; the game flushes no folder there");
         Assert.True(DataFolder.SyncFolder(_dir));
         Assert.False(DataFolder.SyncFolder(Path.Combine(_dir, "missing")));
     }

@@ -1,5 +1,6 @@
 using Eggfall.Game;
 using Eggfall.Platform;
+using Eggfall.Scenes;
 
 namespace Eggfall.Tests.Menus;
 
@@ -231,6 +232,7 @@ internal sealed class WindowWorld : IDisposable
     {
         BasicValues.ResetToLaunch();
         var engine = new Engine(new EngineOptions { Seed = 1, LogToConsole = false });
+        GameLook.Apply(engine);
         engine.Scenes.Register(new SceneDefinition("Windows", Build));
         var world = new WindowWorld(engine, new GameLoop(engine), null);
         engine.Scenes.LoadNow("Windows");

@@ -19,6 +19,7 @@ public sealed class DialogueManagerTests : IDisposable
     {
         BasicValues.ResetToLaunch();
         _engine = new Engine(new EngineOptions { Seed = 1, LogToConsole = false, Content = Harness.Content });
+        GameLook.Apply(_engine);
         _engine.Scenes.Register(new SceneDefinition("Presenter", BuildStage));
         foreach (var name in new[] { SceneNames.Game, SceneNames.DesertLevels, SceneNames.Congratulations })
             DialogueStage.Ensure(_engine, name, DialogueStage.Empty);

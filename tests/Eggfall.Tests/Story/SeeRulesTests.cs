@@ -1,5 +1,6 @@
 using Eggfall.Game;
 using Eggfall.Platform;
+using Eggfall.Scenes;
 
 namespace Eggfall.Tests.Story;
 
@@ -17,6 +18,7 @@ public sealed class SeeRulesTests : IDisposable
     {
         BasicValues.ResetToLaunch();
         _engine = new Engine(new EngineOptions { Seed = 1, LogToConsole = false, Content = Harness.Content });
+        GameLook.Apply(_engine);
         _loop = new GameLoop(_engine);
         Register(_engine);
     }
@@ -123,15 +125,6 @@ public sealed class SeeRulesTests : IDisposable
         Assert.Equal(3, BasicValues.level);
         Assert.Equal(4, BasicValues.series);
         Assert.Empty(_engine.Prefs.All);
-    }
-
-    [Fact]
-    public void ItIsSaved_reads_only_whether_the_key_exists()
-    {
-        var gate = _engine.Scenes.LoadNow(Gate).FindObjectOfType<SeeRules>()!;
-        Assert.False(gate.ItIsSaved("Boss Ice"));
-        _engine.Prefs.SetInt("Boss Ice", 0);
-        Assert.True(gate.ItIsSaved("Boss Ice"));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Eggfall.Platform;
+using Eggfall.Scenes;
 
 namespace Eggfall.Tests.UI;
 
@@ -8,9 +9,13 @@ internal sealed class UiWorld
 {
     private Action<InputState>? _input;
 
-    public UiWorld(Action<Scene> build)
+    /// <param name="build">Makes the scene's objects.</param>
+    /// <param name="look">Sets the sorting layers and widget colours; the game's when null, as the
+    /// widgets are used in the game.</param>
+    public UiWorld(Action<Scene> build, Action<Platform.Engine>? look = null)
     {
         Engine = new Platform.Engine(new EngineOptions { Seed = 1, LogToConsole = false });
+        (look ?? GameLook.Apply)(Engine);
         Engine.Scenes.Register(new SceneDefinition("T", s => Build(s, build)));
         Scene = Engine.Scenes.LoadNow("T");
         Loop = new GameLoop(Engine);

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Eggfall.Platform;
+
+namespace Eggfall.Tests.UI;
+
+/// <summary>The sorting layers, their roles and the widget colours are whatever the game sets up.</summary>
+public sealed class LookTests
+{
+    private static readonly Color Glow = new(0.9f, 0.1f, 0.8f);
+    private static readonly Color Rim = new(0.1f, 0.9f, 0.2f);
+    private static readonly Color Track = new(0.5f, 0.3f, 0.7f);
+
+    private static void OwnLook(Platform.Engine engine)
+    {
+        var layers = engine.SortingLayers;
+        layers.Define("Back", "Middle", "Popup", "Fade");
+        layers.Default = "Middle";
+        layers.Widgets = "Middle";
+        layers.Modal = "Popup";
+        layers.AboveFocusRing = "Fade";
+        engine.Theme.FocusRingOuter = Rim;
+        engine.Theme.FocusRingInner = Glow;
+        engine.Theme.SliderTrack = Track;
+    }
+
+    [Fact]
+    public void Layers_draw_in_the_game_s_order_the_ring_sits_below_its_layer_and_widgets_take_the_theme()
+    {
+        var colours = new Dictionary<string, Color>
+        {
+            ["fade"] = new(0.01f, 0.02f, 0.03f), ["back"] = new(0.04f, 0.05f, 0.06f),
+            ["unknown layer"] = new(0.07f, 0.08f, 0.09f),
+        };
+        Slider? slider = null;
+        var world = new UiWorld(s =>
+        {
+            Image Box(string name, string? layer)
+            {
+                var image = s.CreateObject(name).AddComponent<Image>();
+                if (layer != null) image.SortingLayerName = layer;
+                image.Color = colours[name];
+                image.RaycastTarget = false;
+                return image;
+            }
+            Box("fade", "Fade");
+            Box("back", "Back");
+            Box("unknown layer", "Windows");
+            UiWorld.MakeButton(s, "popup", new Vector2(3f, 3f), new Vector2(1f, 1f), layer: "Popup");
+            slider = s.CreateObject("Volume").AddComponent<Slider>();
+        }, OwnLook);
+
+        // A focusable widget on the modal layer lets the arrow keys move the focus during play.
+        world.Tap(Key.Down);
+        Assert.Equal("popup", world.Ui.Focused?.Name);
+
+        var sink = new RecordingSink();
+        world.Scene.Renderers.DrawAll(sink);
+        string? Name(RecordingSink.Call c) =>
+            c.Color == Rim ? "ring"
+            : c.Color.WithAlpha(1f) == Glow ? "glow"
+            : c.Center == new Vector2(3f, 3f) ? "popup"
+            : colours.FirstOrDefault(kv => kv.Value == c.Color).Key;
+        var order = sink.Calls.Where(c => c.Kind == "rect").Select(Name).Where(n => n != null).Distinct().ToList();
+        // The undefined layer draws on the default one, under the window layer.
+        Assert.Equal(new[] { "back", "unknown layer", "popup", "ring", "glow", "fade" }, order);
+        Assert.Equal(Track, slider!.TrackColor);
+    }
+
+    [Fact]
+    public void An_engine_on_its_own_has_one_layer_and_no_window_layer()
+    {
+        var world = new UiWorld(s =>
+        {
+            var image = s.CreateObject("Panel").AddComponent<Image>();
+            image.SortingLayerName = "Windows";
+            UiWorld.MakeButton(s, "Resume", Vector2.Zero, new Vector2(1f, 1f), layer: "Windows");
+        }, _ => { });
+        var layers = world.Engine.SortingLayers;
+        Assert.Equal(new[] { "Default" }, layers.Order);
+        Assert.Null(layers.Modal);
+        // With no window layer, the arrow keys stay with the game.
+        world.Tap(Key.Down);
+        Assert.Null(world.Ui.Focused);
+        Assert.Throws<ArgumentException>(() => layers.Modal = "Windows");
+    }
+}
