@@ -120,7 +120,13 @@ public sealed class DataFolder
         IEnumerable<string> candidates;
         try
         {
-            candidates = Directory.EnumerateFiles(Root, ".*.tmp").ToList();
+            // The records keep their file in a folder of their own, so the search goes a little way down.
+            var options = new EnumerationOptions
+            {
+                RecurseSubdirectories = true, MaxRecursionDepth = 2, IgnoreInaccessible = true,
+                AttributesToSkip = FileAttributes.ReparsePoint,
+            };
+            candidates = Directory.EnumerateFiles(Root, ".*.tmp", options).ToList();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -149,8 +149,13 @@ public sealed class PreferenceStore
 
     public int GetInt(string key, int fallback = 0) => _values.TryGetValue(key, out var v) ? v : fallback;
 
+    /// <summary>While set, nothing changes the preferences: sets, deletes and saves are ignored (a
+    /// demonstration the game plays by itself must leave the player's progress as it found it).</summary>
+    public bool Frozen { get; set; }
+
     public void SetInt(string key, int value)
     {
+        if (Frozen) return;
         if (_values.TryGetValue(key, out var old) && old == value) return;
         _values[key] = value;
         HasUnsavedChanges = true;
@@ -158,12 +163,13 @@ public sealed class PreferenceStore
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) HasUnsavedChanges = true;
+        if (!Frozen && _values.Remove(key)) HasUnsavedChanges = true;
     }
 
     /// <summary>Writes every key to the file, whole. A failure is logged once, not at every try.</summary>
     public void Save()
     {
+        if (Frozen) return;
         HasUnsavedChanges = false;
         if (_folder is null || !CanSave) return;
         try

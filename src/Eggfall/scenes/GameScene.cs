@@ -113,6 +113,7 @@ public static class GameScene
 
         // HUD, hold buttons and windows
         GameHud.Build(b, ui, car);
+        if (AttractDemo.Active) AttractBanner.Build(b, ui);
         yield return 0.8f;
 
         // Bosses and the sky descent

@@ -107,14 +107,15 @@ public sealed class PreferenceStoreTests : IDisposable
         int gone = int.MaxValue - 7; // no process has this id
         int self = Environment.ProcessId;
         File.WriteAllText(Temp("prefs.json", gone), "{");
-        File.WriteAllText(Temp("records.json", gone), "[");
+        Directory.CreateDirectory(Path.Combine(_dir, "records"));
+        File.WriteAllText(Path.Combine(_dir, "records", $".records.xml.{gone}.tmp"), "<");
         File.WriteAllText(Temp("settings.json", self), "x");
         File.SetLastWriteTimeUtc(Temp("settings.json", self), DateTime.UtcNow.AddHours(-1)); // a running id, but an hour old
         File.WriteAllText(Temp("prefs.json", self), "being written"); // a save going on now
         File.WriteAllText(Path.Combine(_dir, ".notes.tmp"), "not the game's");
 
         Open();
-        var left = Directory.GetFiles(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        var left = Directory.GetFiles(_dir, "*", SearchOption.AllDirectories).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(new[] { ".notes.tmp", $".prefs.json.{self}.tmp" }, left);
         Assert.Equal(3, _log.Lines.Count(l => l.Contains("never finished")));
     }
