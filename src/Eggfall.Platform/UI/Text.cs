@@ -10,6 +10,7 @@ namespace Eggfall.Platform;
 /// is drawn dimmed.</remarks>
 public sealed class Text : UIElement
 {
+    /// <summary>A 4 by 1 unit label that lets the pointer through to what lies under it.</summary>
     public Text()
     {
         RaycastTarget = false;
@@ -56,6 +57,7 @@ public sealed class Text : UIElement
         box = new System.Numerics.Vector2(MathF.Abs(s.X), MathF.Abs(s.Y));
     }
 
+    /// <inheritdoc/>
     protected internal override void Draw(IDrawSink sink)
     {
         if (_value.Length == 0 || Color.A <= 0f) return;
@@ -66,6 +68,7 @@ public sealed class Text : UIElement
         sink.DrawText(_value, size, c, box, Align, color, Bold);
     }
 
+    /// <inheritdoc/>
     protected override void CopyElementSettings(UIElement source, CloneMap map)
     {
         var s = (Text)source;
