@@ -39,6 +39,7 @@ public sealed class DisplayControl
     /// <summary>A PNG of the next frame drawn is saved at this path (a window only).</summary>
     public void RequestScreenshot(string path) => PendingScreenshot = path;
 
+    /// <summary>Where the next frame is to be saved; null when no screenshot is waiting.</summary>
     public string? PendingScreenshot { get; private set; }
 
     /// <summary>Ends the game once the current frame is over.</summary>

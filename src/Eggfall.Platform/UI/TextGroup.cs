@@ -14,6 +14,7 @@ public sealed class TextGroup
     private long _frame = -1;
     private float _share = 1f;
 
+    /// <summary>The labels of the block, in the order they joined it.</summary>
     public IReadOnlyList<Text> Members => _members;
 
     /// <summary>The share of its asked size every member is drawn at in the frame last drawn (1 when nothing shrinks).</summary>
