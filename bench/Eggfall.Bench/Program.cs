@@ -11,9 +11,6 @@ using Eggfall.Platform;
 
 var cases = args.Length > 0 ? args : new[] { "cart", "level", "sky", "free", "stress", "window" };
 var content = GameApp.CreateContent();
-content.PrepareClipsAhead = false;
-// Every sound rendered up front, so the runs measure the game, not the synthesiser.
-Parallel.ForEach(Eggfall.Content.Sounds.Effects.Concat(Eggfall.Content.Sounds.Music), n => _ = content.Clip(n).Samples);
 Console.WriteLine($"{"case",-28} {"sim s/wall s",12} {"mean ms",9} {"p99 ms",9} {"bytes/frame",12}");
 foreach (var name in cases)
 {
@@ -25,6 +22,7 @@ foreach (var name in cases)
         case "free": Run("free mode, max difficulty", 120, MaxDifficulty, 0, 0, true); break;
         case "stress": Run("1,000 falling objects", 30, Stress, 0, 1, false); break;
         case "window": FirstFrame(); break;
+        case "sound-lengths": SoundLengths(); return 0;
         default: Console.WriteLine($"unknown case '{name}'"); return 2;
     }
 }
@@ -100,6 +98,15 @@ static void Stress(GameApp app)
         go.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(0, random.NextSingle() * 0.02f);
         spawner.AddObjectVisible(go);
     }
+}
+
+// Prints the rendered length of every sound, for the table in src/Eggfall/content/Sounds.Lengths.cs.
+static void SoundLengths()
+{
+    var names = Eggfall.Content.Sounds.Effects.Concat(Eggfall.Content.Sounds.Music).ToArray();
+    var lengths = new int[names.Length];
+    Parallel.For(0, names.Length, i => lengths[i] = Eggfall.Content.Sounds.Render(names[i]).Length);
+    for (int i = 0; i < names.Length; i++) Console.WriteLine($"        [\"{names[i]}\"] = {lengths[i]},");
 }
 
 void FirstFrame()
