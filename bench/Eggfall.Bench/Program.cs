@@ -7,7 +7,8 @@ using Eggfall.Platform;
 
 // Eggfall's benchmark: real scenes headless at 60 fps, and the time to the first frame in a window.
 // Usage: dotnet run -c Release --project bench/Eggfall.Bench [-- case ...]
-//   cases: cart, level, sky, free, stress, window (default: all)
+//   cases: cart, level, sky, free, stress, window (default: all); baseline: the game against bare
+//   MonoGame and bare .NET, as one table of ratios (under xvfb-run -a for the window figures)
 
 var cases = args.Length > 0 ? args : new[] { "cart", "level", "sky", "free", "stress", "window" };
 var content = GameApp.CreateContent();
@@ -22,6 +23,7 @@ foreach (var name in cases)
         case "free": Run("free mode, max difficulty", 120, MaxDifficulty, 0, 0, true); break;
         case "stress": Run("1,000 falling objects", 30, Stress, 0, 1, false); break;
         case "window": FirstFrame(); break;
+        case "baseline": Eggfall.Bench.Baseline.Run(content); break;
         case "sound-lengths": SoundLengths(); return 0;
         default: Console.WriteLine($"unknown case '{name}'"); return 2;
     }
