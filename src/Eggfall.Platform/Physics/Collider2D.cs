@@ -17,7 +17,10 @@ public abstract class Collider2D : Component
     private Fixture? _fixture;
     private Rigidbody2D? _ownBody;
 
+    /// <summary>A trigger reports contacts and pushes nothing (every collider of this game is one); off, it
+    /// is a solid fixture. Read when the fixture is built, as the collider wakes.</summary>
     public bool IsTrigger { get; set; } = true;
+    /// <summary>Where the shape's centre sits from the object's position, in the object's own units (scaled with it).</summary>
     public Vector2 Offset { get; set; }
 
     /// <summary>The body this collider belongs to.</summary>
@@ -32,6 +35,7 @@ public abstract class Collider2D : Component
 
     internal abstract Fixture CreateFixture(Body body, Vector2 scale);
 
+    /// <inheritdoc/>
     protected internal override void CopyFrom(Component source, CloneMap map)
     {
         var s = (Collider2D)source;
@@ -40,6 +44,7 @@ public abstract class Collider2D : Component
         CopyShape(s);
     }
 
+    /// <summary>Copies the shape's own settings from the template's collider of the same kind.</summary>
     protected abstract void CopyShape(Collider2D source);
 
     internal override void OnActivated()
@@ -115,6 +120,7 @@ public abstract class Collider2D : Component
 /// <summary>A box collider; <see cref="Size"/> is scaled by the object's scale.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
+    /// <summary>Width and height before the object's scale; read when the fixture is built.</summary>
     public Vector2 Size { get; set; } = Vector2.One;
 
     internal override Fixture CreateFixture(Body body, Vector2 scale)
@@ -123,6 +129,7 @@ public sealed class BoxCollider2D : Collider2D
         return body.CreateRectangle(MathF.Max(0.01f, Size.X * scale.X), MathF.Max(0.01f, Size.Y * scale.Y), 1f, local);
     }
 
+    /// <inheritdoc/>
     protected override void CopyShape(Collider2D source) => Size = ((BoxCollider2D)source).Size;
 
     internal AVec LocalOffset(Body body) => ColliderGeometry.LocalOffset(this, body);
@@ -131,11 +138,13 @@ public sealed class BoxCollider2D : Collider2D
 /// <summary>A circle collider; <see cref="Radius"/> is scaled by the larger of the object's scales.</summary>
 public sealed class CircleCollider2D : Collider2D
 {
+    /// <summary>Radius before the object's scale; read when the fixture is built.</summary>
     public float Radius { get; set; } = 0.5f;
 
     internal override Fixture CreateFixture(Body body, Vector2 scale) =>
         body.CreateCircle(MathF.Max(0.005f, Radius * MathF.Max(scale.X, scale.Y)), 1f, ColliderGeometry.LocalOffset(this, body));
 
+    /// <inheritdoc/>
     protected override void CopyShape(Collider2D source) => Radius = ((CircleCollider2D)source).Radius;
 }
 

@@ -142,7 +142,7 @@ public sealed class AutoPlayer : Behaviour
                 foreach (float t in BossWatch) _harm.Add((p.X, t, BossReach));
             if (boss.GetComponent<Rigidbody2D>() is not { GravityScale: > 0f } rb) continue;
             // Where the leap comes down to the height it stood at.
-            float g = 9.81f * rb.GravityScale, vy = rb.Velocity.Y, h = p.Y - LandY;
+            float g = -boss.Scene.Engine.Physics.Gravity.Y * rb.GravityScale, vy = rb.Velocity.Y, h = p.Y - LandY;
             float fall = (vy + MathF.Sqrt(MathF.Max(0f, vy * vy + 2f * g * h))) / g;
             float landX = p.X + rb.Velocity.X * fall;
             foreach (float t in BossWatch) _harm.Add((landX, fall + t, BossReach));

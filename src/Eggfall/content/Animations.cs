@@ -22,7 +22,6 @@ public sealed partial class Animations
         Shield = PowerUp("Shield", "shield_item");
         Wheel = MakeWheel();
         Cart = MakeCart();
-        Owl = MakeOwl();
         Bear = MakeBear();
         Cactus = MakeCactus();
         RoadRunner = MakeRoadRunner();
@@ -39,7 +38,6 @@ public sealed partial class Animations
     public AnimatorController Shield { get; }
     public AnimatorController Wheel { get; }
     public AnimatorController Cart { get; }
-    public AnimatorController Owl { get; }
     public AnimatorController Bear { get; }
     public AnimatorController Cactus { get; }
     public AnimatorController RoadRunner { get; }
@@ -143,27 +141,6 @@ public sealed partial class Animations
                 new AnimatorTransition("Normal", "Shield", new[] { new AnimatorCondition("Shield") }),
                 new AnimatorTransition("Shield", "Normal", new[] { new AnimatorCondition("Shield", false) }),
             });
-    }
-
-    /// <summary>How every adversary moves between idling, attacking, being hit and defeat.</summary>
-    private static readonly AnimatorTransition[] CharacterTransitions =
-    {
-        new(null, "Dead", new[] { new AnimatorCondition("Dead") }),
-        new(null, "Hitted", new[] { new AnimatorCondition("Hitted") }),
-        new("Hitted", "Idle", Array.Empty<AnimatorCondition>(), atEnd: true),
-        new("Idle", "Attack", new[] { new AnimatorCondition("Attack") }),
-        new("Attack", "Idle", new[] { new AnimatorCondition("Attack", false) }),
-    };
-
-    private AnimatorController MakeOwl()
-    {
-        var idle = new AnimationClip("Idle", 0.5f, true, new[] { new AnimationTrack("", AnimatedProperty.Sprite, new[] { 0f, 0.25f }, sprites: Art("owl_fly_1", "owl_fly_2")) });
-        var attack = new AnimationClip("Attack", 1f, true, new[] { new AnimationTrack("", AnimatedProperty.Sprite, new[] { 0f }, sprites: Art("owl_attack")) });
-        var hit = new AnimationClip("Hitted", 0.4f, false, new[] { new AnimationTrack("", AnimatedProperty.Sprite, new[] { 0f }, sprites: Art("owl_hit")) });
-        var dead = new AnimationClip("Dead", 1f, false, new[] { new AnimationTrack("", AnimatedProperty.Sprite, new[] { 0f }, sprites: Art("owl_dead")) });
-        return new AnimatorController("Owl", "Idle",
-            new[] { new AnimatorState("Idle", idle), new AnimatorState("Attack", attack), new AnimatorState("Hitted", hit), new AnimatorState("Dead", dead) },
-            bools: new[] { "Attack", "Dead" }, triggers: new[] { "Hitted" }, transitions: CharacterTransitions);
     }
 
     private static AnimatorController MakeFade()

@@ -119,7 +119,7 @@ public static class GameScene
         // Bosses and the sky descent
         var characters = b.Object("Characters");
         ui.characters = characters;
-        Boss(b, characters, Tags.Bird, "owl_fly_1", 0f, 3.0f, anims.Owl, 0.55f);
+        OwlStage.Build(b, characters, ui, spawner);
         BossStage.Build(b, characters, ui, spawner, anims);
         ui.skyMode = EnvironmentStage.SkyDescent(b, ui, car, camGo, stage, decoration, ground);
         ui.climate = EnvironmentStage.Weather(b, car, stage);
@@ -186,15 +186,7 @@ public static class GameScene
         foreach (var w in wheels) w.AddComponent<Animator>().Controller = anims.Wheel;
         var bubble = b.Sprite("Shield Bubble", "shield_bubble", cartGo, 0, 0.15f, "Default", 32);
         bubble.SetActive(false);
-        var trigger = b.Sprite("Trigger", "cart_cannon", cartGo, 0, 0.75f, "Default", 29);
-        trigger.SetActive(false);
-        var shoot = b.Button("Shoot Button", "btn_shoot", trigger, 0, 1.25f, 1.1f, 1.1f, layer: "UI", order: 20);
-        shoot.GetComponent<Button>()!.Interactable = false;
-        var shootScript = shoot.AddComponent<ButtonScript>();
-        shootScript.cart = cartGo;
-        shootScript.eggInstantiater = spawner.GameObject;
-        shoot.GetComponent<Button>()!.AddListener($"{nameof(ButtonScript)}.{nameof(ButtonScript.Shoot)}", shootScript.Shoot);
-        cartGo.AddComponent<PadFire>().shootButton = shoot.GetComponent<Button>();
+        CartCannon.Build(b, cartGo, spawner);
 
         var bodyCollider = b.Object("Body Collider", cartGo, 0, -0.1f);
         bodyCollider.Layer = Layers.CartBody;
@@ -214,27 +206,5 @@ public static class GameScene
         car.uiCanvas = ui;
         car.eggInstantiater = spawner;
         return car;
-    }
-
-    private static GameObject Boss(Build b, GameObject parent, string name, string art, float x, float y, AnimatorController controller, float colliderRadius)
-    {
-        var go = b.Sprite(name, art, parent, x, y, "Default", 15);
-        go.Tag = name;
-        go.Layer = Layers.Boss;
-        go.AddComponent<Animator>().Controller = controller;
-        if (name != Tags.RoadRunner)
-        {
-            var rb = go.AddComponent<Rigidbody2D>();
-            rb.IsKinematic = true;
-        }
-        else
-        {
-            var rb = go.AddComponent<Rigidbody2D>();
-            rb.GravityScale = 0f;
-            rb.FreezeRotation = true;
-        }
-        go.AddComponent<CircleCollider2D>().Radius = colliderRadius;
-        go.SetActive(false);
-        return go;
     }
 }

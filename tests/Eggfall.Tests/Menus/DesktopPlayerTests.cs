@@ -296,6 +296,8 @@ public sealed class AttractModeTests
     {
         using var game = new MenuGame(prefs: new Dictionary<string, int> { [PrefKeys.IceLevels] = 2, [PrefKeys.IsFirstTime] = 1 });
         game.Enter(SceneNames.MenuStart);
+        // The menu's own start-up writes (the records database's defaults) are stored first.
+        game.Prefs.Save();
         var before = game.SavedPrefs();
         game.Seconds(20);
         game.Tap(Key.Space);                        // the player is there: the wait starts again
@@ -337,6 +339,8 @@ public sealed class AttractModeTests
     {
         using var game = new MenuGame(prefs: new Dictionary<string, int> { [PrefKeys.IsFirstTime] = 1 });
         game.Enter(SceneNames.MenuStart);
+        // The menu's own start-up writes (the records database's defaults) are stored first.
+        game.Prefs.Save();
         var before = game.SavedPrefs();
         game.Seconds(29);
         Assert.InRange(game.Behaviour<AttractMode>().Idle, 28.5f, 29.5f);
