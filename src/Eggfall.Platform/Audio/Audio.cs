@@ -331,8 +331,11 @@ public sealed class AudioSystem
         }
     }
 
-    /// <summary>True when the device can start the clip without waiting for it to be rendered.</summary>
-    private static bool Heard(AudioClip clip) => clip.IsReady || clip.BackendHandle != null;
+    /// <summary>True when the device can start the clip now: its sound is rendered, or short enough to
+    /// render on the spot (an effect takes a few milliseconds); music is rendered on a worker thread
+    /// and heard from the frame it is ready, so a scene's first frame never waits for it.</summary>
+    private static bool Heard(AudioClip clip) =>
+        clip.IsReady || clip.BackendHandle != null || clip.LengthInSamples <= clip.SampleRate * ContentLibrary.PrepareAheadSeconds;
 
     internal void PlayOneShot(AudioClip clip, float volume, float pitch)
     {
