@@ -148,7 +148,11 @@ public sealed class DesktopDeviceTests
         game.Enter(SceneNames.IceLevels);
         var backend = new CountingBackend();
         game.Engine.Audio.Backend = backend;
+        // Music is rendered on a worker thread once a device wants it, and heard from the frame it is ready.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!backend.Played.Contains(Eggfall.Content.Sounds.MusicMenu) && waited.Elapsed < TimeSpan.FromSeconds(20)) game.Step();
         Assert.Contains(Eggfall.Content.Sounds.MusicMenu, backend.Played);
+        Assert.Single(backend.Played, Eggfall.Content.Sounds.MusicMenu);
         game.Engine.Audio.Backend = null;
     }
 }
