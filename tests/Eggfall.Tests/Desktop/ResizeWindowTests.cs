@@ -6,6 +6,7 @@ namespace Eggfall.Tests.Desktop;
 
 /// <summary>The real window dragged through several shapes: the chooser and a level keep drawing,
 /// the window takes each size, and nothing goes wrong in the log.</summary>
+[Collection("Game windows")]
 public sealed class ResizeWindowTests
 {
     private static readonly (int W, int H)[] Shapes = { (800, 600), (1920, 1080), (320, 720), (2560, 1080), (1280, 720) };
