@@ -44,6 +44,8 @@ internal sealed class SpriteAtlas : IDisposable
     private float _rebuildDensity;
     private Task<Raster[]>? _warm;
     private float _warmDensity;
+    /// <summary>Stops background rasterising when the window closes: nothing waits for art no one will see.</summary>
+    private readonly CancellationTokenSource _closing = new();
 
     public SpriteAtlas(GraphicsDevice device) => _device = device;
 
@@ -100,7 +102,7 @@ internal sealed class SpriteAtlas : IDisposable
         if (_queued.Count == 0) return false;
         var sprites = _queued.ToArray();
         _queued.Clear();
-        var rasters = RasteriseAll(sprites, _density);
+        var rasters = RasteriseAll(sprites, _density, CancellationToken.None);
         Place(rasters, _pages, _generation);
         foreach (var s in sprites)
         {
@@ -122,7 +124,8 @@ internal sealed class SpriteAtlas : IDisposable
         var list = missing.ToArray();
         float density = _density;
         _warmDensity = density;
-        _warm = Task.Run(() => RasteriseAll(list, density));
+        var closing = _closing.Token;
+        _warm = Task.Run(() => RasteriseAll(list, density, closing), closing);
     }
 
     private bool IsCurrent(Sprite s) => s.BackendHandle is SpriteSlot slot && slot.Owner == this && slot.Generation == _generation;
@@ -154,10 +157,10 @@ internal sealed class SpriteAtlas : IDisposable
 
     private readonly record struct Raster(Sprite Sprite, int W, int H, byte[]? Pixels);
 
-    private static Raster[] RasteriseAll(Sprite[] sprites, float density)
+    private static Raster[] RasteriseAll(Sprite[] sprites, float density, CancellationToken cancel)
     {
         var result = new Raster[sprites.Length];
-        Parallel.For(0, sprites.Length, i =>
+        Parallel.For(0, sprites.Length, new ParallelOptions { CancellationToken = cancel }, i =>
         {
             var s = sprites[i];
             var (w, h) = PixelSize(s, density);
@@ -180,7 +183,8 @@ internal sealed class SpriteAtlas : IDisposable
     {
         var sprites = _known.ToArray();
         _rebuildDensity = density;
-        _rebuild = Task.Run(() => RasteriseAll(sprites, density));
+        var closing = _closing.Token;
+        _rebuild = Task.Run(() => RasteriseAll(sprites, density, closing), closing);
     }
 
     private void SwapIn(Task<Raster[]> done, float density)
@@ -246,10 +250,7 @@ internal sealed class SpriteAtlas : IDisposable
 
     public void Dispose()
     {
-        foreach (var job in new[] { _rebuild, _warm })
-        {
-            try { job?.Wait(); } catch (AggregateException) { }
-        }
+        _closing.Cancel();
         _rebuild = _warm = null;
         foreach (var p in _pages) p.Texture.Dispose();
         _pages.Clear();

@@ -16,7 +16,10 @@ public sealed class RoadRunner : Bear, IGroundLander
     public const string GroundedParameter = "Grounded";
     /// <summary>How far below the top of the view a leap turns about.</summary>
     public const double TurnBelowTop = 2.2;
+    /// <summary>A leap falls back at three times standard gravity, whatever gravity the scene's
+    /// world has (the game scene's is lighter, so falling items stay catchable).</summary>
     private const float JumpGravityScale = 3f;
+    private const float StandardGravity = 9.81f;
     private const float JumpUpSpeed = 20f;
 
     public float jumpForce = -9f;
@@ -63,7 +66,8 @@ public sealed class RoadRunner : Bear, IGroundLander
         var body = GameObject.GetComponent<Rigidbody2D>();
         if (body is not null)
         {
-            body.GravityScale = JumpGravityScale;
+            float world = MathF.Abs(Scene.Engine.Physics.Gravity.Y);
+            body.GravityScale = world > 0f ? JumpGravityScale * StandardGravity / world : JumpGravityScale;
             body.Velocity = new Vector2(jumpForce, JumpUpSpeed);
         }
         StartCoroutine(Flip());

@@ -173,6 +173,12 @@ public sealed class GroundBossTests
             return runner.isGround;
         }, 30), "the roadrunner never landed");
         Assert.True(top >= BasicValues.upScreenBorder - 2.2f);
+        if (pauses == 0)
+        {
+            // An unhurried leap stays in view and comes down on the other side of the screen.
+            Assert.True(top < BasicValues.upScreenBorder - 0.8f, $"the leap rose to {top}");
+            Assert.InRange(runner.Transform.Position.X, -8.9f, -4f);
+        }
         Assert.Equal(-scaleX, runner.Transform.LocalScale.X);
         Assert.Equal(9f, runner.jumpForce);
         Assert.Equal(Vector2.Zero, rb.Velocity);
