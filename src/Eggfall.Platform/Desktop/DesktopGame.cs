@@ -294,6 +294,7 @@ internal sealed class DesktopGame : Game
             }
         }
         else if (display.PendingFullscreen is { } full) SetFullscreen(full);
+        if (display.PendingScreenshot is { } shot) RequestScreenshot(shot);
         display.ClearPending();
         display.Report(_graphics.IsFullScreen, _windowedWidth, _windowedHeight);
     }

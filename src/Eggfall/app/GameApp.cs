@@ -37,6 +37,7 @@ public sealed class GameApp
         Loop = new GameLoop(Engine);
         RegisterScenes(Engine);
         _script = script;
+        if (script is not null) script.Display = Engine.Display;
         Loop.BeforeFrame += now => _script?.Feed(Engine.Input, now);
         if (cmd.Autoplay) Engine.Scenes.SceneChanged += scene =>
         {
