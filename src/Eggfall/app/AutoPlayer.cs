@@ -24,9 +24,10 @@ public sealed class AutoPlayer : Behaviour
 
     private UICanvas? _ui;
     private Egg? _spawner;
-    private const float BossReach = 2.1f;
+    private const float BossReach = 2.3f;
     private static readonly float[] BossWatch = { 0f, 0.25f, 0.5f, 0.75f, 1f, 1.5f, 2f, 2.5f, 3f };
     private readonly List<(float X, float T, float Reach)> _harm = new(64);
+    private readonly List<(float X, float T)> _bossSpots = new(4);
     private readonly List<(float X, float T)> _goals = new(64);
 
     protected override void Start()
@@ -71,6 +72,7 @@ public sealed class AutoPlayer : Behaviour
                 float x = Car.ClampBetweenBorders(cart + d, BasicValues.leftScreenBorder + 0.5f, BasicValues.rightScreenBorder - 0.5f);
                 if (Safe(cart, x, speed)) { target = x; break; }
             }
+        if (!shielded && BossTooClose(cart, speed) is { } away) target = away;
         bool right = target is { } g && g > cart + DeadZone;
         bool left = target is { } h && h < cart - DeadZone;
         Input.SetKey(Key.Right, right);
@@ -112,14 +114,14 @@ public sealed class AutoPlayer : Behaviour
 
     /// <summary>True when driving from <paramref name="from"/> to <paramref name="to"/> never puts the
     /// cart under something harmful at the moment it arrives.</summary>
-    private bool Safe(float from, float to, float speed)
+    private bool Safe(float from, float to, float speed, bool fromBosses = true)
     {
         float d = to - from;
         // Whatever lands after the cart has arrived, with time to spare, can be dodged later.
         float horizon = MathF.Abs(d) / speed + ReplanSeconds;
         foreach (var (x, t, reach) in _harm)
         {
-            if (t > horizon) continue;
+            if (t > horizon || (!fromBosses && reach == BossReach)) continue;
             float moved = MathF.Min(MathF.Abs(d), speed * t);
             float at = from + MathF.Sign(d) * moved;
             if (MathF.Abs(at - x) < reach) return false;
@@ -127,10 +129,31 @@ public sealed class AutoPlayer : Behaviour
         return true;
     }
 
+    /// <summary>Where to back off to when the cart stands where a boss is or will come down
+    /// (every plan starting there looks unsafe), or null when none is that close.</summary>
+    private float? BossTooClose(float cart, float speed)
+    {
+        foreach (var (x, _) in _bossSpots)
+        {
+            if (MathF.Abs(x - cart) >= BossReach) continue;
+            float left = x - BossReach - 0.3f, right = x + BossReach + 0.3f;
+            bool roomLeft = left >= BasicValues.leftScreenBorder, roomRight = right <= BasicValues.rightScreenBorder;
+            // The nearer way out first, as long as nothing falling waits on it.
+            float first = cart <= x ? left : right, second = cart <= x ? right : left;
+            bool firstRoom = cart <= x ? roomLeft : roomRight, secondRoom = cart <= x ? roomRight : roomLeft;
+            if (firstRoom && Safe(cart, first, speed, fromBosses: false)) return first;
+            if (secondRoom && Safe(cart, second, speed, fromBosses: false)) return second;
+            // A bomb ends the level; the boss costs one life. Stay put rather than run under it.
+            return null;
+        }
+        return null;
+    }
+
     /// <summary>A boss on the ground is a wall the cart keeps clear of; a leaping roadrunner is
     /// also waited for where it will come down.</summary>
     private void AddBosses()
     {
+        _bossSpots.Clear();
         var characters = _ui!.characters;
         if (characters is null) return;
         for (int i = 0; i < characters.ChildCount; i++)
@@ -138,14 +161,14 @@ public sealed class AutoPlayer : Behaviour
             var boss = characters.GetChild(i);
             if (!boss.ActiveInHierarchy || boss.Tag is not (Tags.Bear or Tags.Cactus or Tags.RoadRunner)) continue;
             var p = boss.Transform.Position;
-            if (p.Y < CatchY)
-                foreach (float t in BossWatch) _harm.Add((p.X, t, BossReach));
+            if (p.Y < CatchY) _bossSpots.Add((p.X, 0f));
             if (boss.GetComponent<Rigidbody2D>() is not { GravityScale: > 0f } rb) continue;
             // Where the leap comes down to the height it stood at.
             float g = -boss.Scene.Engine.Physics.Gravity.Y * rb.GravityScale, vy = rb.Velocity.Y, h = p.Y - LandY;
             float fall = (vy + MathF.Sqrt(MathF.Max(0f, vy * vy + 2f * g * h))) / g;
-            float landX = p.X + rb.Velocity.X * fall;
-            foreach (float t in BossWatch) _harm.Add((landX, fall + t, BossReach));
+            _bossSpots.Add((p.X + rb.Velocity.X * fall, fall));
         }
+        foreach (var (x, at) in _bossSpots)
+            foreach (float t in BossWatch) _harm.Add((x, at + t, BossReach));
     }
 }
