@@ -30,6 +30,7 @@ public sealed class GameSettings
 
     public static readonly Uri DefaultSignInUrl = new("https://identitytoolkit.googleapis.com/v1/accounts:signUp");
 
+    /// <param name="engine">The running game, whose data folder holds the file.</param>
     /// <param name="quiet">Leave an unreadable file unmentioned (the main menu has already said so).</param>
     public static GameSettings Load(Engine engine, bool quiet = false)
     {
