@@ -148,6 +148,13 @@ public sealed class DesktopDeviceTests
         game.Enter(SceneNames.IceLevels);
         var backend = new CountingBackend();
         game.Engine.Audio.Backend = backend;
+        // Music is rendered on a worker thread once a device wants it; it starts when ready.
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!backend.Played.Contains(Eggfall.Content.Sounds.MusicMenu) && wall.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            game.Step();
+            Thread.Sleep(5);
+        }
         Assert.Contains(Eggfall.Content.Sounds.MusicMenu, backend.Played);
         game.Engine.Audio.Backend = null;
     }
