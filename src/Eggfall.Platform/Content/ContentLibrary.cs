@@ -153,9 +153,14 @@ public sealed class ContentLibrary
     public static byte[] Rasterise(SKPicture picture, int width, int height)
     {
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bitmap = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bitmap))
+        // Drawn straight into the array handed back: no second buffer on the native side, no copy.
+        var pixels = new byte[info.BytesSize];
+        var pin = System.Runtime.InteropServices.GCHandle.Alloc(pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
+        try
         {
+            using var bitmap = new SKBitmap();
+            bitmap.InstallPixels(info, pin.AddrOfPinnedObject(), info.RowBytes);
+            using var canvas = new SKCanvas(bitmap);
             canvas.Clear(SKColors.Transparent);
             var cull = picture.CullRect;
             if (cull.Width > 0 && cull.Height > 0)
@@ -164,7 +169,12 @@ public sealed class ContentLibrary
                 canvas.Translate(-cull.Left, -cull.Top);
             }
             canvas.DrawPicture(picture);
+            canvas.Flush();
         }
-        return bitmap.Bytes;
+        finally
+        {
+            pin.Free();
+        }
+        return pixels;
     }
 }

@@ -222,6 +222,13 @@ internal sealed class DesktopGame : Game
             _firstFrameDrawn = true;
             _options.OnFirstFrameDrawn?.Invoke(DateTime.Now - Process.GetCurrentProcess().StartTime);
         }
+        if (sink.Atlas.Settled)
+        {
+            // The scene's art is all uploaded: its rasterising buffers and parsed drawings go now, in one collection.
+            sink.Atlas.Settled = false;
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect();
+        }
         // Stopping after the draw keeps the last frame on screen and in the saved picture.
         if (_stopRequested) Exit();
     }

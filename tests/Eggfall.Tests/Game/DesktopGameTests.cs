@@ -156,6 +156,7 @@ public sealed class DesktopDeviceTests
             Thread.Sleep(5);
         }
         Assert.Contains(Eggfall.Content.Sounds.MusicMenu, backend.Played);
+        Assert.Single(backend.Played, Eggfall.Content.Sounds.MusicMenu);
         game.Engine.Audio.Backend = null;
     }
 }
