@@ -41,6 +41,7 @@ public sealed class Database : Behaviour
     private Task<string>? _signIn;
     private Task<CloudRecords.ReadResult>? _read;
     private int _option;
+    private int _skipped;
     private List<Task<string>> _uploads = new();
     private List<Winner> _local = new();
 
@@ -48,13 +49,14 @@ public sealed class Database : Behaviour
 
     protected override void Start()
     {
-        _settings = GameSettings.Load(Engine);
+        _settings = GameSettings.Load(Engine, quiet: true);
         database_url = _settings.DatabaseUrl?.AbsoluteUri ?? "";
         if (!Prefs.HasKey(PrefKeys.CurrentSeries)) Prefs.SetInt(PrefKeys.CurrentSeries, 1);
         int completed = Prefs.GetInt(PrefKeys.CompletedLevels);
         if (completed >= 2 && Prefs.GetInt(PrefKeys.IceLevels) < completed) Prefs.SetInt(PrefKeys.IceLevels, completed);
 
-        if (_settings.DatabaseUrl is null)
+        // Settings that cannot be used (the settings check says why) share nothing, not even a read.
+        if (_settings.DatabaseUrl is null || _settings.DatabaseProblem is not null)
         {
             if (_settings.DatabaseProblem is null) Engine.Log.Write(NotShared);
             State = Leg.Done;
@@ -123,13 +125,15 @@ public sealed class Database : Behaviour
                     break;
                 }
                 var result = read.Result;
-                if (result.Skipped > 0)
+                // One line for what the visit leaves out (the second read sees the same values again).
+                if (result.Skipped > _skipped)
                     Engine.Log.Write($"Cloud records: {result.Skipped} record(s) left out, they are not records of this game (first: {result.FirstSkipReason}).");
+                _skipped = Math.Max(_skipped, result.Skipped);
                 if (_option == 0) SaveDataOnFirebase(result.Winners);
                 else SaveDataLocally(result.Winners);
                 break;
-            case Leg.Uploading when _uploads.TrueForAll(t => t.IsCompleted):
-                var failed = _uploads.FindAll(t => !t.IsCompletedSuccessfully);
+            case Leg.Uploading when _uploads.TrueForAll(static t => t.IsCompleted):
+                var failed = _uploads.FindAll(static t => !t.IsCompletedSuccessfully);
                 _uploads = new List<Task<string>>();
                 if (failed.Count > 0)
                 {
