@@ -25,10 +25,25 @@ foreach (var name in cases)
         case "free": Run("free mode, max difficulty", 120, MaxDifficulty, 0, 0, true); break;
         case "stress": Run("1,000 falling objects", 30, Stress, 0, 1, false); break;
         case "window": FirstFrame(); break;
+        case "oracle": Oracle(); break;
+        case "campaign": Campaign.Run(content, Console.Out); break;
         default: Console.WriteLine($"unknown case '{name}'"); return 2;
     }
 }
 return 0;
+
+void Oracle()
+{
+    Console.WriteLine("survival levels, full look-ahead over the whole drop schedule (cart parked and shielded to record it)");
+    Console.WriteLine($"{"level",-10} {"seed",4} {"bombs",6} {"winnable",9} {"+0.15 margin",13} {"fewest open positions (of ~150)",32}");
+    foreach (var (s, l, name) in new[] { (0, 3, "Ice 3"), (1, 13, "Ice 13"), (3, 13, "Desert 13") })
+        for (int seed = 1; seed <= 5; seed++)
+        {
+            var r = SurvivalOracle.Run(content, s, l, seed);
+            string won = r.Winnable ? "yes" : $"no ({r.LostAt:0.0} s)";
+            Console.WriteLine($"{name,-10} {seed,4} {r.Bombs,6} {won,9} {(r.WinnableWithMargin ? "yes" : "no"),13} {r.NarrowestCells,10} at {r.NarrowestAt:0.0} s");
+        }
+}
 
 void Run(string label, double seconds, Action<GameApp> setup, int series, int level, bool free, bool autoplay = false)
 {
