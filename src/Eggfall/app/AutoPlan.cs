@@ -84,7 +84,7 @@ public sealed class AutoPlan
     /// <summary>Marks every step and cart centre at which <paramref name="f"/> overlaps the cart box
     /// <paramref name="box"/> (the cart's centre at height <paramref name="cartY"/>), with the cost
     /// <paramref name="cost"/> inside <paramref name="margin"/> and a softer cost a little further out.</summary>
-    public void Hazard(in Flight f, CartBox box, float cartY, float cost, float margin = 0.12f, float soft = 0.45f, float softCost = 2f)
+    public void Hazard(in Flight f, CartBox box, float cartY, float cost, float margin = 0.12f, float soft = 0.45f, float softCost = 1f)
     {
         float lo = cartY + box.OffsetY - box.HalfH - f.HalfH;
         float hi = cartY + box.OffsetY + box.HalfH + f.HalfH;
@@ -117,12 +117,15 @@ public sealed class AutoPlan
         {
             float t = k * Step;
             float y = f.Y + f.Vy * t + 0.5f * f.Ay * t * t;
+            float x = f.X + f.Vx * t;
             if (y <= lineY)
             {
-                float x = f.X + f.Vx * t;
                 Mark(k, x - reachX, x + reachX, -reward);
                 return;
             }
+            // A little for being under it early: of two ways that both catch it, the one that gets
+            // there first, so the cart does not leave its move to the last moment.
+            Mark(k, x - reachX, x + reachX, -reward * 0.004f);
             py = y;
         }
     }

@@ -118,16 +118,18 @@ public sealed class AutoPlayer : Behaviour
                     if (shooter) { target = o; targetAt = 0f; AimAt(f, cartPos.Y); }
                     break;
                 case Tags.NormalEgg or Tags.Projectile:
-                    _plan.Goal(f, CatchLine(cartPos.Y, f), _catcher.HalfW + f.HalfW * 0.3f, 1f);
+                    if (Environment.GetEnvironmentVariable("EGGDBG") is not null && Time.Elapsed > 7.7 && Time.Elapsed < 9.3 && Time.FrameCount % 10 == 0)
+                        Console.Error.WriteLine($"egg t={Time.Elapsed:0.00} egg x={f.X:0.00} y={f.Y:0.00} vy={f.Vy:0.00} layer={o.Layer} cart={cartPos.X:0.00} value={_plan.ValueAt(cartPos.X):0}");
+                    _plan.Goal(f, CatchLine(cartPos.Y, f), _catcher.HalfW + f.HalfW * 0.3f, EggWorth);
                     break;
                 case Tags.HeartItem:
-                    _plan.Goal(f, CatchLine(cartPos.Y, f), _catcher.HalfW + f.HalfW * 0.3f, BasicValues.isSurvivalMode ? 0.2f : 4f);
+                    _plan.Goal(f, CatchLine(cartPos.Y, f), _catcher.HalfW + f.HalfW * 0.3f, BasicValues.isSurvivalMode ? 0.2f : 3f * EggWorth);
                     break;
                 case Tags.ShieldItem:
-                    _plan.Goal(f, CatchLine(cartPos.Y, f), _catcher.HalfW + f.HalfW * 0.3f, 6f);
+                    _plan.Goal(f, CatchLine(cartPos.Y, f), _catcher.HalfW + f.HalfW * 0.3f, 4f * EggWorth);
                     break;
                 case Tags.SpeedItem:
-                    _plan.Goal(f, CatchLine(cartPos.Y, f), _catcher.HalfW + f.HalfW * 0.3f, 2f);
+                    _plan.Goal(f, CatchLine(cartPos.Y, f), _catcher.HalfW + f.HalfW * 0.3f, 2f * EggWorth);
                     break;
             }
         }
@@ -158,6 +160,10 @@ public sealed class AutoPlayer : Behaviour
             foreach (var k in _shotAt.Keys.ToArray())
                 if (!GameObject.Alive(k) || _shotAt[k] < (float)Time.Elapsed) _shotAt.Remove(k);
     }
+
+    /// <summary>What one caught egg is worth to the plan, against the small cost of passing close by
+    /// a bomb (see <see cref="AutoPlan.Hazard"/>).</summary>
+    private const float EggWorth = 10f;
 
     private static bool FreePlay => BasicValues.isFreeMode || BasicValues.isfalseFreeMode || BasicValues.isShootingMode;
 
