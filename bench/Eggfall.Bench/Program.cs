@@ -7,9 +7,9 @@ using Eggfall.Platform;
 
 // Eggfall's benchmark: real scenes headless at 60 fps, and the time to the first frame in a window.
 // Usage: dotnet run -c Release --project bench/Eggfall.Bench [-- case ...]
-//   cases: cart, level, sky, free, stress, window (default: all)
+//   cases: cart, level, boss, sky, free, stress, window (default: all)
 
-var cases = args.Length > 0 ? args : new[] { "cart", "level", "sky", "free", "stress", "window" };
+var cases = args.Length > 0 ? args : new[] { "cart", "level", "boss", "sky", "free", "stress", "window" };
 var content = GameApp.CreateContent();
 content.PrepareClipsAhead = false;
 // Every sound rendered up front, so the runs measure the game, not the synthesiser.
@@ -21,6 +21,7 @@ foreach (var name in cases)
     {
         case "cart": Run("cart driving back and forth", 60, app => Drive(app), 0, 1, false); break;
         case "level": Run("ordinary level (120 s)", 121, _ => { }, 0, 1, false, autoplay: true); break;
+        case "boss": Run("roadrunner boss level (120 s)", 121, _ => { }, 2, 19, false, autoplay: true); break;
         case "sky": Run("sky descent (120 s)", 121, _ => { }, 2, 6, false, autoplay: true); break;
         case "free": Run("free mode, max difficulty", 120, MaxDifficulty, 0, 0, true); break;
         case "stress": Run("1,000 falling objects", 30, Stress, 0, 1, false); break;

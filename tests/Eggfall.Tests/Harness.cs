@@ -52,15 +52,17 @@ public sealed class Harness : IDisposable
         return this;
     }
 
-    /// <summary>Enters the game scene for a story level (or free mode) as the level chooser and briefing gate would.</summary>
-    public UICanvas StartGame(int series, int level, bool free = false)
+    /// <summary>Enters the game scene for a story level (or free mode) as the level chooser and briefing gate would.
+    /// <paramref name="beforeStart"/> sees the scene as built, before its first frame starts it.</summary>
+    public UICanvas StartGame(int series, int level, bool free = false, Action<Scene>? beforeStart = null)
     {
         BasicValues.isFreeMode = free;
         BasicValues.series = series;
         BasicValues.SetSeriesName(series);
         BasicValues.level = level;
         BasicValues.Setup();
-        Engine.Scenes.LoadNow(SceneNames.Game);
+        var scene = Engine.Scenes.LoadNow(SceneNames.Game);
+        beforeStart?.Invoke(scene);
         Step();
         return Ui;
     }

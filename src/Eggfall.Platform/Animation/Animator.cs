@@ -1,13 +1,40 @@
 namespace Eggfall.Platform;
 
 /// <summary>What an animation curve changes on its target object.</summary>
-public enum AnimatedProperty { Sprite, PositionX, PositionY, Rotation, ScaleX, ScaleY, ColorR, ColorG, ColorB, ColorA, Active }
+public enum AnimatedProperty
+{
+    /// <summary>The picture of the object's sprite renderer or image; steps from key to key.</summary>
+    Sprite,
+    /// <summary>The object's local x, relative to its parent.</summary>
+    PositionX,
+    /// <summary>The object's local y, relative to its parent.</summary>
+    PositionY,
+    /// <summary>The object's local rotation in degrees.</summary>
+    Rotation,
+    /// <summary>The object's local scale along x (negative mirrors it).</summary>
+    ScaleX,
+    /// <summary>The object's local scale along y.</summary>
+    ScaleY,
+    /// <summary>The red of the renderer's colour, 0 to 1.</summary>
+    ColorR,
+    /// <summary>The green of the renderer's colour, 0 to 1.</summary>
+    ColorG,
+    /// <summary>The blue of the renderer's colour, 0 to 1.</summary>
+    ColorB,
+    /// <summary>The opacity of the renderer's colour, 0 to 1 (fades).</summary>
+    ColorA,
+    /// <summary>The active flag of an object below the animator (never its own): above 0.5 is on; steps from key to key.</summary>
+    Active,
+}
 
 /// <summary>One keyframed curve of a clip: values at times, on the object at <see cref="Path"/>
 /// below the animator ("" for the animator's own object). Sprites and the active flag step;
 /// numbers are interpolated linearly.</summary>
 public sealed class AnimationTrack
 {
+    /// <summary>A curve with one key per entry of <paramref name="times"/> (seconds from the clip's start,
+    /// ascending): numbers in <paramref name="values"/>, or pictures in <paramref name="sprites"/> for
+    /// <see cref="AnimatedProperty.Sprite"/>.</summary>
     public AnimationTrack(string path, AnimatedProperty property, float[] times, float[]? values = null, Sprite[]? sprites = null)
     {
         if (times.Length == 0) throw new ArgumentException("A track needs keyframes.", nameof(times));
@@ -18,10 +45,15 @@ public sealed class AnimationTrack
         Sprites = sprites ?? Array.Empty<Sprite>();
     }
 
+    /// <summary>Where the target lies below the animator's object, as child names joined by '/'; "" is the animator's own object.</summary>
     public string Path { get; }
+    /// <summary>What the curve changes on its target.</summary>
     public AnimatedProperty Property { get; }
+    /// <summary>Key times in seconds from the clip's start, ascending.</summary>
     public float[] Times { get; }
+    /// <summary>The number at each key (empty for a sprite curve).</summary>
     public float[] Values { get; }
+    /// <summary>The picture at each key of a sprite curve (empty otherwise).</summary>
     public Sprite[] Sprites { get; }
 
     internal int KeyAt(float t)
@@ -46,18 +78,26 @@ public readonly record struct AnimationEvent(float Time, string Name);
 /// <summary>A keyframed animation: tracks, events, a length and whether it loops.</summary>
 public sealed class AnimationClip(string name, float length, bool loop, AnimationTrack[] tracks, AnimationEvent[]? events = null)
 {
+    /// <summary>The name states and the game refer to the clip by.</summary>
     public string Name { get; } = name;
+    /// <summary>Seconds from start to end at speed 1; a transition "at end" waits for this.</summary>
     public float Length { get; } = length;
+    /// <summary>Whether the clip starts over when it ends; a clip that does not loop holds its last keys.</summary>
     public bool Loop { get; } = loop;
+    /// <summary>The curves the clip plays together.</summary>
     public AnimationTrack[] Tracks { get; } = tracks;
+    /// <summary>The named moments raised through <see cref="Animator.EventRaised"/> as the clip passes them.</summary>
     public AnimationEvent[] Events { get; } = events ?? Array.Empty<AnimationEvent>();
 }
 
 /// <summary>A state of a state machine: a clip played at a speed.</summary>
 public sealed class AnimatorState(string name, AnimationClip? clip, float speed = 1f)
 {
+    /// <summary>The name the game asks for (<see cref="Animator.Play"/>) and reads back (<see cref="Animator.CurrentStateName"/>).</summary>
     public string Name { get; } = name;
+    /// <summary>What the state plays; null for a state that only waits for a transition.</summary>
     public AnimationClip? Clip { get; } = clip;
+    /// <summary>How fast the clip plays in this state, on top of <see cref="Animator.Speed"/>.</summary>
     public float Speed { get; } = speed;
 }
 
@@ -68,9 +108,13 @@ public readonly record struct AnimatorCondition(string Parameter, bool Value = t
 /// when all conditions hold and, with <see cref="AtEnd"/>, once the clip has played through.</summary>
 public sealed class AnimatorTransition(string? from, string to, AnimatorCondition[] conditions, bool atEnd = false)
 {
+    /// <summary>The state the transition leaves; null leaves any state.</summary>
     public string? From { get; } = from;
+    /// <summary>The state entered when the transition fires.</summary>
     public string To { get; } = to;
+    /// <summary>Every condition must hold; triggers that took part are cleared when the transition fires.</summary>
     public AnimatorCondition[] Conditions { get; } = conditions;
+    /// <summary>Waits until the current clip has played through once before the transition may fire.</summary>
     public bool AtEnd { get; } = atEnd;
 }
 
@@ -80,6 +124,8 @@ public sealed class AnimatorController
 {
     private readonly Dictionary<string, AnimatorState> _states = new(StringComparer.Ordinal);
 
+    /// <summary>Checks the definition once, at content load: every transition must name known states and
+    /// parameters, so a typing error fails at start rather than silently never animating.</summary>
     public AnimatorController(string name, string defaultState, IEnumerable<AnimatorState> states,
         IEnumerable<string>? bools = null, IEnumerable<string>? triggers = null, IEnumerable<AnimatorTransition>? transitions = null)
     {
@@ -114,13 +160,21 @@ public sealed class AnimatorController
     internal int PathCount => _paths.Count;
     internal bool IsTrigger(int index) => index >= Bools.Length;
 
+    /// <summary>The controller's name, for error messages and scene dumps.</summary>
     public string Name { get; }
+    /// <summary>The state an animator enters when it is given this controller.</summary>
     public string DefaultState { get; }
+    /// <summary>Parameters that keep their value until set again.</summary>
     public string[] Bools { get; }
+    /// <summary>Parameters that are cleared by the transition they fire.</summary>
     public string[] Triggers { get; }
+    /// <summary>Checked in order each animation step; the first that fires wins.</summary>
     public AnimatorTransition[] Transitions { get; }
+    /// <summary>Every state, for tools and tests that check each state the game asks for exists.</summary>
     public IReadOnlyCollection<AnimatorState> States => _states.Values;
+    /// <summary>The state of that name; throws for an unknown name.</summary>
     public AnimatorState State(string name) => _states[name];
+    /// <summary>Whether a state of that name exists.</summary>
     public bool HasState(string name) => _states.ContainsKey(name);
 }
 
@@ -139,6 +193,8 @@ public sealed class Animator : Component
     private float _time;
     private GameObject?[] _targets = Array.Empty<GameObject?>();
 
+    /// <summary>The state machine played. Setting it clears the parameters and enters its default state,
+    /// as a freshly loaded object would.</summary>
     public AnimatorController? Controller
     {
         get => _controller;
@@ -152,11 +208,13 @@ public sealed class Animator : Component
         }
     }
 
+    /// <summary>Scales the animator's time: 0 freezes the pose (pause), 1 is normal speed.</summary>
     public float Speed { get; set; } = 1f;
 
     /// <summary>Named events of the clips reach this handler when their time passes.</summary>
     public event Action<Animator, string>? EventRaised;
 
+    /// <summary>The state playing now ("" without a controller); a trigger set this frame shows only after the frame's animation step.</summary>
     public string CurrentStateName => _state?.Name ?? "";
     /// <summary>Length in seconds of the current state (its clip at the state's speed).</summary>
     public float CurrentStateLength => _state?.Clip is { } c ? c.Length / MathF.Max(1e-4f, MathF.Abs(_state.Speed)) : 0f;
@@ -164,30 +222,36 @@ public sealed class Animator : Component
     public int CurrentClipCount => _state?.Clip is null ? 0 : 1;
     /// <summary>Seconds into the current state.</summary>
     public float StateTime => _time;
+    /// <summary>How far into the current clip, in clip lengths (1 is one full play; beyond 1 for a looping clip).</summary>
     public float NormalizedTime => _state?.Clip is { Length: > 0 } c ? _time / c.Length : 0f;
 
+    /// <summary>Whether the controller has a bool or trigger of that name; setting an unknown one does nothing.</summary>
     public bool HasParameter(string name) => Index(name) >= 0;
 
     private int Index(string name) => _controller?.ParameterIndex(name) ?? -1;
 
+    /// <summary>Sets a trigger; it stays set until a transition uses it or <see cref="ResetTrigger"/> clears it.</summary>
     public void SetTrigger(string name)
     {
         int i = Index(name);
         if (i >= 0) _params[i] = true;
     }
 
+    /// <summary>Clears a trigger that no transition used, so it cannot fire one later.</summary>
     public void ResetTrigger(string name)
     {
         int i = Index(name);
         if (i >= 0) _params[i] = false;
     }
 
+    /// <summary>Sets a bool parameter; transitions see it at the next animation step.</summary>
     public void SetBool(string name, bool value)
     {
         int i = Index(name);
         if (i >= 0) _params[i] = value;
     }
 
+    /// <summary>The value of a bool parameter (false for an unknown name).</summary>
     public bool GetBool(string name)
     {
         int i = Index(name);
@@ -204,6 +268,7 @@ public sealed class Animator : Component
     internal override void OnDeactivated() => GameObject.Scene.OnAnimatorDeactivated(this);
     internal override void OnRemoved() => GameObject.Scene.OnAnimatorDeactivated(this);
 
+    /// <inheritdoc/>
     protected internal override void CopyFrom(Component source, CloneMap map)
     {
         var s = (Animator)source;
@@ -330,5 +395,6 @@ public sealed class Animator : Component
 /// <summary>A UI element that shows a sprite (images), so animations can swap its picture.</summary>
 public interface ISpriteHolder
 {
+    /// <summary>The picture shown; null shows none (or a plain box, for an image).</summary>
     Sprite? Sprite { get; set; }
 }

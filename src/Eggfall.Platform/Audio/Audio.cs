@@ -7,6 +7,7 @@ public sealed class AudioClip
 {
     private readonly Lazy<float[]> _samples;
 
+    /// <summary>A clip from samples already made (tests, short generated sounds).</summary>
     public AudioClip(string name, float[] samples, int sampleRate)
     {
         Name = name;
@@ -14,6 +15,8 @@ public sealed class AudioClip
         SampleRate = sampleRate;
     }
 
+    /// <summary>A clip whose samples come from <paramref name="render"/> the first time they are needed,
+    /// once even when several threads ask at the same moment.</summary>
     public AudioClip(string name, Func<float[]> render, int sampleRate)
     {
         Name = name;
@@ -21,8 +24,11 @@ public sealed class AudioClip
         SampleRate = sampleRate;
     }
 
+    /// <summary>The name the game's content asks for the clip by; it also names the clip in the error log.</summary>
     public string Name { get; }
+    /// <summary>The mono samples in -1..1; reading them renders the clip if it was not rendered yet (which may take a moment).</summary>
     public float[] Samples => _samples.Value;
+    /// <summary>Whether the samples exist already, so playing the clip now costs no rendering.</summary>
     public bool IsReady => _samples.IsValueCreated;
 
     /// <summary>Renders the clip on a worker thread now, so it is ready when it is first played.</summary>
@@ -30,11 +36,13 @@ public sealed class AudioClip
     {
         if (!_samples.IsValueCreated) ThreadPool.QueueUserWorkItem(static c => _ = ((AudioClip)c!).Samples, this);
     }
+    /// <summary>Samples per second, which with the sample count gives the clip's length.</summary>
     public int SampleRate { get; }
     /// <summary>Length in seconds at normal speed.</summary>
     public float Length => (float)Samples.Length / SampleRate;
     /// <summary>Where the back end keeps its copy of the sound.</summary>
     public object? BackendHandle { get; set; }
+    /// <inheritdoc/>
     public override string ToString() => Name;
 }
 
@@ -42,12 +50,20 @@ public sealed class AudioClip
 /// headless runs and machines without a device use none, and the game plays silently.</summary>
 public interface IAudioBackend
 {
+    /// <summary>Makes a device voice for the clip; null when the device cannot play it (the source then
+    /// plays silently, its clock still running).</summary>
     object? CreateVoice(AudioClip clip, bool loop);
+    /// <summary>Starts a voice from its beginning at the volume (0 to 1) and pitch (a speed factor).</summary>
     void Play(object voice, float volume, float pitch);
+    /// <summary>Holds a voice where it is, for <see cref="Resume"/>.</summary>
     void Pause(object voice);
+    /// <summary>Goes on with a paused voice from where it was held.</summary>
     void Resume(object voice);
+    /// <summary>Silences a voice for good; <see cref="Release"/> follows.</summary>
     void Stop(object voice);
+    /// <summary>Called each frame a source plays, so volume and pitch changes are heard at once.</summary>
     void Update(object voice, float volume, float pitch);
+    /// <summary>Gives the voice's device resources back; the voice is not used again.</summary>
     void Release(object voice);
 }
 
@@ -65,6 +81,7 @@ public sealed class AudioSource : Component
     internal float DelayLeft;
     internal bool Playing, Paused, Scheduled;
 
+    /// <summary>What the source plays; changing it stops what was playing.</summary>
     public AudioClip? Clip
     {
         get => _clip;
@@ -76,8 +93,11 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>Whether the clip starts over when it ends (music, engine hum); read when playing starts.</summary>
     public bool Loop { get; set; }
+    /// <summary>Loudness from 0 (silent) to 1 (full); values outside are clamped when played.</summary>
     public float Volume { get; set; } = 1f;
+    /// <summary>Speed factor: 2 plays twice as fast and an octave higher, 0.5 half as fast and an octave lower.</summary>
     public float Pitch { get; set; } = 1f;
     /// <summary>Starts playing when the object becomes active.</summary>
     public bool PlayOnAwake { get; set; }
@@ -87,22 +107,28 @@ public sealed class AudioSource : Component
     /// <summary>Seconds into the clip.</summary>
     public float Time => Position;
 
+    /// <summary>The volume as it is heard: <see cref="Volume"/> kept within 0 to 1.</summary>
     public float EffectiveVolume => Math.Clamp(Volume, 0f, 1f);
 
+    /// <summary>Plays the clip from its start, replacing what the source was playing; nothing happens without a clip.</summary>
     public void Play()
     {
         if (_clip is null) return;
         Engine.Audio.Start(this, 0f);
     }
 
+    /// <summary>As <see cref="Play"/>, after that many seconds of game time; <see cref="IsPlaying"/> is true while it waits.</summary>
     public void PlayDelayed(float seconds)
     {
         if (_clip is null) return;
         Engine.Audio.Start(this, Math.Max(0f, seconds));
     }
 
+    /// <summary>Plays another clip once at this source's volume and pitch, over what it plays now; the
+    /// shot cannot be paused or stopped, so use it for short effects (a catch, a click).</summary>
     public void PlayOneShot(AudioClip clip) => Engine.Audio.PlayOneShot(clip, EffectiveVolume, Pitch);
 
+    /// <summary>Holds the clip where it is (the pause window); <see cref="UnPause"/> goes on from there.</summary>
     public void Pause()
     {
         if (!IsPlaying) return;
@@ -110,6 +136,7 @@ public sealed class AudioSource : Component
         Engine.Audio.PauseVoice(this);
     }
 
+    /// <summary>Goes on from where <see cref="Pause"/> held the clip; does nothing if the source was not paused.</summary>
     public void UnPause()
     {
         if (!Paused) return;
@@ -117,6 +144,7 @@ public sealed class AudioSource : Component
         Engine.Audio.ResumeVoice(this);
     }
 
+    /// <summary>Ends the clip and forgets its place; the next <see cref="Play"/> starts from the beginning.</summary>
     public void Stop()
     {
         if (!Playing && !Scheduled && !Paused) return;
@@ -131,6 +159,7 @@ public sealed class AudioSource : Component
     internal override void OnDeactivated() => Stop();
     internal override void OnRemoved() => Stop();
 
+    /// <inheritdoc/>
     protected internal override void CopyFrom(Component source, CloneMap map)
     {
         var s = (AudioSource)source;
@@ -166,6 +195,7 @@ public sealed class AudioSystem
     }
 
     private IAudioBackend? _backend;
+    /// <summary>Sources playing, paused or waiting for a delayed start now (scene dumps, tests).</summary>
     public int PlayingCount => _active.Count;
 
     internal void Start(AudioSource s, float delay)

@@ -16,6 +16,7 @@ namespace Eggfall.Platform;
 /// </summary>
 public sealed class ContentLibrary
 {
+    /// <summary>Drawing pixels per world unit: a 100-pixel-wide drawing is one unit wide in the game, whatever the window size.</summary>
     public const float PixelsPerUnit = 100f;
     private static readonly SearchValues<char> NotInSpriteNames = SearchValues.Create("/\\.");
     private static readonly char[] ViewBoxSeparators = { ' ', ',' };
@@ -25,14 +26,19 @@ public sealed class ContentLibrary
     private readonly ErrorLog? _log;
     private Func<string, AudioClip>? _clipFactory;
 
+    /// <summary>Content read from <paramref name="root"/> (the <c>content</c> folder beside the program
+    /// when null); art that fails to render is reported to <paramref name="log"/>.</summary>
     public ContentLibrary(string? root = null, ErrorLog? log = null)
     {
         Root = root ?? Path.Combine(AppContext.BaseDirectory, "content");
         _log = log;
     }
 
+    /// <summary>The content folder; its <c>art</c> folder holds the drawings.</summary>
     public string Root { get; }
+    /// <summary>Where the sprite drawings are read from.</summary>
     public string ArtFolder => Path.Combine(Root, "art");
+    /// <summary>Every sprite asked for so far, so the back end can pack them into atlases ahead of drawing.</summary>
     public IEnumerable<Sprite> LoadedSprites => _sprites.Values;
 
     /// <summary>Sets where clips come from (the game's sound recipes).</summary>
@@ -44,6 +50,8 @@ public sealed class ContentLibrary
     /// <summary>A sprite drawn by code (solid shapes), not backed by a file.</summary>
     public Sprite RegisterSprite(Sprite sprite) => _sprites.GetOrAdd(sprite.Name, sprite);
 
+    /// <summary>The clip of that name from the registered recipes, made once and shared; it starts rendering
+    /// on a worker thread at once when <see cref="PrepareClipsAhead"/> is set.</summary>
     public AudioClip Clip(string name)
     {
         var factory = _clipFactory ?? throw new InvalidOperationException("No sound recipes registered.");

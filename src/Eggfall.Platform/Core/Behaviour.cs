@@ -40,6 +40,7 @@ public abstract class Behaviour : Component
     internal readonly bool HasUpdate;
     internal readonly int ExecutionOrder;
 
+    /// <summary>Reads once per behaviour kind whether it has a frame tick and its execution order, so a behaviour without <see cref="Update"/> costs nothing per frame.</summary>
     protected Behaviour()
     {
         var info = BehaviourTypeInfo.Get(GetType());
@@ -63,18 +64,30 @@ public abstract class Behaviour : Component
     /// <summary>Active in the hierarchy and enabled.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
 
+    /// <summary>The scene the behaviour lives in: finding objects, its routines, its physics.</summary>
     protected Scene Scene => GameObject.Scene;
+    /// <summary>Frame time of the running game (fixed in headless runs).</summary>
     protected GameTime Time => Engine.Time;
+    /// <summary>The game's one seeded random source; draw from it, never from a random of your own, so a seed replays a game.</summary>
     protected RandomSource Random => Engine.Random;
+    /// <summary>Keys, pointer and gamepad as they are this frame.</summary>
     protected InputState Input => Engine.Input;
+    /// <summary>The stored preferences that outlive the run (progress, flags).</summary>
     protected PreferenceStore Prefs => Engine.Prefs;
+    /// <summary>Scene loading; a switch asked for here happens at the frame's end.</summary>
     protected SceneManager Scenes => Engine.Scenes;
 
+    /// <summary>Once, when the object is first active in a live scene (built or copied): wire references to other objects here; they may not have started yet.</summary>
     protected virtual void Awake() { }
+    /// <summary>Each time the behaviour becomes active and enabled, right after <see cref="Awake"/> the first time.</summary>
     protected virtual void OnEnable() { }
+    /// <summary>Once, at the start-up point of the first frame the behaviour is active, before its first <see cref="Update"/>; every object of the scene is awake by then.</summary>
     protected virtual void Start() { }
+    /// <summary>The frame tick, once per frame while active and enabled; only kinds that override it are visited.</summary>
     protected virtual void Update() { }
+    /// <summary>Each time the behaviour stops being active and enabled; its routines have been stopped just before.</summary>
     protected virtual void OnDisable() { }
+    /// <summary>At the destruction point of the frame in which the object or behaviour was destroyed, or when its scene unloads.</summary>
     protected virtual void OnDestroy() { }
 
     /// <summary>A trigger collider of this object began touching <paramref name="other"/>.</summary>
@@ -117,6 +130,7 @@ public abstract class Behaviour : Component
         return Scene.Routines.Start(this, routine);
     }
 
+    /// <summary>Stops the routine the handle names; a stale handle (its routine ended) does nothing, even when a newer routine took its slot.</summary>
     public void StopCoroutine(Routine handle) => RoutineScheduler.Stop(handle);
 
     /// <summary>Stops every routine this behaviour owns.</summary>
@@ -130,6 +144,7 @@ public abstract class Behaviour : Component
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]
 public sealed class ExecutionOrderAttribute(int order) : Attribute
 {
+    /// <summary>Lower runs first; behaviours without the attribute have 0.</summary>
     public int Order { get; } = order;
 }
 

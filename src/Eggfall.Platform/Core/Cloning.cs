@@ -16,6 +16,7 @@ public sealed class CloneMap
     public T Remap<T>(T original) where T : class =>
         original is not null && _map.TryGetValue(original, out var copy) ? (T)copy : original!;
 
+    /// <summary>As <see cref="Remap{T}"/> for a value whose type is known only at run time (a field read by reflection).</summary>
     public object? RemapObject(object? original) =>
         original is not null && _map.TryGetValue(original, out var copy) ? copy : original;
 }

@@ -15,8 +15,11 @@ public abstract class Component
 {
     private GameObject? _gameObject;
 
+    /// <summary>The object the component is attached to; it stays readable after destruction, so a handler can still ask who it was.</summary>
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
+    /// <summary>The position, rotation and scale of the component's object.</summary>
     public Transform Transform => GameObject.Transform;
+    /// <summary>True from the moment the component (or its object) is destroyed, though it leaves the object only at the frame's destruction point.</summary>
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>The engine running this component's scene.</summary>

@@ -13,15 +13,20 @@ public sealed class DisplayControl
 
     /// <summary>The windowed size in pixels the game last knew of.</summary>
     public int WindowWidth { get; set; } = 1280;
+    /// <summary>The windowed height in pixels the game last knew of.</summary>
     public int WindowHeight { get; set; } = 720;
 
     /// <summary>Fires after the back end changed the window mode or size, so settings can store it.</summary>
     public event Action? Changed;
 
+    /// <summary>A window mode asked for and not yet carried out by the back end; null when none is waiting.</summary>
     public bool? PendingFullscreen { get; private set; }
+    /// <summary>A windowed size asked for and not yet carried out; null when none is waiting.</summary>
     public (int Width, int Height)? PendingSize { get; private set; }
+    /// <summary>Whether the game asked to end; the back end closes after the frame that asked.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Asks for full screen or a window; the back end switches at the start of its next frame.</summary>
     public void RequestFullscreen(bool on) => PendingFullscreen = on;
 
     /// <summary>Asks for a windowed size; it also leaves full screen.</summary>

@@ -9,6 +9,9 @@ namespace Eggfall.Platform;
 /// </summary>
 public sealed class Engine
 {
+    /// <summary>Sets up every service for one run: the data folder and its log, the seeded random source,
+    /// the stored preferences (read now), content, audio and the scene list (empty until the game
+    /// registers its scenes).</summary>
     public Engine(EngineOptions options)
     {
         Options = options;
@@ -21,16 +24,27 @@ public sealed class Engine
         Scenes = new SceneManager(this);
     }
 
+    /// <summary>How this engine was set up.</summary>
     public EngineOptions Options { get; }
+    /// <summary>Frame time, advanced by <see cref="GameLoop.Step"/>.</summary>
     public GameTime Time { get; } = new();
+    /// <summary>The one seeded random source behind every draw, so a seed and the same input replay a game.</summary>
     public RandomSource Random { get; }
+    /// <summary>Input as it stands this frame, fed by the window or by scripted input.</summary>
     public InputState Input { get; } = new();
+    /// <summary>Values kept between runs (progress, flags), in the data folder.</summary>
     public PreferenceStore Prefs { get; }
+    /// <summary>The scene list, the active scene and scene switches.</summary>
     public SceneManager Scenes { get; }
+    /// <summary>Sprites and sound clips, loaded once and shared by every scene.</summary>
     public ContentLibrary Content { get; }
+    /// <summary>The audio sources' clocks and the sound device behind them (none in headless runs).</summary>
     public AudioSystem Audio { get; }
+    /// <summary>The per-user data folder (or the one given on the command line): every file the game keeps.</summary>
     public DataFolder Files { get; }
+    /// <summary>Where handler errors and the game's own log lines go.</summary>
     public ErrorLog Log { get; }
+    /// <summary>Which physics layers meet, shared by every scene.</summary>
     public PhysicsSettings Physics { get; } = new();
     /// <summary>The game's sorting layers and their roles, set at start-up.</summary>
     public SortingLayers SortingLayers { get; } = new();
@@ -41,6 +55,7 @@ public sealed class Engine
 
     /// <summary>Size of the drawing surface in pixels; the camera's width follows its aspect ratio.</summary>
     public int ScreenWidth { get; set; } = 1280;
+    /// <summary>Height of the drawing surface in pixels; the view is always 10 units tall.</summary>
     public int ScreenHeight { get; set; } = 720;
 
     /// <summary>Opens web addresses in the system browser; tests and headless runs replace it.</summary>
@@ -114,6 +129,9 @@ public sealed class Engine
         root.RestorePendingActive();
     }
 
+    /// <summary>Destroys an object with its whole tree: it reads as destroyed and inactive at once (its
+    /// behaviours get no further ticks or contacts) and leaves the scene at the frame's destruction
+    /// point. Null or an object already destroyed is ignored.</summary>
     public void Destroy(GameObject? go)
     {
         if (go is null || go.IsDestroyed) return;
@@ -175,8 +193,12 @@ public sealed class EngineOptions
 {
     /// <summary>Folder for stored preferences, records, settings and the log; null keeps everything in memory.</summary>
     public string? DataDirectory { get; init; }
+    /// <summary>The content folder; the one beside the program when null. Ignored when <see cref="Content"/> is given.</summary>
     public string? ContentDirectory { get; init; }
+    /// <summary>Content already loaded, shared between engines (tests, benchmarks) so each need not load it again.</summary>
     public ContentLibrary? Content { get; init; }
+    /// <summary>Seed of the random source; give one to replay a game.</summary>
     public int Seed { get; init; } = Environment.TickCount;
+    /// <summary>Whether log lines also go to the console; tests turn it off.</summary>
     public bool LogToConsole { get; init; } = true;
 }

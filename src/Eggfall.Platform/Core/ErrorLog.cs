@@ -6,17 +6,22 @@ public sealed class ErrorLog
     private readonly string? _path;
     private readonly object _gate = new();
 
+    /// <summary>A log appending to <paramref name="path"/> (kept in memory only when null), also written to the console unless told otherwise.</summary>
     public ErrorLog(string? path, bool echoToConsole = true)
     {
         _path = path;
         EchoToConsole = echoToConsole;
     }
 
+    /// <summary>Whether each line also goes to the console's error stream; tests turn it off.</summary>
     public bool EchoToConsole { get; set; }
+    /// <summary>The log file, or null when lines are kept in memory only.</summary>
     public string? FilePath => _path;
     /// <summary>Lines written this run, newest last (tests read it).</summary>
     public List<string> Lines { get; } = new();
 
+    /// <summary>Adds one line, time-stamped in the file. Safe from any thread; a log file that cannot be
+    /// written is skipped, since the log must never stop the game.</summary>
     public void Write(string line)
     {
         lock (_gate)
@@ -33,6 +38,8 @@ public sealed class ErrorLog
         }
     }
 
+    /// <summary>Logs an error with its stack and where it happened (the behaviour and object for a
+    /// component); used by the engine when a handler throws, so the game goes on.</summary>
     public void Exception(Exception e, object? where = null)
     {
         var place = where switch

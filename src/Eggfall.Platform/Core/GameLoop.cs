@@ -12,6 +12,7 @@ public sealed class GameLoop
     /// <summary>At most this many physics steps per frame, so a stall never snowballs.</summary>
     public const int MaxPhysicsStepsPerFrame = 8;
 
+    /// <summary>A loop over the engine's active scene; the window or a headless run calls <see cref="Step"/>.</summary>
     public GameLoop(Engine engine) => _engine = engine;
 
     /// <summary>Called by the input source right before the frame runs, to feed events.</summary>

@@ -18,6 +18,8 @@ public sealed class GameObject
     private bool _activeInHierarchy;
     private int _layer;
 
+    /// <summary>A new, empty object in <paramref name="scene"/>, under <paramref name="parent"/> or at the
+    /// root. It is active by itself; its components wake once it is active in a live scene.</summary>
     public GameObject(Scene scene, string name = "GameObject", GameObject? parent = null)
     {
         Scene = scene;
@@ -28,12 +30,19 @@ public sealed class GameObject
         _activeInHierarchy = ComputeActiveInHierarchy();
     }
 
+    /// <summary>The scene the object belongs to and ends with.</summary>
     public Scene Scene { get; }
+    /// <summary>What other objects find it by among a parent's children (<see cref="FindChild"/>) and in the scene.</summary>
     public string Name { get; set; }
+    /// <summary>The kind of object game code tests contacts and searches against (<see cref="Scene.FindWithTag"/>).</summary>
     public string Tag { get; set; } = "Untagged";
+    /// <summary>Position, rotation, scale and place in the object tree.</summary>
     public Transform Transform { get; }
+    /// <summary>True from the moment the object or an ancestor is destroyed.</summary>
     public bool IsDestroyed { get; private set; }
+    /// <summary>The object's own active flag, whatever its parents'.</summary>
     public bool ActiveSelf => _activeSelf;
+    /// <summary>Whether the object takes part in the game: its flag and every parent's are on and it is not destroyed.</summary>
     public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
 
     private string? _cloneNameOf, _cloneName;
@@ -69,9 +78,13 @@ public sealed class GameObject
         }
     }
 
+    /// <summary>The object above this one in the tree; null at the root.</summary>
     public GameObject? Parent => Transform.Parent?.GameObject;
+    /// <summary>Children in order, destroyed ones included until the frame's destruction point.</summary>
     public int ChildCount => Transform.ChildCount;
+    /// <summary>The child at that position, in the order the children were added.</summary>
     public GameObject GetChild(int index) => Transform.GetChild(index).GameObject;
+    /// <summary>The first live direct child with that name, or null.</summary>
     public GameObject? FindChild(string name) => Transform.Find(name)?.GameObject;
 
     /// <summary>The first object with this name below this one, depth first (itself excluded).</summary>
@@ -100,8 +113,12 @@ public sealed class GameObject
         return cur;
     }
 
+    /// <summary>Every component attached, in attachment order (destroyed ones until the frame's destruction point).</summary>
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>Switches the object's own flag. Activation wakes its behaviours (<c>Awake</c>, <c>OnEnable</c>;
+    /// <c>Start</c> at the next start-up point); deactivation stops their routines and contacts.
+    /// A destroyed object stays off.</summary>
     public void SetActive(bool value)
     {
         if (_activeSelf == value || IsDestroyed) return;
@@ -109,8 +126,10 @@ public sealed class GameObject
         RefreshActive();
     }
 
+    /// <summary>Creates and attaches a component of the kind; it wakes at once if the object is active in a live scene.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>Attaches a component made by the caller; throws for a destroyed object.</summary>
     public Component AddComponent(Component c)
     {
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed.");
@@ -122,6 +141,7 @@ public sealed class GameObject
         return c;
     }
 
+    /// <summary>The first live component of the kind (or carrying the interface) on this object, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)
@@ -129,6 +149,7 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>As <see cref="GetComponent{T}"/>, for a pattern that tests and reads in one step.</summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
@@ -149,6 +170,7 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>The first component of the kind on this object or the nearest ancestor that has one.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
         for (var go = this; go != null; go = go.Parent)
@@ -159,6 +181,9 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>Adds every live component of the kind on this object and below, depth first, to
+    /// <paramref name="into"/> (no list is made, so it can run every frame); inactive parts are
+    /// skipped unless <paramref name="includeInactive"/>.</summary>
     public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
@@ -167,8 +192,10 @@ public sealed class GameObject
         for (int i = 0; i < ChildCount; i++) GetChild(i).GetComponentsInChildren(into, includeInactive);
     }
 
+    /// <summary>Whether the object carries the tag.</summary>
     public bool CompareTag(string tag) => Tag == tag;
 
+    /// <summary>True for an object that exists and is not destroyed; lists of objects use it to skip the dead.</summary>
     public static bool Alive(GameObject? go) => go is not null && !go.IsDestroyed;
 
     internal void MarkDestroyed()
@@ -254,5 +281,6 @@ public sealed class GameObject
         set => Transform.Position = value;
     }
 
+    /// <inheritdoc/>
     public override string ToString() => $"{Name} ({Tag}, layer {Layer}{(IsDestroyed ? ", destroyed" : "")})";
 }

@@ -6,10 +6,13 @@ public sealed class GameTime
 {
     /// <summary>Seconds since the previous frame, scaled.</summary>
     public float DeltaTime { get; private set; }
+    /// <summary>Seconds since the previous frame, before <see cref="TimeScale"/>.</summary>
     public float UnscaledDeltaTime { get; private set; }
     /// <summary>Game seconds since the engine started.</summary>
     public double Elapsed { get; private set; }
+    /// <summary>Frames run since the engine started.</summary>
     public long FrameCount { get; private set; }
+    /// <summary>Scales <see cref="DeltaTime"/>; it stays 1 in this game, which pauses by its own flag.</summary>
     public float TimeScale { get; set; } = 1f;
     /// <summary>Length of one physics step.</summary>
     public const float FixedDeltaTime = 0.02f;
@@ -31,10 +34,13 @@ public sealed class RandomSource
 {
     private ulong _state;
 
+    /// <summary>A source whose draws are the same on every machine for the same seed.</summary>
     public RandomSource(int seed) => Reseed(seed);
 
+    /// <summary>The seed the source started from (reports, replays).</summary>
     public int Seed { get; private set; }
 
+    /// <summary>Starts the sequence over from another seed, as a fresh source with that seed would.</summary>
     public void Reseed(int seed)
     {
         Seed = seed;

@@ -73,6 +73,7 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(Engine engine) => _engine = engine;
 
+    /// <summary>Routines of the scene running now (scene dumps, tests).</summary>
     public int RunningCount
     {
         get

@@ -27,16 +27,23 @@ public sealed class Scene
         Ui = new EventSystem(this);
     }
 
+    /// <summary>The engine running the scene and its services.</summary>
     public Engine Engine { get; }
+    /// <summary>The scene's name in the scene list.</summary>
     public string Name { get; }
     /// <summary>Position of this scene in the scene list.</summary>
     public int BuildIndex { get; }
+    /// <summary>The timed routines of the scene's behaviours; they all stop when the scene unloads.</summary>
     public RoutineScheduler Routines { get; }
+    /// <summary>The scene's own physics world, stepped by the frame and disposed with the scene.</summary>
     public PhysicsWorld Physics { get; }
+    /// <summary>What the scene draws, in drawing order.</summary>
     public RenderList Renderers { get; }
     /// <summary>The scene's UI: pointer and keyboard handling for its widgets, run at the start of every frame.</summary>
     public EventSystem Ui { get; }
+    /// <summary>The first camera added to the scene: the view drawing and pointer positions go through.</summary>
     public Camera? MainCamera { get; internal set; }
+    /// <summary>True once another scene took over; its objects are destroyed and its routines stopped.</summary>
     public bool IsUnloaded { get; private set; }
 
     /// <summary>False while the scene is being built; components wake when it is entered.</summary>
@@ -54,6 +61,7 @@ public sealed class Scene
     /// <summary>Every live object of the scene, roots and children, in creation order.</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
 
+    /// <summary>The live objects at the top of the tree, in creation order (scene dumps).</summary>
     public IEnumerable<GameObject> Roots
     {
         get
@@ -63,6 +71,7 @@ public sealed class Scene
         }
     }
 
+    /// <summary>A new empty object in this scene, under <paramref name="parent"/> or at the root.</summary>
     public GameObject CreateObject(string name, GameObject? parent = null) => new(this, name, parent);
 
     internal void Register(GameObject go) => _objects.Add(go);
@@ -126,6 +135,7 @@ public sealed class Scene
             if (o.ActiveInHierarchy && o.Tag == tag) into.Add(o);
     }
 
+    /// <summary>Whether any active object carries the tag (for instance: is a window open), without building a list.</summary>
     public bool AnyActiveWithTag(string tag)
     {
         foreach (var o in _objects)
@@ -146,6 +156,8 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>Adds every live component of the kind (or interface) to <paramref name="into"/>: those on
+    /// active objects, or on any live object with <paramref name="includeInactive"/>.</summary>
     public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
     {
         foreach (var (type, list) in _byType)

@@ -5,7 +5,9 @@ namespace Eggfall.Platform;
 /// each step yields the share of the work done so far (0 to 1).</summary>
 public sealed class SceneDefinition(string name, Func<Scene, IEnumerable<float>> build)
 {
+    /// <summary>The name scenes are loaded by; unique within the scene list.</summary>
     public string Name { get; } = name;
+    /// <summary>Creates the scene's objects in the scene given, yielding the share done so a background load can spread it over frames.</summary>
     public Func<Scene, IEnumerable<float>> Build { get; } = build;
 }
 
@@ -22,7 +24,9 @@ public sealed class SceneLoad
 
     internal Scene Scene { get; }
     internal IEnumerator<float> Steps { get; }
+    /// <summary>How far the load has come, for a loading bar.</summary>
     public float Progress { get; internal set; }
+    /// <summary>True once the new scene has taken over.</summary>
     public bool IsDone { get; internal set; }
 }
 
@@ -44,18 +48,22 @@ public sealed class SceneManager
 
     internal SceneManager(Engine engine) => _engine = engine;
 
+    /// <summary>The scene being played; null before the first load.</summary>
     public Scene? Active { get; private set; }
 
     /// <summary>True while <see cref="GameLoop"/> runs a frame; a scene switch asked for then waits
     /// for the frame's end.</summary>
     internal bool InFrame { get; set; }
+    /// <summary>The registered scenes in order; a scene's position is its build index.</summary>
     public IReadOnlyList<SceneDefinition> List => _list;
 
     /// <summary>Raised after a new scene has taken over (the back end resets per-scene state).</summary>
     public event Action<Scene>? SceneChanged;
 
+    /// <summary>Adds a scene at the end of the list; the game registers all of them at start-up.</summary>
     public void Register(SceneDefinition def) => _list.Add(def);
 
+    /// <summary>Position of the named scene in the list, or -1.</summary>
     public int IndexOf(string name)
     {
         for (int i = 0; i < _list.Count; i++)
@@ -63,6 +71,7 @@ public sealed class SceneManager
         return -1;
     }
 
+    /// <summary>Loads the named scene at the end of the frame; throws for a name not in the list.</summary>
     public void Load(string name)
     {
         int i = IndexOf(name);

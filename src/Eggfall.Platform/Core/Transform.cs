@@ -16,14 +16,18 @@ public sealed class Transform
 
     internal Transform(GameObject owner) => GameObject = owner;
 
+    /// <summary>The object this transform places.</summary>
     public GameObject GameObject { get; }
+    /// <summary>The transform above in the tree; null at the root. Change it with <see cref="SetParent"/>.</summary>
     public Transform? Parent { get; private set; }
+    /// <summary>Children in the order they were added.</summary>
     public int ChildCount => _children.Count;
 
     /// <summary>Bumped whenever this transform or an ancestor moves; the physics layer uses it to
     /// tell game-code moves apart from its own.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>The child at that position, in the order the children were added.</summary>
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>The first child with this exact name, or null. Destroyed children are skipped.</summary>
@@ -34,12 +38,14 @@ public sealed class Transform
         return null;
     }
 
+    /// <summary>Position relative to the parent, before the parent's rotation and scale; the world position at the root.</summary>
     public Vector3 LocalPosition
     {
         get => _localPosition;
         set { _localPosition = value; Touch(); }
     }
 
+    /// <summary>Scale relative to the parent; a negative x mirrors the object.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
@@ -80,6 +86,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The world point of a point given in this object's own space (its scale, rotation and position applied).</summary>
     public Vector3 TransformPoint(Vector3 local)
     {
         var s = LossyScale;
@@ -90,6 +97,7 @@ public sealed class Transform
         return new Vector3(p.X + x * c - y * sn, p.Y + x * sn + y * c, p.Z + local.Z);
     }
 
+    /// <summary>The point in this object's own space of a world point (a zero scale axis gives 0), for hit tests against a box.</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var p = Position;
@@ -101,6 +109,7 @@ public sealed class Transform
         return new Vector3(s.X == 0 ? 0 : x / s.X, s.Y == 0 ? 0 : y / s.Y, world.Z - p.Z);
     }
 
+    /// <summary>Moves the object by a world offset.</summary>
     public void Translate(Vector3 delta) => Position += delta;
 
     /// <summary>Re-parents this transform. With <paramref name="keepWorld"/> the object stays where

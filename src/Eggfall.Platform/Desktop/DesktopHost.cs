@@ -3,9 +3,11 @@ namespace Eggfall.Platform.Desktop;
 /// <summary>How the desktop window starts and when it ends.</summary>
 public sealed class DesktopOptions
 {
+    /// <summary>The window's title bar text.</summary>
     public string Title { get; set; } = "Eggfall";
     /// <summary>Window size in pixels at start; the player may resize it afterwards.</summary>
     public int Width { get; set; } = 1280;
+    /// <summary>Window height in pixels at start; the view is always 10 world units tall.</summary>
     public int Height { get; set; } = 720;
     /// <summary>Start in borderless fullscreen at the desktop's resolution (F11 or Alt+Enter switch back).</summary>
     public bool Fullscreen { get; set; }
@@ -22,6 +24,8 @@ public sealed class DesktopOptions
 /// <summary>Raised by <see cref="DesktopHost.Run"/> when there is no display to open a window on.</summary>
 public sealed class NoDisplayException : Exception
 {
+    /// <summary>The one line the player sees (<paramref name="message"/>) and, when there is one, the
+    /// back end's own error behind it.</summary>
     public NoDisplayException(string message, Exception? inner = null) : base(message, inner) { }
 }
 

@@ -6,7 +6,10 @@ namespace Eggfall.Platform;
 /// (scripted input uses the same names).</summary>
 public enum PadButton
 {
+    // Each name is the button's own name on the pad.
+#pragma warning disable CS1591
     A, B, X, Y, Start, Back, DPadLeft, DPadRight, DPadUp, DPadDown, LeftShoulder, RightShoulder,
+#pragma warning restore CS1591
 }
 
 /// <summary>
@@ -33,7 +36,9 @@ public sealed class Gamepad
 
     /// <summary>Held, by the button itself or, for the d-pad, by the stick leaning that way.</summary>
     public bool Get(PadButton b) => _held[(int)b] || StickHolds(b);
+    /// <summary>True in the one frame the button (or the stick, for a d-pad direction) went down.</summary>
     public bool GetDown(PadButton b) => _pressed[(int)b];
+    /// <summary>True in the one frame the button (or the stick, for a d-pad direction) was let go.</summary>
     public bool GetUp(PadButton b) => _released[(int)b];
 
     internal void BeginFrame()
@@ -43,6 +48,7 @@ public sealed class Gamepad
         AnyDown = false;
     }
 
+    /// <summary>Written by the input source before the frame runs: the button is now held or not; the frame's press and release follow from the change.</summary>
     public void Set(PadButton b, bool down)
     {
         bool before = Get(b);

@@ -6,10 +6,13 @@ namespace Eggfall.Platform;
 /// <summary>Keys the game reads, named as MonoGame names them (scripted input uses the same names).</summary>
 public enum Key
 {
+    // Each name is the key's own name on the keyboard (D0-D9 the digits of the top row).
+#pragma warning disable CS1591
     None, Left, Right, Up, Down, Enter, Escape, Space, Tab, Back, Delete, Home, End, PageUp, PageDown,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, OemMinus, OemPlus, OemPeriod, OemComma,
+#pragma warning restore CS1591
 }
 
 /// <summary>
@@ -24,9 +27,13 @@ public sealed class InputState
     private readonly bool[] _released = new bool[Enum.GetValues<Key>().Length];
     private readonly StringBuilder _typed = new(16);
 
+    /// <summary>Whether the key is held down now (driving, holding a direction).</summary>
     public bool GetKey(Key k) => _held[(int)k];
+    /// <summary>True only in the frame the key went down, so one press acts once.</summary>
     public bool GetKeyDown(Key k) => _pressed[(int)k];
+    /// <summary>True only in the frame the key was let go.</summary>
     public bool GetKeyUp(Key k) => _released[(int)k];
+    /// <summary>True when any key went down this frame (a prompt answered by any key, the UI showing the focus ring).</summary>
     public bool AnyKeyDown { get; private set; }
 
     /// <summary>The first connected gamepad (all released when there is none).</summary>
@@ -34,8 +41,11 @@ public sealed class InputState
 
     /// <summary>Pointer position in world units (the last known one when nothing is down).</summary>
     public Vector2 PointerWorld { get; private set; }
+    /// <summary>Whether the mouse button or the first touch is down now.</summary>
     public bool PointerHeld { get; private set; }
+    /// <summary>True only in the frame the pointer went down.</summary>
     public bool PointerPressed { get; private set; }
+    /// <summary>True only in the frame the pointer went up.</summary>
     public bool PointerReleased { get; private set; }
     /// <summary>Touches on a touch screen; the mouse never counts as a touch.</summary>
     public int TouchCount { get; set; }
@@ -45,6 +55,7 @@ public sealed class InputState
     public StringBuilder Typed => _typed;
     /// <summary>Named object under a scripted "pointer down/up" or "press", handled by the UI.</summary>
     public string? ScriptedTarget { get; private set; }
+    /// <summary>True in the frame scripted input presses <see cref="ScriptedTarget"/> as a whole click.</summary>
     public bool ScriptedClick { get; private set; }
 
     internal void BeginFrame()
@@ -60,6 +71,7 @@ public sealed class InputState
         Pad.BeginFrame();
     }
 
+    /// <summary>Written by the input source before the frame: the key is now held or not; the frame's press or release follows from the change.</summary>
     public void SetKey(Key k, bool down)
     {
         if (_held[(int)k] == down) return;
@@ -68,14 +80,17 @@ public sealed class InputState
         else _released[(int)k] = true;
     }
 
+    /// <summary>Lets go of every held key, each with its release this frame (the window lost the focus).</summary>
     public void ReleaseAllKeys()
     {
         for (int i = 0; i < _held.Length; i++)
             if (_held[i]) SetKey((Key)i, false);
     }
 
+    /// <summary>Moves the pointer without pressing or releasing it (mouse motion; hover).</summary>
     public void MovePointer(Vector2 world) => PointerWorld = world;
 
+    /// <summary>The pointer at a world point, held or not; a change of state is this frame's press or release.</summary>
     public void SetPointer(Vector2 world, bool down)
     {
         PointerWorld = world;
@@ -99,6 +114,8 @@ public sealed class InputState
         ScriptedClick = true;
     }
 
+    /// <summary>Adds wheel notches to this frame's <see cref="Wheel"/> (scroll views read it).</summary>
     public void AddWheel(float notches) => Wheel += notches;
+    /// <summary>Adds typed characters to this frame's <see cref="Typed"/>, for the focused text field.</summary>
     public void Type(string text) => _typed.Append(text);
 }

@@ -5,24 +5,37 @@ using AVec = nkast.Aether.Physics2D.Common.Vector2;
 namespace Eggfall.Platform;
 
 /// <summary>
-/// A collider: a fixture of the <see cref="Rigidbody2D"/> on the same object, or of a kinematic
-/// body of its own that follows the object when there is none. Triggers report contacts to the
-/// behaviours of their own object through <see cref="Behaviour.OnTriggerEnter2D"/>; its layer
-/// (the object's) decides whom it meets.
+/// A collider: a fixture of the <see cref="Rigidbody2D"/> on the same object; else of the nearest
+/// ancestor's body, placed where the object sits when it is switched on (a part of a larger body,
+/// such as a character's foot, moves and meets with that body); else of a kinematic body of its
+/// own that follows the object. Triggers report contacts to the behaviours of their own object
+/// through <see cref="Behaviour.OnTriggerEnter2D"/>; its layer (the object's) decides whom it meets.
+/// Two kinematic bodies never meet, so a collider that must meet still objects needs a body that moves.
 /// </summary>
 public abstract class Collider2D : Component
 {
     private Fixture? _fixture;
     private Rigidbody2D? _ownBody;
 
+    /// <summary>A trigger reports contacts and pushes nothing (every collider of this game is one); off, it
+    /// is a solid fixture. Read when the fixture is built, as the collider wakes.</summary>
     public bool IsTrigger { get; set; } = true;
+    /// <summary>Where the shape's centre sits from the object's position, in the object's own units (scaled with it).</summary>
     public Vector2 Offset { get; set; }
 
     /// <summary>The body this collider belongs to.</summary>
-    public Rigidbody2D? AttachedRigidbody => GameObject.GetComponent<Rigidbody2D>() ?? _ownBody;
+    public Rigidbody2D? AttachedRigidbody => GameObject.GetComponent<Rigidbody2D>() ?? AncestorBody() ?? _ownBody;
+
+    private Rigidbody2D? AncestorBody()
+    {
+        for (var t = Transform.Parent; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<Rigidbody2D>() is { IsDestroyed: false } rb) return rb;
+        return null;
+    }
 
     internal abstract Fixture CreateFixture(Body body, Vector2 scale);
 
+    /// <inheritdoc/>
     protected internal override void CopyFrom(Component source, CloneMap map)
     {
         var s = (Collider2D)source;
@@ -31,6 +44,7 @@ public abstract class Collider2D : Component
         CopyShape(s);
     }
 
+    /// <summary>Copies the shape's own settings from the template's collider of the same kind.</summary>
     protected abstract void CopyShape(Collider2D source);
 
     internal override void OnActivated()
@@ -53,6 +67,10 @@ public abstract class Collider2D : Component
             body = rb.EnsureBody();
             // A new body builds the fixtures of all its colliders, this one included.
             if (_fixture != null) return;
+        }
+        else if (AncestorBody() is { } parentBody)
+        {
+            body = parentBody.EnsureBody();
         }
         else
         {
@@ -88,7 +106,8 @@ public abstract class Collider2D : Component
         if (_fixture == null) return;
         _fixture.OnCollision -= GameObject.Scene.Physics.CollisionHandler;
         var body = _fixture.Body;
-        body?.Remove(_fixture);
+        // A parent's body may have left the world already, taking this fixture with it.
+        if (body?.World != null) body.Remove(_fixture);
         _fixture = null;
         if (_ownBody != null && !GameObject.ActiveInHierarchy)
         {
@@ -101,6 +120,7 @@ public abstract class Collider2D : Component
 /// <summary>A box collider; <see cref="Size"/> is scaled by the object's scale.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
+    /// <summary>Width and height before the object's scale; read when the fixture is built.</summary>
     public Vector2 Size { get; set; } = Vector2.One;
 
     internal override Fixture CreateFixture(Body body, Vector2 scale)
@@ -109,6 +129,7 @@ public sealed class BoxCollider2D : Collider2D
         return body.CreateRectangle(MathF.Max(0.01f, Size.X * scale.X), MathF.Max(0.01f, Size.Y * scale.Y), 1f, local);
     }
 
+    /// <inheritdoc/>
     protected override void CopyShape(Collider2D source) => Size = ((BoxCollider2D)source).Size;
 
     internal AVec LocalOffset(Body body) => ColliderGeometry.LocalOffset(this, body);
@@ -117,11 +138,13 @@ public sealed class BoxCollider2D : Collider2D
 /// <summary>A circle collider; <see cref="Radius"/> is scaled by the larger of the object's scales.</summary>
 public sealed class CircleCollider2D : Collider2D
 {
+    /// <summary>Radius before the object's scale; read when the fixture is built.</summary>
     public float Radius { get; set; } = 0.5f;
 
     internal override Fixture CreateFixture(Body body, Vector2 scale) =>
         body.CreateCircle(MathF.Max(0.005f, Radius * MathF.Max(scale.X, scale.Y)), 1f, ColliderGeometry.LocalOffset(this, body));
 
+    /// <inheritdoc/>
     protected override void CopyShape(Collider2D source) => Radius = ((CircleCollider2D)source).Radius;
 }
 

@@ -10,6 +10,7 @@ public sealed class PhysicsSettings
 {
     private readonly uint[] _matrix = new uint[32];
 
+    /// <summary>Settings in which every layer meets every other; the game switches pairs off at start-up.</summary>
     public PhysicsSettings()
     {
         for (int i = 0; i < 32; i++) _matrix[i] = uint.MaxValue;
@@ -18,6 +19,7 @@ public sealed class PhysicsSettings
     /// <summary>World gravity in units per second squared; each body scales it by its gravity scale.</summary>
     public System.Numerics.Vector2 Gravity { get; set; } = new(0f, -9.81f);
 
+    /// <summary>Lets layers <paramref name="a"/> and <paramref name="b"/> meet or not, both ways; colliders built afterwards follow it.</summary>
     public void SetCollision(int a, int b, bool collide)
     {
         if (collide)
@@ -32,6 +34,7 @@ public sealed class PhysicsSettings
         }
     }
 
+    /// <summary>Whether objects on the two layers meet.</summary>
     public bool Collides(int a, int b) => (_matrix[a] & (1u << b)) != 0;
 
     internal uint MaskOf(int layer) => _matrix[layer];
@@ -66,6 +69,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     internal World World => _world;
+    /// <summary>Bodies in the world now (scene dumps, benchmarks).</summary>
     public int BodyCount => _bodies.Count;
 
     internal void Add(Rigidbody2D rb) => _bodies.Add(rb);
@@ -122,6 +126,7 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>Drops every body; the scene does it when it unloads.</summary>
     public void Dispose()
     {
         _bodies.Clear();

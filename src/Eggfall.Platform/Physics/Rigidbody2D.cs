@@ -18,10 +18,13 @@ public sealed class Rigidbody2D : Component
     private Vector2 _force;
     private bool _kinematic;
 
+    /// <summary>Share of the world's gravity the body feels: 0 floats, 1 falls normally.</summary>
     public float GravityScale { get; set; } = 1f;
     /// <summary>Linear drag: velocity shrinks by 1/(1 + dt·drag) each step.</summary>
     public float Drag { get; set; }
+    /// <summary>How fast spinning dies down; 0 keeps it forever.</summary>
     public float AngularDrag { get; set; } = 0.05f;
+    /// <summary>What <see cref="AddForce"/> is divided by; gravity acts the same whatever the mass.</summary>
     public float Mass { get; set; } = 1f;
     /// <summary>When set, no rotation comes from the simulation.</summary>
     public bool FreezeRotation { get; set; }
@@ -37,6 +40,7 @@ public sealed class Rigidbody2D : Component
         }
     }
 
+    /// <summary>World units per second; setting it wakes a resting body.</summary>
     public Vector2 Velocity
     {
         get => _body != null ? new Vector2(_body.LinearVelocity.X, _body.LinearVelocity.Y) : _velocity;
@@ -65,6 +69,7 @@ public sealed class Rigidbody2D : Component
     /// <summary>A continuous force for the next physics step (mass-scaled, as forces are).</summary>
     public void AddForce(Vector2 force) => _force += force;
 
+    /// <summary>The body's world position, which is its object's.</summary>
     public Vector2 Position => new(Transform.Position.X, Transform.Position.Y);
 
     internal Body? Body => _body;
@@ -78,6 +83,7 @@ public sealed class Rigidbody2D : Component
         Attach(owner);
     }
 
+    /// <inheritdoc/>
     protected internal override void CopyFrom(Component source, CloneMap map)
     {
         var s = (Rigidbody2D)source;

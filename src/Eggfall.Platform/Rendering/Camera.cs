@@ -9,12 +9,18 @@ namespace Eggfall.Platform;
 /// </summary>
 public sealed class Camera : Component
 {
+    /// <summary>Half the view's height in world units; the width follows the screen's aspect.</summary>
     public float OrthographicSize { get; set; } = 5f;
+    /// <summary>What the screen is cleared to before anything is drawn.</summary>
     public Color Background { get; set; } = new(0.55f, 0.75f, 0.9f);
 
+    /// <summary>Width of the drawing surface in pixels.</summary>
     public int PixelWidth => Engine.ScreenWidth;
+    /// <summary>Height of the drawing surface in pixels.</summary>
     public int PixelHeight => Engine.ScreenHeight;
+    /// <summary>Width over height of the drawing surface.</summary>
     public float Aspect => PixelHeight == 0 ? 1f : (float)PixelWidth / PixelHeight;
+    /// <summary>Half the view's width in world units: where the screen's side edges are from the camera.</summary>
     public float HalfWidth => OrthographicSize * Aspect;
 
     /// <summary>Pixels (x right, y up from the bottom-left, as game code passes them) to world units.
@@ -36,6 +42,7 @@ public sealed class Camera : Component
         return new Vector2(sx, sy);
     }
 
+    /// <inheritdoc/>
     protected internal override void CopyFrom(Component source, CloneMap map)
     {
         var s = (Camera)source;

@@ -12,26 +12,38 @@ namespace Eggfall.Platform;
 /// stopped); <see cref="Pause"/> freezes every particle where it is; <see cref="Stop"/> clears them.</remarks>
 public sealed class ParticleEffect : Behaviour
 {
+    /// <summary>The picture every particle shows (a raindrop, a snowflake); read when the particles are made, at the first <see cref="Play"/>.</summary>
     public Sprite? Sprite { get; set; }
     /// <summary>Size of the emission box in world units; particles appear along its top edge and
     /// anywhere inside it when the effect starts, so a rain is already falling at once.</summary>
     public Vector2 Area { get; set; } = new(20f, 10f);
+    /// <summary>World units per second every particle travels at, before <see cref="Spread"/>.</summary>
     public Vector2 Velocity { get; set; } = new(0f, -10f);
     /// <summary>Random part of the speed, as a fraction of <see cref="Velocity"/>.</summary>
     public float Spread { get; set; } = 0.2f;
+    /// <summary>Particles born per second while playing, up to <see cref="MaxParticles"/> alive at once.</summary>
     public float Rate { get; set; } = 60f;
+    /// <summary>Seconds a particle lives unless it leaves the box first.</summary>
     public float Lifetime { get; set; } = 2f;
+    /// <summary>Particles made up front; the effect never has more alive (nor allocates more while it runs).</summary>
     public int MaxParticles { get; set; } = 120;
+    /// <summary>Size each particle is drawn at, in world units.</summary>
     public Vector2 ParticleSize { get; set; } = new(0.16f, 0.32f);
+    /// <summary>Tint of every particle.</summary>
     public Color Color { get; set; } = Color.White;
-    public string SortingLayerName { get; set; } = "Foreground";
+    /// <summary>The sorting layer the particles are drawn on; null leaves them on the game's default layer.</summary>
+    public string? SortingLayerName { get; set; }
+    /// <summary>Order of the particles within their layer.</summary>
     public int SortingOrder { get; set; }
 
     /// <summary>Starts playing when the object is shown.</summary>
     public bool PlayOnAwake { get; set; } = true;
 
+    /// <summary>True from <see cref="Play"/> to <see cref="Stop"/>, paused or not.</summary>
     public bool IsPlaying { get; private set; }
+    /// <summary>True while <see cref="Pause"/> holds the particles still.</summary>
     public bool IsPaused { get; private set; }
+    /// <summary>Particles showing now (tests, scene dumps).</summary>
     public int AliveCount { get; private set; }
 
     private GameObject[] _particles = Array.Empty<GameObject>();
@@ -39,11 +51,13 @@ public sealed class ParticleEffect : Behaviour
     private Vector2[] _velocity = Array.Empty<Vector2>();
     private float _emitDebt;
 
+    /// <inheritdoc/>
     protected override void OnEnable()
     {
         if (PlayOnAwake) Play();
     }
 
+    /// <summary>Starts emitting with the box already full, as if it had been going for a while; after a pause, goes on where it was held.</summary>
     public void Play()
     {
         if (IsPlaying && IsPaused)
@@ -60,11 +74,13 @@ public sealed class ParticleEffect : Behaviour
         for (int i = 0; i < n; i++) Emit(Random.Range(0f, 1f));
     }
 
+    /// <summary>Freezes every particle where it is (the game's pause); <see cref="Play"/> goes on.</summary>
     public void Pause()
     {
         if (IsPlaying) IsPaused = true;
     }
 
+    /// <summary>Ends the effect and clears every particle at once.</summary>
     public void Stop()
     {
         IsPlaying = false;
@@ -86,7 +102,7 @@ public sealed class ParticleEffect : Behaviour
             r.Sprite = Sprite;
             r.DrawSize = ParticleSize;
             r.Color = Color;
-            r.SortingLayerName = SortingLayerName;
+            if (SortingLayerName != null) r.SortingLayerName = SortingLayerName;
             r.SortingOrder = SortingOrder;
             p.SetActive(false);
             _particles[i] = p;
@@ -94,6 +110,7 @@ public sealed class ParticleEffect : Behaviour
         }
     }
 
+    /// <inheritdoc/>
     protected override void Update()
     {
         if (!IsPlaying || IsPaused) return;

@@ -3,18 +3,30 @@ using System.Numerics;
 namespace Eggfall.Platform;
 
 /// <summary>Horizontal placement of text in its box.</summary>
-public enum TextAlign { Left, Center, Right }
+public enum TextAlign
+{
+    /// <summary>Lines start at the box's left edge.</summary>
+    Left,
+    /// <summary>Lines are centred in the box.</summary>
+    Center,
+    /// <summary>Lines end at the box's right edge.</summary>
+    Right,
+}
 
 /// <summary>What a renderer draws into. The desktop back end implements it with the GPU; positions
 /// and sizes are in world units, the sink maps them to the screen through the camera.</summary>
 public interface IDrawSink
 {
+    /// <summary>A sprite stretched over a world box centred on <paramref name="center"/>, turned by
+    /// <paramref name="rotationDegrees"/>, tinted by <paramref name="color"/> and mirrored as asked.</summary>
     void DrawSprite(Sprite sprite, Vector2 center, Vector2 size, float rotationDegrees, Color color, bool flipX, bool flipY);
+    /// <summary>A plain rectangle of one colour (dimmers, fades, rings, widget parts drawn without sprites).</summary>
     void FillRect(Vector2 center, Vector2 size, float rotationDegrees, Color color);
     /// <summary>Text inside a box: wrapped to the box width, shrunk until it fits the box, centred vertically.</summary>
     void DrawText(string text, float fontSize, Vector2 boxCenter, Vector2 boxSize, TextAlign align, Color color, bool bold);
     /// <summary>Restricts drawing to a world rectangle until <see cref="PopClip"/>.</summary>
     void PushClip(Vector2 center, Vector2 size);
+    /// <summary>Ends the restriction of the last <see cref="PushClip"/>.</summary>
     void PopClip();
 }
 
@@ -51,9 +63,12 @@ public abstract class Renderer : Component
         SortingLayerIndex = layers.IndexOf(_sortingLayer);
     }
 
+    /// <summary>Order within the sorting layer: higher draws later, on top; ties keep creation order.</summary>
     public int SortingOrder { get; set; }
+    /// <summary>Tint multiplied into what is drawn; white leaves a sprite as drawn, a lower opacity fades it.</summary>
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>An off renderer is not drawn (and a widget not hit) while its object stays active.</summary>
     public bool Enabled
     {
         get => _enabled;
@@ -70,6 +85,7 @@ public abstract class Renderer : Component
     internal override void OnDeactivated() => GameObject.Scene.Renderers.Remove(this);
     internal override void OnRemoved() => GameObject.Scene.Renderers.Remove(this);
 
+    /// <inheritdoc/>
     protected internal override void CopyFrom(Component source, CloneMap map)
     {
         var s = (Renderer)source;
@@ -80,6 +96,7 @@ public abstract class Renderer : Component
         CopySettings(s, map);
     }
 
+    /// <summary>Copies the settings of the renderer kind itself from the template's renderer, after the shared ones.</summary>
     protected abstract void CopySettings(Renderer source, CloneMap map);
 
     /// <summary>World centre, size and rotation of a box of <paramref name="localSize"/> around the pivot.</summary>
@@ -100,12 +117,16 @@ public abstract class Renderer : Component
 /// <summary>Draws a sprite at its object, scaled by the object's scale, tinted by <see cref="Renderer.Color"/>.</summary>
 public sealed class SpriteRenderer : Renderer
 {
+    /// <summary>The picture drawn; null draws nothing. Animations swap it.</summary>
     public Sprite? Sprite { get; set; }
+    /// <summary>Mirrors the picture left to right (a character facing the other way) without touching the object's scale.</summary>
     public bool FlipX { get; set; }
+    /// <summary>Mirrors the picture top to bottom.</summary>
     public bool FlipY { get; set; }
     /// <summary>Size to draw at in world units; the sprite's own size when unset.</summary>
     public Vector2? DrawSize { get; set; }
 
+    /// <inheritdoc/>
     public override Bounds Bounds
     {
         get
@@ -116,6 +137,7 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void Draw(IDrawSink sink)
     {
         if (Sprite is null) return;
@@ -123,6 +145,7 @@ public sealed class SpriteRenderer : Renderer
         sink.DrawSprite(Sprite, c, s, r, Color, FlipX, FlipY);
     }
 
+    /// <inheritdoc/>
     protected override void CopySettings(Renderer source, CloneMap map)
     {
         var s = (SpriteRenderer)source;
@@ -164,6 +187,7 @@ public sealed class RenderList
 
     internal RenderList(SortingLayers layers) => _layers = layers;
 
+    /// <summary>The active renderers; in drawing order after each <see cref="DrawAll"/>.</summary>
     public IReadOnlyList<Renderer> Items => _items;
 
     /// <summary>The scene's UI, which draws the keyboard focus ring.</summary>

@@ -13,6 +13,9 @@ public sealed class Sprite
     private byte[]? _pixels;
     private int _pw, _ph;
 
+    /// <summary>A sprite of <paramref name="size"/> world units around its <paramref name="pivot"/> (the
+    /// centre when null); <paramref name="rasterise"/> makes its RGBA pixels at a pixel size when the
+    /// back end or <see cref="ReadPixel"/> first needs them (none: a sprite that is never drawn from pixels).</summary>
     public Sprite(string name, Vector2 size, Func<int, int, byte[]?>? rasterise = null, Vector2? pivot = null)
     {
         Name = name;
@@ -21,6 +24,7 @@ public sealed class Sprite
         _rasterise = rasterise;
     }
 
+    /// <summary>The name content and animations refer to the sprite by; also its drawing's file name.</summary>
     public string Name { get; }
     /// <summary>Size in world units.</summary>
     public Vector2 Size { get; }
@@ -91,5 +95,6 @@ public sealed class Sprite
         return _pixels = Rasterise(_pw, _ph) ?? new byte[_pw * _ph * 4];
     }
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 }

@@ -8,6 +8,7 @@ namespace Eggfall.Platform;
 /// leaves half a file.</summary>
 public sealed class DataFolder
 {
+    /// <summary>A data folder at <paramref name="root"/>, made if missing; null keeps nothing on disk (tests without a folder).</summary>
     public DataFolder(string? root)
     {
         Root = root;
@@ -87,15 +88,21 @@ public sealed class DataFolder
         return full;
     }
 
+    /// <summary>Whether the file exists; a path that leaves the folder throws rather than looking elsewhere.</summary>
     public bool Exists(string relative) => Root != null && File.Exists(PathOf(relative));
+    /// <summary>Deletes the file if it is there.</summary>
     public void Delete(string relative) { if (Exists(relative)) File.Delete(PathOf(relative)); }
+    /// <summary>Makes a folder inside the data folder, and any parents it needs.</summary>
     public void CreateFolder(string relative) => Directory.CreateDirectory(PathOf(relative));
 
+    /// <summary>The whole text of the file, or null when it does not exist.</summary>
     public string? ReadText(string relative) => Exists(relative) ? File.ReadAllText(PathOf(relative)) : null;
 
     /// <summary>Writes the file whole through a temporary file and a rename.</summary>
     public void WriteTextAtomic(string relative, string content) => WriteAtomic(PathOf(relative), content);
 
+    /// <summary>Writes a file anywhere (the run report, a scene dump) whole: a temporary file beside it,
+    /// flushed to disk, then renamed over the old one, so a crash leaves either the old file or the new.</summary>
     public static void WriteAtomic(string path, string content)
     {
         var dir = Path.GetDirectoryName(path)!;
@@ -120,7 +127,13 @@ public sealed class DataFolder
         IEnumerable<string> candidates;
         try
         {
-            candidates = Directory.EnumerateFiles(Root, ".*.tmp").ToList();
+            // The records keep their file in a folder of their own, so the search goes a little way down.
+            var options = new EnumerationOptions
+            {
+                RecurseSubdirectories = true, MaxRecursionDepth = 2, IgnoreInaccessible = true,
+                AttributesToSkip = FileAttributes.ReparsePoint,
+            };
+            candidates = Directory.EnumerateFiles(Root, ".*.tmp", options).ToList();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -186,9 +199,11 @@ public sealed class DataFolder
 /// the address goes to the opener as one argument, never through a shell.</summary>
 public static class SystemBrowser
 {
+    /// <summary>Whether the address is one the game may open: absolute http or https with a host, never a file or a program.</summary>
     public static bool IsSafeWebAddress(Uri uri) =>
         uri.IsAbsoluteUri && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp) && !string.IsNullOrEmpty(uri.Host);
 
+    /// <summary>Opens a safe web address in the system browser; false when the address is refused or no browser could start.</summary>
     public static bool Open(Uri uri)
     {
         if (!IsSafeWebAddress(uri)) return false;

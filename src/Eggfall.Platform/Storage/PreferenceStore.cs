@@ -14,6 +14,7 @@ namespace Eggfall.Platform;
 /// </summary>
 public sealed class PreferenceStore
 {
+    /// <summary>The file in the data folder the keys live in.</summary>
     public const string FileName = "prefs.json";
     /// <summary>A preferences file holds a few dozen keys; anything this big is not one.</summary>
     public const long MaxFileBytes = 1024 * 1024;
@@ -36,10 +37,14 @@ public sealed class PreferenceStore
     /// overwrite preferences this game never saw, so nothing is written this run.</summary>
     public bool CanSave { get; private set; } = true;
 
+    /// <summary>Every key and value, sorted by key (run reports).</summary>
     public IReadOnlyDictionary<string, int> All => _values;
 
+    /// <summary>A store that reads nothing and saves nothing, for runs without a data folder.</summary>
     public static PreferenceStore InMemory() => new(null, null);
 
+    /// <summary>Reads the stored keys from the data folder; what cannot be used is kept aside or dropped
+    /// and logged, never thrown, so the game always starts.</summary>
     public static PreferenceStore Open(DataFolder folder, ErrorLog log) => Open(folder, log, File.OpenRead);
 
     /// <summary>Opens the store, reading the file through <paramref name="openRead"/> (tests stand in
@@ -145,25 +150,35 @@ public sealed class PreferenceStore
         _log?.Write($"Stored preferences could not be read ({why}); kept as {Path.GetFileName(aside)}, starting from defaults.");
     }
 
+    /// <summary>Whether the key was ever set (and not deleted): a first-time flag is the key's absence.</summary>
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>The stored value, or <paramref name="fallback"/> when the key is not set.</summary>
     public int GetInt(string key, int fallback = 0) => _values.TryGetValue(key, out var v) ? v : fallback;
 
+    /// <summary>While set, nothing changes the preferences: sets, deletes and saves are ignored (a
+    /// demonstration the game plays by itself must leave the player's progress as it found it).</summary>
+    public bool Frozen { get; set; }
+
+    /// <summary>Sets a value in memory; it reaches the file at the next <see cref="Save"/> (or <see cref="SaveIfChanged"/>).</summary>
     public void SetInt(string key, int value)
     {
+        if (Frozen) return;
         if (_values.TryGetValue(key, out var old) && old == value) return;
         _values[key] = value;
         HasUnsavedChanges = true;
     }
 
+    /// <summary>Forgets a key; the file loses it at the next save.</summary>
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) HasUnsavedChanges = true;
+        if (!Frozen && _values.Remove(key)) HasUnsavedChanges = true;
     }
 
     /// <summary>Writes every key to the file, whole. A failure is logged once, not at every try.</summary>
     public void Save()
     {
+        if (Frozen) return;
         HasUnsavedChanges = false;
         if (_folder is null || !CanSave) return;
         try
@@ -180,6 +195,7 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>Saves only when something changed since the last save: cheap enough for every scene change and the way out.</summary>
     public void SaveIfChanged()
     {
         if (HasUnsavedChanges) Save();

@@ -75,6 +75,7 @@ public sealed class Anchor : Component
     internal override void OnDeactivated() => GameObject.Scene.Ui.Remove(this);
     internal override void OnRemoved() => GameObject.Scene.Ui.Remove(this);
 
+    /// <inheritdoc/>
     protected internal override void CopyFrom(Component source, CloneMap map)
     {
         var s = (Anchor)source;

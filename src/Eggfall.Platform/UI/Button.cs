@@ -135,6 +135,7 @@ public sealed class Button : Component, ISelectable
         if (!GameObject.IsDestroyed) ApplyVisual(UiVisual.Normal);
     }
 
+    /// <inheritdoc/>
     protected internal override void CopyFrom(Component source, CloneMap map)
     {
         var s = (Button)source;

@@ -15,6 +15,7 @@ public sealed class Image : UIElement, ISpriteHolder
     /// <summary>Keeps the sprite's proportions inside the box instead of stretching it (portraits, icons).</summary>
     public bool PreserveAspect { get; set; }
 
+    /// <inheritdoc/>
     protected internal override void Draw(IDrawSink sink)
     {
         var color = DrawColor(Color);
@@ -35,6 +36,7 @@ public sealed class Image : UIElement, ISpriteHolder
         sink.DrawSprite(Sprite, c, size, r, color, s.X < 0f, s.Y < 0f);
     }
 
+    /// <inheritdoc/>
     protected override void CopyElementSettings(UIElement source, CloneMap map)
     {
         var s = (Image)source;

@@ -18,6 +18,7 @@ public sealed class InputField : UIElement, ISelectable
     private string _withCaret = "|";
     private readonly StringBuilder _edit = new(32);
 
+    /// <summary>A 5 by 0.8 unit field, empty, in the theme's colours until the scene sets its own.</summary>
     public InputField() => Size = new Vector2(5f, 0.8f);
 
     internal override void OnAttached()
@@ -48,7 +49,9 @@ public sealed class InputField : UIElement, ISelectable
 
     private int _limit;
 
+    /// <summary>The hint shown, dimmed, while the field is empty (and not being edited).</summary>
     public string Placeholder { get; set; } = "";
+    /// <summary>Text height in world units.</summary>
     public float FontSize { get; set; } = 0.45f;
     /// <summary>Colour of the text; <see cref="UiTheme.InputText"/> until set.</summary>
     public Color TextColor { get; set; }
@@ -112,6 +115,7 @@ public sealed class InputField : UIElement, ISelectable
         IsEditing = false;
     }
 
+    /// <inheritdoc/>
     protected internal override void Draw(IDrawSink sink)
     {
         var visual = Interactable ? Visual : UiVisual.Disabled;
@@ -135,6 +139,7 @@ public sealed class InputField : UIElement, ISelectable
         if (shown.Length > 0) sink.DrawText(shown, FontSize * sy, c, textBox, TextAlign.Left, Tint(TextColor, visual), false);
     }
 
+    /// <inheritdoc/>
     protected override void CopyElementSettings(UIElement source, CloneMap map)
     {
         var s = (InputField)source;

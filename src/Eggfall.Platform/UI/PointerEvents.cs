@@ -32,5 +32,6 @@ public sealed class PointerEvents : Component
 
     internal override void OnDeactivated() => IsHeld = false;
 
+    /// <inheritdoc/>
     protected internal override void CopyFrom(Component source, CloneMap map) { }
 }

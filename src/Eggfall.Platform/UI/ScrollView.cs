@@ -21,6 +21,7 @@ public sealed class ScrollView : UIElement, IClipRegion
     private float _position;
     private float _dragStartPosition, _dragStartX;
 
+    /// <summary>A clear 8 by 3 unit viewport; give it a size and its <see cref="Content"/> in the scene builder.</summary>
     public ScrollView()
     {
         Color = Color.Clear;
@@ -153,6 +154,7 @@ public sealed class ScrollView : UIElement, IClipRegion
     /// <summary>Whether a world point is inside the visible part (hits on clipped items outside it are ignored).</summary>
     internal bool ClipContains(Vector2 world) => Bounds.Contains(world);
 
+    /// <inheritdoc/>
     protected internal override void Draw(IDrawSink sink)
     {
         var color = DrawColor(Color);
@@ -180,6 +182,7 @@ public sealed class ScrollView : UIElement, IClipRegion
         GameObject.Scene.Renderers.RemoveClip(this);
     }
 
+    /// <inheritdoc/>
     protected override void CopyElementSettings(UIElement source, CloneMap map)
     {
         var s = (ScrollView)source;

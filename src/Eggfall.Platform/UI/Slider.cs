@@ -21,11 +21,13 @@ public sealed class Slider : UIElement, ISelectable
     private float _min, _max = 1f, _value;
     private bool _wholeNumbers;
 
+    /// <summary>A 3 by 0.4 unit slider over 0 to 1, drawn in the theme's colours until the scene sets its own.</summary>
     public Slider() => Size = new Vector2(3f, 0.4f);
 
     /// <summary>Raised with the new value whenever it changes; a handler's exception is logged.</summary>
     public event Action<float>? ValueChanged;
 
+    /// <summary>The value at the left end; the value is brought back within the range (raising <see cref="ValueChanged"/> if it moves).</summary>
     public float MinValue
     {
         get => _min;
@@ -36,6 +38,7 @@ public sealed class Slider : UIElement, ISelectable
         }
     }
 
+    /// <summary>The value at the right end; the value is brought back within the range (raising <see cref="ValueChanged"/> if it moves).</summary>
     public float MaxValue
     {
         get => _max;
@@ -140,6 +143,7 @@ public sealed class Slider : UIElement, ISelectable
         Value = _value + direction * step * (_max >= _min ? 1f : -1f);
     }
 
+    /// <inheritdoc/>
     protected internal override void Draw(IDrawSink sink)
     {
         if (Color.A <= 0f) return;
@@ -181,6 +185,7 @@ public sealed class Slider : UIElement, ISelectable
         }
     }
 
+    /// <inheritdoc/>
     protected override void CopyElementSettings(UIElement source, CloneMap map)
     {
         var s = (Slider)source;

@@ -10,6 +10,7 @@ namespace Eggfall.Platform;
 /// is drawn dimmed.</remarks>
 public sealed class Text : UIElement
 {
+    /// <summary>A 4 by 1 unit label that lets the pointer through to what lies under it.</summary>
     public Text()
     {
         RaycastTarget = false;
@@ -34,6 +35,7 @@ public sealed class Text : UIElement
     /// <summary>Draws with the bold face (titles, counters).</summary>
     public bool Bold { get; set; }
 
+    /// <inheritdoc/>
     protected internal override void Draw(IDrawSink sink)
     {
         if (_value.Length == 0 || Color.A <= 0f) return;
@@ -43,6 +45,7 @@ public sealed class Text : UIElement
         sink.DrawText(_value, FontSize * scale, c, new System.Numerics.Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)), Align, color, Bold);
     }
 
+    /// <inheritdoc/>
     protected override void CopyElementSettings(UIElement source, CloneMap map)
     {
         var s = (Text)source;

@@ -100,6 +100,7 @@ public abstract class UIElement : Renderer
         GameObject.Scene.Ui.Remove(this);
     }
 
+    /// <inheritdoc/>
     protected override void CopySettings(Renderer source, CloneMap map)
     {
         var s = (UIElement)source;

@@ -7,7 +7,7 @@ namespace Eggfall.Content;
 /// "Fall" state whose length is also how long a landed item lingers, so every landing animation
 /// is shorter than its item's "Fall" state.
 /// </summary>
-public sealed class Animations
+public sealed partial class Animations
 {
     private readonly ContentLibrary _content;
 
@@ -22,10 +22,11 @@ public sealed class Animations
         Shield = PowerUp("Shield", "shield_item");
         Wheel = MakeWheel();
         Cart = MakeCart();
-        Owl = MakeOwl();
-        Bear = Boss("Bear", new[] { "bear_idle_1", "bear_idle_2" }, "bear_roar");
-        Cactus = Boss("Cactus", new[] { "cactus_idle_1", "cactus_idle_2" }, "cactus_attack");
-        RoadRunner = Boss("RoadRunner", new[] { "roadrunner_run_1", "roadrunner_run_2" }, "roadrunner_jump");
+        Bear = MakeBear();
+        Cactus = MakeCactus();
+        RoadRunner = MakeRoadRunner();
+        IceBlock = Block("IceBlock", "ice_block", "ice_block_crack_1", "ice_block_crack_2");
+        RockBlock = Block("RockBlock", "rock_block", "rock_block_crack_1", "rock_block_crack_2");
         Fade = MakeFade();
     }
 
@@ -37,10 +38,11 @@ public sealed class Animations
     public AnimatorController Shield { get; }
     public AnimatorController Wheel { get; }
     public AnimatorController Cart { get; }
-    public AnimatorController Owl { get; }
     public AnimatorController Bear { get; }
     public AnimatorController Cactus { get; }
     public AnimatorController RoadRunner { get; }
+    public AnimatorController IceBlock { get; }
+    public AnimatorController RockBlock { get; }
     public AnimatorController Fade { get; }
 
     private Sprite[] Art(params string[] names) => names.Select(_content.Sprite).ToArray();
@@ -139,42 +141,6 @@ public sealed class Animations
                 new AnimatorTransition("Normal", "Shield", new[] { new AnimatorCondition("Shield") }),
                 new AnimatorTransition("Shield", "Normal", new[] { new AnimatorCondition("Shield", false) }),
             });
-    }
-
-    /// <summary>How every adversary moves between idling, attacking, being hit and defeat.</summary>
-    private static readonly AnimatorTransition[] CharacterTransitions =
-    {
-        new(null, "Dead", new[] { new AnimatorCondition("Dead") }),
-        new(null, "Hitted", new[] { new AnimatorCondition("Hitted") }),
-        new("Hitted", "Idle", Array.Empty<AnimatorCondition>(), atEnd: true),
-        new("Idle", "Attack", new[] { new AnimatorCondition("Attack") }),
-        new("Attack", "Idle", new[] { new AnimatorCondition("Attack", false) }),
-    };
-
-    private AnimatorController MakeOwl()
-    {
-        var idle = new AnimationClip("Idle", 0.5f, true, new[] { new AnimationTrack("", AnimatedProperty.Sprite, new[] { 0f, 0.25f }, sprites: Art("owl_fly_1", "owl_fly_2")) });
-        var attack = new AnimationClip("Attack", 1f, true, new[] { new AnimationTrack("", AnimatedProperty.Sprite, new[] { 0f }, sprites: Art("owl_attack")) });
-        var hit = new AnimationClip("Hitted", 0.4f, false, new[] { new AnimationTrack("", AnimatedProperty.Sprite, new[] { 0f }, sprites: Art("owl_hit")) });
-        var dead = new AnimationClip("Dead", 1f, false, new[] { new AnimationTrack("", AnimatedProperty.Sprite, new[] { 0f }, sprites: Art("owl_dead")) });
-        return new AnimatorController("Owl", "Idle",
-            new[] { new AnimatorState("Idle", idle), new AnimatorState("Attack", attack), new AnimatorState("Hitted", hit), new AnimatorState("Dead", dead) },
-            bools: new[] { "Attack", "Dead" }, triggers: new[] { "Hitted" }, transitions: CharacterTransitions);
-    }
-
-    private AnimatorController Boss(string name, string[] idleFrames, string attackArt)
-    {
-        var idle = new AnimationClip("Idle", 0.8f, true, new[] { new AnimationTrack("", AnimatedProperty.Sprite, Steps(idleFrames.Length, 0.8f), sprites: Art(idleFrames)) });
-        var attack = new AnimationClip("Attack", 0.8f, true, new[] { new AnimationTrack("", AnimatedProperty.Sprite, new[] { 0f }, sprites: Art(attackArt)) });
-        var hit = new AnimationClip("Hitted", 0.4f, false, new[]
-        {
-            new AnimationTrack("", AnimatedProperty.ColorG, new[] { 0f, 0.2f, 0.4f }, new[] { 0.4f, 1f, 1f }),
-            new AnimationTrack("", AnimatedProperty.ColorB, new[] { 0f, 0.2f, 0.4f }, new[] { 0.4f, 1f, 1f }),
-        });
-        var dead = new AnimationClip("Dead", 1f, false, new[] { new AnimationTrack("", AnimatedProperty.ColorA, new[] { 0f, 1f }, new[] { 1f, 0f }) });
-        return new AnimatorController(name, "Idle",
-            new[] { new AnimatorState("Idle", idle), new AnimatorState("Attack", attack), new AnimatorState("Hitted", hit), new AnimatorState("Dead", dead) },
-            bools: new[] { "Attack", "Dead" }, triggers: new[] { "Hitted" }, transitions: CharacterTransitions);
     }
 
     private static AnimatorController MakeFade()

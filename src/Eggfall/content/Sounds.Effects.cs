@@ -466,7 +466,10 @@ public static partial class Sounds
     /// A mini-boss's roar (bear and cactus): a rough low voice, growling through vowel-like
     /// resonances, swelling then falling. It lasts about two seconds, as the boss waits on it.
     /// </summary>
-    private static float[] RenderRoar()
+    private static float[] RenderRoar() => RoarOf(2.2, 1.3, 82.0);
+
+    /// <summary>A roar of <paramref name="seconds"/>, the voice held for <paramref name="gate"/>, from <paramref name="pitch"/> hertz.</summary>
+    private static float[] RoarOf(double seconds, double gate, double pitch)
     {
         var throat = new Instrument
         {
@@ -483,11 +486,11 @@ public static partial class Sounds
             TremoloRate = 29,
             TremoloDepth = 0.45,
         };
-        var source = new SoundBuilder(2.2);
-        source.Play(throat, 0.0, 1.3, 82.0, 1f, new PitchSweep(0.95, 0.7, 1.6));
+        var source = new SoundBuilder(seconds);
+        source.Play(throat, 0.0, gate, pitch, 1f, new PitchSweep(0.95, 0.7, gate + 0.3));
         float[] voice = source.Samples;
 
-        var roar = new SoundBuilder(2.2);
+        var roar = new SoundBuilder(seconds);
         (double Centre, double Q, float Gain)[] formants = [(300, 0.9, 0.9f), (620, 3.5, 1.0f), (1150, 4.5, 0.6f), (2500, 5.0, 0.25f)];
         foreach ((double centre, double q, float gain) in formants)
         {

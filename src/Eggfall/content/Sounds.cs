@@ -123,6 +123,14 @@ public static partial class Sounds
         [Star] = RenderStar,
         [DialogueNext] = RenderDialogueNext,
         [CountdownTick] = RenderCountdownTick,
+        [BearIdle] = RenderBearIdle,
+        [BearRoarLong] = RenderBearRoarLong,
+        [CactusIdle] = RenderCactusIdle,
+        [RoadrunnerIdle] = RenderRoadrunnerIdle,
+        [RoadrunnerCall] = RenderRoadrunnerCall,
+        [RoadrunnerCall3] = RenderRoadrunnerCall3,
+        [RoadrunnerTrill] = RenderRoadrunnerTrill,
+        [RockCrash] = RenderRockCrash,
         [Thunder] = RenderThunder,
         [RainLoop] = RenderRainLoop,
     };
@@ -186,7 +194,7 @@ public static partial class Sounds
 
         if (EffectRecipes.ContainsKey(name))
         {
-            return name is AirRush or RainLoop;
+            return name is AirRush or RainLoop || Array.IndexOf(BossLoops, name) >= 0;
         }
 
         throw new ArgumentException($"There is no sound called '{name}'.", nameof(name));

@@ -14,4 +14,6 @@ public static class Layers
     public const int Ground = 22;
     public const int Boss = 23;
     public const int Sky = 24;
+    /// <summary>The roadrunner's landing foot: it meets the ground strip and nothing else.</summary>
+    public const int BossFoot = 25;
 }

@@ -103,8 +103,8 @@ public sealed partial class UICanvas
     {
         if (car is null) return;
         car.GameObject.FindChild("Trigger")?.SetActive(true);
-        for (int i = 0; i < car.GameObject.ChildCount; i++)
-            if (car.GameObject.GetChild(i).GetComponent<Button>() is { } b) { b.Interactable = true; break; }
+        // The shoot button sits on the cannon, deeper in the cart's tree.
+        if (car.GameObject.GetComponentInChildren<Button>(includeInactive: true) is { } b) b.Interactable = true;
     }
 
     private void NarrowBordersToHoldButtons()

@@ -130,5 +130,10 @@ public sealed class ButtonScript : Behaviour
         if (BasicValues.isBossMode) shot.Layer = Layers.Projectile;
         if (shot.GetComponent<Rigidbody2D>() is { } rb) rb.Velocity = new Vector2(0, ShotSpeed);
         spawner.AddObjectVisible(shot);
+        if (GameObject.GetComponent<AudioSource>() is { } bang)
+        {
+            bang.Volume = BasicValues.effectsVolume;
+            bang.Play();
+        }
     }
 }

@@ -16,6 +16,8 @@ public sealed class MenuStart : Behaviour
     public GameObject? start;
     public GameObject? storyButton;
     public GameObject? freeButton;
+    /// <summary>Opens the records board; shown with the mode buttons.</summary>
+    public GameObject? recordsButton;
     /// <summary>The loading panel; its second child carries the loading bar.</summary>
     public GameObject? loadingMenu;
     public SceneLoad? async;
@@ -35,6 +37,7 @@ public sealed class MenuStart : Behaviour
         start?.SetActive(false);
         storyButton?.SetActive(true);
         freeButton?.SetActive(true);
+        recordsButton?.SetActive(true);
         // A keyboard player lands on the first button; the ring shows only once keys are used.
         Scene.Ui.Focus(storyButton);
     }
@@ -58,6 +61,7 @@ public sealed class MenuStart : Behaviour
         BasicValues.Setup();
         storyButton?.SetActive(false);
         freeButton?.SetActive(false);
+        recordsButton?.SetActive(false);
         loadingMenu?.SetActive(true);
         async = Scenes.LoadInBackground(scene);
         var bar = loadingMenu?.GetChild(1).GetComponent<Slider>();

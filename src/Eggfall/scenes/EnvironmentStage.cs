@@ -25,6 +25,7 @@ public static class EnvironmentStage
     private const float BranchThickness = 0.45f;
     /// <summary>The leafy last bit of a branch tip does not hurt.</summary>
     private const float SoftTip = 0.3f;
+    private const float SlipperyCartMass = 0.0004f;
 
     public static bool IsSkyLevel() => LevelTable.Current?.Mode == LevelMode.SkyDescent;
 
@@ -160,6 +161,9 @@ public static class EnvironmentStage
         climate.backgroundSound = background;
         climate.clips = new AudioClip?[] { b.Content.Clip(Sounds.Thunder) };
         climate.car = car;
+        // On a slippery stage the cart is pushed by small forces; a light body gets up to about
+        // 5 units a second against its drag and glides on when the push stops.
+        if (car.GameObject.GetComponent<Rigidbody2D>() is { } cartBody) cartBody.Mass = SlipperyCartMass;
         return climate;
     }
 

@@ -58,7 +58,7 @@ public static class GameHud
         BuildInstructions(b, ui, canvas);
         BuildResultPanel(b, ui, canvas);
         BuildLoseWindow(b, ui, canvas);
-        BuildRegisterWindow(b, ui, canvas);
+        RecordsWindows.BuildGame(b, ui, canvas);
         BuildBestRecord(b, ui, canvas);
 
         var pauseButton = b.Button("Pause Button", "btn_round", canvas, 0, 0, 0.95f, 0.95f, icon: "icon_pause", layer: "UI");
@@ -206,34 +206,17 @@ public static class GameHud
         ui.youLose = win;
         Jingle(b, win, Sounds.LoseJingle);
         b.Image("Dimmer", null, win, 0, 0, 60, 30, "Windows", 0, Palette.Dim);
-        b.Image("Panel", "window_panel_small", win, 0, 0, 7.5f, 4.4f, "Windows", 1);
-        b.Label("Text (TMP)", "You Lose", win, 0, 0.9f, 6f, 1.2f, 0.8f, Palette.Ink, "Windows", 3, bold: true);
-        var extra = b.Label("Additional Message", "", win, 0, 0.25f, 6.4f, 0.7f, 0.42f, Palette.Ink, "Windows", 3);
+        // A loss with a message (the owl level) raises the title by one unit and gives it a second,
+        // empty line, so the title's box holds two lines and the panel leaves room above it.
+        b.Image("Panel", "window_panel_small", win, 0, 0, 8f, 5.8f, "Windows", 1);
+        b.Label("Text (TMP)", "You Lose", win, 0, 0.45f, 6f, 1.6f, 0.8f, Palette.Ink, "Windows", 3, bold: true);
+        var extra = b.Label("Additional Message", "", win, 0, 0.3f, 6.4f, 0.7f, 0.42f, Palette.Ink, "Windows", 3);
         extra.SetActive(false);
-        var again = b.Button("Try Again", "button_wide_blue", win, -1.8f, -1.25f, 3.1f, 0.95f, "Try again");
+        var again = b.Button("Try Again", "button_wide_blue", win, -1.8f, -1.65f, 3.1f, 0.95f, "Try again");
         FocusOn(win, again);
         MenuParts.Navigate(again, s => s.TryAgain, nameof(ButtonScript.TryAgain));
-        var exit = b.Button("Exit", "button_wide_red", win, 1.8f, -1.25f, 3.1f, 0.95f, "Exit level");
+        var exit = b.Button("Exit", "button_wide_red", win, 1.8f, -1.65f, 3.1f, 0.95f, "Exit level");
         MenuParts.Navigate(exit, s => s.ExitGame, nameof(ButtonScript.ExitGame));
-    }
-
-    private static void BuildRegisterWindow(Build b, UICanvas ui, GameObject canvas)
-    {
-        var win = Window(b, canvas, "Register Window", "Game over!", 8f, 5.2f);
-        ui.registerWindow = win;
-        Jingle(b, win, Sounds.LoseJingle);
-        b.Label("Prompt", "Write your name for the records board", win, 0, 0.95f, 6.5f, 0.6f, 0.42f, Palette.Ink, "Windows", 3);
-        var field = b.Object("Name Field", win, 0, 0.05f);
-        var input = field.AddComponent<InputField>();
-        input.Size = new System.Numerics.Vector2(5.5f, 0.9f);
-        input.CharacterLimit = 12;
-        input.SortingLayerName = "Windows";
-        input.SortingOrder = 4;
-        var again = b.Button("Try Again", "button_wide_blue", win, -1.8f, -1.5f, 3.1f, 0.95f, "Play again");
-        FocusOn(win, again);
-        MenuParts.Navigate(again, s => s.TryAgain, nameof(ButtonScript.TryAgain));
-        var menu = b.Button("Main Menu", "button_wide_red", win, 1.8f, -1.5f, 3.1f, 0.95f, "Main menu");
-        menu.GetComponent<Button>()!.AddListener($"{nameof(UICanvas)}.{nameof(UICanvas.MoveToMainMenu)}", ui.MoveToMainMenu);
     }
 
     private static void BuildBestRecord(Build b, UICanvas ui, GameObject canvas)

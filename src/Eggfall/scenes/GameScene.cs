@@ -35,7 +35,7 @@ public static class GameScene
         physics.SetCollision(Layers.Projectile, Layers.Boss, true);
         physics.SetCollision(Layers.CartBody, Layers.Boss, true);
         physics.SetCollision(Layers.CartBody, Layers.Sky, true);
-        physics.SetCollision(Layers.Boss, Layers.Ground, true);
+        physics.SetCollision(Layers.BossFoot, Layers.Ground, true);
     }
 
     public static IEnumerable<float> Create(Scene scene)
@@ -60,7 +60,8 @@ public static class GameScene
         ground.GetComponent<SpriteRenderer>()!.DrawSize = new Vector2(40f, 0.9f);
         ground.Layer = Layers.Ground;
         var groundCollider = ground.AddComponent<BoxCollider2D>();
-        groundCollider.Size = new Vector2(60f, 0.5f);
+        // Far wider than any view: a roadrunner sent off the screen by a leap sped up by pauses still lands.
+        groundCollider.Size = new Vector2(400f, 0.5f);
         groundCollider.Offset = new Vector2(0, -0.05f);
         var platform = ground.AddComponent<Eggfall.Game.Platform>();
         EnvironmentStage.Parallax(camGo, stage, decoration);
@@ -112,19 +113,14 @@ public static class GameScene
 
         // HUD, hold buttons and windows
         GameHud.Build(b, ui, car);
+        if (AttractDemo.Active) AttractBanner.Build(b, ui);
         yield return 0.8f;
 
         // Bosses and the sky descent
         var characters = b.Object("Characters");
         ui.characters = characters;
-        Boss(b, characters, Tags.Bird, "owl_fly_1", 0f, 3.0f, anims.Owl, 0.55f);
-        Boss(b, characters, Tags.Bear, "bear_idle_1", 6.2f, -2.55f, anims.Bear, 0.9f);
-        Boss(b, characters, Tags.Cactus, "cactus_idle_1", 6.4f, -2.45f, anims.Cactus, 0.8f);
-        var runner = Boss(b, characters, Tags.RoadRunner, "roadrunner_idle", 5.2f, -2.9f, anims.RoadRunner, 0.7f);
-        var foot = b.Object("Foot", runner, 0, -1.1f);
-        foot.Tag = Tags.RoadRunner;
-        foot.Layer = Layers.Boss;
-        foot.AddComponent<BoxCollider2D>().Size = new Vector2(0.6f, 0.2f);
+        OwlStage.Build(b, characters, ui, spawner);
+        BossStage.Build(b, characters, ui, spawner, anims);
         ui.skyMode = EnvironmentStage.SkyDescent(b, ui, car, camGo, stage, decoration, ground);
         ui.climate = EnvironmentStage.Weather(b, car, stage);
         carBody.canvas = ui;
@@ -133,7 +129,7 @@ public static class GameScene
 
     private static bool IsShootingLevel() => LevelTable.Current?.Mode == LevelMode.Shooting;
 
-    private static GameObject Falling(Build b, GameObject parent, string name, string tag, string art, float radius,
+    internal static GameObject Falling(Build b, GameObject parent, string name, string tag, string art, float radius,
         AnimatorController controller, string landSound)
     {
         var go = b.Sprite(name, art, parent, 0, 0, "Default", 20);
@@ -190,15 +186,7 @@ public static class GameScene
         foreach (var w in wheels) w.AddComponent<Animator>().Controller = anims.Wheel;
         var bubble = b.Sprite("Shield Bubble", "shield_bubble", cartGo, 0, 0.15f, "Default", 32);
         bubble.SetActive(false);
-        var trigger = b.Sprite("Trigger", "cart_cannon", cartGo, 0, 0.75f, "Default", 29);
-        trigger.SetActive(false);
-        var shoot = b.Button("Shoot Button", "btn_shoot", trigger, 0, 1.25f, 1.1f, 1.1f, layer: "UI", order: 20);
-        shoot.GetComponent<Button>()!.Interactable = false;
-        var shootScript = shoot.AddComponent<ButtonScript>();
-        shootScript.cart = cartGo;
-        shootScript.eggInstantiater = spawner.GameObject;
-        shoot.GetComponent<Button>()!.AddListener($"{nameof(ButtonScript)}.{nameof(ButtonScript.Shoot)}", shootScript.Shoot);
-        cartGo.AddComponent<PadFire>().shootButton = shoot.GetComponent<Button>();
+        CartCannon.Build(b, cartGo, spawner);
 
         var bodyCollider = b.Object("Body Collider", cartGo, 0, -0.1f);
         bodyCollider.Layer = Layers.CartBody;
@@ -218,27 +206,5 @@ public static class GameScene
         car.uiCanvas = ui;
         car.eggInstantiater = spawner;
         return car;
-    }
-
-    private static GameObject Boss(Build b, GameObject parent, string name, string art, float x, float y, AnimatorController controller, float colliderRadius)
-    {
-        var go = b.Sprite(name, art, parent, x, y, "Default", 15);
-        go.Tag = name;
-        go.Layer = Layers.Boss;
-        go.AddComponent<Animator>().Controller = controller;
-        if (name != Tags.RoadRunner)
-        {
-            var rb = go.AddComponent<Rigidbody2D>();
-            rb.IsKinematic = true;
-        }
-        else
-        {
-            var rb = go.AddComponent<Rigidbody2D>();
-            rb.GravityScale = 0f;
-            rb.FreezeRotation = true;
-        }
-        go.AddComponent<CircleCollider2D>().Radius = colliderRadius;
-        go.SetActive(false);
-        return go;
     }
 }

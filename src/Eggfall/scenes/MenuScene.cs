@@ -7,7 +7,7 @@ namespace Eggfall.Scenes;
 
 /// <summary>Builds the main menu: a farm background drawn at random, the title plate, the pulsing
 /// start prompt, the Story and Free buttons, the loading panel with its bar, the privacy-policy
-/// button when the settings name a page, and the menu music.</summary>
+/// button when the settings name a page, the Records button with its board, and the menu music.</summary>
 public static class MenuScene
 {
     public const int BackgroundCount = 4;
@@ -88,6 +88,7 @@ public static class MenuScene
         menu.BD = bd;
 
         MenuWindows.Build(b, menuGo, menu);
+        RecordsWindows.BuildMenu(b, menu, bd);
         MenuParts.Music(b, menuGo, Sounds.MusicMenu);
         yield return 1f;
     }

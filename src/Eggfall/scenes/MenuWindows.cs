@@ -35,6 +35,7 @@ public static class MenuWindows
         var opener = menuGo.AddComponent<ButtonScript>();
         opener.window = ask;
 
+        menuGo.AddComponent<AttractMode>().menu = menu;
         var esc = menuGo.AddComponent<MenuEscape>();
         esc.menu = menu;
         esc.settingsWindow = settingsWindow;

@@ -29,15 +29,20 @@ internal static class GameProcess
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    /// <summary>True when there is a display to open windows on; in CI its absence is a failure.</summary>
-    public static bool HasDisplay(Action<string> note)
+    /// <summary>Window tests start here: without a display the test is reported skipped, never
+    /// passed, and in CI (<c>CI=true</c>) a missing display fails it.</summary>
+    public static void RequireDisplay()
     {
         bool has = !OperatingSystem.IsLinux()
                    || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
                    || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (has) return true;
-        if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("CI has no display for the window tests.");
-        note("Not run: no display (run the tests under a display, e.g. xvfb-run).");
-        return false;
+        if (!has) NoDisplay("no DISPLAY or WAYLAND_DISPLAY is set");
+    }
+
+    /// <summary>The window could not open for want of a display: a skip, or in CI a failure.</summary>
+    public static void NoDisplay(string why)
+    {
+        if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail($"CI has no display for the window tests: {why.TrimEnd('.')}.");
+        throw new SkipException($"No display ({why.TrimEnd('.')}): run the tests under a display, e.g. with ./test.sh or xvfb-run.");
     }
 }

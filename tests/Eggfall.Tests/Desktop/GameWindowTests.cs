@@ -2,12 +2,11 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using SkiaSharp;
-using Xunit.Abstractions;
 
 namespace Eggfall.Tests.Desktop;
 
 /// <summary>The real game in a real window, as a player sees it.</summary>
-public sealed class GameWindowTests(ITestOutputHelper output)
+public sealed class GameWindowTests
 {
     private static string TempDir()
     {
@@ -25,10 +24,10 @@ public sealed class GameWindowTests(ITestOutputHelper output)
         return colours.Count;
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_game_scene_draws_its_stage_hud_and_cart_in_a_window()
     {
-        if (!GameProcess.HasDisplay(output.WriteLine)) return;
+        GameProcess.RequireDisplay();
         var dir = TempDir();
         try
         {
@@ -57,10 +56,10 @@ public sealed class GameWindowTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_window_walks_from_the_logo_through_the_menus_and_the_briefing_into_the_game()
     {
-        if (!GameProcess.HasDisplay(output.WriteLine)) return;
+        GameProcess.RequireDisplay();
         var dir = TempDir();
         try
         {
@@ -92,10 +91,10 @@ public sealed class GameWindowTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_level_sounds_its_music_and_effects_through_the_sound_device()
     {
-        if (!GameProcess.HasDisplay(output.WriteLine)) return;
+        GameProcess.RequireDisplay();
         var dir = TempDir();
         try
         {

@@ -2,17 +2,16 @@ using System.Numerics;
 using Eggfall.Platform;
 using Eggfall.Platform.Desktop;
 using SkiaSharp;
-using Xunit.Abstractions;
 
 namespace Eggfall.Tests.Desktop;
 
-public sealed class WindowTests(ITestOutputHelper output)
+public sealed class WindowTests
 {
     private static readonly Color Sky = new(0.1f, 0.2f, 0.45f);
     private static readonly Color Orange = new(1f, 0.5f, 0f);
     private static readonly Color Green = new(0f, 0.8f, 0.2f);
 
-    [Fact]
+    [SkippableFact]
     public void The_window_draws_sprites_boxes_and_text_where_the_camera_shows_them()
     {
         string dir = Path.Combine(Path.GetTempPath(), "eggfall-window-" + Guid.NewGuid().ToString("N"));
@@ -41,10 +40,8 @@ public sealed class WindowTests(ITestOutputHelper output)
             }
             catch (NoDisplayException e)
             {
-                if (Environment.GetEnvironmentVariable("CI") == "true")
-                    Assert.Fail($"CI has no display for the window test: {e.Message}");
-                output.WriteLine($"Not run: {e.Message} (run it under a display, e.g. xvfb-run).");
-                return;
+                GameProcess.NoDisplay(e.Message);
+                throw;
             }
 
             Assert.Equal(0, code);

@@ -24,7 +24,7 @@ public sealed class PreferenceStoreTests : IDisposable
         return open.Result;
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("empty")]
     [InlineData("huge")]
     [InlineData("pipe")]
@@ -41,7 +41,7 @@ public sealed class PreferenceStoreTests : IDisposable
                 }
                 break;
             default:
-                if (OperatingSystem.IsWindows()) return;
+                Skip.If(OperatingSystem.IsWindows(), "Windows has no named pipes in the file system");
                 using (var mkfifo = Process.Start("mkfifo", PrefsPath)) mkfifo.WaitForExit();
                 break;
         }
@@ -107,14 +107,15 @@ public sealed class PreferenceStoreTests : IDisposable
         int gone = int.MaxValue - 7; // no process has this id
         int self = Environment.ProcessId;
         File.WriteAllText(Temp("prefs.json", gone), "{");
-        File.WriteAllText(Temp("records.json", gone), "[");
+        Directory.CreateDirectory(Path.Combine(_dir, "records"));
+        File.WriteAllText(Path.Combine(_dir, "records", $".records.xml.{gone}.tmp"), "<");
         File.WriteAllText(Temp("settings.json", self), "x");
         File.SetLastWriteTimeUtc(Temp("settings.json", self), DateTime.UtcNow.AddHours(-1)); // a running id, but an hour old
         File.WriteAllText(Temp("prefs.json", self), "being written"); // a save going on now
         File.WriteAllText(Path.Combine(_dir, ".notes.tmp"), "not the game's");
 
         Open();
-        var left = Directory.GetFiles(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        var left = Directory.GetFiles(_dir, "*", SearchOption.AllDirectories).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(new[] { ".notes.tmp", $".prefs.json.{self}.tmp" }, left);
         Assert.Equal(3, _log.Lines.Count(l => l.Contains("never finished")));
     }
@@ -136,10 +137,10 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(3, Open().GetInt("Ice levels"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_folder_is_flushed_after_the_rename()
     {
-        if (OperatingSystem.IsWindows()) return;
+        Skip.If(OperatingSystem.IsWindows(), "Windows journals renames itself; the game flushes no folder there");
         Assert.True(DataFolder.SyncFolder(_dir));
         Assert.False(DataFolder.SyncFolder(Path.Combine(_dir, "missing")));
     }

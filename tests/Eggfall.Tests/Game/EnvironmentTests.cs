@@ -289,11 +289,13 @@ public sealed class EnvironmentTests
 
         // The slippery cart glides on after the key is let go.
         h.Input.SetKey(Key.Right, true);
-        h.Seconds(0.5);
+        h.Seconds(0.8);
         h.Input.SetKey(Key.Right, false);
+        var cart = h.Car.GameObject.GetComponent<Rigidbody2D>()!;
+        Assert.InRange(cart.Velocity.X, 2f, 6f);
         float x = h.Car.Transform.Position.X;
         h.Seconds(0.3);
-        Assert.True(h.Car.Transform.Position.X > x);
+        Assert.True(h.Car.Transform.Position.X > x + 0.3f, $"glided {h.Car.Transform.Position.X - x}");
     }
 
     [Fact]

@@ -93,6 +93,7 @@ public sealed class LevelRulesTests
         Assert.Equal(mode == Mode.RoadRunner, characters.FindChild("RoadRunner")!.ActiveSelf);
         Assert.Equal(mode == Mode.Sky, ui.skyMode!.ActiveSelf);
         Assert.Equal(mode is Mode.Owl or Mode.Shooting, h.Car.GameObject.FindChild("Trigger")!.ActiveSelf);
+        Assert.Equal(mode is Mode.Owl or Mode.Shooting, h.Car.GameObject.FindDescendant("Shoot Button")!.GetComponent<Eggfall.Platform.Button>()!.Interactable);
 
         float right = mode switch
         {

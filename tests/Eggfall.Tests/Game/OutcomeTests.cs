@@ -95,13 +95,23 @@ public sealed class OutcomeTests
     [Fact]
     public void The_owl_level_lost_by_time_shows_the_owl_message()
     {
-        using var h = new Harness().SkipIntroduction();
+        using var h = new Harness(seed: 2).SkipIntroduction();
         var ui = h.StartGame(1, 19);
-        ui.Lose(UICanvas.OwlMessage);
-        Assert.Equal("You Lose \n", ui.youLose!.FindChild("Text (TMP)")!.GetText());
+        var title = ui.youLose!.FindChild("Text (TMP)")!;
+        float titleY = title.Transform.Position.Y;
+        // Shielded, the cart outlives the owl's attacks, and it never fires: the clock ends the level.
+        h.Car.shieldState = new Car.ShieldState(8, true, 0, 0, 1000);
+        Assert.True(h.RunUntil(() => ui.gameOver, 125));
+        Assert.Equal(0, BasicValues.timeGame);
+        Assert.True(ui.youLose.ActiveSelf);
+        Assert.False(ui.button!.ActiveSelf);
+        Assert.Equal("You Lose \n", title.GetText());
+        Assert.Equal(titleY + 1f, title.Transform.Position.Y, 4);
         var extra = ui.youLose.FindChild("Additional Message")!;
         Assert.True(extra.ActiveSelf);
         Assert.Equal("Take down the bird with its own eggs", extra.GetText());
+        h.Seconds(1);
+        Assert.Equal(titleY + 1f, title.Transform.Position.Y, 4);
     }
 
     [Fact]

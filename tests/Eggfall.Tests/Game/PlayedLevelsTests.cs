@@ -70,17 +70,30 @@ public sealed class PlayedLevelsTests
     }
 
     [Fact]
-    public void The_shooting_level_is_won_the_moment_the_25th_bomb_drops()
+    public void The_shooting_level_is_won_by_shooting_the_bombs_down_until_the_25th_drops()
     {
         using var h = new Harness(seed: 2).SkipIntroduction();
         var ui = h.StartGame(2, 3);
-        ui.lives = 1000;
+        var gunner = new BombGunner(h);
+        var shotDown = new HashSet<GameObject>();
+        h.Loop.FrameEnded += () =>
+        {
+            // A bomb struck in the air loses its collider and starts to explode above the ground.
+            foreach (var o in h.Spawner.objectsVisible)
+                if (GameObject.Alive(o) && o.Tag == "Platform" && o.Layer != Layers.Landed && o.GetComponent<Collider2D>() is null)
+                    shotDown.Add(o);
+        };
         Assert.True(h.RunUntil(() => ui.gameOver, 60));
-        Assert.All(h.Spawner.objectsVisible.Where(o => o.Template != null && !o.Template.Tag.Contains("Item")),
+
+        Assert.True(ui.button!.ActiveSelf, $"lost with {ui.lives} lives after {gunner.SpacePresses} shots");
+        // Besides the player's own shots, only bombs and the heart fall.
+        Assert.All(h.Spawner.objectsVisible.Where(o => o.Template != null && o.Tag != "Projectile" && !o.Template.Tag.Contains("Item")),
             o => Assert.Equal("Bomb", o.Template!.Tag));
         Assert.InRange(h.Engine.Time.Elapsed, 24 * 1.2, 24 * 1.5 + 1);
-        Assert.True(ui.button!.ActiveSelf);
-        Assert.True(ui.lives < 1000, "bombs that reach the ground cost lives");
+        Assert.InRange(shotDown.Count, 20, 24);
+        Assert.Equal(100 - gunner.SpacePresses, ui.normalEggs);
+        Assert.True(ui.lives >= 1);
+        Assert.False(ui.counter!.ActiveSelf);
         Assert.Equal(5, h.Engine.Prefs.GetInt(PrefKeys.DesertLevels));
     }
 

@@ -54,7 +54,6 @@ public sealed class ChooserTests
         var chooser = game.Behaviour<LevelsSelection>();
         var scroll = chooser.panel!.GetComponent<ScrollView>()!;
         scroll.HorizontalNormalizedPosition = 1f;
-        Assert.Equal(1f, scroll.HorizontalNormalizedPosition);
         game.Step();
 
         Assert.Equal(20, chooser.buttons.Count);

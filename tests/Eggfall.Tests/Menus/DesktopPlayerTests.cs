@@ -286,3 +286,71 @@ public sealed class GamepadWalkTests
         Assert.Contains(reason, e.Message);
     }
 }
+
+/// <summary>The main menu left alone plays a demonstration and hands back at the first input.</summary>
+[Collection("Game state")]
+public sealed class AttractModeTests
+{
+    [Fact]
+    public void Thirty_idle_seconds_play_a_demo_that_any_key_ends_without_touching_the_progress()
+    {
+        using var game = new MenuGame(prefs: new Dictionary<string, int> { [PrefKeys.IceLevels] = 2, [PrefKeys.IsFirstTime] = 1 });
+        game.Enter(SceneNames.MenuStart);
+        // The menu's own start-up writes (the records database's defaults) are stored first.
+        game.Prefs.Save();
+        var before = game.SavedPrefs();
+        game.Seconds(20);
+        game.Tap(Key.Space);                        // the player is there: the wait starts again
+        game.Seconds(20);
+        Assert.Equal(SceneNames.MenuStart, game.SceneName);
+        Assert.True(game.RunUntilScene(SceneNames.Game, 12));
+        game.Step(2);
+        Assert.True(AttractDemo.Active);
+        Assert.NotNull(game.Scene.FindObjectOfType<AutoPlayer>());
+        Assert.True(game.Find("Attract Banner").ActiveInHierarchy);
+        Assert.Equal("Press any key", game.Find("Banner Text").GetComponent<Text>()!.Value);
+        Assert.Equal(0.5f, BasicValues.songsVolume, 3);
+        Assert.Null(PrefKeys.Briefing(BasicValues.series < 2, BasicValues.level));
+        Assert.InRange(BasicValues.level, 1, 19);
+
+        // It plays by itself: the cart moves and eggs are caught or fall.
+        var car = game.Behaviour<Car>();
+        var ui = game.Behaviour<UICanvas>();
+        var xs = new List<float>();
+        for (int i = 0; i < 20; i++)
+        {
+            game.Seconds(0.5);
+            xs.Add(car.Transform.Position.X);
+        }
+        Assert.True(xs.Max() - xs.Min() > 0.5f, "the autoplayer drives the cart");
+        Assert.True(ui.normalEggs + ui.eggsDown > 0);
+
+        game.Tap(Key.A);
+        Assert.True(game.RunUntilScene(SceneNames.MenuStart, 1));
+        Assert.False(AttractDemo.Active);
+        Assert.False(game.Prefs.Frozen);
+        Assert.Equal(100f, BasicValues.songsVolume, 3);
+        game.Prefs.SaveIfChanged();
+        Assert.Equal(before, game.SavedPrefs());
+    }
+
+    [Fact]
+    public void A_demo_that_ends_by_itself_returns_to_the_menu_and_stores_nothing()
+    {
+        using var game = new MenuGame(prefs: new Dictionary<string, int> { [PrefKeys.IsFirstTime] = 1 });
+        game.Enter(SceneNames.MenuStart);
+        // The menu's own start-up writes (the records database's defaults) are stored first.
+        game.Prefs.Save();
+        var before = game.SavedPrefs();
+        game.Seconds(29);
+        Assert.InRange(game.Behaviour<AttractMode>().Idle, 28.5f, 29.5f);
+        Assert.True(game.RunUntilScene(SceneNames.Game, 3));
+        game.Step(2);
+        var ui = game.Behaviour<UICanvas>();
+        // Cut the clock short, as its end would: the level ends and the demo hands back.
+        ui.GameOver();
+        Assert.True(game.RunUntilScene(SceneNames.MenuStart, 5));
+        game.Prefs.Save();
+        Assert.Equal(before, game.SavedPrefs());
+    }
+}

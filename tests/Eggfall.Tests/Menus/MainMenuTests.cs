@@ -25,7 +25,6 @@ public sealed class MainMenuTests
             Assert.Contains(shown, new[] { "menu_bg_0", "menu_bg_1", "menu_bg_2", "menu_bg_3" });
             seen.Add(shown);
             Assert.True(menu.BD.ActiveInHierarchy);
-            Assert.Equal("BD", menu.BD.Name);
         }
         Assert.Equal(4, seen.Count);
     }

@@ -98,6 +98,7 @@ public sealed class SceneFlowTests
         game.Step();
         Assert.Equal(flow.To, game.SceneName);
         flow.Then?.Invoke(game);
-        Assert.Empty(game.Engine.Log.Lines);
+        // Nothing but the menu's note that records are not shared (no database is set here).
+        Assert.DoesNotContain(game.Engine.Log.Lines, l => l != Database.NotShared);
     }
 }

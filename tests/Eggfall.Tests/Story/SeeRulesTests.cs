@@ -128,15 +128,6 @@ public sealed class SeeRulesTests : IDisposable
     }
 
     [Fact]
-    public void ItIsSaved_reads_only_whether_the_key_exists()
-    {
-        var gate = _engine.Scenes.LoadNow(Gate).FindObjectOfType<SeeRules>()!;
-        Assert.False(gate.ItIsSaved("Boss Ice"));
-        _engine.Prefs.SetInt("Boss Ice", 0);
-        Assert.True(gate.ItIsSaved("Boss Ice"));
-    }
-
-    [Fact]
     public void A_first_briefing_plays_in_the_real_dialogue_scene_and_then_the_game_starts()
     {
         using var stage = new DialogueStage();

@@ -1,0 +1,84 @@
+using System.Collections;
+using System.Numerics;
+using Eggfall.Platform;
+
+namespace Eggfall.Game;
+
+/// <summary>
+/// The Desert's final boss: a bear that decides twice as fast on the ground, has a third attack,
+/// and leaps across the screen when its animation calls <see cref="Jump"/>. At the top of each
+/// leap it turns about and puts its landing foot out; the ground strip lands it.
+/// </summary>
+public sealed class RoadRunner : Bear, IGroundLander
+{
+    public const string JumpEvent = "Jump";
+    /// <summary>The animator bool that tells the animations whether the roadrunner stands.</summary>
+    public const string GroundedParameter = "Grounded";
+    /// <summary>How far below the top of the view a leap turns about.</summary>
+    public const double TurnBelowTop = 2.2;
+    /// <summary>A leap falls back at three times standard gravity, whatever gravity the scene's
+    /// world has (the game scene's is lighter, so falling items stay catchable).</summary>
+    private const float JumpGravityScale = 3f;
+    private const float StandardGravity = 9.81f;
+    private const float JumpUpSpeed = 20f;
+
+    public float jumpForce = -9f;
+    public bool isGround { get; set; } = true;
+
+    protected override void Update()
+    {
+        // Only the look follows the ground: the decisions below wait for the game.
+        animator?.SetBool(GroundedParameter, isGround);
+        base.Update();
+    }
+
+    protected override void AnimationEvent(string name)
+    {
+        if (name == JumpEvent) Jump();
+    }
+
+    public override void Attack()
+    {
+        base.Attack();
+        if (!isGround) return;
+        int a = Random.Range(0, 4);
+        randomTime += Time.DeltaTime;
+        if (!DecisionDue()) return;
+        audioSource?.Stop();
+        if (a == 3) Roar("Attack 3", 3, 0f);
+        else if (a == 2) Roar("Attack 2", 2, 0f);
+        else if (a == 1) Roar("Attack 1", 1, 0f);
+        randomTime = 0;
+    }
+
+    public override void Screaming()
+    {
+        base.Screaming();
+        if (!screaming) return;
+        currentClipLenght -= Time.DeltaTime;
+        if ((int)currentClipLenght == 0) screaming = false;
+    }
+
+    /// <summary>Called by the leap animations the moment the legs push off.</summary>
+    public void Jump()
+    {
+        isGround = false;
+        var body = GameObject.GetComponent<Rigidbody2D>();
+        if (body is not null)
+        {
+            float world = MathF.Abs(Scene.Engine.Physics.Gravity.Y);
+            body.GravityScale = world > 0f ? JumpGravityScale * StandardGravity / world : JumpGravityScale;
+            body.Velocity = new Vector2(jumpForce, JumpUpSpeed);
+        }
+        StartCoroutine(Flip());
+    }
+
+    public IEnumerator Flip()
+    {
+        while ((double)Transform.Position.Y < BasicValues.upScreenBorder - TurnBelowTop) yield return Wait.Frame;
+        jumpForce = -jumpForce;
+        foot?.SetActive(true);
+        var s = Transform.LocalScale;
+        Transform.LocalScale = s with { X = -s.X };
+    }
+}

@@ -1,0 +1,215 @@
+using System.Numerics;
+using Eggfall.App;
+using Eggfall.Game;
+using Eggfall.Platform;
+
+namespace Eggfall.Tests.Game;
+
+/// <summary>The bear, the cactus and the roadrunner in the real game scene.</summary>
+[Collection("Game state")]
+public sealed class GroundBossTests
+{
+    private static T Boss<T>(Harness h, string name) where T : Bear =>
+        h.Ui.characters!.FindChild(name)!.GetComponent<T>()!;
+
+    /// <summary>Seconds of play until the boss's first decision (its accumulator starting over).</summary>
+    private static double FirstDecision(Harness h, Bear boss)
+    {
+        float last = boss.AttackAccumulator;
+        for (int frame = 1; frame < 600; frame++)
+        {
+            h.Step();
+            if (boss.AttackAccumulator < last) return frame * Harness.Dt;
+            last = boss.AttackAccumulator;
+        }
+        return double.PositiveInfinity;
+    }
+
+    [Theory]
+    [InlineData(0, 9, "Bear", true, 3.0)]
+    [InlineData(2, 9, "Cactus", true, 3.0)]
+    [InlineData(2, 19, "RoadRunner", true, 1.5)]
+    [InlineData(2, 19, "RoadRunner", false, 3.0)]
+    public void A_boss_decides_after_three_seconds_of_idling_and_the_roadrunner_twice_as_fast_on_the_ground(
+        int series, int level, string name, bool onGround, double seconds)
+    {
+        using var h = new Harness(seed: 11).SkipIntroduction();
+        h.StartGame(series, level);
+        var boss = Boss<Bear>(h, name);
+        if (boss is RoadRunner runner) runner.isGround = onGround;
+        Assert.Equal("Idle", boss.GameObject.GetComponent<Animator>()!.CurrentStateName);
+        Assert.InRange(FirstDecision(h, boss), seconds - 0.05, seconds + 0.05);
+    }
+
+    [Fact]
+    public void No_decision_is_made_while_the_game_is_paused_or_over()
+    {
+        using var h = new Harness(seed: 11).SkipIntroduction();
+        var ui = h.StartGame(0, 9);
+        var bear = Boss<Bear>(h, "Bear");
+        h.Seconds(1);
+        ui.Pause_Game();
+        float held = bear.AttackAccumulator;
+        h.Seconds(5);
+        Assert.Equal(held, bear.AttackAccumulator);
+        ui.Resume();
+        ui.gameOver = true;
+        h.Seconds(5);
+        Assert.Equal(held, bear.AttackAccumulator, 2);
+    }
+
+    [Theory]
+    [InlineData(0, 9, "Bear", 1)]
+    [InlineData(0, 9, "Bear", 2)]
+    [InlineData(2, 9, "Cactus", 3)]
+    [InlineData(2, 9, "Cactus", 4)]
+    [InlineData(0, 9, "Bear", 5)]
+    public void Two_stamps_drop_two_to_four_blocks_inside_the_borders_and_the_foot_is_back_for_the_second(
+        int series, int level, string name, int seed)
+    {
+        using var h = new Harness(seed: seed).SkipIntroduction();
+        h.StartGame(series, level);
+        var boss = Boss<Bear>(h, name);
+        var foot = boss.foot!;
+        var blocks = new Dictionary<GameObject, Vector3>();
+        void Collect()
+        {
+            foreach (var o in h.Spawner.objectsVisible)
+                if (o.Tag == Tags.Ice) blocks.TryAdd(o, o.Transform.Position);
+        }
+        foreach (var attack in new[] { "Attack 1", "Attack 2" })
+        {
+            h.Step();
+            boss.Roar(attack, attack == "Attack 1" ? 1 : 2, 0f);
+            h.Step(2);
+            Assert.True(foot.ActiveSelf, $"the foot is off as {attack} begins: {boss.GameObject.GetComponent<Animator>()!.CurrentStateName}");
+            Assert.True(h.RunUntil(() => !foot.ActiveSelf, 3), $"{attack} never stamped");
+            Collect();
+            Assert.True(h.RunUntil(() => boss.GameObject.GetComponent<Animator>()!.CurrentStateName == "Idle", 3));
+        }
+        Assert.InRange(blocks.Count, 2, 4);
+        foreach (var (_, p) in blocks)
+        {
+            Assert.InRange(p.X, BasicValues.leftScreenBorder, BasicValues.rightScreenBorder);
+            Assert.True(p.Y > 4f, "a block falls from the top of the screen");
+        }
+        // They fall and land like anything the spawner drops.
+        Assert.True(h.RunUntil(() => blocks.Keys.All(b => b.IsDestroyed || b.Layer == Layers.Landed), 20));
+    }
+
+    [Fact]
+    public void The_roadrunner_keeps_attacking_when_its_count_runs_past_four_during_a_leap()
+    {
+        using var h = new Harness(seed: 3).SkipIntroduction();
+        var ui = h.StartGame(2, 19);
+        var runner = Boss<RoadRunner>(h, "RoadRunner");
+        var animator = runner.GameObject.GetComponent<Animator>()!;
+        // Nothing else falls: this is about the roadrunner alone.
+        BasicValues.throwEggs = false;
+        BasicValues.throwSpecialEggs = false;
+        int decisions = 0, late = 0, leaps = 0;
+        var log = new List<string>();
+        bool wasGround = true;
+        float last = 0f;
+        string lastState = animator.CurrentStateName;
+        for (int frame = 0; frame < 60 * 40; frame++)
+        {
+            h.Step();
+            if (runner.AttackAccumulator < last)
+            {
+                decisions++;
+                log.Add($"{frame}:{lastState}:{last:F2}");
+                Assert.True(lastState == "Idle", $"decided in {lastState} at frame {frame}, {last}");
+                if (last >= 4f) late++;
+            }
+            if (wasGround && !runner.isGround)
+            {
+                leaps++;
+                // The player opens and closes the pause window twice during each leap, which
+                // speeds it up and keeps the roadrunner out of its idle state past four seconds.
+                for (int i = 0; i < 2; i++)
+                {
+                    ui.Pause_Game();
+                    h.Step();
+                    ui.Resume();
+                }
+            }
+            wasGround = runner.isGround;
+            last = runner.AttackAccumulator;
+            lastState = animator.CurrentStateName;
+        }
+        Assert.True(late > 0, "no leap outlasted the window from three to four seconds: " + string.Join(" ", log));
+        Assert.True(decisions >= 10, $"{decisions} decisions in 40 seconds");
+        Assert.True(leaps >= 6, $"{leaps} leaps in 40 seconds");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void A_leap_turns_about_at_the_top_and_lands_on_the_ground_however_often_it_is_paused(int pauses)
+    {
+        using var h = new Harness(seed: 2).SkipIntroduction();
+        var ui = h.StartGame(2, 19);
+        var runner = Boss<RoadRunner>(h, "RoadRunner");
+        var rb = runner.GameObject.GetComponent<Rigidbody2D>()!;
+        float scaleX = runner.Transform.LocalScale.X;
+        h.Step();
+        runner.Roar("Attack 1", 1, 0f);
+        Assert.True(h.RunUntil(() => !runner.isGround, 2), "the leap animation never pushed off");
+        h.Step(3);
+        float vx = rb.Velocity.X;
+        for (int i = 0; i < pauses; i++)
+        {
+            ui.Pause_Game();
+            h.Step(2);
+            ui.Resume();
+        }
+        Assert.Equal(vx * MathF.Pow(1.2f, pauses), rb.Velocity.X, 2);
+        float top = float.MinValue;
+        Assert.True(h.RunUntil(() =>
+        {
+            top = MathF.Max(top, runner.Transform.Position.Y);
+            return runner.isGround;
+        }, 30), "the roadrunner never landed");
+        Assert.True(top >= BasicValues.upScreenBorder - 2.2f);
+        if (pauses == 0)
+        {
+            // An unhurried leap stays in view and comes down on the other side of the screen.
+            Assert.True(top < BasicValues.upScreenBorder - 0.8f, $"the leap rose to {top}");
+            Assert.InRange(runner.Transform.Position.X, -8.9f, -4f);
+        }
+        Assert.Equal(-scaleX, runner.Transform.LocalScale.X);
+        Assert.Equal(9f, runner.jumpForce);
+        Assert.Equal(Vector2.Zero, rb.Velocity);
+        Assert.Equal(0f, rb.GravityScale);
+        Assert.False(runner.foot!.ActiveSelf);
+        Assert.InRange(runner.Transform.Position.Y, -4.0f, -2.7f);
+    }
+
+    [Theory]
+    [InlineData(0, 9, new[] { 1, 2, 3 })]
+    [InlineData(2, 9, new[] { 1, 3, 5 })]
+    public void A_mini_boss_level_is_won_by_the_autoplayer_dodging_the_blocks(int series, int level, int[] seeds)
+    {
+        var results = new List<string>();
+        foreach (int seed in seeds)
+        {
+            using var h = new Harness(seed: seed).SkipIntroduction();
+            var ui = h.StartGame(series, level);
+            ui.GameObject.AddComponent<AutoPlayer>();
+            int blocks = 0;
+            var seen = new HashSet<GameObject>();
+            Assert.True(h.RunUntil(() =>
+            {
+                foreach (var o in h.Spawner.objectsVisible)
+                    if (o.Tag == Tags.Ice && seen.Add(o)) blocks++;
+                return ui.gameOver;
+            }, 125));
+            results.Add($"seed {seed}: {ui.normalEggs} caught, {ui.eggsDown} fallen, {ui.lives} lives, {blocks} blocks");
+            Assert.True(blocks >= 10, results[^1]);
+            if (ui.button!.ActiveSelf) return;
+        }
+        Assert.Fail("lost every try: " + string.Join("; ", results));
+    }
+}

@@ -1,0 +1,73 @@
+using Eggfall.Game;
+using Eggfall.Platform;
+
+namespace Eggfall.Tests.Game;
+
+/// <summary>Firing the cart's eggs with Space and the cannon's button on the two levels that allow it.</summary>
+[Collection("Game state")]
+public sealed class ShootingTests
+{
+    private static void PressSpace(Harness h)
+    {
+        h.NextFrame(i => i.SetKey(Key.Space, true));
+        h.Step();
+        h.NextFrame(i => i.SetKey(Key.Space, false));
+        h.Step();
+    }
+
+    private static void ClickShootButton(Harness h)
+    {
+        h.NextFrame(i => i.PressObject("Shoot Button"));
+        h.Step();
+    }
+
+    private static List<GameObject> Shots(Harness h) =>
+        h.Spawner.objectsVisible.Where(o => GameObject.Alive(o) && o.Tag == Tags.Projectile).ToList();
+
+    // series, level, the layer a shot flies on
+    [Theory]
+    [InlineData(2, 3, Layers.Falling)]
+    [InlineData(1, 19, Layers.Projectile)]
+    public void Space_fires_caught_eggs_before_rotten_ones_and_nothing_while_paused_or_after_the_end(int series, int level, int layer)
+    {
+        using var h = new Harness().SkipIntroduction();
+        var ui = h.StartGame(series, level);
+        ui.SetNormalEggs(3);
+        ui.UpdateRottenEggs(0);
+        ui.UpdateRottenEggs(0);
+
+        var counts = new List<(int, int)>();
+        for (int i = 0; i < 6; i++)
+        {
+            PressSpace(h);
+            counts.Add((ui.normalEggs, ui.rottenEggs));
+        }
+        Assert.Equal(new[] { (2, 2), (1, 2), (0, 2), (0, 1), (0, 0), (0, 0) }, counts);
+        var shots = Shots(h);
+        Assert.Equal(5, shots.Count);
+        Assert.Equal(new[] { 0, 0, 0, 1, 1 }, shots.Select(s => Array.IndexOf(h.Spawner.eggs, s.Template)));
+        Assert.All(shots, s => Assert.Equal(layer, s.Layer));
+        Assert.All(shots, s => Assert.True(s.Transform.Position.Y > h.Car.Transform.Position.Y + 1.1f, "shots fly up"));
+        Assert.Equal("x 00", ui.normalEggCount!.GetText());
+
+        ui.SetNormalEggs(5);
+        ui.Pause_Game();
+        PressSpace(h);
+        ClickShootButton(h);
+        Assert.Equal(5, ui.normalEggs);
+        ui.Resume();
+        PressSpace(h);
+        Assert.Equal(4, ui.normalEggs);
+        ClickShootButton(h);
+        Assert.Equal(3, ui.normalEggs);
+        // With the keyboard focus on the shoot button, Space presses it once, not twice.
+        h.Scene.Ui.Focus(h.Find("Shoot Button"), showRing: true);
+        PressSpace(h);
+        Assert.Equal(2, ui.normalEggs);
+        ui.Lose();
+        PressSpace(h);
+        ClickShootButton(h);
+        Assert.Equal(2, ui.normalEggs);
+        Assert.Equal(8, Shots(h).Count);
+    }
+}

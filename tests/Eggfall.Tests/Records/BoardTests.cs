@@ -1,0 +1,205 @@
+using Eggfall.Game;
+using Eggfall.Platform;
+
+namespace Eggfall.Tests.Records;
+
+[Collection("Game state")]
+public sealed class BoardTests
+{
+    private static string RecordsFile(Harness h) => Path.Combine(h.DataDir, LocalDatabase.FolderName, LocalDatabase.FileName);
+
+    private static void WriteRecords(Harness h, IEnumerable<(string Name, int Score)> records)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(RecordsFile(h))!);
+        File.WriteAllText(RecordsFile(h), "<winners>" + string.Concat(records.Select(r =>
+            $"<winner score=\"{r.Score}\">{Escape(r.Name)}</winner>")) + "</winners>");
+    }
+
+    /// <summary>Markup escaped, and control characters as character references, as the game writes them.</summary>
+    private static string Escape(string name) =>
+        string.Concat(System.Security.SecurityElement.Escape(name).Select(c => char.IsControl(c) ? $"&#x{(int)c:X};" : c.ToString()));
+
+    private static void Tap(Harness h, Key key)
+    {
+        h.NextFrame(i => i.SetKey(key, true));
+        h.Step();
+        h.NextFrame(i => i.SetKey(key, false));
+        h.Step();
+    }
+
+    private static void Type(Harness h, string text)
+    {
+        h.NextFrame(i => i.Type(text));
+        h.Step();
+    }
+
+    private static void Press(Harness h, string name)
+    {
+        h.NextFrame(i => i.PressObject(name));
+        h.Step();
+    }
+
+    private static RegisterWindow Register(Harness h) => h.Scene.FindObjectOfType<RegisterWindow>(includeInactive: true)!;
+
+    private static string[] Rows(Harness h, int child) =>
+        Register(h).Rows.Select(r => r.GetChild(child).GetText() ?? "").ToArray();
+
+    /// <summary>A free game played with hands off the keys until it is lost.</summary>
+    private static UICanvas LoseAFreeGame(Harness h)
+    {
+        var ui = h.StartGame(2, 0, free: true);
+        Assert.True(h.RunUntil(() => ui.gameOver, 180), "the free game was never lost");
+        h.Step(2);
+        Assert.True(ui.registerWindow!.ActiveInHierarchy);
+        return ui;
+    }
+
+    [Fact]
+    public void A_lost_free_game_a_typed_name_and_Enter_store_the_record_rank_it_and_the_next_game_opens_with_its_banner()
+    {
+        using var h = new Harness(seed: 3).SkipIntroduction();
+        WriteRecords(h, new[] { ("Marisol", 40), ("Bo", 0) });
+        var ui = LoseAFreeGame(h);
+        int caught = ui.GetNormalEggCount();
+        var window = ui.registerWindow!;
+        Assert.Equal($"Score: {caught}", window.FindChild("Score")!.GetText());
+        // The name field has the focus: typing goes straight in.
+        Assert.Equal("Name Field", h.Scene.Ui.Focused?.Name);
+        Type(h, "  Grace Hopper  ");
+        Tap(h, Key.Enter);
+
+        Assert.False(window.ActiveInHierarchy);
+        var board = h.Find("Score Board");
+        Assert.True(board.ActiveInHierarchy);
+        Assert.Equal(new[] { "1st", "2nd", "3rd" }, Rows(h, 0));
+        var expected = caught > 0 ? new[] { "Marisol", "Grace Hopper", "Bo" } : new[] { "Marisol", "Bo", "Grace Hopper" };
+        Assert.Equal(expected, Rows(h, 1));
+        Assert.Contains($"<winner score=\"{caught}\">Grace Hopper</winner>", File.ReadAllText(RecordsFile(h)));
+
+        // "Play again" starts a new free game, which opens with the best record on its banner.
+        Press(h, "Play Again");
+        h.Step(3);
+        var next = h.Ui;
+        Assert.NotSame(ui, next);
+        Assert.True(next.bestRecord!.ActiveInHierarchy);
+        Assert.Equal("Marisol", next.bestRecord.GetChild(1).GetText());
+        Assert.Equal("40", next.bestRecord.GetChild(2).GetText());
+    }
+
+    [Fact]
+    public void OK_saves_a_trimmed_name_cut_to_24_characters_once_and_refuses_empty_and_objectionable_names()
+    {
+        using var h = new Harness(seed: 3).SkipIntroduction();
+        LoseAFreeGame(h);
+        var reg = Register(h);
+        var field = reg.inputField!;
+
+        Type(h, "   ");
+        Press(h, "OK Button");
+        Assert.False(File.Exists(RecordsFile(h)));
+        Type(h, "sh1t head");
+        Press(h, "OK Button");
+        Assert.False(File.Exists(RecordsFile(h)));
+        Assert.Equal("", field.Text);
+        Assert.True(reg.GameObject.ActiveInHierarchy);
+
+        Type(h, "Maximiliano Alejandro de la Cruz");
+        Assert.Equal("Maximiliano Alejandro de", reg.NameWinner);
+        Press(h, "OK Button");
+        Assert.Equal("Maximiliano Alejandro de", Assert.Single(Register(h).lbd!.ReadWinners()).name);
+        Assert.Equal("", reg.NameWinner);
+        // Were the window shown again, a second OK would save nothing.
+        reg.GameObject.SetActive(true);
+        h.Step();
+        reg.PressOkButton();
+        Assert.Single(reg.lbd!.ReadWinners());
+    }
+
+    [Fact]
+    public void Three_records_make_one_page_without_page_buttons()
+    {
+        using var h = new Harness().SkipIntroduction();
+        WriteRecords(h, new[] { ("a", 1), ("b", 3), ("c", 2) });
+        h.StartGame(2, 0, free: true);
+        var reg = Register(h);
+        reg.OpenBoard();
+        h.Step();
+        Assert.Equal(new[] { "1st", "2nd", "3rd" }, Rows(h, 0));
+        Assert.Equal(new[] { "b", "c", "a" }, Rows(h, 1));
+        Assert.Equal(new[] { "3", "2", "1" }, Rows(h, 2));
+        Assert.False(reg.nextButton!.ActiveSelf);
+        Assert.False(reg.backButton!.ActiveSelf);
+        reg.PreviousTab();
+        Assert.Equal(0, reg.tab);
+        Assert.Equal(3, reg.Rows.Count);
+    }
+
+    [Fact]
+    public void Twenty_records_page_by_eight_with_the_page_buttons_and_the_keyboard()
+    {
+        using var h = new Harness().SkipIntroduction();
+        WriteRecords(h, Enumerable.Range(1, 20).Select(i => ($"P{i}", 100 - i)));
+        h.StartGame(2, 0, free: true);
+        var reg = Register(h);
+        reg.OpenBoard();
+        h.Step(2);
+        Assert.Equal(new[] { "1st", "2nd", "3rd", "4th", "5th", "6th", "7th", "8th" }, Rows(h, 0));
+        Assert.False(reg.backButton!.ActiveSelf);
+        Assert.True(reg.nextButton!.ActiveSelf);
+
+        Press(h, "Next Button");
+        Assert.Equal(Enumerable.Range(9, 8).Select(i => $"P{i}"), Rows(h, 1));
+        Assert.Equal("11th", Rows(h, 0)[2]);
+        Assert.True(reg.backButton.ActiveSelf);
+        // The keyboard reaches the page buttons: Tab onto "Next Button", Enter presses it.
+        h.Scene.Ui.Focus(reg.nextButton, showRing: true);
+        Tap(h, Key.Enter);
+        Assert.Equal(new[] { "17th", "18th", "19th", "20th" }, Rows(h, 0));
+        Assert.Equal(new[] { "Row 16", "Row 17", "Row 18", "Row 19" }, reg.Rows.Select(r => r.Name));
+        Assert.False(reg.nextButton.ActiveSelf);
+        Assert.Equal("Back Button", h.Scene.Ui.Focused?.Name);
+
+        Press(h, "Back Button");
+        Assert.True(reg.nextButton.ActiveSelf);
+        Assert.Equal("9th", Rows(h, 0)[0]);
+        h.Step();
+        Assert.Equal(8, h.Find("Rows").ChildCount);
+    }
+
+    [Theory]
+    [InlineData(0, "1st"), InlineData(1, "2nd"), InlineData(2, "3rd"), InlineData(3, "4th"), InlineData(10, "11th"), InlineData(11, "12th"),
+     InlineData(12, "13th"), InlineData(20, "21st"), InlineData(21, "22nd"), InlineData(22, "23rd"), InlineData(23, "24th"),
+     InlineData(100, "101st"), InlineData(110, "111th"), InlineData(111, "112th"), InlineData(112, "113th"), InlineData(121, "122nd")]
+    public void Ranks_read_in_English(int index, string label) => Assert.Equal(label, RegisterWindow.RankLabel(index));
+
+    [Theory]
+    [InlineData("  Ada  ", "Ada"), InlineData("\tAda Lovelace\n", "Ada Lovelace"), InlineData("", ""), InlineData(null, ""),
+     InlineData("abcdefghijklmnopqrstuvwxyz", "abcdefghijklmnopqrstuvwx"), InlineData("  abcdefghijklmnopqrstuvwxyz  ", "abcdefghijklmnopqrstuvwx"),
+     InlineData("abcdefghijklmnopqrstuvw\U0001F95A", "abcdefghijklmnopqrstuvw"), InlineData("abcdefghijklmnopqrstuv\U0001F95A", "abcdefghijklmnopqrstuv\U0001F95A")]
+    public void Names_are_trimmed_then_cut_to_24_characters_never_inside_a_character(string? typed, string kept) =>
+        Assert.Equal(kept, RegisterWindow.CleanName(typed));
+
+    [Fact]
+    public void Objectionable_names_from_other_devices_show_masked_and_the_file_keeps_them()
+    {
+        using var h = new Harness().SkipIntroduction();
+        var longName = string.Concat(Enumerable.Repeat("Ada", 334))[..1000];
+        WriteRecords(h, new[] { ("F U C K", 9), ("Nice", 8), ("bell\u0007ring", 7), (longName, 6) });
+        h.StartGame(2, 0, free: true);
+        Register(h).OpenBoard();
+        Assert.Equal(new[] { "*******", "Nice", "bell ring", longName[..24] + "\u2026" }, Rows(h, 1));
+        Assert.Contains(">F U C K</winner>", File.ReadAllText(RecordsFile(h)));
+    }
+
+    [Fact]
+    public void An_empty_board_says_so_and_shows_no_page_buttons()
+    {
+        using var h = new Harness().SkipIntroduction();
+        h.StartGame(2, 0, free: true);
+        var reg = Register(h);
+        reg.OpenBoard();
+        Assert.True(reg.emptyLabel!.ActiveSelf);
+        Assert.False(reg.nextButton!.ActiveSelf);
+        Assert.False(reg.backButton!.ActiveSelf);
+    }
+}
