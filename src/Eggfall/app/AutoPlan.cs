@@ -76,6 +76,8 @@ public sealed class AutoPlan
         public float Floor;
         /// <summary>Seconds it stays harmless from now (the cart's shield), or 0.</summary>
         public float SafeFor;
+        /// <summary>The height it stands at on the ground: a leap comes down to it and stops there.</summary>
+        public float Land;
     }
 
     /// <summary>A box of the cart, relative to the cart's centre.</summary>
@@ -90,11 +92,17 @@ public sealed class AutoPlan
         float hi = cartY + box.OffsetY + box.HalfH + f.HalfH;
         float reachX = box.HalfW + f.HalfW;
         float py = f.Y, px = f.X;
+        bool landed = false;
         for (int k = 1; k <= _steps; k++)
         {
             float t = k * Step;
-            float x = f.X + f.Vx * t;
+            float x = landed ? px : f.X + f.Vx * t;
             float y = f.Y + f.Vy * t + 0.5f * f.Ay * t * t;
+            if (y < f.Land && f.Land > float.MinValue)
+            {
+                y = f.Land;
+                landed = true;
+            }
             float yMin = MathF.Min(py, y), yMax = MathF.Max(py, y);
             if (yMax < f.Floor) break;
             if (t >= f.SafeFor && yMax >= lo - 0.05f && yMin <= hi + 0.05f)

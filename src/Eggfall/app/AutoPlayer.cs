@@ -36,6 +36,8 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>Targets already shot at, with the game time the shot should have met them.</summary>
     private readonly Dictionary<GameObject, float> _shotAt = new();
     private float _lastShot = -10f;
+    /// <summary>The height each boss was last seen standing at.</summary>
+    private readonly Dictionary<GameObject, float> _stand = new();
 
     protected override void Start()
     {
@@ -111,7 +113,10 @@ public sealed class AutoPlayer : Behaviour
                     _plan.Hazard(f with { SafeFor = shield }, _body, cartPos.Y, AutoPlan.Fatal, margin: 0.2f, soft: 0.6f);
                     break;
                 case Tags.Bear or Tags.Cactus or Tags.RoadRunner:
-                    _plan.Hazard(f with { SafeFor = shield, Floor = float.MinValue }, _body, cartPos.Y, Harm(life: true), margin: 0.25f, soft: 0.8f);
+                    // A boss comes back down to where it stood.
+                    if (!_stand.TryGetValue(o, out float stand) || (MathF.Abs(f.Vy) < 0.01f && f.Ay == 0f)) _stand[o] = stand = f.Y;
+                    _plan.Hazard(f with { SafeFor = shield, Floor = float.MinValue, Land = MathF.Min(stand, f.Y) }, _body, cartPos.Y,
+                        Harm(life: true), margin: 0.25f, soft: 0.8f);
                     break;
                 case Tags.Bird:
                     _plan.Hazard(f with { SafeFor = shield, Floor = float.MinValue }, _body, cartPos.Y, Harm(life: true), margin: 0.3f, soft: 1f);
@@ -211,7 +216,7 @@ public sealed class AutoPlayer : Behaviour
         return new AutoPlan.Flight
         {
             X = x, Y = y, Vx = v.X, Vy = v.Y, Ay = ay, HalfW = hw, HalfH = hh,
-            Floor = GroundTop + hh,
+            Floor = GroundTop + hh, Land = float.MinValue,
         };
     }
 
