@@ -26,6 +26,7 @@ public sealed class AutoPlan
     private float[] _cost = Array.Empty<float>();
     private float[] _value = Array.Empty<float>();
     private float[] _next = Array.Empty<float>();
+    private float[] _restCells = Array.Empty<float>();
 
     public AutoPlan(float horizonSeconds = 3.6f) => _steps = Math.Max(2, (int)MathF.Ceiling(horizonSeconds / Step));
 
@@ -138,11 +139,14 @@ public sealed class AutoPlan
         }
     }
 
-    /// <summary>The move to make now from <paramref name="x"/>: −1 left, 0 stay, +1 right. Cells are
-    /// valued with <paramref name="rest"/> at the end of the look-ahead (what a place is worth to wait in).</summary>
-    public int Decide(float x, Func<float, float>? rest = null)
+    /// <summary>The move to make now from <paramref name="x"/>: −1 left, 0 stay, +1 right.
+    /// <paramref name="rest"/> says what a place is worth to wait in: it counts at the end of the
+    /// look-ahead, and a little at every step on the way (<paramref name="restEachStep"/> of it), so
+    /// the cart goes back to a good place at once rather than at the last moment.</summary>
+    public int Decide(float x, Func<float, float>? rest = null, float restEachStep = 0f)
     {
-        for (int c = 0; c < _cells; c++) _next[c] = rest?.Invoke(_left + c * _cell) ?? 0f;
+        if (_restCells.Length < _cells) _restCells = new float[_cells];
+        for (int c = 0; c < _cells; c++) _next[c] = _restCells[c] = rest?.Invoke(_left + c * _cell) ?? 0f;
         for (int k = _steps; k >= 1; k--)
         {
             int row = k * _cells;
@@ -151,7 +155,7 @@ public sealed class AutoPlan
                 float best = float.MinValue;
                 int a = Math.Max(0, c - _reach), b = Math.Min(_cells - 1, c + _reach);
                 for (int d = a; d <= b; d++) if (_next[d] > best) best = _next[d];
-                _value[c] = best - _cost[row + c];
+                _value[c] = best - _cost[row + c] + restEachStep * _restCells[c];
             }
             (_value, _next) = (_next, _value);
         }
@@ -170,26 +174,6 @@ public sealed class AutoPlan
         if (target > x + _cell * 0.5f) return 1;
         if (target < x - _cell * 0.5f) return -1;
         return 0;
-    }
-
-    public string DumpRows(int upTo)
-    {
-        var sb = new System.Text.StringBuilder();
-        for (int k = 1; k <= Math.Min(upTo, _steps); k++)
-        {
-            sb.Append($"  k{k}:");
-            bool inRun = false;
-            for (int c = 0; c < _cells; c++)
-            {
-                bool f = _cost[k * _cells + c] >= Fatal * 0.4f;
-                if (f && !inRun) sb.Append($" [{_left + c * _cell:0.0}");
-                if (!f && inRun) sb.Append($"..{_left + (c - 1) * _cell:0.0}]");
-                inRun = f;
-            }
-            if (inRun) sb.Append("..]");
-            sb.AppendLine();
-        }
-        return sb.ToString();
     }
 
     /// <summary>The value the best way from <paramref name="x"/> reaches (after <see cref="Decide"/>).</summary>

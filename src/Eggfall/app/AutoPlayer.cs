@@ -104,7 +104,8 @@ public sealed class AutoPlayer : Behaviour
                     else _plan.Hazard(f with { SafeFor = shield }, _catcher, cartPos.Y, Harm(life: FreePlay));
                     break;
                 case Tags.RottenEgg:
-                    _plan.Hazard(f with { SafeFor = shield }, _catcher, cartPos.Y, FreePlay ? 12f : Harm(life: true));
+                    // In free play a rotten egg costs ten caught eggs rather than a life.
+                    _plan.Hazard(f with { SafeFor = shield }, _catcher, cartPos.Y, FreePlay ? 10f * EggWorth : Harm(life: true));
                     break;
                 case Tags.Ice:
                     _plan.Hazard(f with { SafeFor = shield }, _catcher, cartPos.Y, Harm(life: true));
@@ -123,8 +124,6 @@ public sealed class AutoPlayer : Behaviour
                     if (shooter) { target = o; targetAt = 0f; AimAt(f, cartPos.Y); }
                     break;
                 case Tags.NormalEgg or Tags.Projectile:
-                    if (Environment.GetEnvironmentVariable("EGGDBG") is not null && Time.Elapsed > 7.7 && Time.Elapsed < 9.3 && Time.FrameCount % 10 == 0)
-                        Console.Error.WriteLine($"egg t={Time.Elapsed:0.00} egg x={f.X:0.00} y={f.Y:0.00} vy={f.Vy:0.00} layer={o.Layer} cart={cartPos.X:0.00} value={_plan.ValueAt(cartPos.X):0}");
                     _plan.Goal(f, CatchLine(cartPos.Y, f), _catcher.HalfW + f.HalfW * 0.3f, EggWorth);
                     break;
                 case Tags.HeartItem:
@@ -148,70 +147,9 @@ public sealed class AutoPlayer : Behaviour
         {
             float off = MathF.Abs(x - mid) / half;
             return -0.5f * off - 4f * MathF.Max(0f, off - 0.55f);
-        });
-        if (Environment.GetEnvironmentVariable("AUTODBG") is not null && Time.Elapsed > double.Parse(Environment.GetEnvironmentVariable("AUTODBG")!))
-        {
-            Console.Error.WriteLine($"t={Time.Elapsed:0.00} x={cartPos.X:0.00} v={_plan.ValueAt(cartPos.X):0} move={move}");
-            Console.Error.Write(_plan.DumpRows(30));
-            foreach (var o in _spawner.objectsVisible)
-                if (GameObject.Alive(o) && o.Tag == Tags.Bomb && MathF.Abs(o.Transform.Position.Y - cartPos.Y) < 3f)
-                    Console.Error.WriteLine($"   bomb {o.Transform.Position.X:0.00},{o.Transform.Position.Y:0.00} v={o.GetComponent<Rigidbody2D>()?.Velocity.Y:0.00} layer={o.Layer}");
-        }
-        Input.SetKey(Key.Right, move > 0);
-        Input.SetKey(Key.Left, move < 0);
-
-        if (shooter && target is not null) TryShoot(target, cartPos);
-        if (_shotAt.Count > 32)
-            foreach (var k in _shotAt.Keys.ToArray())
-                if (!GameObject.Alive(k) || _shotAt[k] < (float)Time.Elapsed) _shotAt.Remove(k);
-    }
-
-    /// <summary>What one caught egg is worth to the plan, against the small cost of passing close by
-    /// a bomb (see <see cref="AutoPlan.Hazard"/>).</summary>
-    private const float EggWorth = 10f;
-
-    private static bool FreePlay => BasicValues.isFreeMode || BasicValues.isfalseFreeMode || BasicValues.isShootingMode;
-
-    /// <summary>What a harm costs: a life while others remain, otherwise the level.</summary>
-    private float Harm(bool life) => life && _ui!.lives > 1 ? LifeCost : AutoPlan.Fatal;
-
-    private static bool IsCart(GameObject o, GameObject cart)
-    {
-        for (var p = o; p is not null; p = p.Parent)
-            if (p == cart) return true;
-        return false;
-    }
-
-    /// <summary>Seconds the cart's shield still holds.</summary>
-    private static float ShieldLeft(Car car)
-    {
-        var s = car.shieldState;
-        if (!s.Active) return 0f;
-        return Math.Max(0f, (s.Multiplier - 1) * s.Duration + (s.Duration - s.Timer)) - 0.15f;
-    }
-
-    /// <summary>How a collider looks to the player: its box, where it is and how it moves.</summary>
-    private AutoPlan.Flight See(Collider2D col, float gravity, float dt)
-    {
-        var o = col.GameObject;
-        var tr = o.Transform;
-        var scale = tr.LossyScale;
-        var pos = tr.Position;
-        float x = pos.X + col.Offset.X * scale.X, y = pos.Y + col.Offset.Y * scale.Y;
-        float hw, hh;
-        if (col is CircleCollider2D c) { hw = hh = c.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)); }
-        else if (col is BoxCollider2D b) { hw = b.Size.X * 0.5f * MathF.Abs(scale.X); hh = b.Size.Y * 0.5f * MathF.Abs(scale.Y); }
-        else { hw = hh = 0.5f; }
-        var here = new Vector2(x, y);
-        _seenNext[col] = here;
-        var rb = o.GetComponent<Rigidbody2D>();
-        Vector2 v;
-        float ay = 0f;
-        if (rb is { IsKinematic: false })
-        {
-            v = rb.Velocity;
-            ay = gravity * rb.GravityScale;
-        }
+        }, RestEachStep);
+        // Whatever is moved step by step instead (the owl's flight and dives, a boss's stride) is
+        // judged by how far it went since the last frame.
         else v = _seen.TryGetValue(col, out var before) ? (here - before) / dt : Vector2.Zero;
         return new AutoPlan.Flight
         {
