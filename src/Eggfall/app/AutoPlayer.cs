@@ -148,6 +148,63 @@ public sealed class AutoPlayer : Behaviour
             float off = MathF.Abs(x - mid) / half;
             return -0.5f * off - 4f * MathF.Max(0f, off - 0.55f);
         }, RestEachStep);
+        Input.SetKey(Key.Right, move > 0);
+        Input.SetKey(Key.Left, move < 0);
+
+        if (shooter && target is not null) TryShoot(target, cartPos);
+        if (_shotAt.Count > 32)
+            foreach (var k in _shotAt.Keys.ToArray())
+                if (!GameObject.Alive(k) || _shotAt[k] < (float)Time.Elapsed) _shotAt.Remove(k);
+    }
+
+    /// <summary>What one caught egg is worth to the plan, against the small cost of passing close by
+    /// a bomb (see <see cref="AutoPlan.Hazard"/>).</summary>
+    private const float EggWorth = 10f;
+    /// <summary>How much of a place's worth counts at each step of the look-ahead.</summary>
+    private const float RestEachStep = 0.1f;
+
+    private static bool FreePlay => BasicValues.isFreeMode || BasicValues.isfalseFreeMode || BasicValues.isShootingMode;
+
+    /// <summary>What a harm costs: a life while others remain, otherwise the level.</summary>
+    private float Harm(bool life) => life && _ui!.lives > 1 ? LifeCost : AutoPlan.Fatal;
+
+    private static bool IsCart(GameObject o, GameObject cart)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+            if (p == cart) return true;
+        return false;
+    }
+
+    /// <summary>Seconds the cart's shield still holds.</summary>
+    private static float ShieldLeft(Car car)
+    {
+        var s = car.shieldState;
+        if (!s.Active) return 0f;
+        return Math.Max(0f, (s.Multiplier - 1) * s.Duration + (s.Duration - s.Timer)) - 0.15f;
+    }
+
+    /// <summary>How a collider looks to the player: its box, where it is and how it moves.</summary>
+    private AutoPlan.Flight See(Collider2D col, float gravity, float dt)
+    {
+        var o = col.GameObject;
+        var tr = o.Transform;
+        var scale = tr.LossyScale;
+        var pos = tr.Position;
+        float x = pos.X + col.Offset.X * scale.X, y = pos.Y + col.Offset.Y * scale.Y;
+        float hw, hh;
+        if (col is CircleCollider2D c) { hw = hh = c.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)); }
+        else if (col is BoxCollider2D b) { hw = b.Size.X * 0.5f * MathF.Abs(scale.X); hh = b.Size.Y * 0.5f * MathF.Abs(scale.Y); }
+        else { hw = hh = 0.5f; }
+        var here = new Vector2(x, y);
+        _seenNext[col] = here;
+        var rb = o.GetComponent<Rigidbody2D>();
+        Vector2 v;
+        float ay = 0f;
+        if (rb is { IsKinematic: false } && (rb.GravityScale > 0f || rb.Velocity.LengthSquared() > 1e-6f))
+        {
+            v = rb.Velocity;
+            ay = gravity * rb.GravityScale;
+        }
         // Whatever is moved step by step instead (the owl's flight and dives, a boss's stride) is
         // judged by how far it went since the last frame.
         else v = _seen.TryGetValue(col, out var before) ? (here - before) / dt : Vector2.Zero;
