@@ -7,13 +7,13 @@ using Eggfall.Platform;
 
 // Eggfall's benchmark: real scenes headless at 60 fps, and the time to the first frame in a window.
 // Usage: dotnet run -c Release --project bench/Eggfall.Bench [-- case ...]
-//   cases: cart, level, boss, sky, free, stress, window (default: all)
+//   cases: cart, level, boss, sky, free, stress, window (default: all); baseline: the game against bare
+//   MonoGame and bare .NET, as one table of ratios (under xvfb-run -a for the window figures); the
+//   long runs oracle (can a perfect player win each survival level) and campaign (the autoplayer
+//   through all 40 levels from a fresh data folder)
 
 var cases = args.Length > 0 ? args : new[] { "cart", "level", "boss", "sky", "free", "stress", "window" };
 var content = GameApp.CreateContent();
-content.PrepareClipsAhead = false;
-// Every sound rendered up front, so the runs measure the game, not the synthesiser.
-Parallel.ForEach(Eggfall.Content.Sounds.Effects.Concat(Eggfall.Content.Sounds.Music), n => _ = content.Clip(n).Samples);
 Console.WriteLine($"{"case",-28} {"sim s/wall s",12} {"mean ms",9} {"p99 ms",9} {"bytes/frame",12}");
 foreach (var name in cases)
 {
@@ -26,8 +26,10 @@ foreach (var name in cases)
         case "free": Run("free mode, max difficulty", 120, MaxDifficulty, 0, 0, true); break;
         case "stress": Run("1,000 falling objects", 30, Stress, 0, 1, false); break;
         case "window": FirstFrame(); break;
+        case "baseline": Eggfall.Bench.Baseline.Run(content); break;
+        case "sound-lengths": SoundLengths(); return 0;
         case "oracle": Oracle(); break;
-        case "campaign": Campaign.Run(content, Console.Out); break;
+        case "campaign": return Campaign.Run(content, Console.Out) == 0 ? 0 : 1;
         default: Console.WriteLine($"unknown case '{name}'"); return 2;
     }
 }
@@ -116,6 +118,15 @@ static void Stress(GameApp app)
         go.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(0, random.NextSingle() * 0.02f);
         spawner.AddObjectVisible(go);
     }
+}
+
+// Prints the rendered length of every sound, for the table in src/Eggfall/content/Sounds.Lengths.cs.
+static void SoundLengths()
+{
+    var names = Eggfall.Content.Sounds.Effects.Concat(Eggfall.Content.Sounds.Music).ToArray();
+    var lengths = new int[names.Length];
+    Parallel.For(0, names.Length, i => lengths[i] = Eggfall.Content.Sounds.Render(names[i]).Length);
+    for (int i = 0; i < names.Length; i++) Console.WriteLine($"        [\"{names[i]}\"] = {lengths[i]},");
 }
 
 void FirstFrame()

@@ -1,46 +1,138 @@
 namespace Eggfall.Platform;
 
-/// <summary>A sound: mono PCM samples in -1..1 at a sample rate, made by the game's synthesiser.
-/// A clip can be made from a recipe that is rendered on first use (or ahead, on a worker thread,
-/// through <see cref="Prepare"/>), so a scene can hold every clip it may play without waiting for all of them.</summary>
+/// <summary>A sound: mono 16-bit PCM at a sample rate, made by the game's synthesiser. A clip made
+/// from a recipe is rendered only when its sound is needed: on a worker thread through
+/// <see cref="Prepare"/> (the sound device asks when the clip is first played), never in a run
+/// without a sound device. Its length is known without rendering when the recipe's length is
+/// given. <see cref="Release"/> lets go of the rendered sound; it is rendered again if played later.</summary>
 public sealed class AudioClip
 {
-    private readonly Lazy<float[]> _samples;
+    private readonly Func<float[]>? _render;
+    private readonly object _gate = new();
+    private byte[]? _pcm;
+    private int _length;
+    private Task? _rendering;
 
     /// <summary>A clip from samples already made (tests, short generated sounds).</summary>
     public AudioClip(string name, float[] samples, int sampleRate)
     {
+        ArgumentNullException.ThrowIfNull(samples);
         Name = name;
-        _samples = new Lazy<float[]>(samples);
         SampleRate = sampleRate;
+        _pcm = ToPcm16(samples);
+        _length = samples.Length;
     }
 
-    /// <summary>A clip whose samples come from <paramref name="render"/> the first time they are needed,
-    /// once even when several threads ask at the same moment.</summary>
-    public AudioClip(string name, Func<float[]> render, int sampleRate)
+    /// <summary>A clip rendered from a recipe when needed; <paramref name="lengthInSamples"/> is its rendered
+    /// length when known ahead (null: rendering tells).</summary>
+    public AudioClip(string name, Func<float[]> render, int sampleRate, int? lengthInSamples = null)
     {
         Name = name;
-        _samples = new Lazy<float[]>(render, LazyThreadSafetyMode.ExecutionAndPublication);
+        _render = render;
         SampleRate = sampleRate;
+        _length = lengthInSamples ?? -1;
     }
 
     /// <summary>The name the game's content asks for the clip by; it also names the clip in the error log.</summary>
     public string Name { get; }
-    /// <summary>The mono samples in -1..1; reading them renders the clip if it was not rendered yet (which may take a moment).</summary>
-    public float[] Samples => _samples.Value;
-    /// <summary>Whether the samples exist already, so playing the clip now costs no rendering.</summary>
-    public bool IsReady => _samples.IsValueCreated;
-
-    /// <summary>Renders the clip on a worker thread now, so it is ready when it is first played.</summary>
-    public void Prepare()
-    {
-        if (!_samples.IsValueCreated) ThreadPool.QueueUserWorkItem(static c => _ = ((AudioClip)c!).Samples, this);
-    }
     /// <summary>Samples per second, which with the sample count gives the clip's length.</summary>
     public int SampleRate { get; }
+
+    /// <summary>True while the rendered sound is held.</summary>
+    public bool IsReady => Volatile.Read(ref _pcm) != null;
+
+    /// <summary>The sound as signed 16-bit little-endian PCM, rendered now if it is not yet.</summary>
+    public byte[] Pcm16
+    {
+        get
+        {
+            var pcm = Volatile.Read(ref _pcm);
+            if (pcm != null) return pcm;
+            Task? rendering;
+            lock (_gate) rendering = _rendering;
+            rendering?.Wait();
+            lock (_gate) return _pcm ??= RenderNow();
+        }
+    }
+
+    /// <summary>Samples in -1..1 (a fresh array each call, for tools and tests).</summary>
+    public float[] Samples
+    {
+        get
+        {
+            var pcm = Pcm16;
+            var samples = new float[pcm.Length / 2];
+            for (int i = 0; i < samples.Length; i++) samples[i] = (short)(pcm[2 * i] | (pcm[2 * i + 1] << 8)) / (float)short.MaxValue;
+            return samples;
+        }
+    }
+
+    /// <summary>Length in samples at normal speed.</summary>
+    public int LengthInSamples
+    {
+        get
+        {
+            if (Volatile.Read(ref _length) < 0) _ = Pcm16;
+            return _length;
+        }
+    }
+
     /// <summary>Length in seconds at normal speed.</summary>
-    public float Length => (float)Samples.Length / SampleRate;
-    /// <summary>Where the back end keeps its copy of the sound.</summary>
+    public float Length => (float)LengthInSamples / SampleRate;
+
+    /// <summary>Renders the clip on a worker thread now, so it is ready when it is played.</summary>
+    public void Prepare()
+    {
+        if (_render is null) return;
+        lock (_gate)
+        {
+            if (_pcm != null || _rendering != null) return;
+            _rendering = Task.Run(() =>
+            {
+                var pcm = RenderNow();
+                lock (_gate)
+                {
+                    _pcm ??= pcm;
+                    _rendering = null;
+                }
+            });
+        }
+    }
+
+    /// <summary>Lets go of the rendered sound and of the sound device's copy; played again, it is rendered again.</summary>
+    public void Release()
+    {
+        if (_render is null) return;
+        lock (_gate) _pcm = null;
+        if (BackendHandle is IDisposable handle) handle.Dispose();
+        BackendHandle = null;
+    }
+
+    private byte[] RenderNow()
+    {
+        var samples = _render!();
+        var pcm = ToPcm16(samples);
+        Volatile.Write(ref _length, samples.Length);
+        return pcm;
+    }
+
+    /// <summary>Samples as signed 16-bit little-endian PCM, clipped at full scale.</summary>
+    public static byte[] ToPcm16(float[] samples)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        var bytes = new byte[samples.Length * 2];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float s = samples[i];
+            if (float.IsNaN(s)) s = 0f;
+            short v = (short)MathF.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue);
+            bytes[2 * i] = (byte)v;
+            bytes[2 * i + 1] = (byte)(v >> 8);
+        }
+        return bytes;
+    }
+
+    /// <summary>Where the back end keeps its copy of the sound (disposed with <see cref="Release"/> when disposable).</summary>
     public object? BackendHandle { get; set; }
     /// <inheritdoc/>
     public override string ToString() => Name;
@@ -79,7 +171,7 @@ public sealed class AudioSource : Component
     internal object? Voice;
     internal float Position;     // seconds into the clip at normal speed
     internal float DelayLeft;
-    internal bool Playing, Paused, Scheduled;
+    internal bool Playing, Paused, Scheduled, WaitingForSound;
 
     /// <summary>What the source plays; changing it stops what was playing.</summary>
     public AudioClip? Clip
@@ -219,6 +311,14 @@ public sealed class AudioSystem
     private void StartVoice(AudioSource s)
     {
         if (Backend is null || s.Clip is null) return;
+        if (!Heard(s.Clip))
+        {
+            // Rendered on a worker thread; the source is heard from the frame its sound is ready.
+            s.Clip.Prepare();
+            s.WaitingForSound = true;
+            return;
+        }
+        s.WaitingForSound = false;
         try
         {
             s.Voice = Backend.CreateVoice(s.Clip, s.Loop);
@@ -231,10 +331,31 @@ public sealed class AudioSystem
         }
     }
 
+    /// <summary>True when the device can start the clip now: its sound is rendered, or short enough to
+    /// render on the spot (an effect takes a few milliseconds); music is rendered on a worker thread
+    /// and heard from the frame it is ready, so a scene's first frame never waits for it.</summary>
+    private static bool Heard(AudioClip clip) =>
+        clip.IsReady || clip.BackendHandle != null || clip.LengthInSamples <= clip.SampleRate * ContentLibrary.PrepareAheadSeconds;
+
     internal void PlayOneShot(AudioClip clip, float volume, float pitch)
     {
         if (Backend is null) return;
-        var v = Backend.CreateVoice(clip, false);
+        if (!Heard(clip))
+        {
+            clip.Prepare();
+            _waitingShots.Add((clip, volume, pitch, OneShotPatience));
+            return;
+        }
+        StartOneShot(clip, volume, pitch);
+    }
+
+    /// <summary>How long a one-shot whose sound is still being rendered may wait before it is dropped.</summary>
+    private const float OneShotPatience = 0.25f;
+    private readonly List<(AudioClip clip, float volume, float pitch, float left)> _waitingShots = new(8);
+
+    private void StartOneShot(AudioClip clip, float volume, float pitch)
+    {
+        var v = Backend!.CreateVoice(clip, false);
         if (v is null) return;
         Backend.Play(v, volume, pitch);
         _oneShots.Add((v, clip.Length / Math.Max(0.01f, pitch)));
@@ -258,7 +379,7 @@ public sealed class AudioSystem
             Backend.Release(s.Voice);
         }
         s.Voice = null;
-        s.Playing = s.Scheduled = s.Paused = false;
+        s.Playing = s.Scheduled = s.Paused = s.WaitingForSound = false;
         _active.Remove(s);
     }
 
@@ -287,6 +408,19 @@ public sealed class AudioSystem
                 else { StopSource(s); continue; }
             }
             if (s.Voice != null) Backend?.Update(s.Voice, s.EffectiveVolume, s.Pitch);
+            else if (s.WaitingForSound && Backend != null && Heard(clip)) StartVoice(s);
+        }
+        for (int i = _waitingShots.Count - 1; i >= 0; i--)
+        {
+            var (clip, volume, pitch, left) = _waitingShots[i];
+            left -= dt;
+            if (Backend != null && Heard(clip))
+            {
+                _waitingShots.RemoveAt(i);
+                StartOneShot(clip, volume, pitch);
+            }
+            else if (left <= 0f || Backend is null) _waitingShots.RemoveAt(i);
+            else _waitingShots[i] = (clip, volume, pitch, left);
         }
         for (int i = _oneShots.Count - 1; i >= 0; i--)
         {

@@ -55,18 +55,41 @@ public sealed class ContentLibrary
     public AudioClip Clip(string name)
     {
         var factory = _clipFactory ?? throw new InvalidOperationException("No sound recipes registered.");
-        return _clips.GetOrAdd(name, n =>
-        {
-            var clip = factory(n);
-            if (PrepareClipsAhead) clip.Prepare();
-            return clip;
-        });
+        var clip = _clips.GetOrAdd(name, n => factory(n));
+        _clipsAsked[clip] = 0;
+        if (PrepareClipsAhead && clip.LengthInSamples <= clip.SampleRate * PrepareAheadSeconds) clip.Prepare();
+        return clip;
     }
 
-    /// <summary>Render clips on worker threads as soon as they are asked for (the window does; headless runs need not).</summary>
-    public bool PrepareClipsAhead { get; set; } = true;
+    /// <summary>Clips no longer than this are rendered as soon as a scene asks for them; longer ones (music)
+    /// when they are first played.</summary>
+    public const float PrepareAheadSeconds = 5f;
 
+    /// <summary>Render short clips on worker threads as soon as they are asked for. Set by the window once it
+    /// has a sound device; runs without one never render a sound.</summary>
+    public bool PrepareClipsAhead
+    {
+        get => _prepareAhead;
+        set
+        {
+            _prepareAhead = value;
+            if (!value) return;
+            foreach (var clip in _clipsAsked.Keys)
+                if (clip.LengthInSamples <= clip.SampleRate * PrepareAheadSeconds) clip.Prepare();
+        }
+    }
 
+    private bool _prepareAhead;
+    private readonly ConcurrentDictionary<AudioClip, byte> _clipsAsked = new();
+
+    /// <summary>A new scene has been built: the rendered sound of every clip no scene asked for since the last
+    /// call is released (rendered again if it is ever played again).</summary>
+    public void ReleaseClipsNotAskedFor()
+    {
+        foreach (var clip in _clips.Values)
+            if (!_clipsAsked.ContainsKey(clip) && clip.IsReady) clip.Release();
+        _clipsAsked.Clear();
+    }
 
     private string PathOfArt(string name)
     {
@@ -130,9 +153,14 @@ public sealed class ContentLibrary
     public static byte[] Rasterise(SKPicture picture, int width, int height)
     {
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bitmap = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bitmap))
+        // Drawn straight into the array handed back: no second buffer on the native side, no copy.
+        var pixels = new byte[info.BytesSize];
+        var pin = System.Runtime.InteropServices.GCHandle.Alloc(pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
+        try
         {
+            using var bitmap = new SKBitmap();
+            bitmap.InstallPixels(info, pin.AddrOfPinnedObject(), info.RowBytes);
+            using var canvas = new SKCanvas(bitmap);
             canvas.Clear(SKColors.Transparent);
             var cull = picture.CullRect;
             if (cull.Width > 0 && cull.Height > 0)
@@ -141,7 +169,12 @@ public sealed class ContentLibrary
                 canvas.Translate(-cull.Left, -cull.Top);
             }
             canvas.DrawPicture(picture);
+            canvas.Flush();
         }
-        return bitmap.Bytes;
+        finally
+        {
+            pin.Free();
+        }
+        return pixels;
     }
 }

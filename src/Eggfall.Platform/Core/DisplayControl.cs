@@ -36,6 +36,12 @@ public sealed class DisplayControl
         PendingFullscreen = false;
     }
 
+    /// <summary>A PNG of the next frame drawn is saved at this path (a window only).</summary>
+    public void RequestScreenshot(string path) => PendingScreenshot = path;
+
+    /// <summary>Where the next frame is to be saved; null when no screenshot is waiting.</summary>
+    public string? PendingScreenshot { get; private set; }
+
     /// <summary>Ends the game once the current frame is over.</summary>
     public void RequestQuit() => QuitRequested = true;
 
@@ -44,6 +50,7 @@ public sealed class DisplayControl
     {
         PendingFullscreen = null;
         PendingSize = null;
+        PendingScreenshot = null;
     }
 
     /// <summary>The back end reports the mode and size it now has.</summary>

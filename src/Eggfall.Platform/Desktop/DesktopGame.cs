@@ -31,7 +31,7 @@ internal sealed class DesktopGame : Game
     private bool _applyingSize;
     private bool _stopRequested;
     private Scene? _warmedScene;
-    private bool _firstFrameDrawn;
+    private bool _firstFrameDrawn, _stepped;
     private string? _screenshotNext;
     private readonly object _screenshotGate = new();
 
@@ -84,6 +84,8 @@ internal sealed class DesktopGame : Game
         if (_options.Fullscreen) SetFullscreen(true);
         base.Initialize();
         _audio = MonoGameAudio.Install(_engine);
+        // With a sound device, the short sounds a scene asks for are rendered ahead on worker threads.
+        if (_audio != null) _engine.Content.PrepareClipsAhead = true;
         _loop.BeforeFrame += _beforeFrame;
     }
 
@@ -95,6 +97,12 @@ internal sealed class DesktopGame : Game
 
     protected override void Update(XnaGameTime gameTime)
     {
+        if (!_firstFrameDrawn && _stepped)
+        {
+            // A slow first step makes MonoGame catch up with more updates before it draws: the first
+            // frame is drawn first, so even the shortest run shows one.
+            return;
+        }
         if (_stopRequested)
         {
             // No draw came since the stop was asked for (a minimised window draws nothing): stop anyway.
@@ -115,6 +123,7 @@ internal sealed class DesktopGame : Game
 
         double dt = Math.Clamp(gameTime.ElapsedGameTime.TotalSeconds, 0.0, MaxFrameSeconds);
         _loop.Step((float)dt);
+        _stepped = true;
         if (_engine.Display.QuitRequested)
         {
             Exit();
@@ -213,6 +222,13 @@ internal sealed class DesktopGame : Game
             _firstFrameDrawn = true;
             _options.OnFirstFrameDrawn?.Invoke(DateTime.Now - Process.GetCurrentProcess().StartTime);
         }
+        if (sink.Atlas.Settled)
+        {
+            // The scene's art is all uploaded: its rasterising buffers and parsed drawings go now, in one collection.
+            sink.Atlas.Settled = false;
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect();
+        }
         // Stopping after the draw keeps the last frame on screen and in the saved picture.
         if (_stopRequested) Exit();
     }
@@ -285,6 +301,7 @@ internal sealed class DesktopGame : Game
             }
         }
         else if (display.PendingFullscreen is { } full) SetFullscreen(full);
+        if (display.PendingScreenshot is { } shot) RequestScreenshot(shot);
         display.ClearPending();
         display.Report(_graphics.IsFullScreen, _windowedWidth, _windowedHeight);
     }

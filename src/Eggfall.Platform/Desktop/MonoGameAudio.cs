@@ -46,19 +46,7 @@ internal sealed class MonoGameAudio : IAudioBackend, IDisposable
         || (e.InnerException is { } inner && IsMissingDevice(inner));
 
     /// <summary>A clip's samples as signed 16-bit little-endian PCM.</summary>
-    internal static byte[] ToPcm16(float[] samples)
-    {
-        var bytes = new byte[samples.Length * 2];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float s = samples[i];
-            if (float.IsNaN(s)) s = 0f;
-            short v = (short)MathF.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue);
-            bytes[2 * i] = (byte)v;
-            bytes[2 * i + 1] = (byte)(v >> 8);
-        }
-        return bytes;
-    }
+    internal static byte[] ToPcm16(float[] samples) => AudioClip.ToPcm16(samples);
 
     /// <summary>MonoGame's pitch (octaves, -1..1) for the engine's speed factor (1 = normal, 2 = an octave up).</summary>
     internal static float ToOctaves(float speed) =>
@@ -67,11 +55,12 @@ internal sealed class MonoGameAudio : IAudioBackend, IDisposable
     private ClipSound? SoundOf(AudioClip clip)
     {
         if (clip.BackendHandle is ClipSound known && known.Owner == this) return known;
-        if (clip.Samples.Length == 0) return null;
+        var pcm = clip.Pcm16;
+        if (pcm.Length == 0) return null;
         SoundEffect effect;
         try
         {
-            effect = new SoundEffect(ToPcm16(clip.Samples), clip.SampleRate, AudioChannels.Mono) { Name = clip.Name };
+            effect = new SoundEffect(pcm, clip.SampleRate, AudioChannels.Mono) { Name = clip.Name };
         }
         catch (Exception e) when (IsMissingDevice(e))
         {
@@ -148,22 +137,25 @@ internal sealed class MonoGameAudio : IAudioBackend, IDisposable
             _engine.Audio.StopAll();
             _engine.Audio.Backend = null;
         }
-        foreach (var s in _sounds)
-        {
-            foreach (var v in s.All) v.Instance.Dispose();
-            s.All.Clear();
-            s.Free.Clear();
-            s.Effect.Dispose();
-        }
-        _sounds.Clear();
+        for (int i = _sounds.Count - 1; i >= 0; i--) _sounds[i].Dispose();
     }
 
-    private sealed class ClipSound(MonoGameAudio owner, SoundEffect effect)
+    /// <summary>One clip's sound on the device; disposed when the clip is released with its scene.</summary>
+    private sealed class ClipSound(MonoGameAudio owner, SoundEffect effect) : IDisposable
     {
         public MonoGameAudio Owner { get; } = owner;
         public SoundEffect Effect { get; } = effect;
         public Stack<Voice> Free { get; } = new();
         public List<Voice> All { get; } = new();
+
+        public void Dispose()
+        {
+            Owner._sounds.Remove(this);
+            foreach (var v in All) v.Instance.Dispose();
+            All.Clear();
+            Free.Clear();
+            Effect.Dispose();
+        }
     }
 
     private sealed class Voice(ClipSound sound, SoundEffectInstance instance)

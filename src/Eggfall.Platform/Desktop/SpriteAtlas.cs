@@ -44,6 +44,8 @@ internal sealed class SpriteAtlas : IDisposable
     private float _rebuildDensity;
     private Task<Raster[]>? _warm;
     private float _warmDensity;
+    /// <summary>Stops background rasterising when the window closes: nothing waits for art no one will see.</summary>
+    private readonly CancellationTokenSource _closing = new();
 
     public SpriteAtlas(GraphicsDevice device) => _device = device;
 
@@ -100,7 +102,7 @@ internal sealed class SpriteAtlas : IDisposable
         if (_queued.Count == 0) return false;
         var sprites = _queued.ToArray();
         _queued.Clear();
-        var rasters = RasteriseAll(sprites, _density);
+        var rasters = RasteriseAll(sprites, _density, CancellationToken.None);
         Place(rasters, _pages, _generation);
         foreach (var s in sprites)
         {
@@ -114,15 +116,41 @@ internal sealed class SpriteAtlas : IDisposable
     /// loaded), so that one appearing later in the scene does not stall its frame.</summary>
     public void Prewarm(IEnumerable<Sprite> sprites)
     {
-        if (_warm != null || _rebuild != null || _density <= 0f) return;
+        if (_rebuild != null || _density <= 0f) return;
         var missing = new List<Sprite>();
         foreach (var s in sprites)
-            if (!IsCurrent(s)) missing.Add(s);
+            if (!IsCurrent(s) && !_warmLeft.Contains(s)) missing.Add(s);
         if (missing.Count == 0) return;
-        var list = missing.ToArray();
+        if (_warm != null)
+        {
+            // A batch is on its way: these follow it.
+            _warmLeft.AddRange(missing);
+            return;
+        }
+        _warmLeft.Clear();
+        _warmLeft.AddRange(missing);
+        WarmNext();
+    }
+
+    /// <summary>Sprites a background batch takes at a time: each batch is placed and let go before the
+    /// next is drawn, so a scene's art is never all in memory at once.</summary>
+    private const int WarmBatch = 6;
+    private readonly List<Sprite> _warmLeft = new();
+
+    private void WarmNext()
+    {
+        if (_warmLeft.Count == 0)
+        {
+            Settled = true;
+            return;
+        }
+        int n = Math.Min(WarmBatch, _warmLeft.Count);
+        var list = _warmLeft.GetRange(0, n).ToArray();
+        _warmLeft.RemoveRange(0, n);
         float density = _density;
         _warmDensity = density;
-        _warm = Task.Run(() => RasteriseAll(list, density));
+        var closing = _closing.Token;
+        _warm = Task.Run(() => RasteriseAll(list, density, closing), closing);
     }
 
     private bool IsCurrent(Sprite s) => s.BackendHandle is SpriteSlot slot && slot.Owner == this && slot.Generation == _generation;
@@ -130,14 +158,24 @@ internal sealed class SpriteAtlas : IDisposable
     private void TakeWarmed(Task<Raster[]> done, float density)
     {
         // Made for an atlas set that has been replaced since: the sprites come back the usual way.
-        if (!done.IsCompletedSuccessfully || density != _density) return;
+        if (!done.IsCompletedSuccessfully || density != _density)
+        {
+            _warmLeft.Clear();
+            return;
+        }
         var fresh = new List<Raster>(done.Result.Length);
         foreach (var r in done.Result)
             if (!IsCurrent(r.Sprite)) fresh.Add(r);
         Place(fresh.ToArray(), _pages, _generation);
         foreach (var r in fresh)
             if (!_known.Contains(r.Sprite)) _known.Add(r.Sprite);
+        if (_rebuild is null) WarmNext();
+        else _warmLeft.Clear();
     }
+
+    /// <summary>Set once a scene's art is all on the GPU (the background batch placed): the window
+    /// collects the rasterising garbage then, once.</summary>
+    public bool Settled { get; set; }
 
     /// <summary>Pixel size of a sprite at a density, capped at <see cref="MaxSide"/> with its aspect kept.</summary>
     internal static (int W, int H) PixelSize(Sprite sprite, float density)
@@ -154,10 +192,10 @@ internal sealed class SpriteAtlas : IDisposable
 
     private readonly record struct Raster(Sprite Sprite, int W, int H, byte[]? Pixels);
 
-    private static Raster[] RasteriseAll(Sprite[] sprites, float density)
+    private static Raster[] RasteriseAll(Sprite[] sprites, float density, CancellationToken cancel)
     {
         var result = new Raster[sprites.Length];
-        Parallel.For(0, sprites.Length, i =>
+        Parallel.For(0, sprites.Length, new ParallelOptions { CancellationToken = cancel }, i =>
         {
             var s = sprites[i];
             var (w, h) = PixelSize(s, density);
@@ -180,7 +218,8 @@ internal sealed class SpriteAtlas : IDisposable
     {
         var sprites = _known.ToArray();
         _rebuildDensity = density;
-        _rebuild = Task.Run(() => RasteriseAll(sprites, density));
+        var closing = _closing.Token;
+        _rebuild = Task.Run(() => RasteriseAll(sprites, density, closing), closing);
     }
 
     private void SwapIn(Task<Raster[]> done, float density)
@@ -201,8 +240,13 @@ internal sealed class SpriteAtlas : IDisposable
     private void Place(Raster[] rasters, List<Page> pages, int generation)
     {
         Array.Sort(rasters, static (a, b) => b.H.CompareTo(a.H));
-        foreach (var r in rasters)
+        // Area still to place from each raster on, so a new page is only as big as what is left needs.
+        var areaLeft = new long[rasters.Length + 1];
+        for (int i = rasters.Length - 1; i >= 0; i--)
+            areaLeft[i] = areaLeft[i + 1] + (rasters[i].Pixels is null ? 0 : (long)(rasters[i].W + 2 * Padding) * (rasters[i].H + 2 * Padding));
+        for (int index = 0; index < rasters.Length; index++)
         {
+            var r = rasters[index];
             var slot = r.Sprite.BackendHandle as SpriteSlot;
             if (slot is null || slot.Owner != this)
             {
@@ -220,7 +264,7 @@ internal sealed class SpriteAtlas : IDisposable
                 // Too big to share a page: it gets a texture of its own.
                 var own = new Texture2D(_device, r.W, r.H, false, SurfaceFormat.Color);
                 own.SetData(r.Pixels);
-                pages.Add(new Page(own, dedicated: true));
+                pages.Add(new Page(own, Math.Max(r.W, r.H), dedicated: true));
                 slot.Texture = own;
                 slot.Source = new XnaRectangle(0, 0, r.W, r.H);
                 continue;
@@ -231,9 +275,9 @@ internal sealed class SpriteAtlas : IDisposable
                 if (!p.Dedicated && p.TryPlace(r.W + 2 * Padding, r.H + 2 * Padding, out place)) { page = p; break; }
             if (page is null)
             {
-                page = new Page(new Texture2D(_device, PageSize, PageSize, false, SurfaceFormat.Color), dedicated: false);
-                // A fresh page is cleared once, so the padding around every sprite stays transparent.
-                page.Texture.SetData(new byte[PageSize * PageSize * 4]);
+                int side = PageSide(areaLeft[index], r.W + 2 * Padding, r.H + 2 * Padding);
+                page = new Page(new Texture2D(_device, side, side, false, SurfaceFormat.Color), side, dedicated: false);
+                Clear(page.Texture, side);
                 pages.Add(page);
                 page.TryPlace(r.W + 2 * Padding, r.H + 2 * Padding, out place);
             }
@@ -244,12 +288,31 @@ internal sealed class SpriteAtlas : IDisposable
         }
     }
 
+    /// <summary>The side of a new page: a power of two with room for what is left to place (and a
+    /// quarter more, as shelves waste some), from 256 up to <see cref="PageSize"/>.</summary>
+    internal static int PageSide(long areaLeft, int w, int h)
+    {
+        int side = 256;
+        while (side < PageSize && ((long)side * side < areaLeft * 5 / 4 || side < w || side < h)) side *= 2;
+        return side;
+    }
+
+    /// <summary>Rows of zeros for clearing new pages, so the padding around every sprite stays transparent.</summary>
+    private static readonly byte[] ZeroRows = new byte[PageSize * 4 * 64];
+
+    private static void Clear(Texture2D texture, int side)
+    {
+        int rows = ZeroRows.Length / (side * 4);
+        for (int y = 0; y < side; y += rows)
+        {
+            int n = Math.Min(rows, side - y);
+            texture.SetData(0, new XnaRectangle(0, y, side, n), ZeroRows, 0, side * 4 * n);
+        }
+    }
+
     public void Dispose()
     {
-        foreach (var job in new[] { _rebuild, _warm })
-        {
-            try { job?.Wait(); } catch (AggregateException) { }
-        }
+        _closing.Cancel();
         _rebuild = _warm = null;
         foreach (var p in _pages) p.Texture.Dispose();
         _pages.Clear();
@@ -264,11 +327,14 @@ internal sealed class SpriteAtlas : IDisposable
         private readonly List<Shelf> _shelves = new();
         private int _nextY;
 
-        public Page(Texture2D texture, bool dedicated)
+        public Page(Texture2D texture, int side, bool dedicated)
         {
             Texture = texture;
+            Side = side;
             Dedicated = dedicated;
         }
+
+        public int Side { get; }
 
         public Texture2D Texture { get; }
         public bool Dedicated { get; }
@@ -278,14 +344,14 @@ internal sealed class SpriteAtlas : IDisposable
             for (int i = 0; i < _shelves.Count; i++)
             {
                 var s = _shelves[i];
-                if (h <= s.Height && s.X + w <= PageSize)
+                if (h <= s.Height && s.X + w <= Side)
                 {
                     place = new XnaRectangle(s.X, s.Y, w, h);
                     _shelves[i] = s with { X = s.X + w };
                     return true;
                 }
             }
-            if (_nextY + h <= PageSize && w <= PageSize)
+            if (_nextY + h <= Side && w <= Side)
             {
                 _shelves.Add(new Shelf(_nextY, h, w));
                 place = new XnaRectangle(0, _nextY, w, h);

@@ -142,6 +142,20 @@ internal sealed class SpriteBatchSink : IDrawSink, IDisposable
         }
     }
 
+    public float FittedFontSize(string text, float fontSize, Vector2 boxSize, bool bold)
+    {
+        if (string.IsNullOrEmpty(text) || fontSize <= 0f) return fontSize;
+        float ppu = _view.PixelsPerUnit;
+        int boxW = (int)MathF.Floor(MathF.Abs(boxSize.X) * ppu);
+        int boxH = (int)MathF.Floor(MathF.Abs(boxSize.Y) * ppu);
+        if (boxW <= 0 || boxH <= 0 || ppu <= 0f) return fontSize;
+        int lineHeight = Math.Max(1, (int)MathF.Round(fontSize * ppu));
+        var layout = _text.Get(text, lineHeight, boxW, boxH, TextAlign.Left, bold);
+        // The layout's line height is its font's; at the size asked that is the asked height itself.
+        var asked = _text.Get("Ag", lineHeight, int.MaxValue / 4, int.MaxValue / 4, TextAlign.Left, bold);
+        return fontSize * Math.Min(1f, (float)layout.LineHeight / Math.Max(1, asked.LineHeight));
+    }
+
     public void PushClip(Vector2 center, Vector2 size)
     {
         var c = _view.ToScreen(center);

@@ -49,10 +49,27 @@ public abstract class Collider2D : Component
 
     internal override void OnActivated()
     {
+        if (_fixture != null && !BuiltAsNow()) RemoveFixture();
         if (_fixture == null) Rebuild();
     }
 
-    internal override void OnDeactivated() => RemoveFixture();
+    /// <summary>A fixture on the object's own body sleeps with it (the body is switched off) and is
+    /// woken as it was, unless the shape, offset, scale or trigger flag changed meanwhile; a fixture
+    /// on another object's body is taken off it.</summary>
+    internal override void OnDeactivated()
+    {
+        if (_fixture != null && _fixture.Body?.Tag is Rigidbody2D own && ReferenceEquals(own.GameObject, GameObject) && !IsDestroyed) return;
+        RemoveFixture();
+    }
+
+    private (bool Trigger, Vector2 Offset, Vector3 Scale, Vector2 Shape) _built;
+
+    private (bool, Vector2, Vector3, Vector2) BuildKey() => (IsTrigger, Offset, Transform.LossyScale, ShapeKey);
+
+    private bool BuiltAsNow() => _built == BuildKey() && _fixture?.Body?.World != null;
+
+    /// <summary>The shape's own settings, to tell whether a kept fixture still matches them.</summary>
+    private protected abstract Vector2 ShapeKey { get; }
 
     internal override void OnRemoved() => RemoveFixture();
 
@@ -87,8 +104,8 @@ public abstract class Collider2D : Component
         _fixture = CreateFixture(body, new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)));
         _fixture.IsSensor = IsTrigger;
         _fixture.Tag = this;
+        _built = BuildKey();
         ApplyLayer();
-        _fixture.OnCollision += GameObject.Scene.Physics.CollisionHandler;
     }
 
     internal void OnLayerChanged() => ApplyLayer();
@@ -104,7 +121,6 @@ public abstract class Collider2D : Component
     private void RemoveFixture()
     {
         if (_fixture == null) return;
-        _fixture.OnCollision -= GameObject.Scene.Physics.CollisionHandler;
         var body = _fixture.Body;
         // A parent's body may have left the world already, taking this fixture with it.
         if (body?.World != null) body.Remove(_fixture);
@@ -132,6 +148,8 @@ public sealed class BoxCollider2D : Collider2D
     /// <inheritdoc/>
     protected override void CopyShape(Collider2D source) => Size = ((BoxCollider2D)source).Size;
 
+    private protected override Vector2 ShapeKey => Size;
+
     internal AVec LocalOffset(Body body) => ColliderGeometry.LocalOffset(this, body);
 }
 
@@ -146,6 +164,8 @@ public sealed class CircleCollider2D : Collider2D
 
     /// <inheritdoc/>
     protected override void CopyShape(Collider2D source) => Radius = ((CircleCollider2D)source).Radius;
+
+    private protected override Vector2 ShapeKey => new(Radius, 0f);
 }
 
 internal static class ColliderGeometry

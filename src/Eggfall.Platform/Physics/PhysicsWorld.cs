@@ -53,7 +53,6 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<Rigidbody2D> _bodies = new(128);
     private ContactPair[] _pairs = new ContactPair[256];
     private int _pairCount;
-    internal readonly OnCollisionEventHandler CollisionHandler;
 
     private struct ContactPair
     {
@@ -65,7 +64,9 @@ public sealed class PhysicsWorld : IDisposable
         _scene = scene;
         // Gravity is applied per body (gravity scale), so the world's own gravity stays zero.
         _world = new World(new AVec(0f, 0f));
-        CollisionHandler = OnCollision;
+        // One callback for the whole world: a contact that begins is recorded once, with no
+        // handler per fixture (whose invocation lists the engine would copy for every new contact).
+        _world.ContactManager.BeginContact = OnBeginContact;
     }
 
     internal World World => _world;
@@ -75,16 +76,12 @@ public sealed class PhysicsWorld : IDisposable
     internal void Add(Rigidbody2D rb) => _bodies.Add(rb);
     internal void Remove(Rigidbody2D rb) => _bodies.Remove(rb);
 
-    private bool OnCollision(Fixture sender, Fixture other, Contact contact)
+    private bool OnBeginContact(Contact contact)
     {
-        if (sender.Tag is Collider2D a && other.Tag is Collider2D b)
+        if (contact.FixtureA?.Tag is Collider2D a && contact.FixtureB?.Tag is Collider2D b)
         {
-            // Each fixture has its own handler, so a contact reports twice; keep the pair once.
-            if (ReferenceEquals(sender, contact.FixtureA))
-            {
-                if (_pairCount == _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
-                _pairs[_pairCount++] = new ContactPair { A = a, B = b };
-            }
+            if (_pairCount == _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
+            _pairs[_pairCount++] = new ContactPair { A = a, B = b };
         }
         // Returning false would make the engine report the same contact again every step.
         return true;

@@ -133,8 +133,11 @@ public sealed class Rigidbody2D : Component
         _body.AngularVelocity = _angularVelocity * (MathF.PI / 180f);
         world.Add(this);
         if (!_hidden)
-            foreach (var c in GameObject.Components)
-                if (c is Collider2D col && !col.IsDestroyed) col.Rebuild();
+        {
+            var comps = GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Collider2D col && !col.IsDestroyed) col.Rebuild();
+        }
         return _body;
     }
 

@@ -24,6 +24,10 @@ public interface IDrawSink
     void FillRect(Vector2 center, Vector2 size, float rotationDegrees, Color color);
     /// <summary>Text inside a box: wrapped to the box width, shrunk until it fits the box, centred vertically.</summary>
     void DrawText(string text, float fontSize, Vector2 boxCenter, Vector2 boxSize, TextAlign align, Color color, bool bold);
+    /// <summary>The line height (world units) <see cref="DrawText"/> would use for this text in this
+    /// box: <paramref name="fontSize"/> when it fits, less when it must shrink. Sinks that do not
+    /// lay text out keep the size asked.</summary>
+    float FittedFontSize(string text, float fontSize, Vector2 boxSize, bool bold) => fontSize;
     /// <summary>Restricts drawing to a world rectangle until <see cref="PopClip"/>.</summary>
     void PushClip(Vector2 center, Vector2 size);
     /// <summary>Ends the restriction of the last <see cref="PushClip"/>.</summary>

@@ -12,7 +12,7 @@ namespace Eggfall.Platform;
 /// <para><see cref="Content"/> is an object below the scroll view whose children are the items;
 /// their UI boxes give the row's extent. The scroll view moves the content sideways only: at
 /// <see cref="HorizontalNormalizedPosition"/> 0 the row's left end meets the view's left edge,
-/// at 1 its right end meets the right edge. A row narrower than the view stays at the left.</para>
+/// at 1 its right end meets the right edge. A row narrower than the view sits in its middle.</para>
 /// <para>The box itself is drawn as a plain rectangle of <see cref="Renderer.Color"/>, clear by
 /// default; it takes the pointer, so the wheel and dragging work between items too.</para>
 /// </remarks>
@@ -84,7 +84,10 @@ public sealed class ScrollView : UIElement, IClipRegion
         // Extents measured relative to the content's own x, so moving it moves them alike.
         float relMin = min - contentX, relMax = max - contentX;
         float atStart = left - relMin;
-        float target = max - min <= right - left ? atStart : atStart + ((right - relMax) - atStart) * _position;
+        // A row that fits sits in the middle of the view; a longer one moves with the position.
+        float target = max - min <= right - left
+            ? atStart + ((right - left) - (max - min)) * 0.5f
+            : atStart + ((right - relMax) - atStart) * _position;
         var p = content.Transform.Position;
         if (MathF.Abs(p.X - target) > 1e-5f) content.Transform.Position = new Vector3(target, p.Y, p.Z);
     }

@@ -35,14 +35,37 @@ public sealed class Text : UIElement
     /// <summary>Draws with the bold face (titles, counters).</summary>
     public bool Bold { get; set; }
 
+    /// <summary>The block of labels this one shrinks with; null shrinks alone.</summary>
+    public TextGroup? Group
+    {
+        get => _group;
+        set
+        {
+            _group?.Remove(this);
+            _group = value;
+            _group?.Add(this);
+        }
+    }
+
+    private TextGroup? _group;
+
+    /// <summary>The font size asked for in world units (scale applied) and the box it is drawn in.</summary>
+    internal void GetBox(out float fontSize, out System.Numerics.Vector2 box)
+    {
+        GetWorldBox(out _, out var s, out _);
+        fontSize = FontSize * MathF.Abs(Transform.LossyScale.Y);
+        box = new System.Numerics.Vector2(MathF.Abs(s.X), MathF.Abs(s.Y));
+    }
+
     /// <inheritdoc/>
     protected internal override void Draw(IDrawSink sink)
     {
         if (_value.Length == 0 || Color.A <= 0f) return;
-        GetWorldBox(out var c, out var s, out _);
-        float scale = MathF.Abs(Transform.LossyScale.Y);
+        GetWorldBox(out var c, out _, out _);
+        GetBox(out float size, out var box);
+        if (_group is not null) size *= _group.ShareFor(sink, Engine.Time.FrameCount);
         var color = Visual == UiVisual.Disabled ? Color.WithAlpha(Color.A * 0.5f) : Color;
-        sink.DrawText(_value, FontSize * scale, c, new System.Numerics.Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)), Align, color, Bold);
+        sink.DrawText(_value, size, c, box, Align, color, Bold);
     }
 
     /// <inheritdoc/>
@@ -53,5 +76,6 @@ public sealed class Text : UIElement
         FontSize = s.FontSize;
         Align = s.Align;
         Bold = s.Bold;
+        Group = s.Group;
     }
 }

@@ -37,6 +37,7 @@ public sealed class GameApp
         Loop = new GameLoop(Engine);
         RegisterScenes(Engine);
         _script = script;
+        if (script is not null) script.Display = Engine.Display;
         Loop.BeforeFrame += now => _script?.Feed(Engine.Input, now);
         if (cmd.Autoplay) Engine.Scenes.SceneChanged += scene =>
         {
@@ -44,6 +45,13 @@ public sealed class GameApp
         };
         if (cmd.Headless) Engine.OpenUrl = _ => false;
         Loop.FrameEnded += OnFrameEnded;
+        Engine.Scenes.SceneChanged += _ =>
+        {
+            // What the last scene alone played is let go, and the garbage of building the new one
+            // (drawings parsed, pictures rasterised) is collected once, between scenes, not mid-play.
+            Engine.Content.ReleaseClipsNotAskedFor();
+            GC.Collect();
+        };
         // F11, Alt+Enter or a dragged window edge: the window comes back the same at the next start.
         Engine.Display.Changed += () => PlayerSettings.StoreWindow(Engine.Prefs, Engine.Display);
         // Closed from outside (Ctrl+C, a logout): what is not saved yet is saved on the way out.
@@ -133,7 +141,7 @@ public sealed class GameApp
         content.RegisterClipFactory(name =>
         {
             if (!Sounds.Effects.Contains(name) && !Sounds.Music.Contains(name)) throw new ArgumentException($"No sound named '{name}'.");
-            return new AudioClip(name, () => Sounds.Render(name), Sounds.SampleRate);
+            return new AudioClip(name, () => Sounds.Render(name), Sounds.SampleRate, Sounds.KnownLength(name));
         });
         return content;
     }

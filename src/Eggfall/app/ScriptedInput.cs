@@ -8,7 +8,9 @@ namespace Eggfall.App;
 /// <summary>
 /// Input read from a file, one event a line, each starting with its time in game seconds:
 /// <c>key down NAME</c>, <c>key up NAME</c>, <c>pointer down X Y</c>, <c>pointer up X Y</c> (world units),
-/// <c>pointer down "OBJECT"</c>, <c>pointer up "OBJECT"</c>, <c>press "OBJECT"</c>, <c>text "…"</c>.
+/// <c>pointer down "OBJECT"</c>, <c>pointer up "OBJECT"</c>, <c>press "OBJECT"</c>, <c>text "…"</c>,
+/// <c>pad down NAME</c>, <c>pad up NAME</c>, <c>pad stick X Y</c>, and for the window
+/// <c>window W H</c> (resize it) and <c>screenshot "FILE"</c> (save the next frame).
 /// '#' starts a comment. Events are fed to the game at the start of the first frame at or after their time.
 /// </summary>
 public sealed partial class ScriptedInput
@@ -17,6 +19,9 @@ public sealed partial class ScriptedInput
     private int _next;
 
     public int Count => _events.Count;
+
+    /// <summary>Where window events go; without it they do nothing (headless runs).</summary>
+    public DisplayControl? Display { get; set; }
 
     public static ScriptedInput Parse(string text)
     {
@@ -28,7 +33,7 @@ public sealed partial class ScriptedInput
             if (line.Length == 0) continue;
             try
             {
-                s._events.Add(ParseLine(line));
+                s._events.Add(s.ParseLine(line));
             }
             catch (FormatException e)
             {
@@ -50,7 +55,7 @@ public sealed partial class ScriptedInput
         return line;
     }
 
-    private static (double, Action<InputState>) ParseLine(string line)
+    private (double, Action<InputState>) ParseLine(string line)
     {
         var m = LineRegex().Match(line);
         if (!m.Success) throw new FormatException($"cannot read '{line}'");
@@ -95,6 +100,20 @@ public sealed partial class ScriptedInput
                     || !float.IsFinite(sx) || !float.IsFinite(sy) || MathF.Abs(sx) > 1f || MathF.Abs(sy) > 1f)
                     throw new FormatException($"pad stick needs X Y between -1 and 1: '{words[2]}'");
                 return (t, i => i.Pad.SetStick(new Vector2(sx, sy)));
+            }
+            case "window" when words.Length == 3:
+            {
+                if (!int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                    || !int.TryParse(words[2], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                    || w is < 320 or > 16384 || h is < 240 or > 16384)
+                    throw new FormatException($"window needs W H in pixels (320x240 or more): '{rest}'");
+                return (t, _ => Display?.RequestWindowSize(w, h));
+            }
+            case "screenshot":
+            {
+                var file = Quoted(rest[10..].Trim());
+                if (file.Length == 0) throw new FormatException("screenshot needs a file name");
+                return (t, _ => Display?.RequestScreenshot(Path.GetFullPath(file)));
             }
             case "press":
             {

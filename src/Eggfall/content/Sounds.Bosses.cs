@@ -101,9 +101,9 @@ public static partial class Sounds
         return sb.RemoveDc().Normalize(0.4f).ToArray();
     }
 
-    private static float[] RenderRoadrunnerCall() => RoadrunnerCallOf(2, 1.3);
+    private static float[] RenderRoadrunnerCall() => RoadrunnerCallOf(2, 1.95);
 
-    private static float[] RenderRoadrunnerCall3() => RoadrunnerCallOf(3, 1.5);
+    private static float[] RenderRoadrunnerCall3() => RoadrunnerCallOf(3, 1.75);
 
     /// <summary>Beeps, then the feet scurrying off: the scurry keeps the call long enough for the
     /// roadrunner's quick countdown to let the beeps be heard.</summary>
@@ -111,7 +111,7 @@ public static partial class Sounds
     {
         var beep = RoadrunnerBeepVoice();
         var scoop = new PitchSweep(0.85, 1.0, 0.04);
-        var sb = new SoundBuilder(2.4);
+        var sb = new SoundBuilder(2.5);
         for (int i = 0; i < beeps; i++) sb.Play(beep, 0.2 * i, 0.11, 880.0, 1f, scoop);
         Scurry(sb, 0.2 * beeps + 0.05, scurry);
         return sb.RemoveDc().FadeOut(0.1).Normalize(0.75f).ToArray();
@@ -120,10 +120,10 @@ public static partial class Sounds
     private static float[] RenderRoadrunnerTrill()
     {
         var beep = RoadrunnerBeepVoice();
-        var sb = new SoundBuilder(2.4)
+        var sb = new SoundBuilder(2.5)
             .Play(beep, 0.0, 0.11, 880.0)
             .Play(beep, 0.2, 0.45, 880.0, 1f, new PitchSweep(0.9, 1.35, 0.45));
-        Scurry(sb, 0.75, 1.4);
+        Scurry(sb, 0.75, 1.6);
         return sb.RemoveDc().FadeOut(0.1).Normalize(0.75f).ToArray();
     }
 
@@ -149,7 +149,7 @@ public static partial class Sounds
         };
         int n = (int)(seconds / 0.075);
         for (int i = 0; i < n; i++)
-            sb.Play(step, start + i * 0.075, 0.02, i % 2 == 0 ? 210.0 : 180.0, 0.7f * (1f - 0.8f * i / n));
+            sb.Play(step, start + i * 0.075, 0.02, i % 2 == 0 ? 210.0 : 180.0, 0.7f * (1f - 0.6f * i / n));
     }
 
     private static float[] RenderRockCrash()

@@ -57,6 +57,6 @@ public sealed class DisplayOptions : Behaviour
     {
         if (fullscreenLabel is not null) fullscreenLabel.Value = _fullscreen ? "Full screen: on" : "Full screen: off";
         if (sizeLabel is not null)
-            sizeLabel.Value = "Window: " + _size.Width.ToString(CultureInfo.InvariantCulture) + " x " + _size.Height.ToString(CultureInfo.InvariantCulture);
+            sizeLabel.Value = "Size: " + _size.Width.ToString(CultureInfo.InvariantCulture) + " x " + _size.Height.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -29,13 +29,16 @@ public static class GameHud
         // so it goes away with the counters on survival levels.
         var counters = b.Object("Counters", canvas);
         Scenes.Build.Anchor(counters, -1, 1, 0.75f, -0.6f);
+        // Each counter has room for "x 100"; the three shrink together if one must.
         ui.normalEggLogo = b.Image("Egg Icon", "egg", counters, 0, 0, 0.45f, 0.58f, "UI", 2);
-        b.Image("Counters Plate", "hud_plate", ui.normalEggLogo, 2.05f, 0, 4.9f, 0.98f, "UI", 0);
-        ui.normalEggCount = b.Label("Egg Count", "x 00", counters, 0.72f, 0, 0.9f, 0.55f, 0.44f, align: TextAlign.Left, bold: true);
-        ui.rottenEggLogo = b.Image("Rotten Icon", "rotten_egg", counters, 1.55f, 0, 0.45f, 0.58f, "UI", 2);
-        ui.rottenEggCount = b.Label("Rotten Count", "x 00", counters, 2.27f, 0, 0.9f, 0.55f, 0.44f, align: TextAlign.Left, bold: true);
-        ui.livesLogo = b.Image("Lives Icon", "icon_heart", counters, 3.1f, 0, 0.52f, 0.48f, "UI", 2);
-        ui.livesCount = b.Label("Lives Count", "x 03", counters, 3.82f, 0, 0.9f, 0.55f, 0.44f, align: TextAlign.Left, bold: true);
+        b.Image("Counters Plate", "hud_plate", ui.normalEggLogo, CounterStep * 1.5f - 0.13f, 0, CounterStep * 3f + 0.75f, 0.98f, "UI", 0);
+        ui.normalEggCount = Count(b, "Egg Count", "x 00", counters, 0);
+        ui.rottenEggLogo = b.Image("Rotten Icon", "rotten_egg", counters, CounterStep, 0, 0.45f, 0.58f, "UI", 2);
+        ui.rottenEggCount = Count(b, "Rotten Count", "x 00", counters, 1);
+        ui.livesLogo = b.Image("Lives Icon", "icon_heart", counters, CounterStep * 2f, 0, 0.52f, 0.48f, "UI", 2);
+        ui.livesCount = Count(b, "Lives Count", "x 03", counters, 2);
+        var fit = counters.AddComponent<HudFit>();
+        fit.width = CounterStep * 3f + 1.05f + 0.2f;
 
         // The clock: a sign hanging on two ropes below the top edge. On survival levels, with the
         // counters gone, it rises 1.9 units to the top of the view.
@@ -72,6 +75,7 @@ public static class GameHud
         MenuParts.Navigate(again, s => s.TryAgain, nameof(ButtonScript.TryAgain));
         var exit = b.Button("Exit Level", "button_wide_red", pauseWindow, 0, -1.5f, 3.4f, 1.0f, "Exit level");
         MenuParts.Navigate(exit, s => s.ExitGame, nameof(ButtonScript.ExitGame));
+        SameCaptionSize(resume, again, exit);
         var settings = b.Button("Settings Button", "btn_round", pauseWindow, 3.1f, 2.25f, 0.9f, 0.9f, icon: "icon_settings");
         var toSettings = WindowButton(settings, settingsWindow);
         toSettings.previousWindow = pauseWindow;
@@ -91,6 +95,32 @@ public static class GameHud
         esc.settingsBackButton = back.GetComponent<Button>();
         esc.pauseWindow = pauseWindow;
         esc.settingsWindow = settingsWindow;
+    }
+
+    private const float CounterStep = 1.85f;
+    private const float CountWidth = 1.2f;
+
+    /// <summary>A HUD count right of its icon, in the counters' shrink group.</summary>
+    private static GameObject Count(Build b, string name, string text, GameObject counters, int index)
+    {
+        var go = b.Label(name, text, counters, CounterStep * index + 0.32f + CountWidth / 2f, 0, CountWidth, 0.55f, 0.44f, align: TextAlign.Left, bold: true);
+        go.GetComponent<Text>()!.Group = Group(counters);
+        return go;
+    }
+
+    /// <summary>One shrink group per block, kept on the block's object.</summary>
+    private static TextGroup Group(GameObject block)
+    {
+        var holder = block.GetComponent<TextGroupHolder>() ?? block.AddComponent<TextGroupHolder>();
+        return holder.group;
+    }
+
+    /// <summary>Puts the captions of these buttons into one shrink group.</summary>
+    public static void SameCaptionSize(params GameObject[] buttons)
+    {
+        var group = new TextGroup();
+        foreach (var button in buttons)
+            if (button.FindChild("Text")?.GetComponent<Text>() is { } t) t.Group = group;
     }
 
     private static Buttons HoldButton(Build b, GameObject canvas, string name, string art, int side)
@@ -185,18 +215,24 @@ public static class GameHud
         ui.button = panel;
         Jingle(b, panel, Sounds.WinJingle);
         RibbonTitle(b, panel, "Go to Next Level", 8f, 6f, "Caption");
-        ui.trappedEggsCount = b.Label("Captured Eggs", "Captured eggs: 00", panel, 0, -0.5f, 5f, 0.55f, 0.44f, Palette.Ink, "Windows", 3);
-        ui.fallenEggsCount = b.Label("Fallen Eggs", "Fallen Eggs: 00", panel, 0, -1.1f, 5f, 0.55f, 0.44f, Palette.Ink, "Windows", 3);
+        // Caught and fallen eggs in one style, shrinking together.
+        ui.trappedEggsCount = b.Label("Captured Eggs", "Captured eggs: 00", panel, 0, -0.3f, 5.6f, 0.55f, 0.44f, Palette.Ink, "Windows", 3);
+        ui.fallenEggsCount = b.Label("Fallen Eggs", "Fallen Eggs: 00", panel, 0, -0.9f, 5.6f, 0.55f, 0.44f, Palette.Ink, "Windows", 3);
+        var lines = new TextGroup();
+        ui.trappedEggsCount.GetComponent<Text>()!.Group = lines;
+        ui.fallenEggsCount.GetComponent<Text>()!.Group = lines;
         ui.stars = new Sprite?[] { b.Art("star_empty"), b.Art("star_full") };
         for (int i = 0; i < 3; i++)
             b.Image("Star " + (i + 1), "star_empty", panel, (i - 1) * 1.5f, 0.85f + (i == 1 ? 0.25f : 0f), 1.25f, 1.2f, "Windows", 3);
         b.Image("Dimmer", null, panel, 0, 0, 60, 30, "Windows", 0, Palette.Dim);
         b.Image("Panel", "window_panel", panel, 0, 0, 8f, 6f, "Windows", 1);
-        var next = b.Button("Next Level", "button_wide", panel, 2.1f, -2.2f, 3.2f, 0.95f, "Next");
+        // Inside the panel's frame, with room for the focus ring.
+        var next = b.Button("Next Level", "button_wide", panel, 1.75f, -1.95f, 2.9f, 0.9f, "Next");
         FocusOn(panel, next);
         MenuParts.Navigate(next, s => s.GoToNextLevel, nameof(ButtonScript.GoToNextLevel));
-        var again = b.Button("Try Again", "button_wide_blue", panel, -2.1f, -2.2f, 3.2f, 0.95f, "Play again");
+        var again = b.Button("Try Again", "button_wide_blue", panel, -1.75f, -1.95f, 2.9f, 0.9f, "Play again");
         MenuParts.Navigate(again, s => s.TryAgain, nameof(ButtonScript.TryAgain));
+        SameCaptionSize(next, again);
     }
 
     private static void BuildLoseWindow(Build b, UICanvas ui, GameObject canvas)
@@ -217,6 +253,7 @@ public static class GameHud
         MenuParts.Navigate(again, s => s.TryAgain, nameof(ButtonScript.TryAgain));
         var exit = b.Button("Exit", "button_wide_red", win, 1.8f, -1.65f, 3.1f, 0.95f, "Exit level");
         MenuParts.Navigate(exit, s => s.ExitGame, nameof(ButtonScript.ExitGame));
+        SameCaptionSize(again, exit);
     }
 
     private static void BuildBestRecord(Build b, UICanvas ui, GameObject canvas)

@@ -33,7 +33,9 @@ public static class LevelsScene
         MenuParts.Camera(b, ice ? Color.FromBytes(0xCF, 0xE8, 0xF5) : Color.FromBytes(0xF5, 0xD9, 0xA8));
         MenuParts.Keyboard(b);
         MenuParts.Backdrop(b, ice ? "menu_bg_1" : "menu_bg_2");
-        MenuParts.TitlePlate(b, ice ? BasicValues.IceSeriesName : BasicValues.DesertSeriesName, 0, 3.75f, 7.0f, 1.9f, 0.8f);
+        var title = MenuParts.TitlePlate(b, ice ? BasicValues.IceSeriesName : BasicValues.DesertSeriesName, 0, 3.75f, 7.0f, 1.9f, 0.8f);
+        // In a narrow window the title and the legend shrink to stay whole.
+        title.AddComponent<FitToViewWidth>().designWidth = 7.4f;
 
         var chooserGo = b.Object("Levels Chooser");
         var chooser = chooserGo.AddComponent<LevelsSelection>();
@@ -75,6 +77,7 @@ public static class LevelsScene
         hint.right = ScrollArrow(b, "Scroll Right", "arrow_page_right", 1, hint.PageRight, nameof(ScrollHint.PageRight));
 
         var legend = b.Object("Legend", null, 0, -3.75f);
+        legend.AddComponent<FitToViewWidth>().designWidth = 8.0f;
         b.Image("Legend Plate", "hud_plate", legend, 0, 0, 7.6f, 0.9f, "UI", 4).GetComponent<Image>()!.RaycastTarget = false;
         b.Image("Star", "star_full", legend, -2.95f, 0.02f, 0.55f, 0.53f, "UI", 5).GetComponent<Image>()!.RaycastTarget = false;
         b.Label("Legend Text", "Star levels bring a new challenge", legend, 0.35f, 0, 5.8f, 0.6f, 0.34f,

@@ -20,9 +20,10 @@ public static class SettingsPanel
         var full = b.Button("Fullscreen Button", "button_wide_blue", window, -1.75f, WindowRowY, 3.3f, 0.85f, "Full screen: off", textSize: 0.3f);
         full.GetComponent<Button>()!.AddListener($"{nameof(DisplayOptions)}.{nameof(DisplayOptions.ToggleFullscreen)}", options.ToggleFullscreen);
         options.fullscreenLabel = full.FindChild("Text")!.GetComponent<Text>();
-        var size = b.Button("Window Size Button", "button_wide_blue", window, 1.75f, WindowRowY, 3.3f, 0.85f, "Window: 1280 x 720", textSize: 0.3f);
+        var size = b.Button("Window Size Button", "button_wide_blue", window, 1.75f, WindowRowY, 3.3f, 0.85f, "Size: 1280 x 720", textSize: 0.3f);
         size.GetComponent<Button>()!.AddListener($"{nameof(DisplayOptions)}.{nameof(DisplayOptions.NextSize)}", options.NextSize);
         options.sizeLabel = size.FindChild("Text")!.GetComponent<Text>();
+        GameHud.SameCaptionSize(full, size);
     }
 
     private static void Slider(Build b, GameObject window, string name, string caption, float y)

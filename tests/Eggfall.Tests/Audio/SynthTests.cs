@@ -35,6 +35,9 @@ public class SynthTests
     {
         float[] s = RenderedSounds.Get(name);
         double seconds = s.Length / (double)Sounds.SampleRate;
+        // Runs without a sound device take the length from the table and never render.
+        Assert.True(Sounds.KnownLength(name) == s.Length,
+            $"{name} renders {s.Length} samples but the table of lengths says {Sounds.KnownLength(name)?.ToString() ?? "nothing"}");
 
         if (Sounds.Music.Contains(name))
         {

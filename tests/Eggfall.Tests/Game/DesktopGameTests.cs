@@ -98,3 +98,65 @@ public sealed class DesktopGameTests
         }
     }
 }
+
+/// <summary>The sky descent with the mouse, and music started before the sound device opened.</summary>
+[Collection("Game state")]
+public sealed class DesktopDeviceTests
+{
+    [Fact]
+    public void A_mouse_held_on_a_hold_button_keeps_the_sky_tilt_as_a_finger_would()
+    {
+        using var h = new Harness().SkipIntroduction();
+        var ui = h.StartGame(2, 6);
+        Assert.True(BasicValues.isSkyMode);
+        h.Find("Instruction Window").SetActive(false);
+        ui.Resume();
+        // Drive to the right border, where the cart can go no further.
+        h.Input.SetKey(Key.Right, true);
+        h.Seconds(4);
+        var car = h.Car;
+        Assert.Equal(-20f, car.sprite!.Transform.LocalRotation, 3);
+        h.NextFrame(i =>
+        {
+            i.SetKey(Key.Right, false);
+            i.SetPointerOnObject("Right Button", true);
+        });
+        h.Step(10);
+        Assert.Equal(0, h.Input.TouchCount);
+        Assert.Equal(-20f, car.sprite.Transform.LocalRotation, 3);
+        h.NextFrame(i => i.SetPointerOnObject("Right Button", false));
+        h.Step(2);
+        Assert.Equal(0f, car.sprite.Transform.LocalRotation, 3);
+    }
+
+    private sealed class CountingBackend : IAudioBackend
+    {
+        public List<string> Played { get; } = new();
+        public object? CreateVoice(AudioClip clip, bool loop) => clip.Name;
+        public void Play(object voice, float volume, float pitch) => Played.Add((string)voice);
+        public void Pause(object voice) { }
+        public void Resume(object voice) { }
+        public void Stop(object voice) { }
+        public void Update(object voice, float volume, float pitch) { }
+        public void Release(object voice) { }
+    }
+
+    [Fact]
+    public void A_menu_started_before_the_sound_device_is_heard_once_the_device_arrives()
+    {
+        using var game = new Eggfall.Tests.Menus.MenuGame();
+        game.Enter(SceneNames.IceLevels);
+        var backend = new CountingBackend();
+        game.Engine.Audio.Backend = backend;
+        // Music is rendered on a worker thread once a device wants it; it starts when ready.
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!backend.Played.Contains(Eggfall.Content.Sounds.MusicMenu) && wall.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            game.Step();
+            Thread.Sleep(5);
+        }
+        Assert.Contains(Eggfall.Content.Sounds.MusicMenu, backend.Played);
+        Assert.Single(backend.Played, Eggfall.Content.Sounds.MusicMenu);
+        game.Engine.Audio.Backend = null;
+    }
+}

@@ -78,11 +78,16 @@ public sealed class OwlTests
         h.Car.shieldState = new Car.ShieldState(8, true, 0, 0, 1000);
         Assert.True(h.RunUntil(() => bird.attacking && owl.Position.Y < bird.originalPosition - 1.5f, 30));
         Assert.False(bird.IsReturning);
+        var animator = bird.GameObject.GetComponent<Animator>()!;
+        var sprite = bird.GameObject.GetComponent<SpriteRenderer>()!;
+        Assert.Equal("Attack", animator.CurrentStateName);
+        Assert.StartsWith("owl_attack", sprite.Sprite!.Name);
 
         bird.OnTriggerEnter2D(Shot(h));
         Assert.False(bird.attacking);
         float y = owl.Position.Y;
         h.Step();
+        Assert.Equal(("Hitted", "owl_hit"), (animator.CurrentStateName, sprite.Sprite!.Name));
         // The decision timer stood past a second when the dive began: a new dive or an egg at once.
         Assert.True(bird.attacking || bird.timer == 0f, $"timer {bird.timer}");
         for (int i = 0; i < 240 && !bird.IsReturning; i++)

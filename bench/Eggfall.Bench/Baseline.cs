@@ -1,0 +1,216 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Eggfall.App;
+using Eggfall.Game;
+using Eggfall.Platform;
+
+namespace Eggfall.Bench;
+
+/// <summary>
+/// The game against the framework it stands on: the bare MonoGame program (bench/Eggfall.Bare,
+/// the game's window settings, drawing sprites) and a bare .NET start and exit. Every figure is
+/// measured in this one run and printed as a table with its ratio and goal. Processes are timed
+/// with /usr/bin/time (CPU, wall time, peak resident memory).
+/// </summary>
+internal static class Baseline
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    private static string Game => Path.Combine(AppContext.BaseDirectory, "Eggfall.dll");
+    private static string Bare => Path.Combine(AppContext.BaseDirectory, "Eggfall.Bare.dll");
+    private static bool HasDisplay => Environment.GetEnvironmentVariable("DISPLAY") is not null || Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is not null;
+
+    public static void Run(ContentLibrary content)
+    {
+        var rows = new List<string[]>();
+        void Row(string figure, string game, string bare, string ratio, string goal) => rows.Add(new[] { figure, game, bare, ratio, goal });
+        static string Ms(double v) => double.IsNaN(v) ? "n/a" : v.ToString("0", Inv) + " ms";
+        static string Mb(double v) => double.IsNaN(v) ? "n/a" : v.ToString("0", Inv) + " MB";
+        static string X(double a, double b) => double.IsNaN(a) || double.IsNaN(b) || b <= 0 ? "n/a" : (a / b).ToString("0.0", Inv) + "x";
+
+        if (HasDisplay)
+        {
+            double bareFirst = Best(3, () => BareFirstFrame());
+            double logo = Best(3, () => GameFirstFrame("--scene", "Logo"));
+            double scene = Best(3, () => GameFirstFrame("--scene", "Game", "--series", "0", "--level", "1"));
+            Row("process start to first frame, logo scene", Ms(logo), Ms(bareFirst), X(logo, bareFirst), "<= 1.5x");
+            Row("process start to first frame, game scene", Ms(scene), Ms(bareFirst), X(scene, bareFirst), "<= 1.8x");
+
+            // CPU a frame once the window is up: the difference of a long and a short run, per frame.
+            var g3 = Timed(GameArgs(3, window: true));
+            var g20 = Timed(GameArgs(20, window: true));
+            var b3 = Timed(new[] { Bare, "--seconds", "3", "--sprites", Sprites.ToString(Inv) });
+            var b20 = Timed(new[] { Bare, "--seconds", "20", "--sprites", Sprites.ToString(Inv) });
+            double gameFrame = (g20.Cpu - g3.Cpu) / (17 * 60) * 1000, bareFrame = (b20.Cpu - b3.Cpu) / (17 * 60) * 1000;
+            Row($"frame CPU in a window ({Sprites} sprites in the bare one)", gameFrame.ToString("0.00", Inv) + " ms", bareFrame.ToString("0.00", Inv) + " ms", X(gameFrame, bareFrame), "~1x");
+            Row("peak memory, a level in a window, 20 s", Mb(g20.PeakMb), Mb(b20.PeakMb), X(g20.PeakMb, b20.PeakMb), "<= 250 MB");
+        }
+        else Console.WriteLine("(no display: the window figures need xvfb-run -a or a desktop)");
+
+        var bareExit = BestOf(3, () => Timed(new[] { Bare, "--exit" }));
+        var headless20 = Timed(GameArgs(20, window: false));
+        Row("peak memory, headless, 20 s", Mb(headless20.PeakMb), Mb(bareExit.PeakMb) + " (bare .NET)", X(headless20.PeakMb, bareExit.PeakMb), "<= 100 MB");
+        var level = BestOf(3, () => Timed(GameArgs(120, window: false)));
+        Row("a whole 120 s level headless, as a process", Ms(level.Wall * 1000), Ms(bareExit.Wall * 1000) + " (bare .NET start and exit)", X(level.Wall, bareExit.Wall), "<= 10x");
+
+        double levelAlloc = InProcess(content, 121, 0, 1, free: false, autoplay: true, _ => { }).Alloc;
+        double freeAlloc = InProcess(content, 120, 0, 0, free: true, autoplay: false, MaxDifficulty).Alloc;
+        Row("bytes allocated per frame, ordinary level / free mode at maximum difficulty",
+            levelAlloc.ToString("0", Inv) + " / " + freeAlloc.ToString("0", Inv), "-", "-", "0 / 0");
+        foreach (int n in new[] { 250, 1000, 2000, 4000, 8000 })
+        {
+            double mean = InProcess(content, 10, 0, 1, free: false, autoplay: false, app => Stress(app, n)).Mean;
+            Row($"{n:N0} falling objects, mean frame (headless)", mean.ToString("0.000", Inv) + " ms", "-", "-",
+                n == 1000 ? "<= 0.2 ms" : n == 8000 ? "<= 2 ms" : "-");
+        }
+
+        Console.WriteLine();
+        Console.WriteLine("| figure | game | bare | ratio | goal |");
+        Console.WriteLine("|---|---|---|---|---|");
+        foreach (var r in rows) Console.WriteLine("| " + string.Join(" | ", r) + " |");
+    }
+
+    /// <summary>Sprites the bare program draws a frame: about what a level draws (sky, ground, cart, HUD, falling things).</summary>
+    private const int Sprites = 60;
+
+    private static string[] GameArgs(double seconds, bool window)
+    {
+        var data = Directory.CreateTempSubdirectory("eggfall-bench-").FullName;
+        var list = new List<string> { Game, "--scene", "Game", "--series", "0", "--level", "1", "--seed", "9", "--autoplay",
+            "--seconds", seconds.ToString(Inv), "--data-dir", data };
+        if (!window) list.Add("--headless");
+        return list.ToArray();
+    }
+
+    private readonly record struct Measured(double Wall, double Cpu, double PeakMb);
+
+    /// <summary>Runs `dotnet ARGS` under /usr/bin/time: wall seconds, CPU seconds, peak resident MB.</summary>
+    private static Measured Timed(string[] args)
+    {
+        var output = Path.GetTempFileName();
+        try
+        {
+            var psi = new ProcessStartInfo("/usr/bin/time") { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "-o", output, "-f", "%e %U %S %M", "dotnet" }.Concat(args)) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            p.StandardOutput.ReadToEnd();
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            var f = File.ReadAllText(output).Trim().Split('\n')[^1].Split(' ');
+            return new Measured(double.Parse(f[0], Inv), double.Parse(f[1], Inv) + double.Parse(f[2], Inv), double.Parse(f[3], Inv) / 1024);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or FormatException or IndexOutOfRangeException or IOException)
+        {
+            return new Measured(double.NaN, double.NaN, double.NaN);
+        }
+        finally
+        {
+            File.Delete(output);
+        }
+    }
+
+    private static Measured BestOf(int n, Func<Measured> run)
+    {
+        var all = Enumerable.Range(0, n).Select(_ => run()).ToArray();
+        return new Measured(all.Min(m => m.Wall), all.Min(m => m.Cpu), all.Min(m => m.PeakMb));
+    }
+
+    private static double Best(int n, Func<double> run)
+    {
+        var all = Enumerable.Range(0, n).Select(_ => run()).Where(v => !double.IsNaN(v)).ToArray();
+        return all.Length == 0 ? double.NaN : all.Min();
+    }
+
+    private static double BareFirstFrame()
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Bare, "--seconds", "0.2", "--sprites", Sprites.ToString(Inv) }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string text = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        foreach (var line in text.Split('\n'))
+            if (line.StartsWith("firstFrameMs ", StringComparison.Ordinal)) return double.Parse(line[13..], Inv);
+        return double.NaN;
+    }
+
+    private static double GameFirstFrame(params string[] scene)
+    {
+        var data = Directory.CreateTempSubdirectory("eggfall-bench-").FullName;
+        var report = Path.Combine(data, "r.json");
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { Game }.Concat(scene).Concat(new[] { "--seconds", "0.2", "--data-dir", data, "--report", report }))
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            p.StandardOutput.ReadToEnd();
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            var first = doc.RootElement.GetProperty("firstFrameMs");
+            return first.ValueKind == JsonValueKind.Number ? first.GetDouble() : double.NaN;
+        }
+        catch (Exception e) when (e is IOException or JsonException)
+        {
+            return double.NaN;
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    private static (double Mean, double Alloc) InProcess(ContentLibrary content, double seconds, int series, int level, bool free, bool autoplay, Action<GameApp> setup)
+    {
+        var data = Directory.CreateTempSubdirectory("eggfall-bench-").FullName;
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"isFirstTime\":1}");
+        var args = new List<string> { "--headless", "--scene", "Game", "--series", series.ToString(Inv), "--level", level.ToString(Inv),
+            "--seconds", seconds.ToString(Inv), "--seed", "9", "--data-dir", data };
+        if (free) args.Add("--free");
+        if (autoplay) args.Add("--autoplay");
+        var app = new GameApp(CommandLine.Parse(args.ToArray()), content);
+        app.Start();
+        app.Step(1f / 60f);
+        setup(app);
+        app.RunHeadless();
+        double alloc = app.SteadyAllocatedBytesPerFrame;
+        double mean = app.FrameCostMean;
+        Directory.Delete(data, true);
+        return (mean, alloc);
+    }
+
+    private static UICanvas Ui(GameApp app) => app.Engine.ActiveScene!.FindObjectOfType<UICanvas>()!;
+
+    private static void Immortal(GameApp app)
+    {
+        var ui = Ui(app);
+        ui.lives = int.MaxValue / 2;
+        ui.car!.shieldState = new Car.ShieldState(8, true, 0, 0, int.MaxValue / 2);
+    }
+
+    private static void MaxDifficulty(GameApp app)
+    {
+        Immortal(app);
+        var ui = Ui(app);
+        for (int i = 0; i < 8; i++) ui.SetDifficulty();
+    }
+
+    /// <summary>N eggs hovering in play for the whole run, nothing else thrown.</summary>
+    private static void Stress(GameApp app, int n)
+    {
+        Immortal(app);
+        BasicValues.throwEggs = false;
+        var spawner = Ui(app).Instantiater!;
+        var random = new Random(3);
+        for (int i = 0; i < n; i++)
+        {
+            var go = app.Engine.Instantiate(spawner.eggs[i % 3], new Vector3(random.NextSingle() * 14 - 7, random.NextSingle() * 8 - 2, 20));
+            go.GetComponent<Rigidbody2D>()!.GravityScale = 0;
+            go.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(0, random.NextSingle() * 0.02f);
+            spawner.AddObjectVisible(go);
+        }
+        BasicValues.throwEggs = true;
+    }
+}

@@ -1,0 +1,69 @@
+using System.Globalization;
+using System.Text;
+using SkiaSharp;
+
+namespace Eggfall.Tests.Desktop;
+
+/// <summary>The real window dragged through several shapes: the chooser and a level keep drawing,
+/// the window takes each size, and nothing goes wrong in the log.</summary>
+public sealed class ResizeWindowTests
+{
+    private static readonly (int W, int H)[] Shapes = { (800, 600), (1920, 1080), (320, 720), (2560, 1080), (1280, 720) };
+
+    private static int Colours(SKBitmap bitmap)
+    {
+        var colours = new HashSet<uint>();
+        for (int y = 0; y < bitmap.Height; y += 3)
+            for (int x = 0; x < bitmap.Width; x += 3)
+                colours.Add((uint)bitmap.GetPixel(x, y) & 0xFFF0F0F0);
+        return colours.Count;
+    }
+
+    [SkippableTheory]
+    [InlineData("IceLevels")]
+    [InlineData("Game")]
+    public void The_window_takes_each_shape_and_keeps_drawing_the_scene_whole(string scene)
+    {
+        GameProcess.RequireDisplay();
+        var dir = Path.Combine(Path.GetTempPath(), "eggfall-resize-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"isFirstTime\":1,\"Ice levels\":12,\"Stars Ice 1\":3}");
+            var script = new StringBuilder();
+            double t = 0.5;
+            foreach (var (w, h) in Shapes)
+            {
+                script.AppendLine(CultureInfo.InvariantCulture, $"{t:0.0} window {w} {h}");
+                script.AppendLine(CultureInfo.InvariantCulture, $"{t + 0.8:0.0} screenshot \"{Path.Combine(dir, $"{w}x{h}.png")}\"");
+                t += 1.2;
+            }
+            var input = Path.Combine(dir, "input.txt");
+            File.WriteAllText(input, script.ToString());
+            var args = new List<string> { "--scene", scene, "--seconds", (t + 0.5).ToString("0.0", CultureInfo.InvariantCulture),
+                "--data-dir", dir, "--input", input, "--seed", "4" };
+            if (scene == "Game") args.AddRange(new[] { "--series", "0", "--level", "1" });
+            var (code, log) = GameProcess.Run(args.ToArray());
+            Assert.True(code == 0, log);
+            foreach (var (w, h) in Shapes)
+            {
+                var shot = Path.Combine(dir, $"{w}x{h}.png");
+                Assert.True(File.Exists(shot), $"no screenshot at {w}x{h}: {log}");
+                using var bitmap = SKBitmap.Decode(shot);
+                Assert.Equal((w, h), (bitmap.Width, bitmap.Height));
+                int colours = Colours(bitmap);
+                Assert.True(colours > 150, $"only {colours} colours at {w}x{h}: the frame looks blank");
+            }
+            // A machine without sound says so once; anything else in the log is a fault.
+            var errors = Path.Combine(dir, "error.log");
+            var faults = File.Exists(errors)
+                ? File.ReadAllLines(errors).Where(l => l.Trim().Length > 0 && !l.Contains("No audio device", StringComparison.Ordinal)).ToList()
+                : new List<string>();
+            Assert.True(faults.Count == 0, string.Join('\n', faults));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}

@@ -1,0 +1,95 @@
+using Eggfall.Game;
+using Eggfall.Platform;
+
+namespace Eggfall.Tests.Menus;
+
+/// <summary>The level chooser and the HUD at window shapes from tall and narrow to very wide.</summary>
+[Collection("Game state")]
+public sealed class WindowShapeTests
+{
+    private const float Eps = 1e-3f;
+
+    private static bool Inside(Bounds inner, Bounds outer) =>
+        inner.Min.X >= outer.Min.X - Eps && inner.Max.X <= outer.Max.X + Eps && inner.Min.Y >= outer.Min.Y - Eps && inner.Max.Y <= outer.Max.Y + Eps;
+
+    private static float HalfWidth(int w, int h) => 5f * w / h;
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1440)]
+    [InlineData(3840, 1080)]
+    public void From_16_9_wider_every_level_button_is_whole_and_nothing_scrolls(int w, int h)
+    {
+        using var game = new MenuGame(prefs: new Dictionary<string, int> { [PrefKeys.IceLevels] = 21 });
+        game.Engine.ScreenWidth = w;
+        game.Engine.ScreenHeight = h;
+        game.Enter(SceneNames.IceLevels);
+        game.Step(2);
+        var scroll = game.Find("Panel").GetComponent<ScrollView>()!;
+        Assert.Equal(0f, scroll.ScrollableWidth, 3);
+        foreach (var b in game.Behaviour<LevelsSelection>().buttons)
+        {
+            var box = b.GetComponent<Image>()!.Bounds;
+            Assert.True(Inside(box, scroll.Bounds), $"{b.Name} is cut at {w}x{h}");
+            Assert.InRange(box.Min.X, -HalfWidth(w, h), HalfWidth(w, h));
+        }
+        Assert.False(game.Find("Scroll Left").ActiveInHierarchy);
+        Assert.False(game.Find("Scroll Right").ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(320, 720)]
+    [InlineData(1024, 768)]
+    public void Narrower_the_row_scrolls_with_a_hint_and_the_focused_button_stays_in_view(int w, int h)
+    {
+        using var game = new MenuGame(prefs: new Dictionary<string, int> { [PrefKeys.IceLevels] = 9 });
+        game.Engine.ScreenWidth = w;
+        game.Engine.ScreenHeight = h;
+        game.Enter(SceneNames.IceLevels);
+        game.Step(2);
+        var scroll = game.Find("Panel").GetComponent<ScrollView>()!;
+        Assert.True(scroll.ScrollableWidth > 0.5f);
+        Assert.True(game.Find("Scroll Left").ActiveInHierarchy || game.Find("Scroll Right").ActiveInHierarchy, "a hint shows the row goes on");
+        Assert.Equal("Level 9", game.Scene.Ui.Focused?.Name);
+        // Walking left to the first level keeps each focused button whole in the strip.
+        for (int i = 0; i < 9; i++)
+        {
+            var focused = game.Scene.Ui.Focused!;
+            Assert.True(Inside(focused.GetComponent<Image>()!.Bounds, scroll.Bounds), $"{focused.Name} is out of view at {w}x{h}");
+            game.Tap(Key.Left);
+        }
+        Assert.Equal("Level 1", game.Scene.Ui.Focused?.Name);
+        Assert.True(game.Find("Scroll Right").ActiveInHierarchy);
+        Assert.False(game.Find("Scroll Left").ActiveInHierarchy);
+        // The arrow pages the row on.
+        game.Click("Scroll Right");
+        Assert.True(scroll.HorizontalNormalizedPosition > 0.1f);
+    }
+
+    [Theory]
+    [InlineData(320, 720)]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1440)]
+    [InlineData(3840, 1080)]
+    public void The_hud_plate_holds_its_counters_clear_of_the_pause_button_at_every_shape(int w, int h)
+    {
+        using var harness = new Harness().SkipIntroduction();
+        harness.Engine.ScreenWidth = w;
+        harness.Engine.ScreenHeight = h;
+        var ui = harness.StartGame(0, 1);
+        harness.Step(2);
+        var plate = harness.Find("Counters Plate").GetComponent<Image>()!.Bounds;
+        var pause = harness.Find("Pause Button").GetComponent<Image>()!.Bounds;
+        Assert.True(plate.Min.X >= -HalfWidth(w, h) - Eps, $"the plate leaves the view at {w}x{h}");
+        Assert.True(plate.Max.X <= pause.Min.X + Eps, $"the plate runs under the pause button at {w}x{h}");
+        foreach (var name in new[] { "Egg Icon", "Egg Count", "Rotten Icon", "Rotten Count", "Lives Icon", "Lives Count" })
+        {
+            var box = harness.Find(name).GetComponent<UIElement>()!.Bounds;
+            Assert.True(box.Min.X >= plate.Min.X - Eps && box.Max.X <= plate.Max.X + Eps, $"{name} sticks out of the plate at {w}x{h}");
+        }
+        Assert.NotNull(ui);
+    }
+}
