@@ -41,6 +41,7 @@ public sealed class Database : Behaviour
     private Task<string>? _signIn;
     private Task<CloudRecords.ReadResult>? _read;
     private int _option;
+    private int _skipped;
     private List<Task<string>> _uploads = new();
     private List<Winner> _local = new();
 
@@ -54,7 +55,8 @@ public sealed class Database : Behaviour
         int completed = Prefs.GetInt(PrefKeys.CompletedLevels);
         if (completed >= 2 && Prefs.GetInt(PrefKeys.IceLevels) < completed) Prefs.SetInt(PrefKeys.IceLevels, completed);
 
-        if (_settings.DatabaseUrl is null)
+        // Settings that cannot be used (the settings check says why) share nothing, not even a read.
+        if (_settings.DatabaseUrl is null || _settings.DatabaseProblem is not null)
         {
             if (_settings.DatabaseProblem is null) Engine.Log.Write(NotShared);
             State = Leg.Done;
@@ -123,8 +125,10 @@ public sealed class Database : Behaviour
                     break;
                 }
                 var result = read.Result;
-                if (result.Skipped > 0)
+                // One line for what the visit leaves out (the second read sees the same values again).
+                if (result.Skipped > _skipped)
                     Engine.Log.Write($"Cloud records: {result.Skipped} record(s) left out, they are not records of this game (first: {result.FirstSkipReason}).");
+                _skipped = Math.Max(_skipped, result.Skipped);
                 if (_option == 0) SaveDataOnFirebase(result.Winners);
                 else SaveDataLocally(result.Winners);
                 break;

@@ -5,8 +5,8 @@ namespace Eggfall.Game;
 /// <summary>
 /// Keys for new records in the cloud list, made on this device the way the database's own clients
 /// make them: 20 characters of a 64-letter alphabet in sort order, 8 for the time in milliseconds
-/// and 12 random ones. Two keys made in the same millisecond reuse the random part plus one, so
-/// the keys of one device always sort in the order they were made.
+/// and 12 random ones. Two keys made in the same millisecond (or with the clock set back) reuse
+/// the random part plus one, so the keys of one device always sort in the order they were made.
 /// </summary>
 public sealed class PushKeys
 {
@@ -29,7 +29,14 @@ public sealed class PushKeys
     public string Next()
     {
         long now = _clock();
-        bool sameTime = now == _lastTime;
+        if (now <= _lastTime && !Increment())
+        {
+            // The random part ran out within this millisecond: the key moves on to the next one.
+            now = _lastTime + 1;
+            Draw();
+        }
+        else if (now > _lastTime) Draw();
+        else now = _lastTime;
         _lastTime = now;
         var key = new char[Length];
         for (int i = 7; i >= 0; i--)
@@ -37,22 +44,23 @@ public sealed class PushKeys
             key[i] = Alphabet[(int)(now % 64)];
             now /= 64;
         }
-        if (!sameTime)
-        {
-            for (int i = 0; i < 12; i++) _tail[i] = _random(64);
-        }
-        else
-        {
-            // Add one to the random part, carrying from the last letter leftwards.
-            int i = 11;
-            while (i >= 0 && _tail[i] == 63)
-            {
-                _tail[i] = 0;
-                i--;
-            }
-            if (i >= 0) _tail[i]++;
-        }
         for (int i = 0; i < 12; i++) key[8 + i] = Alphabet[_tail[i]];
         return new string(key);
+    }
+
+    private void Draw()
+    {
+        for (int i = 0; i < 12; i++) _tail[i] = _random(64);
+    }
+
+    /// <summary>Adds one to the random part, carrying from the last letter leftwards; false when it was all the last letter.</summary>
+    private bool Increment()
+    {
+        int i = 11;
+        while (i >= 0 && _tail[i] == 63) i--;
+        if (i < 0) return false;
+        _tail[i]++;
+        for (int j = i + 1; j < 12; j++) _tail[j] = 0;
+        return true;
     }
 }

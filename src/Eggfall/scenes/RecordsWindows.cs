@@ -10,8 +10,8 @@ public static class RecordsWindows
 {
     public const float BoardWidth = 9.4f, BoardHeight = 7.4f;
     // Column boxes (centre x; rank and name read from their left edge, the score from its right):
-    // rank from x = -3.9, name from -2.3 to 2.3, score up to 3.9.
-    private const float RankX = -3.2f, NameX = 0f, NameW = 4.6f, ScoreX = 3.1f;
+    // rank from x = -3.6, name from -2.1 to 2.5, score up to 3.6, clear of the page arrows.
+    private const float RankX = -2.9f, NameX = 0.2f, NameW = 4.6f, ScoreX = 2.8f;
 
     /// <summary>The game scene's name entry and board, and the reader of the records file that the
     /// best-record banner uses.</summary>
@@ -107,18 +107,18 @@ public static class RecordsWindows
     private static GameObject Board(Build b, GameObject? parent, RegisterWindow reg)
     {
         var board = GameHud.Window(b, parent!, "Score Board", "Records", BoardWidth, BoardHeight);
-        const float headY = 2.35f;
+        const float headY = 2.25f;
         b.Label("Rank Head", "Rank", board, RankX, headY, 1.4f, 0.5f, 0.36f, Palette.Ink, "Windows", 3, TextAlign.Left, bold: true);
         b.Label("Name Head", "Name", board, NameX, headY, NameW, 0.5f, 0.36f, Palette.Ink, "Windows", 3, TextAlign.Left, bold: true);
         b.Label("Score Head", "Score", board, ScoreX, headY, 1.6f, 0.5f, 0.36f, Palette.Ink, "Windows", 3, TextAlign.Right, bold: true);
-        b.Image("Head Line", null, board, 0, headY - 0.32f, BoardWidth - 1.6f, 0.05f, "Windows", 2, Palette.Ink.WithAlpha(0.6f));
+        b.Image("Head Line", null, board, 0, headY - 0.32f, BoardWidth - 2.2f, 0.05f, "Windows", 2, Palette.Ink.WithAlpha(0.6f));
 
-        var rows = b.Object("Rows", board, 0, 0.25f);
+        var rows = b.Object("Rows", board, 0, 0.15f);
         var row = b.Object("Row", board);
         b.Label("Rank", "", row, RankX, 0, 1.4f, 0.45f, 0.36f, Palette.Ink, "Windows", 4, TextAlign.Left, bold: true);
         b.Label("Name", "", row, NameX, 0, NameW, 0.45f, 0.36f, Palette.Ink, "Windows", 4, TextAlign.Left);
         b.Label("Score", "", row, ScoreX, 0, 1.6f, 0.45f, 0.36f, Palette.Ink, "Windows", 4, TextAlign.Right, bold: true);
-        b.Image("Stripe", null, row, 0, 0, BoardWidth - 1.6f, 0.44f, "Windows", 2, Palette.Cream.WithAlpha(0.45f)).GetComponent<Image>()!.RaycastTarget = false;
+        b.Image("Stripe", null, row, 0, 0, BoardWidth - 2.2f, 0.44f, "Windows", 2, Palette.Cream.WithAlpha(0.45f)).GetComponent<Image>()!.RaycastTarget = false;
         row.SetActive(false);
 
         var empty = b.Label("No Records", "No records yet: play a free game!", board, 0, 0.2f, 7f, 0.6f, 0.42f, Palette.Ink, "Windows", 3);

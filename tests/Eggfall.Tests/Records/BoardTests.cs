@@ -203,3 +203,33 @@ public sealed class BoardTests
         Assert.False(reg.backButton!.ActiveSelf);
     }
 }
+
+[Collection("Game state")]
+public sealed class MenuRecordsTests
+{
+    [Fact]
+    public void The_main_menu_Records_button_opens_the_board_and_Esc_closes_it()
+    {
+        using var game = new Eggfall.Tests.Menus.MenuGame();
+        Directory.CreateDirectory(Path.Combine(game.DataDir, LocalDatabase.FolderName));
+        File.WriteAllText(Path.Combine(game.DataDir, LocalDatabase.FolderName, LocalDatabase.FileName),
+            "<winners><winner score=\"3\">Ana</winner><winner score=\"9\">Bo</winner></winners>");
+        game.Enter(SceneNames.MenuStart);
+        Assert.False(game.Find("Records Button").ActiveInHierarchy);
+        game.Tap(Key.Space);
+        Assert.True(game.Find("Records Button").ActiveInHierarchy);
+        game.Click("Records Button");
+        game.Step(2);
+        var board = game.Find("Score Board");
+        Assert.True(board.ActiveInHierarchy);
+        var reg = game.Behaviour<RegisterWindow>();
+        Assert.Equal(new[] { "Bo", "Ana" }, reg.Rows.Select(r => r.GetChild(1).GetText()));
+        Assert.Equal("Close", game.Scene.Ui.Focused?.Name);
+
+        game.Tap(Key.Escape);
+        Assert.False(board.ActiveInHierarchy);
+        Assert.False(game.Find("Quit Window").ActiveInHierarchy);
+        Assert.Equal(SceneNames.MenuStart, game.SceneName);
+        Assert.DoesNotContain(game.Engine.Log.Lines, l => l != Database.NotShared);
+    }
+}
