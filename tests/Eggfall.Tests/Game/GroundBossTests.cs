@@ -9,8 +9,9 @@ namespace Eggfall.Tests.Game;
 [Collection("Game state")]
 public sealed class GroundBossTests
 {
-    private static T Boss<T>(Harness h, string name) where T : Bear =>
-        h.Ui.characters!.FindChild(name)!.GetComponent<T>()!;
+    /// <summary>The boss the level table gives the level being played.</summary>
+    private static T Boss<T>(Harness h) where T : Bear =>
+        h.Ui.characters!.FindChild(LevelTable.Current!.Boss!)!.GetComponent<T>()!;
 
     /// <summary>Seconds of play until the boss's first decision (its accumulator starting over).</summary>
     private static double FirstDecision(Harness h, Bear boss)
@@ -26,16 +27,16 @@ public sealed class GroundBossTests
     }
 
     [Theory]
-    [InlineData(0, 9, "Bear", true, 3.0)]
-    [InlineData(2, 9, "Cactus", true, 3.0)]
-    [InlineData(2, 19, "RoadRunner", true, 1.5)]
-    [InlineData(2, 19, "RoadRunner", false, 3.0)]
+    [InlineData(0, 9, true, 3.0)]
+    [InlineData(2, 9, true, 3.0)]
+    [InlineData(2, 19, true, 1.5)]
+    [InlineData(2, 19, false, 3.0)]
     public void A_boss_decides_after_three_seconds_of_idling_and_the_roadrunner_twice_as_fast_on_the_ground(
-        int series, int level, string name, bool onGround, double seconds)
+        int series, int level, bool onGround, double seconds)
     {
         using var h = new Harness(seed: 11).SkipIntroduction();
         h.StartGame(series, level);
-        var boss = Boss<Bear>(h, name);
+        var boss = Boss<Bear>(h);
         if (boss is RoadRunner runner) runner.isGround = onGround;
         Assert.Equal("Idle", boss.GameObject.GetComponent<Animator>()!.CurrentStateName);
         Assert.InRange(FirstDecision(h, boss), seconds - 0.05, seconds + 0.05);
@@ -46,7 +47,7 @@ public sealed class GroundBossTests
     {
         using var h = new Harness(seed: 11).SkipIntroduction();
         var ui = h.StartGame(0, 9);
-        var bear = Boss<Bear>(h, "Bear");
+        var bear = Boss<Bear>(h);
         h.Seconds(1);
         ui.Pause_Game();
         float held = bear.AttackAccumulator;
@@ -59,17 +60,41 @@ public sealed class GroundBossTests
     }
 
     [Theory]
-    [InlineData(0, 9, "Bear", 1)]
-    [InlineData(0, 9, "Bear", 2)]
-    [InlineData(2, 9, "Cactus", 3)]
-    [InlineData(2, 9, "Cactus", 4)]
-    [InlineData(0, 9, "Bear", 5)]
+    [InlineData(0, 9, 1f)]
+    [InlineData(2, 9, 1f)]
+    [InlineData(2, 19, 2f)]
+    public void A_roar_counts_down_until_less_than_a_second_is_left_and_the_bear_then_idles_aloud(int series, int level, float speed)
+    {
+        using var h = new Harness(seed: 4).SkipIntroduction();
+        h.StartGame(series, level);
+        var boss = Boss<Bear>(h);
+        var voice = boss.GameObject.GetComponent<AudioSource>()!;
+        h.Step();
+        boss.Roar("Attack 1", 1, 0f);
+        Assert.Same(boss.clips[1], voice.Clip);
+        Assert.False(voice.Loop);
+        int frames = 0;
+        while (boss.IsScreaming && frames < 600) { h.Step(); frames++; }
+        Assert.InRange(frames * Harness.Dt, (boss.clips[1].Length - 1f) / speed - 0.05, (boss.clips[1].Length - 1f) / speed + 0.05);
+        if (speed == 1f)
+        {
+            Assert.Same(boss.clips[0], voice.Clip);
+            Assert.True(voice.Loop);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 9, 1)]
+    [InlineData(0, 9, 2)]
+    [InlineData(2, 9, 3)]
+    [InlineData(2, 9, 4)]
+    [InlineData(0, 9, 5)]
     public void Two_stamps_drop_two_to_four_blocks_inside_the_borders_and_the_foot_is_back_for_the_second(
-        int series, int level, string name, int seed)
+        int series, int level, int seed)
     {
         using var h = new Harness(seed: seed).SkipIntroduction();
         h.StartGame(series, level);
-        var boss = Boss<Bear>(h, name);
+        var boss = Boss<Bear>(h);
         var foot = boss.foot!;
         var blocks = new Dictionary<GameObject, Vector3>();
         void Collect()
@@ -102,7 +127,7 @@ public sealed class GroundBossTests
     {
         using var h = new Harness(seed: 3).SkipIntroduction();
         var ui = h.StartGame(2, 19);
-        var runner = Boss<RoadRunner>(h, "RoadRunner");
+        var runner = Boss<RoadRunner>(h);
         var animator = runner.GameObject.GetComponent<Animator>()!;
         // Nothing else falls: this is about the roadrunner alone.
         BasicValues.throwEggs = false;
@@ -151,7 +176,7 @@ public sealed class GroundBossTests
     {
         using var h = new Harness(seed: 2).SkipIntroduction();
         var ui = h.StartGame(2, 19);
-        var runner = Boss<RoadRunner>(h, "RoadRunner");
+        var runner = Boss<RoadRunner>(h);
         var rb = runner.GameObject.GetComponent<Rigidbody2D>()!;
         float scaleX = runner.Transform.LocalScale.X;
         h.Step();
