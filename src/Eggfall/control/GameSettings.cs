@@ -30,7 +30,9 @@ public sealed class GameSettings
 
     public static readonly Uri DefaultSignInUrl = new("https://identitytoolkit.googleapis.com/v1/accounts:signUp");
 
-    public static GameSettings Load(Engine engine)
+    /// <param name="engine">The running game, whose data folder holds the file.</param>
+    /// <param name="quiet">Leave an unreadable file unmentioned (the main menu has already said so).</param>
+    public static GameSettings Load(Engine engine, bool quiet = false)
     {
         try
         {
@@ -77,7 +79,7 @@ public sealed class GameSettings
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            engine.Log.Write($"Settings file could not be read: {e.Message}");
+            if (!quiet) engine.Log.Write($"Settings file could not be read: {e.Message}");
             return new GameSettings { DatabaseProblem = "settings.json could not be read" };
         }
     }

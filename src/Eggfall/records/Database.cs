@@ -49,7 +49,7 @@ public sealed class Database : Behaviour
 
     protected override void Start()
     {
-        _settings = GameSettings.Load(Engine);
+        _settings = GameSettings.Load(Engine, quiet: true);
         database_url = _settings.DatabaseUrl?.AbsoluteUri ?? "";
         if (!Prefs.HasKey(PrefKeys.CurrentSeries)) Prefs.SetInt(PrefKeys.CurrentSeries, 1);
         int completed = Prefs.GetInt(PrefKeys.CompletedLevels);
@@ -132,8 +132,8 @@ public sealed class Database : Behaviour
                 if (_option == 0) SaveDataOnFirebase(result.Winners);
                 else SaveDataLocally(result.Winners);
                 break;
-            case Leg.Uploading when _uploads.TrueForAll(t => t.IsCompleted):
-                var failed = _uploads.FindAll(t => !t.IsCompletedSuccessfully);
+            case Leg.Uploading when _uploads.TrueForAll(static t => t.IsCompleted):
+                var failed = _uploads.FindAll(static t => !t.IsCompletedSuccessfully);
                 _uploads = new List<Task<string>>();
                 if (failed.Count > 0)
                 {

@@ -11,7 +11,7 @@ public sealed class FirebaseInitializer : Behaviour
 
     protected override void Start()
     {
-        var settings = GameSettings.Load(Engine);
+        var settings = GameSettings.Load(Engine, quiet: true);
         if (settings.DatabaseProblem is { } why) Engine.Log.Write(string.Format(System.Globalization.CultureInfo.InvariantCulture, ProblemFormat, why));
     }
 }
