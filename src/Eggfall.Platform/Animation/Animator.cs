@@ -148,7 +148,28 @@ public sealed class AnimatorController
                 if (!Bools.Contains(c.Parameter) && !Triggers.Contains(c.Parameter))
                     throw new ArgumentException($"Transition {t.From}→{t.To} uses unknown parameter '{c.Parameter}' in '{name}'.");
         }
+        // Resolved once, so an animation step compares states and reads parameters by position.
+        FromStates = new AnimatorState?[Transitions.Length];
+        ToStates = new AnimatorState[Transitions.Length];
+        ConditionParameters = new int[Transitions.Length][];
+        for (int i = 0; i < Transitions.Length; i++)
+        {
+            var t = Transitions[i];
+            FromStates[i] = t.From is null ? null : _states[t.From];
+            ToStates[i] = _states[t.To];
+            ConditionParameters[i] = Array.ConvertAll(t.Conditions, c => _parameters[c.Parameter]);
+        }
+        foreach (var st in _states.Values)
+            _trackPaths[st] = Array.ConvertAll(st.Clip?.Tracks ?? Array.Empty<AnimationTrack>(), track => _paths[track.Path]);
     }
+
+    internal readonly AnimatorState?[] FromStates;
+    internal readonly AnimatorState[] ToStates;
+    internal readonly int[][] ConditionParameters;
+    private readonly Dictionary<AnimatorState, int[]> _trackPaths = new();
+
+    /// <summary>For each track of the state's clip, the position of its path among the controller's paths.</summary>
+    internal int[] TrackPaths(AnimatorState state) => _trackPaths[state];
 
     private readonly Dictionary<string, int> _parameters = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _paths = new(StringComparer.Ordinal);
@@ -192,6 +213,8 @@ public sealed class Animator : Component
     private AnimatorState? _state;
     private float _time;
     private GameObject?[] _targets = Array.Empty<GameObject?>();
+    private Renderer?[] _renderers = Array.Empty<Renderer?>();
+    private int[] _trackPaths = Array.Empty<int>();
 
     /// <summary>The state machine played. Setting it clears the parameters and enters its default state,
     /// as a freshly loaded object would.</summary>
@@ -204,6 +227,7 @@ public sealed class Animator : Component
             if (value is null) { _state = null; _params = Array.Empty<bool>(); _targets = Array.Empty<GameObject?>(); return; }
             _params = new bool[value.ParameterCount];
             _targets = new GameObject?[value.PathCount];
+            _renderers = new Renderer?[value.PathCount];
             Enter(value.DefaultState);
         }
     }
@@ -276,9 +300,12 @@ public sealed class Animator : Component
         Controller = s._controller;
     }
 
-    private void Enter(string name)
+    private void Enter(string name) => Enter(_controller!.State(name));
+
+    private void Enter(AnimatorState state)
     {
-        _state = _controller!.State(name);
+        _state = state;
+        _trackPaths = _controller!.TrackPaths(state);
         _time = 0f;
         Apply();
     }
@@ -307,27 +334,25 @@ public sealed class Animator : Component
 
     private bool TryTransition(bool atEndOnly = false)
     {
-        var transitions = _controller!.Transitions;
+        var controller = _controller!;
+        var transitions = controller.Transitions;
+        var state = _state!;
         for (int i = 0; i < transitions.Length; i++)
         {
             var t = transitions[i];
-            if (t.From != null && t.From != _state!.Name) continue;
-            if (t.From == null && t.To == _state!.Name) continue;
-            if (t.AtEnd && (_state!.Clip is { } c ? _time < c.Length : false)) continue;
+            var from = controller.FromStates[i];
+            if (from != null ? from != state : controller.ToStates[i] == state) continue;
+            if (t.AtEnd && (state.Clip is { } c ? _time < c.Length : false)) continue;
             if (atEndOnly && !t.AtEnd) continue;
+            var conditions = t.Conditions;
+            var parameters = controller.ConditionParameters[i];
             bool ok = true;
-            foreach (var cond in t.Conditions)
-            {
-                int p = _controller.ParameterIndex(cond.Parameter);
-                if (p < 0 || _params[p] != cond.Value) { ok = false; break; }
-            }
+            for (int k = 0; k < conditions.Length; k++)
+                if (_params[parameters[k]] != conditions[k].Value) { ok = false; break; }
             if (!ok) continue;
-            foreach (var cond in t.Conditions)
-            {
-                int p = _controller.ParameterIndex(cond.Parameter);
-                if (_controller.IsTrigger(p)) _params[p] = false;
-            }
-            Enter(t.To);
+            for (int k = 0; k < parameters.Length; k++)
+                if (controller.IsTrigger(parameters[k])) _params[parameters[k]] = false;
+            Enter(controller.ToStates[i]);
             return true;
         }
         return false;
@@ -340,14 +365,21 @@ public sealed class Animator : Component
             if (e.Time > from && e.Time <= to) EventRaised(this, e.Name);
     }
 
-    private GameObject? Target(string path)
+    private GameObject? Target(string path, int i)
     {
         if (path.Length == 0) return GameObject;
-        int i = _controller!.PathIndex(path);
         var go = _targets[i];
         // Looked up again while missing: children may be added after the animator.
         if (go is null || go.IsDestroyed) _targets[i] = go = GameObject.FindPath(path);
         return go;
+    }
+
+    /// <summary>The target's renderer, kept between steps while it stays on that object.</summary>
+    private Renderer? RendererOf(GameObject go, int i)
+    {
+        var r = _renderers[i];
+        if (r is null || r.IsDestroyed || !ReferenceEquals(r.GameObject, go)) _renderers[i] = r = go.GetComponent<Renderer>();
+        return r;
     }
 
     private void Apply()
@@ -355,25 +387,47 @@ public sealed class Animator : Component
         var clip = _state?.Clip;
         if (clip is null) return;
         float t = clip.Loop || _time < clip.Length ? _time : clip.Length;
-        foreach (var track in clip.Tracks)
+        var tracks = clip.Tracks;
+        var paths = _trackPaths;
+        // A value already in place is not written again: an unchanged pose moves nothing and
+        // leaves the transforms (and the bodies that follow them) untouched.
+        for (int k = 0; k < tracks.Length; k++)
         {
-            var go = Target(track.Path);
+            var track = tracks[k];
+            var go = Target(track.Path, paths[k]);
             if (go is null) continue;
             var tr = go.Transform;
+            float v;
             switch (track.Property)
             {
                 case AnimatedProperty.Sprite:
                     var sprite = track.Sprites[track.KeyAt(t)];
-                    if (go.GetComponent<SpriteRenderer>() is { } sr) sr.Sprite = sprite;
+                    if (RendererOf(go, paths[k]) is SpriteRenderer sr) { if (sr.Sprite != sprite) sr.Sprite = sprite; }
+                    else if (go.GetComponent<SpriteRenderer>() is { } first) first.Sprite = sprite;
                     else if (go.GetComponent<ISpriteHolder>() is { } img) img.Sprite = sprite;
                     break;
-                case AnimatedProperty.PositionX: tr.LocalPosition = tr.LocalPosition with { X = track.ValueAt(t) }; break;
-                case AnimatedProperty.PositionY: tr.LocalPosition = tr.LocalPosition with { Y = track.ValueAt(t) }; break;
-                case AnimatedProperty.Rotation: tr.LocalRotation = track.ValueAt(t); break;
-                case AnimatedProperty.ScaleX: tr.LocalScale = tr.LocalScale with { X = track.ValueAt(t) }; break;
-                case AnimatedProperty.ScaleY: tr.LocalScale = tr.LocalScale with { Y = track.ValueAt(t) }; break;
+                case AnimatedProperty.PositionX:
+                    v = track.ValueAt(t);
+                    if (tr.LocalPosition.X != v) tr.LocalPosition = tr.LocalPosition with { X = v };
+                    break;
+                case AnimatedProperty.PositionY:
+                    v = track.ValueAt(t);
+                    if (tr.LocalPosition.Y != v) tr.LocalPosition = tr.LocalPosition with { Y = v };
+                    break;
+                case AnimatedProperty.Rotation:
+                    v = track.ValueAt(t);
+                    if (tr.LocalRotation != v) tr.LocalRotation = v;
+                    break;
+                case AnimatedProperty.ScaleX:
+                    v = track.ValueAt(t);
+                    if (tr.LocalScale.X != v) tr.LocalScale = tr.LocalScale with { X = v };
+                    break;
+                case AnimatedProperty.ScaleY:
+                    v = track.ValueAt(t);
+                    if (tr.LocalScale.Y != v) tr.LocalScale = tr.LocalScale with { Y = v };
+                    break;
                 case AnimatedProperty.ColorR or AnimatedProperty.ColorG or AnimatedProperty.ColorB or AnimatedProperty.ColorA:
-                    if (go.GetComponent<Renderer>() is { } r) r.Color = WithChannel(r.Color, track.Property, track.ValueAt(t));
+                    if (RendererOf(go, paths[k]) is { } r) r.Color = WithChannel(r.Color, track.Property, track.ValueAt(t));
                     break;
                 case AnimatedProperty.Active:
                     bool on = track.Values[track.KeyAt(t)] > 0.5f;

@@ -97,8 +97,10 @@ public sealed class Engine
         map.Add(src, copy);
         map.Add(src.Transform, copy.Transform);
         for (int i = 0; i < src.ChildCount; i++) CloneTree(src.GetChild(i), scene, copy, map, isRoot: false);
-        foreach (var c in src.Components)
+        var comps = src.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c.IsDestroyed) continue;
             var cc = (Component)Activator.CreateInstance(c.GetType())!;
             map.Add(c, cc);
@@ -109,14 +111,17 @@ public sealed class Engine
 
     private static void CopyComponents(GameObject src, GameObject copy, CloneMap map)
     {
-        foreach (var c in src.Components)
+        // Indexed loops: a foreach over the component list would box its enumerator on every copy.
+        var comps = src.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c.IsDestroyed) continue;
-            var cc = map.Remap(c);
-            copy.AttachSilently(cc);
+            copy.AttachSilently(map.Remap(c));
         }
-        foreach (var c in src.Components)
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c.IsDestroyed) continue;
             map.Remap(c).CopyFrom(c, map);
         }

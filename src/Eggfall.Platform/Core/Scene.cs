@@ -273,7 +273,8 @@ public sealed class Scene
     {
         if (go.Transform.Parent is { } p && !p.GameObject.IsDestroyed) p.RemoveDestroyedChild(go.Transform);
         for (int i = go.ChildCount - 1; i >= 0; i--) RemoveTree(go.GetChild(i));
-        foreach (var c in go.Components) RemoveFromTypeIndex(c);
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++) RemoveFromTypeIndex(comps[i]);
         go.RemoveAllComponentsNow();
     }
 
