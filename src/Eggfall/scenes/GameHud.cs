@@ -135,11 +135,18 @@ public static class GameHud
     {
         var win = b.Object(name, parent);
         win.Tag = Tags.Window;
-        b.Image("Dimmer", null, win, 0, 0, 60, 30, SortingLayerNames.Windows, 0, Palette.Dim);
-        b.Image("Panel", art, win, 0, 0, w, h, SortingLayerNames.Windows, 1);
+        DimmerAndPanel(b, win, art, w, h);
         if (art == "window_panel") RibbonTitle(b, win, title, w, h);
         else b.Label("Title", title, win, 0, h / 2 - 0.62f, w * 0.7f, 0.8f, 0.62f, Palette.Ink, SortingLayerNames.Windows, 3, bold: true);
         return win;
+    }
+
+    /// <summary>Under everything a window shows: a dimmer over the whole scene, then the window's
+    /// <paramref name="w"/> by <paramref name="h"/> panel.</summary>
+    private static void DimmerAndPanel(Build b, GameObject win, string art, float w, float h)
+    {
+        b.Image("Dimmer", null, win, 0, 0, 60, 30, SortingLayerNames.Windows, 0, Palette.Dim);
+        b.Image("Panel", art, win, 0, 0, w, h, SortingLayerNames.Windows, 1);
     }
 
     /// <summary>A window title on the panel's ribbon (the ribbon spans the middle 55% of the panel's top 12%).</summary>
@@ -224,8 +231,7 @@ public static class GameHud
         ui.stars = new Sprite?[] { b.Art("star_empty"), b.Art("star_full") };
         for (int i = 0; i < 3; i++)
             b.Image("Star " + (i + 1), "star_empty", panel, (i - 1) * 1.5f, 0.85f + (i == 1 ? 0.25f : 0f), 1.25f, 1.2f, SortingLayerNames.Windows, 3);
-        b.Image("Dimmer", null, panel, 0, 0, 60, 30, SortingLayerNames.Windows, 0, Palette.Dim);
-        b.Image("Panel", "window_panel", panel, 0, 0, 8f, 6f, SortingLayerNames.Windows, 1);
+        DimmerAndPanel(b, panel, "window_panel", 8f, 6f);
         // Inside the panel's frame, with room for the focus ring.
         var next = b.Button("Next Level", "button_wide", panel, 1.75f, -1.95f, 2.9f, 0.9f, "Next");
         FocusOn(panel, next);
@@ -241,10 +247,9 @@ public static class GameHud
         win.Tag = Tags.Window;
         ui.youLose = win;
         Jingle(b, win, Sounds.LoseJingle);
-        b.Image("Dimmer", null, win, 0, 0, 60, 30, SortingLayerNames.Windows, 0, Palette.Dim);
+        DimmerAndPanel(b, win, "window_panel_small", 8f, 5.8f);
         // A loss with a message (the owl level) raises the title by one unit and gives it a second,
         // empty line, so the title's box holds two lines and the panel leaves room above it.
-        b.Image("Panel", "window_panel_small", win, 0, 0, 8f, 5.8f, SortingLayerNames.Windows, 1);
         b.Label("Text (TMP)", "You Lose", win, 0, 0.45f, 6f, 1.6f, 0.8f, Palette.Ink, SortingLayerNames.Windows, 3, bold: true);
         var extra = b.Label("Additional Message", "", win, 0, 0.3f, 6.4f, 0.7f, 0.42f, Palette.Ink, SortingLayerNames.Windows, 3);
         extra.SetActive(false);
