@@ -102,7 +102,7 @@ public static class DialogueScene
         speakerName.sideX = -NamePlateX;
 
         var hint = b.Object("Next Hint", dialogue, 5.15f, BoxY - 0.6f);
-        b.Label("Skip", "Esc: skip", hint, -0.3f, -0.42f, 1.6f, 0.32f, 0.22f, Palette.Ink, "UI", 6, TextAlign.Right);
+        b.Label("Skip", "Esc: skip", hint, -1.75f, 0, 1.4f, 0.36f, 0.26f, Palette.Ink.WithAlpha(0.7f), "UI", 6, TextAlign.Right);
         b.Label("Label", "Next", hint, -0.3f, 0, 1.1f, 0.4f, 0.3f, Palette.Ink, "UI", 6, TextAlign.Right, bold: true);
         NoPointer(b.Image("Icon", "icon_next", hint, 0.45f, 0, 0.36f, 0.36f, "UI", 6));
         hint.AddComponent<Animator>().Controller = HintPulse();

@@ -133,6 +133,35 @@ public sealed class DesktopPlayerTests
         return CommandLine.Parse(args.ToArray());
     }
 
+    [Theory]
+    [InlineData(1, 20, SceneNames.DesertLevels)]
+    [InlineData(3, 20, SceneNames.Congratulations)]
+    [InlineData(0, 13, SceneNames.Game)]
+    public void A_dialogue_started_from_the_command_line_leads_where_the_menus_would(int series, int level, string to)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "eggfall-dialogue-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var input = Path.Combine(dir, "input.txt");
+            File.WriteAllText(input, ".5 key down Escape\n.6 key up Escape\n");
+            var cmd = CommandLine.Parse(new[] { "--headless", "--data-dir", dir, "--scene", SceneNames.Dialogue,
+                "--series", series.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seconds", "1.5", "--input", input });
+            var app = new GameApp(cmd);
+            app.Start();
+            app.RunHeadless();
+            Assert.Equal(to, app.Engine.ActiveScene!.Name);
+            Assert.False(BasicValues.gameComplete);
+            app.Finish();
+        }
+        finally
+        {
+            BasicValues.ResetToLaunch();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void Settings_chosen_on_the_main_menu_hold_at_the_next_start()
     {
