@@ -62,6 +62,12 @@ public static class ChooseSeriesScene
         var look = card.AddComponent<LockedLook>();
         look.button = card.GetComponent<Button>();
         look.lockedMarks = marks;
+        card.AddComponent<PointerEvents>();
+        var shake = card.AddComponent<LockedShake>();
+        shake.button = look.button;
+        shake.follower = marks;
+        shake.audioSource = card.AddComponent<AudioSource>();
+        shake.audioSource.Clip = b.Content.Clip(Sounds.Bump);
         return card;
     }
 }

@@ -383,3 +383,38 @@ public sealed class AttractModeTests
         Assert.Equal(before, game.SavedPrefs());
     }
 }
+
+/// <summary>A locked chooser button clicked: it shakes with a knock and opens nothing.</summary>
+[Collection("Game state")]
+public sealed class LockedShakeTests
+{
+    [Theory]
+    [InlineData(SceneNames.IceLevels, "Level 5")]
+    [InlineData(SceneNames.ChooseSeries, "Desert")]
+    public void A_click_on_a_locked_button_shakes_it_with_a_sound_and_goes_nowhere(string scene, string name)
+    {
+        using var game = new MenuGame();
+        game.Enter(scene);
+        game.Step(2);
+        var go = game.Find(name);
+        var shake = go.GetComponent<LockedShake>()!;
+        Assert.False(go.GetComponent<Button>()!.Interactable);
+        float home = go.Transform.LocalPosition.X;
+        var at = go.GetComponent<Image>()!.Bounds.Center;
+        game.Frame(i => i.SetPointer(at, true));
+        Assert.True(shake.IsShaking);
+        Assert.True(shake.audioSource!.IsPlaying);
+        float most = 0f;
+        for (int i = 0; i < 12; i++)
+        {
+            game.Step();
+            most = MathF.Max(most, MathF.Abs(go.Transform.LocalPosition.X - home));
+        }
+        game.Frame(i => i.SetPointer(at, false));
+        Assert.True(most > 0.05f, "the button moves while it shakes");
+        game.Seconds(0.5);
+        Assert.False(shake.IsShaking);
+        Assert.Equal(home, go.Transform.LocalPosition.X, 4);
+        Assert.Equal(scene, game.SceneName);
+    }
+}
