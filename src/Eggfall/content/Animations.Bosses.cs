@@ -1,4 +1,5 @@
 using Eggfall.Platform;
+using Parameters = Eggfall.Game.AnimatorParameters;
 using static Eggfall.Game.Bear;
 
 namespace Eggfall.Content;
@@ -173,6 +174,6 @@ public sealed partial class Animations
             Curve("", AnimatedProperty.ColorA, new[] { 0f, 0.4f, 0.6f }, new[] { 1f, 1f, 0f }),
         });
         return new AnimatorController(name, "Fall", new[] { new AnimatorState("Fall", fall), new AnimatorState("Crack", crack) },
-            triggers: new[] { "Crack" }, transitions: new[] { new AnimatorTransition(null, "Crack", new[] { new AnimatorCondition("Crack") }) });
+            triggers: new[] { Parameters.Crack }, transitions: new[] { new AnimatorTransition(null, "Crack", new[] { new AnimatorCondition(Parameters.Crack) }) });
     }
 }
