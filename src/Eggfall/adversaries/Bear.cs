@@ -71,13 +71,24 @@ public class Bear : Behaviour, IPausable
 
     public virtual void Attack()
     {
-        int a = Random.Range(0, 3);
-        randomTime += Time.DeltaTime;
-        if (!DecisionDue()) return;
-        audioSource?.Stop();
+        if (!Decide(3, out int a)) return;
         if (a == 2) Roar("Attack 2", 2, 1f);
         else if (a == 1) Roar("Attack 1", 1, 0.2f);
+    }
+
+    /// <summary>
+    /// One frame toward a decision: rolls one of <paramref name="outcomes"/> (0 means no attack)
+    /// and gathers the frame's time. When a decision is due it quiets the boss's voice, starts the
+    /// next three seconds and returns true, and the caller acts on <paramref name="roll"/>.
+    /// </summary>
+    protected bool Decide(int outcomes, out int roll)
+    {
+        roll = Random.Range(0, outcomes);
+        randomTime += Time.DeltaTime;
+        if (!DecisionDue()) return false;
+        audioSource?.Stop();
         randomTime = 0;
+        return true;
     }
 
     public virtual void Screaming()

@@ -300,7 +300,7 @@ public sealed class Car : Behaviour
         }
         if (other.GetComponentInChildren<SpriteRenderer>() is { } r)
         {
-            r.SortingLayerName = "UICanvas";
+            r.SortingLayerName = SortingLayerNames.UICanvas;
             r.SortingOrder = 1;
         }
         eggInstantiater?.DeleteObject(collision);
