@@ -38,13 +38,13 @@ return 0;
 void Oracle()
 {
     Console.WriteLine("survival levels, full look-ahead over the whole drop schedule (cart parked and shielded to record it)");
-    Console.WriteLine($"{"level",-10} {"seed",4} {"bombs",6} {"winnable",9} {"+0.15 margin",13} {"fewest open positions (of ~150)",32}");
+    Console.WriteLine($"{"level",-10} {"seed",4} {"bombs",6} {"winnable",9} {"+0.15 margin",13} {"fewest open cart positions",28}");
     foreach (var (s, l, name) in new[] { (0, 3, "Ice 3"), (1, 13, "Ice 13"), (3, 13, "Desert 13") })
         for (int seed = 1; seed <= 5; seed++)
         {
             var r = SurvivalOracle.Run(content, s, l, seed);
             string won = r.Winnable ? "yes" : $"no ({r.LostAt:0.0} s)";
-            Console.WriteLine($"{name,-10} {seed,4} {r.Bombs,6} {won,9} {(r.WinnableWithMargin ? "yes" : "no"),13} {r.NarrowestCells,10} at {r.NarrowestAt:0.0} s");
+            Console.WriteLine($"{name,-10} {seed,4} {r.Bombs,6} {won,9} {(r.WinnableWithMargin ? "yes" : "no"),13} {r.NarrowestCells,10} of {r.Cells} at {r.NarrowestAt:0.0} s");
         }
 }
 

@@ -14,7 +14,7 @@ static class SurvivalOracle
     public const float Fps = 60f;
 
     public sealed record Result(int Series, int Level, int Seed, int Bombs, bool Winnable, float LostAt,
-        int NarrowestCells, float NarrowestAt, bool WinnableWithMargin);
+        int NarrowestCells, int Cells, float NarrowestAt, bool WinnableWithMargin);
 
     public static Result Run(ContentLibrary content, int series, int level, int seed)
     {
@@ -63,7 +63,7 @@ static class SurvivalOracle
             int cells = (int)MathF.Floor(reachRight / step);
             var (won, lostAt, narrow, narrowAt) = Search(frames, cells, step, bandY, halfW, halfH, radius);
             var (wonMargin, _, _, _) = Search(frames, cells, step, bandY, halfW, halfH, radius + 0.15f);
-            return new Result(series, level, seed, seen.Count, won, lostAt, narrow, narrowAt, wonMargin);
+            return new Result(series, level, seed, seen.Count, won, lostAt, narrow, 2 * cells + 1, narrowAt, wonMargin);
         }
         finally { Directory.Delete(data, true); }
     }

@@ -36,6 +36,8 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>Targets already shot at, with the game time the shot should have met them.</summary>
     private readonly Dictionary<GameObject, float> _shotAt = new();
     private float _lastShot = -10f;
+    private float _mid, _half = 1f;
+    private Func<float, float>? _rest;
     /// <summary>The height each boss was last seen standing at.</summary>
     private readonly Dictionary<GameObject, float> _stand = new();
 
@@ -140,14 +142,9 @@ public sealed class AutoPlayer : Behaviour
         _seen.Clear();
         foreach (var kv in _seenNext) _seen[kv.Key] = kv.Value;
 
-        float mid = (BasicValues.leftScreenBorder + BasicValues.rightScreenBorder) * 0.5f;
-        float half = Math.Max(1f, (BasicValues.rightScreenBorder - BasicValues.leftScreenBorder) * 0.5f);
-        // A place near a border is worth less: one bomb by the wall closes it off.
-        int move = _plan.Decide(cartPos.X, x =>
-        {
-            float off = MathF.Abs(x - mid) / half;
-            return -0.5f * off - 4f * MathF.Max(0f, off - 0.55f);
-        }, RestEachStep);
+        _mid = (BasicValues.leftScreenBorder + BasicValues.rightScreenBorder) * 0.5f;
+        _half = Math.Max(1f, (BasicValues.rightScreenBorder - BasicValues.leftScreenBorder) * 0.5f);
+        int move = _plan.Decide(cartPos.X, _rest ??= Rest, RestEachStep);
         Input.SetKey(Key.Right, move > 0);
         Input.SetKey(Key.Left, move < 0);
 
@@ -162,6 +159,14 @@ public sealed class AutoPlayer : Behaviour
     private const float EggWorth = 10f;
     /// <summary>How much of a place's worth counts at each step of the look-ahead.</summary>
     private const float RestEachStep = 0.1f;
+
+    /// <summary>What a place is worth to wait in: the middle most, a place near a border much less,
+    /// since one bomb by the wall closes it off.</summary>
+    private float Rest(float x)
+    {
+        float off = MathF.Abs(x - _mid) / _half;
+        return -0.5f * off - 4f * MathF.Max(0f, off - 0.55f);
+    }
 
     private static bool FreePlay => BasicValues.isFreeMode || BasicValues.isfalseFreeMode || BasicValues.isShootingMode;
 
