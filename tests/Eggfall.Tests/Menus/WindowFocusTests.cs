@@ -88,4 +88,25 @@ public sealed class WindowFocusTests
         Assert.Equal(before, game.Scene.Ui.Focused?.Name);
         Assert.True(game.Scene.Ui.FocusVisible);
     }
+
+    [Fact]
+    public void Esc_on_the_board_after_a_lost_free_game_goes_back_to_the_main_menu()
+    {
+        using var h = new Harness(seed: 3).SkipIntroduction();
+        var ui = h.StartGame(2, 0, free: true);
+        Assert.True(h.RunUntil(() => ui.gameOver, 180), "the free game was never lost");
+        h.Step(2);
+        h.NextFrame(i => i.Type("Ada"));
+        h.Step();
+        foreach (var key in new[] { Key.Enter, Key.Escape })
+        {
+            h.NextFrame(i => i.SetKey(key, true));
+            h.Step();
+            h.NextFrame(i => i.SetKey(key, false));
+            h.Step();
+            if (key == Key.Enter) Assert.True(h.Find("Score Board").ActiveInHierarchy, "Enter saved the name and opened the board");
+        }
+        h.Step();
+        Assert.Equal(SceneNames.MenuStart, h.Scene.Name);
+    }
 }
