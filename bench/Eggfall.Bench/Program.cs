@@ -8,7 +8,9 @@ using Eggfall.Platform;
 // Eggfall's benchmark: real scenes headless at 60 fps, and the time to the first frame in a window.
 // Usage: dotnet run -c Release --project bench/Eggfall.Bench [-- case ...]
 //   cases: cart, level, boss, sky, free, stress, window (default: all); baseline: the game against bare
-//   MonoGame and bare .NET, as one table of ratios (under xvfb-run -a for the window figures)
+//   MonoGame and bare .NET, as one table of ratios (under xvfb-run -a for the window figures); the
+//   long runs oracle (can a perfect player win each survival level) and campaign (the autoplayer
+//   through all 40 levels from a fresh data folder)
 
 var cases = args.Length > 0 ? args : new[] { "cart", "level", "boss", "sky", "free", "stress", "window" };
 var content = GameApp.CreateContent();
@@ -26,10 +28,25 @@ foreach (var name in cases)
         case "window": FirstFrame(); break;
         case "baseline": Eggfall.Bench.Baseline.Run(content); break;
         case "sound-lengths": SoundLengths(); return 0;
+        case "oracle": Oracle(); break;
+        case "campaign": return Campaign.Run(content, Console.Out) == 0 ? 0 : 1;
         default: Console.WriteLine($"unknown case '{name}'"); return 2;
     }
 }
 return 0;
+
+void Oracle()
+{
+    Console.WriteLine("survival levels, full look-ahead over the whole drop schedule (cart parked and shielded to record it)");
+    Console.WriteLine($"{"level",-10} {"seed",4} {"bombs",6} {"winnable",9} {"+0.15 margin",13} {"fewest open cart positions",28}");
+    foreach (var (s, l, name) in new[] { (0, 3, "Ice 3"), (1, 13, "Ice 13"), (3, 13, "Desert 13") })
+        for (int seed = 1; seed <= 5; seed++)
+        {
+            var r = SurvivalOracle.Run(content, s, l, seed);
+            string won = r.Winnable ? "yes" : $"no ({r.LostAt:0.0} s)";
+            Console.WriteLine($"{name,-10} {seed,4} {r.Bombs,6} {won,9} {(r.WinnableWithMargin ? "yes" : "no"),13} {r.NarrowestCells,10} of {r.Cells} at {r.NarrowestAt:0.0} s");
+        }
+}
 
 void Run(string label, double seconds, Action<GameApp> setup, int series, int level, bool free, bool autoplay = false)
 {

@@ -103,6 +103,7 @@ public abstract class Collider2D : Component
         var s = Transform.LossyScale;
         _fixture = CreateFixture(body, new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)));
         _fixture.IsSensor = IsTrigger;
+        if (!IsTrigger && body.Tag is Rigidbody2D owner) owner.HasSolidCollider = true;
         _fixture.Tag = this;
         _built = BuildKey();
         ApplyLayer();

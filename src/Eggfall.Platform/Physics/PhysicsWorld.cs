@@ -70,6 +70,10 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     internal World World => _world;
+
+    /// <summary>Bodies alone in the air are moved by the engine layer instead of costing the physics
+    /// engine an island each; off only in tests that compare the two.</summary>
+    internal bool MoveLoneBodies { get; set; } = true;
     /// <summary>Bodies in the world now (scene dumps, benchmarks).</summary>
     public int BodyCount => _bodies.Count;
 

@@ -36,19 +36,23 @@ public sealed class Rigidbody2D : Component
         set
         {
             _kinematic = value;
-            if (_body != null) _body.BodyType = value ? BodyType.Kinematic : BodyType.Dynamic;
+            if (_body == null) return;
+            Wake();
+            _body.BodyType = value ? BodyType.Kinematic : BodyType.Dynamic;
         }
     }
 
     /// <summary>World units per second; setting it wakes a resting body.</summary>
     public Vector2 Velocity
     {
-        get => _body != null ? new Vector2(_body.LinearVelocity.X, _body.LinearVelocity.Y) : _velocity;
+        get => _body is null ? _velocity
+            : _lone ? new Vector2(_airVelocity.X, _airVelocity.Y) : new Vector2(_body.LinearVelocity.X, _body.LinearVelocity.Y);
         set
         {
             _velocity = value;
             if (_body != null)
             {
+                Wake();
                 _body.LinearVelocity = new AVec(value.X, value.Y);
                 _body.Awake = true;
             }
@@ -58,11 +62,14 @@ public sealed class Rigidbody2D : Component
     /// <summary>Degrees per second, counter-clockwise.</summary>
     public float AngularVelocity
     {
-        get => _body != null ? _body.AngularVelocity * (180f / MathF.PI) : _angularVelocity;
+        get => _body is null ? _angularVelocity : (_lone ? _airSpin : _body.AngularVelocity) * (180f / MathF.PI);
         set
         {
             _angularVelocity = value;
-            if (_body != null) _body.AngularVelocity = value * (MathF.PI / 180f);
+            if (_body is null) return;
+            // A body moved here (asleep to the physics engine) keeps its spin itself.
+            if (_lone) _airSpin = value * (MathF.PI / 180f);
+            else _body.AngularVelocity = value * (MathF.PI / 180f);
         }
     }
 
@@ -73,6 +80,30 @@ public sealed class Rigidbody2D : Component
     public Vector2 Position => new(Transform.Position.X, Transform.Position.Y);
 
     internal Body? Body => _body;
+
+    /// <summary>Set once a solid (not trigger) collider joins the body: such a body is always left to the
+    /// physics engine, which sweeps it against what it might pass through.</summary>
+    internal bool HasSolidCollider { get; set; }
+
+    /// <summary>Hands a body that was moved here back to the physics engine, with its motion.</summary>
+    private void Wake()
+    {
+        var b = _body;
+        if (b is null || !_lone) return;
+        _lone = false;
+        b.Awake = true;
+        b.LinearVelocity = _airVelocity;
+        b.AngularVelocity = _airSpin;
+    }
+
+    /// <summary>Motion of a body moved here while it is asleep to the physics engine (which would zero it).</summary>
+    private AVec _airVelocity;
+    private float _airSpin;
+    /// <summary>Moved here this step, asleep to the physics engine (which may wake it meanwhile, a new
+    /// fixture for one, but then with its motion zeroed: the fields above hold it).</summary>
+    private bool _lone;
+
+
 
     private bool _hidden;
 
@@ -115,6 +146,7 @@ public sealed class Rigidbody2D : Component
         var world = GameObject.Scene.Physics;
         world.Remove(this);
         if (_body.World != null) world.World.Remove(_body);
+        _lone = false;
         _body = null;
     }
 
@@ -159,11 +191,39 @@ public sealed class Rigidbody2D : Component
             _force = Vector2.Zero;
             return;
         }
-        var v = b.LinearVelocity;
+        var v = _lone ? _airVelocity : b.LinearVelocity;
         v.X += (gravity.X * GravityScale + _force.X / Mass) * dt;
         v.Y += (gravity.Y * GravityScale + _force.Y / Mass) * dt;
-        b.LinearVelocity = v;
         _force = Vector2.Zero;
+        if (!GameObject.Scene.Physics.MoveLoneBodies || _hidden || HasSolidCollider || b.ContactList != null || b.JointList != null || b.LocalCenter != AVec.Zero)
+        {
+            // Touching something, or close enough for the broad phase to pair it: the physics engine
+            // moves it with the rest this step, and reports the contact as it always did.
+            Wake();
+            b.LinearVelocity = v;
+            return;
+        }
+        // Alone in the air (most falling objects, most of the time): moved here step for step as
+        // the engine's solver moves a body without contacts, but asleep to the engine, so it costs
+        // no island of its own. Its fixtures still follow it in the broad phase, so the step after
+        // it is paired with anything it is the engine's again, before any contact can begin.
+        float w = _lone ? _airSpin : b.AngularVelocity;
+        _lone = true;
+        if (b.Awake) b.Awake = false;
+        v *= Math.Clamp(1f - dt * b.LinearDamping, 0f, 1f);
+        w *= Math.Clamp(1f - dt * b.AngularDamping, 0f, 1f);
+        var translation = dt * v;
+        if (translation.X * translation.X + translation.Y * translation.Y > nkast.Aether.Physics2D.Settings.MaxTranslationSquared)
+            v *= nkast.Aether.Physics2D.Settings.MaxTranslation / translation.Length();
+        float rotation = dt * w;
+        if (rotation * rotation > nkast.Aether.Physics2D.Settings.MaxRotationSquared)
+            w *= nkast.Aether.Physics2D.Settings.MaxRotation / MathF.Abs(rotation);
+        var c = b.Position;
+        c += dt * v;
+        float a = b.Rotation + dt * w;
+        b.SetTransformIgnoreContacts(ref c, a);
+        _airVelocity = v;
+        _airSpin = w;
     }
 
     internal void AfterStep()

@@ -1,39 +1,59 @@
+using System.Numerics;
 using Eggfall.Game;
 using Eggfall.Platform;
 
 namespace Eggfall.App;
 
 /// <summary>
-/// The game's own simple player (--autoplay): it holds the arrow keys, like a player would, to
-/// put the cart under the next egg or power-up it can reach in time, and it never takes a path
-/// that would be under a bomb or rotten egg when that reaches the cart. In the sky descent it
-/// steers for the opening of the next pair of branches.
+/// The game's own player (--autoplay). It plays only through a player's inputs: it holds the arrow
+/// keys, clicks the rules window's Play button and the shoot button. It looks at the scene as a
+/// player's eyes would (every object that can touch the cart, where it is and how it moves) and plans
+/// a few seconds ahead with <see cref="AutoPlan"/>: it drives under the eggs and power-ups it can
+/// reach while keeping clear of bombs, rotten eggs, blocks, branches and the bosses. On the shooting
+/// level and against the owl it puts the cart under its target and fires when a shot will meet it.
 /// </summary>
 [ExecutionOrder(-200)]
 public sealed class AutoPlayer : Behaviour
 {
-    private const float CatchY = -2.6f;
-    private const float GroundY = -4.3f;
-    private const float LandY = -3.0f;
-    private const float DeadZone = 0.1f;
-    private const float HarmReach = 1.45f;
-    private const float Lookahead = 3.5f;
-    private const float ReplanSeconds = 1.6f;
-    private const float SkyPassed = 0.8f;
-    private static readonly float[] Escapes = { 0f, -1.5f, 1.5f, -3f, 3f, -5f, 5f, -7f, 7f };
+    /// <summary>Top of the ground strip: a falling object whose bottom is below it has landed.</summary>
+    private const float GroundTop = -4.35f;
+    /// <summary>Upward speed of a shot egg and how far above the cart it starts.</summary>
+    private const float ShotSpeed = 12f;
+    private const float ShotRise = 1.1f;
+    private const float ShotRadius = 0.3f;
+    /// <summary>The cost of a life on a level that still has others.</summary>
+    private const float LifeCost = 4000f;
 
     private UICanvas? _ui;
     private Egg? _spawner;
-    private const float BossReach = 2.3f;
-    private static readonly float[] BossWatch = { 0f, 0.25f, 0.5f, 0.75f, 1f, 1.5f, 2f, 2.5f, 3f };
-    private readonly List<(float X, float T, float Reach)> _harm = new(64);
-    private readonly List<(float X, float T)> _bossSpots = new(4);
-    private readonly List<(float X, float T)> _goals = new(64);
+    private Button? _shoot;
+    private AutoPlan.CartBox _catcher = new(0.3f, 0.95f, 0.225f);
+    private AutoPlan.CartBox _body = new(-0.1f, 1.0f, 0.45f);
+    private readonly AutoPlan _plan = new();
+    private readonly List<Collider2D> _colliders = new(128);
+    private readonly Dictionary<Collider2D, Vector2> _seen = new();
+    private readonly Dictionary<Collider2D, Vector2> _seenNext = new();
+    /// <summary>Targets already shot at, with the game time the shot should have met them.</summary>
+    private readonly Dictionary<GameObject, float> _shotAt = new();
+    private float _lastShot = -10f;
+    private float _mid, _half = 1f;
+    private Func<float, float>? _rest;
+    /// <summary>The height each boss was last seen standing at.</summary>
+    private readonly Dictionary<GameObject, float> _stand = new();
 
     protected override void Start()
     {
         _ui = GameObject.GetComponent<UICanvas>();
         _spawner = _ui?.Instantiater;
+        if (_ui?.car is { } car)
+        {
+            if (car.GameObject.GetComponent<BoxCollider2D>() is { } c)
+                _catcher = new AutoPlan.CartBox(c.Offset.Y, c.Size.X * 0.5f, c.Size.Y * 0.5f);
+            if (car.GameObject.GetComponentInChildren<CarBody>(includeInactive: true) is { } body
+                && body.GameObject.GetComponent<BoxCollider2D>() is { } bc)
+                _body = new AutoPlan.CartBox(body.Transform.LocalPosition.Y + bc.Offset.Y, bc.Size.X * 0.5f, bc.Size.Y * 0.5f);
+            _shoot = car.GameObject.FindDescendant("Shoot Button")?.GetComponent<Button>();
+        }
     }
 
     protected override void Update()
@@ -42,133 +62,217 @@ public sealed class AutoPlayer : Behaviour
         // Like a player, it closes the rules window to start playing.
         if (_ui.instructionWindow is { ActiveInHierarchy: true } rules)
             rules.FindChild("Play")?.GetComponent<Button>()?.Press();
+        if (_ui.gameOver || _ui.pause)
+        {
+            Input.SetKey(Key.Right, false);
+            Input.SetKey(Key.Left, false);
+            return;
+        }
         var car = _ui.car;
-        float cart = car.Transform.Position.X;
+        var cartPos = car.Transform.Position;
         float speed = Math.Max(1f, car.speed);
-        bool shielded = car.GetShieldStatus();
-        _harm.Clear();
-        _goals.Clear();
-        foreach (var o in _spawner.objectsVisible)
+        const float edge = 0.35f;
+        _plan.Begin(BasicValues.leftScreenBorder + edge, BasicValues.rightScreenBorder - edge, speed);
+        bool shooter = _shoot is { Interactable: true } s && s.GameObject.ActiveInHierarchy;
+        float shield = ShieldLeft(car);
+        float g = Engine.Physics.Gravity.Y;
+        float dt = Math.Max(1e-4f, Time.DeltaTime);
+
+        _colliders.Clear();
+        Scene.FindObjectsOfType(_colliders);
+        _seenNext.Clear();
+        GameObject? target = null;
+        float targetAt = float.MaxValue;
+        foreach (var col in _colliders)
         {
-            if (!GameObject.Alive(o) || o.Layer == Layers.Landed || o.Tag == Tags.Platform) continue;
-            float t = Arrival(o);
-            if (t < 0f || t > Lookahead + 2f) continue;
-            float x = o.Transform.Position.X;
-            if (o.Tag is Tags.Bomb or Tags.RottenEgg or Tags.Ice) { if (!shielded) _harm.Add((x, t, HarmReach)); }
-            else if (o.Tag is Tags.NormalEgg or Tags.HeartItem or Tags.ShieldItem or Tags.SpeedItem) _goals.Add((x, t));
-        }
-        if (!shielded) AddBosses();
-        _goals.Sort((a, b) => a.T.CompareTo(b.T));
-        float? target = null;
-        foreach (var (x, t) in _goals)
-        {
-            if (MathF.Abs(x - cart) / speed > t + 0.05f) continue;
-            if (Safe(cart, x, speed)) { target = x; break; }
-        }
-        if (BasicValues.isSkyMode) target = SkyOpening(car.Transform.Position);
-        if (target is null)
-            foreach (var d in Escapes)
+            var o = col.GameObject;
+            if (!o.ActiveInHierarchy || o.Layer == Layers.Landed || IsCart(o, car.GameObject)) continue;
+            string tag = o.Tag;
+            if (o.Parent is { } p && tag == "Untagged") tag = p.Tag;
+            if (tag is "Untagged" or Tags.Platform) continue;
+            var f = See(col, g, dt);
+            switch (tag)
             {
-                float x = Car.ClampBetweenBorders(cart + d, BasicValues.leftScreenBorder + 0.5f, BasicValues.rightScreenBorder - 0.5f);
-                if (Safe(cart, x, speed)) { target = x; break; }
+                case Tags.Bomb:
+                    if (BasicValues.isShootingMode)
+                    {
+                        _plan.Hazard(f with { SafeFor = shield }, _catcher, cartPos.Y, Harm(life: true));
+                        float when = ArrivalAt(f, cartPos.Y + 2.5f);
+                        if (when >= 0f && when < targetAt && !_shotAt.ContainsKey(o)) { target = o; targetAt = when; }
+                        // Standing under a bomb while it is still high up is where a shot meets it.
+                        _plan.Goal(f, cartPos.Y + 5.5f, 0.25f, 30f);
+                        _plan.Goal(f, cartPos.Y + 4f, 0.25f, 30f);
+                    }
+                    else _plan.Hazard(f with { SafeFor = shield }, _catcher, cartPos.Y, Harm(life: FreePlay));
+                    break;
+                case Tags.RottenEgg:
+                    // In free play a rotten egg costs ten caught eggs rather than a life.
+                    _plan.Hazard(f with { SafeFor = shield }, _catcher, cartPos.Y, FreePlay ? 10f * EggWorth : Harm(life: true));
+                    break;
+                case Tags.Ice:
+                    _plan.Hazard(f with { SafeFor = shield }, _catcher, cartPos.Y, Harm(life: true));
+                    break;
+                case Tags.Branch:
+                    _plan.Hazard(f with { SafeFor = shield }, _body, cartPos.Y, AutoPlan.Fatal, margin: 0.2f, soft: 0.6f);
+                    break;
+                case Tags.Bear or Tags.Cactus or Tags.RoadRunner:
+                    // A boss comes back down to where it stood.
+                    if (!_stand.TryGetValue(o, out float stand) || (MathF.Abs(f.Vy) < 0.01f && f.Ay == 0f)) _stand[o] = stand = f.Y;
+                    _plan.Hazard(f with { SafeFor = shield, Floor = float.MinValue, Land = MathF.Min(stand, f.Y) }, _body, cartPos.Y,
+                        Harm(life: true), margin: 0.25f, soft: 0.8f);
+                    break;
+                case Tags.Bird:
+                    _plan.Hazard(f with { SafeFor = shield, Floor = float.MinValue }, _body, cartPos.Y, Harm(life: true), margin: 0.3f, soft: 1f);
+                    if (shooter) { target = o; targetAt = 0f; AimAt(f, cartPos.Y); }
+                    break;
+                case Tags.NormalEgg or Tags.Projectile:
+                    _plan.Goal(f, CatchLine(cartPos.Y, f), _catcher.HalfW + f.HalfW * 0.3f, EggWorth);
+                    break;
+                case Tags.HeartItem:
+                    _plan.Goal(f, CatchLine(cartPos.Y, f), _catcher.HalfW + f.HalfW * 0.3f, BasicValues.isSurvivalMode ? 0.2f : 3f * EggWorth);
+                    break;
+                case Tags.ShieldItem:
+                    _plan.Goal(f, CatchLine(cartPos.Y, f), _catcher.HalfW + f.HalfW * 0.3f, 4f * EggWorth);
+                    break;
+                case Tags.SpeedItem:
+                    _plan.Goal(f, CatchLine(cartPos.Y, f), _catcher.HalfW + f.HalfW * 0.3f, 2f * EggWorth);
+                    break;
             }
-        if (!shielded && BossTooClose(cart, speed) is { } away) target = away;
-        bool right = target is { } g && g > cart + DeadZone;
-        bool left = target is { } h && h < cart - DeadZone;
-        Input.SetKey(Key.Right, right);
-        Input.SetKey(Key.Left, left);
-    }
-
-    /// <summary>In the sky descent: the x of the opening of the next branch pair coming up to the
-    /// cart, or the cart's own x when none is on its way.</summary>
-    private float? SkyOpening(System.Numerics.Vector3 cart)
-    {
-        if (_ui?.skyMode?.GetComponent<SkyMode>() is not { } sky) return null;
-        GameObject? next = null;
-        foreach (var o in sky.activeObjects)
-        {
-            if (!GameObject.Alive(o) || o.Tag != Tags.Branch) continue;
-            // A pair counts until its branches have passed above the cart's body.
-            if (o.Transform.Position.Y > cart.Y + SkyPassed) continue;
-            if (next is null || o.Transform.Position.Y > next.Transform.Position.Y) next = o;
         }
-        return next?.Transform.Position.X ?? cart.X;
+        _seen.Clear();
+        foreach (var kv in _seenNext) _seen[kv.Key] = kv.Value;
+
+        _mid = (BasicValues.leftScreenBorder + BasicValues.rightScreenBorder) * 0.5f;
+        _half = Math.Max(1f, (BasicValues.rightScreenBorder - BasicValues.leftScreenBorder) * 0.5f);
+        int move = _plan.Decide(cartPos.X, _rest ??= Rest, RestEachStep);
+        Input.SetKey(Key.Right, move > 0);
+        Input.SetKey(Key.Left, move < 0);
+
+        if (shooter && target is not null) TryShoot(target, cartPos);
+        if (_shotAt.Count > 32)
+            foreach (var k in _shotAt.Keys.ToArray())
+                if (!GameObject.Alive(k) || _shotAt[k] < (float)Time.Elapsed) _shotAt.Remove(k);
     }
 
-    /// <summary>Seconds until the object reaches the cart's height, or -1 when it is below it.</summary>
-    private static float Arrival(GameObject o)
+    /// <summary>What one caught egg is worth to the plan, against the small cost of passing close by
+    /// a bomb (see <see cref="AutoPlan.Hazard"/>).</summary>
+    private const float EggWorth = 10f;
+    /// <summary>How much of a place's worth counts at each step of the look-ahead.</summary>
+    private const float RestEachStep = 0.1f;
+
+    /// <summary>What a place is worth to wait in: the middle most, a place near a border much less,
+    /// since one bomb by the wall closes it off.</summary>
+    private float Rest(float x)
     {
-        var p = o.Transform.Position;
-        if (p.Y < GroundY) return -1f;
-        // Already level with the cart: it can still be run into from the side.
-        if (p.Y < CatchY) return 0f;
+        float off = MathF.Abs(x - _mid) / _half;
+        return -0.5f * off - 4f * MathF.Max(0f, off - 0.55f);
+    }
+
+    private static bool FreePlay => BasicValues.isFreeMode || BasicValues.isfalseFreeMode || BasicValues.isShootingMode;
+
+    /// <summary>What a harm costs: a life while others remain, otherwise the level.</summary>
+    private float Harm(bool life) => life && _ui!.lives > 1 ? LifeCost : AutoPlan.Fatal;
+
+    private static bool IsCart(GameObject o, GameObject cart)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+            if (p == cart) return true;
+        return false;
+    }
+
+    /// <summary>Seconds the cart's shield still holds.</summary>
+    private static float ShieldLeft(Car car)
+    {
+        var s = car.shieldState;
+        if (!s.Active) return 0f;
+        return Math.Max(0f, (s.Multiplier - 1) * s.Duration + (s.Duration - s.Timer)) - 0.15f;
+    }
+
+    /// <summary>How a collider looks to the player: its box, where it is and how it moves.</summary>
+    private AutoPlan.Flight See(Collider2D col, float gravity, float dt)
+    {
+        var o = col.GameObject;
+        var tr = o.Transform;
+        var scale = tr.LossyScale;
+        var pos = tr.Position;
+        float x = pos.X + col.Offset.X * scale.X, y = pos.Y + col.Offset.Y * scale.Y;
+        float hw, hh;
+        if (col is CircleCollider2D c) { hw = hh = c.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)); }
+        else if (col is BoxCollider2D b) { hw = b.Size.X * 0.5f * MathF.Abs(scale.X); hh = b.Size.Y * 0.5f * MathF.Abs(scale.Y); }
+        else { hw = hh = 0.5f; }
+        var here = new Vector2(x, y);
+        _seenNext[col] = here;
         var rb = o.GetComponent<Rigidbody2D>();
-        float vy = rb?.Velocity.Y ?? -1f;
-        float g = -o.Scene.Engine.Physics.Gravity.Y * (rb?.GravityScale ?? RigidBodyValues.gravity);
-        float h = p.Y - CatchY;
-        if (g < 1e-3f) return vy < -1e-3f ? h / -vy : -1f;
-        // h = -vy t + g t² / 2
-        float disc = vy * vy + 2f * g * h;
-        return (vy + MathF.Sqrt(disc)) / g;
+        Vector2 v;
+        float ay = 0f;
+        if (rb is { IsKinematic: false } && (rb.GravityScale > 0f || rb.Velocity.LengthSquared() > 1e-6f))
+        {
+            v = rb.Velocity;
+            ay = gravity * rb.GravityScale;
+        }
+        // Whatever is moved step by step instead (the owl's flight and dives, a boss's stride) is
+        // judged by how far it went since the last frame.
+        else v = _seen.TryGetValue(col, out var before) ? (here - before) / dt : Vector2.Zero;
+        return new AutoPlan.Flight
+        {
+            X = x, Y = y, Vx = v.X, Vy = v.Y, Ay = ay, HalfW = hw, HalfH = hh,
+            Floor = GroundTop + hh, Land = float.MinValue,
+        };
     }
 
-    /// <summary>True when driving from <paramref name="from"/> to <paramref name="to"/> never puts the
-    /// cart under something harmful at the moment it arrives.</summary>
-    private bool Safe(float from, float to, float speed, bool fromBosses = true)
+    /// <summary>The height at which a falling object counts as caught: its bottom in the catcher's top half.</summary>
+    private float CatchLine(float cartY, in AutoPlan.Flight f) => cartY + _catcher.OffsetY + _catcher.HalfH * 0.5f + f.HalfH * 0.5f;
+
+    /// <summary>Seconds until a falling object comes down to <paramref name="y"/>, or −1 if it never will.</summary>
+    private static float ArrivalAt(in AutoPlan.Flight f, float y)
     {
-        float d = to - from;
-        // Whatever lands after the cart has arrived, with time to spare, can be dodged later.
-        float horizon = MathF.Abs(d) / speed + ReplanSeconds;
-        foreach (var (x, t, reach) in _harm)
-        {
-            if (t > horizon || (!fromBosses && reach == BossReach)) continue;
-            float moved = MathF.Min(MathF.Abs(d), speed * t);
-            float at = from + MathF.Sign(d) * moved;
-            if (MathF.Abs(at - x) < reach) return false;
-        }
-        return true;
+        float h = f.Y - y;
+        if (h <= 0f) return -1f;
+        float a = -f.Ay;
+        if (a < 1e-3f) return f.Vy < -1e-3f ? h / -f.Vy : -1f;
+        float disc = f.Vy * f.Vy + 2f * a * h;
+        return (f.Vy + MathF.Sqrt(disc)) / a;
     }
 
-    /// <summary>Where to back off to when the cart stands where a boss is or will come down
-    /// (every plan starting there looks unsafe), or null when none is that close.</summary>
-    private float? BossTooClose(float cart, float speed)
+    /// <summary>Rewards the cart for standing where a shot fired now would meet the owl.</summary>
+    private void AimAt(in AutoPlan.Flight f, float cartY)
     {
-        foreach (var (x, _) in _bossSpots)
+        float rise = f.Y - (cartY + ShotRise);
+        if (rise <= 0f) return;
+        float lead = rise / ShotSpeed;
+        for (int k = 1; k * AutoPlan.Step <= _plan.Horizon; k++)
         {
-            if (MathF.Abs(x - cart) >= BossReach) continue;
-            float left = x - BossReach - 0.3f, right = x + BossReach + 0.3f;
-            bool roomLeft = left >= BasicValues.leftScreenBorder, roomRight = right <= BasicValues.rightScreenBorder;
-            // The nearer way out first, as long as nothing falling waits on it.
-            float first = cart <= x ? left : right, second = cart <= x ? right : left;
-            bool firstRoom = cart <= x ? roomLeft : roomRight, secondRoom = cart <= x ? roomRight : roomLeft;
-            if (firstRoom && Safe(cart, first, speed, fromBosses: false)) return first;
-            if (secondRoom && Safe(cart, second, speed, fromBosses: false)) return second;
-            // A bomb ends the level; the boss costs one life. Stay put rather than run under it.
-            return null;
+            float t = k * AutoPlan.Step + lead;
+            float x = f.X + f.Vx * t;
+            _plan.Mark(k, x - f.HalfW * 0.5f, x + f.HalfW * 0.5f, -0.6f);
         }
-        return null;
     }
 
-    /// <summary>A boss on the ground is a wall the cart keeps clear of; a leaping roadrunner is
-    /// also waited for where it will come down.</summary>
-    private void AddBosses()
+    /// <summary>Fires when a shot from where the cart stands meets the target before it gets low.</summary>
+    private void TryShoot(GameObject target, Vector3 cart)
     {
-        _bossSpots.Clear();
-        var characters = _ui!.characters;
-        if (characters is null) return;
-        for (int i = 0; i < characters.ChildCount; i++)
+        if (_ui!.GetNormalEggCount() + _ui.GetRottenEggCount() <= 0) return;
+        float now = (float)Time.Elapsed;
+        if (now - _lastShot < 0.12f) return;
+        var col = target.GetComponent<Collider2D>();
+        if (col is null) return;
+        var f = See(col, Engine.Physics.Gravity.Y, Math.Max(1e-4f, Time.DeltaTime));
+        // Follow the shot up in small steps and see whether it meets the target.
+        var rb = _spawner!.eggs.Length > 0 ? _spawner.eggs[0].GetComponent<Rigidbody2D>() : null;
+        float shotG = Engine.Physics.Gravity.Y * (rb?.GravityScale ?? 0.3f);
+        float reach = f.HalfW + ShotRadius - 0.08f;
+        for (float t = 0.02f; t < 1.2f; t += 0.02f)
         {
-            var boss = characters.GetChild(i);
-            if (!boss.ActiveInHierarchy || boss.Tag is not (Tags.Bear or Tags.Cactus or Tags.RoadRunner)) continue;
-            var p = boss.Transform.Position;
-            if (p.Y < CatchY) _bossSpots.Add((p.X, 0f));
-            if (boss.GetComponent<Rigidbody2D>() is not { GravityScale: > 0f } rb) continue;
-            // Where the leap comes down to the height it stood at.
-            float g = -boss.Scene.Engine.Physics.Gravity.Y * rb.GravityScale, vy = rb.Velocity.Y, h = p.Y - LandY;
-            float fall = (vy + MathF.Sqrt(MathF.Max(0f, vy * vy + 2f * g * h))) / g;
-            _bossSpots.Add((p.X + rb.Velocity.X * fall, fall));
+            float sy = cart.Y + ShotRise + ShotSpeed * t + 0.5f * shotG * t * t;
+            float tx = f.X + f.Vx * t, ty = f.Y + f.Vy * t + 0.5f * f.Ay * t * t;
+            if (ty < cart.Y + 1.6f) return; // too late: it would be on the cart first
+            if (MathF.Abs(tx - cart.X) < reach && MathF.Abs(ty - sy) < f.HalfH + ShotRadius)
+            {
+                _shoot!.Press();
+                _lastShot = now;
+                if (!target.CompareTag(Tags.Bird)) _shotAt[target] = now + t + 0.5f;
+                return;
+            }
         }
-        foreach (var (x, at) in _bossSpots)
-            foreach (float t in BossWatch) _harm.Add((x, at + t, BossReach));
     }
 }

@@ -32,6 +32,10 @@ public sealed partial class UICanvas
         _ => null,
     };
 
+    /// <summary>Where the reason sits in the loss window: under the title, which stays where it is
+    /// (only the owl's message raises the title).</summary>
+    public const float ReasonY = -0.5f;
+
     /// <summary>Writes the reason into the loss window's "Additional Message" child and shows it.</summary>
     private void ShowLossReason()
     {
@@ -39,6 +43,8 @@ public sealed partial class UICanvas
         if (LossText(cause, normalEggs, _eggsNeeded) is not { } text) return;
         if (youLose?.FindChild("Additional Message") is not { } extra) return;
         extra.SetText(text);
+        var p = extra.Transform.LocalPosition;
+        extra.Transform.LocalPosition = p with { Y = ReasonY };
         extra.SetActive(true);
     }
 }

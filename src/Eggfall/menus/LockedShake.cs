@@ -13,7 +13,9 @@ public sealed class LockedShake : Behaviour
 
     public Button? button;
     public AudioSource? audioSource;
-    private float _homeX;
+    /// <summary>Marks kept outside the button (a padlock over a card) that shake with it.</summary>
+    public GameObject? follower;
+    private float _homeX, _followerHomeX;
     private bool _shaking;
 
     /// <summary>True while the shake runs.</summary>
@@ -39,23 +41,28 @@ public sealed class LockedShake : Behaviour
     {
         _shaking = true;
         _homeX = Transform.LocalPosition.X;
+        if (follower is not null) _followerHomeX = follower.Transform.LocalPosition.X;
         float t = 0f;
         while (t < Seconds)
         {
-            float x = _homeX + Reach * MathF.Sin(t / Seconds * Wobbles * 2f * MathF.PI) * (1f - t / Seconds);
-            var p = Transform.LocalPosition;
-            Transform.LocalPosition = p with { X = x };
+            Place(Reach * MathF.Sin(t / Seconds * Wobbles * 2f * MathF.PI) * (1f - t / Seconds));
             yield return Wait.Frame;
             t += Time.DeltaTime;
         }
-        Transform.LocalPosition = Transform.LocalPosition with { X = _homeX };
+        Place(0f);
         _shaking = false;
+    }
+
+    private void Place(float offset)
+    {
+        Transform.LocalPosition = Transform.LocalPosition with { X = _homeX + offset };
+        if (follower is not null) follower.Transform.LocalPosition = follower.Transform.LocalPosition with { X = _followerHomeX + offset };
     }
 
     protected override void OnDisable()
     {
         if (!_shaking) return;
-        Transform.LocalPosition = Transform.LocalPosition with { X = _homeX };
+        Place(0f);
         _shaking = false;
     }
 }

@@ -6,6 +6,7 @@ using SkiaSharp;
 namespace Eggfall.Tests.Desktop;
 
 /// <summary>The real game in a real window, as a player sees it.</summary>
+[Collection("Game windows")]
 public sealed class GameWindowTests
 {
     private static string TempDir()

@@ -6,6 +6,7 @@ namespace Eggfall.Tests.Desktop;
 
 /// <summary>The real window dragged through several shapes: the chooser and a level keep drawing,
 /// the window takes each size, and nothing goes wrong in the log.</summary>
+[Collection("Game windows")]
 public sealed class ResizeWindowTests
 {
     private static readonly (int W, int H)[] Shapes = { (800, 600), (1920, 1080), (320, 720), (2560, 1080), (1280, 720) };
@@ -60,6 +61,30 @@ public sealed class ResizeWindowTests
                 ? File.ReadAllLines(errors).Where(l => l.Trim().Length > 0 && !l.Contains("No audio device", StringComparison.Ordinal)).ToList()
                 : new List<string>();
             Assert.True(faults.Count == 0, string.Join('\n', faults));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [SkippableFact]
+    public void The_window_opens_at_the_size_the_settings_stored_and_a_given_size_wins()
+    {
+        GameProcess.RequireDisplay();
+        var dir = Path.Combine(Path.GetTempPath(), "eggfall-winmode-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"Window Width\":960,\"Window Height\":540,\"Fullscreen\":0}");
+            var stored = Path.Combine(dir, "stored.png");
+            var (code, log) = GameProcess.Run("--scene", "MenuStart", "--seconds", "1", "--data-dir", dir, "--screenshot", stored);
+            Assert.True(code == 0, log);
+            using (var bitmap = SKBitmap.Decode(stored)) Assert.Equal((960, 540), (bitmap.Width, bitmap.Height));
+            var given = Path.Combine(dir, "given.png");
+            (code, log) = GameProcess.Run("--scene", "MenuStart", "--seconds", "1", "--data-dir", dir, "--size", "800x600", "--screenshot", given);
+            Assert.True(code == 0, log);
+            using (var bitmap = SKBitmap.Decode(given)) Assert.Equal((800, 600), (bitmap.Width, bitmap.Height));
         }
         finally
         {

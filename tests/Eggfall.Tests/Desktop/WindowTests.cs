@@ -5,6 +5,7 @@ using SkiaSharp;
 
 namespace Eggfall.Tests.Desktop;
 
+[Collection("Game windows")]
 public sealed class WindowTests
 {
     private static readonly Color Sky = new(0.1f, 0.2f, 0.45f);

@@ -320,6 +320,67 @@ public sealed class EngineTests
     }
 
     [Fact]
+    public void Falling_objects_move_exactly_as_the_physics_engine_moves_them_and_meet_what_they_reach()
+    {
+        // The same scene twice: once with lone bodies moved by the engine layer, once all left to
+        // the physics engine. Every position, rotation, velocity and contact must agree to the bit.
+        var runs = new[] { Fall(moveLone: true), Fall(moveLone: false) };
+        Assert.Equal(runs[1].Contacts, runs[0].Contacts);
+        Assert.Contains("contact:Egg 2", runs[0].Contacts);
+        Assert.True(runs[0].Lone > 100, "the falling objects were not moved by the engine layer");
+        Assert.Equal(0, runs[1].Lone);
+        Assert.Equal(runs[1].Track.Count, runs[0].Track.Count);
+        for (int i = 0; i < runs[0].Track.Count; i++) Assert.True(runs[1].Track[i] == runs[0].Track[i], $"step {i}: {runs[0].Track[i]} against {runs[1].Track[i]}");
+
+        static (List<string> Contacts, List<(Vector3, float, Vector2, float)> Track, int Lone) Fall(bool moveLone)
+        {
+            var bodies = new List<Rigidbody2D>();
+            Recorder? ground = null;
+            var (engine, loop) = Make(s =>
+            {
+                s.Physics.MoveLoneBodies = moveLone;
+                s.Engine.Physics.SetCollision(3, 3, false);
+                var floor = s.CreateObject("Ground");
+                floor.Layer = 4;
+                floor.Transform.Position = new Vector3(0, -4f, 0);
+                floor.AddComponent<BoxCollider2D>().Size = new Vector2(20f, 1f);
+                ground = floor.AddComponent<Recorder>();
+                for (int i = 0; i < 4; i++)
+                {
+                    var egg = Body(s, "Egg " + i, 3, new Vector2(-3f + 2f * i, 2f + i), dynamic: true);
+                    var rb = egg.GetComponent<Rigidbody2D>()!;
+                    rb.GravityScale = 0.2f + 0.3f * i;
+                    rb.Drag = 0.5f * i;
+                    rb.Velocity = new Vector2(0.3f * (i - 1.5f), 0.5f);
+                    rb.AngularVelocity = 40f * i;
+                    bodies.Add(rb);
+                }
+                // A foot switched on in mid-air joins its parent's body (as a leaping boss's does).
+                var foot = s.CreateObject("Foot", bodies[0].GameObject);
+                foot.Transform.LocalPosition = new Vector3(0f, -0.6f, 0f);
+                foot.AddComponent<CircleCollider2D>().Radius = 0.2f;
+                foot.SetActive(false);
+            });
+            var track = new List<(Vector3, float, Vector2, float)>();
+            int lone = 0;
+            for (int step = 0; step < 150; step++)
+            {
+                loop.Step(0.02f);
+                if (step == 20) bodies[0].GameObject.FindChild("Foot")!.SetActive(true);
+                if (step == 60) bodies[1].Velocity = new Vector2(0f, 2f);
+                if (step == 70) bodies[3].AngularVelocity = -90f;
+                foreach (var rb in bodies)
+                {
+                    if (!Component.Alive(rb)) continue;
+                    track.Add((rb.Transform.Position, rb.Transform.Rotation, rb.Velocity, rb.AngularVelocity));
+                    if (rb.Body is { Awake: false }) lone++;
+                }
+            }
+            return (ground!.Log, track, lone);
+        }
+    }
+
+    [Fact]
     public void A_background_load_reports_progress_and_takes_over_when_complete()
     {
         var (engine, loop) = Make(_ => { });

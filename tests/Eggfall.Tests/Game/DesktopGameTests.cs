@@ -64,6 +64,18 @@ public sealed class DesktopGameTests
         Assert.Equal("Too few eggs: 6 caught, 7 needed", Reason(h));
     }
 
+    [Fact]
+    public void A_branch_in_the_sky_descent_says_so()
+    {
+        using var h = new Harness().SkipIntroduction();
+        var ui = h.StartGame(2, 6);
+        h.Find("Instruction Window").SetActive(false);
+        ui.Resume();
+        // Left alone in the middle, the falling cart meets a branch sooner or later.
+        Assert.True(h.RunUntil(() => ui.gameOver, 90), "no branch was met");
+        Assert.Equal("Your cart hit a branch", Reason(h));
+    }
+
     [Theory]
     [InlineData(0.5f, -1f, 1f, 0.5f)]
     [InlineData(3f, -1f, 1f, 1f)]

@@ -101,39 +101,3 @@ public sealed class BombGunner(Harness h) : Marksman(h)
         }
     }
 }
-
-/// <summary>
-/// Leaves the driving to the game's own player (catching eggs, dodging bombs) and fires whenever a
-/// shot would meet the owl where it will be: the owl's speed is read from how far it moved since
-/// the last frame.
-/// </summary>
-public sealed class OwlHunter(Harness h, GameObject owl) : Marksman(h)
-{
-    private const float Reach = 0.5f;
-    private const double Cooldown = 0.35;
-    private float _lastX = float.NaN, _lastY = float.NaN;
-    private double _lastShot = -10;
-
-    protected override void Aim()
-    {
-        if (!GameObject.Alive(owl)) return;
-        var p = owl.Transform.Position;
-        float dt = Harness.Dt;
-        float vx = float.IsNaN(_lastX) ? 0f : (p.X - _lastX) / dt;
-        float vy = float.IsNaN(_lastY) ? 0f : (p.Y - _lastY) / dt;
-        _lastX = p.X;
-        _lastY = p.Y;
-        var ui = H.Ui;
-        if (ui.gameOver || ui.GetNormalEggCount() + ui.GetRottenEggCount() <= 0 || Now - _lastShot < Cooldown) return;
-        float t = ClimbTime(p.Y);
-        if (t < 0f) return;
-        // Where the owl will be when the shot gets there, allowing for its dive or climb.
-        float y = p.Y + vy * t;
-        t = ClimbTime(y);
-        if (t < 0f) return;
-        float x = p.X + vx * t;
-        if (MathF.Abs(x - CartX) > Reach) return;
-        Fire();
-        _lastShot = Now;
-    }
-}

@@ -287,20 +287,25 @@ public sealed class OwlTests
     [Fact]
     public void A_player_who_catches_eggs_and_fires_them_at_the_owl_brings_it_down_with_ten_shots()
     {
-        // The game's own player drives; the marksman watches the owl and presses Space. Like a
-        // player, it may need a few tries.
+        // The game's own player drives, catches eggs and fires them at the owl with the cannon
+        // button. Like a player, it may need a few tries.
         foreach (int seed in new[] { 4, 6, 8, 2, 3 })
         {
             using var h = new Harness(seed: seed).SkipIntroduction();
             var (ui, bird) = StartOwlLevel(h);
             var owl = bird.GameObject;
             ui.GameObject.AddComponent<AutoPlayer>();
-            var hunter = new OwlHunter(h, owl);
-            Assert.True(h.RunUntil(() => ui.gameOver, 125));
+            var shots = new HashSet<GameObject>();
+            Assert.True(h.RunUntil(() =>
+            {
+                foreach (var o in h.Spawner.objectsVisible)
+                    if (o.Tag == Tags.Projectile) shots.Add(o);
+                return ui.gameOver;
+            }, 125));
             if (!ui.button!.ActiveSelf) continue;
 
             Assert.Equal(0, bird.lives);
-            Assert.InRange(hunter.SpacePresses, 10, 30);
+            Assert.InRange(shots.Count, 10, 40);
             Assert.True(h.Engine.Time.Elapsed < 119, "won before the clock ran out");
             Assert.Equal(21, h.Engine.Prefs.GetInt(PrefKeys.IceLevels));
             Assert.Equal("Congratulations!", ui.button.GetChild(0).GetText());

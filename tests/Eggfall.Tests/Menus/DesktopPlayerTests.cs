@@ -133,6 +133,35 @@ public sealed class DesktopPlayerTests
         return CommandLine.Parse(args.ToArray());
     }
 
+    [Theory]
+    [InlineData(1, 20, SceneNames.DesertLevels)]
+    [InlineData(3, 20, SceneNames.Congratulations)]
+    [InlineData(0, 13, SceneNames.Game)]
+    public void A_dialogue_started_from_the_command_line_leads_where_the_menus_would(int series, int level, string to)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "eggfall-dialogue-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var input = Path.Combine(dir, "input.txt");
+            File.WriteAllText(input, ".5 key down Escape\n.6 key up Escape\n");
+            var cmd = CommandLine.Parse(new[] { "--headless", "--data-dir", dir, "--scene", SceneNames.Dialogue,
+                "--series", series.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seconds", "1.5", "--input", input });
+            var app = new GameApp(cmd);
+            app.Start();
+            app.RunHeadless();
+            Assert.Equal(to, app.Engine.ActiveScene!.Name);
+            Assert.False(BasicValues.gameComplete);
+            app.Finish();
+        }
+        finally
+        {
+            BasicValues.ResetToLaunch();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void Settings_chosen_on_the_main_menu_hold_at_the_next_start()
     {
@@ -352,5 +381,40 @@ public sealed class AttractModeTests
         Assert.True(game.RunUntilScene(SceneNames.MenuStart, 5));
         game.Prefs.Save();
         Assert.Equal(before, game.SavedPrefs());
+    }
+}
+
+/// <summary>A locked chooser button clicked: it shakes with a knock and opens nothing.</summary>
+[Collection("Game state")]
+public sealed class LockedShakeTests
+{
+    [Theory]
+    [InlineData(SceneNames.IceLevels, "Level 5")]
+    [InlineData(SceneNames.ChooseSeries, "Desert")]
+    public void A_click_on_a_locked_button_shakes_it_with_a_sound_and_goes_nowhere(string scene, string name)
+    {
+        using var game = new MenuGame();
+        game.Enter(scene);
+        game.Step(2);
+        var go = game.Find(name);
+        var shake = go.GetComponent<LockedShake>()!;
+        Assert.False(go.GetComponent<Button>()!.Interactable);
+        float home = go.Transform.LocalPosition.X;
+        var at = go.GetComponent<Image>()!.Bounds.Center;
+        game.Frame(i => i.SetPointer(at, true));
+        Assert.True(shake.IsShaking);
+        Assert.True(shake.audioSource!.IsPlaying);
+        float most = 0f;
+        for (int i = 0; i < 12; i++)
+        {
+            game.Step();
+            most = MathF.Max(most, MathF.Abs(go.Transform.LocalPosition.X - home));
+        }
+        game.Frame(i => i.SetPointer(at, false));
+        Assert.True(most > 0.05f, "the button moves while it shakes");
+        game.Seconds(0.5);
+        Assert.False(shake.IsShaking);
+        Assert.Equal(home, go.Transform.LocalPosition.X, 4);
+        Assert.Equal(scene, game.SceneName);
     }
 }

@@ -1,0 +1,181 @@
+namespace Eggfall.App;
+
+/// <summary>
+/// The autoplayer's look-ahead: a short search over the cart's positions for the next seconds. Time is
+/// cut into steps of <see cref="Step"/> seconds and the band the cart drives along into cells; every
+/// object the player can see is followed along its flight (position, velocity and gravity) and marks
+/// the cells where it would touch one of the cart's two boxes (a cost) or where the cart would catch it
+/// (a reward). A backward pass over the steps then finds, from every cell, the best value any way of
+/// holding the arrows can still reach, and the cart takes the first move of the best way.
+/// </summary>
+public sealed class AutoPlan
+{
+    /// <summary>Seconds of one planning step.</summary>
+    public const float Step = 0.05f;
+    /// <summary>Cells the cart crosses in one step at full speed: a cell is the way it drives in one
+    /// frame of a 60 fps game.</summary>
+    public const int Reach = 3;
+    /// <summary>A cost that no reward can buy back: the level would be lost.</summary>
+    public const float Fatal = 1_000_000f;
+
+    private readonly int _steps;
+    private int _cells;
+    private float _left;
+    private int _reach = Reach;
+    private float _cell = 0.1f;
+    private float[] _cost = Array.Empty<float>();
+    private float[] _value = Array.Empty<float>();
+    private float[] _next = Array.Empty<float>();
+    private float[] _restCells = Array.Empty<float>();
+
+    public AutoPlan(float horizonSeconds = 3.6f) => _steps = Math.Max(2, (int)MathF.Ceiling(horizonSeconds / Step));
+
+    /// <summary>Seconds the plan looks ahead.</summary>
+    public float Horizon => _steps * Step;
+
+    /// <summary>The leftmost x the cart's centre can hold.</summary>
+    public float Left => _left;
+    /// <summary>The rightmost x the cart's centre can hold.</summary>
+    public float Right => _left + (_cells - 1) * _cell;
+
+    /// <summary>Starts a new plan for a cart whose centre may go from <paramref name="left"/> to
+    /// <paramref name="right"/> at <paramref name="speed"/> units a second.</summary>
+    public void Begin(float left, float right, float speed)
+    {
+        if (right < left) right = left;
+        _left = left;
+        _cell = speed * Step / Reach;
+        _cells = Math.Max(1, (int)MathF.Floor((right - left) / _cell) + 1);
+        int n = (_steps + 1) * _cells;
+        if (_cost.Length < n) _cost = new float[n];
+        else Array.Clear(_cost, 0, n);
+        if (_value.Length < _cells) { _value = new float[_cells]; _next = new float[_cells]; }
+    }
+
+    private int CellOf(float x) => Math.Clamp((int)MathF.Round((x - _left) / _cell), 0, _cells - 1);
+
+    /// <summary>Adds <paramref name="amount"/> (a cost when positive, a reward when negative) at step
+    /// <paramref name="step"/> to every cart centre from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    public void Mark(int step, float from, float to, float amount)
+    {
+        if (step < 1 || step > _steps || to < _left - _cell || from > Right + _cell) return;
+        int a = Math.Clamp((int)MathF.Ceiling((from - _left) / _cell), 0, _cells - 1);
+        int b = Math.Clamp((int)MathF.Floor((to - _left) / _cell), 0, _cells - 1);
+        int row = step * _cells;
+        // What lies further ahead is less sure: the cart may still find a way the plan cannot see.
+        if (amount > 0f) amount *= 1.5f - (float)step / _steps;
+        for (int c = a; c <= b; c++) _cost[row + c] += amount;
+    }
+
+    /// <summary>A thing in flight: where it is, how it moves, and the box it carries.</summary>
+    public struct Flight
+    {
+        public float X, Y, Vx, Vy, Ay;
+        /// <summary>Half width and half height of the object's box, around (X, Y).</summary>
+        public float HalfW, HalfH;
+        /// <summary>Below this y the object has landed and touches nothing any more.</summary>
+        public float Floor;
+        /// <summary>Seconds it stays harmless from now (the cart's shield), or 0.</summary>
+        public float SafeFor;
+        /// <summary>The height it stands at on the ground: a leap comes down to it and stops there.</summary>
+        public float Land;
+    }
+
+    /// <summary>A box of the cart, relative to the cart's centre.</summary>
+    public readonly record struct CartBox(float OffsetY, float HalfW, float HalfH);
+
+    /// <summary>Marks every step and cart centre at which <paramref name="f"/> overlaps the cart box
+    /// <paramref name="box"/> (the cart's centre at height <paramref name="cartY"/>), with the cost
+    /// <paramref name="cost"/> inside <paramref name="margin"/> and a softer cost a little further out.</summary>
+    public void Hazard(in Flight f, CartBox box, float cartY, float cost, float margin = 0.12f, float soft = 0.45f, float softCost = 1f)
+    {
+        float lo = cartY + box.OffsetY - box.HalfH - f.HalfH;
+        float hi = cartY + box.OffsetY + box.HalfH + f.HalfH;
+        float reachX = box.HalfW + f.HalfW;
+        float py = f.Y, px = f.X;
+        bool landed = false;
+        for (int k = 1; k <= _steps; k++)
+        {
+            float t = k * Step;
+            float x = landed ? px : f.X + f.Vx * t;
+            float y = f.Y + f.Vy * t + 0.5f * f.Ay * t * t;
+            if (y < f.Land && f.Land > float.MinValue)
+            {
+                y = f.Land;
+                landed = true;
+            }
+            float yMin = MathF.Min(py, y), yMax = MathF.Max(py, y);
+            if (yMax < f.Floor) break;
+            if (t >= f.SafeFor && yMax >= lo - 0.05f && yMin <= hi + 0.05f)
+            {
+                float xMin = MathF.Min(px, x), xMax = MathF.Max(px, x);
+                Mark(k, xMin - reachX - margin, xMax + reachX + margin, cost);
+                if (softCost > 0f) Mark(k, xMin - reachX - soft, xMax + reachX + soft, softCost);
+            }
+            py = y; px = x;
+        }
+    }
+
+    /// <summary>Marks the reward of catching <paramref name="f"/>: the step at which it comes down
+    /// through <paramref name="lineY"/>, for the cart centres within <paramref name="reachX"/> of it.</summary>
+    public void Goal(in Flight f, float lineY, float reachX, float reward)
+    {
+        float py = f.Y;
+        if (py < lineY) return;
+        for (int k = 1; k <= _steps; k++)
+        {
+            float t = k * Step;
+            float y = f.Y + f.Vy * t + 0.5f * f.Ay * t * t;
+            float x = f.X + f.Vx * t;
+            if (y <= lineY)
+            {
+                Mark(k, x - reachX, x + reachX, -reward);
+                return;
+            }
+            // A little for being under it early: of two ways that both catch it, the one that gets
+            // there first, so the cart does not leave its move to the last moment.
+            Mark(k, x - reachX, x + reachX, -reward * 0.004f);
+            py = y;
+        }
+    }
+
+    /// <summary>The move to make now from <paramref name="x"/>: −1 left, 0 stay, +1 right.
+    /// <paramref name="rest"/> says what a place is worth to wait in: it counts at the end of the
+    /// look-ahead, and a little at every step on the way (<paramref name="restEachStep"/> of it), so
+    /// the cart goes back to a good place at once rather than at the last moment.</summary>
+    public int Decide(float x, Func<float, float>? rest = null, float restEachStep = 0f)
+    {
+        if (_restCells.Length < _cells) _restCells = new float[_cells];
+        for (int c = 0; c < _cells; c++) _next[c] = _restCells[c] = rest?.Invoke(_left + c * _cell) ?? 0f;
+        for (int k = _steps; k >= 1; k--)
+        {
+            int row = k * _cells;
+            for (int c = 0; c < _cells; c++)
+            {
+                float best = float.MinValue;
+                int a = Math.Max(0, c - _reach), b = Math.Min(_cells - 1, c + _reach);
+                for (int d = a; d <= b; d++) if (_next[d] > best) best = _next[d];
+                _value[c] = best - _cost[row + c] + restEachStep * _restCells[c];
+            }
+            (_value, _next) = (_next, _value);
+        }
+        // _next now holds the value of every cell at step 1.
+        int here = CellOf(x);
+        int lo = Math.Max(0, here - _reach), hi = Math.Min(_cells - 1, here + _reach);
+        int pick = here;
+        float bestValue = _next[here];
+        for (int d = lo; d <= hi; d++)
+            if (_next[d] > bestValue + 1e-4f || (_next[d] > bestValue - 1e-4f && Math.Abs(d - here) < Math.Abs(pick - here)))
+            {
+                bestValue = _next[d];
+                pick = d;
+            }
+        float target = _left + pick * _cell;
+        if (target > x + _cell * 0.5f) return 1;
+        if (target < x - _cell * 0.5f) return -1;
+        return 0;
+    }
+
+    /// <summary>The value the best way from <paramref name="x"/> reaches (after <see cref="Decide"/>).</summary>
+    public float ValueAt(float x) => _next[CellOf(x)];
+}
