@@ -36,8 +36,8 @@ internal static class GameProcess
     /// Held while a test's window is open. Every window test shares the suite's one display, and a
     /// window that opens there takes the keyboard focus from the one already open: a game that loses
     /// its focus pauses itself, as it should for a player, and its picture then shows the pause
-    /// window. So the window tests, which run in parallel with the rest of the suite, open their
-    /// windows one at a time.
+    /// window. The "Game windows" collection keeps its own classes' windows apart; this gate also
+    /// keeps apart a window test in any other class, which runs in parallel with that collection.
     /// </summary>
     public static IDisposable OpenWindow()
     {
