@@ -16,6 +16,8 @@ public class Bear : Behaviour, IPausable
     public const int DecisionSeconds = 3;
     /// <summary>The animator state in which a boss may decide to attack.</summary>
     public const string IdleState = "Idle";
+    /// <summary>The animator triggers (and states) of the attacks; the third is the roadrunner's alone.</summary>
+    public const string Attack1 = "Attack 1", Attack2 = "Attack 2", Attack3 = "Attack 3";
     /// <summary>The animation event of a stamp.</summary>
     public const string TouchFloorEvent = "TouchFloor";
     private const float PausedSpeedFactor = 1.2f;
@@ -72,8 +74,8 @@ public class Bear : Behaviour, IPausable
     public virtual void Attack()
     {
         if (!Decide(3, out int a)) return;
-        if (a == 2) Roar("Attack 2", 2, 1f);
-        else if (a == 1) Roar("Attack 1", 1, 0.2f);
+        if (a == 2) Roar(Attack2, 2, 1f);
+        else if (a == 1) Roar(Attack1, 1, 0.2f);
     }
 
     /// <summary>

@@ -41,9 +41,9 @@ public sealed class RoadRunner : Bear, IGroundLander
     {
         base.Attack();
         if (!isGround || !Decide(4, out int a)) return;
-        if (a == 3) Roar("Attack 3", 3, 0f);
-        else if (a == 2) Roar("Attack 2", 2, 0f);
-        else if (a == 1) Roar("Attack 1", 1, 0f);
+        if (a == 3) Roar(Attack3, 3, 0f);
+        else if (a == 2) Roar(Attack2, 2, 0f);
+        else if (a == 1) Roar(Attack1, 1, 0f);
     }
 
     public override void Screaming()

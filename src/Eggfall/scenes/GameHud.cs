@@ -155,15 +155,18 @@ public static class GameHud
 
     private static void FocusOn(GameObject window, GameObject button) => window.AddComponent<FocusOnShow>().target = button;
 
-    /// <summary>A short tune that plays each time the window shows. The window starts hidden, so
-    /// the tune never sounds when the scene opens.</summary>
-    private static void Jingle(Build b, GameObject window, string sound)
+    /// <summary>An outcome window with a short tune that plays each time it shows. The window
+    /// starts hidden, so the tune never sounds when the scene opens.</summary>
+    private static GameObject JingleWindow(Build b, GameObject canvas, string name, string sound)
     {
-        window.SetActive(false);
-        var audio = window.AddComponent<AudioSource>();
+        var win = b.Object(name, canvas);
+        win.Tag = Tags.Window;
+        win.SetActive(false);
+        var audio = win.AddComponent<AudioSource>();
         audio.Clip = b.Content.Clip(sound);
         audio.PlayOnAwake = true;
         audio.Volume = 0.8f;
+        return win;
     }
 
     /// <summary>A button that opens or closes a window. In the game scene closing a window lets the
@@ -217,10 +220,8 @@ public static class GameHud
 
     private static void BuildResultPanel(Build b, UICanvas ui, GameObject canvas)
     {
-        var panel = b.Object("Result Panel", canvas);
-        panel.Tag = Tags.Window;
+        var panel = JingleWindow(b, canvas, "Result Panel", Sounds.WinJingle);
         ui.button = panel;
-        Jingle(b, panel, Sounds.WinJingle);
         RibbonTitle(b, panel, "Go to Next Level", 8f, 6f, "Caption");
         // Caught and fallen eggs in one style, shrinking together.
         ui.trappedEggsCount = b.Label("Captured Eggs", "Captured eggs: 00", panel, 0, -0.3f, 5.6f, 0.55f, 0.44f, Palette.Ink, SortingLayerNames.Windows, 3);
@@ -243,10 +244,8 @@ public static class GameHud
 
     private static void BuildLoseWindow(Build b, UICanvas ui, GameObject canvas)
     {
-        var win = b.Object("Lose Window", canvas);
-        win.Tag = Tags.Window;
+        var win = JingleWindow(b, canvas, "Lose Window", Sounds.LoseJingle);
         ui.youLose = win;
-        Jingle(b, win, Sounds.LoseJingle);
         DimmerAndPanel(b, win, "window_panel_small", 8f, 5.8f);
         // A loss with a message (the owl level) raises the title by one unit and gives it a second,
         // empty line, so the title's box holds two lines and the panel leaves room above it.
