@@ -5,7 +5,9 @@ using Eggfall.Platform;
 
 /// <summary>
 /// The whole story played by the autoplayer from a fresh data folder: the 40 levels in order (Ice
-/// series 0 and 1, Desert series 2 and 3), each tried with seeds 1 to 5 until one wins. After every
+/// series 0 and 1, Desert series 2 and 3), each tried with seeds 1 to 5 until one wins, every try
+/// entered through the climate and level choosers as a player would, so a level is only played
+/// once the wins before it have opened its button. After every
 /// win the stored counts are read back from the progress file on disk and checked against the
 /// unlock rule: the climate's count becomes the level won plus two (never lowered) and the last
 /// level of a climate opens the next series.
@@ -35,7 +37,7 @@ static class Campaign
                     var tries = new List<Attempt>();
                     for (int seed = firstSeed; seed < firstSeed + Seeds && won is null; seed++)
                     {
-                        var a = Play(content, data, climate, series, level, seed);
+                        var a = Play(content, data, climate, level, seed);
                         tries.Add(a);
                         if (a.Won) won = a;
                     }
@@ -62,23 +64,77 @@ static class Campaign
         return failures;
     }
 
-    /// <summary>One try of a level, as a player starting it from the level chooser with that seed.</summary>
-    public static Attempt Play(ContentLibrary content, string data, string climate, int series, int level, int seed)
+    /// <summary>One try of a level as a player makes it: the game started with that seed on the
+    /// climate chooser, the climate's card pressed, the level's button pressed (both must be open),
+    /// the briefing of a first visit moved on with Space, and the level played by the autoplayer.</summary>
+    public static Attempt Play(ContentLibrary content, string data, string climate, int level, int seed)
     {
-        var cmd = CommandLine.Parse(new[] { "--headless", "--autoplay", "--scene", "Game", "--series", series.ToString(),
-            "--level", level.ToString(), "--seed", seed.ToString(), "--data-dir", data });
+        var cmd = CommandLine.Parse(new[] { "--headless", "--autoplay", "--scene", SceneNames.ChooseSeries,
+            "--seed", seed.ToString(), "--data-dir", data });
         var app = new GameApp(cmd, content);
+        app.Engine.Log.EchoToConsole = false;
         app.Start();
         const float dt = 1f / 60f;
         app.Step(dt);
-        var ui = app.Engine.ActiveScene!.FindObjectOfType<UICanvas>()!;
-        while (!ui.gameOver && app.Engine.Time.Elapsed < 400) app.Step(dt);
-        bool won = ui.gameOver && !(ui.youLose?.ActiveSelf ?? false);
-        string outcome = won ? "won" : ui.gameOver ? $"lost at {app.Engine.Time.Elapsed:0} s ({ui.lives} lives, {ui.normalEggs} caught, {ui.eggsDown} fallen)" : "no end";
-        if (won) outcome += $" ({ui.lives} lives, {ui.normalEggs} caught, {ui.eggsDown} fallen)";
+        string outcome;
+        bool won = false;
+        string levels = climate == "Ice" ? SceneNames.IceLevels : SceneNames.DesertLevels;
+        if (!Press(app, climate)) outcome = $"the {climate} card is locked";
+        else if (!Until(app, () => app.Engine.ActiveScene?.Name == levels, 10) || !Wait(app, 0.5)) outcome = "no level chooser";
+        else if (app.Engine.ActiveScene!.FindObjectOfType<LevelsSelection>() is not { } chooser || level >= chooser.buttons.Count
+            || chooser.buttons[level].GetComponent<Button>() is not { Interactable: true } button)
+            outcome = $"level button {level + 1} is locked";
+        else
+        {
+            button.Press();
+            // A first visit of a special level plays its briefing first: Space moves each line on
+            // (keys are fed at the start of a frame, as the window's input is).
+            bool space = false;
+            app.Loop.BeforeFrame += _ =>
+            {
+                if (app.Engine.ActiveScene?.Name == SceneNames.Dialogue) app.Engine.Input.SetKey(Key.Space, space = !space);
+                else if (space) app.Engine.Input.SetKey(Key.Space, space = false);
+            };
+            if (!Until(app, () => app.Engine.ActiveScene?.Name == SceneNames.Game, 120))
+                outcome = $"the game never started (still in {app.Engine.ActiveScene?.Name})";
+            else
+            {
+                var ui = app.Engine.ActiveScene!.FindObjectOfType<UICanvas>()!;
+                Until(app, () => ui.gameOver, 400);
+                won = ui.gameOver && !(ui.youLose?.ActiveSelf ?? false);
+                outcome = (won ? "won" : ui.gameOver ? $"lost at {app.Engine.Time.Elapsed:0} s" : "no end")
+                    + $" ({ui.lives} lives, {ui.normalEggs} caught, {ui.eggsDown} fallen)";
+            }
+        }
         double seconds = app.Engine.Time.Elapsed;
         app.Finish();
         return new Attempt(climate, level, seed, won, seconds, outcome);
+    }
+
+    /// <summary>Clicks the named button if it is open.</summary>
+    private static bool Press(GameApp app, string name)
+    {
+        if (app.Engine.ActiveScene?.FindByName(name)?.GetComponent<Button>() is not { Interactable: true } b) return false;
+        b.Press();
+        return true;
+    }
+
+    /// <summary>A moment for a scene that just came up to start (its buttons open at start-up).</summary>
+    private static bool Wait(GameApp app, double seconds)
+    {
+        double end = app.Engine.Time.Elapsed + seconds;
+        return Until(app, () => app.Engine.Time.Elapsed >= end, seconds + 1);
+    }
+
+    private static bool Until(GameApp app, Func<bool> done, double seconds)
+    {
+        double end = app.Engine.Time.Elapsed + seconds;
+        while (!done())
+        {
+            if (app.Engine.Time.Elapsed > end) return false;
+            app.Step(1f / 60f);
+        }
+        return true;
     }
 
     private static Dictionary<string, int> ReadPrefs(string data)

@@ -221,17 +221,10 @@ public sealed class Scene
         if (_updateAdds.Count > 0) MergeUpdateAdds();
     }
 
-    private static void SortByOrder(List<Behaviour> list)
-    {
-        // Stable insertion sort: creation order stays within the same execution order.
-        for (int i = 1; i < list.Count; i++)
-        {
-            var b = list[i];
-            int j = i - 1;
-            while (j >= 0 && list[j].ExecutionOrder > b.ExecutionOrder) { list[j + 1] = list[j]; j--; }
-            list[j + 1] = b;
-        }
-    }
+    // Stable: creation order stays within the same execution order.
+    private static void SortByOrder(List<Behaviour> list) => StableSort.InPlace(list, ByExecutionOrder);
+
+    private static readonly Comparison<Behaviour> ByExecutionOrder = (a, b) => a.ExecutionOrder.CompareTo(b.ExecutionOrder);
 
     internal void RunUpdates()
     {

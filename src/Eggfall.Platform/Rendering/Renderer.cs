@@ -242,7 +242,7 @@ public sealed class RenderList
     {
         // Sorting layer and order may change at any time, so sort every frame; insertion-sorted
         // input makes this cheap.
-        SortStable();
+        StableSort.InPlace(_items, ByDrawOrder);
         _dirty = false;
         for (int i = 0; i < _clips.Count; i++) _clips[i].BeforeDraw();
         IClipRegion? open = null;
@@ -273,17 +273,6 @@ public sealed class RenderList
         }
         if (open != null) sink.PopClip();
         if (!focusDrawn) Ui!.DrawFocus(sink);
-    }
-
-    private void SortStable()
-    {
-        for (int i = 1; i < _items.Count; i++)
-        {
-            var x = _items[i];
-            int j = i - 1;
-            while (j >= 0 && ByDrawOrder(_items[j], x) > 0) { _items[j + 1] = _items[j]; j--; }
-            _items[j + 1] = x;
-        }
     }
 
     internal bool IsDirty => _dirty;

@@ -227,16 +227,9 @@ public sealed partial class EventSystem
         return c != 0 ? c : a.SortingOrder.CompareTo(b.SortingOrder);
     }
 
-    private void SortReadingOrder()
-    {
-        for (int i = 1; i < _candidates.Count; i++)
-        {
-            var x = _candidates[i];
-            int j = i - 1;
-            while (j >= 0 && ReadingOrder(_candidates[j], x) > 0) { _candidates[j + 1] = _candidates[j]; j--; }
-            _candidates[j + 1] = x;
-        }
-    }
+    private void SortReadingOrder() => StableSort.InPlace(_candidates, ByReadingOrder);
+
+    private static readonly Comparison<ISelectable> ByReadingOrder = ReadingOrder;
 
     private static int ReadingOrder(ISelectable a, ISelectable b)
     {

@@ -16,6 +16,8 @@ public class Bear : Behaviour, IPausable
     public const int DecisionSeconds = 3;
     /// <summary>The animator state in which a boss may decide to attack.</summary>
     public const string IdleState = "Idle";
+    /// <summary>The animator triggers (and states) of the attacks; the third is the roadrunner's alone.</summary>
+    public const string Attack1 = "Attack 1", Attack2 = "Attack 2", Attack3 = "Attack 3";
     /// <summary>The animation event of a stamp.</summary>
     public const string TouchFloorEvent = "TouchFloor";
     private const float PausedSpeedFactor = 1.2f;
@@ -71,13 +73,24 @@ public class Bear : Behaviour, IPausable
 
     public virtual void Attack()
     {
-        int a = Random.Range(0, 3);
+        if (!Decide(3, out int a)) return;
+        if (a == 2) Roar(Attack2, 2, 1f);
+        else if (a == 1) Roar(Attack1, 1, 0.2f);
+    }
+
+    /// <summary>
+    /// One frame toward a decision: rolls one of <paramref name="outcomes"/> (0 means no attack)
+    /// and gathers the frame's time. When a decision is due it quiets the boss's voice, starts the
+    /// next three seconds and returns true, and the caller acts on <paramref name="roll"/>.
+    /// </summary>
+    protected bool Decide(int outcomes, out int roll)
+    {
+        roll = Random.Range(0, outcomes);
         randomTime += Time.DeltaTime;
-        if (!DecisionDue()) return;
+        if (!DecisionDue()) return false;
         audioSource?.Stop();
-        if (a == 2) Roar("Attack 2", 2, 1f);
-        else if (a == 1) Roar("Attack 1", 1, 0.2f);
         randomTime = 0;
+        return true;
     }
 
     public virtual void Screaming()

@@ -83,7 +83,7 @@ public sealed class Bird : Behaviour, IAttacker
         else
         {
             attacking = false;
-            animator?.SetBool("Attack", false);
+            animator?.SetBool(AnimatorParameters.Attack, false);
             returningToOriginalPosition = true;
         }
     }
@@ -140,14 +140,14 @@ public sealed class Bird : Behaviour, IAttacker
             screamed = true;
             Scream();
         }
-        animator?.SetBool("Attack", true);
+        animator?.SetBool(AnimatorParameters.Attack, true);
         attacking = true;
         Transform.Position += Up * (-DiveSpeed * Time.DeltaTime);
         criticalBlowTimer += Time.DeltaTime;
         if ((int)criticalBlowTimer > 0)
         {
             attacking = false;
-            animator?.SetBool("Attack", false);
+            animator?.SetBool(AnimatorParameters.Attack, false);
             criticalBlowTimer = 0;
             timer = 0;
             returningToOriginalPosition = true;
@@ -176,7 +176,7 @@ public sealed class Bird : Behaviour, IAttacker
     {
         var other = collision.GameObject;
         if (other.Tag != Tags.Projectile) return;
-        animator?.SetTrigger("Hitted");
+        animator?.SetTrigger(AnimatorParameters.Hitted);
         time = 0;
         attacking = false;
         screamed = false;
@@ -184,7 +184,7 @@ public sealed class Bird : Behaviour, IAttacker
         if (lives <= 0 && isAlive)
         {
             isAlive = false;
-            animator?.SetBool("Dead", true);
+            animator?.SetBool(AnimatorParameters.Dead, true);
             StartCoroutine(Disappear());
             if (GameObject.GetComponent<Rigidbody2D>() is { } rb) rb.GravityScale = DefeatGravity;
             // A game already lost (the clock, the last life) is not won by an egg still in the air.
@@ -209,7 +209,7 @@ public sealed class Bird : Behaviour, IAttacker
     public IEnumerator DisappearEgg(GameObject egg)
     {
         var eggAnimator = egg.GetComponentInChildren<Animator>();
-        eggAnimator?.SetTrigger("Crack");
+        eggAnimator?.SetTrigger(AnimatorParameters.Crack);
         if (egg.GetComponent<Rigidbody2D>() is { } rb)
         {
             rb.Velocity = Vector2.Zero;

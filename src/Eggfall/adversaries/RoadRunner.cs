@@ -40,15 +40,10 @@ public sealed class RoadRunner : Bear, IGroundLander
     public override void Attack()
     {
         base.Attack();
-        if (!isGround) return;
-        int a = Random.Range(0, 4);
-        randomTime += Time.DeltaTime;
-        if (!DecisionDue()) return;
-        audioSource?.Stop();
-        if (a == 3) Roar("Attack 3", 3, 0f);
-        else if (a == 2) Roar("Attack 2", 2, 0f);
-        else if (a == 1) Roar("Attack 1", 1, 0f);
-        randomTime = 0;
+        if (!isGround || !Decide(4, out int a)) return;
+        if (a == 3) Roar(Attack3, 3, 0f);
+        else if (a == 2) Roar(Attack2, 2, 0f);
+        else if (a == 1) Roar(Attack1, 1, 0f);
     }
 
     public override void Screaming()

@@ -233,7 +233,7 @@ public sealed class Car : Behaviour
             if (shieldState.Multiplier == 0)
             {
                 shieldState.Active = false;
-                animator?.SetBool("Shield", false);
+                animator?.SetBool(AnimatorParameters.Shield, false);
             }
             shieldState.Timer = 0;
             shieldState.Time = 0;
@@ -285,7 +285,7 @@ public sealed class Car : Behaviour
                 Time.TimeScale = 1f;
                 break;
             case Tags.ShieldItem:
-                animator?.SetBool("Shield", true);
+                animator?.SetBool(AnimatorParameters.Shield, true);
                 shieldState.Active = true;
                 shieldState.Multiplier += 1;
                 Time.TimeScale = 1f;
@@ -300,7 +300,7 @@ public sealed class Car : Behaviour
         }
         if (other.GetComponentInChildren<SpriteRenderer>() is { } r)
         {
-            r.SortingLayerName = "UICanvas";
+            r.SortingLayerName = SortingLayerNames.UICanvas;
             r.SortingOrder = 1;
         }
         eggInstantiater?.DeleteObject(collision);

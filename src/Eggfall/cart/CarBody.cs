@@ -18,7 +18,7 @@ public sealed class CarBody : Behaviour
     /// <summary>Flashes the cart and costs a life.</summary>
     public void HarmCar()
     {
-        cart?.GameObject.GetComponent<Animator>()?.SetTrigger("Hitted");
+        cart?.GameObject.GetComponent<Animator>()?.SetTrigger(AnimatorParameters.Hitted);
         canvas?.DamageCar();
     }
 

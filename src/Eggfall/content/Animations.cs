@@ -1,4 +1,5 @@
 using Eggfall.Platform;
+using Parameters = Eggfall.Game.AnimatorParameters;
 
 namespace Eggfall.Content;
 
@@ -61,7 +62,7 @@ public sealed partial class Animations
             new AnimationTrack("", AnimatedProperty.ColorA, new[] { 0f, 0.4f, 0.6f }, new[] { 1f, 1f, 0.6f }),
         });
         return new AnimatorController(name, "Fall", new[] { new AnimatorState("Fall", fall), new AnimatorState("Crack", crack) },
-            triggers: new[] { "Crack" }, transitions: new[] { new AnimatorTransition(null, "Crack", new[] { new AnimatorCondition("Crack") }) });
+            triggers: new[] { Parameters.Crack }, transitions: new[] { new AnimatorTransition(null, "Crack", new[] { new AnimatorCondition(Parameters.Crack) }) });
     }
 
     private AnimatorController MakeBomb()
@@ -80,7 +81,7 @@ public sealed partial class Animations
             new AnimationTrack("", AnimatedProperty.ColorA, new[] { 0f, 0.08f }, new[] { 1f, 0f }),
         });
         return new AnimatorController("Bomb", "Fall", new[] { new AnimatorState("Fall", fall), new AnimatorState("Explosion", boom) },
-            triggers: new[] { "Explosion" }, transitions: new[] { new AnimatorTransition(null, "Explosion", new[] { new AnimatorCondition("Explosion") }) });
+            triggers: new[] { Parameters.Explosion }, transitions: new[] { new AnimatorTransition(null, "Explosion", new[] { new AnimatorCondition(Parameters.Explosion) }) });
     }
 
     private AnimatorController PowerUp(string name, string art)
@@ -97,7 +98,7 @@ public sealed partial class Animations
             new AnimationTrack("", AnimatedProperty.ColorA, new[] { 0f, 0.3f, 0.5f }, new[] { 1f, 1f, 0f }),
         });
         return new AnimatorController(name, "Fall", new[] { new AnimatorState("Fall", fall), new AnimatorState("Crack", pop) },
-            triggers: new[] { "Crack" }, transitions: new[] { new AnimatorTransition(null, "Crack", new[] { new AnimatorCondition("Crack") }) });
+            triggers: new[] { Parameters.Crack }, transitions: new[] { new AnimatorTransition(null, "Crack", new[] { new AnimatorCondition(Parameters.Crack) }) });
     }
 
     private static AnimatorController MakeWheel()
@@ -133,13 +134,13 @@ public sealed partial class Animations
         });
         return new AnimatorController("Cart", "Normal",
             new[] { new AnimatorState("Normal", normal), new AnimatorState("Shield", shield), new AnimatorState("Hitted", hit) },
-            bools: new[] { "Shield" }, triggers: new[] { "Hitted" },
+            bools: new[] { Parameters.Shield }, triggers: new[] { Parameters.Hitted },
             transitions: new[]
             {
-                new AnimatorTransition(null, "Hitted", new[] { new AnimatorCondition("Hitted") }),
+                new AnimatorTransition(null, "Hitted", new[] { new AnimatorCondition(Parameters.Hitted) }),
                 new AnimatorTransition("Hitted", "Normal", Array.Empty<AnimatorCondition>(), atEnd: true),
-                new AnimatorTransition("Normal", "Shield", new[] { new AnimatorCondition("Shield") }),
-                new AnimatorTransition("Shield", "Normal", new[] { new AnimatorCondition("Shield", false) }),
+                new AnimatorTransition("Normal", "Shield", new[] { new AnimatorCondition(Parameters.Shield) }),
+                new AnimatorTransition("Shield", "Normal", new[] { new AnimatorCondition(Parameters.Shield, false) }),
             });
     }
 

@@ -1,4 +1,5 @@
 using Eggfall.Platform;
+using Parameters = Eggfall.Game.AnimatorParameters;
 
 namespace Eggfall.Content;
 
@@ -40,15 +41,15 @@ public sealed partial class Animations
         // trigger cannot pull the owl back into the hit flash.
         var transitions = new[]
         {
-            new AnimatorTransition(null, "Dead", new[] { new AnimatorCondition("Dead") }),
-            new AnimatorTransition("Idle", "Hitted", new[] { new AnimatorCondition("Hitted") }),
-            new AnimatorTransition("Attack", "Hitted", new[] { new AnimatorCondition("Hitted") }),
+            new AnimatorTransition(null, "Dead", new[] { new AnimatorCondition(Parameters.Dead) }),
+            new AnimatorTransition("Idle", "Hitted", new[] { new AnimatorCondition(Parameters.Hitted) }),
+            new AnimatorTransition("Attack", "Hitted", new[] { new AnimatorCondition(Parameters.Hitted) }),
             new AnimatorTransition("Hitted", "Idle", Array.Empty<AnimatorCondition>(), atEnd: true),
-            new AnimatorTransition("Idle", "Attack", new[] { new AnimatorCondition("Attack") }),
-            new AnimatorTransition("Attack", "Idle", new[] { new AnimatorCondition("Attack", false) }),
+            new AnimatorTransition("Idle", "Attack", new[] { new AnimatorCondition(Parameters.Attack) }),
+            new AnimatorTransition("Attack", "Idle", new[] { new AnimatorCondition(Parameters.Attack, false) }),
         };
         return new AnimatorController("Owl", "Idle",
             new[] { new AnimatorState("Idle", cruise), new AnimatorState("Attack", dive), new AnimatorState("Hitted", hit), new AnimatorState("Dead", fall) },
-            bools: new[] { "Attack", "Dead" }, triggers: new[] { "Hitted" }, transitions: transitions);
+            bools: new[] { Parameters.Attack, Parameters.Dead }, triggers: new[] { Parameters.Hitted }, transitions: transitions);
     }
 }

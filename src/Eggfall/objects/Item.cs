@@ -64,7 +64,7 @@ public sealed class Item : Behaviour
         if (GameObject.ChildCount > 1) GameObject.GetChild(1).SetActive(false);
         var animator = GameObject.GetComponentInChildren<Animator>();
         float length = animator?.CurrentStateLength ?? 0f;
-        animator?.SetTrigger("Explosion");
+        animator?.SetTrigger(AnimatorParameters.Explosion);
         StartCoroutine(DestroyBomb(length));
     }
 

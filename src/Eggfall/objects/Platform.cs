@@ -43,18 +43,18 @@ public sealed class Platform : Behaviour
         switch (other.Tag)
         {
             case Tags.NormalEgg:
-                animator?.SetTrigger("Crack");
+                animator?.SetTrigger(AnimatorParameters.Crack);
                 uICanvas?.AddFallenEggs();
                 break;
             case Tags.Bomb:
                 if (other.ChildCount > 1) other.GetChild(1).SetActive(false);
-                animator?.SetTrigger("Explosion");
+                animator?.SetTrigger(AnimatorParameters.Explosion);
                 if (BasicValues.isShootingMode) uICanvas?.DamageCar();
                 break;
             case Tags.Platform:
                 break;
             default:
-                animator?.SetTrigger("Crack");
+                animator?.SetTrigger(AnimatorParameters.Crack);
                 break;
         }
         other.Tag = Tags.Platform;

@@ -53,7 +53,7 @@ public static class BossStage
         var go = b.Object(name, characters, x, y);
         go.Tag = name;
         go.Layer = Layers.Boss;
-        b.Sprite("Figure", art, go, 0, 0, "Default", 15);
+        b.Sprite("Figure", art, go, 0, 0, SortingLayerNames.Default, 15);
         go.AddComponent<Animator>().Controller = controller;
         var rb = go.AddComponent<Rigidbody2D>();
         rb.GravityScale = 0f;
@@ -90,7 +90,7 @@ public static class BossStage
         thud.Clip = b.Content.Clip(Sounds.Stamp);
         step.audioSource = thud;
         boss.foot = foot;
-        b.Sprite("Dust", dust, go, -0.3f, -feet + 0.15f, "Default", 16).SetActive(false);
+        b.Sprite("Dust", dust, go, -0.3f, -feet + 0.15f, SortingLayerNames.Default, 16).SetActive(false);
         return boss;
     }
 
@@ -115,6 +115,6 @@ public static class BossStage
         foot.AddComponent<BoxCollider2D>().Size = new Vector2(0.7f, 1.2f);
         foot.SetActive(false);
         runner.foot = foot;
-        b.Sprite("Dust", "dust_sand", go, 0, -feet + 0.15f, "Default", 16).SetActive(false);
+        b.Sprite("Dust", "dust_sand", go, 0, -feet + 0.15f, SortingLayerNames.Default, 16).SetActive(false);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Eggfall.Game;
 using Eggfall.Platform;
 
 namespace Eggfall.Scenes;
@@ -19,7 +20,7 @@ public sealed class Build(Scene scene)
         return go;
     }
 
-    public GameObject Sprite(string name, string art, GameObject? parent, float x, float y, string layer = "Default", int order = 0, float scale = 1f)
+    public GameObject Sprite(string name, string art, GameObject? parent, float x, float y, string layer = SortingLayerNames.Default, int order = 0, float scale = 1f)
     {
         var go = Object(name, parent, x, y);
         var r = go.AddComponent<SpriteRenderer>();
@@ -32,7 +33,7 @@ public sealed class Build(Scene scene)
 
     /// <summary>A text label in a box of <paramref name="w"/> by <paramref name="h"/> world units.</summary>
     public GameObject Label(string name, string text, GameObject? parent, float x, float y, float w, float h, float size,
-        Color? color = null, string layer = "UI", int order = 5, TextAlign align = TextAlign.Center, bool bold = false)
+        Color? color = null, string layer = SortingLayerNames.UI, int order = 5, TextAlign align = TextAlign.Center, bool bold = false)
     {
         var go = Object(name, parent, x, y);
         var t = go.AddComponent<Text>();
@@ -48,7 +49,7 @@ public sealed class Build(Scene scene)
     }
 
     public GameObject Image(string name, string? art, GameObject? parent, float x, float y, float w, float h,
-        string layer = "UI", int order = 0, Color? color = null)
+        string layer = SortingLayerNames.UI, int order = 0, Color? color = null)
     {
         var go = Object(name, parent, x, y);
         var img = go.AddComponent<Image>();
@@ -62,7 +63,7 @@ public sealed class Build(Scene scene)
 
     /// <summary>A button: an image that answers clicks, with an optional caption or icon.</summary>
     public GameObject Button(string name, string art, GameObject? parent, float x, float y, float w, float h,
-        string? caption = null, string? icon = null, string layer = "Windows", int order = 10, float textSize = 0.42f)
+        string? caption = null, string? icon = null, string layer = SortingLayerNames.Windows, int order = 10, float textSize = 0.42f)
     {
         var go = Image(name, art, parent, x, y, w, h, layer, order);
         var b = go.AddComponent<Button>();

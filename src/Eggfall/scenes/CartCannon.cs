@@ -9,9 +9,9 @@ public static class CartCannon
 {
     public static void Build(Build b, GameObject cart, Egg spawner)
     {
-        var trigger = b.Sprite("Trigger", "cart_cannon", cart, 0, 0.75f, "Default", 29);
+        var trigger = b.Sprite("Trigger", "cart_cannon", cart, 0, 0.75f, SortingLayerNames.Default, 29);
         trigger.SetActive(false);
-        var shoot = b.Button("Shoot Button", "btn_shoot", trigger, 0, 1.25f, 1.1f, 1.1f, layer: "UI", order: 20);
+        var shoot = b.Button("Shoot Button", "btn_shoot", trigger, 0, 1.25f, 1.1f, 1.1f, layer: SortingLayerNames.UI, order: 20);
         var button = shoot.GetComponent<Button>()!;
         button.Interactable = false;
         // The cannon's bang is played by the shot itself, so an empty cart fires silently.

@@ -43,21 +43,21 @@ public static class ChooseSeriesScene
 
     private static GameObject Card(Build b, GameObject parent, string name, string art, float x, string caption, string blurb, string? lockedHint)
     {
-        var card = b.Button(name, art, parent, x, CardY, CardW, CardH, layer: "UI", order: 10);
-        b.Label("Caption", caption, card, 0, -CardH * 0.385f, CardW * 0.8f, 0.62f, 0.52f, Palette.Ink, "UI", 12, bold: true);
+        var card = b.Button(name, art, parent, x, CardY, CardW, CardH, layer: SortingLayerNames.UI, order: 10);
+        b.Label("Caption", caption, card, 0, -CardH * 0.385f, CardW * 0.8f, 0.62f, 0.52f, Palette.Ink, SortingLayerNames.UI, 12, bold: true);
         float blurbY = -CardH * 0.5f - 0.55f;
-        b.Image("Blurb Plate", "hud_plate", card, 0, blurbY, CardW + 1.2f, 0.74f, "UI", 11).GetComponent<Image>()!.RaycastTarget = false;
-        b.Label("Blurb", blurb, card, 0, blurbY, CardW + 0.5f, 0.5f, 0.29f, Palette.Ink, "UI", 12, bold: true);
+        b.Image("Blurb Plate", "hud_plate", card, 0, blurbY, CardW + 1.2f, 0.74f, SortingLayerNames.UI, 11).GetComponent<Image>()!.RaycastTarget = false;
+        b.Label("Blurb", blurb, card, 0, blurbY, CardW + 0.5f, 0.5f, 0.29f, Palette.Ink, SortingLayerNames.UI, 12, bold: true);
         // The marks sit over the card but outside it, so the greyed look of a locked button leaves them crisp.
         var marks = b.Object(name + " Locked", null, x, CardY);
         // An opaque grey copy under the greyed card keeps the scenery from showing through it.
-        var backing = b.Image("Backing", art, marks, 0, 0, CardW, CardH, "UI", 9, new Color(0.86f, 0.86f, 0.88f));
+        var backing = b.Image("Backing", art, marks, 0, 0, CardW, CardH, SortingLayerNames.UI, 9, new Color(0.86f, 0.86f, 0.88f));
         backing.GetComponent<Image>()!.RaycastTarget = false;
-        b.Image("Padlock", "lock", marks, 0, 0.55f, 1.2f, 1.4f, "UI", 13).GetComponent<Image>()!.RaycastTarget = false;
+        b.Image("Padlock", "lock", marks, 0, 0.55f, 1.2f, 1.4f, SortingLayerNames.UI, 13).GetComponent<Image>()!.RaycastTarget = false;
         if (lockedHint != null)
         {
-            b.Image("Hint Strip", null, marks, 0, -0.75f, CardW * 0.84f, 0.9f, "UI", 12, Palette.Dim).GetComponent<Image>()!.RaycastTarget = false;
-            b.Label("Hint", lockedHint, marks, 0, -0.75f, CardW * 0.78f, 0.8f, 0.3f, Palette.Cream, "UI", 13, bold: true);
+            b.Image("Hint Strip", null, marks, 0, -0.75f, CardW * 0.84f, 0.9f, SortingLayerNames.UI, 12, Palette.Dim).GetComponent<Image>()!.RaycastTarget = false;
+            b.Label("Hint", lockedHint, marks, 0, -0.75f, CardW * 0.78f, 0.8f, 0.3f, Palette.Cream, SortingLayerNames.UI, 13, bold: true);
         }
         var look = card.AddComponent<LockedLook>();
         look.button = card.GetComponent<Button>();

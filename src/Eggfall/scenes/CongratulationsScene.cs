@@ -36,9 +36,9 @@ public static class CongratulationsScene
         // Everything but the sky and the confetti sits in one layout that shrinks to fit a narrow window.
         var layout = b.Object("Layout");
         layout.AddComponent<FitToViewWidth>().designWidth = LayoutWidth;
-        var nest = b.Image("Nest", "nest_eggs", layout, -4.4f, -2.75f, 5f, 3f, "Default", 2);
+        var nest = b.Image("Nest", "nest_eggs", layout, -4.4f, -2.75f, 5f, 3f, SortingLayerNames.Default, 2);
         nest.GetComponent<Image>()!.RaycastTarget = false;
-        var bird = b.Image("Hummingbird", "hummingbird", layout, -4.1f, 0.55f, 3.1f, 2.48f, "Default", 3);
+        var bird = b.Image("Hummingbird", "hummingbird", layout, -4.1f, 0.55f, 3.1f, 2.48f, SortingLayerNames.Default, 3);
         bird.GetComponent<Image>()!.RaycastTarget = false;
         // Turned towards the words in the middle of the view.
         bird.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
@@ -53,7 +53,7 @@ public static class CongratulationsScene
             var r = piece.AddComponent<SpriteRenderer>();
             r.Sprite = pieces[i % pieces.Length];
             r.Color = ConfettiTints[i % ConfettiTints.Length];
-            r.SortingLayerName = "Foreground";
+            r.SortingLayerName = SortingLayerNames.Foreground;
             r.SortingOrder = i % 3;
             float s = 1.1f + 0.15f * (i % 5);
             piece.Transform.LocalScale = new Vector3(s, s, 1f);
@@ -62,14 +62,14 @@ public static class CongratulationsScene
         yield return 0.6f;
 
         MenuParts.TitlePlate(b, "Congratulations!", 0, 3.7f, 8.8f, 2.2f, 0.95f).Transform.SetParent(layout.Transform, keepWorld: false);
-        var panel = b.Image("Message Panel", "window_panel_small", layout, 3.3f, -0.2f, 8.0f, 4.5f, "UI", 2);
+        var panel = b.Image("Message Panel", "window_panel_small", layout, 3.3f, -0.2f, 8.0f, 4.5f, SortingLayerNames.UI, 2);
         panel.GetComponent<Image>()!.RaycastTarget = false;
-        b.Label("Heading", "The eggs are home!", panel, 0, 1.35f, 6.6f, 0.7f, 0.55f, Palette.Ink, "UI", 4, bold: true);
-        b.Label("Message", Message, panel, 0, -0.35f, 6.6f, 2.6f, 0.36f, Palette.Ink, "UI", 4);
+        b.Label("Heading", "The eggs are home!", panel, 0, 1.35f, 6.6f, 0.7f, 0.55f, Palette.Ink, SortingLayerNames.UI, 4, bold: true);
+        b.Label("Message", Message, panel, 0, -0.35f, 6.6f, 2.6f, 0.36f, Palette.Ink, SortingLayerNames.UI, 4);
 
-        var menu = b.Button("Main Menu", "button_wide", layout, 1.5f, -3.35f, 3.3f, 0.99f, "Main menu", layer: "UI", order: 10, textSize: 0.44f);
+        var menu = b.Button("Main Menu", "button_wide", layout, 1.5f, -3.35f, 3.3f, 0.99f, "Main menu", layer: SortingLayerNames.UI, order: 10, textSize: 0.44f);
         MenuParts.Navigate(menu, s => s.Go_to_main_page, nameof(ButtonScript.Go_to_main_page));
-        var desert = b.Button("Desert Levels", "button_wide_blue", layout, 5.1f, -3.35f, 3.3f, 0.99f, "Desert levels", layer: "UI", order: 10, textSize: 0.44f);
+        var desert = b.Button("Desert Levels", "button_wide_blue", layout, 5.1f, -3.35f, 3.3f, 0.99f, "Desert levels", layer: SortingLayerNames.UI, order: 10, textSize: 0.44f);
         MenuParts.Navigate(desert, s => s.GoToSelectionDesertLevelsScene, nameof(ButtonScript.GoToSelectionDesertLevelsScene));
 
         var director = b.Object("Celebration");

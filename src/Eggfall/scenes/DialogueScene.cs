@@ -54,7 +54,7 @@ public static class DialogueScene
         var cam = camGo.AddComponent<Camera>();
         cam.Background = Color.FromBytes(0x9C, 0xCF, 0xEA);
 
-        var background = b.Sprite("Background", "dialogue_bg_0", null, 0, 0, "Background", 0);
+        var background = b.Sprite("Background", "dialogue_bg_0", null, 0, 0, SortingLayerNames.Background, 0);
         yield return 0.1f;
 
         // The full figures, hidden until the script gives them a slot.
@@ -65,7 +65,7 @@ public static class DialogueScene
             var sprite = b.Art(art);
             float scale = MathF.Min(1f, FigureMaxHeight / sprite.Size.Y);
             var figure = b.Object(name, characters, FigureX, FigureFeetY + scale * sprite.Size.Y / 2f);
-            b.Sprite("Body", art, figure, 0, 0, "Default", 5, scale);
+            b.Sprite("Body", art, figure, 0, 0, SortingLayerNames.Default, 5, scale);
             figure.AddComponent<Animator>().Controller = idle;
             figure.SetActive(false);
         }
@@ -82,17 +82,17 @@ public static class DialogueScene
         var portrait1 = Portrait(b, DialogueManager.Portrait1, dialogue, -PortraitX);
         var portrait2 = Portrait(b, DialogueManager.Portrait2, dialogue, PortraitX);
 
-        var box = b.Image("Box", "speech_box", dialogue, 0, BoxY, BoxSize.X, BoxSize.Y, "UI", 2);
+        var box = b.Image("Box", "speech_box", dialogue, 0, BoxY, BoxSize.X, BoxSize.Y, SortingLayerNames.UI, 2);
         NoPointer(box);
-        var borders = b.Image(ManageDialogue.Borders, "speech_box_border", box, 0, 0, BoxSize.X, BoxSize.Y, "UI", 3, IceBorder);
+        var borders = b.Image(ManageDialogue.Borders, "speech_box_border", box, 0, 0, BoxSize.X, BoxSize.Y, SortingLayerNames.UI, 3, IceBorder);
         NoPointer(borders);
 
         // The line sits over the box's body, outside the box's own tree so mirroring never flips it.
-        var text = b.Label("Text", "", dialogue, 0, BoxY + 0.38f, 11.4f, 1.6f, 0.58f, Palette.Ink, "UI", 6);
+        var text = b.Label("Text", "", dialogue, 0, BoxY + 0.38f, 11.4f, 1.6f, 0.58f, Palette.Ink, SortingLayerNames.UI, 6);
 
-        var plate = b.Image("Name Plate", "hud_plate", dialogue, -NamePlateX, BoxY + BoxSize.Y / 2f + 0.05f, 3.4f, 0.8f, "UI", 7);
+        var plate = b.Image("Name Plate", "hud_plate", dialogue, -NamePlateX, BoxY + BoxSize.Y / 2f + 0.05f, 3.4f, 0.8f, SortingLayerNames.UI, 7);
         NoPointer(plate);
-        var nameLabel = b.Label("Name", "", plate, 0, 0.02f, 2.9f, 0.56f, 0.42f, Palette.Ink, "UI", 8, bold: true);
+        var nameLabel = b.Label("Name", "", plate, 0, 0.02f, 2.9f, 0.56f, 0.42f, Palette.Ink, SortingLayerNames.UI, 8, bold: true);
         plate.SetActive(false);
         var speakerName = dialogue.AddComponent<SpeakerName>();
         speakerName.portrait1 = portrait1;
@@ -102,19 +102,19 @@ public static class DialogueScene
         speakerName.sideX = -NamePlateX;
 
         var hint = b.Object("Next Hint", dialogue, 5.15f, BoxY - 0.6f);
-        b.Label("Skip", "Esc: skip", hint, -1.75f, 0, 1.4f, 0.36f, 0.26f, Palette.Ink.WithAlpha(0.7f), "UI", 6, TextAlign.Right);
-        b.Label("Label", "Next", hint, -0.3f, 0, 1.1f, 0.4f, 0.3f, Palette.Ink, "UI", 6, TextAlign.Right, bold: true);
-        NoPointer(b.Image("Icon", "icon_next", hint, 0.45f, 0, 0.36f, 0.36f, "UI", 6));
+        b.Label("Skip", "Esc: skip", hint, -1.75f, 0, 1.4f, 0.36f, 0.26f, Palette.Ink.WithAlpha(0.7f), SortingLayerNames.UI, 6, TextAlign.Right);
+        b.Label("Label", "Next", hint, -0.3f, 0, 1.1f, 0.4f, 0.3f, Palette.Ink, SortingLayerNames.UI, 6, TextAlign.Right, bold: true);
+        NoPointer(b.Image("Icon", "icon_next", hint, 0.45f, 0, 0.36f, 0.36f, SortingLayerNames.UI, 6));
         hint.AddComponent<Animator>().Controller = HintPulse();
         yield return 0.6f;
 
-        var fade = b.Image("Fade", null, null, 0, 0, 1, 1, "Windows", 100, new Color(0f, 0f, 0f, 0f));
+        var fade = b.Image("Fade", null, null, 0, 0, 1, 1, SortingLayerNames.Windows, 100, new Color(0f, 0f, 0f, 0f));
         NoPointer(fade);
         FillView(fade);
         fade.AddComponent<Animator>().Controller = GameContent.Animations(content).Fade;
 
         // Next-line control: the whole screen is the button, and Space or Enter press it too.
-        var next = b.Image("Next Line", null, null, 0, 0, 1, 1, "Windows", 90, new Color(0f, 0f, 0f, 0f));
+        var next = b.Image("Next Line", null, null, 0, 0, 1, 1, SortingLayerNames.Windows, 90, new Color(0f, 0f, 0f, 0f));
         FillView(next);
         var button = next.AddComponent<Button>();
         button.ClickSound = content.Clip(Sounds.DialogueNext);
@@ -139,7 +139,7 @@ public static class DialogueScene
 
     private static GameObject Portrait(Build b, string name, GameObject parent, float x)
     {
-        var go = b.Image(name, null, parent, x, PortraitY, PortraitSize, PortraitSize, "UI", 4);
+        var go = b.Image(name, null, parent, x, PortraitY, PortraitSize, PortraitSize, SortingLayerNames.UI, 4);
         var image = go.GetComponent<Image>()!;
         image.PreserveAspect = true;
         image.RaycastTarget = false;

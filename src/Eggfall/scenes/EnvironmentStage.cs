@@ -35,13 +35,13 @@ public static class EnvironmentStage
         var skyGo = b.Object("SkyMode");
         // Inactive before anything is added, so nothing on it wakes before the level asks for it.
         skyGo.SetActive(false);
-        var skyBack = b.Sprite("Sky", "sky_gradient", skyGo, 0, 0, "Background", 2);
+        var skyBack = b.Sprite("Sky", "sky_gradient", skyGo, 0, 0, SortingLayerNames.Background, 2);
         skyBack.GetComponent<SpriteRenderer>()!.DrawSize = new Vector2(40f, 10.4f);
         skyBack.AddComponent<ParallaxEffect>().front = camera;
 
         var templates = b.Object("Sky Templates", skyGo);
         templates.SetActive(false);
-        var cloud = b.Sprite("Cloud", "cloud_1", templates, 0, 0, "Background", 4);
+        var cloud = b.Sprite("Cloud", "cloud_1", templates, 0, 0, SortingLayerNames.Background, 4);
         cloud.Layer = Layers.Sky;
         Floating(cloud);
 
@@ -51,13 +51,13 @@ public static class EnvironmentStage
         string[] names = { "Branches Far Left", "Branches Left", "Branches Middle", "Branches Right", "Branches Far Right" };
         for (int i = 0; i < names.Length; i++) BranchPair(b, couples, names[i], (i - 2) * spread / 2);
 
-        var ground = b.Sprite("Landing Ground", "sky_ground", skyGo, 0, -20f, "Default", 3);
+        var ground = b.Sprite("Landing Ground", "sky_ground", skyGo, 0, -20f, SortingLayerNames.Default, 3);
         ground.GetComponent<SpriteRenderer>()!.DrawSize = LandingGroundSize;
         Floating(ground);
         ground.SetActive(false);
         var groundMark = b.Object("Ground Position", skyGo, 0, LandingSurfaceY - GroundSurfaceAboveCentre);
         var cartMark = b.Object("Cart Position", skyGo, 0, LandingSurfaceY + CartAboveSurface);
-        var shadow = b.Sprite("Cart Shadow", "cart_shadow", skyGo, 0, LandingSurfaceY, "Default", 6);
+        var shadow = b.Sprite("Cart Shadow", "cart_shadow", skyGo, 0, LandingSurfaceY, SortingLayerNames.Default, 6);
         shadow.GetComponent<SpriteRenderer>()!.DrawSize = new Vector2(2.3f, 0.42f);
         shadow.SetActive(false);
 
@@ -101,9 +101,9 @@ public static class EnvironmentStage
         pair.Layer = Layers.Sky;
         Floating(pair);
         float reach = BranchSize.X / 2 + BranchGap;
-        var left = b.Sprite("Branch Left", "sky_branch_left", pair, -reach, 0, "Default", 8);
+        var left = b.Sprite("Branch Left", "sky_branch_left", pair, -reach, 0, SortingLayerNames.Default, 8);
         left.GetComponent<SpriteRenderer>()!.DrawSize = BranchSize;
-        var right = b.Sprite("Branch Right", "sky_branch_right", pair, reach, 0, "Default", 8);
+        var right = b.Sprite("Branch Right", "sky_branch_right", pair, reach, 0, SortingLayerNames.Default, 8);
         right.GetComponent<SpriteRenderer>()!.DrawSize = BranchSize;
         // The colliders sit on the pair's own body, so the cart's body meets them.
         float hurt = BranchSize.X - SoftTip;
@@ -128,7 +128,7 @@ public static class EnvironmentStage
         rainFx.Lifetime = 1.1f;
         rainFx.MaxParticles = 180;
         rainFx.ParticleSize = new Vector2(0.12f, 0.26f);
-        rainFx.SortingLayerName = "Foreground";
+        rainFx.SortingLayerName = SortingLayerNames.Foreground;
         rainFx.SortingOrder = 2;
         rain.SetActive(false);
         var snow = b.Object("Snow", go, 0, 5.6f);
@@ -141,7 +141,7 @@ public static class EnvironmentStage
         snowFx.Lifetime = 7f;
         snowFx.MaxParticles = 110;
         snowFx.ParticleSize = new Vector2(0.22f, 0.22f);
-        snowFx.SortingLayerName = "Foreground";
+        snowFx.SortingLayerName = SortingLayerNames.Foreground;
         snowFx.SortingOrder = 1;
         snow.SetActive(false);
         var effectsGo = b.Object(ManageClimate.EffectsChild, go);
@@ -150,7 +150,7 @@ public static class EnvironmentStage
         background.Clip = b.Content.Clip(Sounds.RainLoop);
         background.Loop = true;
         background.Volume = 0.6f;
-        var flash = b.Image("Blank Landscape", null, go, 0, 0, 60f, 30f, "Foreground", 40, new Color(0.93f, 0.95f, 1f, 0.82f));
+        var flash = b.Image("Blank Landscape", null, go, 0, 0, 60f, 30f, SortingLayerNames.Foreground, 40, new Color(0.93f, 0.95f, 1f, 0.82f));
         flash.GetComponent<Image>()!.RaycastTarget = false;
         flash.SetActive(false);
 

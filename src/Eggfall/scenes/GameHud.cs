@@ -30,12 +30,12 @@ public static class GameHud
         var counters = b.Object("Counters", canvas);
         Scenes.Build.Anchor(counters, -1, 1, 0.75f, -0.6f);
         // Each counter has room for "x 100"; the three shrink together if one must.
-        ui.normalEggLogo = b.Image("Egg Icon", "egg", counters, 0, 0, 0.45f, 0.58f, "UI", 2);
-        b.Image("Counters Plate", "hud_plate", ui.normalEggLogo, CounterStep * 1.5f - 0.13f, 0, CounterStep * 3f + 0.75f, 0.98f, "UI", 0);
+        ui.normalEggLogo = b.Image("Egg Icon", "egg", counters, 0, 0, 0.45f, 0.58f, SortingLayerNames.UI, 2);
+        b.Image("Counters Plate", "hud_plate", ui.normalEggLogo, CounterStep * 1.5f - 0.13f, 0, CounterStep * 3f + 0.75f, 0.98f, SortingLayerNames.UI, 0);
         ui.normalEggCount = Count(b, "Egg Count", "x 00", counters, 0);
-        ui.rottenEggLogo = b.Image("Rotten Icon", "rotten_egg", counters, CounterStep, 0, 0.45f, 0.58f, "UI", 2);
+        ui.rottenEggLogo = b.Image("Rotten Icon", "rotten_egg", counters, CounterStep, 0, 0.45f, 0.58f, SortingLayerNames.UI, 2);
         ui.rottenEggCount = Count(b, "Rotten Count", "x 00", counters, 1);
-        ui.livesLogo = b.Image("Lives Icon", "icon_heart", counters, CounterStep * 2f, 0, 0.52f, 0.48f, "UI", 2);
+        ui.livesLogo = b.Image("Lives Icon", "icon_heart", counters, CounterStep * 2f, 0, 0.52f, 0.48f, SortingLayerNames.UI, 2);
         ui.livesCount = Count(b, "Lives Count", "x 03", counters, 2);
         var fit = counters.AddComponent<HudFit>();
         fit.width = CounterStep * 3f + 1.05f + 0.2f;
@@ -45,9 +45,9 @@ public static class GameHud
         var clock = b.Object("Clock", canvas);
         Scenes.Build.Anchor(clock, 0, 1, 0, -2.5f);
         ui.counter = b.Label("Counter", "02 : 00", clock, 0, 0, 2.2f, 0.6f, 0.5f, Color.FromBytes(167, 255, 189), bold: true);
-        b.Image("Clock Plate", "hud_clock", ui.counter, 0, 0, 2.7f, 0.85f, "UI", 0, Color.FromBytes(0x6A, 0x4A, 0x36));
+        b.Image("Clock Plate", "hud_clock", ui.counter, 0, 0, 2.7f, 0.85f, SortingLayerNames.UI, 0, Color.FromBytes(0x6A, 0x4A, 0x36));
         foreach (float side in new[] { -0.95f, 0.95f })
-            b.Image("Rope", null, ui.counter, side, 1.4f, 0.07f, 2.2f, "UI", -1, Palette.Ink);
+            b.Image("Rope", null, ui.counter, side, 1.4f, 0.07f, 2.2f, SortingLayerNames.UI, -1, Palette.Ink);
 
         // Hold buttons, bottom corners
         var left = HoldButton(b, canvas, "Left Button", "btn_hold_left", -1);
@@ -64,7 +64,7 @@ public static class GameHud
         RecordsWindows.BuildGame(b, ui, canvas);
         BuildBestRecord(b, ui, canvas);
 
-        var pauseButton = b.Button("Pause Button", "btn_round", canvas, 0, 0, 0.95f, 0.95f, icon: "icon_pause", layer: "UI");
+        var pauseButton = b.Button("Pause Button", "btn_round", canvas, 0, 0, 0.95f, 0.95f, icon: "icon_pause", layer: SortingLayerNames.UI);
         Scenes.Build.Anchor(pauseButton, 1, 1, -0.7f, -0.6f);
         WindowButton(pauseButton, pauseWindow);
 
@@ -125,7 +125,7 @@ public static class GameHud
 
     private static Buttons HoldButton(Build b, GameObject canvas, string name, string art, int side)
     {
-        var go = b.Image(name, art, canvas, 0, 0, 1.5f, 1.5f, "UI", 10);
+        var go = b.Image(name, art, canvas, 0, 0, 1.5f, 1.5f, SortingLayerNames.UI, 10);
         Scenes.Build.Anchor(go, side, -1, -side * 1.05f, 1.05f);
         go.AddComponent<PointerEvents>();
         return go.AddComponent<Buttons>();
@@ -135,28 +135,38 @@ public static class GameHud
     {
         var win = b.Object(name, parent);
         win.Tag = Tags.Window;
-        b.Image("Dimmer", null, win, 0, 0, 60, 30, "Windows", 0, Palette.Dim);
-        b.Image("Panel", art, win, 0, 0, w, h, "Windows", 1);
+        DimmerAndPanel(b, win, art, w, h);
         if (art == "window_panel") RibbonTitle(b, win, title, w, h);
-        else b.Label("Title", title, win, 0, h / 2 - 0.62f, w * 0.7f, 0.8f, 0.62f, Palette.Ink, "Windows", 3, bold: true);
+        else b.Label("Title", title, win, 0, h / 2 - 0.62f, w * 0.7f, 0.8f, 0.62f, Palette.Ink, SortingLayerNames.Windows, 3, bold: true);
         return win;
+    }
+
+    /// <summary>Under everything a window shows: a dimmer over the whole scene, then the window's
+    /// <paramref name="w"/> by <paramref name="h"/> panel.</summary>
+    private static void DimmerAndPanel(Build b, GameObject win, string art, float w, float h)
+    {
+        b.Image("Dimmer", null, win, 0, 0, 60, 30, SortingLayerNames.Windows, 0, Palette.Dim);
+        b.Image("Panel", art, win, 0, 0, w, h, SortingLayerNames.Windows, 1);
     }
 
     /// <summary>A window title on the panel's ribbon (the ribbon spans the middle 55% of the panel's top 12%).</summary>
     public static GameObject RibbonTitle(Build b, GameObject parent, string text, float w, float h, string name = "Title") =>
-        b.Label(name, text, parent, 0, h / 2 - 0.073f * h, w * 0.5f, 0.085f * h, 0.5f, Palette.Cream, "Windows", 3, bold: true);
+        b.Label(name, text, parent, 0, h / 2 - 0.073f * h, w * 0.5f, 0.085f * h, 0.5f, Palette.Cream, SortingLayerNames.Windows, 3, bold: true);
 
     private static void FocusOn(GameObject window, GameObject button) => window.AddComponent<FocusOnShow>().target = button;
 
-    /// <summary>A short tune that plays each time the window shows. The window starts hidden, so
-    /// the tune never sounds when the scene opens.</summary>
-    private static void Jingle(Build b, GameObject window, string sound)
+    /// <summary>An outcome window with a short tune that plays each time it shows. The window
+    /// starts hidden, so the tune never sounds when the scene opens.</summary>
+    private static GameObject JingleWindow(Build b, GameObject canvas, string name, string sound)
     {
-        window.SetActive(false);
-        var audio = window.AddComponent<AudioSource>();
+        var win = b.Object(name, canvas);
+        win.Tag = Tags.Window;
+        win.SetActive(false);
+        var audio = win.AddComponent<AudioSource>();
         audio.Clip = b.Content.Clip(sound);
         audio.PlayOnAwake = true;
         audio.Volume = 0.8f;
+        return win;
     }
 
     /// <summary>A button that opens or closes a window. In the game scene closing a window lets the
@@ -181,21 +191,21 @@ public static class GameHud
         foreach (var (page, title, art, body) in RulesPages)
         {
             var p = b.Object(page, rules);
-            b.Label("Heading", title, p, 0, 1.75f, 6f, 0.6f, 0.5f, Palette.Ink, "Windows", 3, bold: true);
-            b.Image("Picture", art, p, 0, 0.45f, 4.2f, 1.55f, "Windows", 3);
-            b.Label("Rules", body, p, 0, -1.25f, 8.2f, 1.7f, 0.38f, Palette.Ink, "Windows", 3);
+            b.Label("Heading", title, p, 0, 1.75f, 6f, 0.6f, 0.5f, Palette.Ink, SortingLayerNames.Windows, 3, bold: true);
+            b.Image("Picture", art, p, 0, 0.45f, 4.2f, 1.55f, SortingLayerNames.Windows, 3);
+            b.Label("Rules", body, p, 0, -1.25f, 8.2f, 1.7f, 0.38f, Palette.Ink, SortingLayerNames.Windows, 3);
             p.SetActive(false);
         }
         var controls = b.Object("Controls Page", win);
-        b.Label("Heading", "Controls", controls, 0, 1.75f, 6f, 0.6f, 0.5f, Palette.Ink, "Windows", 3, bold: true);
+        b.Label("Heading", "Controls", controls, 0, 1.75f, 6f, 0.6f, 0.5f, Palette.Ink, SortingLayerNames.Windows, 3, bold: true);
         b.Label("Controls", "Drive the cart with the arrow keys or by holding the round buttons in the corners. Catch the eggs in your cart!",
-            controls, 0, 0.85f, 7.8f, 1.2f, 0.4f, Palette.Ink, "Windows", 3);
-        b.Image("Heart", "heart_item", controls, -2.8f, -0.45f, 0.75f, 0.7f, "Windows", 3);
-        b.Label("Heart Text", "One more life", controls, -2.8f, -1.2f, 2.5f, 0.5f, 0.34f, Palette.Ink, "Windows", 3);
-        b.Image("Speed", "speed_item", controls, 0, -0.45f, 0.7f, 0.8f, "Windows", 3);
-        b.Label("Speed Text", "A burst of speed", controls, 0, -1.2f, 2.5f, 0.5f, 0.34f, Palette.Ink, "Windows", 3);
-        b.Image("Shield", "shield_item", controls, 2.8f, -0.45f, 0.75f, 0.75f, "Windows", 3);
-        b.Label("Shield Text", "Nothing can hurt you", controls, 2.8f, -1.2f, 2.5f, 0.5f, 0.34f, Palette.Ink, "Windows", 3);
+            controls, 0, 0.85f, 7.8f, 1.2f, 0.4f, Palette.Ink, SortingLayerNames.Windows, 3);
+        b.Image("Heart", "heart_item", controls, -2.8f, -0.45f, 0.75f, 0.7f, SortingLayerNames.Windows, 3);
+        b.Label("Heart Text", "One more life", controls, -2.8f, -1.2f, 2.5f, 0.5f, 0.34f, Palette.Ink, SortingLayerNames.Windows, 3);
+        b.Image("Speed", "speed_item", controls, 0, -0.45f, 0.7f, 0.8f, SortingLayerNames.Windows, 3);
+        b.Label("Speed Text", "A burst of speed", controls, 0, -1.2f, 2.5f, 0.5f, 0.34f, Palette.Ink, SortingLayerNames.Windows, 3);
+        b.Image("Shield", "shield_item", controls, 2.8f, -0.45f, 0.75f, 0.75f, SortingLayerNames.Windows, 3);
+        b.Label("Shield Text", "Nothing can hurt you", controls, 2.8f, -1.2f, 2.5f, 0.5f, 0.34f, Palette.Ink, SortingLayerNames.Windows, 3);
         controls.SetActive(false);
         ui.InstructionWindowTabs = new[] { rules, controls };
         ui.buttonLeft = b.Button("Page Left", "arrow_page_left", win, -4.1f, -2.6f, 0.8f, 0.8f);
@@ -210,22 +220,19 @@ public static class GameHud
 
     private static void BuildResultPanel(Build b, UICanvas ui, GameObject canvas)
     {
-        var panel = b.Object("Result Panel", canvas);
-        panel.Tag = Tags.Window;
+        var panel = JingleWindow(b, canvas, "Result Panel", Sounds.WinJingle);
         ui.button = panel;
-        Jingle(b, panel, Sounds.WinJingle);
         RibbonTitle(b, panel, "Go to Next Level", 8f, 6f, "Caption");
         // Caught and fallen eggs in one style, shrinking together.
-        ui.trappedEggsCount = b.Label("Captured Eggs", "Captured eggs: 00", panel, 0, -0.3f, 5.6f, 0.55f, 0.44f, Palette.Ink, "Windows", 3);
-        ui.fallenEggsCount = b.Label("Fallen Eggs", "Fallen Eggs: 00", panel, 0, -0.9f, 5.6f, 0.55f, 0.44f, Palette.Ink, "Windows", 3);
+        ui.trappedEggsCount = b.Label("Captured Eggs", "Captured eggs: 00", panel, 0, -0.3f, 5.6f, 0.55f, 0.44f, Palette.Ink, SortingLayerNames.Windows, 3);
+        ui.fallenEggsCount = b.Label("Fallen Eggs", "Fallen Eggs: 00", panel, 0, -0.9f, 5.6f, 0.55f, 0.44f, Palette.Ink, SortingLayerNames.Windows, 3);
         var lines = new TextGroup();
         ui.trappedEggsCount.GetComponent<Text>()!.Group = lines;
         ui.fallenEggsCount.GetComponent<Text>()!.Group = lines;
         ui.stars = new Sprite?[] { b.Art("star_empty"), b.Art("star_full") };
         for (int i = 0; i < 3; i++)
-            b.Image("Star " + (i + 1), "star_empty", panel, (i - 1) * 1.5f, 0.85f + (i == 1 ? 0.25f : 0f), 1.25f, 1.2f, "Windows", 3);
-        b.Image("Dimmer", null, panel, 0, 0, 60, 30, "Windows", 0, Palette.Dim);
-        b.Image("Panel", "window_panel", panel, 0, 0, 8f, 6f, "Windows", 1);
+            b.Image("Star " + (i + 1), "star_empty", panel, (i - 1) * 1.5f, 0.85f + (i == 1 ? 0.25f : 0f), 1.25f, 1.2f, SortingLayerNames.Windows, 3);
+        DimmerAndPanel(b, panel, "window_panel", 8f, 6f);
         // Inside the panel's frame, with room for the focus ring.
         var next = b.Button("Next Level", "button_wide", panel, 1.75f, -1.95f, 2.9f, 0.9f, "Next");
         FocusOn(panel, next);
@@ -237,16 +244,13 @@ public static class GameHud
 
     private static void BuildLoseWindow(Build b, UICanvas ui, GameObject canvas)
     {
-        var win = b.Object("Lose Window", canvas);
-        win.Tag = Tags.Window;
+        var win = JingleWindow(b, canvas, "Lose Window", Sounds.LoseJingle);
         ui.youLose = win;
-        Jingle(b, win, Sounds.LoseJingle);
-        b.Image("Dimmer", null, win, 0, 0, 60, 30, "Windows", 0, Palette.Dim);
+        DimmerAndPanel(b, win, "window_panel_small", 8f, 5.8f);
         // A loss with a message (the owl level) raises the title by one unit and gives it a second,
         // empty line, so the title's box holds two lines and the panel leaves room above it.
-        b.Image("Panel", "window_panel_small", win, 0, 0, 8f, 5.8f, "Windows", 1);
-        b.Label("Text (TMP)", "You Lose", win, 0, 0.45f, 6f, 1.6f, 0.8f, Palette.Ink, "Windows", 3, bold: true);
-        var extra = b.Label("Additional Message", "", win, 0, 0.3f, 6.4f, 0.7f, 0.42f, Palette.Ink, "Windows", 3);
+        b.Label("Text (TMP)", "You Lose", win, 0, 0.45f, 6f, 1.6f, 0.8f, Palette.Ink, SortingLayerNames.Windows, 3, bold: true);
+        var extra = b.Label("Additional Message", "", win, 0, 0.3f, 6.4f, 0.7f, 0.42f, Palette.Ink, SortingLayerNames.Windows, 3);
         extra.SetActive(false);
         var again = b.Button("Try Again", "button_wide_blue", win, -1.8f, -1.65f, 3.1f, 0.95f, "Try again");
         FocusOn(win, again);
@@ -258,10 +262,10 @@ public static class GameHud
 
     private static void BuildBestRecord(Build b, UICanvas ui, GameObject canvas)
     {
-        var banner = b.Image("Best Record", "banner_record", canvas, 0, 1.2f, 9f, 2.2f, "Windows", 1);
-        b.Label("Heading", "Best record", banner, 0.6f, 0.85f, 5f, 0.45f, 0.36f, Palette.Ink, "Windows", 3);
-        b.Label("Name", "", banner, 0.6f, 0.25f, 5.5f, 0.7f, 0.55f, Palette.Ink, "Windows", 3, bold: true);
-        b.Label("Score", "", banner, 0.6f, -0.45f, 5.5f, 0.6f, 0.48f, Palette.Ink, "Windows", 3);
+        var banner = b.Image("Best Record", "banner_record", canvas, 0, 1.2f, 9f, 2.2f, SortingLayerNames.Windows, 1);
+        b.Label("Heading", "Best record", banner, 0.6f, 0.85f, 5f, 0.45f, 0.36f, Palette.Ink, SortingLayerNames.Windows, 3);
+        b.Label("Name", "", banner, 0.6f, 0.25f, 5.5f, 0.7f, 0.55f, Palette.Ink, SortingLayerNames.Windows, 3, bold: true);
+        b.Label("Score", "", banner, 0.6f, -0.45f, 5.5f, 0.6f, 0.48f, Palette.Ink, SortingLayerNames.Windows, 3);
         banner.SetActive(false);
         ui.bestRecord = banner;
     }

@@ -54,9 +54,9 @@ public static class GameScene
         yield return 0.05f;
 
         // Stage
-        var stage = b.Sprite("Stage", "bg_series_0", null, 0, 0, "Background", 0);
-        var decoration = b.Sprite("Decoration", "deco_series_0", null, 0, -3.2f, "Background", 1);
-        var ground = b.Sprite("Ground", "ground", null, 0, GroundY, "Default", 2);
+        var stage = b.Sprite("Stage", "bg_series_0", null, 0, 0, SortingLayerNames.Background, 0);
+        var decoration = b.Sprite("Decoration", "deco_series_0", null, 0, -3.2f, SortingLayerNames.Background, 1);
+        var ground = b.Sprite("Ground", "ground", null, 0, GroundY, SortingLayerNames.Default, 2);
         ground.GetComponent<SpriteRenderer>()!.DrawSize = new Vector2(40f, 0.9f);
         ground.Layer = Layers.Ground;
         var groundCollider = ground.AddComponent<BoxCollider2D>();
@@ -132,7 +132,7 @@ public static class GameScene
     internal static GameObject Falling(Build b, GameObject parent, string name, string tag, string art, float radius,
         AnimatorController controller, string landSound)
     {
-        var go = b.Sprite(name, art, parent, 0, 0, "Default", 20);
+        var go = b.Sprite(name, art, parent, 0, 0, SortingLayerNames.Default, 20);
         go.Tag = tag;
         go.Layer = Layers.Falling;
         var rb = go.AddComponent<Rigidbody2D>();
@@ -150,9 +150,9 @@ public static class GameScene
     private static GameObject MakeBomb(Build b, GameObject parent, AnimatorController controller)
     {
         var go = Falling(b, parent, "Bomb", Tags.Bomb, "bomb", 0.36f, controller, Sounds.BombExplode);
-        var blast = b.Sprite("Blast", "explosion_1", go, 0, 0.2f, "Foreground", 5);
+        var blast = b.Sprite("Blast", "explosion_1", go, 0, 0.2f, SortingLayerNames.Foreground, 5);
         blast.SetActive(false);
-        b.Sprite("Fuse", "bomb_fuse", go, 0.22f, 0.42f, "Default", 21);
+        b.Sprite("Fuse", "bomb_fuse", go, 0.22f, 0.42f, SortingLayerNames.Default, 21);
         return go;
     }
 
@@ -177,14 +177,14 @@ public static class GameScene
         var audio = cartGo.AddComponent<AudioSource>();
         cartGo.AddComponent<Animator>().Controller = anims.Cart;
         var car = cartGo.AddComponent<Car>();
-        var body = b.Sprite("Body", "cart_body", cartGo, 0, 0.05f, "Default", 30);
+        var body = b.Sprite("Body", "cart_body", cartGo, 0, 0.05f, SortingLayerNames.Default, 30);
         var wheels = new[]
         {
-            b.Sprite("Wheel Left", "wheel", cartGo, -0.68f, -0.55f, "Default", 31),
-            b.Sprite("Wheel Right", "wheel", cartGo, 0.68f, -0.55f, "Default", 31),
+            b.Sprite("Wheel Left", "wheel", cartGo, -0.68f, -0.55f, SortingLayerNames.Default, 31),
+            b.Sprite("Wheel Right", "wheel", cartGo, 0.68f, -0.55f, SortingLayerNames.Default, 31),
         };
         foreach (var w in wheels) w.AddComponent<Animator>().Controller = anims.Wheel;
-        var bubble = b.Sprite("Shield Bubble", "shield_bubble", cartGo, 0, 0.15f, "Default", 32);
+        var bubble = b.Sprite("Shield Bubble", "shield_bubble", cartGo, 0, 0.15f, SortingLayerNames.Default, 32);
         bubble.SetActive(false);
         CartCannon.Build(b, cartGo, spawner);
 

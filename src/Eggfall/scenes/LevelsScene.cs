@@ -48,7 +48,7 @@ public static class LevelsScene
         scroll.Size = new Vector2(16f, StripHeight);
         scroll.Color = new Color(1f, 1f, 1f, 0.3f);
         scroll.ScrollSensitivity = 1.5f;
-        scroll.SortingLayerName = "UI";
+        scroll.SortingLayerName = SortingLayerNames.UI;
         scroll.SortingOrder = 1;
         var fit = panel.AddComponent<ViewWidthFit>();
         fit.element = scroll;
@@ -78,12 +78,12 @@ public static class LevelsScene
 
         var legend = b.Object("Legend", null, 0, -3.75f);
         legend.AddComponent<FitToViewWidth>().designWidth = 8.0f;
-        b.Image("Legend Plate", "hud_plate", legend, 0, 0, 7.6f, 0.9f, "UI", 4).GetComponent<Image>()!.RaycastTarget = false;
-        b.Image("Star", "star_full", legend, -2.95f, 0.02f, 0.55f, 0.53f, "UI", 5).GetComponent<Image>()!.RaycastTarget = false;
+        b.Image("Legend Plate", "hud_plate", legend, 0, 0, 7.6f, 0.9f, SortingLayerNames.UI, 4).GetComponent<Image>()!.RaycastTarget = false;
+        b.Image("Star", "star_full", legend, -2.95f, 0.02f, 0.55f, 0.53f, SortingLayerNames.UI, 5).GetComponent<Image>()!.RaycastTarget = false;
         b.Label("Legend Text", "Star levels bring a new challenge", legend, 0.35f, 0, 5.8f, 0.6f, 0.34f,
-            Palette.Ink, "UI", 5, bold: true);
+            Palette.Ink, SortingLayerNames.UI, 5, bold: true);
 
-        var back = b.Button("Back", "arrow_page_left", null, 0, 0, 1.15f, 1.15f, layer: "UI", order: 10);
+        var back = b.Button("Back", "arrow_page_left", null, 0, 0, 1.15f, 1.15f, layer: SortingLayerNames.UI, order: 10);
         Build.Anchor(back, -1, 1, 0.95f, -0.9f);
         MenuParts.Navigate(back, s => s.GoToChooseASeries, nameof(ButtonScript.GoToChooseASeries));
         chooserGo.AddComponent<BackKey>().backButton = back.GetComponent<Button>();
@@ -99,7 +99,7 @@ public static class LevelsScene
     {
         int col = level % Columns, row = level / Columns;
         var go = b.Image("Level " + (level + 1).ToString(CultureInfo.InvariantCulture), null, content,
-            col * ColumnStep, row == 0 ? RowY : -RowY, ButtonSize, ButtonSize, "UI", 10);
+            col * ColumnStep, row == 0 ? RowY : -RowY, ButtonSize, ButtonSize, SortingLayerNames.UI, 10);
         var image = go.GetComponent<Image>()!;
         image.Sprite = face;
         var button = go.AddComponent<Button>();
@@ -113,7 +113,7 @@ public static class LevelsScene
         string number = level.ToString(CultureInfo.InvariantCulture);
         button.AddListener($"{nameof(SeeRules)}.{nameof(SeeRules.SetUp)}", () => seeRules.SetUp(number));
         b.Label("Number", (level + 1).ToString(CultureInfo.InvariantCulture), go, 0, -0.06f, ButtonSize * 0.6f, ButtonSize * 0.45f, 0.52f,
-            Palette.Ink, "UI", 11, bold: true);
+            Palette.Ink, SortingLayerNames.UI, 11, bold: true);
         // The best rating won on the level, under its button (shown by the chooser once won).
         var starMarks = b.Object("Stars", go, 0, -ButtonSize * 0.5f - 0.17f);
         for (int s = 0; s < 3; s++)
@@ -139,7 +139,7 @@ public static class LevelsScene
     {
         var holder = b.Object(name + " Holder");
         Scenes.Build.Anchor(holder, side, 0, -side * 0.42f, StripY);
-        var go = b.Button(name, art, holder, 0, 0, 0.75f, 0.75f, layer: "UI", order: 15);
+        var go = b.Button(name, art, holder, 0, 0, 0.75f, 0.75f, layer: SortingLayerNames.UI, order: 15);
         go.GetComponent<Button>()!.AddListener(nameof(ScrollHint) + "." + operation, page);
         go.SetActive(false);
         return go;
@@ -148,7 +148,7 @@ public static class LevelsScene
     /// <summary>A picture that never takes the pointer.</summary>
     private static Image Decoration(Build b, string name, Sprite sprite, GameObject parent, float x, float y, float w, float h, int order)
     {
-        var img = b.Image(name, null, parent, x, y, w, h, "UI", order).GetComponent<Image>()!;
+        var img = b.Image(name, null, parent, x, y, w, h, SortingLayerNames.UI, order).GetComponent<Image>()!;
         img.Sprite = sprite;
         img.RaycastTarget = false;
         return img;

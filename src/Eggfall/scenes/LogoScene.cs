@@ -18,10 +18,10 @@ public static class LogoScene
         logo.AddComponent<SceneLogo>();
         yield return 0.3f;
 
-        var mark = b.Image("Mark", "logo_mark", logo, 0, MarkY, 5.2f, 5.2f, "UI", 2);
+        var mark = b.Image("Mark", "logo_mark", logo, 0, MarkY, 5.2f, 5.2f, SortingLayerNames.UI, 2);
         mark.GetComponent<Image>()!.RaycastTarget = false;
-        b.Label("Title", "Eggfall", logo, 0, TitleY, 8f, 1.6f, 1.3f, Palette.Ink, "UI", 3, bold: true);
-        b.Label("Tagline", "Catch every egg!", logo, 0, TitleY - 1.05f, 8f, 0.6f, 0.42f, Palette.Ink.WithAlpha(0.75f), "UI", 3);
+        b.Label("Title", "Eggfall", logo, 0, TitleY, 8f, 1.6f, 1.3f, Palette.Ink, SortingLayerNames.UI, 3, bold: true);
+        b.Label("Tagline", "Catch every egg!", logo, 0, TitleY - 1.05f, 8f, 0.6f, 0.42f, Palette.Ink.WithAlpha(0.75f), SortingLayerNames.UI, 3);
         logo.AddComponent<Animator>().Controller = Intro();
         yield return 1f;
     }

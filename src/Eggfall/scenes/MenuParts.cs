@@ -28,7 +28,7 @@ public static class MenuParts
 
     public static GameObject Backdrop(Build b, string art, string name = "Background")
     {
-        var go = b.Image(name, art, null, 0, 0, BackdropSize.X, BackdropSize.Y, "Background", 0);
+        var go = b.Image(name, art, null, 0, 0, BackdropSize.X, BackdropSize.Y, SortingLayerNames.Background, 0);
         go.GetComponent<Image>()!.RaycastTarget = false;
         return go;
     }
@@ -36,18 +36,18 @@ public static class MenuParts
     /// <summary>A wooden plate with a cream title and its shadow.</summary>
     public static GameObject TitlePlate(Build b, string title, float x, float y, float w, float h, float fontSize, string name = "Title Plate")
     {
-        var plate = b.Image(name, "title_plate", null, x, y, w, h, "UI", 2);
+        var plate = b.Image(name, "title_plate", null, x, y, w, h, SortingLayerNames.UI, 2);
         plate.GetComponent<Image>()!.RaycastTarget = false;
         float shadow = fontSize * 0.06f;
-        b.Label("Title Shadow", title, plate, shadow, 0.03f - shadow, w * 0.86f, h * 0.7f, fontSize, Palette.Ink.WithAlpha(0.55f), "UI", 3, bold: true);
-        b.Label("Title", title, plate, 0, 0.03f, w * 0.86f, h * 0.7f, fontSize, Palette.Cream, "UI", 4, bold: true);
+        b.Label("Title Shadow", title, plate, shadow, 0.03f - shadow, w * 0.86f, h * 0.7f, fontSize, Palette.Ink.WithAlpha(0.55f), SortingLayerNames.UI, 3, bold: true);
+        b.Label("Title", title, plate, 0, 0.03f, w * 0.86f, h * 0.7f, fontSize, Palette.Cream, SortingLayerNames.UI, 4, bold: true);
         return plate;
     }
 
     /// <summary>A round button with an icon, kept at a corner of the view.</summary>
     public static GameObject CornerButton(Build b, string name, string icon, float edgeX, float edgeY, float offX, float offY)
     {
-        var go = b.Button(name, "btn_round", null, 0, 0, 1.15f, 1.15f, icon: icon, layer: "UI", order: 10);
+        var go = b.Button(name, "btn_round", null, 0, 0, 1.15f, 1.15f, icon: icon, layer: SortingLayerNames.UI, order: 10);
         Build.Anchor(go, edgeX, edgeY, offX, offY);
         return go;
     }

@@ -25,37 +25,37 @@ public static class MenuScene
         yield return 0.25f;
 
         MenuParts.TitlePlate(b, "Eggfall", 0.3f, 2.85f, 8.6f, 2.5f, 1.45f);
-        var badge = b.Image("Logo Badge", "logo_mark", null, -4.35f, 2.95f, 2.5f, 2.5f, "UI", 4);
+        var badge = b.Image("Logo Badge", "logo_mark", null, -4.35f, 2.95f, 2.5f, 2.5f, SortingLayerNames.UI, 4);
         badge.GetComponent<Image>()!.RaycastTarget = false;
         badge.AddComponent<Animator>().Controller = MenuParts.Sway("Badge", 4f, 3.2f);
         yield return 0.45f;
 
         // Start prompt: the whole view answers a click, any key answers too.
-        var start = b.Image("Start", null, null, 0, 0, 1, 1, "UI", 1, Color.Clear);
+        var start = b.Image("Start", null, null, 0, 0, 1, 1, SortingLayerNames.UI, 1, Color.Clear);
         start.AddComponent<Anchor>().FillView = true;
         var startButton = start.AddComponent<Button>();
         startButton.AddListener($"{nameof(MenuStart)}.{nameof(MenuStart.ShowButtons)}", menu.ShowButtons);
         start.AddComponent<StartPrompt>().menu = menu;
         var prompt = b.Object("Prompt", start, 0, -1.55f);
-        b.Image("Prompt Plate", "hud_plate", prompt, 0, 0, 9.0f, 1.3f, "UI", 2).GetComponent<Image>()!.RaycastTarget = false;
-        b.Label("Prompt Text", "Press any key or click to start", prompt, 0, 0.02f, 7.6f, 0.8f, 0.48f, Palette.Ink, "UI", 3, bold: true);
+        b.Image("Prompt Plate", "hud_plate", prompt, 0, 0, 9.0f, 1.3f, SortingLayerNames.UI, 2).GetComponent<Image>()!.RaycastTarget = false;
+        b.Label("Prompt Text", "Press any key or click to start", prompt, 0, 0.02f, 7.6f, 0.8f, 0.48f, Palette.Ink, SortingLayerNames.UI, 3, bold: true);
         prompt.AddComponent<Animator>().Controller = MenuParts.Pulse("Prompt", 1.6f, 0.05f);
         menu.start = start;
         yield return 0.6f;
 
         // Mode buttons, shown once the prompt is answered.
-        var story = b.Button("Story Button", "menu_button", null, 0, -0.85f, 5.2f, 1.5f, "Story", layer: "UI", order: 10, textSize: 0.72f);
+        var story = b.Button("Story Button", "menu_button", null, 0, -0.85f, 5.2f, 1.5f, "Story", layer: SortingLayerNames.UI, order: 10, textSize: 0.72f);
         story.GetComponent<Button>()!.AddListener($"{nameof(MenuStart)}.{nameof(MenuStart.StoryModeButton)}", menu.StoryModeButton);
         story.SetActive(false);
-        var free = b.Button("Free Button", "menu_button_alt", null, 0, -2.65f, 5.2f, 1.5f, "Free play", layer: "UI", order: 10, textSize: 0.72f);
+        var free = b.Button("Free Button", "menu_button_alt", null, 0, -2.65f, 5.2f, 1.5f, "Free play", layer: SortingLayerNames.UI, order: 10, textSize: 0.72f);
         free.GetComponent<Button>()!.AddListener($"{nameof(MenuStart)}.{nameof(MenuStart.FreeModeButton)}", menu.FreeModeButton);
         free.SetActive(false);
         menu.storyButton = story;
         menu.freeButton = free;
 
         // Loading panel: child 0 the caption, child 1 the bar.
-        var loading = b.Image("Loading Menu", "loading_panel", null, 0, -1.7f, 9f, 2.6f, "UI", 20);
-        b.Label("Loading Text", "Loading...", loading, 0, 0.5f, 7f, 0.8f, 0.62f, Palette.Ink, "UI", 22, bold: true);
+        var loading = b.Image("Loading Menu", "loading_panel", null, 0, -1.7f, 9f, 2.6f, SortingLayerNames.UI, 20);
+        b.Label("Loading Text", "Loading...", loading, 0, 0.5f, 7f, 0.8f, 0.62f, Palette.Ink, SortingLayerNames.UI, 22, bold: true);
         var barGo = b.Object("Loading Bar", loading, 0, -0.58f);
         var bar = barGo.AddComponent<Slider>();
         bar.Size = new Vector2(6.9f, 1.1f);
@@ -67,7 +67,7 @@ public static class MenuScene
         bar.FillSprite = b.Art("bar_fill");
         bar.KnobColor = Color.Clear;
         bar.OutlineColor = Color.Clear;
-        bar.SortingLayerName = "UI";
+        bar.SortingLayerName = SortingLayerNames.UI;
         bar.SortingOrder = 21;
         loading.SetActive(false);
         menu.loadingMenu = loading;
@@ -76,7 +76,7 @@ public static class MenuScene
         var privacy = GameSettings.Load(b.Engine).PrivacyPolicyUrl;
         if (privacy is not null)
         {
-            var policy = b.Button("Privacy Policy", "button_wide", null, 0, 0, 2.9f, 0.8f, "Privacy policy", layer: "UI", order: 10, textSize: 0.34f);
+            var policy = b.Button("Privacy Policy", "button_wide", null, 0, 0, 2.9f, 0.8f, "Privacy policy", layer: SortingLayerNames.UI, order: 10, textSize: 0.34f);
             Build.Anchor(policy, 1, -1, -1.75f, 0.65f);
             var script = policy.AddComponent<ButtonScript>();
             policy.GetComponent<Button>()!.AddListener($"{nameof(ButtonScript)}.{nameof(ButtonScript.OpenPrivacyPolicy)}", script.OpenPrivacyPolicy);

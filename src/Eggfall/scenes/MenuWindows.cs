@@ -25,7 +25,7 @@ public static class MenuWindows
         quit.GetComponent<Button>()!.AddListener($"{nameof(QuitGame)}.{nameof(QuitGame.Quit)}", quitter.Quit);
 
         var ask = GameHud.Window(b, windows, "Quit Window", "Quit Eggfall?", 7.5f, 4.4f, "window_panel_small");
-        b.Label("Message", "Your progress and settings are saved.", ask, 0, 0.3f, 6.2f, 0.6f, 0.38f, Palette.Ink, "Windows", 3);
+        b.Label("Message", "Your progress and settings are saved.", ask, 0, 0.3f, 6.2f, 0.6f, 0.38f, Palette.Ink, SortingLayerNames.Windows, 3);
         var yes = b.Button("Quit", "button_wide_red", ask, 1.7f, -1.05f, 3.0f, 0.95f, "Quit");
         yes.GetComponent<Button>()!.AddListener($"{nameof(QuitGame)}.{nameof(QuitGame.Quit)}", quitter.Quit);
         var stay = b.Button("Stay", "button_wide_blue", ask, -1.7f, -1.05f, 3.0f, 0.95f, "Stay");

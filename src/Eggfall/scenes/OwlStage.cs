@@ -14,7 +14,7 @@ public static class OwlStage
 
     public static GameObject Build(Build b, GameObject characters, UICanvas ui, Egg spawner)
     {
-        var go = b.Sprite(Tags.Bird, "owl_fly_1", characters, 0f, CruiseY, "Default", 15);
+        var go = b.Sprite(Tags.Bird, "owl_fly_1", characters, 0f, CruiseY, SortingLayerNames.Default, 15);
         go.Tag = Tags.Bird;
         go.Layer = Layers.Boss;
         go.AddComponent<Animator>().Controller = GameContent.Animations(b.Content).Owl;

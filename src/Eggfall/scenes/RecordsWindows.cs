@@ -28,14 +28,14 @@ public static class RecordsWindows
         audio.PlayOnAwake = true;
         audio.Volume = 0.8f;
 
-        var scoreLabel = b.Label("Score", "Score: 0", win, 0, 1.25f, 6f, 0.75f, 0.62f, Palette.Ink, "Windows", 3, bold: true);
-        b.Label("Prompt", "Write your name for the records board", win, 0, 0.55f, 7f, 0.55f, 0.4f, Palette.Ink, "Windows", 3);
+        var scoreLabel = b.Label("Score", "Score: 0", win, 0, 1.25f, 6f, 0.75f, 0.62f, Palette.Ink, SortingLayerNames.Windows, 3, bold: true);
+        b.Label("Prompt", "Write your name for the records board", win, 0, 0.55f, 7f, 0.55f, 0.4f, Palette.Ink, SortingLayerNames.Windows, 3);
         var field = b.Object("Name Field", win, -0.85f, -0.3f);
         var input = field.AddComponent<InputField>();
         input.Size = new System.Numerics.Vector2(4.9f, 0.9f);
         input.CharacterLimit = RegisterWindow.MaxNameLength;
         input.Placeholder = "Your name";
-        input.SortingLayerName = "Windows";
+        input.SortingLayerName = SortingLayerNames.Windows;
         input.SortingOrder = 4;
         var ok = b.Button("OK Button", "button_wide", win, 2.55f, -0.3f, 1.6f, 0.9f, "OK");
         var again = b.Button("Try Again", "button_wide_blue", win, -1.8f, -1.75f, 3.1f, 0.9f, "Play again");
@@ -76,9 +76,9 @@ public static class RecordsWindows
         var board = Board(b, null, reg);
 
         // Under the mode buttons, shown with them.
-        var button = b.Button("Records Button", "button_wide", null, 0, -4.15f, 3.4f, 0.85f, layer: "UI", order: 10);
-        b.Image("Icon", "icon_trophy", button, -1.05f, 0.02f, 0.62f, 0.62f, "UI", 11);
-        b.Label("Text", "Records", button, 0.3f, 0.02f, 2.1f, 0.6f, 0.4f, Palette.ButtonText, "UI", 11, bold: true);
+        var button = b.Button("Records Button", "button_wide", null, 0, -4.15f, 3.4f, 0.85f, layer: SortingLayerNames.UI, order: 10);
+        b.Image("Icon", "icon_trophy", button, -1.05f, 0.02f, 0.62f, 0.62f, SortingLayerNames.UI, 11);
+        b.Label("Text", "Records", button, 0.3f, 0.02f, 2.1f, 0.6f, 0.4f, Palette.ButtonText, SortingLayerNames.UI, 11, bold: true);
         button.SetActive(false);
         menu.recordsButton = button;
         button.GetComponent<Button>()!.AddListener($"{nameof(RegisterWindow)}.{nameof(RegisterWindow.OpenBoard)}", reg.OpenBoard);
@@ -108,20 +108,20 @@ public static class RecordsWindows
     {
         var board = GameHud.Window(b, parent!, "Score Board", "Records", BoardWidth, BoardHeight);
         const float headY = 2.25f;
-        b.Label("Rank Head", "Rank", board, RankX, headY, 1.4f, 0.5f, 0.36f, Palette.Ink, "Windows", 3, TextAlign.Left, bold: true);
-        b.Label("Name Head", "Name", board, NameX, headY, NameW, 0.5f, 0.36f, Palette.Ink, "Windows", 3, TextAlign.Left, bold: true);
-        b.Label("Score Head", "Score", board, ScoreX, headY, 1.6f, 0.5f, 0.36f, Palette.Ink, "Windows", 3, TextAlign.Right, bold: true);
-        b.Image("Head Line", null, board, 0, headY - 0.32f, BoardWidth - 2.2f, 0.05f, "Windows", 2, Palette.Ink.WithAlpha(0.6f));
+        b.Label("Rank Head", "Rank", board, RankX, headY, 1.4f, 0.5f, 0.36f, Palette.Ink, SortingLayerNames.Windows, 3, TextAlign.Left, bold: true);
+        b.Label("Name Head", "Name", board, NameX, headY, NameW, 0.5f, 0.36f, Palette.Ink, SortingLayerNames.Windows, 3, TextAlign.Left, bold: true);
+        b.Label("Score Head", "Score", board, ScoreX, headY, 1.6f, 0.5f, 0.36f, Palette.Ink, SortingLayerNames.Windows, 3, TextAlign.Right, bold: true);
+        b.Image("Head Line", null, board, 0, headY - 0.32f, BoardWidth - 2.2f, 0.05f, SortingLayerNames.Windows, 2, Palette.Ink.WithAlpha(0.6f));
 
         var rows = b.Object("Rows", board, 0, 0.15f);
         var row = b.Object("Row", board);
-        b.Label("Rank", "", row, RankX, 0, 1.4f, 0.45f, 0.36f, Palette.Ink, "Windows", 4, TextAlign.Left, bold: true);
-        b.Label("Name", "", row, NameX, 0, NameW, 0.45f, 0.36f, Palette.Ink, "Windows", 4, TextAlign.Left);
-        b.Label("Score", "", row, ScoreX, 0, 1.6f, 0.45f, 0.36f, Palette.Ink, "Windows", 4, TextAlign.Right, bold: true);
-        b.Image("Stripe", null, row, 0, 0, BoardWidth - 2.2f, 0.44f, "Windows", 2, Palette.Cream.WithAlpha(0.45f)).GetComponent<Image>()!.RaycastTarget = false;
+        b.Label("Rank", "", row, RankX, 0, 1.4f, 0.45f, 0.36f, Palette.Ink, SortingLayerNames.Windows, 4, TextAlign.Left, bold: true);
+        b.Label("Name", "", row, NameX, 0, NameW, 0.45f, 0.36f, Palette.Ink, SortingLayerNames.Windows, 4, TextAlign.Left);
+        b.Label("Score", "", row, ScoreX, 0, 1.6f, 0.45f, 0.36f, Palette.Ink, SortingLayerNames.Windows, 4, TextAlign.Right, bold: true);
+        b.Image("Stripe", null, row, 0, 0, BoardWidth - 2.2f, 0.44f, SortingLayerNames.Windows, 2, Palette.Cream.WithAlpha(0.45f)).GetComponent<Image>()!.RaycastTarget = false;
         row.SetActive(false);
 
-        var empty = b.Label("No Records", "No records yet: play a free game!", board, 0, 0.2f, 7f, 0.6f, 0.42f, Palette.Ink, "Windows", 3);
+        var empty = b.Label("No Records", "No records yet: play a free game!", board, 0, 0.2f, 7f, 0.6f, 0.42f, Palette.Ink, SortingLayerNames.Windows, 3);
         empty.SetActive(false);
 
         var backPage = b.Button("Back Button", "arrow_page_left", board, -BoardWidth / 2 + 0.55f, -0.15f, 0.8f, 0.8f);

@@ -28,7 +28,7 @@ public static class SettingsPanel
 
     private static void Slider(Build b, GameObject window, string name, string caption, float y)
     {
-        b.Label(name + " Label", caption, window, -2.35f, y, 2.0f, 0.6f, 0.42f, Palette.Ink, "Windows", 3, TextAlign.Left);
+        b.Label(name + " Label", caption, window, -2.35f, y, 2.0f, 0.6f, 0.42f, Palette.Ink, SortingLayerNames.Windows, 3, TextAlign.Left);
         var go = b.Object(name, window, 0.9f, y);
         var s = go.AddComponent<Slider>();
         s.Size = new Vector2(4.0f, 0.5f);
@@ -37,7 +37,7 @@ public static class SettingsPanel
         s.TrackSprite = b.Art("slider_track");
         s.FillSprite = b.Art("slider_fill");
         s.KnobSprite = b.Art("slider_knob");
-        s.SortingLayerName = "Windows";
+        s.SortingLayerName = SortingLayerNames.Windows;
         s.SortingOrder = 4;
         go.AddComponent<VolumeSlider>();
     }
