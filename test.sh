@@ -10,7 +10,7 @@ if [ ! -d tests/peer/node_modules ] && command -v npm >/dev/null 2>&1; then
 fi
 run() { dotnet test Eggfall.sln -c Release --nologo "$@"; }
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  xvfb-run -a -s "-screen 0 1280x720x24" bash -c "$(declare -f run); run $*"
+  xvfb-run -a -s "-screen 0 1280x720x24" bash -c "$(declare -f run); run \"\$@\"" run "$@"
 else
   run "$@"
 fi

@@ -15,14 +15,17 @@ namespace Eggfall.App;
 [ExecutionOrder(-200)]
 public sealed class AutoPlayer : Behaviour
 {
-    /// <summary>Top of the ground strip: a falling object whose bottom is below it has landed.</summary>
-    private const float GroundTop = -4.35f;
     /// <summary>Upward speed of a shot egg and how far above the cart it starts.</summary>
     private const float ShotSpeed = 12f;
     private const float ShotRise = 1.1f;
     private const float ShotRadius = 0.3f;
     /// <summary>The cost of a life on a level that still has others.</summary>
     private const float LifeCost = 4000f;
+    /// <summary>What one caught egg is worth to the plan, against the small cost of passing close by
+    /// a bomb (see <see cref="AutoPlan.Hazard"/>).</summary>
+    private const float EggWorth = 10f;
+    /// <summary>How much of a place's worth counts at each step of the look-ahead.</summary>
+    private const float RestEachStep = 0.1f;
 
     private UICanvas? _ui;
     private Egg? _spawner;
@@ -36,6 +39,8 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>Targets already shot at, with the game time the shot should have met them.</summary>
     private readonly Dictionary<GameObject, float> _shotAt = new();
     private float _lastShot = -10f;
+    /// <summary>Top of the ground strip: a falling object whose bottom is below it has landed.</summary>
+    private float _groundTop = -4.35f;
     private float _mid, _half = 1f;
     private Func<float, float>? _rest;
     /// <summary>The height each boss was last seen standing at.</summary>
@@ -45,6 +50,8 @@ public sealed class AutoPlayer : Behaviour
     {
         _ui = GameObject.GetComponent<UICanvas>();
         _spawner = _ui?.Instantiater;
+        if (Scene.FindObjectOfType<Eggfall.Game.Platform>() is { } ground && ground.GameObject.GetComponent<BoxCollider2D>() is { } strip)
+            _groundTop = ground.Transform.Position.Y + strip.Offset.Y + strip.Size.Y * 0.5f;
         if (_ui?.car is { } car)
         {
             if (car.GameObject.GetComponent<BoxCollider2D>() is { } c)
@@ -154,12 +161,6 @@ public sealed class AutoPlayer : Behaviour
                 if (!GameObject.Alive(k) || _shotAt[k] < (float)Time.Elapsed) _shotAt.Remove(k);
     }
 
-    /// <summary>What one caught egg is worth to the plan, against the small cost of passing close by
-    /// a bomb (see <see cref="AutoPlan.Hazard"/>).</summary>
-    private const float EggWorth = 10f;
-    /// <summary>How much of a place's worth counts at each step of the look-ahead.</summary>
-    private const float RestEachStep = 0.1f;
-
     /// <summary>What a place is worth to wait in: the middle most, a place near a border much less,
     /// since one bomb by the wall closes it off.</summary>
     private float Rest(float x)
@@ -216,7 +217,7 @@ public sealed class AutoPlayer : Behaviour
         return new AutoPlan.Flight
         {
             X = x, Y = y, Vx = v.X, Vy = v.Y, Ay = ay, HalfW = hw, HalfH = hh,
-            Floor = GroundTop + hh, Land = float.MinValue,
+            Floor = _groundTop + hh, Land = float.MinValue,
         };
     }
 

@@ -13,6 +13,7 @@ internal static class GameProcess
 
     public static (int ExitCode, string Output) Run(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
+        using var window = args.Contains("--headless") ? null : OpenWindow();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         if (environment != null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
@@ -27,6 +28,33 @@ internal static class GameProcess
             throw new TimeoutException("the game did not stop on its own");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static readonly SemaphoreSlim OneWindow = new(1, 1);
+
+    /// <summary>
+    /// Held while a test's window is open. Every window test shares the suite's one display, and a
+    /// window that opens there takes the keyboard focus from the one already open: a game that loses
+    /// its focus pauses itself, as it should for a player, and its picture then shows the pause
+    /// window. The "Game windows" collection keeps its own classes' windows apart; this gate also
+    /// keeps apart a window test in any other class, which runs in parallel with that collection.
+    /// </summary>
+    public static IDisposable OpenWindow()
+    {
+        OneWindow.Wait();
+        return new Release();
+    }
+
+    private sealed class Release : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            OneWindow.Release();
+        }
     }
 
     /// <summary>Window tests start here: without a display the test is reported skipped, never

@@ -37,6 +37,7 @@ public sealed class WindowTests
             int code;
             try
             {
+                using var window = GameProcess.OpenWindow();
                 code = DesktopHost.Run(engine, loop, options);
             }
             catch (NoDisplayException e)

@@ -37,15 +37,18 @@ public sealed class AllocationTests
         world.Tap(Key.Right); // the ring shows and the pointer hovers an item: every per-frame path runs
         var sink = new CountingSink();
         var input = world.Engine.Input;
-        for (int i = 0; i < 5; i++) Frame();
+        // Warm-up past the runtime's first recompilations of the frame's methods (after 30 calls), so
+        // what is measured is the steady frame, not the runtime settling in.
+        for (int i = 0; i < 60; i++) Frame();
 
+        const int frames = 200;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) Frame();
-        long after = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) Frame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(world.Ui.FocusVisible);
         Assert.True(sink.Calls > 0);
-        Assert.Equal(0, after - before);
+        Assert.True(allocated == 0, $"{allocated} bytes allocated over {frames} steady frames");
 
         void Frame()
         {
