@@ -26,6 +26,10 @@ public static class EnvironmentStage
     /// <summary>The leafy last bit of a branch tip does not hurt.</summary>
     private const float SoftTip = 0.3f;
     private const float SlipperyCartMass = 0.0004f;
+    /// <summary>Rain and snow start anywhere in one band over the stage, this wide and tall and
+    /// centred this high, wider than any window shows.</summary>
+    private static readonly Vector2 WeatherArea = new(40f, 11f);
+    private const float WeatherY = 5.6f;
 
     public static bool IsSkyLevel() => LevelTable.Current?.Mode == LevelMode.SkyDescent;
 
@@ -119,10 +123,10 @@ public static class EnvironmentStage
     public static ManageClimate Weather(Build b, Car car, GameObject stage)
     {
         var go = b.Object("Climate");
-        var rain = b.Object(ManageClimate.Rain, go, 0, 5.6f);
+        var rain = b.Object(ManageClimate.Rain, go, 0, WeatherY);
         var rainFx = rain.AddComponent<ParticleEffect>();
         rainFx.Sprite = b.Art("raindrop");
-        rainFx.Area = new Vector2(40f, 11f);
+        rainFx.Area = WeatherArea;
         rainFx.Velocity = new Vector2(-0.6f, -11f);
         rainFx.Rate = 140f;
         rainFx.Lifetime = 1.1f;
@@ -131,10 +135,10 @@ public static class EnvironmentStage
         rainFx.SortingLayerName = SortingLayerNames.Foreground;
         rainFx.SortingOrder = 2;
         rain.SetActive(false);
-        var snow = b.Object("Snow", go, 0, 5.6f);
+        var snow = b.Object("Snow", go, 0, WeatherY);
         var snowFx = snow.AddComponent<ParticleEffect>();
         snowFx.Sprite = b.Art("snowflake");
-        snowFx.Area = new Vector2(40f, 11f);
+        snowFx.Area = WeatherArea;
         snowFx.Velocity = new Vector2(0.3f, -1.6f);
         snowFx.Spread = 0.4f;
         snowFx.Rate = 14f;

@@ -16,15 +16,6 @@ public sealed class GameWindowTests
         return dir;
     }
 
-    private static int Colours(SKBitmap bitmap)
-    {
-        var colours = new HashSet<uint>();
-        for (int y = 0; y < bitmap.Height; y += 3)
-            for (int x = 0; x < bitmap.Width; x += 3)
-                colours.Add((uint)bitmap.GetPixel(x, y) & 0xFFF0F0F0);
-        return colours.Count;
-    }
-
     [SkippableFact]
     public void The_game_scene_draws_its_stage_hud_and_cart_in_a_window()
     {
@@ -39,7 +30,7 @@ public sealed class GameWindowTests
             Assert.True(code == 0, log);
             using var bitmap = SKBitmap.Decode(shot);
             Assert.Equal((1280, 720), (bitmap.Width, bitmap.Height));
-            int colours = Colours(bitmap);
+            int colours = Screenshots.Colours(bitmap);
             Assert.True(colours > 200, $"only {colours} colours: the frame looks blank");
             // The red cart body sits at the bottom centre of the view.
             int red = 0;
@@ -84,7 +75,7 @@ public sealed class GameWindowTests
             Assert.Equal(1, prefs.GetProperty("Introduction Ice").GetInt32());
             Assert.Equal(0, r.GetProperty("basicValues").GetProperty("level").GetInt32());
             using var bitmap = SKBitmap.Decode(shot);
-            Assert.True(Colours(bitmap) > 100, "the last frame looks blank");
+            Assert.True(Screenshots.Colours(bitmap) > 100, "the last frame looks blank");
         }
         finally
         {

@@ -11,15 +11,6 @@ public sealed class ResizeWindowTests
 {
     private static readonly (int W, int H)[] Shapes = { (800, 600), (1920, 1080), (320, 720), (2560, 1080), (1280, 720) };
 
-    private static int Colours(SKBitmap bitmap)
-    {
-        var colours = new HashSet<uint>();
-        for (int y = 0; y < bitmap.Height; y += 3)
-            for (int x = 0; x < bitmap.Width; x += 3)
-                colours.Add((uint)bitmap.GetPixel(x, y) & 0xFFF0F0F0);
-        return colours.Count;
-    }
-
     [SkippableTheory]
     [InlineData("IceLevels")]
     [InlineData("Game")]
@@ -52,7 +43,7 @@ public sealed class ResizeWindowTests
                 Assert.True(File.Exists(shot), $"no screenshot at {w}x{h}: {log}");
                 using var bitmap = SKBitmap.Decode(shot);
                 Assert.Equal((w, h), (bitmap.Width, bitmap.Height));
-                int colours = Colours(bitmap);
+                int colours = Screenshots.Colours(bitmap);
                 Assert.True(colours > 150, $"only {colours} colours at {w}x{h}: the frame looks blank");
             }
             // A machine without sound says so once; anything else in the log is a fault.

@@ -141,24 +141,12 @@ public sealed class DesktopDeviceTests
         Assert.Equal(0f, car.sprite.Transform.LocalRotation, 3);
     }
 
-    private sealed class CountingBackend : IAudioBackend
-    {
-        public List<string> Played { get; } = new();
-        public object? CreateVoice(AudioClip clip, bool loop) => clip.Name;
-        public void Play(object voice, float volume, float pitch) => Played.Add((string)voice);
-        public void Pause(object voice) { }
-        public void Resume(object voice) { }
-        public void Stop(object voice) { }
-        public void Update(object voice, float volume, float pitch) { }
-        public void Release(object voice) { }
-    }
-
     [Fact]
     public void A_menu_started_before_the_sound_device_is_heard_once_the_device_arrives()
     {
         using var game = new Eggfall.Tests.Menus.MenuGame();
         game.Enter(SceneNames.IceLevels);
-        var backend = new CountingBackend();
+        var backend = new ListeningAudioDevice();
         game.Engine.Audio.Backend = backend;
         // Music is rendered on a worker thread once a device wants it; it starts when ready.
         var wall = System.Diagnostics.Stopwatch.StartNew();

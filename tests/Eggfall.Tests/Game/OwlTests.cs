@@ -206,24 +206,11 @@ public sealed class OwlTests
         Assert.Subset(falling, h.Spawner.objectsVisible.ToHashSet());
     }
 
-    /// <summary>Counts what is played through the sound device, by clip.</summary>
-    private sealed class ListeningDevice : IAudioBackend
-    {
-        public readonly List<string> Played = new();
-        public object? CreateVoice(AudioClip clip, bool loop) => clip.Name;
-        public void Play(object voice, float volume, float pitch) => Played.Add((string)voice);
-        public void Pause(object voice) { }
-        public void Resume(object voice) { }
-        public void Stop(object voice) { }
-        public void Update(object voice, float volume, float pitch) { }
-        public void Release(object voice) { }
-    }
-
     [Fact]
     public void Each_dive_is_heard_once_and_each_egg_it_lays_joins_the_falling_objects()
     {
         using var h = new Harness(seed: 9).SkipIntroduction();
-        var device = new ListeningDevice();
+        var device = new ListeningAudioDevice();
         h.Engine.Audio.Backend = device;
         var (ui, bird) = StartOwlLevel(h);
         h.Car.shieldState = new Car.ShieldState(8, true, 0, 0, 1000);
