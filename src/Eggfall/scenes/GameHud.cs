@@ -16,7 +16,7 @@ public static class GameHud
         ("FreeMode", "Free play", "rules_free",
             "Eggs, rotten eggs and bombs fall faster and faster. A rotten egg costs you 10 eggs, a bomb costs a life. Play until your lives run out."),
         ("ShootingMode", "Shooting", "rules_shooting",
-            "You start with 100 eggs and 5 lives. Tap the cannon to fire eggs at the falling bombs: every bomb that reaches the cart or the ground costs a life. Survive 25 bombs to win."),
+            "You start with 100 eggs and 5 lives. Fire eggs at the falling bombs with Space, the pad's X or the cannon button: every bomb that reaches the cart or the ground costs a life. Survive 25 bombs to win."),
         ("SkyMode", "Sky descent", "rules_sky",
             "Your cart is falling through the sky! Steer left and right past the branches and clouds until you land. A branch ends the level."),
     };
@@ -153,7 +153,16 @@ public static class GameHud
     public static GameObject RibbonTitle(Build b, GameObject parent, string text, float w, float h, string name = "Title") =>
         b.Label(name, text, parent, 0, h / 2 - 0.073f * h, w * 0.5f, 0.085f * h, 0.5f, Palette.Cream, SortingLayerNames.Windows, 3, bold: true);
 
-    private static void FocusOn(GameObject window, GameObject button) => window.AddComponent<FocusOnShow>().target = button;
+    private static void FocusOn(GameObject window, GameObject button, float delay = 0f)
+    {
+        var focus = window.AddComponent<FocusOnShow>();
+        focus.target = button;
+        focus.delay = delay;
+    }
+
+    /// <summary>How long a window the game opens by itself (a win, a loss) waits before its main
+    /// button takes the focus: long enough that Space, hammered to fire, does not press it unseen.</summary>
+    public const float UnaskedWindowFocusDelay = 0.6f;
 
     /// <summary>An outcome window with a short tune that plays each time it shows. The window
     /// starts hidden, so the tune never sounds when the scene opens.</summary>
@@ -198,7 +207,7 @@ public static class GameHud
         }
         var controls = b.Object("Controls Page", win);
         b.Label("Heading", "Controls", controls, 0, 1.75f, 6f, 0.6f, 0.5f, Palette.Ink, SortingLayerNames.Windows, 3, bold: true);
-        b.Label("Controls", "Drive the cart with the arrow keys or by holding the round buttons in the corners. Catch the eggs in your cart!",
+        b.Label("Controls", "Drive the cart with the arrow keys, A and D, a gamepad or by holding the round buttons in the corners; Esc pauses. Catch the eggs in your cart!",
             controls, 0, 0.85f, 7.8f, 1.2f, 0.4f, Palette.Ink, SortingLayerNames.Windows, 3);
         b.Image("Heart", "heart_item", controls, -2.8f, -0.45f, 0.75f, 0.7f, SortingLayerNames.Windows, 3);
         b.Label("Heart Text", "One more life", controls, -2.8f, -1.2f, 2.5f, 0.5f, 0.34f, Palette.Ink, SortingLayerNames.Windows, 3);
@@ -235,7 +244,7 @@ public static class GameHud
         DimmerAndPanel(b, panel, "window_panel", 8f, 6f);
         // Inside the panel's frame, with room for the focus ring.
         var next = b.Button("Next Level", "button_wide", panel, 1.75f, -1.95f, 2.9f, 0.9f, "Next");
-        FocusOn(panel, next);
+        FocusOn(panel, next, UnaskedWindowFocusDelay);
         MenuParts.Navigate(next, s => s.GoToNextLevel, nameof(ButtonScript.GoToNextLevel));
         var again = b.Button("Try Again", "button_wide_blue", panel, -1.75f, -1.95f, 2.9f, 0.9f, "Play again");
         MenuParts.Navigate(again, s => s.TryAgain, nameof(ButtonScript.TryAgain));
@@ -253,7 +262,7 @@ public static class GameHud
         var extra = b.Label("Additional Message", "", win, 0, 0.3f, 6.4f, 0.7f, 0.42f, Palette.Ink, SortingLayerNames.Windows, 3);
         extra.SetActive(false);
         var again = b.Button("Try Again", "button_wide_blue", win, -1.8f, -1.65f, 3.1f, 0.95f, "Try again");
-        FocusOn(win, again);
+        FocusOn(win, again, UnaskedWindowFocusDelay);
         MenuParts.Navigate(again, s => s.TryAgain, nameof(ButtonScript.TryAgain));
         var exit = b.Button("Exit", "button_wide_red", win, 1.8f, -1.65f, 3.1f, 0.95f, "Exit level");
         MenuParts.Navigate(exit, s => s.ExitGame, nameof(ButtonScript.ExitGame));

@@ -58,6 +58,8 @@ public static class RecordsWindows
         var home = b.Button("Main Menu", "button_wide_red", board, 1.75f, -2.95f, 3.1f, 0.85f, "Main menu");
         home.GetComponent<Button>()!.AddListener("UICanvas.MoveToMainMenu", ui.MoveToMainMenu);
         board.AddComponent<FocusOnShow>().target = play;
+        // Esc (or the pad's B) leaves the board for the main menu, as on the menu's own board.
+        board.AddComponent<BackKey>().backButton = home.GetComponent<Button>();
     }
 
     /// <summary>The main menu's Records button and board, and the records database object (kept off

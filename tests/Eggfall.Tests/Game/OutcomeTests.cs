@@ -278,7 +278,8 @@ public sealed class OutcomeTests
         var ui = h.StartGame(0, 1);
         h.Input.SetKey(Key.Right, true); // driving
         ui.Win();
-        h.Step();
+        // The panel gives its button the focus once it has been up a moment.
+        h.Seconds(Eggfall.Scenes.GameHud.UnaskedWindowFocusDelay + 0.05);
         Assert.True(h.Scene.Ui.FocusVisible);
         Assert.Same(h.Find("Next Level"), h.Scene.Ui.Focused);
         h.Input.SetKey(Key.Right, false);
