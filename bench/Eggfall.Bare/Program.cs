@@ -3,9 +3,11 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
 // The bare baseline the benchmark compares the game with: a MonoGame DesktopGL window with the
-// game's settings (1280x720, vertical sync, fixed 60 Hz steps, resizable, HiDef) drawing N sprites
-// from one 2048x2048 atlas page, with nothing else. Prints the time from process start to its
-// first frame drawn. `--exit` only starts and stops .NET (the floor for a headless run).
+// game's settings (1280x720, vertical sync, fixed 60 Hz steps, resizable, HiDef) drawing what a
+// level draws, from 2048x2048 atlas pages and with nothing else: the sky, the far scenery and the
+// ground across the whole window, then N sprites of a falling object's or a button's size. Prints
+// the time from process start to its first frame drawn. `--exit` only starts and stops .NET (the
+// floor for a headless run).
 // Usage: Eggfall.Bare [--exit] [--seconds S] [--sprites N]
 if (args.Contains("--exit")) return 0;
 double seconds = 1;
@@ -80,6 +82,11 @@ internal sealed class BareGame : Game
     {
         GraphicsDevice.Clear(Color.CornflowerBlue);
         _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
+        // Layers across the window, as a level's sky, scenery and ground are (scaled up from the page).
+        var window = new Rectangle(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        _batch.Draw(_page!, window, new Rectangle(0, 0, 1728, 720), Color.White);
+        _batch.Draw(_page!, new Rectangle(0, window.Height * 2 / 5, window.Width, window.Height / 4), new Rectangle(0, 720, 1728, 260), Color.White);
+        _batch.Draw(_page!, new Rectangle(0, window.Height * 4 / 5, window.Width, window.Height / 5), new Rectangle(0, 980, 1728, 200), Color.White);
         for (int i = 0; i < _count; i++) _batch.Draw(_page!, _at[i], _source[i], Color.White);
         _batch.End();
         base.Draw(gameTime);

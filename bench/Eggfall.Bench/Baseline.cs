@@ -17,12 +17,16 @@ namespace Eggfall.Bench;
 internal static class Baseline
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
-    private static string Game => Path.Combine(AppContext.BaseDirectory, "Eggfall.dll");
     private static string Bare => Path.Combine(AppContext.BaseDirectory, "Eggfall.Bare.dll");
+    /// <summary>How the game is started: the published (precompiled) build when publishing worked, else `dotnet Eggfall.dll`.</summary>
+    private static string[] _game = { "dotnet", Path.Combine(AppContext.BaseDirectory, "Eggfall.dll") };
+    private static string _gameKind = "dotnet Eggfall.dll";
     private static bool HasDisplay => Environment.GetEnvironmentVariable("DISPLAY") is not null || Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is not null;
 
     public static void Run(ContentLibrary content)
     {
+        Publish();
+        Console.WriteLine($"game started as: {_gameKind}");
         var rows = new List<string[]>();
         void Row(string figure, string game, string bare, string ratio, string goal) => rows.Add(new[] { figure, game, bare, ratio, goal });
         static string Ms(double v) => double.IsNaN(v) ? "n/a" : v.ToString("0", Inv) + " ms";
@@ -40,15 +44,15 @@ internal static class Baseline
             // CPU a frame once the window is up: the difference of a long and a short run, per frame.
             var g3 = Timed(GameArgs(3, window: true));
             var g20 = Timed(GameArgs(20, window: true));
-            var b3 = Timed(new[] { Bare, "--seconds", "3", "--sprites", Sprites.ToString(Inv) });
-            var b20 = Timed(new[] { Bare, "--seconds", "20", "--sprites", Sprites.ToString(Inv) });
+            var b3 = Timed(new[] { "dotnet", Bare, "--seconds", "3", "--sprites", Sprites.ToString(Inv) });
+            var b20 = Timed(new[] { "dotnet", Bare, "--seconds", "20", "--sprites", Sprites.ToString(Inv) });
             double gameFrame = (g20.Cpu - g3.Cpu) / (17 * 60) * 1000, bareFrame = (b20.Cpu - b3.Cpu) / (17 * 60) * 1000;
             Row($"frame CPU in a window ({Sprites} sprites in the bare one)", gameFrame.ToString("0.00", Inv) + " ms", bareFrame.ToString("0.00", Inv) + " ms", X(gameFrame, bareFrame), "~1x");
             Row("peak memory, a level in a window, 20 s", Mb(g20.PeakMb), Mb(b20.PeakMb), X(g20.PeakMb, b20.PeakMb), "<= 250 MB");
         }
         else Console.WriteLine("(no display: the window figures need xvfb-run -a or a desktop)");
 
-        var bareExit = BestOf(3, () => Timed(new[] { Bare, "--exit" }));
+        var bareExit = BestOf(3, () => Timed(new[] { "dotnet", Bare, "--exit" }));
         var headless20 = Timed(GameArgs(20, window: false));
         Row("peak memory, headless, 20 s", Mb(headless20.PeakMb), Mb(bareExit.PeakMb) + " (bare .NET)", X(headless20.PeakMb, bareExit.PeakMb), "<= 100 MB");
         var level = BestOf(3, () => Timed(GameArgs(120, window: false)));
@@ -71,28 +75,57 @@ internal static class Baseline
         foreach (var r in rows) Console.WriteLine("| " + string.Join(" | ", r) + " |");
     }
 
+    /// <summary>Publishes the game as the player gets it (ReadyToRun, for this machine) into a temporary folder.</summary>
+    private static void Publish()
+    {
+        var root = AppContext.BaseDirectory;
+        string? project = null;
+        for (var dir = new DirectoryInfo(root); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "Eggfall", "Eggfall.csproj");
+            if (File.Exists(candidate)) { project = candidate; break; }
+        }
+        if (project is null) return;
+        var output = Directory.CreateTempSubdirectory("eggfall-bench-publish-").FullName;
+        var rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", rid, "--self-contained", "false", "-o", output, "--nologo" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        var exe = Path.Combine(output, OperatingSystem.IsWindows() ? "Eggfall.exe" : "Eggfall");
+        if (p.ExitCode != 0 || !File.Exists(exe)) return;
+        _game = new[] { exe };
+        _gameKind = $"published build ({rid}, ReadyToRun)";
+    }
+
     /// <summary>Sprites the bare program draws a frame: about what a level draws (sky, ground, cart, HUD, falling things).</summary>
     private const int Sprites = 60;
 
     private static string[] GameArgs(double seconds, bool window)
     {
         var data = Directory.CreateTempSubdirectory("eggfall-bench-").FullName;
-        var list = new List<string> { Game, "--scene", "Game", "--series", "0", "--level", "1", "--seed", "9", "--autoplay",
+        var list = new List<string>(_game) { "--scene", "Game", "--series", "0", "--level", "1", "--seed", "9",
             "--seconds", seconds.ToString(Inv), "--data-dir", data };
-        if (!window) list.Add("--headless");
+        // In the window the autoplayer keeps the level going; headless, the figure is the game's own
+        // (the autoplayer's look-ahead costs more than a frame of the game).
+        if (window) list.Add("--autoplay");
+        else list.Add("--headless");
         return list.ToArray();
     }
 
     private readonly record struct Measured(double Wall, double Cpu, double PeakMb);
 
-    /// <summary>Runs `dotnet ARGS` under /usr/bin/time: wall seconds, CPU seconds, peak resident MB.</summary>
+    /// <summary>Runs the command under /usr/bin/time: wall seconds, CPU seconds, peak resident MB.</summary>
     private static Measured Timed(string[] args)
     {
         var output = Path.GetTempFileName();
         try
         {
             var psi = new ProcessStartInfo("/usr/bin/time") { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { "-o", output, "-f", "%e %U %S %M", "dotnet" }.Concat(args)) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-o", output, "-f", "%e %U %S %M" }.Concat(args)) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             p.StandardOutput.ReadToEnd();
             p.StandardError.ReadToEnd();
@@ -141,8 +174,8 @@ internal static class Baseline
         var report = Path.Combine(data, "r.json");
         try
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { Game }.Concat(scene).Concat(new[] { "--seconds", "0.2", "--data-dir", data, "--report", report }))
+            var psi = new ProcessStartInfo(_game[0]) { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in _game.Skip(1).Concat(scene).Concat(new[] { "--seconds", "0.2", "--data-dir", data, "--report", report }))
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             p.StandardOutput.ReadToEnd();

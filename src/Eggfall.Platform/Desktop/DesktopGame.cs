@@ -252,7 +252,7 @@ internal sealed class DesktopGame : Game
         {
             // Once a new scene's first frame is up, the rest of the loaded art is rasterised in the background.
             _warmedScene = scene;
-            sink.Atlas.Prewarm(_engine.Content.LoadedSprites);
+            sink.Atlas.Prewarm(_engine.Content.LoadedSprites, (long)w * h / 3);
         }
     }
 

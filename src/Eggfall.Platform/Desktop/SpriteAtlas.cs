@@ -113,13 +113,19 @@ internal sealed class SpriteAtlas : IDisposable
     }
 
     /// <summary>Starts rasterising, on worker threads, the sprites not on the GPU yet (the art a new scene
-    /// loaded), so that one appearing later in the scene does not stall its frame.</summary>
-    public void Prewarm(IEnumerable<Sprite> sprites)
+    /// loaded), so that one appearing later in the scene does not stall its frame. Pictures of more than
+    /// <paramref name="maxPixels"/> (backgrounds of the other climates and stages a scene holds but may never
+    /// show) are left until they are first drawn, so the atlas holds what the scene shows.</summary>
+    public void Prewarm(IEnumerable<Sprite> sprites, long maxPixels = long.MaxValue)
     {
         if (_rebuild != null || _density <= 0f) return;
         var missing = new List<Sprite>();
         foreach (var s in sprites)
-            if (!IsCurrent(s) && !_warmLeft.Contains(s)) missing.Add(s);
+        {
+            if (IsCurrent(s) || _warmLeft.Contains(s)) continue;
+            var (w, h) = PixelSize(s, _density);
+            if ((long)w * h <= maxPixels) missing.Add(s);
+        }
         if (missing.Count == 0) return;
         if (_warm != null)
         {
