@@ -49,6 +49,32 @@ public sealed class GameWindowTests
     }
 
     [SkippableFact]
+    public void Even_the_shortest_run_draws_the_game_scene_before_it_stops()
+    {
+        GameProcess.RequireDisplay();
+        var dir = TempDir();
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"isFirstTime\":1}");
+            var shot = Path.Combine(dir, "first.png");
+            var report = Path.Combine(dir, "r.json");
+            // The scene's first step is slow (it starts everything), which makes the window want to catch
+            // up with more steps; the first frame is drawn before any of them, so this run shows one.
+            var (code, log) = GameProcess.Run("--scene", "Game", "--series", "0", "--level", "1", "--seed", "3",
+                "--seconds", "0.01", "--data-dir", dir, "--screenshot", shot, "--report", report);
+            Assert.True(code == 0, log);
+            using (var doc = JsonDocument.Parse(File.ReadAllText(report)))
+                Assert.Equal(JsonValueKind.Number, doc.RootElement.GetProperty("firstFrameMs").ValueKind);
+            using var bitmap = SKBitmap.Decode(shot);
+            Assert.True(Screenshots.Colours(bitmap) > 200, "the first frame looks blank");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [SkippableFact]
     public void The_window_walks_from_the_logo_through_the_menus_and_the_briefing_into_the_game()
     {
         GameProcess.RequireDisplay();
