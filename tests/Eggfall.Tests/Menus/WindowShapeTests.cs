@@ -69,6 +69,27 @@ public sealed class WindowShapeTests
     }
 
     [Theory]
+    [InlineData(1366, 768, "960x540 1280x720 960x540 1280x720")]
+    [InlineData(1920, 1080, "1600x900 1920x1080 960x540 1280x720")]
+    [InlineData(0, 0, "1600x900 1920x1080 2560x1440 960x540")]  // a screen not known: every size
+    public void The_settings_offer_only_window_sizes_that_fit_on_the_screen(int screenW, int screenH, string expected)
+    {
+        using var game = new MenuGame();
+        game.Engine.Display.ScreenWidth = screenW;
+        game.Engine.Display.ScreenHeight = screenH;
+        game.Enter(SceneNames.MenuStart);
+        game.Click("Settings Button");
+        var seen = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            game.Click("Window Size Button");
+            var (_, size) = PlayerSettings.StoredWindow(game.Prefs);
+            seen.Add($"{size!.Value.Width}x{size.Value.Height}");
+        }
+        Assert.Equal(expected, string.Join(" ", seen));
+    }
+
+    [Theory]
     [InlineData(320, 720)]
     [InlineData(480, 720)]
     [InlineData(800, 600)]
