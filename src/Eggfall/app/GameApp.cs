@@ -43,7 +43,13 @@ public sealed class GameApp
         {
             if (scene.FindObjectOfType<UICanvas>(includeInactive: true) is { } ui) ui.GameObject.AddComponent<AutoPlayer>();
         };
-        if (cmd.Headless) Engine.OpenUrl = _ => false;
+        if (cmd.Headless)
+        {
+            Engine.OpenUrl = _ => false;
+            // A background load finishes within its first frame, whatever the machine's speed, so
+            // the same seed and input give the same game frame for frame.
+            Engine.Scenes.BackgroundBudget = TimeSpan.MaxValue;
+        }
         Loop.FrameEnded += OnFrameEnded;
         Engine.Scenes.SceneChanged += _ =>
         {
