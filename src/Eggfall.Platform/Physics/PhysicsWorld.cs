@@ -134,6 +134,8 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Stack<Body> _freeDynamic = new(32);
     private readonly Stack<Body> _freeKinematic = new(16);
     private readonly Dictionary<FixtureShape, Stack<Fixture>> _freeFixtures = new();
+    private int _keptFixtures;
+    private const int MaxKeptFixtures = 1024;
 
     /// <summary>The shape a fixture was built with, in its body's frame.</summary>
     internal readonly record struct FixtureShape(bool Circle, float Width, float Height, float X, float Y);
@@ -200,6 +202,7 @@ public sealed class PhysicsWorld : IDisposable
         if (_freeFixtures.TryGetValue(shape, out var free) && free.Count > 0)
         {
             var f = free.Pop();
+            _keptFixtures--;
             body.Add(f);
             return f;
         }
@@ -219,8 +222,11 @@ public sealed class PhysicsWorld : IDisposable
         CollisionCategories(f) = Category.Cat1;
         CollidesWith(f) = Category.All;
         CollisionGroup(f) = 0;
+        // Shapes that never come back (a collider rebuilt at ever new scales) are not hoarded.
+        if (_keptFixtures >= MaxKeptFixtures) return;
         if (!_freeFixtures.TryGetValue(shape, out var free)) _freeFixtures[shape] = free = new Stack<Fixture>(8);
         free.Push(f);
+        _keptFixtures++;
     }
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_collisionCategories")]
@@ -240,5 +246,6 @@ public sealed class PhysicsWorld : IDisposable
         _freeDynamic.Clear();
         _freeKinematic.Clear();
         _freeFixtures.Clear();
+        _keptFixtures = 0;
     }
 }
