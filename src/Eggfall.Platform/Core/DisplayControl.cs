@@ -16,6 +16,12 @@ public sealed class DisplayControl
     /// <summary>The windowed height in pixels the game last knew of.</summary>
     public int WindowHeight { get; set; } = 720;
 
+    /// <summary>The screen's size in pixels, as the back end reads it each frame; 0 when unknown (a
+    /// headless run), so settings can keep to window sizes that fit on it.</summary>
+    public int ScreenWidth { get; set; }
+    /// <summary>The screen's height in pixels; 0 when unknown.</summary>
+    public int ScreenHeight { get; set; }
+
     /// <summary>Fires after the back end changed the window mode or size, so settings can store it.</summary>
     public event Action? Changed;
 

@@ -282,6 +282,8 @@ internal sealed class DesktopGame : Game
     private void TakeDisplayRequests()
     {
         var display = _engine.Display;
+        var screen = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        (display.ScreenWidth, display.ScreenHeight) = (screen.Width, screen.Height);
         if (display.PendingSize is { } size)
         {
             var (w, h) = size;

@@ -32,14 +32,20 @@ public sealed class DisplayOptions : Behaviour
         Store();
     }
 
-    /// <summary>The next window size up, after the largest the smallest; it also leaves full screen.</summary>
+    /// <summary>The next window size up that fits on the screen, after the largest the smallest; it
+    /// also leaves full screen.</summary>
     public void NextSize()
     {
         if (!_known) OnEnable();
         var sizes = PlayerSettings.WindowSizes;
+        var display = Engine.Display;
         int next = 0;
         for (int i = 0; i < sizes.Length; i++)
-            if (sizes[i].Width > _size.Width || (sizes[i].Width == _size.Width && sizes[i].Height > _size.Height)) { next = i; break; }
+        {
+            bool fits = display.ScreenWidth <= 0 || display.ScreenHeight <= 0
+                || (sizes[i].Width <= display.ScreenWidth && sizes[i].Height <= display.ScreenHeight);
+            if (fits && (sizes[i].Width > _size.Width || (sizes[i].Width == _size.Width && sizes[i].Height > _size.Height))) { next = i; break; }
+        }
         _size = sizes[next];
         _fullscreen = false;
         Engine.Display.RequestWindowSize(_size.Width, _size.Height);

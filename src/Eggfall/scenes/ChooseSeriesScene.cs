@@ -9,7 +9,7 @@ namespace Eggfall.Scenes;
 public static class ChooseSeriesScene
 {
     private const float CardW = 3.9f, CardH = 4.61f;
-    private const float CardY = -0.45f;
+    private const float CardY = -0.45f, CardX = 2.55f;
 
     public static IEnumerable<float> Create(Scene scene)
     {
@@ -17,17 +17,21 @@ public static class ChooseSeriesScene
         MenuParts.Camera(b, Color.FromBytes(0x9C, 0xCF, 0xEA));
         MenuParts.Keyboard(b);
         MenuParts.Backdrop(b, "menu_bg_0");
-        MenuParts.TitlePlate(b, "Choose a climate", 0, 3.7f, 7.4f, 2.0f, 0.8f);
+        var title = MenuParts.TitlePlate(b, "Choose a climate", 0, 3.7f, 7.4f, 2.0f, 0.8f);
+        // In a narrow window the title and the cards shrink to stay whole.
+        title.AddComponent<FitToViewWidth>().designWidth = 7.8f;
+        var cards = b.Object("Cards");
+        cards.AddComponent<FitToViewWidth>().designWidth = 2f * (CardX + CardW / 2f + 0.6f) + 0.4f;
         var chooserGo = b.Object("Series Chooser");
         var chooser = chooserGo.AddComponent<ChooseSeries>();
         yield return 0.3f;
 
-        var seriesButtons = b.Object("Series Buttons");
+        var seriesButtons = b.Object("Series Buttons", cards);
         chooser.seriesButtons = seriesButtons;
-        var ice = Card(b, seriesButtons, "Ice", "series_card_ice", -2.55f, "Ice", "20 levels of snow and frost", null);
+        var ice = Card(b, seriesButtons, cards, "Ice", "series_card_ice", -CardX, "Ice", "20 levels of snow and frost", null);
         MenuParts.Navigate(ice, s => s.GoToSelectionIceLevelsScene, nameof(ButtonScript.GoToSelectionIceLevelsScene));
         yield return 0.6f;
-        var desert = Card(b, seriesButtons, "Desert", "series_card_desert", 2.55f, "Desert", "20 levels of sun and sand",
+        var desert = Card(b, seriesButtons, cards, "Desert", "series_card_desert", CardX, "Desert", "20 levels of sun and sand",
             "Win the last Ice level to open the Desert");
         MenuParts.Navigate(desert, s => s.GoToSelectionDesertLevelsScene, nameof(ButtonScript.GoToSelectionDesertLevelsScene));
 
@@ -41,7 +45,7 @@ public static class ChooseSeriesScene
         yield return 1f;
     }
 
-    private static GameObject Card(Build b, GameObject parent, string name, string art, float x, string caption, string blurb, string? lockedHint)
+    private static GameObject Card(Build b, GameObject parent, GameObject marksParent, string name, string art, float x, string caption, string blurb, string? lockedHint)
     {
         var card = b.Button(name, art, parent, x, CardY, CardW, CardH, layer: SortingLayerNames.UI, order: 10);
         b.Label("Caption", caption, card, 0, -CardH * 0.385f, CardW * 0.8f, 0.62f, 0.52f, Palette.Ink, SortingLayerNames.UI, 12, bold: true);
@@ -49,7 +53,7 @@ public static class ChooseSeriesScene
         b.Image("Blurb Plate", "hud_plate", card, 0, blurbY, CardW + 1.2f, 0.74f, SortingLayerNames.UI, 11).GetComponent<Image>()!.RaycastTarget = false;
         b.Label("Blurb", blurb, card, 0, blurbY, CardW + 0.5f, 0.5f, 0.29f, Palette.Ink, SortingLayerNames.UI, 12, bold: true);
         // The marks sit over the card but outside it, so the greyed look of a locked button leaves them crisp.
-        var marks = b.Object(name + " Locked", null, x, CardY);
+        var marks = b.Object(name + " Locked", marksParent, x, CardY);
         // An opaque grey copy under the greyed card keeps the scenery from showing through it.
         var backing = b.Image("Backing", art, marks, 0, 0, CardW, CardH, SortingLayerNames.UI, 9, new Color(0.86f, 0.86f, 0.88f));
         backing.GetComponent<Image>()!.RaycastTarget = false;

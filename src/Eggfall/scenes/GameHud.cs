@@ -239,8 +239,11 @@ public static class GameHud
         ui.trappedEggsCount.GetComponent<Text>()!.Group = lines;
         ui.fallenEggsCount.GetComponent<Text>()!.Group = lines;
         ui.stars = new Sprite?[] { b.Art("star_empty"), b.Art("star_full") };
+        // The stars stay hidden until the clock's rating shows them: a win without a rating (a
+        // survival round, the shooting level, the owl) shows no row of empty stars.
         for (int i = 0; i < 3; i++)
-            b.Image("Star " + (i + 1), "star_empty", panel, (i - 1) * 1.5f, 0.85f + (i == 1 ? 0.25f : 0f), 1.25f, 1.2f, SortingLayerNames.Windows, 3);
+            b.Image("Star " + (i + 1), "star_empty", panel, (i - 1) * 1.5f, 0.85f + (i == 1 ? 0.25f : 0f), 1.25f, 1.2f, SortingLayerNames.Windows, 3)
+                .SetActive(false);
         DimmerAndPanel(b, panel, "window_panel", 8f, 6f);
         // Inside the panel's frame, with room for the focus ring.
         var next = b.Button("Next Level", "button_wide", panel, 1.75f, -1.95f, 2.9f, 0.9f, "Next");
@@ -273,8 +276,10 @@ public static class GameHud
     {
         var banner = b.Image("Best Record", "banner_record", canvas, 0, 1.2f, 9f, 2.2f, SortingLayerNames.Windows, 1);
         b.Label("Heading", "Best record", banner, 0.6f, 0.85f, 5f, 0.45f, 0.36f, Palette.Ink, SortingLayerNames.Windows, 3);
-        b.Label("Name", "", banner, 0.6f, 0.25f, 5.5f, 0.7f, 0.55f, Palette.Ink, SortingLayerNames.Windows, 3, bold: true);
-        b.Label("Score", "", banner, 0.6f, -0.45f, 5.5f, 0.6f, 0.48f, Palette.Ink, SortingLayerNames.Windows, 3);
+        // Name and score on one line across the ribbon (its face spans x -2.24 to 3.96, y -0.58 to
+        // 0.58 of the banner), in cream on the blue, as a row of the records board reads.
+        b.Label("Name", "", banner, 0.01f, 0.02f, 3.9f, 0.8f, 0.55f, Palette.Cream, SortingLayerNames.Windows, 3, TextAlign.Left, bold: true);
+        b.Label("Score", "", banner, 2.86f, 0.02f, 1.6f, 0.8f, 0.55f, Palette.Cream, SortingLayerNames.Windows, 3, TextAlign.Right, bold: true);
         banner.SetActive(false);
         ui.bestRecord = banner;
     }

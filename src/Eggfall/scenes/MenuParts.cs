@@ -34,9 +34,9 @@ public static class MenuParts
     }
 
     /// <summary>A wooden plate with a cream title and its shadow.</summary>
-    public static GameObject TitlePlate(Build b, string title, float x, float y, float w, float h, float fontSize, string name = "Title Plate")
+    public static GameObject TitlePlate(Build b, string title, float x, float y, float w, float h, float fontSize, string name = "Title Plate", GameObject? parent = null)
     {
-        var plate = b.Image(name, "title_plate", null, x, y, w, h, SortingLayerNames.UI, 2);
+        var plate = b.Image(name, "title_plate", parent, x, y, w, h, SortingLayerNames.UI, 2);
         plate.GetComponent<Image>()!.RaycastTarget = false;
         float shadow = fontSize * 0.06f;
         b.Label("Title Shadow", title, plate, shadow, 0.03f - shadow, w * 0.86f, h * 0.7f, fontSize, Palette.Ink.WithAlpha(0.55f), SortingLayerNames.UI, 3, bold: true);

@@ -11,6 +11,8 @@ namespace Eggfall.Scenes;
 public static class MenuScene
 {
     public const int BackgroundCount = 4;
+    /// <summary>World width the title with its badge needs, margins included.</summary>
+    private const float LayoutWidth = 11.8f;
 
     public static IEnumerable<float> Create(Scene scene)
     {
@@ -24,8 +26,11 @@ public static class MenuScene
         for (int i = 0; i < BackgroundCount; i++) menu.backgrounds.Add(b.Art($"menu_bg_{i}"));
         yield return 0.25f;
 
-        MenuParts.TitlePlate(b, "Eggfall", 0.3f, 2.85f, 8.6f, 2.5f, 1.45f);
-        var badge = b.Image("Logo Badge", "logo_mark", null, -4.35f, 2.95f, 2.5f, 2.5f, SortingLayerNames.UI, 4);
+        // In a narrow window the title, the prompt and the mode buttons shrink together to stay whole.
+        var layout = b.Object("Menu Layout");
+        layout.AddComponent<FitToViewWidth>().designWidth = LayoutWidth;
+        MenuParts.TitlePlate(b, "Eggfall", 0.3f, 2.85f, 8.6f, 2.5f, 1.45f, parent: layout);
+        var badge = b.Image("Logo Badge", "logo_mark", layout, -4.35f, 2.95f, 2.5f, 2.5f, SortingLayerNames.UI, 4);
         badge.GetComponent<Image>()!.RaycastTarget = false;
         badge.AddComponent<Animator>().Controller = MenuParts.Sway("Badge", 4f, 3.2f);
         yield return 0.45f;
@@ -36,7 +41,10 @@ public static class MenuScene
         var startButton = start.AddComponent<Button>();
         startButton.AddListener($"{nameof(MenuStart)}.{nameof(MenuStart.ShowButtons)}", menu.ShowButtons);
         start.AddComponent<StartPrompt>().menu = menu;
-        var prompt = b.Object("Prompt", start, 0, -1.55f);
+        // The prompt pulses in size, so its fit to the view sits on a holder of its own.
+        var promptFit = b.Object("Prompt Fit", start);
+        promptFit.AddComponent<FitToViewWidth>().designWidth = LayoutWidth;
+        var prompt = b.Object("Prompt", promptFit, 0, -1.55f);
         b.Image("Prompt Plate", "hud_plate", prompt, 0, 0, 9.0f, 1.3f, SortingLayerNames.UI, 2).GetComponent<Image>()!.RaycastTarget = false;
         b.Label("Prompt Text", "Press any key or click to start", prompt, 0, 0.02f, 7.6f, 0.8f, 0.48f, Palette.Ink, SortingLayerNames.UI, 3, bold: true);
         prompt.AddComponent<Animator>().Controller = MenuParts.Pulse("Prompt", 1.6f, 0.05f);
@@ -44,17 +52,17 @@ public static class MenuScene
         yield return 0.6f;
 
         // Mode buttons, shown once the prompt is answered.
-        var story = b.Button("Story Button", "menu_button", null, 0, -0.85f, 5.2f, 1.5f, "Story", layer: SortingLayerNames.UI, order: 10, textSize: 0.72f);
+        var story = b.Button("Story Button", "menu_button", layout, 0, -0.85f, 5.2f, 1.5f, "Story", layer: SortingLayerNames.UI, order: 10, textSize: 0.72f);
         story.GetComponent<Button>()!.AddListener($"{nameof(MenuStart)}.{nameof(MenuStart.StoryModeButton)}", menu.StoryModeButton);
         story.SetActive(false);
-        var free = b.Button("Free Button", "menu_button_alt", null, 0, -2.65f, 5.2f, 1.5f, "Free play", layer: SortingLayerNames.UI, order: 10, textSize: 0.72f);
+        var free = b.Button("Free Button", "menu_button_alt", layout, 0, -2.65f, 5.2f, 1.5f, "Free play", layer: SortingLayerNames.UI, order: 10, textSize: 0.72f);
         free.GetComponent<Button>()!.AddListener($"{nameof(MenuStart)}.{nameof(MenuStart.FreeModeButton)}", menu.FreeModeButton);
         free.SetActive(false);
         menu.storyButton = story;
         menu.freeButton = free;
 
         // Loading panel: child 0 the caption, child 1 the bar.
-        var loading = b.Image("Loading Menu", "loading_panel", null, 0, -1.7f, 9f, 2.6f, SortingLayerNames.UI, 20);
+        var loading = b.Image("Loading Menu", "loading_panel", layout, 0, -1.7f, 9f, 2.6f, SortingLayerNames.UI, 20);
         b.Label("Loading Text", "Loading...", loading, 0, 0.5f, 7f, 0.8f, 0.62f, Palette.Ink, SortingLayerNames.UI, 22, bold: true);
         var barGo = b.Object("Loading Bar", loading, 0, -0.58f);
         var bar = barGo.AddComponent<Slider>();

@@ -69,6 +69,62 @@ public sealed class WindowShapeTests
     }
 
     [Theory]
+    [InlineData(1366, 768, "960x540 1280x720 960x540 1280x720")]
+    [InlineData(1920, 1080, "1600x900 1920x1080 960x540 1280x720")]
+    [InlineData(0, 0, "1600x900 1920x1080 2560x1440 960x540")]  // a screen not known: every size
+    public void The_settings_offer_only_window_sizes_that_fit_on_the_screen(int screenW, int screenH, string expected)
+    {
+        using var game = new MenuGame();
+        game.Engine.Display.ScreenWidth = screenW;
+        game.Engine.Display.ScreenHeight = screenH;
+        game.Enter(SceneNames.MenuStart);
+        game.Click("Settings Button");
+        var seen = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            game.Click("Window Size Button");
+            var (_, size) = PlayerSettings.StoredWindow(game.Prefs);
+            seen.Add($"{size!.Value.Width}x{size.Value.Height}");
+        }
+        Assert.Equal(expected, string.Join(" ", seen));
+    }
+
+    [Theory]
+    [InlineData(320, 720)]
+    [InlineData(480, 720)]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    public void The_main_menu_and_the_climate_cards_stay_whole_in_a_narrow_window(int w, int h)
+    {
+        using var game = new MenuGame();
+        game.Engine.ScreenWidth = w;
+        game.Engine.ScreenHeight = h;
+        float half = HalfWidth(w, h);
+        void AllInView(params string[] names)
+        {
+            foreach (var name in names)
+            {
+                var box = game.Find(name).GetComponent<Image>()!.Bounds;
+                Assert.True(box.Min.X >= -half - Eps && box.Max.X <= half + Eps, $"{name} is cut at {w}x{h}: {box.Min.X:0.00} to {box.Max.X:0.00}");
+            }
+        }
+        game.Enter(SceneNames.MenuStart);
+        game.Step(2);
+        AllInView("Title Plate", "Logo Badge", "Prompt Plate");
+        game.Tap(Key.Enter);
+        AllInView("Story Button", "Free Button");
+        game.Enter(SceneNames.ChooseSeries);
+        game.Step(2);
+        AllInView("Title Plate", "Ice", "Desert", "Blurb Plate");
+        // Shrunk, the cards still answer a click where they are drawn.
+        var at = game.Find("Ice").GetComponent<Image>()!.Bounds.Center;
+        game.Frame(i => i.SetPointer(at, true));
+        game.Frame(i => i.SetPointer(at, false));
+        game.Step(2);
+        Assert.Equal(SceneNames.IceLevels, game.SceneName);
+    }
+
+    [Theory]
     [InlineData(320, 720)]
     [InlineData(800, 600)]
     [InlineData(1280, 720)]

@@ -44,8 +44,13 @@ public sealed class CloudPeer : IDisposable
         for (int attempt = 0; attempt < 5; attempt++)
         {
             int port = FreePort();
+            // The port was free a moment ago, but another run on this machine may take it before the
+            // server binds it (ours then exits): the server holds a mark of its own, and only a server
+            // that answers with that mark is ours.
+            string mark = Guid.NewGuid().ToString("N");
             var psi = new ProcessStartInfo("node") { WorkingDirectory = PeerDir, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { Path.Combine("node_modules", "firebase-server", "bin", "firebase-server.js"), "-p", port.ToString(), "-a", "127.0.0.1", "-e" })
+            foreach (var a in new[] { Path.Combine("node_modules", "firebase-server", "bin", "firebase-server.js"), "-p", port.ToString(), "-a", "127.0.0.1", "-e",
+                         "-d", JsonSerializer.Serialize(new Dictionary<string, string> { ["peer"] = mark }) })
                 psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.OutputDataReceived += (_, _) => { };
@@ -54,21 +59,24 @@ public sealed class CloudPeer : IDisposable
             p.BeginErrorReadLine();
             _servers.Add(p);
             var url = $"http://127.0.0.1:{port}";
-            if (WaitReady(url, p)) return url;
+            if (WaitReady(url, p, mark)) return url;
             Stop(p);
         }
         throw new InvalidOperationException("the database server did not start");
     }
 
-    private static bool WaitReady(string url, Process p)
+    /// <summary>Waits, generously (Node starts slowly on a loaded machine), for the server to answer with its mark.</summary>
+    private static bool WaitReady(string url, Process p, string mark)
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-        for (int i = 0; i < 150 && !p.HasExited; i++)
+        var waited = Stopwatch.StartNew();
+        while (waited.Elapsed < TimeSpan.FromSeconds(60) && !p.HasExited)
         {
             try
             {
-                using var r = http.GetAsync(url + "/.json").GetAwaiter().GetResult();
-                if (r.StatusCode == HttpStatusCode.OK) return true;
+                using var r = http.GetAsync(url + "/peer.json").GetAwaiter().GetResult();
+                if (r.StatusCode == HttpStatusCode.OK && r.Content.ReadAsStringAsync().GetAwaiter().GetResult() == JsonSerializer.Serialize(mark))
+                    return !p.HasExited;
             }
             catch (HttpRequestException) { }
             catch (TaskCanceledException) { }
