@@ -33,7 +33,8 @@ public abstract class Collider2D : Component
         return null;
     }
 
-    internal abstract Fixture CreateFixture(Body body, Vector2 scale);
+    /// <summary>The fixture's shape on <paramref name="body"/> at the object's scale.</summary>
+    internal abstract PhysicsWorld.FixtureShape ShapeOn(Body body, Vector2 scale);
 
     /// <inheritdoc/>
     protected internal override void CopyFrom(Component source, CloneMap map)
@@ -73,6 +74,17 @@ public abstract class Collider2D : Component
 
     internal override void OnRemoved() => RemoveFixture();
 
+    /// <summary>Takes the fixture off its body now, as its body leaves the world.</summary>
+    internal void ReleaseFixtureNow()
+    {
+        if (_fixture?.Body is not { World: not null } body) return;
+        body.Remove(_fixture);
+        GameObject.Scene.Physics.ReleaseFixture(_fixture, _shape);
+        _fixture = null;
+    }
+
+    private PhysicsWorld.FixtureShape _shape;
+
     internal void Rebuild()
     {
         if (!GameObject.ActiveInHierarchy || IsDestroyed) return;
@@ -101,7 +113,8 @@ public abstract class Collider2D : Component
             body.Enabled = true;
         }
         var s = Transform.LossyScale;
-        _fixture = CreateFixture(body, new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)));
+        _shape = ShapeOn(body, new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)));
+        _fixture = GameObject.Scene.Physics.TakeFixture(body, _shape);
         _fixture.IsSensor = IsTrigger;
         if (!IsTrigger && body.Tag is Rigidbody2D owner) owner.HasSolidCollider = true;
         _fixture.Tag = this;
@@ -124,7 +137,11 @@ public abstract class Collider2D : Component
         if (_fixture == null) return;
         var body = _fixture.Body;
         // A parent's body may have left the world already, taking this fixture with it.
-        if (body?.World != null) body.Remove(_fixture);
+        if (body?.World != null)
+        {
+            body.Remove(_fixture);
+            GameObject.Scene.Physics.ReleaseFixture(_fixture, _shape);
+        }
         _fixture = null;
         if (_ownBody != null && !GameObject.ActiveInHierarchy)
         {
@@ -140,10 +157,10 @@ public sealed class BoxCollider2D : Collider2D
     /// <summary>Width and height before the object's scale; read when the fixture is built.</summary>
     public Vector2 Size { get; set; } = Vector2.One;
 
-    internal override Fixture CreateFixture(Body body, Vector2 scale)
+    internal override PhysicsWorld.FixtureShape ShapeOn(Body body, Vector2 scale)
     {
         var local = LocalOffset(body);
-        return body.CreateRectangle(MathF.Max(0.01f, Size.X * scale.X), MathF.Max(0.01f, Size.Y * scale.Y), 1f, local);
+        return new(false, MathF.Max(0.01f, Size.X * scale.X), MathF.Max(0.01f, Size.Y * scale.Y), local.X, local.Y);
     }
 
     /// <inheritdoc/>
@@ -160,8 +177,11 @@ public sealed class CircleCollider2D : Collider2D
     /// <summary>Radius before the object's scale; read when the fixture is built.</summary>
     public float Radius { get; set; } = 0.5f;
 
-    internal override Fixture CreateFixture(Body body, Vector2 scale) =>
-        body.CreateCircle(MathF.Max(0.005f, Radius * MathF.Max(scale.X, scale.Y)), 1f, ColliderGeometry.LocalOffset(this, body));
+    internal override PhysicsWorld.FixtureShape ShapeOn(Body body, Vector2 scale)
+    {
+        var local = ColliderGeometry.LocalOffset(this, body);
+        return new(true, MathF.Max(0.005f, Radius * MathF.Max(scale.X, scale.Y)), 0f, local.X, local.Y);
+    }
 
     /// <inheritdoc/>
     protected override void CopyShape(Collider2D source) => Radius = ((CircleCollider2D)source).Radius;

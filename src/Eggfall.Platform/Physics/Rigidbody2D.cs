@@ -145,7 +145,7 @@ public sealed class Rigidbody2D : Component
         if (_body == null) return;
         var world = GameObject.Scene.Physics;
         world.Remove(this);
-        if (_body.World != null) world.World.Remove(_body);
+        if (_body.World != null) world.ReleaseBody(_body);
         _lone = false;
         _body = null;
     }
@@ -155,7 +155,7 @@ public sealed class Rigidbody2D : Component
         if (_body != null) return _body;
         var world = GameObject.Scene.Physics;
         var p = Transform.Position;
-        _body = world.World.CreateBody(new AVec(p.X, p.Y), Transform.Rotation * (MathF.PI / 180f),
+        _body = world.TakeBody(new AVec(p.X, p.Y), Transform.Rotation * (MathF.PI / 180f),
             _kinematic ? BodyType.Kinematic : BodyType.Dynamic);
         _body.Tag = this;
         _body.IgnoreGravity = true;

@@ -61,12 +61,74 @@ public sealed class Platform : Behaviour
         StartCoroutine(DestroyCollision(animator?.CurrentStateLength ?? 0f, collision));
     }
 
+    /// <summary>Clears a landed object away once its landing has played (a rotten egg a little later).
+    /// The routines are kept and reused, so a landing costs no new one.</summary>
     public IEnumerator DestroyCollision(float clipLenght, Collider2D collision)
     {
-        if (!Component.Alive(collision)) yield break;
-        yield return Wait.Seconds(clipLenght);
-        if (Component.Alive(collision) && collision.GameObject.Name.Contains("Rotten", StringComparison.Ordinal))
-            yield return Wait.Seconds(RottenExtraSeconds);
-        eggInstantiater?.DeleteObject(collision);
+        var landing = _freeLandings.Count > 0 ? _freeLandings.Pop() : new Landing(this);
+        landing.Begin(clipLenght, collision);
+        return landing;
+    }
+
+    private readonly Stack<Landing> _freeLandings = new();
+
+    /// <summary>The landing routine's steps: wait for the landing to play, then for a rotten egg a
+    /// little longer, then clear the object away.</summary>
+    private sealed class Landing : IEnumerator
+    {
+        private readonly Platform _owner;
+        private float _clip;
+        private Collider2D? _collision;
+        private int _step;
+
+        public Landing(Platform owner) => _owner = owner;
+
+        public object? Current { get; private set; }
+
+        public void Begin(float clip, Collider2D collision)
+        {
+            _clip = clip;
+            _collision = collision;
+            _step = 0;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            var collision = _collision;
+            switch (_step)
+            {
+                case 0:
+                    if (!Component.Alive(collision)) return Finish();
+                    _step = 1;
+                    Current = Wait.Seconds(_clip);
+                    return true;
+                case 1:
+                    if (Component.Alive(collision) && collision!.GameObject.Name.Contains("Rotten", StringComparison.Ordinal))
+                    {
+                        _step = 2;
+                        Current = Wait.Seconds(RottenExtraSeconds);
+                        return true;
+                    }
+                    goto case 2;
+                case 2:
+                    _step = 3;
+                    _owner.eggInstantiater?.DeleteObject(collision);
+                    return Finish();
+                default:
+                    return false;
+            }
+        }
+
+        private bool Finish()
+        {
+            _step = 3;
+            _collision = null;
+            Current = null;
+            _owner._freeLandings.Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }

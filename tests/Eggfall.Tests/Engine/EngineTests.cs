@@ -320,6 +320,86 @@ public sealed class EngineTests
     }
 
     [Fact]
+    public void A_copy_on_a_reused_body_falls_and_meets_exactly_as_a_copy_on_a_new_one()
+    {
+        // The same drops twice: in a fresh scene, and after earlier copies were spun, pushed, put on
+        // the landed layer, shot up and destroyed, so the later copies ride the bodies and fixtures
+        // those left behind. Positions, motion and contacts must agree to the bit.
+        var fresh = Drops(recycleFirst: false);
+        var reused = Drops(recycleFirst: true);
+        Assert.Equal(0, fresh.Reused);
+        Assert.Equal(3, reused.Reused);
+        Assert.Contains("contact:Egg (Clone)", fresh.Contacts);
+        Assert.Equal(fresh.Contacts, reused.Contacts);
+        Assert.Equal(fresh.Track.Count, reused.Track.Count);
+        for (int i = 0; i < fresh.Track.Count; i++) Assert.True(fresh.Track[i] == reused.Track[i], $"sample {i}: {reused.Track[i]} against {fresh.Track[i]}");
+
+        static (List<string> Contacts, List<(Vector3, float, Vector2, float)> Track, int Reused) Drops(bool recycleFirst)
+        {
+            GameObject? template = null;
+            Recorder? ground = null;
+            var (engine, loop) = Make(s =>
+            {
+                s.Engine.Physics.SetCollision(3, 3, false);
+                var floor = s.CreateObject("Ground");
+                floor.Layer = 4;
+                floor.Transform.Position = new Vector3(0, -4f, 0);
+                floor.AddComponent<BoxCollider2D>().Size = new Vector2(20f, 1f);
+                ground = floor.AddComponent<Recorder>();
+                // Kept under a switched-off holder, out of play, as the game keeps its templates.
+                var holder = s.CreateObject("Templates");
+                holder.SetActive(false);
+                template = s.CreateObject("Egg", holder);
+                template.Layer = 3;
+                var rb = template.AddComponent<Rigidbody2D>();
+                rb.GravityScale = 0.7f;
+                rb.Velocity = new Vector2(0.2f, 0.4f);
+                rb.AngularVelocity = 30f;
+                template.AddComponent<CircleCollider2D>().Radius = 0.3f;
+            });
+            loop.Step(0.02f);
+            var old = new HashSet<object>(ReferenceEqualityComparer.Instance);
+            if (recycleFirst)
+            {
+                var early = new List<Rigidbody2D>();
+                for (int i = 0; i < 3; i++)
+                {
+                    var c = engine.Instantiate(template!, new Vector3(6f + i, 8f, 0f));
+                    var rb = c.GetComponent<Rigidbody2D>()!;
+                    rb.Drag = 3f;
+                    rb.AngularDrag = 2f;
+                    rb.FreezeRotation = i == 1;
+                    rb.IsKinematic = i == 2;
+                    early.Add(rb);
+                }
+                for (int k = 0; k < 10; k++) loop.Step(0.02f);
+                foreach (var rb in early)
+                {
+                    rb.Velocity = new Vector2(5f, 9f);
+                    rb.AngularVelocity = -200f;
+                    rb.AddForce(new Vector2(40f, 0f));
+                    rb.GameObject.Layer = 5;
+                    rb.IsKinematic = false;
+                    old.Add(rb.Body!);
+                    engine.Destroy(rb.GameObject);
+                }
+                loop.Step(0.02f);
+            }
+            var drops = new List<Rigidbody2D>();
+            for (int i = 0; i < 3; i++) drops.Add(engine.Instantiate(template!, new Vector3(-2f + 2f * i, 1f + i, 0f)).GetComponent<Rigidbody2D>()!);
+            int reused = drops.Count(rb => old.Contains(rb.Body!));
+            var track = new List<(Vector3, float, Vector2, float)>();
+            for (int step = 0; step < 150; step++)
+            {
+                loop.Step(0.02f);
+                foreach (var rb in drops)
+                    if (Component.Alive(rb)) track.Add((rb.Transform.Position, rb.Transform.Rotation, rb.Velocity, rb.AngularVelocity));
+            }
+            return (ground!.Log, track, reused);
+        }
+    }
+
+    [Fact]
     public void Falling_objects_move_exactly_as_the_physics_engine_moves_them_and_meet_what_they_reach()
     {
         // The same scene twice: once with lone bodies moved by the engine layer, once all left to
