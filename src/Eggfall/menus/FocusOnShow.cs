@@ -16,6 +16,9 @@ public sealed class FocusOnShow : Behaviour
     public float delay;
 
     private bool _pending, _keyboard;
+
+    /// <summary>True once the window has shown and its wait for the focus is over.</summary>
+    public bool Settled => GameObject.ActiveInHierarchy && !_pending;
     private float _wait;
     private GameObject? _opener;
 

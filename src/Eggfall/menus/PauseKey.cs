@@ -10,11 +10,21 @@ public sealed class PauseKey : Behaviour
     public UICanvas? canvas;
     public Button? pauseButton, resumeButton, settingsBackButton;
     public GameObject? pauseWindow, settingsWindow;
+    public Button? playButton, winBackButton, loseBackButton;
+    public GameObject? instructionWindow;
+    public FocusOnShow? winWindow, loseWindow;
 
     protected override void Update()
     {
-        if (!Controls.PausePressed(Input) || Scene.Ui.IsEditingText || canvas is null || canvas.gameOver) return;
-        if (settingsWindow is { ActiveInHierarchy: true }) settingsBackButton?.Press();
+        if (!Controls.PausePressed(Input) || Scene.Ui.IsEditingText || canvas is null) return;
+        if (canvas.gameOver)
+        {
+            if (winWindow is { Settled: true }) winBackButton?.Press();
+            else if (loseWindow is { Settled: true }) loseBackButton?.Press();
+            return;
+        }
+        if (instructionWindow is { ActiveInHierarchy: true }) playButton?.Press();
+        else if (settingsWindow is { ActiveInHierarchy: true }) settingsBackButton?.Press();
         else if (pauseWindow is { ActiveInHierarchy: true }) resumeButton?.Press();
         else if (!Scene.AnyActiveWithTag(Tags.Window)) pauseButton?.Press();
     }

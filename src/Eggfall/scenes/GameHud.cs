@@ -58,9 +58,9 @@ public static class GameHud
         // Windows
         var pauseWindow = Window(b, canvas, "Pause Window", "Paused");
         var settingsWindow = Window(b, canvas, "Settings Window", "Settings");
-        BuildInstructions(b, ui, canvas);
-        BuildResultPanel(b, ui, canvas);
-        BuildLoseWindow(b, ui, canvas);
+        var play = BuildInstructions(b, ui, canvas);
+        var next = BuildResultPanel(b, ui, canvas);
+        var leave = BuildLoseWindow(b, ui, canvas);
         RecordsWindows.BuildGame(b, ui, canvas);
         BuildBestRecord(b, ui, canvas);
 
@@ -95,6 +95,12 @@ public static class GameHud
         esc.settingsBackButton = back.GetComponent<Button>();
         esc.pauseWindow = pauseWindow;
         esc.settingsWindow = settingsWindow;
+        esc.instructionWindow = ui.instructionWindow;
+        esc.playButton = play.GetComponent<Button>();
+        esc.winWindow = ui.button!.GetComponent<FocusOnShow>();
+        esc.winBackButton = next.GetComponent<Button>();
+        esc.loseWindow = ui.youLose!.GetComponent<FocusOnShow>();
+        esc.loseBackButton = leave.GetComponent<Button>();
     }
 
     private const float CounterStep = 1.85f;
@@ -191,7 +197,7 @@ public static class GameHud
         return script;
     }
 
-    private static void BuildInstructions(Build b, UICanvas ui, GameObject canvas)
+    private static GameObject BuildInstructions(Build b, UICanvas ui, GameObject canvas)
     {
         var win = Window(b, canvas, "Instruction Window", "How to play", 9.5f, 6.6f);
         ui.instructionWindow = win;
@@ -225,9 +231,10 @@ public static class GameHud
         var play = b.Button("Play", "button_wide", win, 0, -2.65f, 3.0f, 0.9f, "Play!");
         WindowButton(play, win, close: true);
         FocusOn(win, play);
+        return play;
     }
 
-    private static void BuildResultPanel(Build b, UICanvas ui, GameObject canvas)
+    private static GameObject BuildResultPanel(Build b, UICanvas ui, GameObject canvas)
     {
         var panel = JingleWindow(b, canvas, "Result Panel", Sounds.WinJingle);
         ui.button = panel;
@@ -252,9 +259,10 @@ public static class GameHud
         var again = b.Button("Try Again", "button_wide_blue", panel, -1.75f, -1.95f, 2.9f, 0.9f, "Play again");
         MenuParts.Navigate(again, s => s.TryAgain, nameof(ButtonScript.TryAgain));
         SameCaptionSize(next, again);
+        return next;
     }
 
-    private static void BuildLoseWindow(Build b, UICanvas ui, GameObject canvas)
+    private static GameObject BuildLoseWindow(Build b, UICanvas ui, GameObject canvas)
     {
         var win = JingleWindow(b, canvas, "Lose Window", Sounds.LoseJingle);
         ui.youLose = win;
@@ -270,6 +278,7 @@ public static class GameHud
         var exit = b.Button("Exit", "button_wide_red", win, 1.8f, -1.65f, 3.1f, 0.95f, "Exit level");
         MenuParts.Navigate(exit, s => s.ExitGame, nameof(ButtonScript.ExitGame));
         SameCaptionSize(again, exit);
+        return exit;
     }
 
     private static void BuildBestRecord(Build b, UICanvas ui, GameObject canvas)

@@ -287,4 +287,50 @@ public sealed class OutcomeTests
         h.Step();
         Assert.Equal(SceneNames.IceLevels, h.Engine.ActiveScene!.Name);
     }
+
+    private static void Esc(Harness h)
+    {
+        h.NextFrame(i => i.SetKey(Key.Escape, true));
+        h.Step();
+        h.Input.SetKey(Key.Escape, false);
+        h.Step();
+    }
+
+    [Fact]
+    public void Esc_on_the_how_to_play_window_plays_as_its_button_does_then_pauses()
+    {
+        using var h = new Harness(); // a fresh player: the rules open first
+        var ui = h.StartGame(0, 1);
+        h.Step(2);
+        Assert.True(ui.instructionWindow!.ActiveSelf);
+        Assert.True(ui.pause);
+        Esc(h);
+        Assert.False(ui.instructionWindow.ActiveSelf);
+        Assert.False(h.Find("Pause Window").ActiveSelf);
+        Assert.False(ui.pause);
+        Esc(h);
+        Assert.True(h.Find("Pause Window").ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0, 1, true, "Result Panel", SceneNames.IceLevels)]    // won by the autoplayer
+    [InlineData(2, 3, false, "Lose Window", SceneNames.DesertLevels)] // the shooting level, left to the bombs
+    public void Esc_on_a_win_or_loss_window_goes_back_to_the_level_chooser_once_the_window_has_settled(
+        int series, int level, bool play, string window, string chooser)
+    {
+        using var h = new Harness(seed: 7).SkipIntroduction();
+        var ui = h.StartGame(series, level);
+        if (play) ui.GameObject.AddComponent<Eggfall.App.AutoPlayer>();
+        Assert.True(h.RunUntil(() => ui.gameOver, 200), "the level never ended");
+        h.Step();
+        Assert.True(h.Find(window).ActiveSelf);
+        // Esc at the very moment the level ends (a pause meant for the game) leaves the window up.
+        Esc(h);
+        Assert.Same(ui, h.Ui);
+        Assert.True(h.Find(window).ActiveSelf);
+        h.Seconds(Eggfall.Scenes.GameHud.UnaskedWindowFocusDelay);
+        Esc(h);
+        h.Step();
+        Assert.Equal(chooser, h.Engine.ActiveScene!.Name);
+    }
 }
