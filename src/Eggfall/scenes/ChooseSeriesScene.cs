@@ -18,8 +18,9 @@ public static class ChooseSeriesScene
         MenuParts.Keyboard(b);
         MenuParts.Backdrop(b, "menu_bg_0");
         var title = MenuParts.TitlePlate(b, "Choose a climate", 0, 3.7f, 7.4f, 2.0f, 0.8f);
-        // In a narrow window the title and the cards shrink to stay whole.
-        title.AddComponent<FitToViewWidth>().designWidth = 7.8f;
+        // In a narrow window the title moves clear of the home button and shrinks to stay whole,
+        // and the cards shrink to stay whole.
+        title.AddComponent<ClearOfCorners>().width = 7.4f;
         var cards = b.Object("Cards");
         cards.AddComponent<FitToViewWidth>().designWidth = 2f * (CardX + CardW / 2f + 0.6f) + 0.4f;
         var chooserGo = b.Object("Series Chooser");

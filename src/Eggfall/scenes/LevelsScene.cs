@@ -34,8 +34,9 @@ public static class LevelsScene
         MenuParts.Keyboard(b);
         MenuParts.Backdrop(b, ice ? "menu_bg_1" : "menu_bg_2");
         var title = MenuParts.TitlePlate(b, ice ? BasicValues.IceSeriesName : BasicValues.DesertSeriesName, 0, 3.75f, 7.0f, 1.9f, 0.8f);
-        // In a narrow window the title and the legend shrink to stay whole.
-        title.AddComponent<FitToViewWidth>().designWidth = 7.4f;
+        // In a narrow window the title moves clear of the back button and shrinks to stay whole;
+        // the legend shrinks too.
+        title.AddComponent<ClearOfCorners>().width = 7.0f;
 
         var chooserGo = b.Object("Levels Chooser");
         var chooser = chooserGo.AddComponent<LevelsSelection>();

@@ -81,6 +81,10 @@ public static class RecordsWindows
         var button = b.Button("Records Button", "button_wide", null, 0, -4.15f, 3.4f, 0.85f, layer: SortingLayerNames.UI, order: 10);
         b.Image("Icon", "icon_trophy", button, -1.05f, 0.02f, 0.62f, 0.62f, SortingLayerNames.UI, 11);
         b.Label("Text", "Records", button, 0.3f, 0.02f, 2.1f, 0.6f, 0.4f, Palette.ButtonText, SortingLayerNames.UI, 11, bold: true);
+        // In a narrow window it rises above the settings gear in the corner.
+        var clear = button.AddComponent<ClearOfCorners>();
+        clear.width = 3.4f;
+        clear.raisedY = -2.95f;
         button.SetActive(false);
         menu.recordsButton = button;
         button.GetComponent<Button>()!.AddListener($"{nameof(RegisterWindow)}.{nameof(RegisterWindow.OpenBoard)}", reg.OpenBoard);

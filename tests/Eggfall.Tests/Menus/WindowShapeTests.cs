@@ -148,4 +148,50 @@ public sealed class WindowShapeTests
         }
         Assert.NotNull(ui);
     }
+
+    private static bool Overlap(Bounds a, Bounds b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+
+    private static Bounds Box(MenuGame game, string name) => game.Find(name).GetComponent<Image>()!.Bounds;
+
+    private static Bounds View(int w, int h) =>
+        new(System.Numerics.Vector2.Zero, new System.Numerics.Vector2(2f * HalfWidth(w, h), 10f));
+
+    [Theory]
+    [InlineData(320, 720)]
+    [InlineData(480, 720)]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_corner_buttons_stay_clear_of_the_records_button_and_the_choosers_titles(int w, int h)
+    {
+        using var game = new MenuGame();
+        game.Engine.ScreenWidth = w;
+        game.Engine.ScreenHeight = h;
+        bool wide = HalfWidth(w, h) >= HalfWidth(1280, 720) - Eps;
+
+        game.Enter(SceneNames.MenuStart);
+        game.Tap(Key.Enter); // the start prompt: the mode buttons and Records show
+        game.Step(2);
+        var records = Box(game, "Records Button");
+        Assert.True(Inside(records, View(w, h)), $"Records leaves the view at {w}x{h}");
+        foreach (var other in new[] { "Settings Button", "Free Button", "Quit Button" })
+            if (game.Scene.FindByName(other) is { ActiveInHierarchy: true })
+                Assert.False(Overlap(records, Box(game, other)), $"Records overlaps {other} at {w}x{h}");
+        if (wide) Assert.Equal(-4.15f, records.Center.Y, 3); // as it always stood
+
+        foreach (var (scene, corner, y) in new[] { (SceneNames.ChooseSeries, "Main Menu", 3.7f), (SceneNames.IceLevels, "Back", 3.75f), (SceneNames.DesertLevels, "Back", 3.75f) })
+        {
+            game.Enter(scene);
+            game.Step(2);
+            var title = Box(game, "Title Plate");
+            Assert.True(Inside(title, View(w, h)), $"{scene}'s title leaves the view at {w}x{h}");
+            Assert.False(Overlap(title, Box(game, corner)), $"{scene}'s title runs under the {corner} button at {w}x{h}");
+            if (wide)
+            {
+                Assert.Equal(0f, title.Center.X, 3);
+                Assert.Equal(y, title.Center.Y, 3);
+            }
+        }
+    }
 }
