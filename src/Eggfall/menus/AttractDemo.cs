@@ -20,14 +20,18 @@ public sealed class AttractDemo : Behaviour
     private static bool s_free;
     private static int s_series, s_level;
     private static string? s_seriesName;
+    private static bool s_buttons, s_returnToButtons;
 
     public UICanvas? canvas;
     private float _ended;
     private bool _leaving;
 
-    /// <summary>Sets the game state for the demonstration level and freezes the stored preferences.</summary>
-    public static void Start(Engine engine, int series, int level)
+    /// <summary>Sets the game state for the demonstration level and freezes the stored preferences.
+    /// <paramref name="buttonsShown"/>: the menu showed its mode buttons, so it comes back with them.</summary>
+    public static void Start(Engine engine, int series, int level, bool buttonsShown = false)
     {
+        s_buttons = buttonsShown;
+        s_returnToButtons = false;
         s_music = BasicValues.songsVolume;
         s_effects = BasicValues.effectsVolume;
         s_free = BasicValues.isFreeMode;
@@ -59,6 +63,16 @@ public sealed class AttractDemo : Behaviour
         BasicValues.level = s_level;
         BasicValues.seriesName = s_seriesName;
         BasicValues.Setup();
+        s_returnToButtons = s_buttons;
+    }
+
+    /// <summary>True once, for the menu a demonstration hands back to, when the player had left it
+    /// at its mode buttons.</summary>
+    public static bool TakeReturnToButtons()
+    {
+        bool back = s_returnToButtons;
+        s_returnToButtons = false;
+        return back;
     }
 
     protected override void Awake()

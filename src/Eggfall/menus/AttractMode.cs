@@ -47,7 +47,7 @@ public sealed class AttractMode : Behaviour
             level = Random.Range(1, 20);
         } while (PrefKeys.Briefing(series < 2, level) is not null);
         if (level > 9) series++;
-        AttractDemo.Start(Engine, series, level);
+        AttractDemo.Start(Engine, series, level, buttonsShown: menu?.storyButton is { ActiveSelf: true });
         Scenes.Load(SceneNames.Game);
     }
 }

@@ -29,6 +29,8 @@ public sealed class MenuStart : Behaviour
     {
         background?.SetPicture(backgrounds[Random.Range(0, 4)]);
         BD?.SetActive(true);
+        // Back from the demonstration: the menu is as the player left it.
+        if (AttractDemo.TakeReturnToButtons()) ShowButtons();
     }
 
     /// <summary>The start prompt was answered: the mode buttons replace it.</summary>

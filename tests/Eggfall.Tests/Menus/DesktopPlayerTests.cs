@@ -359,6 +359,10 @@ public sealed class AttractModeTests
         Assert.False(AttractDemo.Active);
         Assert.False(game.Prefs.Frozen);
         Assert.Equal(100f, BasicValues.songsVolume, 3);
+        game.Step();
+        // Left at the mode buttons, the menu comes back with them.
+        Assert.True(game.Find("Story Button").ActiveInHierarchy);
+        Assert.False(game.Find("Start").ActiveInHierarchy);
         game.Prefs.SaveIfChanged();
         Assert.Equal(before, game.SavedPrefs());
     }
@@ -379,6 +383,10 @@ public sealed class AttractModeTests
         // Cut the clock short, as its end would: the level ends and the demo hands back.
         ui.GameOver();
         Assert.True(game.RunUntilScene(SceneNames.MenuStart, 5));
+        game.Step();
+        // The prompt was never answered: it is what the menu shows again.
+        Assert.True(game.Find("Start").ActiveInHierarchy);
+        Assert.False(game.Find("Story Button").ActiveInHierarchy);
         game.Prefs.Save();
         Assert.Equal(before, game.SavedPrefs());
     }
