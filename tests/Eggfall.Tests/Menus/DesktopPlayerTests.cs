@@ -367,6 +367,33 @@ public sealed class AttractModeTests
         Assert.Equal(before, game.SavedPrefs());
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(320, 720)]
+    public void The_demos_banner_stays_whole_and_clear_of_the_clock_and_the_cart(int w, int h)
+    {
+        using var game = new MenuGame(prefs: new Dictionary<string, int> { [PrefKeys.IsFirstTime] = 1 });
+        game.Engine.ScreenWidth = w;
+        game.Engine.ScreenHeight = h;
+        game.Enter(SceneNames.MenuStart);
+        Assert.True(game.RunUntilScene(SceneNames.Game, AttractMode.IdleSeconds + 3));
+        game.Step(2);
+        static bool Overlap(Bounds a, Bounds b) =>
+            a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+        var banner = game.Find("Banner Plate").GetComponent<Image>()!.Bounds;
+        float half = 5f * w / h;
+        Assert.True(banner.Min.X >= -half && banner.Max.X <= half && banner.Min.Y >= -5f, $"the banner leaves the view at {w}x{h}");
+        var counter = game.Find("Counter");
+        var clock = new List<Bounds> { counter.GetComponent<Text>()!.Bounds };
+        for (int i = 0; i < counter.ChildCount; i++)
+            if (counter.GetChild(i).GetComponent<Image>() is { } part) clock.Add(part.Bounds);
+        Assert.Equal(4, clock.Count); // the time, its plate and both ropes
+        Assert.All(clock, part => Assert.False(Overlap(banner, part), $"the banner covers the clock at {w}x{h}"));
+        var car = game.Behaviour<Car>().GameObject;
+        Assert.False(Overlap(banner, car.GetComponentInChildren<Renderer>()!.Bounds), $"the banner covers the cart at {w}x{h}");
+    }
+
     [Fact]
     public void A_demo_that_ends_by_itself_returns_to_the_menu_and_stores_nothing()
     {
