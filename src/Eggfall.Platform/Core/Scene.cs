@@ -257,19 +257,70 @@ public sealed class Scene
         }
         _componentDestroyQueue.Clear();
         if (_destroyQueue.Count == 0) return;
-        for (int i = 0; i < _destroyQueue.Count; i++) RemoveTree(_destroyQueue[i]);
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var go = _destroyQueue[i];
+            // A copy that still has its template's shape is kept, whole, for the next copy of the template.
+            bool keep = Copies.CanKeep(go);
+            RemoveTree(go, keep);
+            if (!keep) continue;
+            ForgetBehaviours(go);
+            Copies.Keep(go);
+        }
         _destroyQueue.Clear();
         _objects.RemoveAll(static o => o.IsDestroyed);
     }
 
-    private void RemoveTree(GameObject go)
+    private void RemoveTree(GameObject go, bool keep = false)
     {
         if (go.Transform.Parent is { } p && !p.GameObject.IsDestroyed) p.RemoveDestroyedChild(go.Transform);
-        for (int i = go.ChildCount - 1; i >= 0; i--) RemoveTree(go.GetChild(i));
+        for (int i = go.ChildCount - 1; i >= 0; i--) RemoveTree(go.GetChild(i), keep);
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++) RemoveFromTypeIndex(comps[i]);
-        go.RemoveAllComponentsNow();
+        go.RemoveAllComponentsNow(keepList: keep);
     }
+
+    /// <summary>Takes a kept copy's behaviours out of the start-up and frame-tick lists now, rather than
+    /// when they would next be passed over, so that when the copy is reused they join them as new ones.</summary>
+    private void ForgetBehaviours(GameObject root)
+    {
+        int marked = Mark(root);
+        if (marked == 0) return;
+        _updates.RemoveAll(static b => b.Forgotten);
+        _updateAdds.RemoveAll(static b => b.Forgotten);
+        _startQueue.RemoveAll(static b => b.Forgotten);
+        Unmark(root);
+
+        static int Mark(GameObject go)
+        {
+            int n = 0;
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Behaviour b || !(b.InUpdateList || b.StartQueued)) continue;
+                b.Forgotten = true;
+                b.InUpdateList = false;
+                b.StartQueued = false;
+                n++;
+            }
+            for (int i = 0; i < go.ChildCount; i++) n += Mark(go.GetChild(i));
+            return n;
+        }
+
+        static void Unmark(GameObject go)
+        {
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Behaviour b) b.Forgotten = false;
+            for (int i = 0; i < go.ChildCount; i++) Unmark(go.GetChild(i));
+        }
+    }
+
+    /// <summary>The copies of templates kept for reuse.</summary>
+    internal CopyStore Copies { get; } = new();
+
+    /// <summary>Copies of templates waiting to be reused as new copies (tests, scene dumps).</summary>
+    public int KeptCopies => Copies.Count;
 
     private void RemoveFromTypeIndex(Component c)
     {
@@ -288,6 +339,7 @@ public sealed class Scene
         _updates.Clear();
         _updateAdds.Clear();
         _startQueue.Clear();
+        Copies.Clear();
         Physics.Dispose();
     }
 }
