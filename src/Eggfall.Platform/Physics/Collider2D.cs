@@ -67,6 +67,9 @@ public abstract class Collider2D : Component
 
     private (bool, Vector2, Vector3, Vector2) BuildKey() => (IsTrigger, Offset, Transform.LossyScale, ShapeKey);
 
+    /// <summary>Whether the fixture was built as a trigger.</summary>
+    internal bool BuiltAsTrigger => _fixture != null && _built.Trigger;
+
     private bool BuiltAsNow() => _built == BuildKey() && _fixture?.Body?.World != null;
 
     /// <summary>The shape's own settings, to tell whether a kept fixture still matches them.</summary>
@@ -114,8 +117,10 @@ public abstract class Collider2D : Component
         }
         var s = Transform.LossyScale;
         _shape = ShapeOn(body, new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)));
-        _fixture = GameObject.Scene.Physics.TakeFixture(body, _shape);
-        _fixture.IsSensor = IsTrigger;
+        var world = GameObject.Scene.Physics;
+        if (!IsTrigger) world.OnSolidFixture();
+        _fixture = world.TakeFixture(body, _shape);
+        _fixture.IsSensor = IsTrigger && !world.SoftTriggers;
         if (!IsTrigger && body.Tag is Rigidbody2D owner) owner.HasSolidCollider = true;
         _fixture.Tag = this;
         _built = BuildKey();

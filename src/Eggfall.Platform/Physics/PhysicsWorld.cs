@@ -68,6 +68,32 @@ public sealed class PhysicsWorld : IDisposable
         // One callback for the whole world: a contact that begins is recorded once, with no
         // handler per fixture (whose invocation lists the engine would copy for every new contact).
         _world.ContactManager.BeginContact = OnBeginContact;
+        _world.ContactManager.PreSolve = KeepTriggerContactOff;
+    }
+
+    /// <summary>
+    /// While no solid collider is in the world, triggers are built as plain fixtures whose contacts
+    /// are switched off before the solver sees them: they touch and begin exactly as the physics
+    /// engine's sensors do, push nothing, and cost no garbage (its sensor overlap test builds new
+    /// vertex lists for every contact in every step). Bodies skip the sweep for fast movers, which
+    /// never ran for sensors either. The first solid collider turns every trigger into a real sensor.
+    /// </summary>
+    internal bool SoftTriggers { get; private set; } = true;
+
+    private static void KeepTriggerContactOff(Contact contact, ref nkast.Aether.Physics2D.Collision.Manifold oldManifold) => contact.Enabled = false;
+
+    /// <summary>A solid collider joins the world: from now on triggers are the physics engine's sensors.</summary>
+    internal void OnSolidFixture()
+    {
+        if (!SoftTriggers) return;
+        SoftTriggers = false;
+        _world.ContactManager.PreSolve = null;
+        foreach (var body in _world.BodyList)
+        {
+            body.IgnoreCCD = false;
+            foreach (var f in body.FixtureList)
+                if (f.Tag is Collider2D { BuiltAsTrigger: true }) f.IsSensor = true;
+        }
     }
 
     internal World World => _world;

@@ -160,6 +160,7 @@ public sealed class Rigidbody2D : Component
         _body.Tag = this;
         _body.IgnoreGravity = true;
         _body.SleepingAllowed = false;
+        _body.IgnoreCCD = world.SoftTriggers;
         _body.FixedRotation = FreezeRotation;
         _body.LinearVelocity = new AVec(_velocity.X, _velocity.Y);
         _body.AngularVelocity = _angularVelocity * (MathF.PI / 180f);

@@ -281,6 +281,44 @@ public sealed class EngineTests
         Assert.Null(engine.ActiveScene!.FindByName("Mover"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Triggers_meet_once_and_push_nothing_with_or_without_a_solid_collider_in_the_world(bool solidPresent)
+    {
+        Recorder? hit = null;
+        Rigidbody2D? mover = null, other = null;
+        var (_, loop) = Make(s =>
+        {
+            hit = Body(s, "Target", 3, Vector2.Zero, dynamic: false).AddComponent<Recorder>();
+            mover = Body(s, "Mover", 4, new Vector2(-3f, 0), dynamic: true).GetComponent<Rigidbody2D>();
+            mover!.Velocity = new Vector2(4f, 0);
+            // A second pair that overlaps from the start and stays so.
+            other = Body(s, "Resting", 5, new Vector2(0.2f, 3f), dynamic: true).GetComponent<Rigidbody2D>();
+            Body(s, "Under", 6, new Vector2(0, 3f), dynamic: false);
+            if (solidPresent)
+            {
+                var wall = s.CreateObject("Wall");
+                wall.Layer = 7;
+                wall.Transform.Position = new Vector3(0, -20f, 0);
+                wall.AddComponent<BoxCollider2D>().IsTrigger = false;
+            }
+        });
+        // The mover is inside the target from about step 25 to 50; the resting pair overlaps throughout.
+        for (int i = 0; i < 30; i++) loop.Step(0.02f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) loop.Step(0.02f);
+        long garbage = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(new[] { "contact:Mover" }, hit!.Log);
+        // Through the target and out the other side at the speed it went in with.
+        Assert.Equal(new Vector2(4f, 0), mover!.Velocity);
+        Assert.True(mover.Position.X > 2f);
+        Assert.Equal(Vector2.Zero, other!.Velocity);
+        Assert.Equal(0.2f, other.Position.X);
+        // Without a solid collider trigger contacts cost no garbage from one step to the next.
+        if (!solidPresent) Assert.Equal(0, garbage);
+    }
+
     [Fact]
     public void Changing_layer_lets_an_overlapping_object_be_met_on_its_new_layer()
     {
