@@ -76,6 +76,7 @@ public sealed class Engine
         GameObject copy;
         if (!scene.IsUnloaded && scene.Copies.Take(template) is { } kept)
         {
+            scene.Copies.Reused++;
             _kept.Clear();
             _keptComponents.Clear();
             _keptStart.Clear();
@@ -138,6 +139,8 @@ public sealed class Engine
             var c = comps[i];
             if (c.IsDestroyed) continue;
             var cc = (Component)Activator.CreateInstance(c.GetType())!;
+            // Whether the kind can be reused is settled with its first copy, not when the copy leaves.
+            FreshState.IsReusable(c.GetType());
             map.Add(c, cc);
         }
         copy.PendingActive = src.ActiveSelf;

@@ -220,6 +220,9 @@ internal sealed class CopyStore
     /// <summary>Copies waiting for reuse (tests, scene dumps).</summary>
     public int Count => _kept;
 
+    /// <summary>How many copies were made by reusing a kept one (tests, benchmarks).</summary>
+    public int Reused { get; set; }
+
     /// <summary>Whether a copy root leaving the scene now can be kept for its template.</summary>
     public bool CanKeep(GameObject root)
     {

@@ -322,6 +322,9 @@ public sealed class Scene
     /// <summary>Copies of templates waiting to be reused as new copies (tests, scene dumps).</summary>
     public int KeptCopies => Copies.Count;
 
+    /// <summary>How many copies of templates were made by reusing a kept one (tests, benchmarks).</summary>
+    public int ReusedCopies => Copies.Reused;
+
     private void RemoveFromTypeIndex(Component c)
     {
         if (_byType.TryGetValue(c.GetType(), out var list)) list.Remove(c);
