@@ -62,17 +62,40 @@ internal static class Baseline
         double freeAlloc = InProcess(content, 120, 0, 0, free: true, autoplay: false, MaxDifficulty).Alloc;
         Row("bytes allocated per frame, ordinary level / free mode at maximum difficulty",
             levelAlloc.ToString("0", Inv) + " / " + freeAlloc.ToString("0", Inv), "-", "-", "0 / 0");
-        foreach (int n in new[] { 250, 1000, 2000, 4000, 8000 })
-        {
-            double mean = InProcess(content, 10, 0, 1, free: false, autoplay: false, app => Stress(app, n)).Mean;
+        foreach (var (n, (mean, _, _)) in ObjectRows(content))
             Row($"{n:N0} falling objects, mean frame (headless)", mean.ToString("0.000", Inv) + " ms", "-", "-",
                 n == 1000 ? "<= 0.2 ms" : n == 8000 ? "<= 2 ms" : "-");
-        }
 
         Console.WriteLine();
         Console.WriteLine("| figure | game | bare | ratio | goal |");
         Console.WriteLine("|---|---|---|---|---|");
         foreach (var r in rows) Console.WriteLine("| " + string.Join(" | ", r) + " |");
+    }
+
+    /// <summary>The falling-objects rows alone, measured as the baseline measures them (the quick case `objects`).</summary>
+    public static void Objects(ContentLibrary content, int[]? counts = null, double seconds = 10)
+    {
+        if (counts is null)
+        {
+            // The baseline reaches these rows after its two in-process levels: the same warm-up here.
+            InProcess(content, 121, 0, 1, free: false, autoplay: true, _ => { });
+            InProcess(content, 120, 0, 0, free: true, autoplay: false, MaxDifficulty);
+        }
+        Console.WriteLine();
+        Console.WriteLine("| objects | mean frame, headless | median | p99 | goal |");
+        Console.WriteLine("|---|---|---|---|---|");
+        foreach (var (n, r) in ObjectRows(content, counts, seconds))
+            Console.WriteLine($"| {n:N0} | {r.Mean.ToString("0.000", Inv)} ms | {r.Median.ToString("0.000", Inv)} ms | {r.P99.ToString("0.000", Inv)} ms | {(n == 1000 ? "<= 0.2 ms" : n == 8000 ? "<= 2 ms" : "-")} |");
+    }
+
+    /// <summary>Mean frame of 10 s headless with 250 to 8,000 eggs hovering in play.</summary>
+    private static IEnumerable<(int N, (double Mean, double Median, double P99) Frame)> ObjectRows(ContentLibrary content, int[]? counts = null, double seconds = 10)
+    {
+        foreach (int n in counts ?? new[] { 250, 1000, 2000, 4000, 8000 })
+        {
+            var r = InProcess(content, seconds, 0, 1, free: false, autoplay: false, app => Stress(app, n));
+            yield return (n, (r.Mean, r.Median, r.P99));
+        }
     }
 
     /// <summary>Publishes the game as the player gets it (ReadyToRun, for this machine) into a temporary folder.</summary>
@@ -195,7 +218,7 @@ internal static class Baseline
         }
     }
 
-    private static (double Mean, double Alloc) InProcess(ContentLibrary content, double seconds, int series, int level, bool free, bool autoplay, Action<GameApp> setup)
+    private static (double Mean, double Alloc, double Median, double P99) InProcess(ContentLibrary content, double seconds, int series, int level, bool free, bool autoplay, Action<GameApp> setup)
     {
         var data = Directory.CreateTempSubdirectory("eggfall-bench-").FullName;
         File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"isFirstTime\":1}");
@@ -211,7 +234,7 @@ internal static class Baseline
         double alloc = app.SteadyAllocatedBytesPerFrame;
         double mean = app.FrameCostMean;
         Directory.Delete(data, true);
-        return (mean, alloc);
+        return (mean, alloc, app.FrameCosts.Percentile(0.5), app.FrameCostP99);
     }
 
     private static UICanvas Ui(GameApp app) => app.Engine.ActiveScene!.FindObjectOfType<UICanvas>()!;

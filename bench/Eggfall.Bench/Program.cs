@@ -8,7 +8,8 @@ using Eggfall.Platform;
 // Eggfall's benchmark: real scenes headless at 60 fps, and the time to the first frame in a window.
 // Usage: dotnet run -c Release --project bench/Eggfall.Bench [-- case ...]
 //   cases: cart, level, boss, sky, free, stress, window (default: all); baseline: the game against bare
-//   MonoGame and bare .NET, as one table of ratios (under xvfb-run -a for the window figures); the
+//   MonoGame and bare .NET, as one table of ratios (under xvfb-run -a for the window figures); objects:
+//   only its 250 to 8,000 falling objects rows (objects:N,N@seconds: those counts, that long); the
 //   long runs oracle (can a perfect player win each survival level) and campaign (the autoplayer
 //   through all 40 levels from a fresh data folder)
 
@@ -27,6 +28,8 @@ foreach (var name in cases)
         case "stress": Run("1,000 falling objects", 30, Stress, 0, 1, false); break;
         case "window": FirstFrame(); break;
         case "baseline": Eggfall.Bench.Baseline.Run(content); break;
+        case "objects": Eggfall.Bench.Baseline.Objects(content); break;
+        case var o when o.StartsWith("objects:", StringComparison.Ordinal): ObjectsOnly(o); break;
         case "sound-lengths": SoundLengths(); return 0;
         case "oracle": Oracle(); break;
         case "campaign": return Campaign.Run(content, Console.Out) == 0 ? 0 : 1;
@@ -34,6 +37,15 @@ foreach (var name in cases)
     }
 }
 return 0;
+
+// objects:N[,N...][@seconds]: only those rows, for profiling one count.
+void ObjectsOnly(string spec)
+{
+    var parts = spec["objects:".Length..].Split('@');
+    var counts = parts[0].Split(',').Select(int.Parse).ToArray();
+    double secs = parts.Length > 1 ? double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture) : 10;
+    Eggfall.Bench.Baseline.Objects(content, counts, secs);
+}
 
 void Oracle()
 {

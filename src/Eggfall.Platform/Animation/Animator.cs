@@ -56,6 +56,19 @@ public sealed class AnimationTrack
     /// <summary>The picture at each key of a sprite curve (empty otherwise).</summary>
     public Sprite[] Sprites { get; }
 
+    /// <summary>True when every key holds the same value or picture, so the curve reads the same at any time.</summary>
+    internal bool IsConstant
+    {
+        get
+        {
+            for (int k = 1; k < Times.Length; k++)
+            {
+                if (Property == AnimatedProperty.Sprite ? !ReferenceEquals(Sprites[k], Sprites[0]) : Values[k].CompareTo(Values[0]) != 0) return false;
+            }
+            return true;
+        }
+    }
+
     internal int KeyAt(float t)
     {
         int k = 0;
@@ -160,8 +173,25 @@ public sealed class AnimatorController
             ConditionParameters[i] = Array.ConvertAll(t.Conditions, c => _parameters[c.Parameter]);
         }
         foreach (var st in _states.Values)
+        {
             _trackPaths[st] = Array.ConvertAll(st.Clip?.Tracks ?? Array.Empty<AnimationTrack>(), track => _paths[track.Path]);
+            bool constant = true;
+            foreach (var track in st.Clip?.Tracks ?? Array.Empty<AnimationTrack>())
+                if (!track.IsConstant) constant = false;
+            if (constant) _constantStates.Add(st);
+            for (int i = 0; i < Transitions.Length; i++)
+                if (Transitions[i].AtEnd && (FromStates[i] != null ? FromStates[i] == st : ToStates[i] != st)) _timedStates.Add(st);
+        }
     }
+
+    private readonly HashSet<AnimatorState> _constantStates = new();
+    private readonly HashSet<AnimatorState> _timedStates = new();
+
+    /// <summary>Whether every curve of the state's clip holds one value all along: its pose does not change with time.</summary>
+    internal bool HasConstantPose(AnimatorState state) => _constantStates.Contains(state);
+
+    /// <summary>Whether a transition out of the state waits for its clip's end, so time alone can fire it.</summary>
+    internal bool HasTimedTransition(AnimatorState state) => _timedStates.Contains(state);
 
     internal readonly AnimatorState?[] FromStates;
     internal readonly AnimatorState[] ToStates;
@@ -217,6 +247,19 @@ public sealed class Animator : Component
     [KeptOnReuse] private Renderer?[] _renderers = Array.Empty<Renderer?>();
     private int[] _trackPaths = Array.Empty<int>();
 
+    // A pose that still stands is not applied again: every value it sets is in place, and nothing
+    // written since (any write to a renderer's picture or colour, or to a transform, that this
+    // animator is the one animating marks it here), so applying it would write nothing.
+    internal bool PoseDirty = true;
+    private AnimatorState? _appliedState;
+    private float _appliedTime;
+    private bool _appliedBound;
+    private bool _constantPose;
+    // The transitions were checked with the parameters and state as they are, and none of the
+    // state's transitions waits on time: checking again would fire none.
+    private bool _transitionsSettled;
+    private bool _timedState;
+
     /// <summary>The state machine played. Setting it clears the parameters and enters its default state,
     /// as a freshly loaded object would.</summary>
     public AnimatorController? Controller
@@ -259,21 +302,21 @@ public sealed class Animator : Component
     public void SetTrigger(string name)
     {
         int i = Index(name);
-        if (i >= 0) _params[i] = true;
+        if (i >= 0) { _params[i] = true; _transitionsSettled = false; }
     }
 
     /// <summary>Clears a trigger that no transition used, so it cannot fire one later.</summary>
     public void ResetTrigger(string name)
     {
         int i = Index(name);
-        if (i >= 0) _params[i] = false;
+        if (i >= 0) { _params[i] = false; _transitionsSettled = false; }
     }
 
     /// <summary>Sets a bool parameter; transitions see it at the next animation step.</summary>
     public void SetBool(string name, bool value)
     {
         int i = Index(name);
-        if (i >= 0) _params[i] = value;
+        if (i >= 0) { _params[i] = value; _transitionsSettled = false; }
     }
 
     /// <summary>The value of a bool parameter (false for an unknown name).</summary>
@@ -303,7 +346,11 @@ public sealed class Animator : Component
         Array.Clear(_renderers);
     }
 
-    internal override void OnActivated() => GameObject.Scene.OnAnimatorActivated(this);
+    internal override void OnActivated()
+    {
+        PoseDirty = true;
+        GameObject.Scene.OnAnimatorActivated(this);
+    }
     internal override void OnDeactivated() => GameObject.Scene.OnAnimatorDeactivated(this);
     internal override void OnRemoved() => GameObject.Scene.OnAnimatorDeactivated(this);
 
@@ -321,7 +368,11 @@ public sealed class Animator : Component
     {
         _state = state;
         _trackPaths = _controller!.TrackPaths(state);
+        _constantPose = _controller.HasConstantPose(state);
+        _timedState = _controller.HasTimedTransition(state);
+        _transitionsSettled = false;
         _time = 0f;
+        PoseDirty = true;
         Apply();
     }
 
@@ -329,7 +380,12 @@ public sealed class Animator : Component
     internal void Advance(float dt)
     {
         if (_controller is null || _state is null || !GameObject.ActiveInHierarchy) return;
-        for (int guard = 0; guard < 4 && TryTransition(); guard++) { }
+        if (!_transitionsSettled || !SkipsSettled)
+        {
+            int guard = 0;
+            while (guard < 4 && TryTransition()) guard++;
+            _transitionsSettled = guard < 4 && !_timedState;
+        }
         if (Speed == 0f) { Apply(); return; }
         float before = _time;
         _time += dt * Speed * _state.Speed;
@@ -402,54 +458,104 @@ public sealed class Animator : Component
         var clip = _state?.Clip;
         if (clip is null) return;
         float t = clip.Loop || _time < clip.Length ? _time : clip.Length;
+        if (!PoseDirty && _appliedBound && ReferenceEquals(_appliedState, _state) && (_constantPose || t.Equals(_appliedTime)) && SkipsSettled)
+            return;
         var tracks = clip.Tracks;
         var paths = _trackPaths;
+        // Whether every value set below sits on this object's own renderer or transform and tells
+        // this animator of outside writes, so the pose may be skipped while it stands.
+        bool bound = true;
         // A value already in place is not written again: an unchanged pose moves nothing and
         // leaves the transforms (and the bodies that follow them) untouched.
         for (int k = 0; k < tracks.Length; k++)
         {
             var track = tracks[k];
             var go = Target(track.Path, paths[k]);
-            if (go is null) continue;
+            if (go is null) { bound = false; continue; }
+            if (track.Path.Length != 0) bound = false;
             var tr = go.Transform;
             float v;
             switch (track.Property)
             {
                 case AnimatedProperty.Sprite:
                     var sprite = track.Sprites[track.KeyAt(t)];
-                    if (RendererOf(go, paths[k]) is SpriteRenderer sr) { if (sr.Sprite != sprite) sr.Sprite = sprite; }
-                    else if (go.GetComponent<SpriteRenderer>() is { } first) first.Sprite = sprite;
+                    if (RendererOf(go, paths[k]) is SpriteRenderer sr)
+                    {
+                        if (sr.Sprite != sprite) sr.Sprite = sprite;
+                        bound &= Watch(sr);
+                        break;
+                    }
+                    bound = false;
+                    if (go.GetComponent<SpriteRenderer>() is { } first) first.Sprite = sprite;
                     else if (go.GetComponent<ISpriteHolder>() is { } img) img.Sprite = sprite;
                     break;
                 case AnimatedProperty.PositionX:
+                    bound &= Watch(tr);
                     v = track.ValueAt(t);
                     if (tr.LocalPosition.X != v) tr.LocalPosition = tr.LocalPosition with { X = v };
                     break;
                 case AnimatedProperty.PositionY:
+                    bound &= Watch(tr);
                     v = track.ValueAt(t);
                     if (tr.LocalPosition.Y != v) tr.LocalPosition = tr.LocalPosition with { Y = v };
                     break;
                 case AnimatedProperty.Rotation:
+                    bound &= Watch(tr);
                     v = track.ValueAt(t);
                     if (tr.LocalRotation != v) tr.LocalRotation = v;
                     break;
                 case AnimatedProperty.ScaleX:
+                    bound &= Watch(tr);
                     v = track.ValueAt(t);
                     if (tr.LocalScale.X != v) tr.LocalScale = tr.LocalScale with { X = v };
                     break;
                 case AnimatedProperty.ScaleY:
+                    bound &= Watch(tr);
                     v = track.ValueAt(t);
                     if (tr.LocalScale.Y != v) tr.LocalScale = tr.LocalScale with { Y = v };
                     break;
                 case AnimatedProperty.ColorR or AnimatedProperty.ColorG or AnimatedProperty.ColorB or AnimatedProperty.ColorA:
-                    if (RendererOf(go, paths[k]) is { } r) r.Color = WithChannel(r.Color, track.Property, track.ValueAt(t));
+                    if (RendererOf(go, paths[k]) is { } r)
+                    {
+                        r.Color = WithChannel(r.Color, track.Property, track.ValueAt(t));
+                        bound &= Watch(r);
+                    }
+                    else bound = false;
                     break;
                 case AnimatedProperty.Active:
                     bool on = track.Values[track.KeyAt(t)] > 0.5f;
                     if (go != GameObject && go.ActiveSelf != on) go.SetActive(on);
+                    bound = false;
                     break;
             }
         }
+        _appliedState = _state;
+        _appliedTime = t;
+        _appliedBound = bound;
+        PoseDirty = false;
+    }
+
+    /// <summary>Whether this animator may skip what does not change (off only in tests that compare both ways).</summary>
+    private bool SkipsSettled => GameObject.Scene.SkipSettledAnimators;
+
+    /// <summary>Makes this animator the one told of writes to the renderer; false when another live animator is.</summary>
+    private bool Watch(Renderer r)
+    {
+        var owner = r.AnimatedBy;
+        if (ReferenceEquals(owner, this)) return true;
+        if (owner is not null && Alive(owner)) return false;
+        r.AnimatedBy = this;
+        return true;
+    }
+
+    /// <summary>Makes this animator the one told of writes to the transform; false when another live animator is.</summary>
+    private bool Watch(Transform t)
+    {
+        var owner = t.AnimatedBy;
+        if (ReferenceEquals(owner, this)) return true;
+        if (owner is not null && Alive(owner)) return false;
+        t.AnimatedBy = this;
+        return true;
     }
 
     private static Color WithChannel(Color c, AnimatedProperty p, float v) => p switch

@@ -178,6 +178,10 @@ public sealed class Scene
 
     private readonly List<Animator> _animators = new(64);
 
+    /// <summary>Animators skip a pose that still stands and transitions that cannot fire; off only in
+    /// tests that compare against applying everything every frame.</summary>
+    internal bool SkipSettledAnimators { get; set; } = true;
+
     internal void OnAnimatorActivated(Animator a)
     {
         if (!_animators.Contains(a)) _animators.Add(a);

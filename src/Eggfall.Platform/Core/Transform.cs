@@ -27,6 +27,10 @@ public sealed class Transform
     /// tell game-code moves apart from its own.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>The animator that animates this transform, told of every write to its values so it
+    /// applies its pose again.</summary>
+    internal Animator? AnimatedBy;
+
     /// <summary>The child at that position, in the order the children were added.</summary>
     public Transform GetChild(int index) => _children[index];
 
@@ -42,35 +46,35 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Touch(); }
+        set { _localPosition = value; Written(); }
     }
 
     /// <summary>Scale relative to the parent; a negative x mirrors the object.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Touch(); }
+        set { _localScale = value; Written(); }
     }
 
     /// <summary>Rotation about z in degrees, relative to the parent.</summary>
     public float LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = value; Touch(); }
+        set { _localRotation = value; Written(); }
     }
 
     /// <summary>World position. Parents rotate and scale their children's offsets.</summary>
     public Vector3 Position
     {
         get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
-        set { _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value); Touch(); }
+        set { _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value); Written(); }
     }
 
     /// <summary>World rotation about z in degrees.</summary>
     public float Rotation
     {
         get => Parent is null ? _localRotation : Parent.Rotation + _localRotation;
-        set { _localRotation = Parent is null ? value : value - Parent.Rotation; Touch(); }
+        set { _localRotation = Parent is null ? value : value - Parent.Rotation; Written(); }
     }
 
     /// <summary>Product of the scales down the tree (rotation ignored), as sprite bounds use it.</summary>
@@ -145,6 +149,14 @@ public sealed class Transform
         _localScale = Vector3.One;
         _localRotation = 0f;
         Version = 0;
+        AnimatedBy = null;
+    }
+
+    /// <summary>This transform's own values were written.</summary>
+    private void Written()
+    {
+        if (AnimatedBy is { } a) a.PoseDirty = true;
+        Touch();
     }
 
     private void Touch()

@@ -70,7 +70,21 @@ public abstract class Renderer : Component
     /// <summary>Order within the sorting layer: higher draws later, on top; ties keep creation order.</summary>
     public int SortingOrder { get; set; }
     /// <summary>Tint multiplied into what is drawn; white leaves a sprite as drawn, a lower opacity fades it.</summary>
-    public Color Color { get; set; } = Color.White;
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            _color = value;
+            if (AnimatedBy is { } a) a.PoseDirty = true;
+        }
+    }
+
+    private Color _color = Color.White;
+
+    /// <summary>The animator that animates this renderer, told of every write to what it animates
+    /// so it applies its pose again.</summary>
+    internal Animator? AnimatedBy;
 
     /// <summary>An off renderer is not drawn (and a widget not hit) while its object stays active.</summary>
     public bool Enabled
@@ -86,8 +100,19 @@ public abstract class Renderer : Component
     protected internal abstract void Draw(IDrawSink sink);
 
     internal override void OnActivated() => GameObject.Scene.Renderers.Add(this);
-    internal override void OnDeactivated() => GameObject.Scene.Renderers.Remove(this);
-    internal override void OnRemoved() => GameObject.Scene.Renderers.Remove(this);
+
+    internal override void OnDeactivated()
+    {
+        GameObject.Scene.Renderers.Remove(this);
+        // A renderer switched off or destroyed: its animator looks for what to animate again.
+        if (AnimatedBy is { } a) a.PoseDirty = true;
+    }
+
+    internal override void OnRemoved()
+    {
+        GameObject.Scene.Renderers.Remove(this);
+        if (AnimatedBy is { } a) a.PoseDirty = true;
+    }
 
     /// <inheritdoc/>
     protected internal override void CopyFrom(Component source, CloneMap map)
@@ -122,7 +147,17 @@ public abstract class Renderer : Component
 public sealed class SpriteRenderer : Renderer
 {
     /// <summary>The picture drawn; null draws nothing. Animations swap it.</summary>
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            _sprite = value;
+            if (AnimatedBy is { } a) a.PoseDirty = true;
+        }
+    }
+
+    private Sprite? _sprite;
     /// <summary>Mirrors the picture left to right (a character facing the other way) without touching the object's scale.</summary>
     public bool FlipX { get; set; }
     /// <summary>Mirrors the picture top to bottom.</summary>

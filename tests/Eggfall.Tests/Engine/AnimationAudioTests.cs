@@ -1,3 +1,4 @@
+using System.Numerics;
 using Eggfall.Platform;
 
 namespace Eggfall.Tests.EngineLayer;
@@ -70,6 +71,107 @@ public sealed class AnimationAudioTests
         Assert.Equal("Idle", a.CurrentStateName);
         Assert.False(a.HasParameter("Nope"));
         a.SetTrigger("Nope"); // unknown parameters are ignored
+    }
+
+    [Fact]
+    public void Animators_that_skip_a_standing_pose_show_every_frame_what_applying_it_each_frame_shows()
+    {
+        // The same frames, once with animators skipping what cannot change and once applying
+        // everything every frame, must show the same pictures, colours, poses and states to the bit,
+        // through game-code writes to animated values, a renderer swapped, a pause and transitions.
+        var skipping = Play(skip: true);
+        var applying = Play(skip: false);
+        Assert.Equal(applying.Count, skipping.Count);
+        for (int i = 0; i < applying.Count; i++) Assert.Equal(applying[i], skipping[i]);
+        // The writes of game code to an active object were undone by its animator at the frame's
+        // animation step (the one written while its object was off shows until it is back on).
+        var shown = skipping.SelectMany(f => f.Split(" | ", StringSplitOptions.RemoveEmptyEntries)).ToList();
+        Assert.DoesNotContain(shown, t => t.Contains("written", StringComparison.Ordinal) && t.EndsWith("True", StringComparison.Ordinal));
+        Assert.Contains(shown, t => t.Contains("written", StringComparison.Ordinal));
+
+        static List<string> Play(bool skip)
+        {
+            var (engine, loop, thing) = Make();
+            engine.ActiveScene!.SkipSettledAnimators = skip;
+            var egg = Harness.Content.Sprite("egg");
+            var bomb = Harness.Content.Sprite("bomb");
+            var written = Harness.Content.Sprite("heart_item");
+            var still = new AnimationClip("Still", 1f, true, new[]
+            {
+                new AnimationTrack("", AnimatedProperty.Sprite, new[] { 0f }, sprites: new[] { egg }),
+                new AnimationTrack("", AnimatedProperty.ColorA, new[] { 0f, 0.5f }, new[] { 0.75f, 0.75f }),
+                new AnimationTrack("", AnimatedProperty.ScaleX, new[] { 0f }, new[] { 1.5f }),
+            });
+            var pulse = new AnimationClip("Pulse", 0.4f, true, new[]
+            {
+                new AnimationTrack("", AnimatedProperty.Sprite, new[] { 0f, 0.2f }, sprites: new[] { bomb, egg }),
+                new AnimationTrack("", AnimatedProperty.ScaleY, new[] { 0f, 0.2f, 0.4f }, new[] { 1f, 1.3f, 1f }),
+                new AnimationTrack("", AnimatedProperty.Rotation, new[] { 0f, 0.4f }, new[] { 0f, 90f }),
+            });
+            var fade = new AnimationClip("Fade", 0.3f, false, new[]
+            {
+                new AnimationTrack("", AnimatedProperty.ColorA, new[] { 0f, 0.3f }, new[] { 1f, 0.2f }),
+                new AnimationTrack("", AnimatedProperty.PositionY, new[] { 0f, 0.3f }, new[] { 0f, -1f }),
+            });
+            var controller = new AnimatorController("Skip", "Still",
+                new[] { new AnimatorState("Still", still), new AnimatorState("Pulse", pulse), new AnimatorState("Fade", fade) },
+                bools: new[] { "Calm" }, triggers: new[] { "Go", "End" },
+                transitions: new[]
+                {
+                    new AnimatorTransition("Still", "Pulse", new[] { new AnimatorCondition("Go") }),
+                    new AnimatorTransition("Pulse", "Fade", new[] { new AnimatorCondition("End") }),
+                    new AnimatorTransition("Fade", "Still", new[] { new AnimatorCondition("Calm", false) }, atEnd: true),
+                });
+            var things = new List<GameObject>();
+            for (int i = 0; i < 3; i++)
+            {
+                var go = engine.ActiveScene.CreateObject("Animated " + i);
+                go.AddComponent<SpriteRenderer>();
+                go.AddComponent<Animator>().Controller = controller;
+                things.Add(go);
+            }
+            var frames = new List<string>();
+            for (int f = 0; f < 160; f++)
+            {
+                // Game code at the frame's ticks, before the animation step.
+                switch (f)
+                {
+                    case 10: things[0].GetComponent<SpriteRenderer>()!.Sprite = written; break;
+                    case 12: things[0].GetComponent<SpriteRenderer>()!.Color = new Color(1f, 0f, 0f, 1f); break;
+                    case 14: things[1].Transform.LocalScale = new Vector3(3f, 3f, 1f); break;
+                    case 16: things[1].Transform.Position = new Vector3(2f, 2f, 0f); break;
+                    case 20: things[2].GetComponent<Animator>()!.SetTrigger("Go"); break;
+                    case 30: things[2].GetComponent<Animator>()!.Speed = 0f; break;
+                    case 34: things[2].GetComponent<SpriteRenderer>()!.Sprite = written; break;
+                    case 40: things[2].GetComponent<Animator>()!.Speed = 1f; break;
+                    case 50: things[2].GetComponent<Animator>()!.SetTrigger("End"); things[2].GetComponent<Animator>()!.SetBool("Calm", true); break;
+                    case 70: things[2].Transform.LocalPosition = new Vector3(5f, 5f, 0f); break;
+                    case 80: things[2].GetComponent<SpriteRenderer>()!.Color = Color.White; break;
+                    case 90: things[2].GetComponent<Animator>()!.SetBool("Calm", false); break;
+                    case 100:
+                        // The renderer swapped for a new one: the animator dresses the new one.
+                        engine.Destroy(things[0].GetComponent<SpriteRenderer>());
+                        break;
+                    case 101: things[0].AddComponent<SpriteRenderer>(); break;
+                    case 110: things[1].SetActive(false); break;
+                    case 111: things[1].GetComponent<SpriteRenderer>()!.Sprite = written; break;
+                    case 115: things[1].SetActive(true); break;
+                    case 130: things[0].GetComponent<Animator>()!.Play("Pulse"); break;
+                }
+                loop.Step(1f / 60f);
+                var line = new System.Text.StringBuilder();
+                foreach (var go in things)
+                {
+                    var sr = go.GetComponent<SpriteRenderer>();
+                    var tr = go.Transform;
+                    string sprite = sr?.Sprite is null ? "none" : ReferenceEquals(sr.Sprite, written) ? "written" : ReferenceEquals(sr.Sprite, egg) ? "egg" : "bomb";
+                    line.Append($"{go.GetComponent<Animator>()!.CurrentStateName} {sprite} {sr?.Color} {tr.LocalPosition.X:R},{tr.LocalPosition.Y:R} "
+                        + $"{tr.LocalScale.X:R},{tr.LocalScale.Y:R} {tr.LocalRotation:R} {go.ActiveSelf} | ");
+                }
+                frames.Add(line.ToString());
+            }
+            return frames;
+        }
     }
 
     [Fact]
