@@ -96,6 +96,14 @@ public sealed class Engine
         return copy;
     }
 
+    /// <summary>A copy of the template's tree with its components set, not yet awake (making copies ready before play).</summary>
+    internal static GameObject BuildCopy(GameObject template, Scene scene, CloneMap map)
+    {
+        var copy = CloneTree(template, scene, null, map, null);
+        CopyComponents(template, copy, map);
+        return copy;
+    }
+
     /// <summary>Whether copies that leave a scene are kept for the next copies of their template (on
     /// unless a test compares the two ways); either way the game plays the same.</summary>
     public bool ReuseCopies { get; set; } = true;

@@ -51,6 +51,7 @@ public sealed class Scene
 
     internal void ActivateRoots()
     {
+        Physics.ReleasePrepared();
         IsLive = true;
         var roots = new List<GameObject>();
         foreach (var o in _objects)
@@ -318,6 +319,66 @@ public sealed class Scene
                 if (comps[i] is Behaviour b) b.Forgotten = false;
             for (int i = 0; i < go.ChildCount; i++) Unmark(go.GetChild(i));
         }
+    }
+
+    /// <summary>Makes <paramref name="count"/> copies of <paramref name="template"/> ready before play, with
+    /// the physics bodies and fixtures they will take, so that copying the template in play makes nothing
+    /// new until more copies are in play at once. The copies never enter the scene: nothing sees them
+    /// until a copy of the template is made, and they come back through the same steps as any kept copy.</summary>
+    public void PrepareCopies(GameObject template, int count)
+    {
+        if (!Engine.ReuseCopies || IsUnloaded || count <= 0 || !ReferenceEquals(template.Scene, this)) return;
+        var map = new CloneMap();
+        for (int i = 0; i < count; i++)
+        {
+            int first = _objects.Count;
+            var copy = Engine.BuildCopy(template, this, map);
+            map.Clear();
+            // Built as the copy made in play is, then taken out of every list again before anything could see it.
+            for (int k = first; k < _objects.Count; k++)
+            {
+                var comps = _objects[k].Components;
+                for (int c = 0; c < comps.Count; c++) RemoveFromTypeIndex(comps[c]);
+            }
+            _objects.RemoveRange(first, _objects.Count - first);
+            copy.MarkDestroyed();
+            if (!Copies.CanKeep(copy)) return;
+            Copies.Keep(copy);
+        }
+        Reserve(template, count);
+        if (IsLive) Physics.ReleasePrepared();
+    }
+
+    /// <summary>Room for <paramref name="count"/> more copies of the template's tree in the scene's lists,
+    /// and their physics bodies and fixtures.</summary>
+    private void Reserve(GameObject template, int count)
+    {
+        _objects.EnsureCapacity(_objects.Capacity + count);
+        var comps = template.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            if (!_byType.TryGetValue(c.GetType(), out var list)) _byType[c.GetType()] = list = new List<Component>();
+            list.EnsureCapacity(list.Capacity + count);
+            switch (c)
+            {
+                case Behaviour { HasUpdate: true }:
+                    _updates.EnsureCapacity(_updates.Capacity + count);
+                    _updateAdds.EnsureCapacity(_updateAdds.Capacity + count);
+                    break;
+                case Renderer:
+                    Renderers.Reserve(count);
+                    break;
+                case Animator:
+                    _animators.EnsureCapacity(_animators.Capacity + count);
+                    break;
+                case Rigidbody2D:
+                    for (int k = 0; k < count; k++) Physics.PrepareBody(template);
+                    break;
+            }
+        }
+        for (int i = 0; i < template.ChildCount; i++) Reserve(template.GetChild(i), count);
     }
 
     /// <summary>The copies of templates kept for reuse.</summary>

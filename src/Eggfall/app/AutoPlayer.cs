@@ -35,8 +35,8 @@ public sealed class AutoPlayer : Behaviour
     private readonly AutoPlan _plan = new();
     private readonly List<Collider2D> _colliders = new(128);
     // Keyed by handles: a copy that left the scene may come back as a new one, which was never seen.
-    private readonly Dictionary<ComponentRef<Collider2D>, Vector2> _seen = new();
-    private readonly Dictionary<ComponentRef<Collider2D>, Vector2> _seenNext = new();
+    private readonly Dictionary<ComponentRef<Collider2D>, Vector2> _seen = new(128);
+    private readonly Dictionary<ComponentRef<Collider2D>, Vector2> _seenNext = new(128);
     /// <summary>Targets already shot at, with the game time the shot should have met them.</summary>
     private readonly Dictionary<ObjectRef, float> _shotAt = new();
     private float _lastShot = -10f;

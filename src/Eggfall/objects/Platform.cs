@@ -70,7 +70,14 @@ public sealed class Platform : Behaviour
         return landing;
     }
 
-    private readonly Stack<Landing> _freeLandings = new();
+    private readonly Stack<Landing> _freeLandings = new(ReadyLandings);
+    private const int ReadyLandings = 16;
+
+    /// <summary>Landing routines for as many objects as land at once are made before play.</summary>
+    protected override void Awake()
+    {
+        for (int i = 0; i < ReadyLandings; i++) _freeLandings.Push(new Landing(this));
+    }
 
     /// <summary>The landing routine's steps: wait for the landing to play, then for a rotten egg a
     /// little longer, then clear the object away.</summary>
