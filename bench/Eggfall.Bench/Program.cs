@@ -98,7 +98,7 @@ static void Drive(GameApp app)
     BasicValues.throwSpecialEggs = false;
     var ui = Ui(app);
     ui.StopCoroutine(ui.ie);
-    foreach (var o in ui.Instantiater!.objectsVisible) app.Engine.Destroy(o);
+    foreach (var o in ui.Instantiater!.VisibleObjects) app.Engine.Destroy(o);
     app.Loop.BeforeFrame += now =>
     {
         bool right = ((int)(now / 2.5)) % 2 == 0;

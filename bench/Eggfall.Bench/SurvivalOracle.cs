@@ -45,16 +45,16 @@ static class SurvivalOracle
                 if (!ui.pause) started = true;
                 if (!started) return;
                 var now = new List<(float, float)>();
-                foreach (var o in ui.Instantiater!.objectsVisible)
+                foreach (var o in ui.Instantiater!.VisibleObjects)
                     if (GameObject.Alive(o) && o.Tag == Tags.Bomb && o.Layer != Layers.Landed && o.GetComponent<Collider2D>() is not null)
                         now.Add((o.Transform.Position.X, o.Transform.Position.Y));
                 frames.Add(now);
             };
-            var seen = new HashSet<GameObject>();
+            var seen = new HashSet<ObjectRef>();
             app.Loop.FrameEnded += () =>
             {
-                foreach (var o in ui.Instantiater!.objectsVisible)
-                    if (o.Template?.Tag == Tags.Bomb) seen.Add(o);
+                foreach (var o in ui.Instantiater!.VisibleObjects)
+                    if (o.Template?.Tag == Tags.Bomb) seen.Add(new ObjectRef(o));
             };
             app.RunHeadless();
 

@@ -238,12 +238,13 @@ public sealed class AnimatorController
 /// </summary>
 public sealed class Animator : Component
 {
-    private bool[] _params = Array.Empty<bool>();
+    // The buffers stay with a reused animator (emptied), so a reused copy makes no new ones.
+    [KeptOnReuse] private bool[] _params = Array.Empty<bool>();
     private AnimatorController? _controller;
     private AnimatorState? _state;
     private float _time;
-    private GameObject?[] _targets = Array.Empty<GameObject?>();
-    private Renderer?[] _renderers = Array.Empty<Renderer?>();
+    [KeptOnReuse] private GameObject?[] _targets = Array.Empty<GameObject?>();
+    [KeptOnReuse] private Renderer?[] _renderers = Array.Empty<Renderer?>();
     private int[] _trackPaths = Array.Empty<int>();
 
     // A pose that still stands is not applied again: every value it sets is in place, and nothing
@@ -268,9 +269,9 @@ public sealed class Animator : Component
         {
             _controller = value;
             if (value is null) { _state = null; _params = Array.Empty<bool>(); _targets = Array.Empty<GameObject?>(); return; }
-            _params = new bool[value.ParameterCount];
-            _targets = new GameObject?[value.PathCount];
-            _renderers = new Renderer?[value.PathCount];
+            _params = Emptied(_params, value.ParameterCount);
+            _targets = Emptied(_targets, value.PathCount);
+            _renderers = Emptied(_renderers, value.PathCount);
             Enter(value.DefaultState);
         }
     }
@@ -329,6 +330,20 @@ public sealed class Animator : Component
     public void Play(string state)
     {
         if (_controller?.HasState(state) == true) Enter(state);
+    }
+
+    private static T[] Emptied<T>(T[] buffer, int length)
+    {
+        if (buffer.Length != length) return length == 0 ? Array.Empty<T>() : new T[length];
+        Array.Clear(buffer);
+        return buffer;
+    }
+
+    internal override void ResetKeptState()
+    {
+        Array.Clear(_params);
+        Array.Clear(_targets);
+        Array.Clear(_renderers);
     }
 
     internal override void OnActivated()

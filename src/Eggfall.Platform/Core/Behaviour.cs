@@ -36,7 +36,7 @@ namespace Eggfall.Platform;
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
-    internal bool Awoken, Started, StartQueued, InUpdateList;
+    internal bool Awoken, Started, StartQueued, InUpdateList, Forgotten;
     internal readonly bool HasUpdate;
     internal readonly int ExecutionOrder;
 

@@ -27,6 +27,15 @@ public abstract class Component
 
     internal void Attach(GameObject owner) => _gameObject = owner;
 
+    /// <summary>Counts the component's lives: it goes up each time a kept copy's component is reused, so
+    /// a <see cref="ComponentRef{T}"/> taken earlier reads the component as destroyed.</summary>
+    [KeptOnReuse]
+    internal int Life;
+
+    /// <summary>Resets the fields marked <see cref="KeptOnReuseAttribute"/> (besides the life count) when
+    /// the component is reused; every other field already has a new component's value.</summary>
+    internal virtual void ResetKeptState() { }
+
     internal bool IsAttached => _gameObject is not null;
 
     /// <summary>Called once the component is attached and its object is part of a scene.</summary>

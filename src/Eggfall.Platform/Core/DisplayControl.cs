@@ -16,11 +16,26 @@ public sealed class DisplayControl
     /// <summary>The windowed height in pixels the game last knew of.</summary>
     public int WindowHeight { get; set; } = 720;
 
-    /// <summary>The screen's size in pixels, as the back end reads it each frame; 0 when unknown (a
-    /// headless run), so settings can keep to window sizes that fit on it.</summary>
-    public int ScreenWidth { get; set; }
+    private int _screenWidth, _screenHeight;
+
+    /// <summary>The screen's size in pixels, read from the back end's <see cref="ScreenSizeSource"/> when
+    /// asked; 0 when unknown (a headless run), so settings can keep to window sizes that fit on it.</summary>
+    public int ScreenWidth
+    {
+        get => ScreenSizeSource is { } source ? source().Width : _screenWidth;
+        set => _screenWidth = value;
+    }
+
     /// <summary>The screen's height in pixels; 0 when unknown.</summary>
-    public int ScreenHeight { get; set; }
+    public int ScreenHeight
+    {
+        get => ScreenSizeSource is { } source ? source().Height : _screenHeight;
+        set => _screenHeight = value;
+    }
+
+    /// <summary>Where the back end reads the screen's size: asked only when game code needs it, so
+    /// no frame pays for it.</summary>
+    public Func<(int Width, int Height)>? ScreenSizeSource { get; set; }
 
     /// <summary>Fires after the back end changed the window mode or size, so settings can store it.</summary>
     public event Action? Changed;

@@ -65,12 +65,29 @@ public sealed class Engine
     public Scene? ActiveScene => Scenes.Active;
 
     /// <summary>Copies a template object with its whole tree into the active scene (or <paramref name="parent"/>'s).</summary>
+    /// <remarks>A copy of the same template that left the scene earlier may be reused for it: it comes
+    /// back through the same steps in the same order as a newly built copy, as a new object to every
+    /// list of the scene, with every component reset to a new one's state.</remarks>
     public GameObject Instantiate(GameObject template, Vector3 position, float rotation = 0f, GameObject? parent = null)
     {
         var scene = parent?.Scene ?? ActiveScene ?? template.Scene;
         // One map serves every copy: it is emptied before the copy wakes up (which may copy again).
         var map = _cloneMap;
-        var copy = CloneTree(template, scene, parent, map, isRoot: true);
+        GameObject copy;
+        if (!scene.IsUnloaded && scene.Copies.Take(template) is { } kept)
+        {
+            scene.Copies.Reused++;
+            _kept.Clear();
+            _keptComponents.Clear();
+            _keptStart.Clear();
+            Gather(kept);
+            int next = 0;
+            copy = ReviveTree(template, parent, map, null, ref next);
+            _kept.Clear();
+            _keptComponents.Clear();
+            _keptStart.Clear();
+        }
+        else copy = CloneTree(template, scene, parent, map, null);
         CopyComponents(template, copy, map);
         map.Clear();
         copy.Transform.Position = position;
@@ -79,16 +96,43 @@ public sealed class Engine
         return copy;
     }
 
-    private readonly CloneMap _cloneMap = new();
-
-    private static GameObject CloneTree(GameObject src, Scene scene, GameObject? parent, CloneMap map, bool isRoot)
+    /// <summary>A copy of the template's tree with its components set, not yet awake (making copies ready before play).</summary>
+    internal static GameObject BuildCopy(GameObject template, Scene scene, CloneMap map)
     {
+        var copy = CloneTree(template, scene, null, map, null);
+        CopyComponents(template, copy, map);
+        return copy;
+    }
+
+    /// <summary>Whether copies that leave a scene are kept for the next copies of their template (on
+    /// unless a test compares the two ways); either way the game plays the same.</summary>
+    public bool ReuseCopies { get; set; } = true;
+
+    private readonly CloneMap _cloneMap = new();
+    // A kept copy's objects in tree order, and their components, while the copy is put back together.
+    private readonly List<GameObject> _kept = new(8);
+    private readonly List<Component> _keptComponents = new(16);
+    private readonly List<int> _keptStart = new(8);
+
+    private void Gather(GameObject go)
+    {
+        _kept.Add(go);
+        _keptStart.Add(_keptComponents.Count);
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++) _keptComponents.Add(comps[i]);
+        for (int i = 0; i < go.ChildCount; i++) Gather(go.GetChild(i));
+    }
+
+    private static GameObject CloneTree(GameObject src, Scene scene, GameObject? parent, CloneMap map, GameObject? root)
+    {
+        bool isRoot = root is null;
         var copy = new GameObject(scene, isRoot ? src.CloneName : src.Name, parent)
         {
             Tag = src.Tag,
             Layer = src.Layer,
             Template = isRoot ? src : src.Template,
         };
+        copy.CopyRoot = root ?? copy;
         // Build inactive so that no component wakes up before the whole tree is copied.
         copy.SetActiveSilently(false);
         copy.Transform.LocalPosition = src.Transform.LocalPosition;
@@ -96,13 +140,48 @@ public sealed class Engine
         copy.Transform.LocalRotation = src.Transform.LocalRotation;
         map.Add(src, copy);
         map.Add(src.Transform, copy.Transform);
-        for (int i = 0; i < src.ChildCount; i++) CloneTree(src.GetChild(i), scene, copy, map, isRoot: false);
+        for (int i = 0; i < src.ChildCount; i++) CloneTree(src.GetChild(i), scene, copy, map, copy.CopyRoot);
         var comps = src.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (c.IsDestroyed) continue;
             var cc = (Component)Activator.CreateInstance(c.GetType())!;
+            // Whether the kind can be reused is settled with its first copy, not when the copy leaves.
+            FreshState.IsReusable(c.GetType());
+            map.Add(c, cc);
+        }
+        copy.PendingActive = src.ActiveSelf;
+        return copy;
+    }
+
+    /// <summary>As <see cref="CloneTree"/>, step for step, with the objects and components of a kept
+    /// copy (gathered in tree order, the same shape as the template) in place of new ones.</summary>
+    private GameObject ReviveTree(GameObject src, GameObject? parent, CloneMap map, GameObject? root, ref int next)
+    {
+        bool isRoot = root is null;
+        int index = next++;
+        var copy = _kept[index];
+        copy.Revive(isRoot ? src.CloneName : src.Name, parent);
+        copy.Tag = src.Tag;
+        copy.Layer = src.Layer;
+        copy.Template = isRoot ? src : src.Template;
+        copy.CopyRoot = root ?? copy;
+        copy.SetActiveSilently(false);
+        copy.Transform.LocalPosition = src.Transform.LocalPosition;
+        copy.Transform.LocalScale = src.Transform.LocalScale;
+        copy.Transform.LocalRotation = src.Transform.LocalRotation;
+        map.Add(src, copy);
+        map.Add(src.Transform, copy.Transform);
+        for (int i = 0; i < src.ChildCount; i++) ReviveTree(src.GetChild(i), copy, map, copy.CopyRoot, ref next);
+        var comps = src.Components;
+        int k = _keptStart[index];
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            var cc = _keptComponents[k++];
+            FreshState.Reset(cc);
             map.Add(c, cc);
         }
         copy.PendingActive = src.ActiveSelf;

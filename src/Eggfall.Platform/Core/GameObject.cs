@@ -64,6 +64,37 @@ public sealed class GameObject
     /// <summary>The template this object was copied from, if any (copies keep their template's name inside theirs).</summary>
     public GameObject? Template { get; internal set; }
 
+    /// <summary>Counts the object's lives: a copy kept after it left the scene and handed out again as a
+    /// new copy starts a new life, so an <see cref="ObjectRef"/> taken in an earlier one reads it as destroyed.</summary>
+    internal int Life;
+
+    /// <summary>The root of the copy this object is part of (itself for the root); null for objects not made by copying.</summary>
+    internal GameObject? CopyRoot;
+
+    internal bool IsCopyRoot => ReferenceEquals(CopyRoot, this);
+
+    /// <summary>Starts a new life of a kept copy's object, as the constructor starts a new object: under
+    /// <paramref name="parent"/> or at the root, with no children and no components yet, registered
+    /// last in the scene. Its components were taken off by the caller to be reset and attached again.</summary>
+    internal void Revive(string name, GameObject? parent)
+    {
+        Life++;
+        IsDestroyed = false;
+        Name = name;
+        Tag = "Untagged";
+        _layer = 0;
+        Template = null;
+        CopyRoot = null;
+        PendingActive = false;
+        _activeSelf = true;
+        _activeInHierarchy = false;
+        _components.Clear();
+        Transform.ResetForReuse();
+        if (parent != null) Transform.SetParent(parent.Transform, keepWorld: false);
+        Scene.Register(this);
+        _activeInHierarchy = ComputeActiveInHierarchy();
+    }
+
     /// <summary>Physics layer 0-31; colliders of this object follow a change at once.</summary>
     public int Layer
     {
@@ -104,13 +135,27 @@ public sealed class GameObject
     /// <summary>Looks a path of child names up, separated by '/', from this object.</summary>
     public GameObject? FindPath(string path)
     {
+        // Part by part without splitting the path: animators look their tracks' targets up on every copy.
         GameObject? cur = this;
-        foreach (var part in path.Split('/'))
+        int start = 0;
+        while (true)
         {
-            cur = cur?.FindChild(part);
-            if (cur is null) return null;
+            int slash = path.IndexOf('/', start);
+            var part = slash < 0 ? path.AsSpan(start) : path.AsSpan(start, slash - start);
+            cur = cur.FindChildNamed(part);
+            if (cur is null || slash < 0) return cur;
+            start = slash + 1;
         }
-        return cur;
+    }
+
+    private GameObject? FindChildNamed(ReadOnlySpan<char> name)
+    {
+        for (int i = 0; i < ChildCount; i++)
+        {
+            var c = GetChild(i);
+            if (!c.IsDestroyed && name.SequenceEqual(c.Name)) return c;
+        }
+        return null;
     }
 
     /// <summary>Every component attached, in attachment order (destroyed ones until the frame's destruction point).</summary>
@@ -218,10 +263,11 @@ public sealed class GameObject
         c.OnRemoved();
     }
 
-    internal void RemoveAllComponentsNow()
+    internal void RemoveAllComponentsNow(bool keepList = false)
     {
-        foreach (var c in _components) c.OnRemoved();
-        _components.Clear();
+        // By index: the list stays whole for a copy that is kept for reuse.
+        for (int i = 0; i < _components.Count; i++) _components[i].OnRemoved();
+        if (!keepList) _components.Clear();
     }
 
     internal void OnParentChanged() => RefreshActive();

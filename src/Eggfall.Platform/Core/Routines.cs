@@ -71,7 +71,14 @@ public sealed class RoutineScheduler
     [ThreadStatic]
     private static RoutineScheduler? _stepping;
 
-    internal RoutineScheduler(Engine engine) => _engine = engine;
+    internal RoutineScheduler(Engine engine)
+    {
+        _engine = engine;
+        // Slots for the routines a scene runs at once, made before play.
+        for (int i = 0; i < ReadySlots; i++) _free.Push(new RoutineSlot());
+    }
+
+    private const int ReadySlots = 32;
 
     /// <summary>Routines of the scene running now (scene dumps, tests).</summary>
     public int RunningCount

@@ -51,6 +51,7 @@ public sealed class Scene
 
     internal void ActivateRoots()
     {
+        Physics.ReleasePrepared();
         IsLive = true;
         var roots = new List<GameObject>();
         foreach (var o in _objects)
@@ -269,19 +270,133 @@ public sealed class Scene
         }
         _componentDestroyQueue.Clear();
         if (_destroyQueue.Count == 0) return;
-        for (int i = 0; i < _destroyQueue.Count; i++) RemoveTree(_destroyQueue[i]);
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var go = _destroyQueue[i];
+            // A copy that still has its template's shape is kept, whole, for the next copy of the template.
+            bool keep = Copies.CanKeep(go);
+            RemoveTree(go, keep);
+            if (!keep) continue;
+            ForgetBehaviours(go);
+            Copies.Keep(go);
+        }
         _destroyQueue.Clear();
         _objects.RemoveAll(static o => o.IsDestroyed);
     }
 
-    private void RemoveTree(GameObject go)
+    private void RemoveTree(GameObject go, bool keep = false)
     {
         if (go.Transform.Parent is { } p && !p.GameObject.IsDestroyed) p.RemoveDestroyedChild(go.Transform);
-        for (int i = go.ChildCount - 1; i >= 0; i--) RemoveTree(go.GetChild(i));
+        for (int i = go.ChildCount - 1; i >= 0; i--) RemoveTree(go.GetChild(i), keep);
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++) RemoveFromTypeIndex(comps[i]);
-        go.RemoveAllComponentsNow();
+        go.RemoveAllComponentsNow(keepList: keep);
     }
+
+    /// <summary>Takes a kept copy's behaviours out of the start-up and frame-tick lists now, rather than
+    /// when they would next be passed over, so that when the copy is reused they join them as new ones.</summary>
+    private void ForgetBehaviours(GameObject root)
+    {
+        int marked = Mark(root);
+        if (marked == 0) return;
+        _updates.RemoveAll(static b => b.Forgotten);
+        _updateAdds.RemoveAll(static b => b.Forgotten);
+        _startQueue.RemoveAll(static b => b.Forgotten);
+        Unmark(root);
+
+        static int Mark(GameObject go)
+        {
+            int n = 0;
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Behaviour b || !(b.InUpdateList || b.StartQueued)) continue;
+                b.Forgotten = true;
+                b.InUpdateList = false;
+                b.StartQueued = false;
+                n++;
+            }
+            for (int i = 0; i < go.ChildCount; i++) n += Mark(go.GetChild(i));
+            return n;
+        }
+
+        static void Unmark(GameObject go)
+        {
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Behaviour b) b.Forgotten = false;
+            for (int i = 0; i < go.ChildCount; i++) Unmark(go.GetChild(i));
+        }
+    }
+
+    /// <summary>Makes <paramref name="count"/> copies of <paramref name="template"/> ready before play, with
+    /// the physics bodies and fixtures they will take, so that copying the template in play makes nothing
+    /// new until more copies are in play at once. The copies never enter the scene: nothing sees them
+    /// until a copy of the template is made, and they come back through the same steps as any kept copy.</summary>
+    public void PrepareCopies(GameObject template, int count)
+    {
+        if (!Engine.ReuseCopies || IsUnloaded || count <= 0 || !ReferenceEquals(template.Scene, this)) return;
+        var map = new CloneMap();
+        for (int i = 0; i < count; i++)
+        {
+            int first = _objects.Count;
+            var copy = Engine.BuildCopy(template, this, map);
+            map.Clear();
+            // Built as the copy made in play is, then taken out of every list again before anything could see it.
+            for (int k = first; k < _objects.Count; k++)
+            {
+                var comps = _objects[k].Components;
+                for (int c = 0; c < comps.Count; c++) RemoveFromTypeIndex(comps[c]);
+            }
+            _objects.RemoveRange(first, _objects.Count - first);
+            copy.MarkDestroyed();
+            if (!Copies.CanKeep(copy)) return;
+            Copies.Keep(copy);
+        }
+        Reserve(template, count);
+        if (IsLive) Physics.ReleasePrepared();
+    }
+
+    /// <summary>Room for <paramref name="count"/> more copies of the template's tree in the scene's lists,
+    /// and their physics bodies and fixtures.</summary>
+    private void Reserve(GameObject template, int count)
+    {
+        _objects.EnsureCapacity(_objects.Capacity + count);
+        var comps = template.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            if (!_byType.TryGetValue(c.GetType(), out var list)) _byType[c.GetType()] = list = new List<Component>();
+            list.EnsureCapacity(list.Capacity + count);
+            switch (c)
+            {
+                case Behaviour { HasUpdate: true }:
+                    _updates.EnsureCapacity(_updates.Capacity + count);
+                    _updateAdds.EnsureCapacity(_updateAdds.Capacity + count);
+                    break;
+                case Renderer:
+                    Renderers.Reserve(count);
+                    break;
+                case Animator:
+                    _animators.EnsureCapacity(_animators.Capacity + count);
+                    break;
+                case Rigidbody2D:
+                    for (int k = 0; k < count; k++) Physics.PrepareBody(template);
+                    break;
+            }
+        }
+        for (int i = 0; i < template.ChildCount; i++) Reserve(template.GetChild(i), count);
+    }
+
+    /// <summary>The copies of templates kept for reuse.</summary>
+    internal CopyStore Copies { get; } = new();
+
+    /// <summary>Copies of templates waiting to be reused as new copies (tests, scene dumps).</summary>
+    public int KeptCopies => Copies.Count;
+
+    /// <summary>How many copies of templates were made by reusing a kept one (tests, benchmarks).</summary>
+    public int ReusedCopies => Copies.Reused;
 
     private void RemoveFromTypeIndex(Component c)
     {
@@ -300,6 +415,7 @@ public sealed class Scene
         _updates.Clear();
         _updateAdds.Clear();
         _startQueue.Clear();
+        Copies.Clear();
         Physics.Dispose();
     }
 }

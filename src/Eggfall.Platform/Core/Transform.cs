@@ -139,6 +139,19 @@ public sealed class Transform
 
     internal void RemoveDestroyedChild(Transform child) => _children.Remove(child);
 
+    /// <summary>Back to a new transform's state for a kept copy's new life: no parent, no children,
+    /// the default place, scale and rotation, and a fresh change count.</summary>
+    internal void ResetForReuse()
+    {
+        Parent = null;
+        _children.Clear();
+        _localPosition = default;
+        _localScale = Vector3.One;
+        _localRotation = 0f;
+        Version = 0;
+        AnimatedBy = null;
+    }
+
     /// <summary>This transform's own values were written.</summary>
     private void Written()
     {

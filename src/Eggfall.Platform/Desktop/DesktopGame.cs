@@ -80,6 +80,12 @@ internal sealed class DesktopGame : Game
 
     protected override void Initialize()
     {
+        // The screen's size is read when the settings ask for it, not every frame (each reading makes a new object).
+        _engine.Display.ScreenSizeSource = static () =>
+        {
+            var screen = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            return (screen.Width, screen.Height);
+        };
         GraphicsReady = true;
         if (_options.Fullscreen) SetFullscreen(true);
         base.Initialize();
@@ -282,8 +288,6 @@ internal sealed class DesktopGame : Game
     private void TakeDisplayRequests()
     {
         var display = _engine.Display;
-        var screen = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-        (display.ScreenWidth, display.ScreenHeight) = (screen.Width, screen.Height);
         if (display.PendingSize is { } size)
         {
             var (w, h) = size;

@@ -133,12 +133,12 @@ internal sealed class SpriteBatchSink : IDrawSink, IDisposable
         var c = _view.ToScreen(boxCenter);
         float left = MathF.Round(c.X - boxW * 0.5f), top = MathF.Round(c.Y - boxH * 0.5f);
         var tint = Premultiplied(color);
-        var lines = layout.Lines;
-        var offsets = layout.Offsets;
-        for (int i = 0; i < lines.Length; i++)
+        for (int i = 0; i < layout.LineCount; i++)
         {
-            if (lines[i].Length == 0) continue;
-            layout.Font.DrawText(_batch, lines[i], new XnaVector2(left + offsets[i].X, top + offsets[i].Y), tint);
+            var line = layout.LineAt(i);
+            if (line.Length == 0) continue;
+            var at = layout.OffsetAt(i);
+            layout.Font.DrawText(_batch, line, new XnaVector2(left + at.X, top + at.Y), tint);
         }
     }
 

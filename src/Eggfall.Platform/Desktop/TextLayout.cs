@@ -57,21 +57,37 @@ internal sealed class SystemFonts : IDisposable
 }
 
 /// <summary>Text laid out in a box, in pixels from the box's top-left corner: the font size chosen,
-/// the lines and where each one starts.</summary>
-internal sealed class TextLayout
+/// the lines and where each one starts. A text that fits on one line as it is (most labels and
+/// counters) is kept without arrays of its own, so a new value of a counter costs no garbage.</summary>
+internal readonly struct TextLayout
 {
+    private readonly string[]? _lines;
+    private readonly System.Numerics.Vector2[]? _offsets;
+    private readonly string? _single;
+    private readonly System.Numerics.Vector2 _singleOffset;
+
     public TextLayout(DynamicSpriteFont font, string[] lines, System.Numerics.Vector2[] offsets, int lineHeight)
     {
         Font = font;
-        Lines = lines;
-        Offsets = offsets;
+        _lines = lines;
+        _offsets = offsets;
+        LineHeight = lineHeight;
+    }
+
+    /// <summary>A layout of one line, the text itself, at <paramref name="offset"/>.</summary>
+    public TextLayout(DynamicSpriteFont font, string line, System.Numerics.Vector2 offset, int lineHeight)
+    {
+        Font = font;
+        _single = line;
+        _singleOffset = offset;
         LineHeight = lineHeight;
     }
 
     public DynamicSpriteFont Font { get; }
-    public string[] Lines { get; }
-    public System.Numerics.Vector2[] Offsets { get; }
     public int LineHeight { get; }
+    public int LineCount => _single != null ? 1 : _lines?.Length ?? 0;
+    public string LineAt(int i) => _single ?? _lines![i];
+    public System.Numerics.Vector2 OffsetAt(int i) => _single != null ? _singleOffset : _offsets![i];
 }
 
 /// <summary>
@@ -89,10 +105,14 @@ internal sealed class TextLayouter
     private static readonly char[] WordSeparators = { ' ', '\t' };
 
     private readonly SystemFonts _fonts;
-    private Dictionary<TextKey, TextLayout> _current = new(64);
-    private Dictionary<TextKey, TextLayout> _previous = new(64);
+    // Both sized for the most they hold, so keeping a new layout never grows them.
+    private Dictionary<TextKey, TextLayout> _current = new(MaxCachedLayouts);
+    private Dictionary<TextKey, TextLayout> _previous = new(MaxCachedLayouts);
     private readonly float _emPerLineRegular, _emPerLineBold;
     private readonly List<string> _lines = new();
+
+    /// <summary>Off only in tests that compare the one-line shortcut with the general layout.</summary>
+    internal bool OneLineShortcut { get; set; } = true;
 
     public TextLayouter(SystemFonts fonts)
     {
@@ -132,6 +152,7 @@ internal sealed class TextLayouter
         var fonts = _fonts.Of(bold);
         float emPerLine = bold ? _emPerLineBold : _emPerLineRegular;
         int px = Math.Max(MinPixelSize, (int)MathF.Round(lineHeightPx * emPerLine));
+        if (OneLineShortcut && IsOneLine(text) && BuildOneLine(fonts, text, px, boxW, boxH, align) is { } one) return one;
         DynamicSpriteFont font;
         while (true)
         {
@@ -161,6 +182,48 @@ internal sealed class TextLayouter
         }
         _lines.Clear();
         return new TextLayout(font, lines, offsets, lh);
+    }
+
+    /// <summary>Whether word wrapping would give back the text itself as its one line if it fits: no
+    /// line breaks or tabs, no leading, trailing or doubled spaces.</summary>
+    private static bool IsOneLine(string text)
+    {
+        if (text.Length == 0 || text[0] == ' ' || text[^1] == ' ') return false;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c is '\n' or '\r' or '\t') return false;
+            if (c == ' ' && text[i - 1] == ' ') return false;
+        }
+        return true;
+    }
+
+    /// <summary>The layout of a text that fits its box's width on one line, shrunk from <paramref name="px"/>
+    /// until the line fits the box's height as the general layout does; null as soon as the text is too
+    /// wide at a size, which is left to the general layout (it would wrap there).</summary>
+    private static TextLayout? BuildOneLine(FontSystem fonts, string text, int px, int boxW, int boxH, TextAlign align)
+    {
+        while (true)
+        {
+            var font = fonts.GetFont(px);
+            float w = Width(font, text);
+            // Too wide at this size: the general layout wraps it here, into more lines than one.
+            if (w > boxW) return null;
+            if (font.LineHeight <= boxH || px <= MinPixelSize)
+            {
+                int lh = Math.Max(1, font.LineHeight);
+                if (boxH / lh < 1) return new TextLayout(font, Array.Empty<string>(), Array.Empty<System.Numerics.Vector2>(), lh);
+                float top = (boxH - lh) * 0.5f;
+                float x = align switch
+                {
+                    TextAlign.Left => 0f,
+                    TextAlign.Right => boxW - w,
+                    _ => (boxW - w) * 0.5f,
+                };
+                return new TextLayout(font, text, new System.Numerics.Vector2(MathF.Round(x), MathF.Round(top)), lh);
+            }
+            px = Math.Max(MinPixelSize, px - Math.Max(1, px / 10));
+        }
     }
 
     /// <summary>Greedy word wrap into <paramref name="lines"/>.</summary>
@@ -210,7 +273,8 @@ internal sealed class TextLayouter
         return "";
     }
 
-    internal static float Width(DynamicSpriteFont font, string s) => s.Length == 0 ? 0f : font.MeasureString(s).X;
+    // The scale is given: measuring with the default one makes garbage on every call.
+    internal static float Width(DynamicSpriteFont font, string s) => s.Length == 0 ? 0f : font.MeasureString(s, Microsoft.Xna.Framework.Vector2.One).X;
 
     private readonly record struct TextKey(string Text, int LineHeight, int BoxW, int BoxH, TextAlign Align, bool Bold);
 }

@@ -300,6 +300,51 @@ public sealed class PhysicsWorld : IDisposable
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_collisionGroup")]
     private static extern ref short CollisionGroup(Fixture f);
 
+    // Bodies made ready for copies before play, each with the fixtures of the copy's own colliders. They
+    // stay in the world while the scene is built, so that the physics engine's own lists grow to what
+    // play will need, and leave it, to be kept for reuse, before anything of the scene has a body.
+    private readonly List<(Body Body, Fixture? Fixture, FixtureShape Shape)> _prepared = new();
+
+    /// <summary>One body as a copy of <paramref name="template"/> will take it, unturned, with the fixtures of its own colliders.</summary>
+    internal void PrepareBody(GameObject template)
+    {
+        var t = template.Transform;
+        var p = t.Position;
+        var s = t.LocalScale;
+        var body = _world.CreateBody(new AVec(p.X, p.Y), t.Rotation * (MathF.PI / 180f), BodyType.Dynamic);
+        bool any = false;
+        var comps = template.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Collider2D { IsDestroyed: false } col) continue;
+            var shape = col.ShapeOn(body, new System.Numerics.Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)));
+            var offset = new AVec(shape.X, shape.Y);
+            var f = shape.Circle ? body.CreateCircle(shape.Width, 1f, offset) : body.CreateRectangle(shape.Width, shape.Height, 1f, offset);
+            _prepared.Add((body, f, shape));
+            any = true;
+        }
+        if (!any) _prepared.Add((body, null, default));
+    }
+
+    /// <summary>Takes the bodies made ready out of the world and keeps them and their fixtures for reuse.</summary>
+    internal void ReleasePrepared()
+    {
+        if (_prepared.Count == 0) return;
+        _bodies.EnsureCapacity(_bodies.Count + _prepared.Count);
+        Body? last = null;
+        foreach (var (body, fixture, shape) in _prepared)
+        {
+            if (fixture?.Body is not null)
+            {
+                body.Remove(fixture);
+                ReleaseFixture(fixture, shape);
+            }
+            if (!ReferenceEquals(body, last)) ReleaseBody(body);
+            last = body;
+        }
+        _prepared.Clear();
+    }
+
     /// <summary>Drops every body; the scene does it when it unloads.</summary>
     public void Dispose()
     {

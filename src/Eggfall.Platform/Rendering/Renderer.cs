@@ -239,6 +239,9 @@ public sealed class RenderList
         _dirty = true;
     }
 
+    /// <summary>Room for <paramref name="count"/> more renderers (copies made ready before play).</summary>
+    internal void Reserve(int count) => _items.EnsureCapacity(_items.Capacity + count);
+
     internal void Remove(Renderer r)
     {
         if (_items.Remove(r)) _dirty = true;

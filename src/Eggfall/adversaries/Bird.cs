@@ -45,7 +45,7 @@ public sealed class Bird : Behaviour, IAttacker
     // The dive call sounds once, on the first frame of each dive.
     private bool screamed;
     // Eggs that struck the owl and are still bursting; they go with the owl if it goes first.
-    private readonly List<GameObject> bursting = new(4);
+    private readonly List<ObjectRef> bursting = new(4);
 
     public bool IsAlive => isAlive;
     public bool IsGoingRight => isGoingToTheright;
@@ -217,18 +217,20 @@ public sealed class Bird : Behaviour, IAttacker
         }
         // A burst egg can strike nothing else, nor fall back into the cart.
         Engine.Destroy(egg.GetComponent<Collider2D>());
-        bursting.Add(egg);
+        // A handle: should the egg go meanwhile and come back as a new copy, the new one is left alone.
+        var entry = new ObjectRef(egg);
+        bursting.Add(entry);
         float wait = eggAnimator?.CurrentClipCount ?? 0;
         yield return Wait.Seconds(wait);
-        bursting.Remove(egg);
-        Engine.Destroy(egg);
+        bursting.Remove(entry);
+        Engine.Destroy(entry.Target);
     }
 
     public IEnumerator Disappear()
     {
         float wait = animator?.CurrentClipCount ?? 0;
         yield return Wait.Seconds(wait);
-        foreach (var egg in bursting) Engine.Destroy(egg);
+        foreach (var egg in bursting) Engine.Destroy(egg.Target);
         bursting.Clear();
         Engine.Destroy(GameObject);
     }

@@ -34,10 +34,11 @@ public sealed class AutoPlayer : Behaviour
     private AutoPlan.CartBox _body = new(-0.1f, 1.0f, 0.45f);
     private readonly AutoPlan _plan = new();
     private readonly List<Collider2D> _colliders = new(128);
-    private readonly Dictionary<Collider2D, Vector2> _seen = new();
-    private readonly Dictionary<Collider2D, Vector2> _seenNext = new();
+    // Keyed by handles: a copy that left the scene may come back as a new one, which was never seen.
+    private readonly Dictionary<ComponentRef<Collider2D>, Vector2> _seen = new(128);
+    private readonly Dictionary<ComponentRef<Collider2D>, Vector2> _seenNext = new(128);
     /// <summary>Targets already shot at, with the game time the shot should have met them.</summary>
-    private readonly Dictionary<GameObject, float> _shotAt = new();
+    private readonly Dictionary<ObjectRef, float> _shotAt = new();
     private float _lastShot = -10f;
     /// <summary>Top of the ground strip: a falling object whose bottom is below it has landed.</summary>
     private float _groundTop = -4.35f;
@@ -105,7 +106,7 @@ public sealed class AutoPlayer : Behaviour
                     {
                         _plan.Hazard(f with { SafeFor = shield }, _catcher, cartPos.Y, Harm(life: true));
                         float when = ArrivalAt(f, cartPos.Y + 2.5f);
-                        if (when >= 0f && when < targetAt && !_shotAt.ContainsKey(o)) { target = o; targetAt = when; }
+                        if (when >= 0f && when < targetAt && !_shotAt.ContainsKey(new ObjectRef(o))) { target = o; targetAt = when; }
                         // Standing under a bomb while it is still high up is where a shot meets it.
                         _plan.Goal(f, cartPos.Y + 5.5f, 0.25f, 30f);
                         _plan.Goal(f, cartPos.Y + 4f, 0.25f, 30f);
@@ -158,7 +159,7 @@ public sealed class AutoPlayer : Behaviour
         if (shooter && target is not null) TryShoot(target, cartPos);
         if (_shotAt.Count > 32)
             foreach (var k in _shotAt.Keys.ToArray())
-                if (!GameObject.Alive(k) || _shotAt[k] < (float)Time.Elapsed) _shotAt.Remove(k);
+                if (!k.Alive || _shotAt[k] < (float)Time.Elapsed) _shotAt.Remove(k);
     }
 
     /// <summary>What a place is worth to wait in: the middle most, a place near a border much less,
@@ -202,7 +203,8 @@ public sealed class AutoPlayer : Behaviour
         else if (col is BoxCollider2D b) { hw = b.Size.X * 0.5f * MathF.Abs(scale.X); hh = b.Size.Y * 0.5f * MathF.Abs(scale.Y); }
         else { hw = hh = 0.5f; }
         var here = new Vector2(x, y);
-        _seenNext[col] = here;
+        var key = new ComponentRef<Collider2D>(col);
+        _seenNext[key] = here;
         var rb = o.GetComponent<Rigidbody2D>();
         Vector2 v;
         float ay = 0f;
@@ -213,7 +215,7 @@ public sealed class AutoPlayer : Behaviour
         }
         // Whatever is moved step by step instead (the owl's flight and dives, a boss's stride) is
         // judged by how far it went since the last frame.
-        else v = _seen.TryGetValue(col, out var before) ? (here - before) / dt : Vector2.Zero;
+        else v = _seen.TryGetValue(key, out var before) ? (here - before) / dt : Vector2.Zero;
         return new AutoPlan.Flight
         {
             X = x, Y = y, Vx = v.X, Vy = v.Y, Ay = ay, HalfW = hw, HalfH = hh,
@@ -271,7 +273,7 @@ public sealed class AutoPlayer : Behaviour
             {
                 _shoot!.Press();
                 _lastShot = now;
-                if (!target.CompareTag(Tags.Bird)) _shotAt[target] = now + t + 0.5f;
+                if (!target.CompareTag(Tags.Bird)) _shotAt[new ObjectRef(target)] = now + t + 0.5f;
                 return;
             }
         }

@@ -15,7 +15,9 @@ public sealed class GameApp
 {
     private readonly CommandLine _cmd;
     private readonly FrameCostStats _frameCosts = new();
-    private long _steadyAllocStart = -1, _steadyFrames;
+    private long _steadyAllocStart = -1, _steadyAllocEnd = -1, _steadyFrames, _lastFrameAlloc;
+    // The game scene's controller, to stop counting a level's bytes when it ends.
+    private UICanvas? _playing;
     private readonly Stopwatch _wall = new();
     private ScriptedInput? _script;
 
@@ -51,8 +53,9 @@ public sealed class GameApp
             Engine.Scenes.BackgroundBudget = TimeSpan.MaxValue;
         }
         Loop.FrameEnded += OnFrameEnded;
-        Engine.Scenes.SceneChanged += _ =>
+        Engine.Scenes.SceneChanged += scene =>
         {
+            _playing = scene.FindObjectOfType<UICanvas>(includeInactive: true);
             // What the last scene alone played is let go, and the garbage of building the new one
             // (drawings parsed, pictures rasterised) is collected once, between scenes, not mid-play.
             Engine.Content.ReleaseClipsNotAskedFor();
@@ -137,9 +140,11 @@ public sealed class GameApp
     public double WallSeconds => _wall.Elapsed.TotalSeconds;
     public FrameCostStats FrameCosts => _frameCosts;
 
-    /// <summary>Bytes allocated per frame after the first two game seconds.</summary>
+    /// <summary>Bytes allocated per frame after the first two game seconds, up to the end of the game
+    /// played (the result window that follows a level is built once, not a frame's work).</summary>
     public double SteadyAllocatedBytesPerFrame =>
-        _steadyFrames <= 0 || _steadyAllocStart < 0 ? 0 : (double)(GC.GetAllocatedBytesForCurrentThread() - _steadyAllocStart) / _steadyFrames;
+        _steadyFrames <= 0 || _steadyAllocStart < 0 ? 0
+        : (double)((_steadyAllocEnd >= 0 ? _steadyAllocEnd : GC.GetAllocatedBytesForCurrentThread()) - _steadyAllocStart) / _steadyFrames;
 
     public static ContentLibrary CreateContent()
     {
@@ -209,8 +214,16 @@ public sealed class GameApp
     {
         _frameCosts.Add(Loop.LastFrameCostMs);
         Frames++;
-        if (_steadyAllocStart >= 0) _steadyFrames++;
-        else if (Engine.Time.Elapsed >= 2.0) _steadyAllocStart = GC.GetAllocatedBytesForCurrentThread();
+        if (_steadyAllocEnd >= 0) return;
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (_steadyAllocStart >= 0)
+        {
+            // The frame in which the game ended builds its result: counting stops before it.
+            if (_playing is { gameOver: true } && ReferenceEquals(_playing.GameObject.Scene, Engine.ActiveScene)) _steadyAllocEnd = _lastFrameAlloc;
+            else _steadyFrames++;
+        }
+        else if (Engine.Time.Elapsed >= 2.0) _steadyAllocStart = now;
+        _lastFrameAlloc = now;
     }
 
     public void RunHeadless()

@@ -31,15 +31,15 @@ public sealed partial class UICanvas
 
     private void WriteEggLabels()
     {
-        normalEggCount?.SetText("x " + TwoDigits.Of(normalEggs));
-        trappedEggsCount?.SetText("Captured eggs: " + TwoDigits.Of(normalEggs));
+        normalEggCount?.SetText(CountLabels.Of(CountLabels.Times, normalEggs));
+        trappedEggsCount?.SetText(CountLabels.Of(CountLabels.Captured, normalEggs));
     }
 
     public void UpdateRottenEggs(int option)
     {
         if (option == 0) rottenEggs++;
         else if (option == 1 && rottenEggs > 0) rottenEggs--;
-        rottenEggCount?.SetText("x " + TwoDigits.Of(rottenEggs));
+        rottenEggCount?.SetText(CountLabels.Of(CountLabels.Times, rottenEggs));
     }
 
     public void SetLives(int number)
@@ -66,13 +66,13 @@ public sealed partial class UICanvas
         WriteLives();
     }
 
-    private void WriteLives() => livesCount?.SetText("x " + TwoDigits.Of(lives));
+    private void WriteLives() => livesCount?.SetText(CountLabels.Of(CountLabels.Times, lives));
 
     public void AddFallenEggs()
     {
         if (gameOver) return;
         eggsDown++;
-        fallenEggsCount?.SetText("Fallen Eggs: " + TwoDigits.Of(eggsDown));
+        fallenEggsCount?.SetText(CountLabels.Of(CountLabels.Fallen, eggsDown));
     }
 
     public int GetNormalEggCount() => normalEggs;

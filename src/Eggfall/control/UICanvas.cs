@@ -61,6 +61,8 @@ public sealed partial class UICanvas : Behaviour
 
     protected override void Start()
     {
+        // The counters' texts are made now, before play, rather than one by one as the counts go up.
+        CountLabels.Prepare(CountLabels.Times, CountLabels.Captured, CountLabels.Fallen);
         chSpeeds = new List<float>();
         SetupSpeeds();
         HideWindows();

@@ -42,7 +42,18 @@ public sealed class SkyMode : Behaviour, ISkyDescent
     // Run-time state
     private Sprite? texture;
     private Color colorSky;
-    public readonly List<GameObject> activeObjects = new();
+    /// <summary>Clouds and branch pairs on their way up, as handles: a copy cleared away may come back as a new one.</summary>
+    public readonly List<ObjectRef> activeObjects = new();
+
+    /// <summary>The objects of <see cref="activeObjects"/>, destroyed ones included until they are reused (tests, tools).</summary>
+    public IEnumerable<GameObject> RisingObjects
+    {
+        get
+        {
+            foreach (var r in activeObjects)
+                if (r.Target is { } o) yield return o;
+        }
+    }
     private readonly Vector2 branchesVelocities = Vector2.UnitY * BranchSpeed;
     private readonly Vector2 cloudVelocities = Vector2.UnitY * CloudSpeed;
     private Routine cloudRoutine;
@@ -116,8 +127,8 @@ public sealed class SkyMode : Behaviour, ISkyDescent
         float top = BasicValues.upScreenBorder + RemoveAboveView;
         for (int i = activeObjects.Count - 1; i >= 0; i--)
         {
-            var o = activeObjects[i];
-            if (!GameObject.Alive(o)) continue;
+            var o = activeObjects[i].Target;
+            if (o is null || !GameObject.Alive(o)) continue;
             if (o.Transform.Position.Y > top)
             {
                 activeObjects.RemoveAt(i);
@@ -221,23 +232,23 @@ public sealed class SkyMode : Behaviour, ISkyDescent
     public void AddObjectToList(GameObject? instantiated)
     {
         if (instantiated is null) return;
-        activeObjects.Add(instantiated);
+        activeObjects.Add(new ObjectRef(instantiated));
     }
 
     /// <summary>Freezes every cloud and branch pair and stops the clouds.</summary>
     public void PauseObjects()
     {
-        foreach (var o in activeObjects)
-            if (GameObject.Alive(o) && o.GetComponent<Rigidbody2D>() is { } rb) rb.Velocity = Vector2.Zero;
+        foreach (var entry in activeObjects)
+            if (entry.Target is { } o && GameObject.Alive(o) && o.GetComponent<Rigidbody2D>() is { } rb) rb.Velocity = Vector2.Zero;
         if (cloudRoutine.HasValue) StopCoroutine(cloudRoutine);
     }
 
     /// <summary>Gives everything its speed back and starts a new cloud routine.</summary>
     public void Resume()
     {
-        foreach (var o in activeObjects)
+        foreach (var entry in activeObjects)
         {
-            if (!GameObject.Alive(o) || o.GetComponent<Rigidbody2D>() is not { } rb) continue;
+            if (entry.Target is not { } o || !GameObject.Alive(o) || o.GetComponent<Rigidbody2D>() is not { } rb) continue;
             rb.Velocity = o.Name.Contains("Cloud", StringComparison.Ordinal) ? cloudVelocities : branchesVelocities;
         }
         // Once the ground is coming up no more clouds come, even after a pause.

@@ -19,7 +19,19 @@ public sealed class Egg : Behaviour
     public GameObject[] eggs = Array.Empty<GameObject>();
     public UICanvas? canvas;
 
-    public readonly List<GameObject> objectsVisible = new();
+    /// <summary>The visible list. It holds handles, not the objects themselves: a copy that left the scene
+    /// may come back as a new copy, and an entry of its earlier life then reads as destroyed.</summary>
+    public readonly List<ObjectRef> objectsVisible = new(64);
+
+    /// <summary>The objects of the visible list, destroyed ones included until they are reused (tests, tools).</summary>
+    public IEnumerable<GameObject> VisibleObjects
+    {
+        get
+        {
+            foreach (var r in objectsVisible)
+                if (r.Target is { } o) yield return o;
+        }
+    }
     private float timer;
     private int time;
     private int randomTime;
@@ -115,15 +127,16 @@ public sealed class Egg : Behaviour
         if (numberSpecialItems == 0) specialItem = 0;
     }
 
-    public void AddObjectVisible(GameObject obj) => objectsVisible.Add(obj);
+    public void AddObjectVisible(GameObject obj) => objectsVisible.Add(new ObjectRef(obj));
 
     /// <summary>Destroys a caught or landed object and forgets it.</summary>
     public void DeleteObject(Collider2D? item)
     {
         if (item is null || item.IsDestroyed) return;
         var go = item.GameObject;
+        var entry = new ObjectRef(go);
         Engine.Destroy(go);
-        objectsVisible.Remove(go);
+        objectsVisible.Remove(entry);
     }
 
     /// <summary>Freezes (while paused) or releases everything in the visible list.</summary>
@@ -131,9 +144,10 @@ public sealed class Egg : Behaviour
     {
         if (objectsVisible.Count == 0) return;
         bool paused = canvas!.pause;
-        foreach (var o in objectsVisible)
+        foreach (var entry in objectsVisible)
         {
-            if (!GameObject.Alive(o)) continue;
+            var o = entry.Target;
+            if (o is null || !GameObject.Alive(o)) continue;
             var rb = o.GetComponent<Rigidbody2D>();
             var item = o.GetComponent<Item>();
             if (rb is null) continue;

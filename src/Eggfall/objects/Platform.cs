@@ -70,7 +70,14 @@ public sealed class Platform : Behaviour
         return landing;
     }
 
-    private readonly Stack<Landing> _freeLandings = new();
+    private readonly Stack<Landing> _freeLandings = new(ReadyLandings);
+    private const int ReadyLandings = 16;
+
+    /// <summary>Landing routines for as many objects as land at once are made before play.</summary>
+    protected override void Awake()
+    {
+        for (int i = 0; i < ReadyLandings; i++) _freeLandings.Push(new Landing(this));
+    }
 
     /// <summary>The landing routine's steps: wait for the landing to play, then for a rotten egg a
     /// little longer, then clear the object away.</summary>
@@ -78,7 +85,8 @@ public sealed class Platform : Behaviour
     {
         private readonly Platform _owner;
         private float _clip;
-        private Collider2D? _collision;
+        // A handle: the landed object may leave and come back as a new copy while this waits.
+        private ComponentRef<Collider2D> _collision;
         private int _step;
 
         public Landing(Platform owner) => _owner = owner;
@@ -88,14 +96,14 @@ public sealed class Platform : Behaviour
         public void Begin(float clip, Collider2D collision)
         {
             _clip = clip;
-            _collision = collision;
+            _collision = new ComponentRef<Collider2D>(collision);
             _step = 0;
             Current = null;
         }
 
         public bool MoveNext()
         {
-            var collision = _collision;
+            var collision = _collision.Alive ? _collision.Target : null;
             switch (_step)
             {
                 case 0:
@@ -123,7 +131,7 @@ public sealed class Platform : Behaviour
         private bool Finish()
         {
             _step = 3;
-            _collision = null;
+            _collision = default;
             Current = null;
             _owner._freeLandings.Push(this);
             return false;

@@ -105,6 +105,9 @@ public static class GameScene
             Falling(b, templates, "Shield Item", Tags.ShieldItem, "shield_item", 0.34f, anims.Shield, Sounds.ItemLand),
         };
         templates.SetActive(false);
+        // As many copies as are ever falling at once are made ready now, so dropping them in play
+        // makes nothing new: eggs and bombs come thick and fast in free mode, power-ups one at a time.
+        for (int i = 0; i < spawner.eggs.Length; i++) b.Scene.PrepareCopies(spawner.eggs[i], i < 3 ? ReadyFalling : ReadyPowerUps);
         yield return 0.55f;
 
         // Cart
@@ -126,6 +129,9 @@ public static class GameScene
         carBody.canvas = ui;
         yield return 1f;
     }
+
+    private const int ReadyFalling = 16;
+    private const int ReadyPowerUps = 2;
 
     private static bool IsShootingLevel() => LevelTable.Current?.Mode == LevelMode.Shooting;
 

@@ -13,6 +13,10 @@ public sealed class TextLayoutTests : IDisposable
 
     public void Dispose() => _fonts.Dispose();
 
+    private static string[] Lines(TextLayout layout) => Enumerable.Range(0, layout.LineCount).Select(layout.LineAt).ToArray();
+
+    private static System.Numerics.Vector2[] Offsets(TextLayout layout) => Enumerable.Range(0, layout.LineCount).Select(layout.OffsetAt).ToArray();
+
     public static TheoryData<string, int, int, int, TextAlign> Boxes => new()
     {
         { "Score", 40, 400, 60, TextAlign.Center },
@@ -29,13 +33,13 @@ public sealed class TextLayoutTests : IDisposable
     {
         var layout = _layouter.Get(text, lineHeight, boxW, boxH, align, bold: false);
 
-        Assert.NotEmpty(layout.Lines);
+        Assert.NotEmpty(Lines(layout));
         Assert.True(layout.LineHeight <= lineHeight + 1, $"line height grew to {layout.LineHeight}");
-        for (int i = 0; i < layout.Lines.Length; i++)
+        for (int i = 0; i < layout.LineCount; i++)
         {
-            float w = TextLayouter.Width(layout.Font, layout.Lines[i]);
-            Assert.InRange(layout.Offsets[i].X, -1f, boxW - w + 1f);
-            Assert.InRange(layout.Offsets[i].Y, 0f, boxH - layout.LineHeight);
+            float w = TextLayouter.Width(layout.Font, layout.LineAt(i));
+            Assert.InRange(layout.OffsetAt(i).X, -1f, boxW - w + 1f);
+            Assert.InRange(layout.OffsetAt(i).Y, 0f, boxH - layout.LineHeight);
         }
     }
 
@@ -46,12 +50,12 @@ public sealed class TextLayoutTests : IDisposable
         var layout = _layouter.Get(text, 30, 260, 400, TextAlign.Left, bold: true);
 
         Assert.Equal(30, layout.LineHeight, tolerance: 1);
-        Assert.Equal("Ice level one", layout.Lines[0]);
-        Assert.True(layout.Lines.Length >= 3, "the second paragraph should wrap in a 260 px box");
-        Assert.Equal(text.Replace('\n', ' '), string.Join(' ', layout.Lines));
+        Assert.Equal("Ice level one", layout.LineAt(0));
+        Assert.True(layout.LineCount >= 3, "the second paragraph should wrap in a 260 px box");
+        Assert.Equal(text.Replace('\n', ' '), string.Join(' ', Lines(layout)));
         // Centred vertically: equal room above the first line and below the last.
-        float below = 400 - (layout.Offsets[^1].Y + layout.LineHeight);
-        Assert.Equal(layout.Offsets[0].Y, below, tolerance: 1f);
+        float below = 400 - (layout.OffsetAt(layout.LineCount - 1).Y + layout.LineHeight);
+        Assert.Equal(layout.OffsetAt(0).Y, below, tolerance: 1f);
     }
 
     [Fact]
@@ -61,19 +65,64 @@ public sealed class TextLayoutTests : IDisposable
         var roomy = _layouter.Get(text, 40, 2000, 60, TextAlign.Center, bold: false);
         var tight = _layouter.Get(text, 40, 300, 60, TextAlign.Center, bold: false);
 
-        Assert.Single(roomy.Lines);
+        Assert.Single(Lines(roomy));
         Assert.True(tight.LineHeight < roomy.LineHeight, "the tight box should get a smaller font");
-        Assert.Equal(text, string.Join(' ', tight.Lines));
+        Assert.Equal(text, string.Join(' ', Lines(tight)));
     }
 
     [Fact]
     public void The_same_text_in_the_same_box_reuses_its_layout()
     {
-        var first = _layouter.Get("Lives: 3", 36, 300, 50, TextAlign.Left, bold: false);
-        var again = _layouter.Get(new string("Lives: 3".AsSpan()), 36, 300, 50, TextAlign.Left, bold: false);
-        var other = _layouter.Get("Lives: 2", 36, 300, 50, TextAlign.Left, bold: false);
+        const string text = "Lives: 3\nScore: 12";
+        var first = _layouter.Get(text, 36, 300, 200, TextAlign.Left, bold: false);
+        _layouter.Get(text, 36, 300, 200, TextAlign.Left, bold: false); // the cache's comparers are made on first use
+        var copy = new string(text.AsSpan());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var again = _layouter.Get(copy, 36, 300, 200, TextAlign.Left, bold: false);
+        long garbage = GC.GetAllocatedBytesForCurrentThread() - before;
+        var other = _layouter.Get("Lives: 2\nScore: 12", 36, 300, 200, TextAlign.Left, bold: false);
 
-        Assert.Same(first, again);
-        Assert.NotSame(first, other);
+        // The lines kept from the first time come back, with no new work.
+        Assert.Equal(0, garbage);
+        Assert.Same(first.LineAt(0), again.LineAt(0));
+        Assert.NotSame(first.LineAt(0), other.LineAt(0));
+    }
+
+    public static TheoryData<string, int, int, int, TextAlign, bool> OneLiners => new()
+    {
+        { "01 : 59", 40, 400, 60, TextAlign.Center, false },
+        { "x 12", 30, 200, 40, TextAlign.Left, true },
+        { "Score 1234", 40, 90, 60, TextAlign.Right, false },     // too wide: wraps
+        { "Play!", 60, 400, 20, TextAlign.Center, true },        // too low: shrinks
+        { "Play!", 60, 400, 2, TextAlign.Center, false },        // lower than the smallest line
+        { "Unbreakableextraordinarilylongword", 40, 30, 60, TextAlign.Left, false },
+        { "two  spaces", 40, 400, 60, TextAlign.Left, false },    // left to the general layout
+        { " padded", 40, 400, 60, TextAlign.Right, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(OneLiners))]
+    public void A_one_line_text_is_laid_out_exactly_as_the_general_layout_does(string text, int lineHeight, int boxW, int boxH, TextAlign align, bool bold)
+    {
+        var general = new TextLayouter(_fonts) { OneLineShortcut = false };
+        var quick = _layouter.Get(text, lineHeight, boxW, boxH, align, bold);
+        var slow = general.Get(text, lineHeight, boxW, boxH, align, bold);
+        Assert.Same(slow.Font, quick.Font);
+        Assert.Equal(slow.LineHeight, quick.LineHeight);
+        Assert.Equal(Lines(slow), Lines(quick));
+        Assert.Equal(Offsets(slow), Offsets(quick));
+    }
+
+    [Fact]
+    public void A_counter_showing_new_values_makes_no_garbage()
+    {
+        var texts = Enumerable.Range(0, 200).Select(t => $"{t / 60:00} : {t % 60:00}").ToArray();
+        // The font draws each glyph and looks up each pair of glyphs once per size, the first time
+        // they are measured: that is the font's own cache, filled here as earlier values would have.
+        var font = _layouter.Get("0123456789 :", 40, 400, 60, TextAlign.Center, bold: false).Font;
+        foreach (var t in texts) TextLayouter.Width(font, t);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var t in texts) _layouter.Get(t, 40, 400, 60, TextAlign.Center, bold: false);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

@@ -84,11 +84,11 @@ public sealed class AutoPlayerTests
             using var h = new Harness(seed: seed);
             var ui = h.StartGame(series, level);
             ui.GameObject.AddComponent<AutoPlayer>();
-            var shots = new HashSet<GameObject>();
+            var shots = new HashSet<ObjectRef>();
             bool ended = h.RunUntil(() =>
             {
-                foreach (var o in h.Spawner.objectsVisible)
-                    if (o.Tag == Tags.Projectile) shots.Add(o);
+                foreach (var o in h.Spawner.VisibleObjects)
+                    if (o.Tag == Tags.Projectile) shots.Add(new ObjectRef(o));
                 return ui.gameOver;
             }, 200);
             bool won = ended && ui.button!.ActiveSelf && !ui.youLose!.ActiveSelf;

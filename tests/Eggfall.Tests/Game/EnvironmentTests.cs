@@ -13,7 +13,7 @@ public sealed class EnvironmentTests
 {
     private static SkyMode Sky(Harness h) => h.Scene.FindObjectOfType<SkyMode>(includeInactive: true)!;
 
-    private static int Clouds(SkyMode sky) => sky.activeObjects.Count(o => GameObject.Alive(o) && o.Name.Contains("Cloud"));
+    private static int Clouds(SkyMode sky) => sky.RisingObjects.Count(o => GameObject.Alive(o) && o.Name.Contains("Cloud"));
 
     [Fact]
     public void The_sky_descent_is_won_by_the_autoplayer_steering_through_the_branches_and_lands_on_the_ground()
@@ -31,7 +31,7 @@ public sealed class EnvironmentTests
         Assert.False(ui.gameOver, $"lost with {ui.lives} lives");
         // The landing starts when the clock passes from 5 to 4 seconds left.
         Assert.Equal(4, h.Spawner.TimeLeft);
-        Assert.Contains(sky.activeObjects, o => GameObject.Alive(o) && o.Tag == Tags.Branch);
+        Assert.Contains(sky.RisingObjects, o => GameObject.Alive(o) && o.Tag == Tags.Branch);
         Assert.True(h.RunUntil(() => ui.gameOver, 6));
         Assert.True(ui.button!.ActiveSelf, "the level is won at the clock's end");
         Assert.Equal(8, h.Engine.Prefs.GetInt(PrefKeys.DesertLevels));
@@ -41,7 +41,7 @@ public sealed class EnvironmentTests
         Assert.InRange(h.Car.Transform.Position.Y, sky.cartPosition!.Transform.Position.Y - 0.1f, sky.cartPosition.Transform.Position.Y);
         Assert.Equal(h.Car.Transform.Position.X + 0.1f, sky.shadow.Transform.Position.X, 4);
         // Nothing more came up after the landing began.
-        Assert.DoesNotContain(sky.activeObjects, o => GameObject.Alive(o) && o.Transform.Position.Y < BasicValues.downScreenBorder);
+        Assert.DoesNotContain(sky.RisingObjects, o => GameObject.Alive(o) && o.Transform.Position.Y < BasicValues.downScreenBorder);
     }
 
     [Fact]
@@ -52,7 +52,7 @@ public sealed class EnvironmentTests
         Assert.True(h.RunUntil(() => ui.gameOver, 60));
         Assert.Equal(0, ui.lives);
         Assert.True(ui.youLose!.ActiveSelf);
-        Assert.All(Sky(h).activeObjects.Where(GameObject.Alive), o => Assert.Equal(Vector2.Zero, o.GetComponent<Rigidbody2D>()!.Velocity));
+        Assert.All(Sky(h).RisingObjects.Where(GameObject.Alive), o => Assert.Equal(Vector2.Zero, o.GetComponent<Rigidbody2D>()!.Velocity));
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public sealed class EnvironmentTests
         Assert.All(counts, c => Assert.InRange(c, 1, 2));
         Assert.Contains(1, counts);
         Assert.Contains(2, counts);
-        var clouds = sky.activeObjects.Where(o => o.Name.Contains("Cloud")).ToList();
+        var clouds = sky.RisingObjects.Where(o => o.Name.Contains("Cloud")).ToList();
         Assert.All(clouds, c => Assert.InRange(c.Transform.Position.X, BasicValues.leftScreenBorder, BasicValues.rightScreenBorder));
         // Tinted from the very first cloud, the one the level's first resume made.
         Assert.NotEqual(0, sky.ColorSky.A);
@@ -112,7 +112,7 @@ public sealed class EnvironmentTests
         var xs = Enumerable.Range(0, sky.branchCouples!.ChildCount).Select(i => sky.branchCouples.GetChild(i).Transform.Position.X).ToHashSet();
         var branches = sky.InstantiateBranches(sky.branchCouples, 3f, 3.5f);
         for (int i = 0; i < 40; i++) branches.MoveNext();
-        var pairs = sky.activeObjects.Where(o => o.Tag == Tags.Branch).ToList();
+        var pairs = sky.RisingObjects.Where(o => o.Tag == Tags.Branch).ToList();
         Assert.True(pairs.Count >= 40);
         Assert.All(pairs, p => Assert.Contains(p.Transform.Position.X, xs));
         Assert.True(pairs.Select(p => p.Transform.Position.X).Distinct().Count() > 2);
@@ -145,18 +145,18 @@ public sealed class EnvironmentTests
         {
             ui.Pause_Game();
             Assert.Equal(1, h.Scene.Routines.CountOwnedBy(sky));
-            Assert.All(sky.activeObjects, o => Assert.Equal(Vector2.Zero, o.GetComponent<Rigidbody2D>()!.Velocity));
+            Assert.All(sky.RisingObjects, o => Assert.Equal(Vector2.Zero, o.GetComponent<Rigidbody2D>()!.Velocity));
             int frozen = sky.activeObjects.Count;
             h.Seconds(4);
             Assert.Equal(frozen, sky.activeObjects.Count);
             ui.Resume();
             Assert.Equal(2, h.Scene.Routines.CountOwnedBy(sky));
-            Assert.All(sky.activeObjects, o => Assert.Equal(o.Name.Contains("Cloud") ? 3f : 2.8f, o.GetComponent<Rigidbody2D>()!.Velocity.Y, 3));
+            Assert.All(sky.RisingObjects, o => Assert.Equal(o.Name.Contains("Cloud") ? 3f : 2.8f, o.GetComponent<Rigidbody2D>()!.Velocity.Y, 3));
             h.Step(10);
         }
         Assert.False(first.IsRunning);
         // A pause with nothing listed still stops the clouds.
-        foreach (var o in sky.activeObjects) h.Engine.Destroy(o);
+        foreach (var o in sky.RisingObjects) h.Engine.Destroy(o);
         sky.activeObjects.Clear();
         ui.Pause_Game();
         Assert.False(sky.CloudRoutine.IsRunning);
@@ -175,7 +175,7 @@ public sealed class EnvironmentTests
         pair.Transform.Position = new Vector3(0, BasicValues.upScreenBorder + 5.05f, 100);
         h.Step(1);
         Assert.False(GameObject.Alive(pair));
-        Assert.DoesNotContain(pair, sky.activeObjects);
+        Assert.DoesNotContain(pair, sky.RisingObjects);
     }
 
     [Fact]

@@ -62,7 +62,8 @@ public sealed class FallingItemsTests
         var ui = h.StartGame(series, level);
         // Shielded, the cart plays the whole clock out whatever falls on it.
         h.Car.shieldState = new Car.ShieldState(8, true, 0, 0, 1000);
-        var powerUps = new Dictionary<string, HashSet<GameObject>>
+        // Handles, not objects: a power-up cleared away may come back as a new copy.
+        var powerUps = new Dictionary<string, HashSet<ObjectRef>>
         {
             [Tags.HeartItem] = new(), [Tags.SpeedItem] = new(), [Tags.ShieldItem] = new(),
         };
@@ -74,7 +75,7 @@ public sealed class FallingItemsTests
                 seen.Clear();
                 h.Scene.FindAllWithTag(tag, seen);
                 foreach (var o in seen)
-                    if (o.Template != null) set.Add(o);
+                    if (o.Template != null) set.Add(new ObjectRef(o));
             }
             return ui.gameOver;
         }, 125));

@@ -96,11 +96,11 @@ public sealed class GroundBossTests
         h.StartGame(series, level);
         var boss = Boss<Bear>(h);
         var foot = boss.foot!;
-        var blocks = new Dictionary<GameObject, Vector3>();
+        var blocks = new Dictionary<ObjectRef, Vector3>();
         void Collect()
         {
-            foreach (var o in h.Spawner.objectsVisible)
-                if (o.Tag == Tags.Ice) blocks.TryAdd(o, o.Transform.Position);
+            foreach (var o in h.Spawner.VisibleObjects)
+                if (o.Tag == Tags.Ice) blocks.TryAdd(new ObjectRef(o), o.Transform.Position);
         }
         foreach (var attack in new[] { "Attack 1", "Attack 2" })
         {
@@ -119,7 +119,7 @@ public sealed class GroundBossTests
             Assert.True(p.Y > 4f, "a block falls from the top of the screen");
         }
         // They fall and land like anything the spawner drops.
-        Assert.True(h.RunUntil(() => blocks.Keys.All(b => b.IsDestroyed || b.Layer == Layers.Landed), 20));
+        Assert.True(h.RunUntil(() => blocks.Keys.All(b => !b.Alive || b.Target!.Layer == Layers.Landed), 20));
     }
 
     [Fact]
@@ -224,11 +224,11 @@ public sealed class GroundBossTests
             var ui = h.StartGame(series, level);
             ui.GameObject.AddComponent<AutoPlayer>();
             int blocks = 0;
-            var seen = new HashSet<GameObject>();
+            var seen = new HashSet<ObjectRef>();
             Assert.True(h.RunUntil(() =>
             {
-                foreach (var o in h.Spawner.objectsVisible)
-                    if (o.Tag == Tags.Ice && seen.Add(o)) blocks++;
+                foreach (var o in h.Spawner.VisibleObjects)
+                    if (o.Tag == Tags.Ice && seen.Add(new ObjectRef(o))) blocks++;
                 return ui.gameOver;
             }, 125));
             results.Add($"seed {seed}: {ui.normalEggs} caught, {ui.eggsDown} fallen, {ui.lives} lives, {blocks} blocks");

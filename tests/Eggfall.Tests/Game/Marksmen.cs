@@ -75,16 +75,16 @@ public abstract class Marksman
 public sealed class BombGunner(Harness h) : Marksman(h)
 {
     private const double RetrySeconds = 1.0;
-    private readonly Dictionary<GameObject, double> _firedAt = new();
+    private readonly Dictionary<ObjectRef, double> _firedAt = new();
 
     protected override void Aim()
     {
         GameObject? target = null;
-        foreach (var o in H.Spawner.objectsVisible)
+        foreach (var o in H.Spawner.VisibleObjects)
         {
             if (!GameObject.Alive(o) || o.Tag != Tags.Bomb || o.Layer == Layers.Landed) continue;
             if (o.Transform.Position.Y < MuzzleY + 0.2f) continue;
-            if (_firedAt.TryGetValue(o, out var t) && Now - t < RetrySeconds) continue;
+            if (_firedAt.TryGetValue(new ObjectRef(o), out var t) && Now - t < RetrySeconds) continue;
             if (target is null || o.Transform.Position.Y < target.Transform.Position.Y) target = o;
         }
         if (target is null)
@@ -97,7 +97,7 @@ public sealed class BombGunner(Harness h) : Marksman(h)
         if (MathF.Abs(x - CartX) < 0.3f)
         {
             Fire();
-            _firedAt[target] = Now;
+            _firedAt[new ObjectRef(target)] = Now;
         }
     }
 }

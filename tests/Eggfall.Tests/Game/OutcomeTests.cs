@@ -155,7 +155,7 @@ public sealed class OutcomeTests
         ui.lives = 1000;
         h.Car.shieldState = new Car.ShieldState(8, true, 0, 0, 1000);
         h.Seconds(2);
-        var egg = h.Spawner.objectsVisible.First(GameObject.Alive);
+        var egg = h.Spawner.VisibleObjects.First(GameObject.Alive);
         var rb = egg.GetComponent<Rigidbody2D>()!;
         var before = rb.Velocity;
         Assert.True(before.Y < -0.1f);

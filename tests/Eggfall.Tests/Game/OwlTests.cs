@@ -223,7 +223,7 @@ public sealed class OwlTests
             h.Step();
             if (bird.attacking && !wasDiving) dives++;
             wasDiving = bird.attacking;
-            foreach (var o in h.Spawner.objectsVisible.Except(before))
+            foreach (var o in h.Spawner.objectsVisible.Except(before).Select(r => r.Target!))
             {
                 if (MathF.Abs(o.Transform.Position.Y - owl.Transform.Position.Y) > 0.3f) continue;
                 laid++;
@@ -263,7 +263,7 @@ public sealed class OwlTests
         var drawn = new List<Renderer>();
         ui.characters!.GetComponentsInChildren(drawn, includeInactive: true);
         h.Car.GameObject.GetComponentsInChildren(drawn);
-        foreach (var o in h.Spawner.objectsVisible.Where(GameObject.Alive)) o.GetComponentsInChildren(drawn);
+        foreach (var o in h.Spawner.VisibleObjects.Where(GameObject.Alive)) o.GetComponentsInChildren(drawn);
         Assert.NotEmpty(drawn);
         foreach (var r in drawn)
             Assert.True(r.SortingLayerIndex < dimmer.SortingLayerIndex
@@ -282,11 +282,11 @@ public sealed class OwlTests
             var (ui, bird) = StartOwlLevel(h);
             var owl = bird.GameObject;
             ui.GameObject.AddComponent<AutoPlayer>();
-            var shots = new HashSet<GameObject>();
+            var shots = new HashSet<ObjectRef>();
             Assert.True(h.RunUntil(() =>
             {
-                foreach (var o in h.Spawner.objectsVisible)
-                    if (o.Tag == Tags.Projectile) shots.Add(o);
+                foreach (var o in h.Spawner.VisibleObjects)
+                    if (o.Tag == Tags.Projectile) shots.Add(new ObjectRef(o));
                 return ui.gameOver;
             }, 125));
             if (!ui.button!.ActiveSelf) continue;

@@ -59,7 +59,7 @@ public sealed class PlayedLevelsTests
         var ui = h.StartGame(0, 3);
         h.Car.shieldState = new Car.ShieldState(8, true, 0, 0, 1000);
         h.Seconds(30);
-        Assert.All(h.Spawner.objectsVisible.Where(o => o.Template != null && !o.Template.Tag.Contains("Item")),
+        Assert.All(h.Spawner.VisibleObjects.Where(o => o.Template != null && !o.Template.Tag.Contains("Item")),
             o => Assert.Equal("Bomb", o.Template!.Tag));
         Assert.True(h.RunUntil(() => ui.gameOver, 95));
         // The clock shows whole seconds left, so it reads 0 during the last second.
@@ -75,19 +75,19 @@ public sealed class PlayedLevelsTests
         using var h = new Harness(seed: 2).SkipIntroduction();
         var ui = h.StartGame(2, 3);
         var gunner = new BombGunner(h);
-        var shotDown = new HashSet<GameObject>();
+        var shotDown = new HashSet<ObjectRef>();
         h.Loop.FrameEnded += () =>
         {
             // A bomb struck in the air loses its collider and starts to explode above the ground.
-            foreach (var o in h.Spawner.objectsVisible)
+            foreach (var o in h.Spawner.VisibleObjects)
                 if (GameObject.Alive(o) && o.Tag == "Platform" && o.Layer != Layers.Landed && o.GetComponent<Collider2D>() is null)
-                    shotDown.Add(o);
+                    shotDown.Add(new ObjectRef(o));
         };
         Assert.True(h.RunUntil(() => ui.gameOver, 60));
 
         Assert.True(ui.button!.ActiveSelf, $"lost with {ui.lives} lives after {gunner.SpacePresses} shots");
         // Besides the player's own shots, only bombs and the heart fall.
-        Assert.All(h.Spawner.objectsVisible.Where(o => o.Template != null && o.Tag != "Projectile" && !o.Template.Tag.Contains("Item")),
+        Assert.All(h.Spawner.VisibleObjects.Where(o => o.Template != null && o.Tag != "Projectile" && !o.Template.Tag.Contains("Item")),
             o => Assert.Equal("Bomb", o.Template!.Tag));
         Assert.InRange(h.Engine.Time.Elapsed, 24 * 1.2, 24 * 1.5 + 1);
         Assert.InRange(shotDown.Count, 20, 24);

@@ -22,7 +22,7 @@ public sealed class ShootingTests
     }
 
     private static List<GameObject> Shots(Harness h) =>
-        h.Spawner.objectsVisible.Where(o => GameObject.Alive(o) && o.Tag == Tags.Projectile).ToList();
+        h.Spawner.VisibleObjects.Where(o => GameObject.Alive(o) && o.Tag == Tags.Projectile).ToList();
 
     // series, level, the layer a shot flies on
     [Theory]

@@ -1,0 +1,282 @@
+using System.Linq.Expressions;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Eggfall.Platform;
+
+/// <summary>
+/// A reference to one scene object that outlives the object's reuse. Copies of templates are kept
+/// after they leave the scene and handed out again as new copies, so a plain reference kept across
+/// frames may later point at a different, living object; a handle remembers which life of the
+/// object it was taken in and from then on reads the object as destroyed once that life is over.
+/// Keep one wherever a copy is remembered beyond the frame (lists, dictionaries, routines).
+/// </summary>
+public readonly struct ObjectRef : IEquatable<ObjectRef>
+{
+    private readonly GameObject? _object;
+    private readonly int _life;
+
+    /// <summary>A handle on the object as it is now (null gives an empty handle).</summary>
+    public ObjectRef(GameObject? go)
+    {
+        _object = go;
+        _life = go?.Life ?? 0;
+    }
+
+    /// <summary>The object while it is still the one this handle was taken on (destroyed or not); null once it was reused.</summary>
+    public GameObject? Target => _object is not null && _object.Life == _life ? _object : null;
+
+    /// <summary>True while the object this handle names exists and is not destroyed.</summary>
+    public bool Alive => _object is not null && _object.Life == _life && !_object.IsDestroyed;
+
+    /// <inheritdoc/>
+    public bool Equals(ObjectRef other) => ReferenceEquals(_object, other._object) && _life == other._life;
+    /// <inheritdoc/>
+    public override bool Equals(object? obj) => obj is ObjectRef r && Equals(r);
+    /// <inheritdoc/>
+    public override int GetHashCode() => (_object is null ? 0 : RuntimeHelpers.GetHashCode(_object)) ^ (_life * 397);
+
+    /// <summary>Handles are equal when they name the same life of the same object.</summary>
+    public static bool operator ==(ObjectRef a, ObjectRef b) => a.Equals(b);
+    /// <summary>Handles differ when they name different objects or different lives of one.</summary>
+    public static bool operator !=(ObjectRef a, ObjectRef b) => !a.Equals(b);
+}
+
+/// <summary>As <see cref="ObjectRef"/>, for a component: it reads as destroyed once its object's
+/// life (and so the component's) is over, even after the component was reused by a new copy.</summary>
+public readonly struct ComponentRef<T> : IEquatable<ComponentRef<T>> where T : Component
+{
+    private readonly T? _component;
+    private readonly int _life;
+
+    /// <summary>A handle on the component as it is now (null gives an empty handle).</summary>
+    public ComponentRef(T? component)
+    {
+        _component = component;
+        _life = component?.Life ?? 0;
+    }
+
+    /// <summary>The component while it is still the one this handle was taken on; null once it was reused.</summary>
+    public T? Target => _component is not null && _component.Life == _life ? _component : null;
+
+    /// <summary>True while the component this handle names is alive (<see cref="Component.Alive"/>).</summary>
+    public bool Alive => _component is not null && _component.Life == _life && Component.Alive(_component);
+
+    /// <inheritdoc/>
+    public bool Equals(ComponentRef<T> other) => ReferenceEquals(_component, other._component) && _life == other._life;
+    /// <inheritdoc/>
+    public override bool Equals(object? obj) => obj is ComponentRef<T> r && Equals(r);
+    /// <inheritdoc/>
+    public override int GetHashCode() => (_component is null ? 0 : RuntimeHelpers.GetHashCode(_component)) ^ (_life * 397);
+
+    /// <summary>Handles are equal when they name the same life of the same component.</summary>
+    public static bool operator ==(ComponentRef<T> a, ComponentRef<T> b) => a.Equals(b);
+    /// <summary>Handles differ when they name different components or different lives of one.</summary>
+    public static bool operator !=(ComponentRef<T> a, ComponentRef<T> b) => !a.Equals(b);
+}
+
+/// <summary>A field a component resets itself when it is reused (a buffer it keeps), rather than
+/// taking the value a newly built component has.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+internal sealed class KeptOnReuseAttribute : Attribute
+{
+}
+
+/// <summary>
+/// Puts a component kept for reuse back into the state a newly built one of its kind has: every
+/// instance field gets the value of one untouched instance of the kind, through a compiled copy (no
+/// reflection per reuse). A kind is reusable only when that is safe: its untouched fields hold
+/// nothing that would then be shared between instances (no list or other object made by an
+/// initialiser, no delegate bound to the instance), and only the engine's own components that are
+/// known to reset whole (renderers, bodies, colliders, sounds, animators) or game behaviours qualify.
+/// </summary>
+internal static class FreshState
+{
+    private sealed class Kind
+    {
+        public bool Reusable;
+        public object? Pristine;
+        public Action<object, object>? Copy;
+    }
+
+    private static readonly Dictionary<Type, Kind> Kinds = new();
+
+    private static readonly HashSet<Type> EngineKinds = new()
+    {
+        typeof(SpriteRenderer), typeof(Rigidbody2D), typeof(BoxCollider2D), typeof(CircleCollider2D), typeof(AudioSource), typeof(Animator),
+    };
+
+    /// <summary>Whether components of the kind can be reused as new ones.</summary>
+    public static bool IsReusable(Type t) => Get(t).Reusable;
+
+    /// <summary>Resets <paramref name="c"/> to a new component's state; its life count goes on.</summary>
+    public static void Reset(Component c)
+    {
+        var kind = Get(c.GetType());
+        int life = c.Life;
+        kind.Copy!(kind.Pristine!, c);
+        c.Life = life + 1;
+        c.ResetKeptState();
+    }
+
+    private static Kind Get(Type t)
+    {
+        lock (Kinds)
+        {
+            if (Kinds.TryGetValue(t, out var kind)) return kind;
+            kind = Build(t);
+            Kinds[t] = kind;
+            return kind;
+        }
+    }
+
+    private static Kind Build(Type t)
+    {
+        var none = new Kind();
+        bool engine = t.Assembly == typeof(Component).Assembly;
+        if (engine ? !EngineKinds.Contains(t) : !typeof(Behaviour).IsAssignableFrom(t)) return none;
+        if (t.IsAbstract || t.GetConstructor(Type.EmptyTypes) is null) return none;
+        object pristine;
+        try
+        {
+            pristine = Activator.CreateInstance(t)!;
+        }
+        catch (Exception)
+        {
+            return none;
+        }
+        var src = Expression.Parameter(typeof(object), "src");
+        var dst = Expression.Parameter(typeof(object), "dst");
+        var s = Expression.Variable(t, "s");
+        var d = Expression.Variable(t, "d");
+        var body = new List<Expression>
+        {
+            Expression.Assign(s, Expression.Convert(src, t)),
+            Expression.Assign(d, Expression.Convert(dst, t)),
+        };
+        for (var k = t; k != null && k != typeof(object); k = k.BaseType)
+        {
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsDefined(typeof(KeptOnReuseAttribute))) continue;
+                var value = f.GetValue(pristine);
+                if (!SafeToShare(f, value, pristine)) return none;
+                // Fields set once by the constructor hold the same value in every instance already.
+                if (f.IsInitOnly) continue;
+                body.Add(Expression.Assign(Expression.Field(d, f), Expression.Field(s, f)));
+            }
+        }
+        body.Add(Expression.Empty());
+        var copy = Expression.Lambda<Action<object, object>>(Expression.Block(new[] { s, d }, body), src, dst).Compile();
+        return new Kind { Reusable = true, Pristine = pristine, Copy = copy };
+    }
+
+    private static bool HoldsReferences(Type valueType)
+    {
+        foreach (var f in valueType.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            var ft = f.FieldType;
+            if (!ft.IsValueType || (ft != valueType && HoldsReferences(ft))) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the untouched value of a field may be given to every reused instance.</summary>
+    private static bool SafeToShare(FieldInfo f, object? value, object pristine)
+    {
+        var ft = f.FieldType;
+        if (ft.IsValueType)
+        {
+            // A struct holding references (a handle, a pair) is safe only as its empty value.
+            if (!HoldsReferences(ft)) return true;
+            return value is null || value.Equals(Activator.CreateInstance(ft));
+        }
+        return value switch
+        {
+            null => true,
+            string => true,
+            Array a => a.Length == 0,
+            // An initialiser cannot bind a delegate to the instance; one the constructor bound is refused.
+            Delegate del => !ReferenceEquals(del.Target, pristine),
+            _ => false,
+        };
+    }
+}
+
+/// <summary>
+/// The copies of templates that left the scene, kept by template for the next copy of the same
+/// template. A copy is kept only if its tree still has its template's shape (the same children and
+/// component kinds, none added or taken away) and every component can be reset to a new one's state;
+/// it is checked against its template again when it is handed out.
+/// </summary>
+internal sealed class CopyStore
+{
+    private readonly Dictionary<GameObject, Stack<GameObject>> _free = new(ReferenceEqualityComparer.Instance);
+    private int _kept;
+
+    /// <summary>Most copies kept at once in a scene; more leave for good.</summary>
+    public const int MaxKept = 4096;
+
+    /// <summary>Copies waiting for reuse (tests, scene dumps).</summary>
+    public int Count => _kept;
+
+    /// <summary>How many copies were made by reusing a kept one (tests, benchmarks).</summary>
+    public int Reused { get; set; }
+
+    /// <summary>Whether a copy root leaving the scene now can be kept for its template.</summary>
+    public bool CanKeep(GameObject root)
+    {
+        if (!root.Scene.Engine.ReuseCopies || root.Scene.IsUnloaded || _kept >= MaxKept || !root.IsCopyRoot) return false;
+        var template = root.Template;
+        if (template is null || template.IsDestroyed || !ReferenceEquals(template.Scene, root.Scene)) return false;
+        if (root.Transform.Parent is { } p && p.GameObject.IsDestroyed) return false;
+        return SameShape(template, root, root);
+    }
+
+    public void Keep(GameObject root)
+    {
+        var template = root.Template!;
+        if (!_free.TryGetValue(template, out var stack)) _free[template] = stack = new Stack<GameObject>(16);
+        stack.Push(root);
+        _kept++;
+    }
+
+    /// <summary>A kept copy of <paramref name="template"/> whose shape still matches it, or null.</summary>
+    public GameObject? Take(GameObject template)
+    {
+        if (!template.Scene.Engine.ReuseCopies || !_free.TryGetValue(template, out var stack)) return null;
+        while (stack.Count > 0)
+        {
+            var copy = stack.Pop();
+            _kept--;
+            if (SameShape(template, copy, copy)) return copy;
+        }
+        return null;
+    }
+
+    public void Clear()
+    {
+        _free.Clear();
+        _kept = 0;
+    }
+
+    /// <summary>Same children (of this copy) and the same live component kinds, all reusable, all the way down.</summary>
+    private static bool SameShape(GameObject template, GameObject copy, GameObject root)
+    {
+        if (!ReferenceEquals(copy.CopyRoot, root) || template.ChildCount != copy.ChildCount) return false;
+        var tc = template.Components;
+        var cc = copy.Components;
+        int n = 0;
+        for (int i = 0; i < tc.Count; i++)
+        {
+            var c = tc[i];
+            if (c.IsDestroyed) continue;
+            if (n >= cc.Count || cc[n].GetType() != c.GetType() || !FreshState.IsReusable(c.GetType())) return false;
+            n++;
+        }
+        if (n != cc.Count) return false;
+        for (int i = 0; i < template.ChildCount; i++)
+            if (!SameShape(template.GetChild(i), copy.GetChild(i), root)) return false;
+        return true;
+    }
+}
