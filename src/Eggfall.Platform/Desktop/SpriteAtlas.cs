@@ -173,10 +173,27 @@ internal sealed class SpriteAtlas : IDisposable
         foreach (var r in done.Result)
             if (!IsCurrent(r.Sprite)) fresh.Add(r);
         Place(fresh.ToArray(), _pages, _generation);
+        CollectRasterGarbage();
         foreach (var r in fresh)
             if (!_known.Contains(r.Sprite)) _known.Add(r.Sprite);
         if (_rebuild is null) WarmNext();
         else _warmLeft.Clear();
+    }
+
+    /// <summary>Garbage the background batches may leave before it is collected. Rasterising makes a
+    /// lot (parsed drawings, pixel buffers of megabytes in the large-object heap, which only a full
+    /// collection frees); left to pile up until the scene's art is all in, it set the window's peak
+    /// memory. A collection every 8 MB costs a few milliseconds, a handful of times per scene.</summary>
+    private const long CollectEvery = 8L << 20;
+    private long _allocatedAtCollect = -1;
+
+    private void CollectRasterGarbage()
+    {
+        long now = GC.GetTotalAllocatedBytes();
+        if (_allocatedAtCollect < 0) _allocatedAtCollect = now;
+        if (now - _allocatedAtCollect < CollectEvery) return;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
+        _allocatedAtCollect = GC.GetTotalAllocatedBytes();
     }
 
     /// <summary>Set once a scene's art is all on the GPU (the background batch placed): the window
