@@ -240,7 +240,15 @@ public sealed class Scene
         {
             var b = _updates[i];
             if (!b.IsActiveAndEnabled || !b.Started) continue;
-            Engine.Guard(b, static x => x.InvokeUpdate());
+            // The engine's error rule, inline: a tick that throws is logged and the others go on.
+            try
+            {
+                b.InvokeUpdate();
+            }
+            catch (Exception e)
+            {
+                Engine.Log.Exception(e, b);
+            }
         }
         // Drop behaviours that are no longer active; they re-enter when activated again.
         int w = 0;

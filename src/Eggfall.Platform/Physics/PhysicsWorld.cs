@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
@@ -68,6 +69,14 @@ public sealed class PhysicsWorld : IDisposable
         // One callback for the whole world: a contact that begins is recorded once, with no
         // handler per fixture (whose invocation lists the engine would copy for every new contact).
         _world.ContactManager.BeginContact = OnBeginContact;
+        // New pairs from the broad phase pass the layer test first: most candidates are objects that
+        // never meet (falling things among falling things), which the physics engine would turn
+        // away only after looking up both bodies and their contacts.
+        _addPair = _world.ContactManager.OnBroadphaseCollision;
+        _world.ContactManager.OnBroadphaseCollision = OnBroadphasePair;
+        // A body moved by the engine layer hands its place to the physics engine before its fixtures change.
+        _world.FixtureAdded = OnFixturesChanged;
+        _world.FixtureRemoved = OnFixturesChanged;
         _world.ContactManager.PreSolve = KeepTriggerContactOff;
     }
 
@@ -90,11 +99,38 @@ public sealed class PhysicsWorld : IDisposable
         _world.ContactManager.PreSolve = null;
         foreach (var body in _world.BodyList)
         {
+            // Switching a fixture to a sensor wakes its body in the physics engine, which then owns it.
+            (body.Tag as Rigidbody2D)?.LeaveQuickPath();
             body.IgnoreCCD = false;
             foreach (var f in body.FixtureList)
                 if (f.Tag is Collider2D { BuiltAsTrigger: true }) f.IsSensor = true;
         }
     }
+
+    private readonly BroadphaseDelegate _addPair;
+
+    /// <summary>Hands the physics engine only pairs whose layers meet; the engine turns the others
+    /// away itself, unchanged, before it records or calls anything.</summary>
+    private void OnBroadphasePair(int proxyA, int proxyB)
+    {
+        var broadPhase = _world.ContactManager.BroadPhase;
+        var a = broadPhase.GetProxy(proxyA).Fixture;
+        var b = broadPhase.GetProxy(proxyB).Fixture;
+        if (a.CollisionGroup != 0 && a.CollisionGroup == b.CollisionGroup)
+        {
+            if (a.CollisionGroup <= 0) return;
+        }
+        else if ((a.CollidesWith & b.CollisionCategories) == Category.None || (b.CollidesWith & a.CollisionCategories) == Category.None)
+        {
+            return;
+        }
+        // The physics engine is about to look at both bodies: their places must be its own.
+        (a.Body?.Tag as Rigidbody2D)?.LeaveQuickPath();
+        (b.Body?.Tag as Rigidbody2D)?.LeaveQuickPath();
+        _addPair(proxyA, proxyB);
+    }
+
+    private static void OnFixturesChanged(World world, Body body, Fixture fixture) => (body.Tag as Rigidbody2D)?.LeaveQuickPath();
 
     internal World World => _world;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -27,7 +30,18 @@ public sealed class Rigidbody2D : Component
     /// <summary>What <see cref="AddForce"/> is divided by; gravity acts the same whatever the mass.</summary>
     public float Mass { get; set; } = 1f;
     /// <summary>When set, no rotation comes from the simulation.</summary>
-    public bool FreezeRotation { get; set; }
+    public bool FreezeRotation
+    {
+        get => _freezeRotation;
+        set
+        {
+            // The physics engine's body takes the flag at the next step (which resets its mass), with its place up to date.
+            _freezeRotation = value;
+            LeaveQuickPath();
+        }
+    }
+
+    private bool _freezeRotation;
 
     /// <summary>A kinematic body moves only by its velocity and by game code; gravity and forces do not act on it.</summary>
     public bool IsKinematic
@@ -79,7 +93,14 @@ public sealed class Rigidbody2D : Component
     /// <summary>The body's world position, which is its object's.</summary>
     public Vector2 Position => new(Transform.Position.X, Transform.Position.Y);
 
-    internal Body? Body => _body;
+    internal Body? Body
+    {
+        get
+        {
+            SyncBody();
+            return _body;
+        }
+    }
 
     /// <summary>Set once a solid (not trigger) collider joins the body: such a body is always left to the
     /// physics engine, which sweeps it against what it might pass through.</summary>
@@ -90,6 +111,7 @@ public sealed class Rigidbody2D : Component
     {
         var b = _body;
         if (b is null || !_lone) return;
+        LeaveQuickPath();
         _lone = false;
         b.Awake = true;
         b.LinearVelocity = _airVelocity;
@@ -102,6 +124,87 @@ public sealed class Rigidbody2D : Component
     /// <summary>Moved here this step, asleep to the physics engine (which may wake it meanwhile, a new
     /// fixture for one, but then with its motion zeroed: the fields above hold it).</summary>
     private bool _lone;
+
+    /// <summary>Moved by the engine layer, asleep to the physics engine (tests compare both ways).</summary>
+    internal bool MovedHere => _lone;
+
+    // A lone body with one circle at its origin is moved here with no call into the physics engine
+    // while its circle stays inside the margin box the broad phase keeps for it: the engine's copy of
+    // its place is brought up to date (as moving it would have left it) only when the engine may
+    // look: a pair found with it, its fixtures changed, switched off, woken, or read by the engine layer.
+    private bool _quick;
+    private bool _stale;
+    private AVec _airPosition;
+    private float _airAngle;
+    private float _radius;
+    private int _proxyId;
+    private AABB _fat;
+    private Transform? _transform;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_xf")]
+    private static extern ref nkast.Aether.Physics2D.Common.Transform Xf(Body b);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sweep")]
+    private static extern ref nkast.Aether.Physics2D.Common.Sweep SweepOf(Body b);
+
+    /// <summary>Writes the lone body's place into the physics engine's body exactly as moving it there
+    /// does; its broad-phase box needs no change (the circle stayed inside it).</summary>
+    internal void SyncBody()
+    {
+        if (!_stale) return;
+        _stale = false;
+        var b = _body!;
+        ref var xf = ref Xf(b);
+        xf.q.Phase = _airAngle;
+        xf.p = _airPosition;
+        ref var sweep = ref SweepOf(b);
+        sweep.C = nkast.Aether.Physics2D.Common.Transform.Multiply(ref sweep.LocalCenter, ref xf);
+        sweep.A = _airAngle;
+        sweep.C0 = sweep.C;
+        sweep.A0 = _airAngle;
+    }
+
+    /// <summary>Back to stepping through the physics engine's body, with its place up to date.</summary>
+    internal void LeaveQuickPath()
+    {
+        if (!_quick) return;
+        SyncBody();
+        _quick = false;
+        _transform = null;
+    }
+
+    /// <summary>Starts the quick path after a lone step, when the body is one circle at its origin.</summary>
+    private void EnterQuickPath(Body b, AVec position, float angle)
+    {
+        var fixtures = b.FixtureList;
+        if (fixtures.Count != 1) return;
+        var f = fixtures[0];
+        if (f.ProxyCount != 1 || f.Shape is not CircleShape circle || circle.Position != AVec.Zero) return;
+        _proxyId = f.Proxies[0].ProxyId;
+        _radius = circle.Radius;
+        b.World.ContactManager.BroadPhase.GetFatAABB(_proxyId, out _fat);
+        _airPosition = position;
+        _airAngle = angle;
+        _transform = Transform;
+        _stale = false;
+        _quick = true;
+    }
+
+    /// <summary>One lone step as the physics engine's solver takes it for a body without contacts:
+    /// damping, the engine's speed limits, then the move.</summary>
+    private static void Integrate(float dt, float linearDamping, float angularDamping, ref AVec v, ref float w, ref AVec c, ref float a)
+    {
+        v *= Math.Clamp(1f - dt * linearDamping, 0f, 1f);
+        w *= Math.Clamp(1f - dt * angularDamping, 0f, 1f);
+        var translation = dt * v;
+        if (translation.X * translation.X + translation.Y * translation.Y > nkast.Aether.Physics2D.Settings.MaxTranslationSquared)
+            v *= nkast.Aether.Physics2D.Settings.MaxTranslation / translation.Length();
+        float rotation = dt * w;
+        if (rotation * rotation > nkast.Aether.Physics2D.Settings.MaxRotationSquared)
+            w *= nkast.Aether.Physics2D.Settings.MaxRotation / MathF.Abs(rotation);
+        c += dt * v;
+        a += dt * w;
+    }
 
 
 
@@ -137,12 +240,14 @@ public sealed class Rigidbody2D : Component
 
     internal override void OnDeactivated()
     {
+        LeaveQuickPath();
         if (_body != null) _body.Enabled = false;
     }
 
     internal override void OnRemoved()
     {
         if (_body == null) return;
+        LeaveQuickPath();
         var world = GameObject.Scene.Physics;
         world.Remove(this);
         if (_body.World != null) world.ReleaseBody(_body);
@@ -152,7 +257,12 @@ public sealed class Rigidbody2D : Component
 
     internal Body EnsureBody()
     {
-        if (_body != null) return _body;
+        if (_body != null)
+        {
+            // Colliders place their fixtures from the body's place.
+            LeaveQuickPath();
+            return _body;
+        }
         var world = GameObject.Scene.Physics;
         var p = Transform.Position;
         _body = world.TakeBody(new AVec(p.X, p.Y), Transform.Rotation * (MathF.PI / 180f),
@@ -176,6 +286,8 @@ public sealed class Rigidbody2D : Component
 
     internal void BeforeStep(float dt, Vector2 gravity)
     {
+        if (_quick && (_transform!.Version == _syncedVersion || StillInPlace()) && _quick && QuickStep(dt, gravity)) return;
+        LeaveQuickPath();
         var b = _body;
         if (b == null || !b.Enabled) return;
         if (Transform.Version != _syncedVersion)
@@ -186,7 +298,12 @@ public sealed class Rigidbody2D : Component
         }
         b.LinearDamping = Drag;
         b.AngularDamping = AngularDrag;
-        b.FixedRotation = FreezeRotation;
+        if (b.FixedRotation != FreezeRotation)
+        {
+            // The physics engine stops a body's spin when rotation is frozen or freed; so does a body moved here.
+            b.FixedRotation = FreezeRotation;
+            _airSpin = 0f;
+        }
         if (_kinematic)
         {
             _force = Vector2.Zero;
@@ -211,24 +328,81 @@ public sealed class Rigidbody2D : Component
         float w = _lone ? _airSpin : b.AngularVelocity;
         _lone = true;
         if (b.Awake) b.Awake = false;
-        v *= Math.Clamp(1f - dt * b.LinearDamping, 0f, 1f);
-        w *= Math.Clamp(1f - dt * b.AngularDamping, 0f, 1f);
-        var translation = dt * v;
-        if (translation.X * translation.X + translation.Y * translation.Y > nkast.Aether.Physics2D.Settings.MaxTranslationSquared)
-            v *= nkast.Aether.Physics2D.Settings.MaxTranslation / translation.Length();
-        float rotation = dt * w;
-        if (rotation * rotation > nkast.Aether.Physics2D.Settings.MaxRotationSquared)
-            w *= nkast.Aether.Physics2D.Settings.MaxRotation / MathF.Abs(rotation);
         var c = b.Position;
-        c += dt * v;
-        float a = b.Rotation + dt * w;
+        float a = b.Rotation;
+        Integrate(dt, b.LinearDamping, b.AngularDamping, ref v, ref w, ref c, ref a);
         b.SetTransformIgnoreContacts(ref c, a);
         _airVelocity = v;
         _airSpin = w;
+        if (!_hidden) EnterQuickPath(b, c, a);
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "FindNewContacts")]
+    private static extern void FindNewContacts(nkast.Aether.Physics2D.Dynamics.ContactManager contacts);
+
+    /// <summary>The transform changed but not the body's place (its scale, say): placing the body there
+    /// again would change nothing but the broad phase's search for new pairs, which runs here as it
+    /// would have. False when the place changed: the full path moves the body.</summary>
+    private bool StillInPlace()
+    {
+        var tr = _transform!;
+        var p = tr.Position;
+        float angle = tr.Rotation * (MathF.PI / 180f);
+        if (BitConverter.SingleToInt32Bits(p.X) != BitConverter.SingleToInt32Bits(_airPosition.X)
+            || BitConverter.SingleToInt32Bits(p.Y) != BitConverter.SingleToInt32Bits(_airPosition.Y)
+            || BitConverter.SingleToInt32Bits(angle) != BitConverter.SingleToInt32Bits(_airAngle)) return false;
+        _syncedVersion = tr.Version;
+        // A pair found with this body takes it off the quick path (with its place handed over).
+        FindNewContacts(_body!.World.ContactManager);
+        return true;
+    }
+
+    /// <summary>A lone step on the quick path; false when the body must take the full path instead.</summary>
+    private bool QuickStep(float dt, Vector2 gravity)
+    {
+        // As the full path does it (which hands the body these values first): gravity and forces,
+        // then the lone move.
+        var v = _airVelocity;
+        v.X += (gravity.X * GravityScale + _force.X / Mass) * dt;
+        v.Y += (gravity.Y * GravityScale + _force.Y / Mass) * dt;
+        float w = _airSpin;
+        var c = _airPosition;
+        float a = _airAngle;
+        if (_kinematic) return false;
+        _force = Vector2.Zero;
+        Integrate(dt, Drag, AngularDrag, ref v, ref w, ref c, ref a);
+        _airVelocity = v;
+        _airSpin = w;
+        _airPosition = c;
+        _airAngle = a;
+        _stale = true;
+        // The circle's box, as the physics engine computes it for a circle at the body's origin.
+        var box = new AABB(new AVec(c.X - _radius, c.Y - _radius), new AVec(c.X + _radius, c.Y + _radius));
+        if (_fat.Contains(ref box)) return true;
+        // Out of its margin box: moved in the engine, which files the move for the broad phase.
+        var b = _body!;
+        b.SetTransformIgnoreContacts(ref c, a);
+        _stale = false;
+        b.World.ContactManager.BroadPhase.GetFatAABB(_proxyId, out _fat);
+        return true;
     }
 
     internal void AfterStep()
     {
+        if (_quick)
+        {
+            var tr = _transform!;
+            var at = tr.Position;
+            var ap = _airPosition;
+            if (ap.X != at.X || ap.Y != at.Y) tr.Position = new Vector3(ap.X, ap.Y, at.Z);
+            if (!FreezeRotation)
+            {
+                float r = _airAngle * (180f / MathF.PI);
+                if (r != tr.Rotation) tr.Rotation = r;
+            }
+            _syncedVersion = tr.Version;
+            return;
+        }
         var b = _body;
         if (b == null || !b.Enabled) return;
         var p = Transform.Position;

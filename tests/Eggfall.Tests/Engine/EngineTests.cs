@@ -379,6 +379,7 @@ public sealed class EngineTests
             var (engine, loop) = Make(s =>
             {
                 s.Engine.Physics.SetCollision(3, 3, false);
+                s.Engine.Physics.SetCollision(5, 4, false);
                 var floor = s.CreateObject("Ground");
                 floor.Layer = 4;
                 floor.Transform.Position = new Vector3(0, -4f, 0);
@@ -458,12 +459,13 @@ public sealed class EngineTests
             {
                 s.Physics.MoveLoneBodies = moveLone;
                 s.Engine.Physics.SetCollision(3, 3, false);
+                s.Engine.Physics.SetCollision(5, 4, false);
                 var floor = s.CreateObject("Ground");
                 floor.Layer = 4;
                 floor.Transform.Position = new Vector3(0, -4f, 0);
                 floor.AddComponent<BoxCollider2D>().Size = new Vector2(20f, 1f);
                 ground = floor.AddComponent<Recorder>();
-                for (int i = 0; i < 4; i++)
+                for (int i = 0; i < 6; i++)
                 {
                     var egg = Body(s, "Egg " + i, 3, new Vector2(-3f + 2f * i, 2f + i), dynamic: true);
                     var rb = egg.GetComponent<Rigidbody2D>()!;
@@ -473,6 +475,8 @@ public sealed class EngineTests
                     rb.AngularVelocity = 40f * i;
                     bodies.Add(rb);
                 }
+                // The pulsing one (below) keeps its rotation, so its place reads back exactly.
+                bodies[4].AngularVelocity = 0f;
                 // A foot switched on in mid-air joins its parent's body (as a leaping boss's does).
                 var foot = s.CreateObject("Foot", bodies[0].GameObject);
                 foot.Transform.LocalPosition = new Vector3(0f, -0.6f, 0f);
@@ -487,12 +491,24 @@ public sealed class EngineTests
                 if (step == 20) bodies[0].GameObject.FindChild("Foot")!.SetActive(true);
                 if (step == 60) bodies[1].Velocity = new Vector2(0f, 2f);
                 if (step == 70) bodies[3].AngularVelocity = -90f;
+                // A pulsing scale (as a bomb's) changes the transform but not the body's place; a spinning
+                // one reads its rotation back through degrees.
+                bodies[4].Transform.LocalScale = new Vector3(1f + 0.05f * (step % 3), 1f, 1f);
+                if (step == 40) bodies[2].Drag = 3f;
+                if (step == 45) bodies[5].FreezeRotation = true;
+                if (step == 90) bodies[4].Transform.Position = new Vector3(1f, 3f, 0f);
+                // A layer switched inside the ground (as an egg turns catchable over the cart): the pair is
+                // found by the next search, here the pulsing body's, and the contact begins in that step.
+                if (step == 10) bodies[3].GameObject.Layer = 5;
+                if (bodies[3].GameObject.Layer == 5 && bodies[3].Transform.Position.Y < -3.8f) bodies[3].GameObject.Layer = 3;
                 foreach (var rb in bodies)
                 {
                     if (!Component.Alive(rb)) continue;
                     track.Add((rb.Transform.Position, rb.Transform.Rotation, rb.Velocity, rb.AngularVelocity));
-                    if (rb.Body is { Awake: false }) lone++;
+                    if (rb.MovedHere) lone++;
                 }
+                // When each contact arrived, not only in which order.
+                track.Add((new Vector3(ground!.Log.Count, step, 0), 0f, Vector2.Zero, 0f));
             }
             return (ground!.Log, track, lone);
         }
