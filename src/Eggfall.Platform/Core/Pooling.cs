@@ -75,10 +75,11 @@ public readonly struct ComponentRef<T> : IEquatable<ComponentRef<T>> where T : C
     public static bool operator !=(ComponentRef<T> a, ComponentRef<T> b) => !a.Equals(b);
 }
 
-/// <summary>A field a component resets itself when it is reused (a buffer it keeps), rather than
-/// taking the value a newly built component has.</summary>
+/// <summary>A field that keeps its value when a kept copy's component is reused, rather than taking
+/// the value a newly built component has: a buffer or a store of routine bodies the component
+/// empties or reuses itself, never something that belongs to one life of the object.</summary>
 [AttributeUsage(AttributeTargets.Field)]
-internal sealed class KeptOnReuseAttribute : Attribute
+public sealed class KeptOnReuseAttribute : Attribute
 {
 }
 

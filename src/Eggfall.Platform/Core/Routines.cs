@@ -36,6 +36,18 @@ public static class Wait
     public static readonly object? Frame;
 }
 
+/// <summary>
+/// A routine body that the engine tells when its routine is over (run to its end, stopped, or its
+/// behaviour disabled or destroyed), so that it can be kept and started again rather than a new
+/// enumerator being made for every start. A routine method returns one in place of an iterator, with
+/// the same steps.
+/// </summary>
+public interface IReusableRoutine : IEnumerator
+{
+    /// <summary>Nothing runs this body any more; it may be started again.</summary>
+    void Ended();
+}
+
 /// <summary>A wait for a number of seconds; each scheduler reuses one of its own.</summary>
 internal sealed class WaitSeconds
 {
@@ -202,7 +214,11 @@ public sealed class RoutineScheduler
             if (s.Generation != gen || !s.Alive) return;
             if (!more)
             {
-                if (s.Nested.Count > 0) { s.Nested.Pop(); continue; }
+                if (s.Nested.Count > 0)
+                {
+                    if (s.Nested.Pop() is IReusableRoutine done) done.Ended();
+                    continue;
+                }
                 Kill(s);
                 return;
             }
@@ -229,8 +245,11 @@ public sealed class RoutineScheduler
     {
         s.Alive = false;
         s.Owner = null;
+        var body = s.Body;
         s.Body = null;
-        s.Nested.Clear();
+        while (s.Nested.Count > 0)
+            if (s.Nested.Pop() is IReusableRoutine inner) inner.Ended();
+        if (body is IReusableRoutine reusable) reusable.Ended();
     }
 
     private void Compact()

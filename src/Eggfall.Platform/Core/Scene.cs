@@ -51,12 +51,14 @@ public sealed class Scene
 
     internal void ActivateRoots()
     {
+        // Before anything of the scene takes a body, so the world holds only the scene's own.
         Physics.ReleasePrepared();
         IsLive = true;
         var roots = new List<GameObject>();
         foreach (var o in _objects)
             if (o.Parent is null && !o.IsDestroyed) roots.Add(o);
         foreach (var r in roots) r.RefreshActive();
+        MakeRoom();
     }
 
     /// <summary>Every live object of the scene, roots and children, in creation order.</summary>
@@ -354,39 +356,70 @@ public sealed class Scene
             Copies.Keep(copy);
         }
         Reserve(template, count);
-        if (IsLive) Physics.ReleasePrepared();
+        if (IsLive) MakeRoom();
     }
 
-    /// <summary>Room for <paramref name="count"/> more copies of the template's tree in the scene's lists,
-    /// and their physics bodies and fixtures.</summary>
+    // Room the copies made ready will need in the scene's lists once they are all in play, on top of
+    // what the scene has when it goes live (the lists are sized then, once).
+    private int _roomObjects, _roomUpdates, _roomAnimators, _roomRenderers, _roomBodies;
+    private readonly Dictionary<Type, int> _roomByType = new();
+
+    /// <summary>Notes the room <paramref name="count"/> more copies of the template's tree will need, and
+    /// makes their physics bodies and fixtures.</summary>
     private void Reserve(GameObject template, int count)
     {
-        _objects.EnsureCapacity(_objects.Capacity + count);
+        _roomObjects += count;
         var comps = template.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (c.IsDestroyed) continue;
-            if (!_byType.TryGetValue(c.GetType(), out var list)) _byType[c.GetType()] = list = new List<Component>();
-            list.EnsureCapacity(list.Capacity + count);
+            _roomByType[c.GetType()] = _roomByType.GetValueOrDefault(c.GetType()) + count;
             switch (c)
             {
                 case Behaviour { HasUpdate: true }:
-                    _updates.EnsureCapacity(_updates.Capacity + count);
-                    _updateAdds.EnsureCapacity(_updateAdds.Capacity + count);
+                    _roomUpdates += count;
                     break;
                 case Renderer:
-                    Renderers.Reserve(count);
+                    _roomRenderers += count;
                     break;
                 case Animator:
-                    _animators.EnsureCapacity(_animators.Capacity + count);
+                    _roomAnimators += count;
                     break;
                 case Rigidbody2D:
+                    _roomBodies += count;
                     for (int k = 0; k < count; k++) Physics.PrepareBody(template);
                     break;
             }
         }
         for (int i = 0; i < template.ChildCount; i++) Reserve(template.GetChild(i), count);
+    }
+
+    /// <summary>Sizes the scene's lists for what is in it now and the copies made ready, then lets the
+    /// bodies made ready go to the physics world's store.</summary>
+    private void MakeRoom()
+    {
+        Physics.ReleasePrepared();
+        if (_roomObjects == 0) return;
+        Room(_objects, _roomObjects);
+        // The behaviours that woke just now join the frame ticks at the first start-up point.
+        Room(_updates, _updateAdds.Count + _roomUpdates);
+        Room(_updateAdds, _roomUpdates);
+        Room(_animators, _roomAnimators);
+        Renderers.Room(_roomRenderers);
+        Physics.Room(_roomBodies);
+        foreach (var (type, n) in _roomByType)
+        {
+            if (!_byType.TryGetValue(type, out var list)) _byType[type] = list = new List<Component>();
+            Room(list, n);
+        }
+        _roomObjects = _roomUpdates = _roomAnimators = _roomRenderers = _roomBodies = 0;
+        _roomByType.Clear();
+
+        static void Room<T>(List<T> list, int n)
+        {
+            if (list.Capacity < list.Count + n) list.Capacity = list.Count + n;
+        }
     }
 
     /// <summary>The copies of templates kept for reuse.</summary>

@@ -413,19 +413,26 @@ public sealed class PhysicsWorld : IDisposable
         if (!any) _prepared.Add((body, null, default));
     }
 
+    /// <summary>Room for <paramref name="count"/> more bodies than are in the world now (copies made ready before play).</summary>
+    internal void Room(int count)
+    {
+        if (_bodies.Capacity < _bodies.Count + count) _bodies.Capacity = _bodies.Count + count;
+    }
+
     /// <summary>Takes the bodies made ready out of the world and keeps them and their fixtures for reuse.</summary>
     internal void ReleasePrepared()
     {
         if (_prepared.Count == 0) return;
-        _bodies.EnsureCapacity(_bodies.Count + _prepared.Count);
-        Body? last = null;
+        // Every fixture off its body first: a body leaves the world bare, to be kept.
         foreach (var (body, fixture, shape) in _prepared)
         {
-            if (fixture?.Body is not null)
-            {
-                body.Remove(fixture);
-                ReleaseFixture(fixture, shape);
-            }
+            if (fixture?.Body is null) continue;
+            body.Remove(fixture);
+            ReleaseFixture(fixture, shape);
+        }
+        Body? last = null;
+        foreach (var (body, _, _) in _prepared)
+        {
             if (!ReferenceEquals(body, last)) ReleaseBody(body);
             last = body;
         }

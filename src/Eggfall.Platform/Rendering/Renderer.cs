@@ -239,8 +239,11 @@ public sealed class RenderList
         _dirty = true;
     }
 
-    /// <summary>Room for <paramref name="count"/> more renderers (copies made ready before play).</summary>
-    internal void Reserve(int count) => _items.EnsureCapacity(_items.Capacity + count);
+    /// <summary>Room for <paramref name="count"/> more renderers than are drawn now (copies made ready before play).</summary>
+    internal void Room(int count)
+    {
+        if (_items.Capacity < _items.Count + count) _items.Capacity = _items.Count + count;
+    }
 
     internal void Remove(Renderer r)
     {

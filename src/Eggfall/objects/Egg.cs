@@ -81,35 +81,94 @@ public sealed class Egg : Behaviour
 
     private string ClockText(int t) => (uint)t < (uint)_clockTexts.Length ? _clockTexts[t] : minutes + " : " + seconds;
 
-    /// <summary>The spawn routine, run as a routine of the game scene controller.</summary>
+    /// <summary>The spawn routine, run as a routine of the game scene controller: drops come in bursts of
+    /// <paramref name="objectsMin"/> to <paramref name="objectsMax"/> (less one), each followed by a wait,
+    /// until a pause, the game's end or the throws being switched off. The routine's body is kept and
+    /// started again, so the controller's restarts (each difficulty step, each resume) cost nothing new.</summary>
     public IEnumerator InstantiateEggs(float timeMax, int objectsMin, int objectsMax)
     {
-        int times = 0;
-        while (true)
+        var spawn = _freeSpawns.Count > 0 ? _freeSpawns.Pop() : new SpawnRoutine(this);
+        spawn.Begin(timeMax, objectsMin, objectsMax);
+        return spawn;
+    }
+
+    [KeptOnReuse] private readonly Stack<SpawnRoutine> _freeSpawns = new(2);
+
+    /// <summary>The spawn routine's steps, as an iterator over them would take them.</summary>
+    private sealed class SpawnRoutine(Egg owner) : IReusableRoutine
+    {
+        private float _timeMax;
+        private int _min, _max, _times, _count;
+        private bool _waiting, _done;
+
+        public object? Current { get; private set; }
+
+        public void Begin(float timeMax, int objectsMin, int objectsMax)
         {
-            if (canvas!.pause || canvas.gameOver || !BasicValues.throwEggs) yield break;
-            int c = 0;
-            while (c < Random.Range(objectsMin, objectsMax))
+            _timeMax = timeMax;
+            _min = objectsMin;
+            _max = objectsMax;
+            _times = 0;
+            _count = 0;
+            _waiting = false;
+            _done = false;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            if (_done) return false;
+            var random = owner.Random;
+            while (true)
             {
-                int index = BasicValues.isSurvivalMode || BasicValues.isShootingMode ? 2 : Random.Range(0, 3);
-                Drop(index);
-                if (BasicValues.isSurvivalMode || BasicValues.isFreeMode)
+                if (_waiting)
                 {
-                    yield return Wait.Seconds(Random.Range(0f, 0.55f));
-                }
-                else if (BasicValues.isShootingMode)
-                {
-                    times++;
-                    if (times == ShootingLevelBombs) canvas.Win();
-                    yield return Wait.Seconds(Random.Range(1.2f, 1.5f));
+                    // Back from the wait after a drop: on to the burst's next drop.
+                    _waiting = false;
+                    _count++;
                 }
                 else
                 {
-                    yield return Wait.Seconds(Random.Range(0.25f, timeMax));
+                    var canvas = owner.canvas!;
+                    if (canvas.pause || canvas.gameOver || !BasicValues.throwEggs)
+                    {
+                        _done = true;
+                        Current = null;
+                        return false;
+                    }
+                    _count = 0;
                 }
-                c++;
+                // The burst's size is drawn again before every drop, as the loop's test is.
+                if (_count >= random.Range(_min, _max)) continue;
+                int index = BasicValues.isSurvivalMode || BasicValues.isShootingMode ? 2 : random.Range(0, 3);
+                owner.Drop(index);
+                if (BasicValues.isSurvivalMode || BasicValues.isFreeMode)
+                {
+                    Current = Wait.Seconds(random.Range(0f, 0.55f));
+                }
+                else if (BasicValues.isShootingMode)
+                {
+                    _times++;
+                    if (_times == ShootingLevelBombs) owner.canvas!.Win();
+                    Current = Wait.Seconds(random.Range(1.2f, 1.5f));
+                }
+                else
+                {
+                    Current = Wait.Seconds(random.Range(0.25f, _timeMax));
+                }
+                _waiting = true;
+                return true;
             }
         }
+
+        public void Ended()
+        {
+            _done = true;
+            Current = null;
+            owner._freeSpawns.Push(this);
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     private void Drop(int index)

@@ -62,7 +62,8 @@ public sealed class Platform : Behaviour
     }
 
     /// <summary>Clears a landed object away once its landing has played (a rotten egg a little later).
-    /// The routines are kept and reused, so a landing costs no new one.</summary>
+    /// The routines are kept and reused (the engine hands each back when it is over), so a landing
+    /// costs no new one.</summary>
     public IEnumerator DestroyCollision(float clipLenght, Collider2D collision)
     {
         var landing = _freeLandings.Count > 0 ? _freeLandings.Pop() : new Landing(this);
@@ -81,7 +82,7 @@ public sealed class Platform : Behaviour
 
     /// <summary>The landing routine's steps: wait for the landing to play, then for a rotten egg a
     /// little longer, then clear the object away.</summary>
-    private sealed class Landing : IEnumerator
+    private sealed class Landing : IReusableRoutine
     {
         private readonly Platform _owner;
         private float _clip;
@@ -133,8 +134,13 @@ public sealed class Platform : Behaviour
             _step = 3;
             _collision = default;
             Current = null;
-            _owner._freeLandings.Push(this);
             return false;
+        }
+
+        public void Ended()
+        {
+            Finish();
+            _owner._freeLandings.Push(this);
         }
 
         public void Reset() => throw new NotSupportedException();

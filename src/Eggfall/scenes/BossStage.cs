@@ -13,6 +13,7 @@ namespace Eggfall.Scenes;
 public static class BossStage
 {
     private const float BlockRadius = 0.36f;
+    private const int ReadyBlocks = 8;
     private const float BigBlockScale = 1.45f;
     private const float SmallBlockScale = 1.05f;
 
@@ -23,6 +24,9 @@ public static class BossStage
         var ice = Blocks(b, templates, "Ice Block", "ice_block", anims.IceBlock, Sounds.IceBreak);
         var rock = Blocks(b, templates, "Rock Block", "rock_block", anims.RockBlock, Sounds.RockCrash);
         templates.SetActive(false);
+        // The blocks of a stamp or two falling at once are made ready on the level whose boss drops them.
+        if (LevelTable.Current is { Mode: LevelMode.MiniBoss } row)
+            foreach (var block in row.Climate == Climate.Ice ? ice : rock) b.Scene.PrepareCopies(block, ReadyBlocks);
 
         var bear = Stamper<Bear>(b, characters, Tags.Bear, "bear_idle_1", 6.2f, -2.6f, 1.39f, 0.9f, anims.Bear, ui, spawner, ice, "dust_snow");
         bear.clips = new[] { content.Clip(Sounds.BearIdle), content.Clip(Sounds.Roar), content.Clip(Sounds.BearRoarLong) };

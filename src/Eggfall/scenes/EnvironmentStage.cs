@@ -33,6 +33,9 @@ public static class EnvironmentStage
 
     public static bool IsSkyLevel() => LevelTable.Current?.Mode == LevelMode.SkyDescent;
 
+    private const int ReadyClouds = 20;
+    private const int ReadyPairs = 3;
+
     /// <summary>The sky descent's object (inactive until the level turns it on) and everything it moves.</summary>
     public static GameObject SkyDescent(Build b, UICanvas ui, Car car, GameObject camera, params GameObject[] stageToHide)
     {
@@ -84,6 +87,12 @@ public static class EnvironmentStage
 
         // The cart is moved by velocities alone on the way down; its glide drag would slow its settling.
         if (IsSkyLevel() && car.GameObject.GetComponent<Rigidbody2D>() is { } cartBody) cartBody.Drag = 0f;
+        if (IsSkyLevel())
+        {
+            // The clouds and branch pairs on their way up at once are made ready before the descent.
+            b.Scene.PrepareCopies(cloud, ReadyClouds);
+            for (int i = 0; i < couples.ChildCount; i++) b.Scene.PrepareCopies(couples.GetChild(i), ReadyPairs);
+        }
         return skyGo;
     }
 

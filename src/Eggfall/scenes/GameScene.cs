@@ -130,7 +130,7 @@ public static class GameScene
         yield return 1f;
     }
 
-    private const int ReadyFalling = 16;
+    private const int ReadyFalling = 24;
     private const int ReadyPowerUps = 2;
 
     private static bool IsShootingLevel() => LevelTable.Current?.Mode == LevelMode.Shooting;

@@ -323,6 +323,34 @@ public sealed class CopyReuseTests
     }
 
     [Fact]
+    public void Copies_made_ready_before_play_stay_out_of_sight_and_are_the_first_copies_made()
+    {
+        GameObject? template = null;
+        var (engine, loop) = Make(s =>
+        {
+            template = Template(s);
+            s.PrepareCopies(template, 3);
+        });
+        var scene = engine.ActiveScene!;
+        Assert.Equal(3, scene.KeptCopies);
+        Assert.DoesNotContain(scene.Objects, o => o.Template is not null);
+        var fallers = new List<Faller>();
+        scene.FindObjectsOfType(fallers, includeInactive: true);
+        Assert.Equal(new[] { template!.GetComponent<Faller>() }, fallers); // the template's own only
+        // Their bodies wait outside the physics world.
+        Assert.Empty(scene.Physics.World.BodyList);
+        Frames(loop, 1);
+
+        var copies = Enumerable.Range(0, 4).Select(i => engine.Instantiate(template!, new Vector3(i, 2, 0))).ToList();
+        Assert.Equal(3, scene.ReusedCopies);
+        Assert.Equal(0, scene.KeptCopies);
+        Assert.Equal(4, scene.Physics.World.BodyList.Count);
+        Frames(loop, 20);
+        Assert.All(copies, c => Assert.Equal((1, 1, 20), (c.GetComponent<Faller>()!.Awakes, c.GetComponent<Faller>()!.Starts, c.GetComponent<Faller>()!.Updates)));
+        Assert.All(copies, c => Assert.Equal(copies[3].Transform.Position.Y, c.Transform.Position.Y));
+    }
+
+    [Fact]
     public void With_reuse_off_every_copy_is_built_new()
     {
         GameObject? template = null;

@@ -82,20 +82,26 @@ public sealed class SteadyAllocationTests
     }
 
     [Fact]
-    public void Free_mode_at_its_top_difficulty_allocates_nothing_a_frame()
+    public void Free_mode_allocates_nothing_a_frame_as_it_climbs_to_its_top_difficulty_and_plays_on_there()
     {
         Play(dir =>
         {
             var app = Start(dir, "--free", "--seed", "4");
             var ui = app.Engine.ActiveScene!.FindObjectOfType<UICanvas>(includeInactive: true)!;
-            // The difficulty climbs every 15 seconds of play; the autoplayer plays on meanwhile.
-            for (int i = 0; i < 150 * 60 && !BasicValues.isMaxDifficulty && !ui.gameOver; i++) app.Step(1f / 60f);
-            Assert.True(BasicValues.isMaxDifficulty, "free mode reached its top difficulty");
-            for (int i = 0; i < 5 * 60; i++) app.Step(1f / 60f);
+            for (int i = 0; i < 20 * 60; i++) app.Step(1f / 60f);
+            Assert.False(BasicValues.isMaxDifficulty);
+            // The difficulty climbs every 15 seconds of play, each step restarting the spawn routine;
+            // the autoplayer plays on meanwhile.
+            double topAt = -1;
             int caught = ui.normalEggs;
-            string allocated = Measure(app, 90 * 60, () => !ui.gameOver, out int frames);
-            Assert.True(frames == 90 * 60, $"the game ended after {frames} frames");
-            Assert.True(ui.normalEggs > caught + 20, "eggs were caught meanwhile");
+            string allocated = Measure(app, 180 * 60, () =>
+            {
+                if (topAt < 0 && BasicValues.isMaxDifficulty) topAt = app.Engine.Time.Elapsed;
+                return !ui.gameOver;
+            }, out int frames);
+            Assert.True(frames == 180 * 60, $"the game ended after {frames} frames");
+            Assert.True(topAt > 0 && topAt < 140, $"free mode reached its top difficulty at {topAt:0} s");
+            Assert.True(ui.normalEggs > caught + 40, "eggs were caught meanwhile");
             Assert.True(allocated.Length == 0, allocated);
         });
     }
