@@ -111,6 +111,7 @@ public abstract class Behaviour : Component
 
     internal override void OnDeactivated()
     {
+        Scene.UpdatesMayShrink = true;
         if (!Awoken) return;
         Scene.Routines.StopAll(this);
         Engine.Guard(this, static b => b.OnDisable());

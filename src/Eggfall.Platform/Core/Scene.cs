@@ -233,6 +233,9 @@ public sealed class Scene
 
     private static readonly Comparison<Behaviour> ByExecutionOrder = (a, b) => a.ExecutionOrder.CompareTo(b.ExecutionOrder);
 
+    /// <summary>Set when a behaviour stops being active and enabled, so the frame-tick list drops it.</summary>
+    internal bool UpdatesMayShrink;
+
     internal void RunUpdates()
     {
         int count = _updates.Count;
@@ -250,7 +253,10 @@ public sealed class Scene
                 Engine.Log.Exception(e, b);
             }
         }
-        // Drop behaviours that are no longer active; they re-enter when activated again.
+        // Drop behaviours that are no longer active; they re-enter when activated again. Only a
+        // behaviour switched off or destroyed since the last time can be one.
+        if (!UpdatesMayShrink) return;
+        UpdatesMayShrink = false;
         int w = 0;
         for (int r = 0; r < _updates.Count; r++)
         {

@@ -72,6 +72,7 @@ public sealed class PhysicsWorld : IDisposable
         // New pairs from the broad phase pass the layer test first: most candidates are objects that
         // never meet (falling things among falling things), which the physics engine would turn
         // away only after looking up both bodies and their contacts.
+        _broadPhase = _world.ContactManager.BroadPhase as DynamicTreeBroadPhase<FixtureProxy>;
         _addPair = _world.ContactManager.OnBroadphaseCollision;
         _world.ContactManager.OnBroadphaseCollision = OnBroadphasePair;
         // A body moved by the engine layer hands its place to the physics engine before its fixtures change.
@@ -108,6 +109,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     private readonly BroadphaseDelegate _addPair;
+    private readonly DynamicTreeBroadPhase<FixtureProxy>? _broadPhase;
 
     /// <summary>Hands the physics engine only pairs whose layers meet; the engine turns the others
     /// away itself, unchanged, before it records or calls anything.</summary>
@@ -160,7 +162,8 @@ public sealed class PhysicsWorld : IDisposable
     /// </summary>
     internal void FindNewContacts()
     {
-        if (!OwnPairSearch || _world.ContactManager.BroadPhase is not DynamicTreeBroadPhase<FixtureProxy> broadPhase)
+        var broadPhase = _broadPhase;
+        if (!OwnPairSearch || broadPhase is null)
         {
             FindNewContactsOfEngine(_world.ContactManager);
             return;
@@ -197,7 +200,7 @@ public sealed class PhysicsWorld : IDisposable
     private bool OnQueryHit(int proxy)
     {
         if (proxy == _queryProxy) return true;
-        var other = _world.ContactManager.BroadPhase.GetProxy(proxy).Fixture;
+        var other = _broadPhase!.GetProxy(proxy).Fixture;
         if (!Meet(_queryFixture!, other)) return true;
         int a = Math.Min(proxy, _queryProxy), b = Math.Max(proxy, _queryProxy);
         _found.Add(((long)b << 32) | (uint)a);

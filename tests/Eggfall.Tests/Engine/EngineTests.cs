@@ -140,6 +140,47 @@ public sealed class EngineTests
     [ExecutionOrder(-1)]
     private sealed class TicksFirst : Ticking { }
 
+    [Theory]
+    [InlineData("object")]
+    [InlineData("enabled")]
+    [InlineData("parent")]
+    public void A_behaviour_switched_off_and_on_again_ticks_after_those_that_stayed_on(string how)
+    {
+        var log = new List<string>();
+        Ticking? b = null;
+        GameObject? holder = null;
+        var (_, loop) = Make(s =>
+        {
+            holder = s.CreateObject("Holder");
+            foreach (var name in new[] { "A", "B", "C" })
+            {
+                var go = s.CreateObject(name, name == "B" ? holder : null);
+                var t = go.AddComponent<Ticking>();
+                t.log = log;
+                if (name == "B") b = t;
+            }
+        });
+        void Switch(bool on)
+        {
+            switch (how)
+            {
+                case "object": b!.GameObject.SetActive(on); break;
+                case "enabled": b!.Enabled = on; break;
+                default: holder!.SetActive(on); break;
+            }
+        }
+        var frames = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            if (i == 2) Switch(false);
+            if (i == 3) Switch(true);
+            log.Clear();
+            loop.Step(1f / 60f);
+            frames.Add(string.Join(",", log));
+        }
+        Assert.Equal(new[] { "B,A,C", "B,A,C", "A,C", "A,C,B", "A,C,B" }, frames);
+    }
+
     [Fact]
     public void A_behaviour_activated_during_a_frame_tick_joins_the_ticks_at_the_next_start_up_in_order()
     {
