@@ -173,6 +173,7 @@ public sealed class PhysicsWorld : IDisposable
         var buffer = MoveBuffer(broadPhase);
         _onQueryHit ??= OnQueryHit;
         _found.Clear();
+        if (moved < CrowdSearchFrom || !SearchCrowd(broadPhase, buffer, moved))
         for (int i = 0; i < moved; i++)
         {
             int proxy = buffer[i];
@@ -195,6 +196,122 @@ public sealed class PhysicsWorld : IDisposable
             int b = (int)(key >> 32), a = (int)(key & 0xFFFFFFFF);
             AddPair(a, broadPhase.GetProxy(a).Fixture, b, broadPhase.GetProxy(b).Fixture);
         }
+    }
+
+    /// <summary>From this many moved proxies on, the search may go by layers instead of through the tree
+    /// (tests lower it to compare both ways).</summary>
+    internal int CrowdSearchFrom { get; set; } = 256;
+
+    private struct ProxyEntry
+    {
+        public int Proxy;
+        public AABB Box;
+        public Fixture Fixture;
+        public int Kind;
+    }
+
+    private ProxyEntry[] _entries = new ProxyEntry[64];
+    // Layers seen in one crowd search: a fixture showing them, and the entries that have them.
+    private readonly List<Fixture?> _kindSamples = new();
+    private readonly List<List<int>> _kindMembers = new();
+    private int _kindCount;
+    private bool[] _moved = new bool[64];
+
+    /// <summary>
+    /// The same search for many moved proxies at once (a crowd switching layers together): every
+    /// proxy of the broad phase is listed with its fat box and sorted by the layers of its fixture,
+    /// and each moved proxy is tested, box against box as the tree tests them, only against the
+    /// proxies whose layers meet its own. False (nothing done) when that would test more boxes than
+    /// searching the tree, for instance when the crowd meets itself.
+    /// </summary>
+    private bool SearchCrowd(DynamicTreeBroadPhase<FixtureProxy> broadPhase, int[] buffer, int moved)
+    {
+        int count = 0, maxProxy = 0;
+        _kindCount = 0;
+        var bodies = _world.BodyList;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var fixtures = bodies[i].FixtureList;
+            for (int j = 0; j < fixtures.Count; j++)
+            {
+                var f = fixtures[j];
+                for (int k = 0; k < f.ProxyCount; k++)
+                {
+                    if (count == _entries.Length) Array.Resize(ref _entries, count * 2);
+                    ref var e = ref _entries[count];
+                    e.Proxy = f.Proxies[k].ProxyId;
+                    broadPhase.GetFatAABB(e.Proxy, out e.Box);
+                    e.Fixture = f;
+                    e.Kind = KindOf(f);
+                    _kindMembers[e.Kind].Add(count);
+                    maxProxy = Math.Max(maxProxy, e.Proxy);
+                    count++;
+                }
+            }
+        }
+        if (_moved.Length <= maxProxy) _moved = new bool[Math.Max(maxProxy + 1, _moved.Length * 2)];
+        for (int i = 0; i < moved; i++)
+        {
+            if (buffer[i] > maxProxy) return Done(count, moved, buffer, false);
+            if (buffer[i] != -1) _moved[buffer[i]] = true;
+        }
+        // How many boxes the layers leave to test, against the tree's own work.
+        long tests = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (!_moved[_entries[i].Proxy]) continue;
+            var sample = _kindSamples[_entries[i].Kind]!;
+            for (int k = 0; k < _kindCount; k++)
+                if (Meet(sample, _kindSamples[k]!)) tests += _kindMembers[k].Count;
+        }
+        if (tests > 64L * moved) return Done(count, moved, buffer, false);
+        for (int i = 0; i < count; i++)
+        {
+            ref var q = ref _entries[i];
+            if (!_moved[q.Proxy]) continue;
+            var sample = _kindSamples[q.Kind]!;
+            for (int k = 0; k < _kindCount; k++)
+            {
+                if (!Meet(sample, _kindSamples[k]!)) continue;
+                var members = _kindMembers[k];
+                for (int j = 0; j < members.Count; j++)
+                {
+                    ref var p = ref _entries[members[j]];
+                    if (p.Proxy == q.Proxy || !AABB.TestOverlap(ref p.Box, ref q.Box)) continue;
+                    int a = Math.Min(p.Proxy, q.Proxy), b = Math.Max(p.Proxy, q.Proxy);
+                    _found.Add(((long)b << 32) | (uint)a);
+                }
+            }
+        }
+        return Done(count, moved, buffer, true);
+    }
+
+    /// <summary>Clears what a crowd search marked and kept.</summary>
+    private bool Done(int count, int moved, int[] buffer, bool searched)
+    {
+        for (int i = 0; i < moved; i++)
+            if (buffer[i] != -1 && buffer[i] < _moved.Length) _moved[buffer[i]] = false;
+        for (int i = 0; i < count; i++) _entries[i].Fixture = null!;
+        for (int k = 0; k < _kindCount; k++) _kindSamples[k] = null;
+        return searched;
+    }
+
+    /// <summary>The index of the fixture's layers (categories, what they meet, group) among those seen.</summary>
+    private int KindOf(Fixture f)
+    {
+        for (int i = 0; i < _kindCount; i++)
+        {
+            var s = _kindSamples[i]!;
+            if (s.CollisionCategories == f.CollisionCategories && s.CollidesWith == f.CollidesWith && s.CollisionGroup == f.CollisionGroup) return i;
+        }
+        if (_kindCount == _kindSamples.Count)
+        {
+            _kindSamples.Add(null);
+            _kindMembers.Add(new List<int>());
+        }
+        _kindSamples[_kindCount] = f;
+        _kindMembers[_kindCount].Clear();
+        return _kindCount++;
     }
 
     private bool OnQueryHit(int proxy)

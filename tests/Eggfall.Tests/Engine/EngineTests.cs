@@ -562,12 +562,16 @@ public sealed class EngineTests
         // all at once, new copies and destroyed ones: with the engine layer's own search for new
         // pairs and with the physics engine's, every contact must begin in the same step and order,
         // and every place agree to the bit.
-        var runs = new[] { Crowd(ownSearch: true), Crowd(ownSearch: false) };
-        Assert.Equal(runs[1].Count, runs[0].Count);
-        for (int i = 0; i < runs[0].Count; i++) Assert.True(runs[1][i] == runs[0][i], $"line {i}: {runs[0][i]} against {runs[1][i]}");
-        Assert.Contains(runs[0], l => l.Contains("contact:", StringComparison.Ordinal));
+        // The own search goes through the tree for a few moved proxies and by layers for a crowd.
+        var engineOnly = Crowd(ownSearch: false, crowdFrom: 256);
+        foreach (var run in new[] { Crowd(ownSearch: true, crowdFrom: 256), Crowd(ownSearch: true, crowdFrom: 4) })
+        {
+            Assert.Equal(engineOnly.Count, run.Count);
+            for (int i = 0; i < run.Count; i++) Assert.True(engineOnly[i] == run[i], $"line {i}: {run[i]} against {engineOnly[i]}");
+        }
+        Assert.Contains(engineOnly, l => l.Contains("contact:", StringComparison.Ordinal));
 
-        static List<string> Crowd(bool ownSearch)
+        static List<string> Crowd(bool ownSearch, int crowdFrom)
         {
             var all = new List<(Rigidbody2D Body, Recorder Log)>();
             // Contacts in the order they arrive, across all objects.
@@ -576,6 +580,7 @@ public sealed class EngineTests
             var (engine, loop) = Make(s =>
             {
                 s.Physics.OwnPairSearch = ownSearch;
+                s.Physics.CrowdSearchFrom = crowdFrom;
                 var physics = s.Engine.Physics;
                 physics.SetCollision(3, 3, false);
                 physics.SetCollision(5, 5, false);
@@ -624,7 +629,8 @@ public sealed class EngineTests
                 if (step is 30 or 40 or 120) all[0].Body.Transform.Position += new Vector3(0.01f, 0f, 0f);
                 if (step % 10 == 5) all[11].Body.Transform.LocalScale = new Vector3(1f + step * 0.001f, 1f, 1f);
                 loop.Step(0.02f);
-                var line = new System.Text.StringBuilder().Append(step);
+                // The pairs the physics engine holds, found and not yet dropped.
+                var line = new System.Text.StringBuilder().Append(step).Append(" pairs ").Append(scene.Physics.World.ContactManager.ContactCount);
                 foreach (var (rb, _) in all)
                 {
                     if (!Component.Alive(rb)) continue;
