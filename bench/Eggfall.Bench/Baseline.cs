@@ -82,10 +82,11 @@ internal static class Baseline
             InProcess(content, 120, 0, 0, free: true, autoplay: false, MaxDifficulty);
         }
         Console.WriteLine();
-        Console.WriteLine("| objects | mean frame, headless | median | p99 | goal |");
-        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine("| objects | mean frame, headless | median | p99 | collections (gen 0/1/2) | goal |");
+        Console.WriteLine("|---|---|---|---|---|---|");
         foreach (var (n, r) in ObjectRows(content, counts, seconds))
-            Console.WriteLine($"| {n:N0} | {r.Mean.ToString("0.000", Inv)} ms | {r.Median.ToString("0.000", Inv)} ms | {r.P99.ToString("0.000", Inv)} ms | {(n == 1000 ? "<= 0.2 ms" : n == 8000 ? "<= 2 ms" : "-")} |");
+            Console.WriteLine($"| {n:N0} | {r.Mean.ToString("0.000", Inv)} ms | {r.Median.ToString("0.000", Inv)} ms | {r.P99.ToString("0.000", Inv)} ms | "
+                + $"{_lastCollections.Gen0}/{_lastCollections.Gen1}/{_lastCollections.Gen2} | {(n == 1000 ? "<= 0.2 ms" : n == 8000 ? "<= 2 ms" : "-")} |");
     }
 
     /// <summary>Mean frame of 10 s headless with 250 to 8,000 eggs hovering in play.</summary>
@@ -230,12 +231,17 @@ internal static class Baseline
         app.Start();
         app.Step(1f / 60f);
         setup(app);
+        int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         app.RunHeadless();
+        _lastCollections = (GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.CollectionCount(2) - gc2);
         double alloc = app.SteadyAllocatedBytesPerFrame;
         double mean = app.FrameCostMean;
         Directory.Delete(data, true);
         return (mean, alloc, app.FrameCosts.Percentile(0.5), app.FrameCostP99);
     }
+
+    /// <summary>Garbage collections (generations 0, 1, 2) during the last in-process run.</summary>
+    private static (int Gen0, int Gen1, int Gen2) _lastCollections;
 
     private static UICanvas Ui(GameApp app) => app.Engine.ActiveScene!.FindObjectOfType<UICanvas>()!;
 

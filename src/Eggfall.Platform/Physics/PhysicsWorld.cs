@@ -116,19 +116,96 @@ public sealed class PhysicsWorld : IDisposable
         var broadPhase = _world.ContactManager.BroadPhase;
         var a = broadPhase.GetProxy(proxyA).Fixture;
         var b = broadPhase.GetProxy(proxyB).Fixture;
-        if (a.CollisionGroup != 0 && a.CollisionGroup == b.CollisionGroup)
-        {
-            if (a.CollisionGroup <= 0) return;
-        }
-        else if ((a.CollidesWith & b.CollisionCategories) == Category.None || (b.CollidesWith & a.CollisionCategories) == Category.None)
-        {
-            return;
-        }
+        if (Meet(a, b)) AddPair(proxyA, a, proxyB, b);
+    }
+
+    /// <summary>The physics engine's own test of two fixtures' groups and layers.</summary>
+    private static bool Meet(Fixture a, Fixture b)
+    {
+        if (a.CollisionGroup != 0 && a.CollisionGroup == b.CollisionGroup) return a.CollisionGroup > 0;
+        return (a.CollidesWith & b.CollisionCategories) != Category.None && (b.CollidesWith & a.CollisionCategories) != Category.None;
+    }
+
+    private void AddPair(int proxyA, Fixture a, int proxyB, Fixture b)
+    {
         // The physics engine is about to look at both bodies: their places must be its own.
         (a.Body?.Tag as Rigidbody2D)?.LeaveQuickPath();
         (b.Body?.Tag as Rigidbody2D)?.LeaveQuickPath();
         _addPair(proxyA, proxyB);
     }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_moveCount")]
+    private static extern ref int MoveCount(DynamicTreeBroadPhase<FixtureProxy> broadPhase);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_moveBuffer")]
+    private static extern ref int[] MoveBuffer(DynamicTreeBroadPhase<FixtureProxy> broadPhase);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_worldHasNewFixture")]
+    private static extern ref bool HasNewFixture(World world);
+
+    /// <summary>The engine layer's own search for new pairs; off only in tests that compare it with the physics engine's.</summary>
+    internal bool OwnPairSearch { get; set; } = true;
+
+    private readonly List<long> _found = new(64);
+    private int _queryProxy;
+    private Fixture? _queryFixture;
+    private BroadPhaseQueryCallback? _onQueryHit;
+
+    /// <summary>
+    /// The physics engine's search for new pairs among the proxies moved since the last search, with
+    /// its result: every overlapping pair of a moved proxy, in the engine's order (by second proxy,
+    /// then first), each once. Pairs whose layers do not meet are left out as they are found instead
+    /// of after sorting them all (the engine turns them away without a trace), so a crowd of objects
+    /// that never meet each other, all touched at once, costs a search and no sort of the crowd.
+    /// </summary>
+    internal void FindNewContacts()
+    {
+        if (!OwnPairSearch || _world.ContactManager.BroadPhase is not DynamicTreeBroadPhase<FixtureProxy> broadPhase)
+        {
+            FindNewContactsOfEngine(_world.ContactManager);
+            return;
+        }
+        ref int moved = ref MoveCount(broadPhase);
+        if (moved == 0) return;
+        var buffer = MoveBuffer(broadPhase);
+        _onQueryHit ??= OnQueryHit;
+        _found.Clear();
+        for (int i = 0; i < moved; i++)
+        {
+            int proxy = buffer[i];
+            if (proxy == -1) continue;
+            _queryProxy = proxy;
+            _queryFixture = broadPhase.GetProxy(proxy).Fixture;
+            broadPhase.GetFatAABB(proxy, out var box);
+            broadPhase.Query(_onQueryHit, ref box);
+        }
+        moved = 0;
+        _queryFixture = null;
+        if (_found.Count == 0) return;
+        _found.Sort();
+        long last = -1;
+        for (int i = 0; i < _found.Count; i++)
+        {
+            long key = _found[i];
+            if (key == last) continue;
+            last = key;
+            int b = (int)(key >> 32), a = (int)(key & 0xFFFFFFFF);
+            AddPair(a, broadPhase.GetProxy(a).Fixture, b, broadPhase.GetProxy(b).Fixture);
+        }
+    }
+
+    private bool OnQueryHit(int proxy)
+    {
+        if (proxy == _queryProxy) return true;
+        var other = _world.ContactManager.BroadPhase.GetProxy(proxy).Fixture;
+        if (!Meet(_queryFixture!, other)) return true;
+        int a = Math.Min(proxy, _queryProxy), b = Math.Max(proxy, _queryProxy);
+        _found.Add(((long)b << 32) | (uint)a);
+        return true;
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "FindNewContacts")]
+    private static extern void FindNewContactsOfEngine(ContactManager contacts);
 
     private static void OnFixturesChanged(World world, Body body, Fixture fixture) => (body.Tag as Rigidbody2D)?.LeaveQuickPath();
 
@@ -159,6 +236,13 @@ public sealed class PhysicsWorld : IDisposable
     {
         var g = _scene.Engine.Physics.Gravity;
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(dt, g);
+        // The search the step starts with when fixtures were added, done here the same way.
+        ref bool newFixture = ref HasNewFixture(_world);
+        if (newFixture)
+        {
+            FindNewContacts();
+            newFixture = false;
+        }
         _world.Step(dt);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
         Deliver();
@@ -205,6 +289,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>A body in the world, as the physics engine would build it new.</summary>
     internal Body TakeBody(AVec position, float rotation, BodyType type)
     {
+        // A body joining the world makes the physics engine search for new pairs first (it brings no
+        // fixtures of its own): the same search, done here.
+        FindNewContacts();
         var free = FreeBodies(type);
         if (free is null || free.Count == 0) return _world.CreateBody(position, rotation, type);
         var b = free.Pop();

@@ -293,7 +293,10 @@ public sealed class Rigidbody2D : Component
         if (Transform.Version != _syncedVersion)
         {
             var p = Transform.Position;
-            b.SetTransform(new AVec(p.X, p.Y), Transform.Rotation * (MathF.PI / 180f));
+            // Placed, then the broad phase's search for new pairs, as the physics engine's own move does.
+            var position = new AVec(p.X, p.Y);
+            b.SetTransformIgnoreContacts(ref position, Transform.Rotation * (MathF.PI / 180f));
+            GameObject.Scene.Physics.FindNewContacts();
             _syncedVersion = Transform.Version;
         }
         b.LinearDamping = Drag;
@@ -337,9 +340,6 @@ public sealed class Rigidbody2D : Component
         if (!_hidden) EnterQuickPath(b, c, a);
     }
 
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "FindNewContacts")]
-    private static extern void FindNewContacts(nkast.Aether.Physics2D.Dynamics.ContactManager contacts);
-
     /// <summary>The transform changed but not the body's place (its scale, say): placing the body there
     /// again would change nothing but the broad phase's search for new pairs, which runs here as it
     /// would have. False when the place changed: the full path moves the body.</summary>
@@ -353,7 +353,7 @@ public sealed class Rigidbody2D : Component
             || BitConverter.SingleToInt32Bits(angle) != BitConverter.SingleToInt32Bits(_airAngle)) return false;
         _syncedVersion = tr.Version;
         // A pair found with this body takes it off the quick path (with its place handed over).
-        FindNewContacts(_body!.World.ContactManager);
+        GameObject.Scene.Physics.FindNewContacts();
         return true;
     }
 

@@ -515,6 +515,91 @@ public sealed class EngineTests
     }
 
     [Fact]
+    public void A_crowd_meets_what_it_meets_exactly_as_the_physics_engine_finds_it()
+    {
+        // A crowd on several layers, some meeting and some not, moving, teleported, switching layers
+        // all at once, new copies and destroyed ones: with the engine layer's own search for new
+        // pairs and with the physics engine's, every contact must begin in the same step and order,
+        // and every place agree to the bit.
+        var runs = new[] { Crowd(ownSearch: true), Crowd(ownSearch: false) };
+        Assert.Equal(runs[1].Count, runs[0].Count);
+        for (int i = 0; i < runs[0].Count; i++) Assert.True(runs[1][i] == runs[0][i], $"line {i}: {runs[0][i]} against {runs[1][i]}");
+        Assert.Contains(runs[0], l => l.Contains("contact:", StringComparison.Ordinal));
+
+        static List<string> Crowd(bool ownSearch)
+        {
+            var all = new List<(Rigidbody2D Body, Recorder Log)>();
+            // Contacts in the order they arrive, across all objects.
+            var arrived = new List<string>();
+            void Heard(Recorder r, Collider2D other) => arrived.Add(r.GameObject.Name + ">" + other.GameObject.Name);
+            var (engine, loop) = Make(s =>
+            {
+                s.Physics.OwnPairSearch = ownSearch;
+                var physics = s.Engine.Physics;
+                physics.SetCollision(3, 3, false);
+                physics.SetCollision(5, 5, false);
+                var bar = s.CreateObject("Bar");
+                bar.Layer = 4;
+                bar.AddComponent<BoxCollider2D>().Size = new Vector2(0.6f, 9f);
+                var barBody = bar.AddComponent<Rigidbody2D>();
+                barBody.GravityScale = 0;
+                barBody.Velocity = new Vector2(0.9f, 0f);
+                all.Add((barBody, bar.AddComponent<Recorder>()));
+                all[0].Log.OnContact = Heard;
+                for (int i = 0; i < 40; i++)
+                {
+                    var go = Body(s, "Crowd " + i, i % 3 == 0 ? 5 : 3, new Vector2(-4f + (i % 8) * 0.9f, -2f + (i / 8) * 0.8f), dynamic: true);
+                    var rb = go.GetComponent<Rigidbody2D>()!;
+                    rb.GravityScale = (i % 4) * 0.1f;
+                    rb.Velocity = new Vector2(((i * 7) % 5 - 2) * 0.2f, ((i * 3) % 5 - 2) * 0.15f);
+                    var log = go.AddComponent<Recorder>();
+                    log.OnContact = Heard;
+                    all.Add((rb, log));
+                }
+            });
+            var scene = engine.ActiveScene!;
+            var lines = new List<string>();
+            for (int step = 0; step < 200; step++)
+            {
+                // Game code between steps: a crowd switching layers at once, a teleport, a copy, a destruction.
+                if (step == 30)
+                    foreach (var (rb, _) in all)
+                        if (rb.GameObject.Layer == 5) rb.GameObject.Layer = 3;
+                if (step == 60) all[7].Body.Transform.Position = new Vector3(0.5f, 0.2f, 0f);
+                if (step == 80)
+                {
+                    var copy = engine.Instantiate(all[2].Body.GameObject, new Vector3(1f, 0f, 0f));
+                    var copyLog = copy.GetComponent<Recorder>()!;
+                    copyLog.OnContact = Heard;
+                    all.Add((copy.GetComponent<Rigidbody2D>()!, copyLog));
+                }
+                if (step == 100) engine.Destroy(all[5].Body.GameObject);
+                if (step == 120)
+                    foreach (var (rb, _) in all)
+                        if (Component.Alive(rb) && rb.GameObject.Layer == 3) rb.GameObject.Layer = 5;
+                if (step == 40)
+                    for (int i = 1; i < all.Count; i += 2) all[i].Body.GameObject.Layer = 5;
+                // The bar nudged by game code: its move runs the next search, for the whole crowd just switched.
+                if (step is 30 or 40 or 120) all[0].Body.Transform.Position += new Vector3(0.01f, 0f, 0f);
+                if (step % 10 == 5) all[11].Body.Transform.LocalScale = new Vector3(1f + step * 0.001f, 1f, 1f);
+                loop.Step(0.02f);
+                var line = new System.Text.StringBuilder().Append(step);
+                foreach (var (rb, _) in all)
+                {
+                    if (!Component.Alive(rb)) continue;
+                    var p = rb.Transform.Position;
+                    line.Append($" {p.X:R},{p.Y:R}");
+                }
+                foreach (var entry in arrived) line.Append(" contact:").Append(entry);
+                arrived.Clear();
+                lines.Add(line.ToString());
+            }
+            Assert.Equal(0, scene.IsUnloaded ? 1 : 0);
+            return lines;
+        }
+    }
+
+    [Fact]
     public void A_background_load_reports_progress_and_takes_over_when_complete()
     {
         var (engine, loop) = Make(_ => { });
