@@ -38,7 +38,7 @@ public sealed class AutoPlayer : Behaviour
     private readonly Dictionary<ComponentRef<Collider2D>, Vector2> _seen = new(128);
     private readonly Dictionary<ComponentRef<Collider2D>, Vector2> _seenNext = new(128);
     /// <summary>Targets already shot at, with the game time the shot should have met them.</summary>
-    private readonly Dictionary<ObjectRef, float> _shotAt = new();
+    private readonly Dictionary<ObjectRef, float> _shotAt = new(64);
     private float _lastShot = -10f;
     /// <summary>Top of the ground strip: a falling object whose bottom is below it has landed.</summary>
     private float _groundTop = -4.35f;
@@ -157,9 +157,10 @@ public sealed class AutoPlayer : Behaviour
         Input.SetKey(Key.Left, move < 0);
 
         if (shooter && target is not null) TryShoot(target, cartPos);
+        // Entries may be removed while the dictionary is walked; no copy of its keys is made.
         if (_shotAt.Count > 32)
-            foreach (var k in _shotAt.Keys.ToArray())
-                if (!k.Alive || _shotAt[k] < (float)Time.Elapsed) _shotAt.Remove(k);
+            foreach (var (k, until) in _shotAt)
+                if (!k.Alive || until < (float)Time.Elapsed) _shotAt.Remove(k);
     }
 
     /// <summary>What a place is worth to wait in: the middle most, a place near a border much less,
