@@ -111,7 +111,7 @@ public abstract class Behaviour : Component
 
     internal override void OnDeactivated()
     {
-        Scene.UpdatesMayShrink = true;
+        Scene.OnBehaviourLeft(this);
         if (!Awoken) return;
         Scene.Routines.StopAll(this);
         Engine.Guard(this, static b => b.OnDisable());

@@ -187,10 +187,10 @@ public sealed class Scene
 
     internal void OnAnimatorActivated(Animator a)
     {
-        if (!_animators.Contains(a)) _animators.Add(a);
+        if (ReferenceList.IndexOf(_animators, a) < 0) _animators.Add(a);
     }
 
-    internal void OnAnimatorDeactivated(Animator a) => _animators.Remove(a);
+    internal void OnAnimatorDeactivated(Animator a) => ReferenceList.Remove(_animators, a);
 
     internal void Animate(float dt)
     {
@@ -236,6 +236,15 @@ public sealed class Scene
     /// <summary>Set when a behaviour stops being active and enabled, so the frame-tick list drops it.</summary>
     internal bool UpdatesMayShrink;
 
+    // The behaviours switched off since the frame-tick list was last swept.
+    private readonly List<Behaviour> _leftUpdates = new(32);
+
+    internal void OnBehaviourLeft(Behaviour b)
+    {
+        UpdatesMayShrink = true;
+        if (b.InUpdateList && _leftUpdates.Count <= 32) _leftUpdates.Add(b);
+    }
+
     internal void RunUpdates()
     {
         int count = _updates.Count;
@@ -257,6 +266,22 @@ public sealed class Scene
         // behaviour switched off or destroyed since the last time can be one.
         if (!UpdatesMayShrink) return;
         UpdatesMayShrink = false;
+        if (_leftUpdates.Count <= 32)
+        {
+            // Only those switched off since can have left: looked up by reference, not by visiting every behaviour.
+            for (int k = 0; k < _leftUpdates.Count; k++)
+            {
+                var b = _leftUpdates[k];
+                if (b.IsActiveAndEnabled) continue;
+                int at = ReferenceList.IndexOf(_updates, b);
+                if (at < 0) continue;
+                _updates.RemoveAt(at);
+                b.InUpdateList = false;
+            }
+            _leftUpdates.Clear();
+            return;
+        }
+        _leftUpdates.Clear();
         int w = 0;
         for (int r = 0; r < _updates.Count; r++)
         {
@@ -452,6 +477,7 @@ public sealed class Scene
         foreach (var o in _objects) o.RemoveAllComponentsNow();
         _objects.Clear();
         _updates.Clear();
+        _leftUpdates.Clear();
         _updateAdds.Clear();
         _startQueue.Clear();
         Copies.Clear();

@@ -338,7 +338,7 @@ public sealed class PhysicsWorld : IDisposable
     public int BodyCount => _bodies.Count;
 
     internal void Add(Rigidbody2D rb) => _bodies.Add(rb);
-    internal void Remove(Rigidbody2D rb) => _bodies.Remove(rb);
+    internal void Remove(Rigidbody2D rb) => ReferenceList.Remove(_bodies, rb);
 
     private bool OnBeginContact(Contact contact)
     {

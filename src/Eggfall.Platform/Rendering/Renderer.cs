@@ -247,7 +247,7 @@ public sealed class RenderList
 
     internal void Remove(Renderer r)
     {
-        if (_items.Remove(r)) _dirty = true;
+        if (ReferenceList.Remove(_items, r)) _dirty = true;
     }
 
     internal void AddClip(IClipRegion region)
