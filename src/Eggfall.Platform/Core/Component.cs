@@ -27,6 +27,10 @@ public abstract class Component
 
     internal void Attach(GameObject owner) => _gameObject = owner;
 
+    /// <summary>Marks a part set aside from a copy while the copy's shape is being checked.</summary>
+    [KeptOnReuse]
+    internal bool AsideUsed;
+
     /// <summary>Counts the component's lives: it goes up each time a kept copy's component is reused, so
     /// a <see cref="ComponentRef{T}"/> taken earlier reads the component as destroyed.</summary>
     [KeptOnReuse]

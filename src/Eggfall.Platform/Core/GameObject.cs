@@ -263,6 +263,9 @@ public sealed class GameObject
         c.OnRemoved();
     }
 
+    /// <summary>A part set aside when it was destroyed goes back at <paramref name="index"/> of a kept copy's list.</summary>
+    internal void PutComponentBack(int index, Component c) => _components.Insert(index, c);
+
     internal void RemoveAllComponentsNow(bool keepList = false)
     {
         // By index: the list stays whole for a copy that is kept for reuse.

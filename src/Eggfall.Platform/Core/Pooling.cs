@@ -207,13 +207,31 @@ internal static class FreshState
 /// <summary>
 /// The copies of templates that left the scene, kept by template for the next copy of the same
 /// template. A copy is kept only if its tree still has its template's shape (the same children and
-/// component kinds, none added or taken away) and every component can be reset to a new one's state;
-/// it is checked against its template again when it is handed out.
+/// component kinds, none added) and every component can be reset to a new one's state; it is checked
+/// against its template again when it is handed out. A part destroyed on its own while the copy
+/// played (a shot bomb's collider) is set aside at its frame's destruction point and goes back in its
+/// place when the copy is kept, so such copies are kept too.
 /// </summary>
 internal sealed class CopyStore
 {
     private readonly Dictionary<GameObject, Stack<GameObject>> _free = new(ReferenceEqualityComparer.Instance);
     private int _kept;
+    // Parts destroyed on their own from copies still in play; each still names the object it came off.
+    private readonly List<Component> _setAside = new(32);
+
+    /// <summary>A component destroyed on its own has left the object <paramref name="from"/> (at the
+    /// destruction point): kept aside for when its copy is kept, if it is part of one.</summary>
+    public void SetAside(Component c, GameObject from)
+    {
+        if (from.CopyRoot is null || !FreshState.IsReusable(c.GetType())) return;
+        _setAside.Add(c);
+    }
+
+    /// <summary>After a destruction point: the parts of copies that left for good are let go.</summary>
+    public void ForgetSetAsideOfDestroyed()
+    {
+        if (_setAside.Count > 0) _setAside.RemoveAll(static c => c.GameObject.IsDestroyed);
+    }
 
     /// <summary>Most copies kept at once in a scene; more leave for good.</summary>
     public const int MaxKept = 4096;
@@ -231,12 +249,17 @@ internal sealed class CopyStore
         var template = root.Template;
         if (template is null || template.IsDestroyed || !ReferenceEquals(template.Scene, root.Scene)) return false;
         if (root.Transform.Parent is { } p && p.GameObject.IsDestroyed) return false;
-        return SameShape(template, root, root);
+        bool same = SameShape(template, root, root, _setAside);
+        for (int i = 0; i < _setAside.Count; i++) _setAside[i].AsideUsed = false;
+        return same;
     }
 
+    /// <summary>Keeps a copy that <see cref="CanKeep"/> allowed and that has left the scene: the parts
+    /// set aside from it go back into their places first.</summary>
     public void Keep(GameObject root)
     {
         var template = root.Template!;
+        if (_setAside.Count > 0) PutBack(template, root);
         if (!_free.TryGetValue(template, out var stack)) _free[template] = stack = new Stack<GameObject>(16);
         stack.Push(root);
         _kept++;
@@ -250,7 +273,7 @@ internal sealed class CopyStore
         {
             var copy = stack.Pop();
             _kept--;
-            if (SameShape(template, copy, copy)) return copy;
+            if (SameShape(template, copy, copy, null)) return copy;
         }
         return null;
     }
@@ -258,11 +281,14 @@ internal sealed class CopyStore
     public void Clear()
     {
         _free.Clear();
+        _setAside.Clear();
         _kept = 0;
     }
 
-    /// <summary>Same children (of this copy) and the same live component kinds, all reusable, all the way down.</summary>
-    private static bool SameShape(GameObject template, GameObject copy, GameObject root)
+    /// <summary>Same children (of this copy) and the same live component kinds, all reusable, all the
+    /// way down; with <paramref name="setAside"/>, parts set aside from the copy count as still in place
+    /// (each used once: they are marked, and the caller clears the marks).</summary>
+    private static bool SameShape(GameObject template, GameObject copy, GameObject root, List<Component>? setAside)
     {
         if (!ReferenceEquals(copy.CopyRoot, root) || template.ChildCount != copy.ChildCount) return false;
         var tc = template.Components;
@@ -272,12 +298,53 @@ internal sealed class CopyStore
         {
             var c = tc[i];
             if (c.IsDestroyed) continue;
-            if (n >= cc.Count || cc[n].GetType() != c.GetType() || !FreshState.IsReusable(c.GetType())) return false;
-            n++;
+            var kind = c.GetType();
+            if (!FreshState.IsReusable(kind)) return false;
+            if (n < cc.Count && cc[n].GetType() == kind)
+            {
+                n++;
+                continue;
+            }
+            int k = setAside is null ? -1 : SetAsideIndex(setAside, copy, kind);
+            if (k < 0) return false;
+            setAside![k].AsideUsed = true;
         }
         if (n != cc.Count) return false;
         for (int i = 0; i < template.ChildCount; i++)
-            if (!SameShape(template.GetChild(i), copy.GetChild(i), root)) return false;
+            if (!SameShape(template.GetChild(i), copy.GetChild(i), root, setAside)) return false;
         return true;
+    }
+
+    /// <summary>Puts the parts set aside from a kept copy back into their places, in its template's order.</summary>
+    private void PutBack(GameObject template, GameObject copy)
+    {
+        var tc = template.Components;
+        int n = 0;
+        for (int i = 0; i < tc.Count; i++)
+        {
+            var c = tc[i];
+            if (c.IsDestroyed) continue;
+            var kind = c.GetType();
+            if (n < copy.Components.Count && copy.Components[n].GetType() == kind)
+            {
+                n++;
+                continue;
+            }
+            int k = SetAsideIndex(_setAside, copy, kind);
+            copy.PutComponentBack(n++, _setAside[k]);
+            _setAside.RemoveAt(k);
+        }
+        for (int i = 0; i < template.ChildCount; i++) PutBack(template.GetChild(i), copy.GetChild(i));
+    }
+
+    /// <summary>The first part of the kind set aside from the object and not yet counted in place.</summary>
+    private static int SetAsideIndex(List<Component> setAside, GameObject copy, Type kind)
+    {
+        for (int i = 0; i < setAside.Count; i++)
+        {
+            var c = setAside[i];
+            if (!c.AsideUsed && ReferenceEquals(c.GameObject, copy) && c.GetType() == kind) return i;
+        }
+        return -1;
     }
 }

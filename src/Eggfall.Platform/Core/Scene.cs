@@ -300,6 +300,7 @@ public sealed class Scene
             if (c.GameObject.IsDestroyed) continue;
             c.GameObject.RemoveComponentNow(c);
             RemoveFromTypeIndex(c);
+            Copies.SetAside(c, c.GameObject);
         }
         _componentDestroyQueue.Clear();
         if (_destroyQueue.Count == 0) return;
@@ -314,6 +315,7 @@ public sealed class Scene
             Copies.Keep(go);
         }
         _destroyQueue.Clear();
+        Copies.ForgetSetAsideOfDestroyed();
         _objects.RemoveAll(static o => o.IsDestroyed);
     }
 

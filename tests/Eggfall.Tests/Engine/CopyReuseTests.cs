@@ -285,6 +285,81 @@ public sealed class CopyReuseTests
     }
 
     [Fact]
+    public void A_copy_that_lost_a_part_while_it_played_is_kept_whole_and_its_part_comes_back_new()
+    {
+        GameObject? template = null;
+        var (engine, loop) = Make(s => template = Template(s));
+        var scene = engine.ActiveScene!;
+        Frames(loop, 1);
+
+        // As a shot bomb: its collider goes first, the object a few frames later.
+        var shot = engine.Instantiate(template!, new Vector3(1, 4, 0));
+        Frames(loop, 5);
+        var lost = shot.GetComponent<Collider2D>()!;
+        var lostHandle = new ComponentRef<Collider2D>(lost);
+        engine.Destroy(lost);
+        Frames(loop, 3);
+        Assert.Null(shot.GetComponent<Collider2D>());
+        engine.Destroy(shot);
+        Frames(loop, 1);
+        Assert.Equal(1, scene.KeptCopies);
+
+        var reused = engine.Instantiate(template!, new Vector3(-1, 4, 0));
+        var built = engine.Instantiate(template!, new Vector3(-1, 4, 0));
+        Assert.Same(shot, reused);
+        // The part is back in its place, as a new part: the old handle on it reads destroyed.
+        Assert.Equal(built.Components.Select(c => c.GetType()), reused.Components.Select(c => c.GetType()));
+        Assert.Same(lost, reused.GetComponent<Collider2D>());
+        Assert.False(lostHandle.Alive);
+        Assert.True(Component.Alive(lost));
+        Assert.Equal(0.3f, ((CircleCollider2D)lost).Radius);
+        var colliders = new List<Collider2D>();
+        scene.FindObjectsOfType(colliders);
+        Assert.Single(colliders, c => ReferenceEquals(c, lost));
+
+        // It falls and meets as the copy built new beside it does.
+        var ground = scene.CreateObject("Ground");
+        // Built switched off: a collider reads its size when it wakes.
+        ground.SetActive(false);
+        ground.Layer = 3;
+        ground.Transform.Position = new Vector3(0, -3f, 0);
+        ground.AddComponent<BoxCollider2D>().Size = new Vector2(20f, 1f);
+        var met = new List<string>();
+        ground.AddComponent<ContactLog>().Met = met;
+        ground.SetActive(true);
+        Frames(loop, 240);
+        Assert.Equal(new[] { "Egg (Clone)", "Egg (Clone)" }, met);
+        Assert.Equal(built.Transform.Position.Y, reused.Transform.Position.Y);
+        Assert.Empty(engine.Log.Lines);
+
+        // A copy whose part went in the frame it left is kept as well; one that lost a part the
+        // template never had (added while it played) is kept without it.
+        var late = engine.Instantiate(template!, Vector3.Zero);
+        engine.Destroy(late.GetComponent<Collider2D>());
+        engine.Destroy(late);
+        var extra = engine.Instantiate(template!, Vector3.Zero);
+        Frames(loop, 1);
+        var added = extra.AddComponent<BoxCollider2D>();
+        Frames(loop, 1);
+        engine.Destroy(added);
+        Frames(loop, 1);
+        engine.Destroy(extra);
+        Frames(loop, 1);
+        Assert.Equal(2, scene.KeptCopies);
+        var again = engine.Instantiate(template!, Vector3.Zero);
+        var again2 = engine.Instantiate(template!, Vector3.Zero);
+        foreach (var copy in new[] { again, again2 })
+            Assert.Equal(built.Components.Select(c => c.GetType()), copy.Components.Select(c => c.GetType()));
+    }
+
+    private sealed class ContactLog : Behaviour
+    {
+        public List<string>? Met;
+
+        public override void OnTriggerEnter2D(Collider2D other) => Met?.Add(other.GameObject.Name);
+    }
+
+    [Fact]
     public void Copies_whose_tree_changed_or_whose_parts_cannot_start_over_are_not_kept()
     {
         GameObject? template = null, hoarding = null;
@@ -297,10 +372,6 @@ public sealed class CopyReuseTests
         var scene = engine.ActiveScene!;
         Frames(loop, 1);
 
-        var lostPart = engine.Instantiate(template!, Vector3.Zero);
-        engine.Destroy(lostPart.GetComponent<Collider2D>());
-        Frames(loop, 1);
-        engine.Destroy(lostPart);
         var grown = engine.Instantiate(template!, Vector3.Zero);
         scene.CreateObject("Extra", grown);
         engine.Destroy(grown);
