@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Eggfall.Platform;
 
 /// <summary>What an animation curve changes on its target object.</summary>
@@ -467,9 +469,19 @@ public sealed class Animator : Component
         bool bound = true;
         // A value already in place is not written again: an unchanged pose moves nothing and
         // leaves the transforms (and the bodies that follow them) untouched.
+        // Scale curves of one transform (a pulse in x and y) land in one write.
+        Transform? scaled = null;
+        var scale = Vector3.One;
+        bool rescaled = false;
         for (int k = 0; k < tracks.Length; k++)
         {
             var track = tracks[k];
+            if (scaled != null && track.Property is not (AnimatedProperty.ScaleX or AnimatedProperty.ScaleY))
+            {
+                if (rescaled) scaled.LocalScale = scale;
+                scaled = null;
+                rescaled = false;
+            }
             var go = Target(track.Path, paths[k]);
             if (go is null) { bound = false; continue; }
             if (track.Path.Length != 0) bound = false;
@@ -504,15 +516,21 @@ public sealed class Animator : Component
                     v = track.ValueAt(t);
                     if (tr.LocalRotation != v) tr.LocalRotation = v;
                     break;
-                case AnimatedProperty.ScaleX:
+                case AnimatedProperty.ScaleX or AnimatedProperty.ScaleY:
                     bound &= Watch(tr);
                     v = track.ValueAt(t);
-                    if (tr.LocalScale.X != v) tr.LocalScale = tr.LocalScale with { X = v };
-                    break;
-                case AnimatedProperty.ScaleY:
-                    bound &= Watch(tr);
-                    v = track.ValueAt(t);
-                    if (tr.LocalScale.Y != v) tr.LocalScale = tr.LocalScale with { Y = v };
+                    if (!ReferenceEquals(scaled, tr))
+                    {
+                        if (rescaled) scaled!.LocalScale = scale;
+                        scaled = tr;
+                        scale = tr.LocalScale;
+                        rescaled = false;
+                    }
+                    if (track.Property == AnimatedProperty.ScaleX ? scale.X != v : scale.Y != v)
+                    {
+                        if (track.Property == AnimatedProperty.ScaleX) scale.X = v; else scale.Y = v;
+                        rescaled = true;
+                    }
                     break;
                 case AnimatedProperty.ColorR or AnimatedProperty.ColorG or AnimatedProperty.ColorB or AnimatedProperty.ColorA:
                     if (RendererOf(go, paths[k]) is { } r)
@@ -529,6 +547,7 @@ public sealed class Animator : Component
                     break;
             }
         }
+        if (rescaled) scaled!.LocalScale = scale;
         _appliedState = _state;
         _appliedTime = t;
         _appliedBound = bound;
