@@ -58,6 +58,10 @@ internal static class Baseline
         var level = BestOf(3, () => Timed(GameArgs(120, window: false)));
         Row("a whole 120 s level headless, as a process", Ms(level.Wall * 1000), Ms(bareExit.Wall * 1000) + " (bare .NET start and exit)", X(level.Wall, bareExit.Wall), "<= 10x");
 
+        // A short level and free mode first: the runtime fills its own caches (type checks, compiled
+        // code) once per process, on whichever thread is running, and that is not the game's garbage.
+        InProcess(content, 10, 0, 1, free: false, autoplay: true, _ => { });
+        InProcess(content, 10, 0, 0, free: true, autoplay: false, MaxDifficulty);
         double levelAlloc = InProcess(content, 121, 0, 1, free: false, autoplay: true, _ => { }).Alloc;
         double freeAlloc = InProcess(content, 120, 0, 0, free: true, autoplay: false, MaxDifficulty).Alloc;
         Row("bytes allocated per frame, ordinary level / free mode at maximum difficulty",
