@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
-using System.Xml;
 using SkiaSharp;
 using Svg.Skia;
 
@@ -107,22 +106,68 @@ public sealed class ContentLibrary
     }
 
     /// <summary>Size of a drawing from its viewBox (or width/height) in drawing pixels.</summary>
+    /// <remarks>Read from the opening tag of the first svg element by hand, past any declaration,
+    /// comment or doctype before it: an XML reader's first use costs a headless start tens of
+    /// milliseconds, and the drawing itself is only parsed when it is rasterised.</remarks>
     internal static Vector2 ReadSize(string path)
     {
-        using var reader = XmlReader.Create(path, new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null });
-        while (reader.Read())
+        string text = File.ReadAllText(path);
+        int at = 0;
+        while ((at = text.IndexOf('<', at)) >= 0)
         {
-            if (reader.NodeType != XmlNodeType.Element || reader.LocalName != "svg") continue;
-            var vb = reader.GetAttribute("viewBox");
-            if (vb != null)
+            if (Skip(text, ref at, "<?", "?>") || Skip(text, ref at, "<!--", "-->") || Skip(text, ref at, "<!", ">")) continue;
+            int nameEnd = at + 1;
+            while (nameEnd < text.Length && !char.IsWhiteSpace(text[nameEnd]) && text[nameEnd] is not ('>' or '/')) nameEnd++;
+            var name = text.AsSpan(at + 1, nameEnd - at - 1);
+            int colon = name.IndexOf(':');
+            if (colon >= 0) name = name[(colon + 1)..];
+            if (!name.SequenceEqual("svg"))
             {
-                var parts = vb.Split(ViewBoxSeparators, StringSplitOptions.RemoveEmptyEntries);
+                at = nameEnd;
+                continue;
+            }
+            string? viewBox = null, width = null, height = null;
+            int i = nameEnd;
+            while (i < text.Length && text[i] != '>')
+            {
+                while (i < text.Length && (char.IsWhiteSpace(text[i]) || text[i] == '/')) i++;
+                int attrStart = i;
+                while (i < text.Length && text[i] != '=' && text[i] != '>' && !char.IsWhiteSpace(text[i])) i++;
+                var attr = text[attrStart..i];
+                while (i < text.Length && char.IsWhiteSpace(text[i])) i++;
+                if (i >= text.Length || text[i] != '=') continue;
+                i++;
+                while (i < text.Length && char.IsWhiteSpace(text[i])) i++;
+                if (i >= text.Length || text[i] is not ('"' or '\'')) break;
+                char quote = text[i++];
+                int valueEnd = text.IndexOf(quote, i);
+                if (valueEnd < 0) break;
+                string value = System.Net.WebUtility.HtmlDecode(text[i..valueEnd]);
+                i = valueEnd + 1;
+                switch (attr)
+                {
+                    case "viewBox": viewBox = value; break;
+                    case "width": width = value; break;
+                    case "height": height = value; break;
+                }
+            }
+            if (viewBox != null)
+            {
+                var parts = viewBox.Split(ViewBoxSeparators, StringSplitOptions.RemoveEmptyEntries);
                 if (parts.Length == 4)
                     return new Vector2(float.Parse(parts[2], CultureInfo.InvariantCulture), float.Parse(parts[3], CultureInfo.InvariantCulture));
             }
-            return new Vector2(Number(reader.GetAttribute("width")), Number(reader.GetAttribute("height")));
+            return new Vector2(Number(width), Number(height));
         }
         throw new InvalidDataException($"{path} is not an SVG drawing.");
+
+        static bool Skip(string text, ref int at, string open, string close)
+        {
+            if (string.CompareOrdinal(text, at, open, 0, open.Length) != 0) return false;
+            int end = text.IndexOf(close, at + open.Length, StringComparison.Ordinal);
+            at = end < 0 ? text.Length : end + close.Length;
+            return true;
+        }
 
         static float Number(string? s) =>
             float.TryParse(s?.TrimEnd('p', 'x'), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 100f;

@@ -97,6 +97,9 @@ internal static class FreshState
     {
         public bool Reusable;
         public object? Pristine;
+        // Compiled on a worker thread while the scene is built: compiling costs milliseconds a kind,
+        // and the first reuse of a copy comes seconds later.
+        public Task<Action<object, object>>? Compiling;
         public Action<object, object>? Copy;
     }
 
@@ -115,7 +118,8 @@ internal static class FreshState
     {
         var kind = Get(c.GetType());
         int life = c.Life;
-        kind.Copy!(kind.Pristine!, c);
+        var copy = kind.Copy ??= kind.Compiling!.Result;
+        copy(kind.Pristine!, c);
         c.Life = life + 1;
         c.ResetKeptState();
     }
@@ -168,8 +172,8 @@ internal static class FreshState
             }
         }
         body.Add(Expression.Empty());
-        var copy = Expression.Lambda<Action<object, object>>(Expression.Block(new[] { s, d }, body), src, dst).Compile();
-        return new Kind { Reusable = true, Pristine = pristine, Copy = copy };
+        var lambda = Expression.Lambda<Action<object, object>>(Expression.Block(new[] { s, d }, body), src, dst);
+        return new Kind { Reusable = true, Pristine = pristine, Compiling = Task.Run(lambda.Compile) };
     }
 
     private static bool HoldsReferences(Type valueType)

@@ -18,7 +18,6 @@ public sealed class PreferenceStore
     public const string FileName = "prefs.json";
     /// <summary>A preferences file holds a few dozen keys; anything this big is not one.</summary>
     public const long MaxFileBytes = 1024 * 1024;
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
     private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly DataFolder? _folder;
     private readonly ErrorLog? _log;
@@ -183,7 +182,7 @@ public sealed class PreferenceStore
         if (_folder is null || !CanSave) return;
         try
         {
-            _folder.WriteTextAtomic(FileName, JsonSerializer.Serialize(_values, Indented));
+            _folder.WriteTextAtomic(FileName, ToJson(_values));
             _saveFailureLogged = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -193,6 +192,20 @@ public sealed class PreferenceStore
             _saveFailureLogged = true;
             _log?.Write($"Stored preferences could not be saved: {e.Message}");
         }
+    }
+
+    /// <summary>The file's text: the keys in order, indented, as the JSON serializer writes a dictionary
+    /// (written by hand: the serializer's first use costs a start-up tens of milliseconds).</summary>
+    internal static string ToJson(IEnumerable<KeyValuePair<string, int>> values)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(512);
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, value) in values) writer.WriteNumber(key, value);
+            writer.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     /// <summary>Saves only when something changed since the last save: cheap enough for every scene change and the way out.</summary>

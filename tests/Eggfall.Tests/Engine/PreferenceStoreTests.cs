@@ -24,6 +24,20 @@ public sealed class PreferenceStoreTests : IDisposable
         return open.Result;
     }
 
+    [Fact]
+    public void The_file_is_written_exactly_as_the_json_serializer_writes_the_keys()
+    {
+        var cases = new[]
+        {
+            new SortedDictionary<string, int>(StringComparer.Ordinal),
+            new SortedDictionary<string, int>(StringComparer.Ordinal) { ["Ice levels"] = 3, ["Stars Ice 1"] = 2, ["isFirstTime"] = 1 },
+            new SortedDictionary<string, int>(StringComparer.Ordinal) { ["quote \" and \\ slash"] = -7, ["Désert é"] = int.MaxValue, ["<tag>&"] = int.MinValue, ["tab\t"] = 0 },
+        };
+        var indented = new System.Text.Json.JsonSerializerOptions { WriteIndented = true };
+        foreach (var values in cases)
+            Assert.Equal(System.Text.Json.JsonSerializer.Serialize(values, indented), PreferenceStore.ToJson(values));
+    }
+
     [SkippableTheory]
     [InlineData("empty")]
     [InlineData("huge")]
