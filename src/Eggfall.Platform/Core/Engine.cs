@@ -126,20 +126,8 @@ public sealed class Engine
     private static GameObject CloneTree(GameObject src, Scene scene, GameObject? parent, CloneMap map, GameObject? root)
     {
         bool isRoot = root is null;
-        var copy = new GameObject(scene, isRoot ? src.CloneName : src.Name, parent)
-        {
-            Tag = src.Tag,
-            Layer = src.Layer,
-            Template = isRoot ? src : src.Template,
-        };
-        copy.CopyRoot = root ?? copy;
-        // Build inactive so that no component wakes up before the whole tree is copied.
-        copy.SetActiveSilently(false);
-        copy.Transform.LocalPosition = src.Transform.LocalPosition;
-        copy.Transform.LocalScale = src.Transform.LocalScale;
-        copy.Transform.LocalRotation = src.Transform.LocalRotation;
-        map.Add(src, copy);
-        map.Add(src.Transform, copy.Transform);
+        var copy = new GameObject(scene, isRoot ? src.CloneName : src.Name, parent);
+        TakeSettings(src, copy, root, map);
         for (int i = 0; i < src.ChildCount; i++) CloneTree(src.GetChild(i), scene, copy, map, copy.CopyRoot);
         var comps = src.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -155,6 +143,23 @@ public sealed class Engine
         return copy;
     }
 
+    /// <summary>What a copy's object takes from its template's before its children and components:
+    /// tag, layer, template, place in the copy, local transform; it is built inactive, so that no
+    /// component wakes up before the whole tree is copied.</summary>
+    private static void TakeSettings(GameObject src, GameObject copy, GameObject? root, CloneMap map)
+    {
+        copy.Tag = src.Tag;
+        copy.Layer = src.Layer;
+        copy.Template = root is null ? src : src.Template;
+        copy.CopyRoot = root ?? copy;
+        copy.SetActiveSilently(false);
+        copy.Transform.LocalPosition = src.Transform.LocalPosition;
+        copy.Transform.LocalScale = src.Transform.LocalScale;
+        copy.Transform.LocalRotation = src.Transform.LocalRotation;
+        map.Add(src, copy);
+        map.Add(src.Transform, copy.Transform);
+    }
+
     /// <summary>As <see cref="CloneTree"/>, step for step, with the objects and components of a kept
     /// copy (gathered in tree order, the same shape as the template) in place of new ones.</summary>
     private GameObject ReviveTree(GameObject src, GameObject? parent, CloneMap map, GameObject? root, ref int next)
@@ -163,16 +168,7 @@ public sealed class Engine
         int index = next++;
         var copy = _kept[index];
         copy.Revive(isRoot ? src.CloneName : src.Name, parent);
-        copy.Tag = src.Tag;
-        copy.Layer = src.Layer;
-        copy.Template = isRoot ? src : src.Template;
-        copy.CopyRoot = root ?? copy;
-        copy.SetActiveSilently(false);
-        copy.Transform.LocalPosition = src.Transform.LocalPosition;
-        copy.Transform.LocalScale = src.Transform.LocalScale;
-        copy.Transform.LocalRotation = src.Transform.LocalRotation;
-        map.Add(src, copy);
-        map.Add(src.Transform, copy.Transform);
+        TakeSettings(src, copy, root, map);
         for (int i = 0; i < src.ChildCount; i++) ReviveTree(src.GetChild(i), copy, map, copy.CopyRoot, ref next);
         var comps = src.Components;
         int k = _keptStart[index];
