@@ -197,7 +197,7 @@ internal sealed class SpriteAtlas : IDisposable
     }
 
     /// <summary>Set once a scene's art is all on the GPU (the background batch placed): the window
-    /// collects the rasterising garbage then, once.</summary>
+    /// collects what rasterising left then (and compacts), besides the collections every 8 MB on the way.</summary>
     public bool Settled { get; set; }
 
     /// <summary>Pixel size of a sprite at a density, capped at <see cref="MaxSide"/> with its aspect kept.</summary>
