@@ -405,6 +405,16 @@ public sealed class Animator : Component
         Apply();
     }
 
+    /// <summary>Starts loading what this animator's next step reads beyond itself (for the scene's loop).</summary>
+    internal void LookAhead()
+    {
+        CacheHint.Prefetch(Owner);
+        if (_appliedBound) return;
+        CacheHint.Prefetch(_targets);
+        CacheHint.Prefetch(_renderers);
+        CacheHint.Prefetch(_trackPaths);
+    }
+
     private bool TryTransition(bool atEndOnly = false)
     {
         var controller = _controller!;

@@ -27,6 +27,9 @@ public abstract class Component
 
     internal void Attach(GameObject owner) => _gameObject = owner;
 
+    /// <summary>The object this component is on, or null; no check, for loops that only look ahead.</summary>
+    internal GameObject? Owner => _gameObject;
+
     /// <summary>Marks a part set aside from a copy while the copy's shape is being checked.</summary>
     [KeptOnReuse]
     internal bool AsideUsed;

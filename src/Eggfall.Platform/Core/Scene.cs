@@ -196,6 +196,8 @@ public sealed class Scene
     {
         for (int i = 0; i < _animators.Count; i++)
         {
+            if (i + 8 < _animators.Count) CacheHint.PrefetchWide(_animators[i + 8]);
+            if (i + 4 < _animators.Count) _animators[i + 4].LookAhead();
             var a = _animators[i];
             if (!Component.Alive(a)) continue;
             try { a.Advance(dt); }
@@ -250,6 +252,8 @@ public sealed class Scene
         int count = _updates.Count;
         for (int i = 0; i < count; i++)
         {
+            if (i + 8 < count) CacheHint.PrefetchWide(_updates[i + 8]);
+            if (i + 4 < count) CacheHint.Prefetch(_updates[i + 4].Owner);
             var b = _updates[i];
             if (!b.IsActiveAndEnabled || !b.Started) continue;
             // The engine's error rule, inline: a tick that throws is logged and the others go on.

@@ -135,7 +135,13 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         var g = _scene.Engine.Physics.Gravity;
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(dt, g);
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            if (i + 8 < bodies.Count) CacheHint.PrefetchWide(bodies[i + 8]);
+            if (i + 4 < bodies.Count) bodies[i + 4].LookAhead();
+            bodies[i].BeforeStep(dt, g);
+        }
         // The search the step starts with when fixtures were added, done here the same way.
         ref bool newFixture = ref HasNewFixture(_world);
         if (newFixture)
@@ -144,7 +150,12 @@ public sealed partial class PhysicsWorld : IDisposable
             newFixture = false;
         }
         _world.Step(dt);
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            if (i + 8 < bodies.Count) CacheHint.PrefetchWide(bodies[i + 8]);
+            if (i + 4 < bodies.Count) bodies[i + 4].LookAhead();
+            bodies[i].AfterStep();
+        }
         Deliver();
     }
 

@@ -387,6 +387,13 @@ public sealed class Rigidbody2D : Component
         return true;
     }
 
+    /// <summary>Starts loading what the next step of this body reads (for loops over many bodies).</summary>
+    internal void LookAhead()
+    {
+        CacheHint.Prefetch(_transform);
+        if (!_quick) CacheHint.Prefetch(_body);
+    }
+
     internal void AfterStep()
     {
         if (_quick)
