@@ -23,9 +23,13 @@ public sealed class Transform
     /// <summary>Children in the order they were added.</summary>
     public int ChildCount => _children.Count;
 
-    /// <summary>Bumped whenever this transform or an ancestor moves; the physics layer uses it to
-    /// tell game-code moves apart from its own.</summary>
-    internal int Version { get; private set; }
+    /// <summary>Grows whenever this transform or an ancestor moves, and never comes back to a value it
+    /// had; the physics layer uses it to tell game-code moves apart from its own. It is this
+    /// transform's own count of writes plus its parent's version, so a write costs one increment
+    /// however many objects hang below.</summary>
+    internal long Version => Parent is null ? _writes : _writes + Parent.Version;
+
+    private long _writes;
 
     /// <summary>The animator that animates this transform, told of every write to its values so it
     /// applies its pose again.</summary>
@@ -123,6 +127,7 @@ public sealed class Transform
         if (parent == Parent) return;
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("An object cannot become its own descendant.");
+        long before = Version;
         var world = Position;
         var worldRot = Rotation;
         Parent?._children.Remove(this);
@@ -134,6 +139,9 @@ public sealed class Transform
             Rotation = worldRot;
         }
         Touch();
+        // Under a parent with a lower version the sum could fall back to a value already seen.
+        long now = Version;
+        if (now <= before) _writes += before + 1 - now;
         GameObject.OnParentChanged();
     }
 
@@ -148,7 +156,7 @@ public sealed class Transform
         _localPosition = default;
         _localScale = Vector3.One;
         _localRotation = 0f;
-        Version = 0;
+        _writes = 0;
         AnimatedBy = null;
     }
 
@@ -159,9 +167,5 @@ public sealed class Transform
         Touch();
     }
 
-    private void Touch()
-    {
-        Version++;
-        for (int i = 0; i < _children.Count; i++) _children[i].Touch();
-    }
+    private void Touch() => _writes++;
 }

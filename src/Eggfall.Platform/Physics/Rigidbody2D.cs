@@ -15,7 +15,7 @@ namespace Eggfall.Platform;
 public sealed class Rigidbody2D : Component
 {
     private Body? _body;
-    private int _syncedVersion = -1;
+    private long _syncedVersion = -1;
     private Vector2 _velocity;
     private float _angularVelocity;
     private Vector2 _force;
