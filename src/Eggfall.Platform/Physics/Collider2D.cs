@@ -133,8 +133,12 @@ public abstract class Collider2D : Component
     {
         if (_fixture == null) return;
         int layer = GameObject.Layer;
-        _fixture.CollisionCategories = (Category)(1u << layer);
-        _fixture.CollidesWith = (Category)GameObject.Scene.Engine.Physics.MaskOf(layer);
+        var categories = (Category)(1u << layer);
+        var collidesWith = (Category)GameObject.Scene.Engine.Physics.MaskOf(layer);
+        bool changed = _fixture.CollisionCategories != categories || _fixture.CollidesWith != collidesWith;
+        _fixture.CollisionCategories = categories;
+        _fixture.CollidesWith = collidesWith;
+        if (changed) GameObject.Scene.Physics.LayersChanged();
     }
 
     private void RemoveFixture()

@@ -219,11 +219,54 @@ public sealed partial class PhysicsWorld
     {
         if (proxy == _queryProxy) return true;
         var other = _broadPhase!.GetProxy(proxy).Fixture;
-        if (!Meet(_queryFixture!, other)) return true;
+        if (!Meet(_queryFixture!, ref LayersOf(proxy, other))) return true;
         int a = Math.Min(proxy, _queryProxy), b = Math.Max(proxy, _queryProxy);
         _found.Add(((long)b << 32) | (uint)a);
         return true;
     }
+
+    /// <summary>A fixture's layers as last read, by proxy: a search through a crowd meets dozens of
+    /// fixtures per moved proxy, and reading each from the fixture itself is a wait on memory.</summary>
+    private struct ProxyLayers
+    {
+        public Fixture? Fixture;
+        public Category Categories;
+        public Category CollidesWith;
+        public short Group;
+        public int Generation;
+    }
+
+    private ProxyLayers[] _proxyLayers = new ProxyLayers[256];
+    // Any change of any fixture's layers makes every kept reading stale: changes are rare in play
+    // (a falling object turning catchable, a copy reused), and this way no reading can outlive one.
+    private int _layersGeneration = 1;
+
+    /// <summary>Some fixture's layers were set; readings kept since are read again.</summary>
+    internal void LayersChanged() => _layersGeneration++;
+
+    private ref ProxyLayers LayersOf(int proxy, Fixture f)
+    {
+        if (proxy >= _proxyLayers.Length) Array.Resize(ref _proxyLayers, Math.Max(proxy + 1, _proxyLayers.Length * 2));
+        ref var e = ref _proxyLayers[proxy];
+        if (!ReferenceEquals(e.Fixture, f) || e.Generation != _layersGeneration)
+        {
+            e.Fixture = f;
+            e.Categories = f.CollisionCategories;
+            e.CollidesWith = f.CollidesWith;
+            e.Group = f.CollisionGroup;
+            e.Generation = _layersGeneration;
+        }
+        return ref e;
+    }
+
+    /// <summary><see cref="Meet(Fixture, Fixture)"/> with the second fixture's layers as kept.</summary>
+    private static bool Meet(Fixture a, ref ProxyLayers b)
+    {
+        if (a.CollisionGroup != 0 && a.CollisionGroup == b.Group) return a.CollisionGroup > 0;
+        return (a.CollidesWith & b.Categories) != Category.None && (b.CollidesWith & a.CollisionCategories) != Category.None;
+    }
+
+    private void ForgetLayers() => Array.Clear(_proxyLayers);
 
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "FindNewContacts")]
     private static extern void FindNewContactsOfEngine(ContactManager contacts);

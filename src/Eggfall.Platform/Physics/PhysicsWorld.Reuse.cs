@@ -104,6 +104,7 @@ public sealed partial class PhysicsWorld
         CollisionCategories(f) = Category.Cat1;
         CollidesWith(f) = Category.All;
         CollisionGroup(f) = 0;
+        LayersChanged();
         // Shapes that never come back (a collider rebuilt at ever new scales) are not hoarded.
         if (_keptFixtures >= MaxKeptFixtures) return;
         if (!_freeFixtures.TryGetValue(shape, out var free)) _freeFixtures[shape] = free = new Stack<Fixture>(8);

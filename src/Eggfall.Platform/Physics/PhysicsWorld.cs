@@ -194,5 +194,6 @@ public sealed partial class PhysicsWorld : IDisposable
         _freeKinematic.Clear();
         _freeFixtures.Clear();
         _keptFixtures = 0;
+        ForgetLayers();
     }
 }
