@@ -114,6 +114,7 @@ public abstract class Collider2D : Component
             }
             body = _ownBody.EnsureBody();
             body.Enabled = true;
+            GameObject.Scene.Physics.ProxiesChanged();
         }
         var s = Transform.LossyScale;
         _shape = ShapeOn(body, new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)));

@@ -79,6 +79,7 @@ public sealed partial class PhysicsWorld
         {
             int proxy = buffer[i];
             if (proxy == -1) continue;
+            if (SearchByLayers(broadPhase, proxy)) continue;
             _queryProxy = proxy;
             _queryFixture = broadPhase.GetProxy(proxy).Fixture;
             broadPhase.GetFatAABB(proxy, out var box);
@@ -266,7 +267,11 @@ public sealed partial class PhysicsWorld
         return (a.CollidesWith & b.Categories) != Category.None && (b.CollidesWith & a.CollisionCategories) != Category.None;
     }
 
-    private void ForgetLayers() => Array.Clear(_proxyLayers);
+    private void ForgetLayers()
+    {
+        Array.Clear(_proxyLayers);
+        ForgetLayerIndex();
+    }
 
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "FindNewContacts")]
     private static extern void FindNewContactsOfEngine(ContactManager contacts);

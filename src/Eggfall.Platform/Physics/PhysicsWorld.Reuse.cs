@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld
         // A body joining the world makes the physics engine search for new pairs first (it brings no
         // fixtures of its own): the same search, done here.
         FindNewContacts();
+        ProxiesChanged();
         var free = FreeBodies(type);
         if (free is null || free.Count == 0) return _world.CreateBody(position, rotation, type);
         var b = free.Pop();
@@ -40,6 +41,7 @@ public sealed partial class PhysicsWorld
     internal void ReleaseBody(Body b)
     {
         if (b.World != _world) return;
+        ProxiesChanged();
         var fixtures = b.FixtureList;
         // In the body's order, as leaving the world would drop them.
         for (int i = 0; i < fixtures.Count;)
@@ -81,6 +83,7 @@ public sealed partial class PhysicsWorld
     /// <summary>A fixture of that shape on <paramref name="body"/>: a kept one, else a new one.</summary>
     internal Fixture TakeFixture(Body body, FixtureShape shape)
     {
+        ProxiesChanged();
         if (_freeFixtures.TryGetValue(shape, out var free) && free.Count > 0)
         {
             var f = free.Pop();
@@ -95,6 +98,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Keeps a fixture that left its body, reset to a new fixture's settings.</summary>
     internal void ReleaseFixture(Fixture f, FixtureShape shape)
     {
+        ProxiesChanged();
         if (f.Body is not null) return;
         f.Tag = null;
         f.IsSensor = false;
@@ -129,6 +133,7 @@ public sealed partial class PhysicsWorld
     /// <summary>One body as a copy of <paramref name="template"/> will take it, unturned, with the fixtures of its own colliders.</summary>
     internal void PrepareBody(GameObject template)
     {
+        ProxiesChanged();
         var t = template.Transform;
         var p = t.Position;
         var s = t.LocalScale;

@@ -235,13 +235,16 @@ public sealed class Rigidbody2D : Component
     {
         EnsureBody();
         _body!.Enabled = true;
+        GameObject.Scene.Physics.ProxiesChanged();
         _syncedVersion = -1;
     }
 
     internal override void OnDeactivated()
     {
         LeaveQuickPath();
-        if (_body != null) _body.Enabled = false;
+        if (_body == null) return;
+        _body.Enabled = false;
+        GameObject.Scene.Physics.ProxiesChanged();
     }
 
     internal override void OnRemoved()

@@ -562,16 +562,23 @@ public sealed class EngineTests
         // all at once, new copies and destroyed ones: with the engine layer's own search for new
         // pairs and with the physics engine's, every contact must begin in the same step and order,
         // and every place agree to the bit.
-        // The own search goes through the tree for a few moved proxies and by layers for a crowd.
-        var engineOnly = Crowd(ownSearch: false, crowdFrom: 256);
-        foreach (var run in new[] { Crowd(ownSearch: true, crowdFrom: 256), Crowd(ownSearch: true, crowdFrom: 4) })
+        // The own search goes through the tree for a few moved proxies, or tests the few proxies of the
+        // layers they meet, and goes by layers for a crowd.
+        var engineOnly = Crowd(ownSearch: false, crowdFrom: 256, layersUpTo: 0);
+        foreach (var run in new[]
+        {
+            Crowd(ownSearch: true, crowdFrom: 256, layersUpTo: 0),
+            Crowd(ownSearch: true, crowdFrom: 256, layersUpTo: 48),
+            Crowd(ownSearch: true, crowdFrom: 256, layersUpTo: 100_000),
+            Crowd(ownSearch: true, crowdFrom: 4, layersUpTo: 100_000),
+        })
         {
             Assert.Equal(engineOnly.Count, run.Count);
             for (int i = 0; i < run.Count; i++) Assert.True(engineOnly[i] == run[i], $"line {i}: {run[i]} against {engineOnly[i]}");
         }
         Assert.Contains(engineOnly, l => l.Contains("contact:", StringComparison.Ordinal));
 
-        static List<string> Crowd(bool ownSearch, int crowdFrom)
+        static List<string> Crowd(bool ownSearch, int crowdFrom, int layersUpTo)
         {
             var all = new List<(Rigidbody2D Body, Recorder Log)>();
             // Contacts in the order they arrive, across all objects.
@@ -581,6 +588,7 @@ public sealed class EngineTests
             {
                 s.Physics.OwnPairSearch = ownSearch;
                 s.Physics.CrowdSearchFrom = crowdFrom;
+                s.Physics.LayerSearchUpTo = layersUpTo;
                 var physics = s.Engine.Physics;
                 physics.SetCollision(3, 3, false);
                 physics.SetCollision(5, 5, false);
@@ -620,6 +628,26 @@ public sealed class EngineTests
                     all.Add((copy.GetComponent<Rigidbody2D>()!, copyLog));
                 }
                 if (step == 100) engine.Destroy(all[5].Body.GameObject);
+                // Proxies leaving and coming back: an object switched off and on, a collider destroyed.
+                if (step == 50) all[9].Body.GameObject.SetActive(false);
+                if (step == 70)
+                {
+                    // One switched off and another on in the same frame: the broad phase counts as many as before.
+                    all[12].Body.GameObject.SetActive(false);
+                    all[9].Body.GameObject.SetActive(true);
+                }
+                if (step == 75) all[12].Body.GameObject.SetActive(true);
+                if (step == 110) engine.Destroy(all[13].Body.GameObject.GetComponent<Collider2D>());
+                if (step == 139) all[6].Body.Transform.Position = all[0].Body.Transform.Position + new Vector3(0.3f, -2f, 0f);
+                if (step == 140)
+                {
+                    // A proxy come and another gone in the same frame, both on the bar: as many as before.
+                    var late = engine.Instantiate(all[4].Body.GameObject, all[0].Body.Transform.Position + new Vector3(0f, 1f, 0f));
+                    var lateLog = late.GetComponent<Recorder>()!;
+                    lateLog.OnContact = Heard;
+                    all.Add((late.GetComponent<Rigidbody2D>()!, lateLog));
+                    engine.Destroy(all[6].Body.GameObject);
+                }
                 if (step == 120)
                     foreach (var (rb, _) in all)
                         if (Component.Alive(rb) && rb.GameObject.Layer == 3) rb.GameObject.Layer = 5;
