@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld
     private int _indexLayersGeneration;
     private int _indexProxyCount;
     private bool _indexTrusted;
+    private int _searchesSinceListed;
     private int _indexKinds;
     private readonly Fixture?[] _indexSamples = new Fixture?[MaxKinds];
     private readonly bool[] _indexMeets = new bool[MaxKinds * MaxKinds];
@@ -45,7 +46,18 @@ public sealed partial class PhysicsWorld
         if (LayerSearchUpTo <= 0) return false;
         if (_indexGeneration != _proxiesGeneration || _indexLayersGeneration != _layersGeneration
             || (_indexTrusted && _indexProxyCount != broadPhase.ProxyCount))
+        {
+            // Listing costs a visit of every proxy: while proxies keep coming (a crowd made at once)
+            // the tree is searched, and the list is made again once enough searches repay it.
+            if (_searchesSinceListed < broadPhase.ProxyCount / 128)
+            {
+                _searchesSinceListed++;
+                return false;
+            }
             ListProxiesByLayers(broadPhase);
+            _searchesSinceListed = 0;
+        }
+        _searchesSinceListed++;
         if (!_indexTrusted || proxy >= _indexKindOf.Length) return false;
         int kind = _indexKindOf[proxy];
         if (kind < 0) return false;
