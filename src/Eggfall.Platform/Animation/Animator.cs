@@ -252,7 +252,22 @@ public sealed class Animator : Component
     // A pose that still stands is not applied again: every value it sets is in place, and nothing
     // written since (any write to a renderer's picture or colour, or to a transform, that this
     // animator is the one animating marks it here), so applying it would write nothing.
-    internal bool PoseDirty = true;
+    internal bool PoseDirty
+    {
+        get => _poseDirty;
+        set
+        {
+            _poseDirty = value;
+            if (value && _asleep) Wake();
+        }
+    }
+
+    private bool _poseDirty = true;
+
+    // Asleep: the scene counts this animator's time in its clock, _time is behind, and nothing
+    // else of the step is due until something here changes (which wakes it).
+    private bool _asleep;
+    private int _clockHint = -1;
     private AnimatorState? _appliedState;
     private float _appliedTime;
     private bool _appliedBound;
@@ -269,6 +284,7 @@ public sealed class Animator : Component
         get => _controller;
         set
         {
+            Wake();
             _controller = value;
             if (value is null) { _state = null; _params = Array.Empty<bool>(); _targets = Array.Empty<GameObject?>(); return; }
             _params = Emptied(_params, value.ParameterCount);
@@ -279,7 +295,17 @@ public sealed class Animator : Component
     }
 
     /// <summary>Scales the animator's time: 0 freezes the pose (pause), 1 is normal speed.</summary>
-    public float Speed { get; set; } = 1f;
+    public float Speed
+    {
+        get => _speed;
+        set
+        {
+            Wake();
+            _speed = value;
+        }
+    }
+
+    private float _speed = 1f;
 
     /// <summary>Named events of the clips reach this handler when their time passes.</summary>
     public event Action<Animator, string>? EventRaised;
@@ -291,9 +317,52 @@ public sealed class Animator : Component
     /// <summary>Number of clips the current state plays (0 or 1).</summary>
     public int CurrentClipCount => _state?.Clip is null ? 0 : 1;
     /// <summary>Seconds into the current state.</summary>
-    public float StateTime => _time;
+    public float StateTime => Time;
     /// <summary>How far into the current clip, in clip lengths (1 is one full play; beyond 1 for a looping clip).</summary>
-    public float NormalizedTime => _state?.Clip is { Length: > 0 } c ? _time / c.Length : 0f;
+    public float NormalizedTime => _state?.Clip is { Length: > 0 } c ? Time / c.Length : 0f;
+
+    private float Time
+    {
+        get
+        {
+            if (!_asleep) return _time;
+            var scene = GameObject.Scene;
+            int at = scene.ClockIndex(this, ref _clockHint);
+            return at < 0 ? _time : scene.Clock(at).Time;
+        }
+    }
+
+    /// <summary>Whether the step just taken would be repeated with nothing but time counted: a looping
+    /// clip without events, a pose that still stands on this object's own parts, no transition to
+    /// check. The clock it would sleep with comes out.</summary>
+    internal bool CanSleep(out Scene.AnimatorClock clock)
+    {
+        clock = default;
+        if (_asleep || _poseDirty || !_appliedBound || !_constantPose || !_transitionsSettled || _speed == 0f) return false;
+        if (_controller is null || _state is not { Clip: { Loop: true, Length: > 0 } clip } state || clip.Events.Length != 0) return false;
+        if (!ReferenceEquals(_appliedState, state) || !SkipsSettled || !GameObject.ActiveInHierarchy) return false;
+        clock = new Scene.AnimatorClock { Time = _time, Speed = _speed, StateSpeed = state.Speed, Length = clip.Length, Asleep = true };
+        return true;
+    }
+
+    internal void FellAsleep(int index)
+    {
+        _asleep = true;
+        _clockHint = index;
+    }
+
+    /// <summary>Back to stepping in full, with the time the scene counted.</summary>
+    internal void Wake()
+    {
+        if (!_asleep) return;
+        _asleep = false;
+        var scene = GameObject.Scene;
+        int at = scene.ClockIndex(this, ref _clockHint);
+        if (at < 0) return;
+        ref var clock = ref scene.Clock(at);
+        _time = clock.Time;
+        clock.Asleep = false;
+    }
 
     /// <summary>Whether the controller has a bool or trigger of that name; setting an unknown one does nothing.</summary>
     public bool HasParameter(string name) => Index(name) >= 0;
@@ -304,21 +373,21 @@ public sealed class Animator : Component
     public void SetTrigger(string name)
     {
         int i = Index(name);
-        if (i >= 0) { _params[i] = true; _transitionsSettled = false; }
+        if (i >= 0) { Wake(); _params[i] = true; _transitionsSettled = false; }
     }
 
     /// <summary>Clears a trigger that no transition used, so it cannot fire one later.</summary>
     public void ResetTrigger(string name)
     {
         int i = Index(name);
-        if (i >= 0) { _params[i] = false; _transitionsSettled = false; }
+        if (i >= 0) { Wake(); _params[i] = false; _transitionsSettled = false; }
     }
 
     /// <summary>Sets a bool parameter; transitions see it at the next animation step.</summary>
     public void SetBool(string name, bool value)
     {
         int i = Index(name);
-        if (i >= 0) { _params[i] = value; _transitionsSettled = false; }
+        if (i >= 0) { Wake(); _params[i] = value; _transitionsSettled = false; }
     }
 
     /// <summary>The value of a bool parameter (false for an unknown name).</summary>
@@ -368,6 +437,7 @@ public sealed class Animator : Component
 
     private void Enter(AnimatorState state)
     {
+        Wake();
         _state = state;
         _trackPaths = _controller!.TrackPaths(state);
         _constantPose = _controller.HasConstantPose(state);

@@ -180,28 +180,83 @@ public sealed class Scene
     }
 
     private readonly List<Animator> _animators = new(64);
+    // One clock per entry of the animators list, in step with it: an animator whose step would only
+    // count time (a looping clip with a pose that stands, no events, no transition to check) sleeps,
+    // and its time is counted here, in its turn, without reaching the animator at all.
+    private AnimatorClock[] _clocks = new AnimatorClock[64];
+
+    internal struct AnimatorClock
+    {
+        public float Time, Speed, StateSpeed, Length;
+        public bool Asleep;
+    }
+
+    private bool _skipSettledAnimators = true;
 
     /// <summary>Animators skip a pose that still stands and transitions that cannot fire; off only in
     /// tests that compare against applying everything every frame.</summary>
-    internal bool SkipSettledAnimators { get; set; } = true;
+    internal bool SkipSettledAnimators
+    {
+        get => _skipSettledAnimators;
+        set
+        {
+            _skipSettledAnimators = value;
+            if (!value) for (int i = 0; i < _animators.Count; i++) _animators[i].Wake();
+        }
+    }
 
     internal void OnAnimatorActivated(Animator a)
     {
-        if (ReferenceList.IndexOf(_animators, a) < 0) _animators.Add(a);
+        if (ReferenceList.IndexOf(_animators, a) >= 0) return;
+        _animators.Add(a);
+        if (_clocks.Length < _animators.Capacity) Array.Resize(ref _clocks, _animators.Capacity);
+        _clocks[_animators.Count - 1] = default;
     }
 
-    internal void OnAnimatorDeactivated(Animator a) => ReferenceList.Remove(_animators, a);
+    internal void OnAnimatorDeactivated(Animator a)
+    {
+        int i = ReferenceList.IndexOf(_animators, a);
+        if (i < 0) return;
+        a.Wake();
+        _animators.RemoveAt(i);
+        Array.Copy(_clocks, i + 1, _clocks, i, _animators.Count - i);
+        _clocks[_animators.Count] = default;
+    }
+
+    /// <summary>Where a sleeping animator's clock is (-1 when it is not listed); the place is looked up
+    /// from a hint kept by the animator.</summary>
+    internal int ClockIndex(Animator a, ref int hint)
+    {
+        if ((uint)hint >= (uint)_animators.Count || !ReferenceEquals(_animators[hint], a)) hint = ReferenceList.IndexOf(_animators, a);
+        return hint;
+    }
+
+    internal ref AnimatorClock Clock(int index) => ref _clocks[index];
 
     internal void Animate(float dt)
     {
         for (int i = 0; i < _animators.Count; i++)
         {
-            if (i + 8 < _animators.Count) CacheHint.PrefetchWide(_animators[i + 8]);
-            if (i + 4 < _animators.Count) _animators[i + 4].LookAhead();
+            ref var clock = ref _clocks[i];
+            if (clock.Asleep)
+            {
+                // The step the animator would take: time at its speeds, round the loop.
+                clock.Time += dt * clock.Speed * clock.StateSpeed;
+                if (clock.Time >= clock.Length) clock.Time %= clock.Length;
+                continue;
+            }
+            if (i + 8 < _animators.Count && !_clocks[i + 8].Asleep) CacheHint.PrefetchWide(_animators[i + 8]);
+            if (i + 4 < _animators.Count && !_clocks[i + 4].Asleep) _animators[i + 4].LookAhead();
             var a = _animators[i];
             if (!Component.Alive(a)) continue;
             try { a.Advance(dt); }
             catch (Exception e) { Engine.Log.Exception(e, a); }
+            // Asleep from the next step on, if its step would only count time (and the list did not move).
+            if (i < _animators.Count && ReferenceEquals(_animators[i], a) && a.CanSleep(out var sleeping))
+            {
+                _clocks[i] = sleeping;
+                a.FellAsleep(i);
+            }
         }
     }
 
@@ -443,6 +498,7 @@ public sealed class Scene
         Room(_updates, _updateAdds.Count + _roomUpdates);
         Room(_updateAdds, _roomUpdates);
         Room(_animators, _roomAnimators);
+        if (_clocks.Length < _animators.Capacity) Array.Resize(ref _clocks, _animators.Capacity);
         Renderers.Room(_roomRenderers);
         Physics.Room(_roomBodies);
         foreach (var (type, n) in _roomByType)

@@ -76,8 +76,9 @@ public sealed class AnimationAudioTests
     [Fact]
     public void Animators_that_skip_a_standing_pose_show_every_frame_what_applying_it_each_frame_shows()
     {
-        // The same frames, once with animators skipping what cannot change and once applying
-        // everything every frame, must show the same pictures, colours, poses and states to the bit,
+        // The same frames, once with animators skipping what cannot change (sleeping while only their
+        // time goes on) and once applying everything every frame, must show the same pictures,
+        // colours, poses, states and times to the bit,
         // through game-code writes to animated values, a renderer swapped, a pause and transitions.
         var skipping = Play(skip: true);
         var applying = Play(skip: false);
@@ -165,7 +166,9 @@ public sealed class AnimationAudioTests
                     var sr = go.GetComponent<SpriteRenderer>();
                     var tr = go.Transform;
                     string sprite = sr?.Sprite is null ? "none" : ReferenceEquals(sr.Sprite, written) ? "written" : ReferenceEquals(sr.Sprite, egg) ? "egg" : "bomb";
-                    line.Append($"{go.GetComponent<Animator>()!.CurrentStateName} {sprite} {sr?.Color} {tr.LocalPosition.X:R},{tr.LocalPosition.Y:R} "
+                    var animator = go.GetComponent<Animator>()!;
+                    // Time too: an animator that skips its steps still counts it, to the bit.
+                    line.Append($"{animator.CurrentStateName} {animator.StateTime:R} {animator.NormalizedTime:R} {sprite} {sr?.Color} {tr.LocalPosition.X:R},{tr.LocalPosition.Y:R} "
                         + $"{tr.LocalScale.X:R},{tr.LocalScale.Y:R} {tr.LocalRotation:R} {go.ActiveSelf} | ");
                 }
                 frames.Add(line.ToString());
