@@ -140,8 +140,7 @@ public sealed partial class PhysicsWorld
     {
         for (int i = 0; i < _indexKinds; i++)
         {
-            var s = _indexSamples[i]!;
-            if (s.CollisionCategories == f.CollisionCategories && s.CollidesWith == f.CollidesWith && s.CollisionGroup == f.CollisionGroup) return i;
+            if (SameLayers(_indexSamples[i]!, f)) return i;
         }
         if (_indexKinds == MaxKinds) return -1;
         _indexSamples[_indexKinds] = f;

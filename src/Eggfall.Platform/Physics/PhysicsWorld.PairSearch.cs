@@ -203,8 +203,7 @@ public sealed partial class PhysicsWorld
     {
         for (int i = 0; i < _kindCount; i++)
         {
-            var s = _kindSamples[i]!;
-            if (s.CollisionCategories == f.CollisionCategories && s.CollidesWith == f.CollidesWith && s.CollisionGroup == f.CollisionGroup) return i;
+            if (SameLayers(_kindSamples[i]!, f)) return i;
         }
         if (_kindCount == _kindSamples.Count)
         {
@@ -215,6 +214,10 @@ public sealed partial class PhysicsWorld
         _kindMembers[_kindCount].Clear();
         return _kindCount++;
     }
+
+    /// <summary>Whether two fixtures have the same layers: categories, what they meet, and group.</summary>
+    private static bool SameLayers(Fixture a, Fixture b) =>
+        a.CollisionCategories == b.CollisionCategories && a.CollidesWith == b.CollidesWith && a.CollisionGroup == b.CollisionGroup;
 
     private bool OnQueryHit(int proxy)
     {
