@@ -138,8 +138,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var bodies = _bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
-            if (i + 8 < bodies.Count) CacheHint.PrefetchWide(bodies[i + 8]);
-            if (i + 4 < bodies.Count) bodies[i + 4].LookAhead();
+            LookAhead(bodies, i);
             bodies[i].BeforeStep(dt, g);
         }
         // The search the step starts with when fixtures were added, done here the same way.
@@ -152,11 +151,17 @@ public sealed partial class PhysicsWorld : IDisposable
         _world.Step(dt);
         for (int i = 0; i < bodies.Count; i++)
         {
-            if (i + 8 < bodies.Count) CacheHint.PrefetchWide(bodies[i + 8]);
-            if (i + 4 < bodies.Count) bodies[i + 4].LookAhead();
+            LookAhead(bodies, i);
             bodies[i].AfterStep();
         }
         Deliver();
+    }
+
+    /// <summary>Starts loading the bodies a loop over them reaches a few steps after <paramref name="i"/>.</summary>
+    private static void LookAhead(List<Rigidbody2D> bodies, int i)
+    {
+        if (i + 8 < bodies.Count) CacheHint.PrefetchWide(bodies[i + 8]);
+        if (i + 4 < bodies.Count) bodies[i + 4].LookAhead();
     }
 
     private void Deliver()
