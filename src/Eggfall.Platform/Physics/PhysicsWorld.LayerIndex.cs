@@ -84,18 +84,12 @@ public sealed partial class PhysicsWorld
 
     private void ListProxiesByLayers(DynamicTreeBroadPhase<FixtureProxy> broadPhase)
     {
+        SizeProxyLists(0);
         _indexGeneration = _proxiesGeneration;
         _indexLayersGeneration = _layersGeneration;
         _indexTrusted = false;
         Array.Clear(_indexSamples);
         _indexKinds = 0;
-        // Sized by the tree's room for nodes, so the lists grow only when the tree itself does.
-        int capacity = NodeCapacity(Tree(broadPhase));
-        if (_indexKindOf.Length < capacity)
-        {
-            _indexKindOf = new int[capacity];
-            _indexMembers = new int[capacity];
-        }
         Array.Fill(_indexKindOf, -1);
         Array.Clear(_indexFill);
         int count = 0, maxId = -1;
@@ -145,6 +139,25 @@ public sealed partial class PhysicsWorld
         if (_indexKinds == MaxKinds) return -1;
         _indexSamples[_indexKinds] = f;
         return _indexKinds++;
+    }
+
+    /// <summary>
+    /// Sizes the lists kept by proxy to the broad phase's room for nodes (and at least
+    /// <paramref name="atLeast"/>), so they grow only when the tree itself does: at the scene's
+    /// build, when the copies made ready have grown it, and at a new peak of proxies after that.
+    /// </summary>
+    internal void SizeProxyLists(int atLeast)
+    {
+        int capacity = Math.Max(atLeast, _broadPhase is null ? 0 : NodeCapacity(Tree(_broadPhase)));
+        if (_proxyLayers.Length < capacity) Array.Resize(ref _proxyLayers, capacity);
+        if (_indexKindOf.Length < capacity)
+        {
+            _indexKindOf = new int[capacity];
+            _indexMembers = new int[capacity];
+            // Whatever was listed went with the old lists.
+            _indexTrusted = false;
+            ProxiesChanged();
+        }
     }
 
     private void ForgetLayerIndex()

@@ -250,7 +250,7 @@ public sealed partial class PhysicsWorld
 
     private ref ProxyLayers LayersOf(int proxy, Fixture f)
     {
-        if (proxy >= _proxyLayers.Length) Array.Resize(ref _proxyLayers, Math.Max(proxy + 1, _proxyLayers.Length * 2));
+        if (proxy >= _proxyLayers.Length) SizeProxyLists(proxy + 1);
         ref var e = ref _proxyLayers[proxy];
         if (!ReferenceEquals(e.Fixture, f) || e.Generation != _layersGeneration)
         {

@@ -156,6 +156,7 @@ public sealed partial class PhysicsWorld
     internal void Room(int count)
     {
         if (_bodies.Capacity < _bodies.Count + count) _bodies.Capacity = _bodies.Count + count;
+        SizeProxyLists(0);
     }
 
     /// <summary>Takes the bodies made ready out of the world and keeps them and their fixtures for reuse.</summary>
