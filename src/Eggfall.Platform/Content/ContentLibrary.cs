@@ -111,7 +111,35 @@ public sealed class ContentLibrary
     /// milliseconds, and the drawing itself is only parsed when it is rasterised.</remarks>
     internal static Vector2 ReadSize(string path)
     {
-        string text = File.ReadAllText(path);
+        // The opening tag is near the top: the head of the file is read first, the whole file only
+        // when the tag does not end within it.
+        var (head, whole) = ReadHead(path, HeadBytes);
+        if (SizeIn(head, out var size, whole)) return size;
+        if (!whole && SizeIn(File.ReadAllText(path), out size, true)) return size;
+        throw new InvalidDataException($"{path} is not an SVG drawing.");
+    }
+
+    private const int HeadBytes = 4096;
+
+    /// <summary>The text of up to <paramref name="bytes"/> bytes from the start of the file, and whether that was all of it.</summary>
+    private static (string Text, bool Whole) ReadHead(string path, int bytes)
+    {
+        using var file = File.OpenRead(path);
+        var buffer = new byte[bytes];
+        int read = 0, n;
+        while (read < bytes && (n = file.Read(buffer, read, bytes - read)) > 0) read += n;
+        bool whole = read < bytes || file.Position >= file.Length;
+        // A byte-order mark is skipped as File.ReadAllText skips it; a character cut at the end is
+        // past the opening tag or makes the tag incomplete, which reads the whole file.
+        int start = read >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF ? 3 : 0;
+        return (System.Text.Encoding.UTF8.GetString(buffer, start, read - start), whole);
+    }
+
+    /// <summary>The size in the first svg element's opening tag of <paramref name="text"/>; false when
+    /// the text ends first (and, for the whole file, when there is no svg element).</summary>
+    private static bool SizeIn(string text, out Vector2 size, bool whole)
+    {
+        size = default;
         int at = 0;
         while ((at = text.IndexOf('<', at)) >= 0)
         {
@@ -128,8 +156,10 @@ public sealed class ContentLibrary
             }
             string? viewBox = null, width = null, height = null;
             int i = nameEnd;
-            while (i < text.Length && text[i] != '>')
+            bool closed = false;
+            while (i < text.Length)
             {
+                if (text[i] == '>') { closed = true; break; }
                 while (i < text.Length && (char.IsWhiteSpace(text[i]) || text[i] == '/')) i++;
                 int attrStart = i;
                 while (i < text.Length && text[i] != '=' && text[i] != '>' && !char.IsWhiteSpace(text[i])) i++;
@@ -141,7 +171,11 @@ public sealed class ContentLibrary
                 if (i >= text.Length || text[i] is not ('"' or '\'')) break;
                 char quote = text[i++];
                 int valueEnd = text.IndexOf(quote, i);
-                if (valueEnd < 0) break;
+                if (valueEnd < 0)
+                {
+                    if (!whole) return false;
+                    break;
+                }
                 string value = System.Net.WebUtility.HtmlDecode(text[i..valueEnd]);
                 i = valueEnd + 1;
                 switch (attr)
@@ -151,15 +185,21 @@ public sealed class ContentLibrary
                     case "height": height = value; break;
                 }
             }
+            // A tag cut off by the end of the head is read again from the whole file.
+            if (!closed && !whole) return false;
             if (viewBox != null)
             {
                 var parts = viewBox.Split(ViewBoxSeparators, StringSplitOptions.RemoveEmptyEntries);
                 if (parts.Length == 4)
-                    return new Vector2(float.Parse(parts[2], CultureInfo.InvariantCulture), float.Parse(parts[3], CultureInfo.InvariantCulture));
+                {
+                    size = new Vector2(float.Parse(parts[2], CultureInfo.InvariantCulture), float.Parse(parts[3], CultureInfo.InvariantCulture));
+                    return true;
+                }
             }
-            return new Vector2(Number(width), Number(height));
+            size = new Vector2(Number(width), Number(height));
+            return true;
         }
-        throw new InvalidDataException($"{path} is not an SVG drawing.");
+        return false;
 
         static bool Skip(string text, ref int at, string open, string close)
         {

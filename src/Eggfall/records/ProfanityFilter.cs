@@ -27,27 +27,41 @@ public sealed class ProfanityFilter
     /// <summary>Shortest entry (in letters, repeats collapsed) looked for inside other words.</summary>
     public const int MinPartLetters = 3;
 
-    private readonly string[] _blocked;
-    private readonly (string Collapsed, int Letters)[] _wholeWords;
-    private readonly string[] _allowed;
+    private sealed record Lists(string[] Blocked, (string Collapsed, int Letters)[] Whole, string[] Allowed);
+
+    // Made on first use: a game builds its name entry with every level, and most never show it.
+    private readonly Lazy<Lists> _lists;
+
+    private string[] BlockedWords => _lists.Value.Blocked;
+    private (string Collapsed, int Letters)[] WholeWords => _lists.Value.Whole;
+    private string[] AllowedWords => _lists.Value.Allowed;
 
     public ProfanityFilter(IEnumerable<string> blocked, IEnumerable<string> allowed)
+    {
+        var lists = Build(blocked, allowed);
+        _lists = new Lazy<Lists>(lists);
+    }
+
+    private ProfanityFilter(Func<Lists> build) => _lists = new Lazy<Lists>(build, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static Lists Build(IEnumerable<string> blocked, IEnumerable<string> allowed)
     {
         // An entry of fewer than three letters once repeats are collapsed ("kkk") would match
         // inside far too many names: it only counts as a whole word.
         var list = blocked.Select(w => w.StartsWith('=') || Collapse(Letters(w)).Length >= MinPartLetters ? w : "=" + w).ToList();
-        _blocked = Prepare(list.Where(w => !w.StartsWith('=')));
-        _wholeWords = list.Where(w => w.StartsWith('='))
-            .Select(w => Letters(w[1..]))
-            .Where(l => l.Length > 0)
-            .Select(l => (Collapse(l), l.Length))
-            .Distinct()
-            .ToArray();
-        _allowed = Prepare(allowed);
+        return new Lists(
+            Prepare(list.Where(w => !w.StartsWith('='))),
+            list.Where(w => w.StartsWith('='))
+                .Select(w => Letters(w[1..]))
+                .Where(l => l.Length > 0)
+                .Select(l => (Collapse(l), l.Length))
+                .Distinct()
+                .ToArray(),
+            Prepare(allowed));
     }
 
     /// <summary>How many entries the filter holds.</summary>
-    public int Count => _blocked.Length + _wholeWords.Length;
+    public int Count => BlockedWords.Length + WholeWords.Length;
 
     private static readonly Dictionary<string, ProfanityFilter> Loaded = new(StringComparer.Ordinal);
 
@@ -57,7 +71,8 @@ public sealed class ProfanityFilter
         lock (Loaded)
         {
             if (Loaded.TryGetValue(content.Root, out var f)) return f;
-            f = new ProfanityFilter(ReadList(Path.Combine(content.Root, BlockedFile)), ReadList(Path.Combine(content.Root, AllowedFile)));
+            string root = content.Root;
+            f = new ProfanityFilter(() => Build(ReadList(Path.Combine(root, BlockedFile)), ReadList(Path.Combine(root, AllowedFile))));
             Loaded[content.Root] = f;
             return f;
         }
@@ -77,7 +92,7 @@ public sealed class ProfanityFilter
         var raw = Plain(text);
         if (raw.Length == 0) return false;
         var plain = Collapse(raw);
-        foreach (var word in _blocked)
+        foreach (var word in BlockedWords)
         {
             int at = plain.IndexOf(word, StringComparison.Ordinal);
             while (at >= 0)
@@ -86,11 +101,11 @@ public sealed class ProfanityFilter
                 at = plain.IndexOf(word, at + 1, StringComparison.Ordinal);
             }
         }
-        if (_wholeWords.Length == 0) return false;
+        if (WholeWords.Length == 0) return false;
         foreach (var token in raw.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             var collapsed = Collapse(token);
-            foreach (var (word, letters) in _wholeWords)
+            foreach (var (word, letters) in WholeWords)
                 if (token.Length >= letters && collapsed == word) return true;
         }
         return false;
@@ -99,7 +114,7 @@ public sealed class ProfanityFilter
     /// <summary>Whether the listed word at [at, at + length) lies inside an allowed word found in the text.</summary>
     private bool Allowed(string plain, int at, int length)
     {
-        foreach (var ok in _allowed)
+        foreach (var ok in AllowedWords)
         {
             if (ok.Length < length) continue;
             // Every place the allowed word could stand so that it covers the match.

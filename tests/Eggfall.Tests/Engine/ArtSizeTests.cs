@@ -60,6 +60,21 @@ public sealed class ArtSizeTests : IDisposable
         Assert.Equal(ByXmlReader(path), ContentLibrary.ReadSize(path));
     }
 
+    [Theory]
+    [InlineData(3900, 'x')]  // the tag ends inside the head the file is first read by
+    [InlineData(4040, 'x')]  // the viewBox is cut at the head's end
+    [InlineData(4060, 'é')]  // two-byte characters, one cut at the head's end
+    [InlineData(4100, 'x')]  // the tag starts after the head
+    [InlineData(9000, 'é')]
+    public void A_tag_cut_by_the_head_of_the_file_is_read_from_the_whole_file(int padding, char filler)
+    {
+        var path = Path.Combine(_dir, "long.svg");
+        File.WriteAllText(path, "<?xml version=\"1.0\"?>\n<!-- " + new string(filler, padding / (filler > 127 ? 2 : 1))
+            + " -->\n<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"64\" viewBox=\"0 0 320.5 180.25\"><rect/></svg>");
+        Assert.Equal(ByXmlReader(path), ContentLibrary.ReadSize(path));
+        Assert.Equal(new Vector2(320.5f, 180.25f), ContentLibrary.ReadSize(path));
+    }
+
     [Fact]
     public void A_file_without_an_svg_element_is_refused()
     {
