@@ -638,22 +638,16 @@ public sealed class Animator : Component
     private bool SkipsSettled => GameObject.Scene.SkipSettledAnimators;
 
     /// <summary>Makes this animator the one told of writes to the renderer; false when another live animator is.</summary>
-    private bool Watch(Renderer r)
-    {
-        var owner = r.AnimatedBy;
-        if (ReferenceEquals(owner, this)) return true;
-        if (owner is not null && Alive(owner)) return false;
-        r.AnimatedBy = this;
-        return true;
-    }
+    private bool Watch(Renderer r) => Claim(ref r.AnimatedBy);
 
     /// <summary>Makes this animator the one told of writes to the transform; false when another live animator is.</summary>
-    private bool Watch(Transform t)
+    private bool Watch(Transform t) => Claim(ref t.AnimatedBy);
+
+    private bool Claim(ref Animator? owner)
     {
-        var owner = t.AnimatedBy;
         if (ReferenceEquals(owner, this)) return true;
         if (owner is not null && Alive(owner)) return false;
-        t.AnimatedBy = this;
+        owner = this;
         return true;
     }
 
