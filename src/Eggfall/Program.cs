@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         CommandLine cmd;
         try
         {
@@ -20,6 +21,11 @@ public static class Program
         if (cmd.Help)
         {
             Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (cmd.Version)
+        {
+            Console.WriteLine($"Eggfall {GameVersion.Text}");
             return 0;
         }
         GameApp app;
