@@ -30,7 +30,7 @@ rm -rf "$stage"
 mkdir -p "$stage"
 
 echo "Eggfall $version: icons"
-dotnet run --project packaging/IconMaker -c Release -- src/Eggfall/content/art/logo_mark.svg "$stage/icons" >/dev/null
+dotnet run --project packaging/IconMaker -c Release -- src/Eggfall/Content/art/logo_mark.svg "$stage/icons" >/dev/null
 
 nuget=$(dotnet nuget locals global-packages -l | sed 's/^global-packages: //')
 newest() { ls -d "$nuget/$1"/*/ 2>/dev/null | sort -V | tail -n 1; }
