@@ -91,7 +91,7 @@ public sealed class RoadRunner : Bear, IGroundLander
         {
             if (_done) return false;
             var t = owner.Transform;
-            if ((double)t.Position.Y < BasicValues.upScreenBorder - TurnBelowTop) return true;
+            if ((double)t.Position.Y < owner.Session.Borders.Top - TurnBelowTop) return true;
             _done = true;
             owner.jumpForce = -owner.jumpForce;
             owner.foot?.SetActive(true);

@@ -4,11 +4,11 @@ namespace Eggfall.Game;
 
 /// <summary>Leaves the game from the main menu: progress and settings are saved, then the window
 /// closes once the frame is over.</summary>
-public sealed class QuitGame : Behaviour
+public sealed class QuitGame : GameBehaviour
 {
     public void Quit()
     {
-        PlayerSettings.StoreVolumes(Prefs);
+        PlayerSettings.StoreVolumes(Prefs, Session.Volumes);
         Prefs.Save();
         Engine.Display.RequestQuit();
     }

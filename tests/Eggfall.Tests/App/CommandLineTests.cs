@@ -6,7 +6,6 @@ using Eggfall.Platform;
 namespace Eggfall.Tests.App;
 
 /// <summary>The command line and scripted input, as players, tests and benchmarks use them.</summary>
-[Collection("Game state")]
 public sealed class CommandLineTests
 {
     [Theory]
@@ -120,7 +119,7 @@ public sealed class CommandLineTests
             var r = report.RootElement;
             Assert.Equal(180, r.GetProperty("frames").GetInt32());
             Assert.Equal("Game", r.GetProperty("scene").GetString());
-            Assert.True(r.GetProperty("basicValues").GetProperty("isSkyMode").GetBoolean());
+            Assert.Equal("SkyDescent", r.GetProperty("basicValues").GetProperty("mode").GetString());
             Assert.Equal("Desert levels", r.GetProperty("basicValues").GetProperty("seriesName").GetString());
             Assert.True(r.GetProperty("game").GetProperty("pause").GetBoolean());
             Assert.Equal(1, r.GetProperty("prefs").GetProperty("isFirstTime").GetInt32());
@@ -132,7 +131,6 @@ public sealed class CommandLineTests
         }
         finally
         {
-            BasicValues.ResetToLaunch();
             Directory.Delete(dir, true);
         }
     }

@@ -3,7 +3,6 @@ using Eggfall.Platform;
 
 namespace Eggfall.Tests.Records;
 
-[Collection("Game state")]
 public sealed class BoardTests
 {
     private static string RecordsFile(Harness h) => Path.Combine(h.DataDir, LocalDatabase.FolderName, LocalDatabase.FileName);
@@ -204,7 +203,6 @@ public sealed class BoardTests
     }
 }
 
-[Collection("Game state")]
 public sealed class MenuRecordsTests
 {
     [Fact]

@@ -11,6 +11,7 @@ internal sealed class RecordsWorld : IDisposable
     {
         DataDir = Path.Combine(Path.GetTempPath(), "eggfall-records-" + Guid.NewGuid().ToString("N"));
         Engine = new Engine(new EngineOptions { Seed = 1, LogToConsole = false, DataDirectory = DataDir, Content = Harness.Content });
+        Engine.StartSession();
         Engine.Scenes.Register(new SceneDefinition("R", Build));
         Engine.Scenes.LoadNow("R");
         Db = Engine.ActiveScene!.FindObjectOfType<LocalDatabase>(includeInactive: true)!;
