@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Eggfall.App;
-using Eggfall.Game;
+using Eggfall.Cart;
 using Eggfall.Platform;
 
 namespace Eggfall.Tests.App;
