@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Eggfall.Game;
+namespace Eggfall.Records;
 
 /// <summary>
 /// A record's name as the records keep it: control characters and broken characters (half of a

@@ -1,5 +1,5 @@
 using Eggfall.App;
-using Eggfall.Game;
+using Eggfall.Records;
 using Eggfall.Platform;
 using Eggfall.Tests.Desktop;
 
