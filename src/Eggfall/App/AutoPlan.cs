@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Eggfall.App;
 
@@ -12,6 +13,10 @@ namespace Eggfall.App;
 /// </summary>
 public sealed class AutoPlan
 {
+    // The search runs every frame from the first, in runs that last a second or two: its loops are
+    // compiled fully optimised at once ([MethodImpl(AggressiveOptimization)]) rather than first
+    // quickly and then again, which left a short headless level's search in its slow first form
+    // for most of the run.
     /// <summary>Seconds of one planning step.</summary>
     public const float Step = 0.05f;
     /// <summary>Cells the cart crosses in one step at full speed: a cell is the way it drives in one
@@ -61,6 +66,7 @@ public sealed class AutoPlan
 
     /// <summary>Adds <paramref name="amount"/> (a cost when positive, a reward when negative) at step
     /// <paramref name="step"/> to every cart centre from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Mark(int step, float from, float to, float amount)
     {
         if (step < 1 || step > _steps || to < _left - _cell || from > Right + _cell) return;
@@ -92,6 +98,7 @@ public sealed class AutoPlan
     /// <summary>Marks every step and cart centre at which <paramref name="f"/> overlaps the cart box
     /// <paramref name="box"/> (the cart's centre at height <paramref name="cartY"/>), with the cost
     /// <paramref name="cost"/> inside <paramref name="margin"/> and a softer cost a little further out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Hazard(in Flight f, CartBox box, float cartY, float cost, float margin = 0.12f, float soft = 0.45f, float softCost = 1f)
     {
         float lo = cartY + box.OffsetY - box.HalfH - f.HalfH;
@@ -123,6 +130,7 @@ public sealed class AutoPlan
 
     /// <summary>Marks the reward of catching <paramref name="f"/>: the step at which it comes down
     /// through <paramref name="lineY"/>, for the cart centres within <paramref name="reachX"/> of it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Goal(in Flight f, float lineY, float reachX, float reward)
     {
         float py = f.Y;
@@ -153,6 +161,7 @@ public sealed class AutoPlan
     /// cells, built from maxima of pairs, then of fours, then of two overlapping fours. A maximum is
     /// exact and the row's arithmetic is the same per cell, so it decides exactly as the plain loop
     /// of one cell at a time would.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Decide(float x, Func<float, float>? rest = null, float restEachStep = 0f)
     {
         int width = 2 * _reach + 1;
@@ -216,6 +225,7 @@ public sealed class AutoPlan
 
     /// <summary>Fills _span[i] with the maximum of <paramref name="values"/>[i .. i + width − 1] for
     /// every cell, <paramref name="top"/> being the largest power of two not above width.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SlidingMax(ReadOnlySpan<float> values, int width, int top)
     {
         int n = _cells + width - 1;
@@ -232,6 +242,7 @@ public sealed class AutoPlan
     }
 
     /// <summary>into[i] = max(from[i], from[i + shift]) for i below <paramref name="count"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MaxOfShifted(ReadOnlySpan<float> from, int shift, Span<float> into, int count)
     {
         int i = 0;
