@@ -184,18 +184,18 @@ public sealed partial class UICanvas
     /// <summary>Free mode opens with the best record on a banner, then starts the game.</summary>
     public IEnumerator PresentBestRecord()
     {
-        List<Winner> winners;
-        try
+        // A large records file is read in the background: the banner waits for it no longer than
+        // the game would wait without one.
+        float waited = 0f;
+        while (LBD is { Board: null } && waited < 3f)
         {
-            winners = LBD?.ReadWinners() ?? new List<Winner>();
+            yield return null;
+            waited += Time.DeltaTime;
         }
-        catch (Exception)
-        {
-            winners = new List<Winner>();
-        }
+        var winners = LBD?.Board ?? Array.Empty<Winner>();
         if (winners.Count == 0)
         {
-            yield return Wait.Seconds(3f);
+            yield return Wait.Seconds(3f - waited);
             Resume();
             yield break;
         }
