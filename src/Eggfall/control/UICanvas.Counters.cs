@@ -202,7 +202,7 @@ public sealed partial class UICanvas
         bestRecord?.SetActive(true);
         if (bestRecord is { ChildCount: > 2 })
         {
-            bestRecord.GetChild(1).SetText(winners[0].name);
+            bestRecord.GetChild(1).SetText(RegisterWindow.ShownName(winners[0].name, bwf));
             bestRecord.GetChild(2).SetText(winners[0].score);
         }
         yield return Wait.Seconds(5f);
