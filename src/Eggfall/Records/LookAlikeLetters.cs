@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Eggfall.Game;
+namespace Eggfall.Records;
 
 /// <summary>
 /// Reads a character of a name as the plain Latin letter a reader sees in it: full-width and

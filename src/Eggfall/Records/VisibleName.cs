@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Eggfall.Game;
+namespace Eggfall.Records;
 
 /// <summary>Whether a name would show anything on the board: a name made only of spaces, zero-width
 /// characters, joiners, direction marks or combining accents with nothing to sit on is as good as
