@@ -11,7 +11,7 @@ namespace Eggfall.Drops;
 /// pause can freeze it all.
 /// </summary>
 [ExecutionOrder(-50)]
-public sealed class Egg : Behaviour
+public sealed class Egg : GameBehaviour
 {
     public const float DropHeight = 6.09f;
     public const float DropDepth = 20f;
@@ -69,10 +69,10 @@ public sealed class Egg : Behaviour
     protected override void Start()
     {
         Time.TimeScale = 1f;
-        timerGame = BasicValues.gameDuration;
+        timerGame = Session.Clock.Length;
         timeGame = (int)timerGame;
         // The clock of this game from the start: the sky descent's landing reads it before the first tick.
-        BasicValues.timeGame = timeGame;
+        Session.Clock.Shown = timeGame;
         // Every text the clock can show, made once, so the running clock makes no new strings.
         _clockTexts = new string[Math.Max(0, timeGame) + 1];
         for (int t = 0; t < _clockTexts.Length; t++) _clockTexts[t] = TwoDigits.Of(t / 60) + " : " + TwoDigits.Of(t % 60);
@@ -131,7 +131,7 @@ public sealed class Egg : Behaviour
                 else
                 {
                     var canvas = owner.canvas!;
-                    if (canvas.pause || canvas.gameOver || !BasicValues.throwEggs)
+                    if (canvas.pause || canvas.gameOver || !owner.Session.Spawner.DropsEggs)
                     {
                         _done = true;
                         Current = null;
@@ -141,13 +141,13 @@ public sealed class Egg : Behaviour
                 }
                 // The burst's size is drawn again before every drop, as the loop's test is.
                 if (_count >= random.Range(_min, _max)) continue;
-                int index = BasicValues.isSurvivalMode || BasicValues.isShootingMode ? 2 : random.Range(0, 3);
+                int index = owner.Session.Mode is LevelMode.Survival or LevelMode.Shooting ? 2 : random.Range(0, 3);
                 owner.Drop(index);
-                if (BasicValues.isSurvivalMode || BasicValues.isFreeMode)
+                if (owner.Session.Mode is LevelMode.Survival or LevelMode.Free)
                 {
                     Current = Wait.Seconds(random.Range(0f, 0.55f));
                 }
-                else if (BasicValues.isShootingMode)
+                else if (owner.Session.Mode == LevelMode.Shooting)
                 {
                     _times++;
                     if (_times == ShootingLevelBombs) owner.canvas!.Win();
@@ -175,7 +175,7 @@ public sealed class Egg : Behaviour
     private void Drop(int index)
     {
         if ((uint)index >= (uint)eggs.Length) return;
-        float x = Random.Range(BasicValues.leftScreenBorder, BasicValues.rightScreenBorder);
+        float x = Random.Range(Session.Borders.Left, Session.Borders.Right);
         var copy = Engine.Instantiate(eggs[index], new Vector3(x, DropHeight, DropDepth));
         AddObjectVisible(copy);
     }
@@ -233,7 +233,7 @@ public sealed class Egg : Behaviour
         if (canvas is null) return;
         if (canvas.gameOver) StopAllCoroutines();
         ControlSpecialItems();
-        bool clockRuns = !((BasicValues.isFreeMode || BasicValues.isShootingMode) && !BasicValues.isfalseFreeMode)
+        bool clockRuns = !(Session.Mode is LevelMode.Free or LevelMode.Shooting)
                          && !canvas.gameOver && !canvas.pause;
         if (!clockRuns)
         {
@@ -243,7 +243,7 @@ public sealed class Egg : Behaviour
         canvas.counter?.SetActive(true);
         timerGame -= Time.DeltaTime;
         timeGame = (int)timerGame;
-        BasicValues.timeGame = timeGame;
+        Session.Clock.Shown = timeGame;
         if (timeGame != _shownTime)
         {
             seconds = TwoDigits.Of(timeGame % 60);
@@ -251,11 +251,11 @@ public sealed class Egg : Behaviour
         }
         if (timeGame == 0)
         {
-            if (BasicValues.isSurvivalMode || BasicValues.isfalseFreeMode) canvas.Win();
-            else if (LevelTable.Current?.Mode == LevelMode.OwlBoss) canvas.Lose(UICanvas.OwlMessage);
+            if (Session.Mode is LevelMode.Survival or LevelMode.TimedFreePlay) canvas.Win();
+            else if (Session.Mode == LevelMode.OwlBoss) canvas.Lose(UICanvas.OwlMessage);
             else canvas.GameOver();
         }
-        if (BasicValues.gameDuration * 0.5f - 1 < timeGame) colorCounter = Green;
+        if (Session.Clock.Length * 0.5f - 1 < timeGame) colorCounter = Green;
         else if (timeGame >= 11) colorCounter = Orange;
         else colorCounter = Red;
         _counterText ??= canvas.counter?.GetComponent<Text>();
@@ -272,14 +272,14 @@ public sealed class Egg : Behaviour
 
     private void ControlSpecialItems()
     {
-        if (canvas!.pause || canvas.gameOver || !BasicValues.throwSpecialEggs) return;
+        if (canvas!.pause || canvas.gameOver || !Session.Spawner.DropsSpecials) return;
         timer += Time.DeltaTime;
         time = (int)timer;
         if (randomTime <= 0) randomTime = 5 * Random.Range(1, 6);
         if (randomTime != time) return;
         numberSpecialItems = 1;
-        bool plain = BasicValues.series is 0 or 1 || BasicValues.level < 10 || BasicValues.isSurvivalMode;
-        if (plain) specialItem = BasicValues.isShootingMode ? 3 : Random.Range(3, 5);
+        bool plain = Session.Series is 0 or 1 || Session.Level < 10 || Session.Mode == LevelMode.Survival;
+        if (plain) specialItem = Session.Mode == LevelMode.Shooting ? 3 : Random.Range(3, 5);
         else specialItem = Random.Range(3, 6);
         InstantiateSpecialEgg();
         randomTime = 0;

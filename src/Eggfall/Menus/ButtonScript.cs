@@ -10,7 +10,7 @@ namespace Eggfall.Menus;
 /// The game's general button: opens and closes windows (pausing and resuming the game while a
 /// window covers it), moves between scenes, and fires the cart's eggs on the shooting levels.
 /// </summary>
-public sealed class ButtonScript : Behaviour
+public sealed class ButtonScript : GameBehaviour
 {
     private const float ShotRise = 1.1f;
     private const float ShotSpeed = 12f;
@@ -82,7 +82,7 @@ public sealed class ButtonScript : Behaviour
 
     public void GoToCongratulationsScene()
     {
-        BasicValues.gameComplete = false;
+        Session.ClimateFinished = false;
         Scenes.Load(SceneNames.Congratulations);
     }
 
@@ -90,21 +90,21 @@ public sealed class ButtonScript : Behaviour
 
     public void GoToNextLevel()
     {
-        if (BasicValues.gameComplete) GoToDialogue();
-        else if (BasicValues.isFreeMode) TryAgain();
+        if (Session.ClimateFinished) GoToDialogue();
+        else if (Session.IsFree) TryAgain();
         else BySeries();
     }
 
     public void ExitGame()
     {
-        if (BasicValues.isFreeMode) Go_to_main_page();
+        if (Session.IsFree) Go_to_main_page();
         else BySeries();
     }
 
     private void BySeries()
     {
-        if (BasicValues.series is 0 or 1) GoToSelectionIceLevelsScene();
-        else if (BasicValues.series is 2 or 3) GoToSelectionDesertLevelsScene();
+        if (Session.Series is 0 or 1) GoToSelectionIceLevelsScene();
+        else if (Session.Series is 2 or 3) GoToSelectionDesertLevelsScene();
     }
 
     public void GoToGame() => Scenes.Load(SceneNames.Game);
@@ -130,12 +130,12 @@ public sealed class ButtonScript : Behaviour
         }
         var shot = Engine.Instantiate(template, cart.Transform.Position + new Vector3(0, ShotRise, 0));
         shot.Tag = Tags.Projectile;
-        if (BasicValues.isBossMode) shot.Layer = Layers.Projectile;
+        if (Session.IsBossLevel) shot.Layer = Layers.Projectile;
         if (shot.GetComponent<Rigidbody2D>() is { } rb) rb.Velocity = new Vector2(0, ShotSpeed);
         spawner.AddObjectVisible(shot);
         if (GameObject.GetComponent<AudioSource>() is { } bang)
         {
-            bang.Volume = BasicValues.effectsVolume;
+            bang.Volume = Session.Volumes.Effects;
             bang.Play();
         }
     }
