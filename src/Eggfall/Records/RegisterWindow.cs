@@ -16,8 +16,8 @@ public sealed class RegisterWindow : Behaviour
 {
     /// <summary>Records on one page of the board.</summary>
     public const int PageSize = 8;
-    /// <summary>Longest name kept, in characters, after trimming.</summary>
-    public const int MaxNameLength = 24;
+    /// <summary>Longest name kept, in characters as a reader sees them, after trimming.</summary>
+    public const int MaxNameLength = RecordName.MaxLength;
     /// <summary>Where the first row of a page stands in the rows container, and the step to the next.</summary>
     public const float RowTop = 1.6f, RowStep = 0.5f;
 
@@ -71,15 +71,9 @@ public sealed class RegisterWindow : Behaviour
         score = CurrentScore();
     }
 
-    /// <summary>A typed name as it is registered: white space around it dropped, cut to 24 characters
-    /// (never inside a pair of surrogates).</summary>
-    public static string CleanName(string? text)
-    {
-        var name = (text ?? "").Trim();
-        if (name.Length <= MaxNameLength) return name;
-        int cut = char.IsHighSurrogate(name[MaxNameLength - 1]) ? MaxNameLength - 1 : MaxNameLength;
-        return name[..cut].TrimEnd();
-    }
+    /// <summary>A typed name as it is registered (<see cref="RecordName.Clean"/>): trimmed, then at
+    /// most 24 characters as a reader counts them.</summary>
+    public static string CleanName(string? text) => RecordName.Clean(text);
 
     public void PressOkButton()
     {

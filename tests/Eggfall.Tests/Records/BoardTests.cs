@@ -180,9 +180,27 @@ public sealed class BoardTests
     [Theory]
     [InlineData("  Ada  ", "Ada"), InlineData("\tAda Lovelace\n", "Ada Lovelace"), InlineData("", ""), InlineData(null, ""),
      InlineData("abcdefghijklmnopqrstuvwxyz", "abcdefghijklmnopqrstuvwx"), InlineData("  abcdefghijklmnopqrstuvwxyz  ", "abcdefghijklmnopqrstuvwx"),
-     InlineData("abcdefghijklmnopqrstuvw\U0001F95A", "abcdefghijklmnopqrstuvw"), InlineData("abcdefghijklmnopqrstuv\U0001F95A", "abcdefghijklmnopqrstuv\U0001F95A")]
-    public void Names_are_trimmed_then_cut_to_24_characters_never_inside_a_character(string? typed, string kept) =>
+     InlineData("abcdefghijklmnopqrstuvw\U0001F95A", "abcdefghijklmnopqrstuvw\U0001F95A"), InlineData("abcdefghijklmnopqrstuvwx\U0001F95A", "abcdefghijklmnopqrstuvwx"),
+     InlineData("   abcdefghijklmnopqrstuvwx", "abcdefghijklmnopqrstuvwx"),
+     // An emoji, a flag, a family joined by zero-width joiners and a letter with its accent are one character each.
+     InlineData("a\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A", "a\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A"),
+     InlineData("\U0001F1EA\U0001F1F8\U0001F468\u200D\U0001F469\u200D\U0001F467e\u0301abcdefghijklmnopqrstuvwxyz", "\U0001F1EA\U0001F1F8\U0001F468\u200D\U0001F469\u200D\U0001F467e\u0301abcdefghijklmnopqrstu"),
+     // Control characters and halves of broken characters never reach the records.
+     InlineData("A\u0000d\u0007a\u001B\u0085", "Ada"), InlineData("\u0001 \u0002", "")]
+    public void Names_are_cleaned_trimmed_then_cut_to_24_characters_never_inside_a_character(string? typed, string kept)
+    {
         Assert.Equal(kept, RegisterWindow.CleanName(typed));
+        Assert.Equal(kept.Length > 0, RecordName.IsStorable(kept));
+    }
+
+    [Fact]
+    public void Halves_of_broken_characters_are_dropped_from_a_name()
+    {
+        // Built in code: a test attribute cannot carry a lone surrogate.
+        string broken = new string(new[] { '\uD83D', 'A', 'd', 'a', '\uDC00', '\uFFFF' });
+        Assert.Equal("Ada", RegisterWindow.CleanName(broken));
+        Assert.False(RecordName.IsStorable(broken));
+    }
 
     [Fact]
     public void Objectionable_names_from_other_devices_show_masked_and_the_file_keeps_them()
