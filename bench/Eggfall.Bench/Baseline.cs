@@ -269,7 +269,7 @@ internal static class Baseline
     {
         Immortal(app);
         BasicValues.throwEggs = false;
-        var spawner = Ui(app).Instantiater!;
+        var spawner = Ui(app).spawner!;
         var random = new Random(3);
         for (int i = 0; i < n; i++)
         {

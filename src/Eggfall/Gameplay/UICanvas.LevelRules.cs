@@ -127,7 +127,7 @@ public sealed partial class UICanvas
     }
 
     /// <summary>Free play grows harder every 15 seconds of unpaused play until the limits.</summary>
-    public IEnumerator AddDificulty()
+    public IEnumerator AddDifficulty()
     {
         ie = InstantiateEggs();
         if (BasicValues.isMaxDifficulty || pause || gameOver) yield break;

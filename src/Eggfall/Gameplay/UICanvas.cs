@@ -43,7 +43,7 @@ public sealed partial class UICanvas : Behaviour
     // Actors
     public Car? car;
     public CameraScript? mainCamera;
-    public Egg? Instantiater;
+    public Spawner? spawner;
     public GameObject? characters;
     public GameObject? skyMode;
     public IPausable? climate;
@@ -154,7 +154,7 @@ public sealed partial class UICanvas : Behaviour
     public Routine InstantiateEggs()
     {
         if (ie.HasValue) StopCoroutine(ie);
-        return StartCoroutine(Instantiater!.InstantiateEggs(BasicValues.timeMax, BasicValues.objectsMin, BasicValues.objectsMax));
+        return StartCoroutine(spawner!.InstantiateEggs(BasicValues.timeMax, BasicValues.objectsMin, BasicValues.objectsMax));
     }
 
     public void InstructionsLeft()
