@@ -95,8 +95,8 @@ static void Drive(GameApp app)
 {
     Immortal(app);
     // Nothing falls: this case measures the scene, the HUD and the cart alone.
-    BasicValues.throwEggs = false;
-    BasicValues.throwSpecialEggs = false;
+    app.Engine.Session.Spawner.DropsEggs = false;
+    app.Engine.Session.Spawner.DropsSpecials = false;
     var ui = Ui(app);
     ui.StopCoroutine(ui.ie);
     foreach (var o in ui.spawner!.VisibleObjects) app.Engine.Destroy(o);
@@ -118,7 +118,7 @@ static void MaxDifficulty(GameApp app)
 static void Stress(GameApp app)
 {
     Immortal(app);
-    BasicValues.throwEggs = false;
+    app.Engine.Session.Spawner.DropsEggs = false;
     var ui = Ui(app);
     var spawner = ui.spawner!;
     var random = new Random(3);

@@ -60,7 +60,7 @@ static class SurvivalOracle
             app.RunHeadless();
 
             float step = car.speed / Fps;
-            float reachRight = BasicValues.rightScreenBorder - 0.35f;
+            float reachRight = app.Engine.Session.Borders.Right - 0.35f;
             int cells = (int)MathF.Floor(reachRight / step);
             var (won, lostAt, narrow, narrowAt) = Search(frames, cells, step, bandY, halfW, halfH, radius);
             var (wonMargin, _, _, _) = Search(frames, cells, step, bandY, halfW, halfH, radius + 0.15f);

@@ -158,11 +158,12 @@ public sealed class GameApp
         return content;
     }
 
-    /// <summary>The look the scenes are drawn with (sorting layers, widget colours), then the scene
+    /// <summary>A fresh game session, the look the scenes are drawn with (sorting layers, widget colours), then the scene
     /// list, in order: the logo first and the main menu right after it, since the logo moves on to
     /// the next scene by position; the others are loaded by name.</summary>
     public static void RegisterScenes(Engine engine)
     {
+        engine.StartSession();
         GameLook.Apply(engine);
         var scenes = engine.Scenes;
         scenes.Register(new SceneDefinition(SceneNames.Logo, LogoScene.Create));
@@ -178,23 +179,23 @@ public sealed class GameApp
     /// <summary>Sets the game state as the menus would before entering the chosen scene.</summary>
     public void Preset()
     {
-        BasicValues.ResetToLaunch();
-        if (_cmd.Free) BasicValues.isFreeMode = true;
+        var session = Engine.StartSession();
+        session.ChooseFree(_cmd.Free);
         if (_cmd.Series is { } s)
         {
-            BasicValues.series = s;
-            BasicValues.SetSeriesName(s);
+            session.Series = s;
+            session.NameSeries(s);
         }
-        if (_cmd.Level is { } l) BasicValues.level = l;
-        if (!_cmd.Free && BasicValues.seriesName is null) BasicValues.SetSeriesName(BasicValues.series);
+        if (_cmd.Level is { } l) session.Level = l;
+        if (!_cmd.Free && session.SeriesName is null) session.NameSeries(session.Series);
         if (StartScene == SceneNames.Dialogue && !_cmd.Free)
         {
             // As the menus reach it: the level button raised the series for the climate's second half,
             // and a won last level (level 20) is what opens the climate's ending.
-            if (BasicValues.level > 9 && BasicValues.series is 0 or 2) BasicValues.series++;
-            if (BasicValues.level >= 20) BasicValues.gameComplete = true;
+            if (session.Level > 9 && session.Series is 0 or 2) session.Series++;
+            if (session.Level >= 20) session.ClimateFinished = true;
         }
-        BasicValues.Setup();
+        session.StartLevel();
     }
 
     public string StartScene => _cmd.Scene ?? (Engine.Scenes.IndexOf(SceneNames.Logo) >= 0 ? SceneNames.Logo : SceneNames.Game);
@@ -203,7 +204,7 @@ public sealed class GameApp
     {
         if (Engine.Scenes.IndexOf(StartScene) < 0) throw new CommandLineException($"unknown scene '{StartScene}'");
         Preset();
-        PlayerSettings.ApplyVolumes(Engine.Prefs);
+        PlayerSettings.ApplyVolumes(Engine.Prefs, Engine.Session.Volumes);
         _wall.Start();
         Engine.Scenes.LoadNow(StartScene);
     }

@@ -11,7 +11,7 @@ namespace Eggfall.Bosses;
 /// call <see cref="TouchFloor"/> when the stamping foot lands, which drops falling blocks.
 /// While the game is paused or over it decides nothing.
 /// </summary>
-public class Bear : Behaviour, IPausable
+public class Bear : GameBehaviour, IPausable
 {
     /// <summary>Seconds of play between two decisions.</summary>
     public const int DecisionSeconds = 3;
@@ -46,7 +46,7 @@ public class Bear : Behaviour, IPausable
     protected override void Update()
     {
         // The boss's voice follows the effects volume like every other sound of the level.
-        if (audioSource is not null) audioSource.Volume = BasicValues.effectsVolume;
+        if (audioSource is not null) audioSource.Volume = Session.Volumes.Effects;
         if (canvas is null || canvas.pause || canvas.gameOver) return;
         Attack();
         Screaming();

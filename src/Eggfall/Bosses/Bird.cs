@@ -12,7 +12,7 @@ namespace Eggfall.Bosses;
 /// dives for a second and climbs back. Ten eggs fired from the cart bring it down: the level is
 /// won at once and the owl falls out of the sky. It only hurts the cart while it dives.
 /// </summary>
-public sealed class Bird : Behaviour, IAttacker
+public sealed class Bird : GameBehaviour, IAttacker
 {
     private const int StartLives = 10;
     private const float FlightSpeed = 6f;
@@ -75,7 +75,7 @@ public sealed class Bird : Behaviour, IAttacker
     protected override void Update()
     {
         if (!isAlive || canvas is null || canvas.pause) return;
-        if (audioSource is not null) audioSource.Volume = BasicValues.effectsVolume;
+        if (audioSource is not null) audioSource.Volume = Session.Volumes.Effects;
         Fly();
         ReturnToOriginalPosition();
         if (!canvas.gameOver)
@@ -93,11 +93,11 @@ public sealed class Bird : Behaviour, IAttacker
     public void Fly()
     {
         float x = Transform.Position.X;
-        if (isGoingToTheright && x <= BasicValues.rightScreenBorder + objectWidth)
+        if (isGoingToTheright && x <= Session.Borders.Right + objectWidth)
         {
             ChangeDirection(1);
         }
-        else if (x < BasicValues.leftScreenBorder - objectWidth)
+        else if (x < Session.Borders.Left - objectWidth)
         {
             isGoingToTheright = true;
         }

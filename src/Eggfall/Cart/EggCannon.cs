@@ -7,7 +7,7 @@ namespace Eggfall.Cart;
 
 /// <summary>The cart's cannon on the shooting levels: its button fires a caught egg (or, with none
 /// left, a rotten one) straight up from the cart.</summary>
-public sealed class EggCannon : Behaviour
+public sealed class EggCannon : GameBehaviour
 {
     private const float ShotRise = 1.1f;
     private const float ShotSpeed = 12f;
@@ -37,12 +37,12 @@ public sealed class EggCannon : Behaviour
         }
         var shot = Engine.Instantiate(template, cart.Transform.Position + new Vector3(0, ShotRise, 0));
         shot.Tag = Tags.Projectile;
-        if (BasicValues.isBossMode) shot.Layer = Layers.Projectile;
+        if (Session.IsBossLevel) shot.Layer = Layers.Projectile;
         if (shot.GetComponent<Rigidbody2D>() is { } rb) rb.Velocity = new Vector2(0, ShotSpeed);
         spawner.AddObjectVisible(shot);
         if (GameObject.GetComponent<AudioSource>() is { } bang)
         {
-            bang.Volume = BasicValues.effectsVolume;
+            bang.Volume = Session.Volumes.Effects;
             bang.Play();
         }
     }

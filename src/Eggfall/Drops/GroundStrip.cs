@@ -11,7 +11,7 @@ namespace Eggfall.Drops;
 /// explode (costing a life on the shooting level), and each landed object is cleared away once
 /// its landing animation has played. The roadrunner lands on it too.
 /// </summary>
-public sealed class GroundStrip : Behaviour
+public sealed class GroundStrip : GameBehaviour
 {
     private const float LandedDrag = 100f;
     private const float RottenExtraSeconds = 0.6f;
@@ -51,7 +51,7 @@ public sealed class GroundStrip : Behaviour
             case Tags.Bomb:
                 if (other.ChildCount > 1) other.GetChild(1).SetActive(false);
                 animator?.SetTrigger(AnimatorParameters.Explosion);
-                if (BasicValues.isShootingMode) canvas?.DamageCar();
+                if (Session.Mode == LevelMode.Shooting) canvas?.DamageCar();
                 break;
             case Tags.Landed:
                 break;

@@ -9,7 +9,7 @@ namespace Eggfall.Drops;
 /// Every falling object: after 3 seconds of age it becomes catchable, its sound follows the
 /// effects volume, a pause freezes its velocity, and a bomb hit by a shot egg explodes in the air.
 /// </summary>
-public sealed class Item : Behaviour
+public sealed class Item : GameBehaviour
 {
     private const float BombVolumeDrop = 0.6f;
 
@@ -36,7 +36,7 @@ public sealed class Item : Behaviour
             _audioLooked = true;
         }
         if (_audio is null) return;
-        _audio.Volume = BasicValues.effectsVolume;
+        _audio.Volume = Session.Volumes.Effects;
         if (_isBomb) _audio.Volume = _audio.Volume - BombVolumeDrop;
     }
 

@@ -8,10 +8,10 @@ namespace Eggfall.Drops;
 /// <summary>
 /// The spawner: drops eggs, rotten eggs and bombs on a randomised schedule and a power-up every 5
 /// to 25 seconds of play, and keeps the visible list of everything falling so a pause can freeze
-/// it all. The level's clock (<see cref="LevelClock"/>) sits on the same object.
+/// it all. The level's clock (<see cref="Countdown"/>) sits on the same object.
 /// </summary>
 [ExecutionOrder(-50)]
-public sealed class Spawner : Behaviour
+public sealed class Spawner : GameBehaviour
 {
     public const float DropHeight = 6.09f;
     public const float DropDepth = 20f;
@@ -88,7 +88,7 @@ public sealed class Spawner : Behaviour
                 else
                 {
                     var canvas = owner.canvas!;
-                    if (canvas.pause || canvas.gameOver || !BasicValues.throwEggs)
+                    if (canvas.pause || canvas.gameOver || !owner.Session.Spawner.DropsEggs)
                     {
                         _done = true;
                         Current = null;
@@ -98,13 +98,13 @@ public sealed class Spawner : Behaviour
                 }
                 // The burst's size is drawn again before every drop, as the loop's test is.
                 if (_count >= random.Range(_min, _max)) continue;
-                int index = BasicValues.isSurvivalMode || BasicValues.isShootingMode ? 2 : random.Range(0, 3);
+                int index = owner.Session.Mode is LevelMode.Survival or LevelMode.Shooting ? 2 : random.Range(0, 3);
                 owner.Drop(index);
-                if (BasicValues.isSurvivalMode || BasicValues.isFreeMode)
+                if (owner.Session.Mode is LevelMode.Survival or LevelMode.Free)
                 {
                     Current = Wait.Seconds(random.Range(0f, 0.55f));
                 }
-                else if (BasicValues.isShootingMode)
+                else if (owner.Session.Mode == LevelMode.Shooting)
                 {
                     _times++;
                     if (_times == ShootingLevelBombs) owner.canvas!.Win();
@@ -132,7 +132,7 @@ public sealed class Spawner : Behaviour
     private void Drop(int index)
     {
         if ((uint)index >= (uint)eggs.Length) return;
-        float x = Random.Range(BasicValues.leftScreenBorder, BasicValues.rightScreenBorder);
+        float x = Random.Range(Session.Borders.Left, Session.Borders.Right);
         var copy = Engine.Instantiate(eggs[index], new Vector3(x, DropHeight, DropDepth));
         AddObjectVisible(copy);
     }
@@ -194,14 +194,14 @@ public sealed class Spawner : Behaviour
 
     private void ControlSpecialItems()
     {
-        if (canvas!.pause || canvas.gameOver || !BasicValues.throwSpecialEggs) return;
+        if (canvas!.pause || canvas.gameOver || !Session.Spawner.DropsSpecials) return;
         timer += Time.DeltaTime;
         time = (int)timer;
         if (randomTime <= 0) randomTime = 5 * Random.Range(1, 6);
         if (randomTime != time) return;
         numberSpecialItems = 1;
-        bool plain = BasicValues.series is 0 or 1 || BasicValues.level < 10 || BasicValues.isSurvivalMode;
-        if (plain) specialItem = BasicValues.isShootingMode ? 3 : Random.Range(3, 5);
+        bool plain = Session.Series is 0 or 1 || Session.Level < 10 || Session.Mode == LevelMode.Survival;
+        if (plain) specialItem = Session.Mode == LevelMode.Shooting ? 3 : Random.Range(3, 5);
         else specialItem = Random.Range(3, 6);
         InstantiateSpecialEgg();
         randomTime = 0;

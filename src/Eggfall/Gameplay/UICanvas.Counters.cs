@@ -87,15 +87,15 @@ public sealed partial class UICanvas
     public void Win()
     {
         counter?.SetActive(false);
-        int l = BasicValues.level;
-        string key = BasicValues.seriesName ?? PrefKeys.IceLevels;
+        int l = Session.Level;
+        string key = Session.SeriesName ?? PrefKeys.IceLevels;
         bool unlocked = Prefs.GetInt(key) < l + 2;
         if (unlocked) Prefs.SetInt(key, l + 2);
         // The last level's win opens the next series: saved with the level count, so a crash
         // before the game exits cannot lose it.
-        if (l > 18 && Prefs.GetInt(PrefKeys.CurrentSeries) < BasicValues.series + 1)
+        if (l > 18 && Prefs.GetInt(PrefKeys.CurrentSeries) < Session.Series + 1)
         {
-            Prefs.SetInt(PrefKeys.CurrentSeries, BasicValues.series + 1);
+            Prefs.SetInt(PrefKeys.CurrentSeries, Session.Series + 1);
             unlocked = true;
         }
         if (unlocked) Prefs.Save();
@@ -104,8 +104,8 @@ public sealed partial class UICanvas
         string caption;
         if (l <= 18)
         {
-            BasicValues.level = l + 1;
-            if (BasicValues.isSurvivalMode || BasicValues.isSkyMode || BasicValues.isShootingMode)
+            Session.Level = l + 1;
+            if (Session.Mode is LevelMode.Survival or LevelMode.SkyDescent or LevelMode.Shooting)
             {
                 PanelChild(1)?.SetActive(false);
                 PanelChild(2)?.SetActive(false);
@@ -114,8 +114,8 @@ public sealed partial class UICanvas
         }
         else
         {
-            BasicValues.gameComplete = true;
-            BasicValues.level = 20;
+            Session.ClimateFinished = true;
+            Session.Level = 20;
             caption = "Congratulations!";
         }
         button?.SetActive(true);
@@ -126,7 +126,7 @@ public sealed partial class UICanvas
     public void GameOver()
     {
         counter?.SetActive(false);
-        bool showStars = !(BasicValues.isSurvivalMode || BasicValues.isSkyMode);
+        bool showStars = !(Session.Mode is LevelMode.Survival or LevelMode.SkyDescent);
         for (int i = 3; i <= 5; i++) PanelChild(i)?.SetActive(showStars);
         int total = normalEggs + eggsDown;
         int half = (int)(total * 0.5f);
@@ -140,14 +140,14 @@ public sealed partial class UICanvas
         }
         int earned = normalEggs >= best ? 3 : normalEggs >= good ? 2 : 1;
         for (int i = 0; i < 3; i++) PanelChild(3 + i)?.SetPicture(At(stars, i < earned ? 1 : 0));
-        if (!BasicValues.isFreeMode && showStars) LevelStars.Record(Prefs, BasicValues.series, BasicValues.level, earned);
+        if (!Session.IsFree && showStars) LevelStars.Record(Prefs, Session.Series, Session.Level, earned);
         Win();
     }
 
     public void Lose()
     {
         counter?.SetActive(false);
-        if (BasicValues.isFreeMode)
+        if (Session.IsFree)
         {
             for (int i = 3; i <= 5; i++) PanelChild(i)?.SetActive(false);
             registerWindow?.SetActive(true);

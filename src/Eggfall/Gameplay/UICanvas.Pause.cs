@@ -48,7 +48,7 @@ public sealed partial class UICanvas
             }
         }
         chrbSpeeds = new List<Vector2>();
-        if ((!BasicValues.isFreeMode && !BasicValues.isfalseFreeMode) || BasicValues.isMaxDifficulty) ie = InstantiateEggs();
+        if (Session.Mode is not (LevelMode.Free or LevelMode.TimedFreePlay) || Session.Spawner.AtMaximum) ie = InstantiateEggs();
         else ad = StartCoroutine(AddDifficulty());
         climate?.Resume();
         if (skyMode is { ActiveInHierarchy: true }) skyMode.GetComponent<ISkyDescent>()?.Resume();

@@ -14,7 +14,7 @@ namespace Eggfall.Gameplay;
 /// and resumes everything that moves.
 /// </summary>
 [ExecutionOrder(-100)]
-public sealed partial class UICanvas : Behaviour
+public sealed partial class UICanvas : GameBehaviour
 {
     public const string OwlMessage = "Take down the bird with its own eggs";
     private const float SurvivalClockRise = 1.9f;
@@ -70,16 +70,16 @@ public sealed partial class UICanvas : Behaviour
         chSpeeds = new List<float>();
         SetupSpeeds();
         HideWindows();
-        BasicValues.rightScreenBorder = mainCamera!.GetScreenBorderValue();
-        BasicValues.leftScreenBorder = -mainCamera.GetScreenBorderValue();
+        Session.Borders.Right = mainCamera!.GetScreenBorderValue();
+        Session.Borders.Left = -mainCamera.GetScreenBorderValue();
         pause = false;
         gameOver = false;
-        BasicValues.Setup();
+        Session.StartLevel();
         car!.SetOriginalPosition();
         CheckLevelsMode();
-        if (!BasicValues.isFreeMode)
+        if (!Session.IsFree)
         {
-            int steps = BasicValues.level == 9 ? 6 : BasicValues.level;
+            int steps = Session.Level == 9 ? 6 : Session.Level;
             for (int i = 0; i < steps; i++) SetDifficulty();
         }
         PrepareStage();
@@ -88,13 +88,13 @@ public sealed partial class UICanvas : Behaviour
             instructionWindow?.SetActive(true);
             pause = true;
         }
-        if (BasicValues.isFreeMode) StartCoroutine(PresentBestRecord());
+        if (Session.IsFree) StartCoroutine(PresentBestRecord());
         else Resume();
     }
 
     protected override void Update()
     {
-        if (songThemes is not null) songThemes.Volume = BasicValues.songsVolume;
+        if (songThemes is not null) songThemes.Volume = Session.Volumes.Music;
     }
 
     public void HideWindows()
@@ -114,9 +114,9 @@ public sealed partial class UICanvas : Behaviour
 
     public void PrepareStage()
     {
-        if (!BasicValues.isFreeMode || BasicValues.isfalseFreeMode)
+        if (!Session.IsFree)
         {
-            int s = BasicValues.series;
+            int s = Session.Series;
             stage?.SetPicture(At(series, s));
             decoration?.SetPicture(At(decorationsSeries, s));
             PlayMusic(At(clipsSeries, s));
@@ -125,7 +125,7 @@ public sealed partial class UICanvas : Behaviour
         else
         {
             int index = Random.Range(0, 4);
-            BasicValues.level = index;
+            Session.Level = index;
             counter?.SetActive(false);
             stage?.SetPicture(At(stages, index));
             decoration?.SetPicture(At(decorations, index));
@@ -154,7 +154,7 @@ public sealed partial class UICanvas : Behaviour
     public Routine InstantiateEggs()
     {
         if (ie.HasValue) StopCoroutine(ie);
-        return StartCoroutine(spawner!.InstantiateEggs(BasicValues.timeMax, BasicValues.objectsMin, BasicValues.objectsMax));
+        return StartCoroutine(spawner!.InstantiateEggs(Session.Spawner.LongestWait, Session.Spawner.BurstMin, Session.Spawner.BurstMax));
     }
 
     public void InstructionsLeft()

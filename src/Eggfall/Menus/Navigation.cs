@@ -9,7 +9,7 @@ namespace Eggfall.Menus;
 /// conversation, the game and the climate's ending; after a level, the next level, another try
 /// or back to where the level was chosen. Also opens the privacy policy.
 /// </summary>
-public sealed class Navigation : Behaviour
+public sealed class Navigation : GameBehaviour
 {
     public void GoToMainMenu() => Scenes.Load(SceneNames.MenuStart);
 
@@ -27,7 +27,7 @@ public sealed class Navigation : Behaviour
 
     public void GoToCongratulations()
     {
-        BasicValues.gameComplete = false;
+        Session.ClimateFinished = false;
         Scenes.Load(SceneNames.Congratulations);
     }
 
@@ -36,21 +36,21 @@ public sealed class Navigation : Behaviour
     /// <summary>After a won level: the climate's ending once it is finished, another free game, or the level chooser.</summary>
     public void GoToNextLevel()
     {
-        if (BasicValues.gameComplete) GoToDialogue();
-        else if (BasicValues.isFreeMode) TryAgain();
+        if (Session.ClimateFinished) GoToDialogue();
+        else if (Session.IsFree) TryAgain();
         else BySeries();
     }
 
     public void ExitGame()
     {
-        if (BasicValues.isFreeMode) GoToMainMenu();
+        if (Session.IsFree) GoToMainMenu();
         else BySeries();
     }
 
     private void BySeries()
     {
-        if (BasicValues.series is 0 or 1) GoToIceLevels();
-        else if (BasicValues.series is 2 or 3) GoToDesertLevels();
+        if (Session.Series is 0 or 1) GoToIceLevels();
+        else if (Session.Series is 2 or 3) GoToDesertLevels();
     }
 
     public void GoToGame() => Scenes.Load(SceneNames.Game);

@@ -27,7 +27,7 @@ public static class BossStage
         var rock = Blocks(b, templates, "Rock Block", "rock_block", anims.RockBlock, Sounds.RockCrash);
         templates.SetActive(false);
         // The blocks of a stamp or two falling at once are made ready on the level whose boss drops them.
-        if (LevelTable.Current is { Mode: LevelMode.MiniBoss } row)
+        if (b.Engine.Session.CurrentLevel is { Mode: LevelMode.MiniBoss } row)
             foreach (var block in row.Climate == Climate.Ice ? ice : rock) b.Scene.PrepareCopies(block, ReadyBlocks);
 
         var bear = Stamper<Bear>(b, characters, Tags.Bear, "bear_idle_1", 6.2f, -2.6f, 1.39f, 0.9f, anims.Bear, ui, spawner, ice, "dust_snow");

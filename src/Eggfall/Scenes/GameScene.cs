@@ -3,7 +3,6 @@ using Eggfall.Cart;
 using Eggfall.Content;
 using Eggfall.Drops;
 using Eggfall.Gameplay;
-using Eggfall.Menus;
 using Eggfall.Platform;
 
 namespace Eggfall.Scenes;
@@ -46,7 +45,7 @@ public static class GameScene
         var b = new Build(scene);
         var content = b.Content;
         var anims = GameContent.Animations(content);
-        SetUpLayers(scene.Engine.Physics, IsShootingLevel());
+        SetUpLayers(scene.Engine.Physics, scene.Engine.Session.CurrentLevel?.Mode == LevelMode.Shooting);
         scene.Engine.Physics.Gravity = WorldGravity;
 
         // Camera
@@ -94,7 +93,7 @@ public static class GameScene
         var spawnerGo = b.Object("Egg Instantiater");
         var spawner = spawnerGo.AddComponent<Spawner>();
         spawner.canvas = ui;
-        spawnerGo.AddComponent<LevelClock>().canvas = ui;
+        spawnerGo.AddComponent<Countdown>().canvas = ui;
         ui.spawner = spawner;
         platform.canvas = ui;
         platform.spawner = spawner;
@@ -120,7 +119,7 @@ public static class GameScene
 
         // HUD, hold buttons and windows
         GameHud.Build(b, ui, car);
-        if (AttractDemo.Active) AttractBanner.Build(b, ui);
+        if (b.Engine.Session.Demo.Active) AttractBanner.Build(b, ui);
         yield return 0.8f;
 
         // Bosses and the sky descent
@@ -137,7 +136,6 @@ public static class GameScene
     private const int ReadyFalling = 24;
     private const int ReadyPowerUps = 2;
 
-    private static bool IsShootingLevel() => LevelTable.Current?.Mode == LevelMode.Shooting;
 
     internal static GameObject Falling(Build b, GameObject parent, string name, string tag, string art, float radius,
         AnimatorController controller, string landSound)

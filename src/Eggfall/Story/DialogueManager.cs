@@ -15,7 +15,7 @@ namespace Eggfall.Story;
 /// <remarks>A conversation table has one row per line and two columns: the line as shown and the
 /// speaker code, "2" for slot 2 and anything else for slot 1. The dialogue script hands the table
 /// over inside a list; only the list's first table is read.</remarks>
-public sealed class DialogueManager : Behaviour
+public sealed class DialogueManager : GameBehaviour
 {
     public const string Portrait1 = "Portrait1";
     public const string Portrait2 = "Portrait2";
@@ -49,14 +49,14 @@ public sealed class DialogueManager : Behaviour
             ShowDialogue();
             return;
         }
-        if (BasicValues.gameComplete && BasicValues.series == 3)
+        if (Session.ClimateFinished && Session.Series == 3)
         {
-            BasicValues.gameComplete = false;
+            Session.ClimateFinished = false;
             Scenes.Load(SceneNames.Congratulations);
         }
-        else if (BasicValues.gameComplete && BasicValues.series == 1)
+        else if (Session.ClimateFinished && Session.Series == 1)
         {
-            BasicValues.gameComplete = false;
+            Session.ClimateFinished = false;
             Scenes.Load(SceneNames.DesertLevels);
         }
         else

@@ -1,13 +1,11 @@
 using System.Text.Json;
 using Eggfall.App;
 using Eggfall.Cart;
-using Eggfall.Gameplay;
 using Eggfall.Platform;
 
 namespace Eggfall.Tests.App;
 
 /// <summary>The command line and scripted input, as players, tests and benchmarks use them.</summary>
-[Collection("Game state")]
 public sealed class CommandLineTests
 {
     [Theory]
@@ -121,7 +119,7 @@ public sealed class CommandLineTests
             var r = report.RootElement;
             Assert.Equal(180, r.GetProperty("frames").GetInt32());
             Assert.Equal("Game", r.GetProperty("scene").GetString());
-            Assert.True(r.GetProperty("basicValues").GetProperty("isSkyMode").GetBoolean());
+            Assert.Equal("SkyDescent", r.GetProperty("basicValues").GetProperty("mode").GetString());
             Assert.Equal("Desert levels", r.GetProperty("basicValues").GetProperty("seriesName").GetString());
             Assert.True(r.GetProperty("game").GetProperty("pause").GetBoolean());
             Assert.Equal(1, r.GetProperty("prefs").GetProperty("isFirstTime").GetInt32());
@@ -133,7 +131,6 @@ public sealed class CommandLineTests
         }
         finally
         {
-            BasicValues.ResetToLaunch();
             Directory.Delete(dir, true);
         }
     }

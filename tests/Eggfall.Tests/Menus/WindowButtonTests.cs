@@ -11,7 +11,6 @@ namespace Eggfall.Tests.Menus;
 /// run step by step both in a scene without a game (windows still open and close) and inside the
 /// real game scene (where the game pauses and resumes with them).
 /// </summary>
-[Collection("Game state")]
 public sealed class WindowButtonTests
 {
     /// <summary>One step: a button's Open_or_Close ("open") or Close ("close"), or a window shown or
@@ -167,9 +166,9 @@ public sealed class WindowButtonTests
     {
         using var game = new MenuGame();
         game.Enter(SceneNames.Congratulations);
-        BasicValues.gameComplete = state.Contains("complete");
-        BasicValues.isFreeMode = state.Contains("free");
-        if (state.Split(' ').FirstOrDefault(w => w.StartsWith("series")) is { } s) BasicValues.series = int.Parse(s["series".Length..]);
+        game.Session.ClimateFinished = state.Contains("complete");
+        game.Session.ChooseFree(state.Contains("free"));
+        if (state.Split(' ').FirstOrDefault(w => w.StartsWith("series")) is { } s) game.Session.Series = int.Parse(s["series".Length..]);
         var go = game.Scene.CreateObject("Nav");
         var script = go.AddComponent<Navigation>();
         game.Step();
@@ -185,16 +184,16 @@ public sealed class WindowButtonTests
             Assert.Equal(expected, game.SceneName);
             Assert.NotSame(go.Scene, game.Scene);
         }
-        if (action == nameof(Navigation.GoToCongratulations)) Assert.False(BasicValues.gameComplete);
+        if (action == nameof(Navigation.GoToCongratulations)) Assert.False(game.Session.ClimateFinished);
     }
 
     [Fact]
     public void Next_level_in_free_mode_replays_the_game_scene()
     {
         using var game = new MenuGame(prefs: new Dictionary<string, int> { [PrefKeys.IsFirstTime] = 1 });
-        BasicValues.isFreeMode = true;
-        BasicValues.series = 2;
-        BasicValues.Setup();
+        game.Session.ChooseFree(true);
+        game.Session.Series = 2;
+        game.Session.StartLevel();
         var first = game.Enter(SceneNames.Game);
         game.Find("Next Level").GetComponent<Navigation>()!.GoToNextLevel();
         game.Step();
@@ -232,9 +231,9 @@ internal sealed class WindowWorld : IDisposable
 
     public static WindowWorld WithoutGame()
     {
-        BasicValues.ResetToLaunch();
         var engine = new Engine(new EngineOptions { Seed = 1, LogToConsole = false });
         GameLook.Apply(engine);
+        engine.StartSession();
         engine.Scenes.Register(new SceneDefinition("Windows", Build));
         var world = new WindowWorld(engine, new GameLoop(engine), null);
         engine.Scenes.LoadNow("Windows");
@@ -251,10 +250,10 @@ internal sealed class WindowWorld : IDisposable
     public static WindowWorld InGame()
     {
         var game = new MenuGame(prefs: new Dictionary<string, int> { [PrefKeys.IsFirstTime] = 1 });
-        BasicValues.series = 0;
-        BasicValues.SetSeriesName(0);
-        BasicValues.level = 1;
-        BasicValues.Setup();
+        game.Session.Series = 0;
+        game.Session.NameSeries(0);
+        game.Session.Level = 1;
+        game.Session.StartLevel();
         game.Enter(SceneNames.Game);
         var world = new WindowWorld(game.Engine, game.Loop, game);
         world.Canvas = game.Behaviour<UICanvas>();
@@ -311,6 +310,5 @@ internal sealed class WindowWorld : IDisposable
     public void Dispose()
     {
         if (_game != null) _game.Dispose();
-        else BasicValues.ResetToLaunch();
     }
 }

@@ -4,7 +4,6 @@ using Eggfall.Records;
 
 namespace Eggfall.Tests.Records;
 
-[Collection("Game state")]
 public sealed class BoardTests
 {
     private static string RecordsFile(Harness h) => Path.Combine(h.DataDir, LocalDatabase.FolderName, LocalDatabase.FileName);
@@ -205,7 +204,6 @@ public sealed class BoardTests
     }
 }
 
-[Collection("Game state")]
 public sealed class MenuRecordsTests
 {
     [Fact]

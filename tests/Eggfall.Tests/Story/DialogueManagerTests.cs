@@ -8,8 +8,7 @@ namespace Eggfall.Tests.Story;
 
 /// <summary>The presenter on a small stage of its own: two portraits with pictures, two figures
 /// already assigned, a box, a label and the game's fade, so every switch it makes can be seen.</summary>
-[Collection("Game state")]
-public sealed class DialogueManagerTests : IDisposable
+public sealed class DialogueManagerTests
 {
     private readonly Engine _engine;
     private readonly GameLoop _loop;
@@ -18,9 +17,9 @@ public sealed class DialogueManagerTests : IDisposable
 
     public DialogueManagerTests()
     {
-        BasicValues.ResetToLaunch();
         _engine = new Engine(new EngineOptions { Seed = 1, LogToConsole = false, Content = Harness.Content });
         GameLook.Apply(_engine);
+        _engine.StartSession();
         _engine.Scenes.Register(new SceneDefinition("Presenter", BuildStage));
         foreach (var name in new[] { SceneNames.Game, SceneNames.DesertLevels, SceneNames.Congratulations })
             DialogueStage.Ensure(_engine, name, DialogueStage.Empty);
@@ -34,7 +33,6 @@ public sealed class DialogueManagerTests : IDisposable
         _portrait2 = _manager.GameObject.FindChild(DialogueManager.Portrait2)!;
     }
 
-    public void Dispose() => BasicValues.ResetToLaunch();
 
     private static IEnumerable<float> BuildStage(Scene scene)
     {
@@ -164,11 +162,11 @@ public sealed class DialogueManagerTests : IDisposable
     [InlineData(3, false, SceneNames.Game, false)]
     public void The_end_of_a_conversation_leads_on_by_climate_and_completion(int series, bool complete, string next, bool completeAfter)
     {
-        BasicValues.series = series;
-        BasicValues.gameComplete = complete;
+        _engine.Session.Series = series;
+        _engine.Session.ClimateFinished = complete;
         _manager.DefineDialogues(Tables(new[,] { { "Last words.", "2" } }));
         _manager.ShowNext();
-        Assert.Equal(completeAfter, BasicValues.gameComplete);
+        Assert.Equal(completeAfter, _engine.Session.ClimateFinished);
         Frame();
         Assert.Equal(next, ActiveScene);
     }

@@ -8,7 +8,6 @@ namespace Eggfall.Tests.Story;
 /// <summary>Every conversation of both climates played through the real dialogue scene: its lines as
 /// the story file has them, who speaks from which slot, who is visible, the fades, the briefing key
 /// the script marks itself and where the scene leads afterwards.</summary>
-[Collection("Game state")]
 public sealed class ManageDialogueTests
 {
     /// <summary>The briefing key the script marks, the characters of slots 1 and 2, the first
@@ -99,7 +98,7 @@ public sealed class ManageDialogueTests
         string after = level != LevelTable.Ending ? SceneNames.Game
             : climate == Climate.Ice ? SceneNames.DesertLevels : SceneNames.Congratulations;
         Assert.Equal(after, stage.ActiveSceneName);
-        Assert.False(BasicValues.gameComplete);
+        Assert.False(stage.Session.ClimateFinished);
     }
 
     /// <summary>Lines of the story as written, straight and typographic apostrophes and the

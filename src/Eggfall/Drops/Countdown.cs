@@ -10,7 +10,7 @@ namespace Eggfall.Drops;
 /// the owl's level lost, an ordinary level rated by its catch.
 /// </summary>
 [ExecutionOrder(-50)]
-public sealed class LevelClock : Behaviour
+public sealed class Countdown : GameBehaviour
 {
     public static readonly Color Green = new(0.6556604f, 1.0f, 0.7431117f, 1f);
     public static readonly Color Orange = new(0.9607843f, 0.8518336f, 0.4784314f, 1f);
@@ -36,10 +36,10 @@ public sealed class LevelClock : Behaviour
     protected override void Start()
     {
         Time.TimeScale = 1f;
-        timerGame = BasicValues.gameDuration;
+        timerGame = Session.Clock.Length;
         timeGame = (int)timerGame;
         // The clock of this game from the start: the sky descent's landing reads it before the first tick.
-        BasicValues.timeGame = timeGame;
+        Session.Clock.Shown = timeGame;
         // Every text the clock can show, made once, so the running clock makes no new strings.
         _clockTexts = new string[Math.Max(0, timeGame) + 1];
         for (int t = 0; t < _clockTexts.Length; t++) _clockTexts[t] = TwoDigits.Of(t / 60) + " : " + TwoDigits.Of(t % 60);
@@ -50,7 +50,7 @@ public sealed class LevelClock : Behaviour
     protected override void Update()
     {
         if (canvas is null) return;
-        bool clockRuns = !((BasicValues.isFreeMode || BasicValues.isShootingMode) && !BasicValues.isfalseFreeMode)
+        bool clockRuns = !(Session.Mode is LevelMode.Free or LevelMode.Shooting)
                          && !canvas.gameOver && !canvas.pause;
         if (!clockRuns)
         {
@@ -60,7 +60,7 @@ public sealed class LevelClock : Behaviour
         canvas.counter?.SetActive(true);
         timerGame -= Time.DeltaTime;
         timeGame = (int)timerGame;
-        BasicValues.timeGame = timeGame;
+        Session.Clock.Shown = timeGame;
         if (timeGame != _shownTime)
         {
             seconds = TwoDigits.Of(timeGame % 60);
@@ -68,11 +68,11 @@ public sealed class LevelClock : Behaviour
         }
         if (timeGame == 0)
         {
-            if (BasicValues.isSurvivalMode || BasicValues.isfalseFreeMode) canvas.Win();
-            else if (LevelTable.Current?.Mode == LevelMode.OwlBoss) canvas.Lose(UICanvas.OwlMessage);
+            if (Session.Mode is LevelMode.Survival or LevelMode.TimedFreePlay) canvas.Win();
+            else if (Session.Mode == LevelMode.OwlBoss) canvas.Lose(UICanvas.OwlMessage);
             else canvas.GameOver();
         }
-        if (BasicValues.gameDuration * 0.5f - 1 < timeGame) colour = Green;
+        if (Session.Clock.Length * 0.5f - 1 < timeGame) colour = Green;
         else if (timeGame >= 11) colour = Orange;
         else colour = Red;
         _counterText ??= canvas.counter?.GetComponent<Text>();
