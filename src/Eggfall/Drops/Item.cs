@@ -71,7 +71,7 @@ public sealed class Item : GameBehaviour
 
     public IEnumerator DestroyBomb(float lenghtAnimation)
     {
-        yield return Wait.Seconds(lenghtAnimation);
+        yield return WaitSeconds(lenghtAnimation);
         Engine.Destroy(GameObject);
     }
 }

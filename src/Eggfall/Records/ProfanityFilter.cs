@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using System.Text;
 using Eggfall.Platform;
@@ -63,20 +64,12 @@ public sealed class ProfanityFilter
     /// <summary>How many entries the filter holds.</summary>
     public int Count => BlockedWords.Length + WholeWords.Length;
 
-    private static readonly Dictionary<string, ProfanityFilter> Loaded = new(StringComparer.Ordinal);
-
-    /// <summary>The filter of the word lists in a content folder, read once per folder.</summary>
-    public static ProfanityFilter Load(ContentLibrary content)
+    /// <summary>The filter of the word lists in a content folder, made once per content library.</summary>
+    public static ProfanityFilter Load(ContentLibrary content) => content.Made(static c =>
     {
-        lock (Loaded)
-        {
-            if (Loaded.TryGetValue(content.Root, out var f)) return f;
-            string root = content.Root;
-            f = new ProfanityFilter(() => Build(ReadList(Path.Combine(root, BlockedFile)), ReadList(Path.Combine(root, AllowedFile))));
-            Loaded[content.Root] = f;
-            return f;
-        }
-    }
+        string root = c.Root;
+        return new ProfanityFilter(() => Build(ReadList(Path.Combine(root, BlockedFile)), ReadList(Path.Combine(root, AllowedFile))));
+    });
 
     /// <summary>The entries of a word list: one a line, blank lines and lines starting with # left out.</summary>
     public static IEnumerable<string> ReadList(string file) =>
@@ -171,7 +164,7 @@ public sealed class ProfanityFilter
 
     /// <summary>Accented Latin letters and the base letter they are read as (the game runs without
     /// the system's Unicode tables, so accents are folded here rather than by decomposition).</summary>
-    private static readonly Dictionary<char, char> Accents = BuildAccents(
+    private static readonly FrozenDictionary<char, char> Accents = BuildAccents(
         ("a", "\u00E0\u00E1\u00E2\u00E3\u00E4\u00E5\u0101\u0103\u0105\u01CE\u00E6"),
         ("c", "\u00E7\u0107\u0109\u010B\u010D"),
         ("d", "\u010F\u0111"),
@@ -192,12 +185,12 @@ public sealed class ProfanityFilter
         ("y", "\u00FD\u00FF\u0177"),
         ("z", "\u017A\u017C\u017E"));
 
-    private static Dictionary<char, char> BuildAccents(params (string Base, string Marked)[] rows)
+    private static FrozenDictionary<char, char> BuildAccents(params (string Base, string Marked)[] rows)
     {
         var map = new Dictionary<char, char>();
         foreach (var (b, marked) in rows)
             foreach (var c in marked) map[c] = b[0];
-        return map;
+        return map.ToFrozenDictionary();
     }
 
     private static char Letter(char c0)
