@@ -29,6 +29,10 @@ public sealed class GameApp
         CheckOutput("--dump-scene", cmd.DumpFile);
         var script = cmd.InputFile is null ? null : ReadScript(cmd.InputFile);
         var dataDir = ChooseDataFolder(cmd.DataDir);
+        // Two games on one folder would each write back their own copy of the progress over the
+        // other's: the folder belongs to the first game until it ends.
+        _claim = new DataFolder(dataDir).TryClaim()
+            ?? throw new DataFolderException($"the data folder '{dataDir}' is in use by another Eggfall; close that game first");
         Engine = new Engine(new EngineOptions
         {
             DataDirectory = dataDir,
@@ -111,6 +115,9 @@ public sealed class GameApp
             throw new CommandLineException($"{option} '{path}' cannot be written: {why}");
     }
 
+    /// <summary>The largest input script read: hours of scripted play fit in far less.</summary>
+    public const long MaxScriptBytes = 16 * 1024 * 1024;
+
     private static ScriptedInput ReadScript(string path)
     {
         if (string.IsNullOrWhiteSpace(path)) throw new CommandLineException("--input: the path is empty");
@@ -118,7 +125,13 @@ public sealed class GameApp
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            // Only an ordinary file of bounded size: a pipe would hold the start, a device never end.
+            text = new System.Text.UTF8Encoding(false).GetString(DataFolder.ReadRegularFile(path, MaxScriptBytes));
+            if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        }
+        catch (Exception e) when (e is FileNotFoundException)
+        {
+            throw new CommandLineException($"--input '{path}' cannot be read: no such file");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -237,6 +250,8 @@ public sealed class GameApp
 
     // Kept so the signal handlers stay registered for the life of the run.
     private readonly IDisposable[] _signals;
+    // This game's hold on its data folder, let go when the game ends.
+    private readonly IDisposable _claim;
 
     private IDisposable[] WatchSignals()
     {
@@ -246,6 +261,8 @@ public sealed class GameApp
             {
                 PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => SaveOnTheWayOut()),
                 PosixSignalRegistration.Create(PosixSignal.SIGINT, _ => SaveOnTheWayOut()),
+                // The terminal closed or the session ended: the same as being asked to stop.
+                PosixSignalRegistration.Create(PosixSignal.SIGHUP, _ => SaveOnTheWayOut()),
             };
         }
         catch (PlatformNotSupportedException)
@@ -274,6 +291,7 @@ public sealed class GameApp
         Engine.Audio.StopAll();
         if (_cmd.ReportFile != null) DataFolder.WriteAtomic(Path.GetFullPath(_cmd.ReportFile), RunReport.Build(this));
         if (_cmd.DumpFile != null) DataFolder.WriteAtomic(Path.GetFullPath(_cmd.DumpFile), SceneDump.Build(Engine.ActiveScene));
+        _claim.Dispose();
         if (ProgressNotKept && Engine.Files.Root is { } temporary)
         {
             try { Directory.Delete(temporary, recursive: true); }

@@ -89,16 +89,12 @@ public sealed partial class UICanvas
         counter?.SetActive(false);
         int l = Session.Level;
         string key = Session.SeriesName ?? PrefKeys.IceLevels;
-        bool unlocked = Prefs.GetInt(key) < l + 2;
-        if (unlocked) Prefs.SetInt(key, l + 2);
-        // The last level's win opens the next series: saved with the level count, so a crash
-        // before the game exits cannot lose it.
+        if (Prefs.GetInt(key) < l + 2) Prefs.SetInt(key, l + 2);
+        // The last level's win opens the next series. The stars just earned, the level unlocked and
+        // the series opened go to disk in one write, so a crash can never keep one without the others.
         if (l > 18 && Prefs.GetInt(PrefKeys.CurrentSeries) < Session.Series + 1)
-        {
             Prefs.SetInt(PrefKeys.CurrentSeries, Session.Series + 1);
-            unlocked = true;
-        }
-        if (unlocked) Prefs.Save();
+        Prefs.SaveIfChanged();
         gameOver = true;
         StopAllCoroutines();
         string caption;
@@ -206,7 +202,7 @@ public sealed partial class UICanvas
         bestRecord?.SetActive(true);
         if (bestRecord is { ChildCount: > 2 })
         {
-            bestRecord.GetChild(1).SetText(winners[0].name);
+            bestRecord.GetChild(1).SetText(RegisterWindow.ShownName(winners[0].name, bwf));
             bestRecord.GetChild(2).SetText(winners[0].score);
         }
         yield return WaitSeconds(5f);

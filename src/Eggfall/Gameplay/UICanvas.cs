@@ -48,6 +48,8 @@ public sealed partial class UICanvas : GameBehaviour
     public GameObject? skyMode;
     public IPausable? climate;
     public IWinnersReader? LBD;
+    /// <summary>The records board's name filter, which the best-record banner's name passes too.</summary>
+    public ProfanityFilter? bwf;
 
     public bool gameOver;
     public bool pause;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Eggfall.App;
 using Eggfall.Content;
 using Eggfall.Gameplay;
 using Eggfall.Menus;
@@ -92,6 +93,10 @@ public static class MenuScene
             var script = policy.AddComponent<ButtonScript>();
             policy.GetComponent<Button>()!.AddListener($"{nameof(ButtonScript)}.{nameof(ButtonScript.OpenPrivacyPolicy)}", script.OpenPrivacyPolicy);
         }
+
+        // The game's version, small at the foot of the menu, for anyone who reports a fault.
+        var version = b.Label("Version", $"v{GameVersion.Text}", null, 0, 0, 3f, 0.4f, 0.28f, Palette.Ink, SortingLayerNames.UI, 3);
+        Build.Anchor(version, 0, -1, 0, 0.3f);
 
         // The records database object: kept off in the scene, switched on by the menu.
         var bd = b.Object("BD");

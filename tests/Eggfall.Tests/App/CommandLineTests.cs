@@ -45,11 +45,16 @@ public sealed class CommandLineTests
     [InlineData("0.1 key down Right\n0.2 key down 5", 2, "unknown key '5'")]
     [InlineData("0.3 key down Left,Right", 1, "unknown key 'Left,Right'")]
     [InlineData("0.3 key up right", 1, "unknown key 'right'")]
-    public void A_bad_script_line_fails_with_its_line_number(string script, int line, string message)
+    [InlineData("1 pointer down NaN NaN", 1, "pointer needs X Y")]
+    [InlineData("1 pointer up 2 Infinity", 1, "pointer needs X Y")]
+    [InlineData("1 \u001b[2J\u001b]0;owned\u0007 gone\r", 1, "unknown event '\\u001B[2J\\u001B]0;owned\\u0007 gone'")]
+    [InlineData("1 key down \u009bRight", 1, "unknown key '\\u009BRight'")]
+    public void A_bad_script_line_fails_with_its_line_number_and_no_control_character(string script, int line, string message)
     {
         var e = Assert.Throws<FormatException>(() => ScriptedInput.Parse(script));
         Assert.StartsWith($"input line {line}:", e.Message);
         Assert.Contains(message, e.Message);
+        Assert.DoesNotContain(e.Message, char.IsControl);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Eggfall.App;
 using Eggfall.Cart;
 using Eggfall.Gameplay;
@@ -161,6 +162,33 @@ public sealed class DesktopPlayerTests
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    [Fact]
+    public void A_setting_is_on_disk_once_the_player_lets_go_of_it_without_leaving_the_settings()
+    {
+        using var game = new MenuGame();
+        game.Enter(SceneNames.MenuStart);
+        game.Click("Settings Button");
+        var music = game.Find(VolumeSlider.Music).GetComponent<Slider>()!;
+        music.GetWorldBox(out var centre, out var size, out _);
+        // The music slider dragged from its middle to a quarter along, then let go.
+        for (int i = 0; i <= 10; i++)
+        {
+            var at = centre - new Vector2(size.X * 0.025f * i, 0);
+            game.Frame(input => input.SetPointer(at, true));
+        }
+        game.Frame(input => input.SetPointer(centre - new Vector2(size.X * 0.25f, 0), false));
+        Assert.Equal(25, game.Prefs.GetInt(PrefKeys.MusicVolume));
+        // Not at every step of the drag: once the player has let go.
+        Assert.False(game.SavedPrefs().ContainsKey(PrefKeys.MusicVolume));
+        game.Seconds(PreferenceStore.SettleSeconds + 0.2);
+        Assert.Equal(25, game.SavedPrefs()[PrefKeys.MusicVolume]);
+
+        game.Click("Fullscreen Button");
+        game.Seconds(PreferenceStore.SettleSeconds + 0.2);
+        Assert.Equal(1, game.SavedPrefs()[PrefKeys.Fullscreen]);
+        Assert.True(game.Find("Settings Window").ActiveSelf);
     }
 
     [Fact]
