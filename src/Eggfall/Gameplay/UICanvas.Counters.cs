@@ -11,9 +11,9 @@ namespace Eggfall.Gameplay;
 // The HUD counters and the outcome of a level: caught, rotten and fallen eggs, lives, win and loss.
 public sealed partial class UICanvas
 {
-    public void UpdateNormalEggs(int opcion)
+    public void UpdateNormalEggs(int change)
     {
-        switch (opcion)
+        switch (change)
         {
             case 0: normalEggs++; break;
             case 1:

@@ -43,7 +43,7 @@ public sealed partial class UICanvas : GameBehaviour
     // Actors
     public Car? car;
     public CameraScript? mainCamera;
-    public Egg? Instantiater;
+    public Spawner? spawner;
     public GameObject? characters;
     public GameObject? skyMode;
     public IPausable? climate;
@@ -156,7 +156,7 @@ public sealed partial class UICanvas : GameBehaviour
     public Routine InstantiateEggs()
     {
         if (ie.HasValue) StopCoroutine(ie);
-        return StartCoroutine(Instantiater!.InstantiateEggs(Session.Spawner.LongestWait, Session.Spawner.BurstMin, Session.Spawner.BurstMax));
+        return StartCoroutine(spawner!.InstantiateEggs(Session.Spawner.LongestWait, Session.Spawner.BurstMin, Session.Spawner.BurstMax));
     }
 
     public void InstructionsLeft()
