@@ -58,9 +58,9 @@ public sealed class CopyReuseTests
             Events.Add(GameObject.Name + "#" + _updates);
         }
 
-        private static IEnumerator Tick()
+        private IEnumerator Tick()
         {
-            while (true) yield return Wait.Seconds(0.5f);
+            while (true) yield return WaitSeconds(0.5f);
         }
 
         public Vector2 Seen => _seen;

@@ -46,7 +46,7 @@ public sealed class EngineTests
         for (int i = 0; ; i++)
         {
             r.Log.Add("tick" + i);
-            if (wait > 0) yield return Wait.Seconds(wait);
+            if (wait > 0) yield return r.WaitSeconds(wait);
             else yield return Wait.Frame;
         }
     }
@@ -223,7 +223,7 @@ public sealed class EngineTests
         IEnumerator Long(Recorder r)
         {
             r.Log.Add("start");
-            var wait = Wait.Seconds(1f);
+            var wait = r.WaitSeconds(1f);
             otherLoop.Step(0.02f);
             otherLoop.Step(0.02f);
             yield return wait;
