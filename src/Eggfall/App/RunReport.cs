@@ -12,6 +12,7 @@ public static class RunReport
         var engine = app.Engine;
         var root = new JsonObject
         {
+            ["version"] = GameVersion.Text,
             ["frames"] = app.Frames,
             ["gameSeconds"] = Math.Round(engine.Time.Elapsed, 4),
             ["wallSeconds"] = Math.Round(app.WallSeconds, 4),

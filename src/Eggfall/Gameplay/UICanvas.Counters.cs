@@ -11,9 +11,9 @@ namespace Eggfall.Gameplay;
 // The HUD counters and the outcome of a level: caught, rotten and fallen eggs, lives, win and loss.
 public sealed partial class UICanvas
 {
-    public void UpdateNormalEggs(int opcion)
+    public void UpdateNormalEggs(int change)
     {
-        switch (opcion)
+        switch (change)
         {
             case 0: normalEggs++; break;
             case 1:
@@ -195,17 +195,17 @@ public sealed partial class UICanvas
         var winners = LBD?.Board ?? Array.Empty<Winner>();
         if (winners.Count == 0)
         {
-            yield return Wait.Seconds(3f - waited);
+            yield return WaitSeconds(3f - waited);
             Resume();
             yield break;
         }
         bestRecord?.SetActive(true);
         if (bestRecord is { ChildCount: > 2 })
         {
-            bestRecord.GetChild(1).SetText(winners[0].name);
+            bestRecord.GetChild(1).SetText(RegisterWindow.ShownName(winners[0].name, bwf));
             bestRecord.GetChild(2).SetText(winners[0].score);
         }
-        yield return Wait.Seconds(5f);
+        yield return WaitSeconds(5f);
         bestRecord?.SetActive(false);
         Resume();
     }

@@ -87,7 +87,7 @@ public sealed class RegisterWindow : Behaviour
 
     public void PressOkButton()
     {
-        if (!string.IsNullOrEmpty(nameWinner) && bwf is not null && !bwf.ContainsProfanity(nameWinner))
+        if (VisibleName.HasInk(nameWinner) && bwf is not null && !bwf.ContainsProfanity(nameWinner))
         {
             if (!TrySave(out var why))
             {
@@ -196,11 +196,15 @@ public sealed class RegisterWindow : Behaviour
         return n.ToString(CultureInfo.InvariantCulture) + ending;
     }
 
-    /// <summary>A name as the board shows it: masked when the filter objects to it (names from other
-    /// devices are not checked here), control characters blanked, and cut to fit its column.</summary>
-    public string ShownName(string name)
+    /// <summary>A name as the board shows it: masked when the filter objects to it or when it would
+    /// show nothing (names from other devices pass the same test as names typed here), control
+    /// characters blanked, and cut to fit its column.</summary>
+    public string ShownName(string name) => ShownName(name, bwf);
+
+    /// <summary>A name as the board and the best-record banner show it, judged by <paramref name="filter"/>.</summary>
+    public static string ShownName(string name, ProfanityFilter? filter)
     {
-        if (bwf is not null && bwf.ContainsProfanity(name)) return ProfanityFilter.Mask(name, MaxNameLength);
+        if (!VisibleName.HasInk(name) || (filter is not null && filter.ContainsProfanity(name))) return ProfanityFilter.Mask(name, MaxNameLength);
         var sb = new StringBuilder(Math.Min(name.Length, MaxNameLength + 1));
         var e = StringInfo.GetTextElementEnumerator(name);
         int count = 0;

@@ -100,9 +100,14 @@ public sealed class BoardTests
         Type(h, "   ");
         Press(h, "OK Button");
         Assert.False(File.Exists(RecordsFile(h)));
-        Type(h, "sh1t head");
-        Press(h, "OK Button");
-        Assert.False(File.Exists(RecordsFile(h)));
+        // Names that would show nothing, and insults in disguise, are refused alike.
+        foreach (var refused in new[] { "sh1t head", "\u200b\u200b\u200b", "\u200d\u0301\u2060", "ｆｕｃｋ", "fu\u0441k" })
+        {
+            Type(h, refused);
+            Press(h, "OK Button");
+            Assert.False(File.Exists(RecordsFile(h)), refused);
+            Assert.Equal("", field.Text);
+        }
         Assert.Equal("", field.Text);
         Assert.True(reg.GameObject.ActiveInHierarchy);
 
@@ -320,11 +325,14 @@ public sealed class BoardTests
     {
         using var h = new Harness().SkipIntroduction();
         var longName = string.Concat(Enumerable.Repeat("Ada", 334))[..1000];
-        WriteRecords(h, new[] { ("F U C K", 9), ("Nice", 8), ("bell\u0007ring", 7), (longName, 6) });
-        h.StartGame(2, 0, free: true);
+        WriteRecords(h, new[] { ("F U C K", 12), ("ｆｕｃｋ", 11), ("\u200b\u200b\u200b", 10), ("Dick Van Dyke", 9), ("Nice", 8), ("bell\u0007ring", 7), (longName, 6) });
+        var ui = h.StartGame(2, 0, free: true);
         Register(h).OpenBoard();
-        Assert.Equal(new[] { "*******", "Nice", "bell ring", longName[..24] + "\u2026" }, Rows(h, 1));
+        Assert.Equal(new[] { "*******", "****", "***", "Dick Van Dyke", "Nice", "bell ring", longName[..24] + "\u2026" }, Rows(h, 1));
         Assert.Contains(">F U C K</winner>", File.ReadAllText(RecordsFile(h)));
+        // The best-record banner at the start of a free game judges the name the same way.
+        Assert.True(h.RunUntil(() => ui.bestRecord!.ActiveInHierarchy, 5));
+        Assert.Equal("*******", ui.bestRecord!.GetChild(1).GetText());
     }
 
     [Fact]
