@@ -194,7 +194,7 @@ public sealed partial class UICanvas
         }
         if (winners.Count == 0)
         {
-            yield return Wait.Seconds(3f);
+            yield return WaitSeconds(3f);
             Resume();
             yield break;
         }
@@ -204,7 +204,7 @@ public sealed partial class UICanvas
             bestRecord.GetChild(1).SetText(RegisterWindow.ShownName(winners[0].name, bwf));
             bestRecord.GetChild(2).SetText(winners[0].score);
         }
-        yield return Wait.Seconds(5f);
+        yield return WaitSeconds(5f);
         bestRecord?.SetActive(false);
         Resume();
     }

@@ -69,7 +69,7 @@ public sealed class ManageClimate : GameBehaviour, IPausable
                 yield return Wait.Frame;
                 continue;
             }
-            yield return Wait.Seconds(ThunderEvery);
+            yield return WaitSeconds(ThunderEvery);
             if (paused || Random.Range(0, 3) != 1) continue;
             blankLandscape?.SetActive(true);
             if (effects is not null)
@@ -78,7 +78,7 @@ public sealed class ManageClimate : GameBehaviour, IPausable
                 effects.Loop = false;
                 effects.Play();
             }
-            yield return Wait.Seconds(FlashSeconds);
+            yield return WaitSeconds(FlashSeconds);
             blankLandscape?.SetActive(false);
         }
     }
