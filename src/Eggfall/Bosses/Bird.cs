@@ -50,7 +50,6 @@ public sealed class Bird : GameBehaviour, IAttacker
     private readonly List<ObjectRef> bursting = new(4);
 
     public bool IsAlive => isAlive;
-    public bool IsGoingRight => isGoingToTheright;
     public bool IsReturning => returningToOriginalPosition;
     /// <summary>How far past a screen border the owl flies before it turns.</summary>
     public float TurnOvershoot => objectWidth;

@@ -81,7 +81,6 @@ public sealed partial class UICanvas
 
     public int GetNormalEggCount() => normalEggs;
     public int GetRottenEggCount() => rottenEggs;
-    public int GetLives() => lives;
 
     /// <summary>The level is won: the next level unlocks and the result panel shows.</summary>
     public void Win()
