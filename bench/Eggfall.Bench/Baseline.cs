@@ -308,7 +308,7 @@ internal static class Baseline
     {
         Immortal(app);
         app.Engine.Session.Spawner.DropsEggs = false;
-        var spawner = Ui(app).Instantiater!;
+        var spawner = Ui(app).spawner!;
         var random = new Random(3);
         for (int i = 0; i < n; i++)
         {

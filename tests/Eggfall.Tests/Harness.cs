@@ -73,7 +73,8 @@ public sealed class Harness : IDisposable
 
     public UICanvas Ui => Scene.FindObjectOfType<UICanvas>(includeInactive: true)!;
     public Car Car => Scene.FindObjectOfType<Car>(includeInactive: true)!;
-    public Egg Spawner => Scene.FindObjectOfType<Egg>(includeInactive: true)!;
+    public Spawner Spawner => Scene.FindObjectOfType<Spawner>(includeInactive: true)!;
+    public Countdown Countdown => Scene.FindObjectOfType<Countdown>(includeInactive: true)!;
 
     public void Step(int frames = 1)
     {

@@ -30,7 +30,7 @@ public sealed class AutoPlayer : GameBehaviour
     private const float RestEachStep = 0.1f;
 
     private UICanvas? _ui;
-    private Egg? _spawner;
+    private Spawner? _spawner;
     private Button? _shoot;
     private AutoPlan.CartBox _catcher = new(0.3f, 0.95f, 0.225f);
     private AutoPlan.CartBox _body = new(-0.1f, 1.0f, 0.45f);
@@ -52,8 +52,8 @@ public sealed class AutoPlayer : GameBehaviour
     protected override void Start()
     {
         _ui = GameObject.GetComponent<UICanvas>();
-        _spawner = _ui?.Instantiater;
-        if (Scene.FindObjectOfType<Eggfall.Drops.Platform>() is { } ground && ground.GameObject.GetComponent<BoxCollider2D>() is { } strip)
+        _spawner = _ui?.spawner;
+        if (Scene.FindObjectOfType<GroundStrip>() is { } ground && ground.GameObject.GetComponent<BoxCollider2D>() is { } strip)
             _groundTop = ground.Transform.Position.Y + strip.Offset.Y + strip.Size.Y * 0.5f;
         if (_ui?.car is { } car)
         {
@@ -99,7 +99,7 @@ public sealed class AutoPlayer : GameBehaviour
             if (!o.ActiveInHierarchy || o.Layer == Layers.Landed || IsCart(o, car.GameObject)) continue;
             string tag = o.Tag;
             if (o.Parent is { } p && tag == "Untagged") tag = p.Tag;
-            if (tag is "Untagged" or Tags.Platform) continue;
+            if (tag is "Untagged" or Tags.Landed) continue;
             var f = See(col, g, dt);
             switch (tag)
             {

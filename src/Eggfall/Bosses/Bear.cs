@@ -31,7 +31,7 @@ public class Bear : GameBehaviour, IPausable
     protected AudioSource? audioSource;
     protected Animator? animator;
     protected float randomTime;
-    protected float currentClipLenght;
+    protected float currentClipLength;
     protected bool screaming;
     protected Vector2 rigidBodyVelocity;
     protected float angularVelocity;
@@ -97,8 +97,8 @@ public class Bear : GameBehaviour, IPausable
     public virtual void Screaming()
     {
         if (!screaming) return;
-        currentClipLenght -= Time.DeltaTime;
-        if ((int)currentClipLenght == 0)
+        currentClipLength -= Time.DeltaTime;
+        if ((int)currentClipLength == 0)
         {
             screaming = false;
             Idle();
@@ -122,7 +122,7 @@ public class Bear : GameBehaviour, IPausable
         audioSource.Loop = false;
         audioSource.PlayDelayed(delay);
         screaming = true;
-        currentClipLenght = audioSource.Clip.Length;
+        currentClipLength = audioSource.Clip.Length;
     }
 
     /// <summary>Called by the stamp animations the moment the foot lands.</summary>

@@ -24,7 +24,7 @@ public sealed class Bird : GameBehaviour, IAttacker
 
     public GameObject[] bullets = Array.Empty<GameObject>();
     public UICanvas? canvas;
-    public Egg? eggInstantiater;
+    public Spawner? spawner;
     public AudioClip? screamSound;
     public AudioClip? hitSound;
 
@@ -50,7 +50,6 @@ public sealed class Bird : GameBehaviour, IAttacker
     private readonly List<ObjectRef> bursting = new(4);
 
     public bool IsAlive => isAlive;
-    public bool IsGoingRight => isGoingToTheright;
     public bool IsReturning => returningToOriginalPosition;
     /// <summary>How far past a screen border the owl flies before it turns.</summary>
     public float TurnOvershoot => objectWidth;
@@ -163,7 +162,7 @@ public sealed class Bird : GameBehaviour, IAttacker
         if ((uint)index >= (uint)bullets.Length) return;
         var copy = Engine.Instantiate(bullets[index], Transform.Position);
         if (copy.GetComponent<Rigidbody2D>() is { } rb) rb.Velocity = new Vector2(0, -EggDropSpeed);
-        eggInstantiater?.AddObjectVisible(copy);
+        spawner?.AddObjectVisible(copy);
     }
 
     // The source normally holds the call; while a hit sound still holds it, the call plays over it.
@@ -178,7 +177,7 @@ public sealed class Bird : GameBehaviour, IAttacker
     {
         var other = collision.GameObject;
         if (other.Tag != Tags.Projectile) return;
-        animator?.SetTrigger(AnimatorParameters.Hitted);
+        animator?.SetTrigger(AnimatorParameters.Hit);
         time = 0;
         attacking = false;
         screamed = false;
@@ -202,10 +201,10 @@ public sealed class Bird : GameBehaviour, IAttacker
     }
 
     /// <summary>Gives the voice its call back once the hit sound has played. Its body is kept and started again.</summary>
-    public IEnumerator ChangeClip(float clipLenght)
+    public IEnumerator ChangeClip(float clipLength)
     {
         var r = _freeClipChanges.Count > 0 ? _freeClipChanges.Pop() : new ClipChange(this);
-        r.Begin(clipLenght);
+        r.Begin(clipLength);
         return r;
     }
 
@@ -231,7 +230,7 @@ public sealed class Bird : GameBehaviour, IAttacker
             {
                 case 0:
                     _step = 1;
-                    Current = Wait.Seconds(_wait);
+                    Current = owner.WaitSeconds(_wait);
                     return true;
                 case 1:
                     _step = 2;
@@ -269,7 +268,7 @@ public sealed class Bird : GameBehaviour, IAttacker
         var entry = new ObjectRef(egg);
         bursting.Add(entry);
         float wait = eggAnimator?.CurrentClipCount ?? 0;
-        yield return Wait.Seconds(wait);
+        yield return WaitSeconds(wait);
         bursting.Remove(entry);
         Engine.Destroy(entry.Target);
     }
@@ -277,7 +276,7 @@ public sealed class Bird : GameBehaviour, IAttacker
     public IEnumerator Disappear()
     {
         float wait = animator?.CurrentClipCount ?? 0;
-        yield return Wait.Seconds(wait);
+        yield return WaitSeconds(wait);
         foreach (var egg in bursting) Engine.Destroy(egg.Target);
         bursting.Clear();
         Engine.Destroy(GameObject);

@@ -26,7 +26,7 @@ public sealed class Car : GameBehaviour
     public Buttons? leftButton, rightButton;
     public AudioClip?[] clips = Array.Empty<AudioClip?>();
     public UICanvas? uiCanvas;
-    public Egg? eggInstantiater;
+    public Spawner? spawner;
     public bool slippery;
 
     public SpeedState speedState;
@@ -305,7 +305,7 @@ public sealed class Car : GameBehaviour
             r.SortingLayerName = SortingLayerNames.UICanvas;
             r.SortingOrder = 1;
         }
-        eggInstantiater?.DeleteObject(collision);
+        spawner?.DeleteObject(collision);
     }
 
     private AudioClip? Clip(int i) => i < clips.Length ? clips[i] : null;

@@ -112,13 +112,13 @@ public sealed partial class UICanvas
     public void SetDifficulty() => Session.Spawner.StepHarder();
 
     /// <summary>Free play grows harder every 15 seconds of unpaused play until the limits.</summary>
-    public IEnumerator AddDificulty()
+    public IEnumerator AddDifficulty()
     {
         ie = InstantiateEggs();
         if (Session.Spawner.AtMaximum || pause || gameOver) yield break;
         while (true)
         {
-            yield return Wait.Seconds(DifficultyStepSeconds);
+            yield return WaitSeconds(DifficultyStepSeconds);
             if (pause || gameOver) yield break;
             SetDifficulty();
             ie = InstantiateEggs();

@@ -43,11 +43,13 @@ public sealed partial class UICanvas : GameBehaviour
     // Actors
     public Car? car;
     public CameraScript? mainCamera;
-    public Egg? Instantiater;
+    public Spawner? spawner;
     public GameObject? characters;
     public GameObject? skyMode;
     public IPausable? climate;
     public IWinnersReader? LBD;
+    /// <summary>The records board's name filter, which the best-record banner's name passes too.</summary>
+    public ProfanityFilter? bwf;
 
     public bool gameOver;
     public bool pause;
@@ -66,7 +68,7 @@ public sealed partial class UICanvas : GameBehaviour
     protected override void Start()
     {
         // The counters' texts are made now, before play, rather than one by one as the counts go up.
-        CountLabels.Prepare(CountLabels.Times, CountLabels.Captured, CountLabels.Fallen);
+        CountLabels.Prepare();
         chSpeeds = new List<float>();
         SetupSpeeds();
         HideWindows();
@@ -154,7 +156,7 @@ public sealed partial class UICanvas : GameBehaviour
     public Routine InstantiateEggs()
     {
         if (ie.HasValue) StopCoroutine(ie);
-        return StartCoroutine(Instantiater!.InstantiateEggs(Session.Spawner.LongestWait, Session.Spawner.BurstMin, Session.Spawner.BurstMax));
+        return StartCoroutine(spawner!.InstantiateEggs(Session.Spawner.LongestWait, Session.Spawner.BurstMin, Session.Spawner.BurstMax));
     }
 
     public void InstructionsLeft()

@@ -19,7 +19,7 @@ public static class BossStage
     private const float BigBlockScale = 1.45f;
     private const float SmallBlockScale = 1.05f;
 
-    public static void Build(Build b, GameObject characters, UICanvas ui, Egg spawner, Animations anims)
+    public static void Build(Build b, GameObject characters, UICanvas ui, Spawner spawner, Animations anims)
     {
         var content = b.Content;
         var templates = b.Object("Block Templates");
@@ -83,14 +83,14 @@ public static class BossStage
     }
 
     private static T Stamper<T>(Build b, GameObject characters, string name, string art, float x, float y, float feet, float radius,
-        AnimatorController controller, UICanvas ui, Egg spawner, GameObject[] blocks, string dust) where T : Bear, new()
+        AnimatorController controller, UICanvas ui, Spawner spawner, GameObject[] blocks, string dust) where T : Bear, new()
     {
         var boss = Boss<T>(b, characters, name, art, x, y, radius, controller, ui);
         var go = boss.GameObject;
         var foot = b.Object("Foot", go, -0.6f, -feet);
         var step = foot.AddComponent<BearStep>();
         step.blocks = blocks;
-        step.eggInstantiater = spawner;
+        step.spawner = spawner;
         // The thud lives beside the foot, which switches itself off as it lands.
         var thud = b.Object("Stamp Sound", go, -0.6f, -feet).AddComponent<AudioSource>();
         thud.Clip = b.Content.Clip(Sounds.Stamp);

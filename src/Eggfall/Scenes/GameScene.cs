@@ -65,7 +65,7 @@ public static class GameScene
         // Far wider than any view: a roadrunner sent off the screen by a leap sped up by pauses still lands.
         groundCollider.Size = new Vector2(400f, 0.5f);
         groundCollider.Offset = new Vector2(0, -0.05f);
-        var platform = ground.AddComponent<Eggfall.Drops.Platform>();
+        var platform = ground.AddComponent<GroundStrip>();
         EnvironmentStage.Parallax(camGo, stage, decoration);
         yield return 0.2f;
 
@@ -91,11 +91,12 @@ public static class GameScene
 
         // Spawner and templates
         var spawnerGo = b.Object("Egg Instantiater");
-        var spawner = spawnerGo.AddComponent<Egg>();
+        var spawner = spawnerGo.AddComponent<Spawner>();
         spawner.canvas = ui;
-        ui.Instantiater = spawner;
-        platform.uICanvas = ui;
-        platform.eggInstantiater = spawner;
+        spawnerGo.AddComponent<Countdown>().canvas = ui;
+        ui.spawner = spawner;
+        platform.canvas = ui;
+        platform.spawner = spawner;
         var templates = b.Object("Templates");
         spawner.eggs = new[]
         {
@@ -163,7 +164,7 @@ public static class GameScene
         return go;
     }
 
-    private static Car BuildCart(Build b, UICanvas ui, Egg spawner, Animations anims, out CarBody carBody)
+    private static Car BuildCart(Build b, UICanvas ui, Spawner spawner, Animations anims, out CarBody carBody)
     {
         var markers = b.Object("Cart Positions");
         var positions = new[]
@@ -211,7 +212,7 @@ public static class GameScene
         car.sprite = body;
         car.clips = new AudioClip?[] { b.Content.Clip(Sounds.EggCatch), b.Content.Clip(Sounds.CatchOther), b.Content.Clip(Sounds.BombHit) };
         car.uiCanvas = ui;
-        car.eggInstantiater = spawner;
+        car.spawner = spawner;
         return car;
     }
 }

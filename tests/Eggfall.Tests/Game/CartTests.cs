@@ -220,7 +220,6 @@ public sealed class CartTests
         body.OnTriggerEnter2D(Other("Branch"));
         Assert.Equal(0, ui.lives);
         Assert.True(ui.gameOver);
-        Assert.True(CarBody.CanHarm("Bird'"));
         Assert.False(CarBody.CanHarm("Bird"));
     }
 }

@@ -32,7 +32,7 @@ public sealed class EnvironmentTests
         Assert.True(h.RunUntil(() => sky.ground!.ActiveSelf || ui.gameOver, 125));
         Assert.False(ui.gameOver, $"lost with {ui.lives} lives");
         // The landing starts when the clock passes from 5 to 4 seconds left.
-        Assert.Equal(4, h.Spawner.TimeLeft);
+        Assert.Equal(4, h.Countdown.TimeLeft);
         Assert.Contains(sky.RisingObjects, o => GameObject.Alive(o) && o.Tag == Tags.Branch);
         Assert.True(h.RunUntil(() => ui.gameOver, 6));
         Assert.True(ui.button!.ActiveSelf, "the level is won at the clock's end");
@@ -308,7 +308,7 @@ public sealed class EnvironmentTests
         h.Session.Spawner.DropsEggs = false;
         ui.Pause_Game();
         ui.Resume();
-        var egg = h.Engine.Instantiate(h.Spawner.eggs[0], new Vector3(-6f, Egg.DropHeight, Egg.DropDepth));
+        var egg = h.Engine.Instantiate(h.Spawner.eggs[0], new Vector3(-6f, Spawner.DropHeight, Spawner.DropDepth));
         h.Spawner.AddObjectVisible(egg);
         var rb = egg.GetComponent<Rigidbody2D>()!;
         float Accel()
@@ -327,7 +327,7 @@ public sealed class EnvironmentTests
         Assert.Equal(before, after, 3);
         Assert.Equal(GameScene.WorldGravity.Y * RigidBodyValues.gravity, before, 2);
         // From the drop, the egg is three seconds old (catchable) while still above the cart.
-        var fresh = h.Engine.Instantiate(h.Spawner.eggs[0], new Vector3(6f, Egg.DropHeight, Egg.DropDepth));
+        var fresh = h.Engine.Instantiate(h.Spawner.eggs[0], new Vector3(6f, Spawner.DropHeight, Spawner.DropDepth));
         h.Spawner.AddObjectVisible(fresh);
         Assert.True(h.RunUntil(() => fresh.Layer == Layers.Catchable, 4));
         Assert.True(fresh.Transform.Position.Y > h.Car.Transform.Position.Y + 0.9f, $"egg at {fresh.Transform.Position.Y}");

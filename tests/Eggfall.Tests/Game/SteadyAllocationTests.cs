@@ -1,4 +1,5 @@
 using Eggfall.App;
+using Eggfall.Drops;
 using Eggfall.Gameplay;
 
 namespace Eggfall.Tests.Game;
@@ -71,8 +72,8 @@ public sealed class SteadyAllocationTests
             for (int i = 0; i < 10 * 60; i++) app.Step(1f / 60f);
             Assert.False(ui.pause);
             // Up to the clock's last second: the result window that follows is built once, not a frame's work.
-            var spawner = ui.Instantiater!;
-            string allocated = Measure(app, 110 * 60, () => !ui.gameOver && spawner.TimeLeft > 1, out int frames);
+            var clock = app.Engine.ActiveScene!.FindObjectOfType<Countdown>()!;
+            string allocated = Measure(app, 110 * 60, () => !ui.gameOver && clock.TimeLeft > 1, out int frames);
             Assert.True(frames > 100 * 60, $"the level ended after {frames} frames");
             Assert.True(ui.normalEggs + ui.eggsDown > 20, $"eggs fell meanwhile: {ui.normalEggs} caught, {ui.eggsDown} dropped");
             Assert.True(allocated.Length == 0, allocated);

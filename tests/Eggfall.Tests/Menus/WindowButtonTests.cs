@@ -83,8 +83,8 @@ public sealed class WindowButtonTests
             var target = world.Objects[step.Target];
             switch (step.Op)
             {
-                case "open": target.GetComponent<ButtonScript>()!.Open_or_Close(); break;
-                case "close": target.GetComponent<ButtonScript>()!.Close(); break;
+                case "open": target.GetComponent<WindowToggle>()!.OpenOrClose(); break;
+                case "close": target.GetComponent<WindowToggle>()!.Close(); break;
                 case "show": target.SetActive(true); break;
                 case "hide": target.SetActive(false); break;
             }
@@ -141,23 +141,22 @@ public sealed class WindowButtonTests
     /// <summary>(game state, action) → the scene it loads and the game values it leaves.</summary>
     public static TheoryData<string, string, string> NavigationCases() => new()
     {
-        { "", nameof(ButtonScript.Go_to_main_page), SceneNames.MenuStart },
-        { "", nameof(ButtonScript.GoToChooseASeries), SceneNames.ChooseSeries },
-        { "", nameof(ButtonScript.GoToDialogue), SceneNames.Dialogue },
-        { "", nameof(ButtonScript.GoToSelectionIceLevelsScene), SceneNames.IceLevels },
-        { "", nameof(ButtonScript.GoToSelectionDesertLevelsScene), SceneNames.DesertLevels },
-        { "complete", nameof(ButtonScript.GoToCongratulationsScene), SceneNames.Congratulations },
-        { "", nameof(ButtonScript.GoToGame), SceneNames.Game },
-        { "", nameof(ButtonScript.TryAgain), SceneNames.Congratulations },
-        { "complete free series3", nameof(ButtonScript.GoToNextLevel), SceneNames.Dialogue },
-        { "free series3", nameof(ButtonScript.GoToNextLevel), SceneNames.Congratulations },
-        { "series1", nameof(ButtonScript.GoToNextLevel), SceneNames.IceLevels },
-        { "series3", nameof(ButtonScript.GoToNextLevel), SceneNames.DesertLevels },
-        { "series7", nameof(ButtonScript.GoToNextLevel), "" },
-        { "free series2", nameof(ButtonScript.ExitGame), SceneNames.MenuStart },
-        { "series0", nameof(ButtonScript.ExitGame), SceneNames.IceLevels },
-        { "series2", nameof(ButtonScript.ExitGame), SceneNames.DesertLevels },
-        { "series-1", nameof(ButtonScript.ExitGame), "" },
+        { "", nameof(Navigation.GoToMainMenu), SceneNames.MenuStart },
+        { "", nameof(Navigation.GoToChooseASeries), SceneNames.ChooseSeries },
+        { "", nameof(Navigation.GoToDialogue), SceneNames.Dialogue },
+        { "", nameof(Navigation.GoToIceLevels), SceneNames.IceLevels },
+        { "", nameof(Navigation.GoToDesertLevels), SceneNames.DesertLevels },
+        { "", nameof(Navigation.GoToGame), SceneNames.Game },
+        { "", nameof(Navigation.TryAgain), SceneNames.Congratulations },
+        { "complete free series3", nameof(Navigation.GoToNextLevel), SceneNames.Dialogue },
+        { "free series3", nameof(Navigation.GoToNextLevel), SceneNames.Congratulations },
+        { "series1", nameof(Navigation.GoToNextLevel), SceneNames.IceLevels },
+        { "series3", nameof(Navigation.GoToNextLevel), SceneNames.DesertLevels },
+        { "series7", nameof(Navigation.GoToNextLevel), "" },
+        { "free series2", nameof(Navigation.ExitGame), SceneNames.MenuStart },
+        { "series0", nameof(Navigation.ExitGame), SceneNames.IceLevels },
+        { "series2", nameof(Navigation.ExitGame), SceneNames.DesertLevels },
+        { "series-1", nameof(Navigation.ExitGame), "" },
     };
 
     [Theory]
@@ -170,9 +169,9 @@ public sealed class WindowButtonTests
         game.Session.ChooseFree(state.Contains("free"));
         if (state.Split(' ').FirstOrDefault(w => w.StartsWith("series")) is { } s) game.Session.Series = int.Parse(s["series".Length..]);
         var go = game.Scene.CreateObject("Nav");
-        var script = go.AddComponent<ButtonScript>();
+        var script = go.AddComponent<Navigation>();
         game.Step();
-        typeof(ButtonScript).GetMethod(action)!.Invoke(script, null);
+        typeof(Navigation).GetMethod(action)!.Invoke(script, null);
         game.Step();
         if (expected.Length == 0)
         {
@@ -184,7 +183,6 @@ public sealed class WindowButtonTests
             Assert.Equal(expected, game.SceneName);
             Assert.NotSame(go.Scene, game.Scene);
         }
-        if (action == nameof(ButtonScript.GoToCongratulationsScene)) Assert.False(game.Session.ClimateFinished);
     }
 
     [Fact]
@@ -195,7 +193,7 @@ public sealed class WindowButtonTests
         game.Session.Series = 2;
         game.Session.StartLevel();
         var first = game.Enter(SceneNames.Game);
-        game.Find("Next Level").GetComponent<ButtonScript>()!.GoToNextLevel();
+        game.Find("Next Level").GetComponent<Navigation>()!.GoToNextLevel();
         game.Step();
         Assert.Equal(SceneNames.Game, game.SceneName);
         Assert.NotSame(first, game.Scene);
@@ -290,7 +288,7 @@ internal sealed class WindowWorld : IDisposable
     private void Button(string name, string window, string? previous = null, string? post = null, bool pauser = false)
     {
         var go = Scene.CreateObject(name);
-        var script = go.AddComponent<ButtonScript>();
+        var script = go.AddComponent<WindowToggle>();
         script.isPauser = pauser;
         script.window = Objects[window];
         script.previousWindow = previous is null ? null : Objects[previous];
