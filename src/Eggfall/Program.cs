@@ -70,6 +70,7 @@ public static class Program
                 ScreenshotPath = cmd.ScreenshotFile is null ? null : Path.GetFullPath(cmd.ScreenshotFile),
                 FocusLost = () => PauseOnFocusLoss(app),
                 OnFirstFrameDrawn = t => app.FirstFrame = t,
+                OnFrameDrawn = app.RecordWindowFrame,
             };
             int code = DesktopHost.Run(app.Engine, app.Loop, options);
             app.Finish();
