@@ -222,18 +222,18 @@ public sealed class LevelRules : GameBehaviour
     /// <summary>Free mode opens with the best record on a banner, then starts the game.</summary>
     public IEnumerator PresentBestRecord()
     {
-        List<Winner> winners;
-        try
+        // A large records file is read in the background: the banner waits for it no longer than
+        // the game would wait without one.
+        float waited = 0f;
+        while (LBD is { Board: null } && waited < 3f)
         {
-            winners = LBD?.ReadWinners() ?? new List<Winner>();
+            yield return null;
+            waited += Time.DeltaTime;
         }
-        catch (Exception)
-        {
-            winners = new List<Winner>();
-        }
+        var winners = LBD?.Board ?? Array.Empty<Winner>();
         if (winners.Count == 0)
         {
-            yield return WaitSeconds(3f);
+            yield return WaitSeconds(3f - waited);
             pause!.Resume();
             yield break;
         }
