@@ -328,7 +328,7 @@ public sealed class OutcomeTests
         Assert.True(h.Find(window).ActiveSelf);
         // Esc at the very moment the level ends (a pause meant for the game) leaves the window up.
         Esc(h);
-        Assert.Same(ui, h.Ui);
+        Assert.Same(ui.Rules, h.Ui.Rules);
         Assert.True(h.Find(window).ActiveSelf);
         h.Seconds(Eggfall.Scenes.GameHud.UnaskedWindowFocusDelay);
         Esc(h);

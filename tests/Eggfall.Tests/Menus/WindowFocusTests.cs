@@ -37,7 +37,7 @@ public sealed class WindowFocusTests
         Assert.True(ui.Score.gameOver, "the level was never lost");
         // Still hammering for half a second after the loss: the loss window stays up.
         for (int i = 0; i < 30; i++) Hammer();
-        Assert.Same(ui, h.Ui);
+        Assert.Same(ui.Rules, h.Ui.Rules);
         Assert.True(h.Find(window).ActiveSelf, "the loss window stays up");
 
         // Once the window has settled its main button has the focus, and Enter plays again.
@@ -45,7 +45,7 @@ public sealed class WindowFocusTests
         Assert.Equal("Try Again", h.Scene.Ui.Focused?.Name);
         h.NextFrame(i => i.SetKey(Key.Enter, true));
         h.Step(2);
-        Assert.NotSame(ui, h.Ui);
+        Assert.NotSame(ui.Rules, h.Ui.Rules);
     }
 
     [Theory]

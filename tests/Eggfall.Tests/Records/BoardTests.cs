@@ -84,7 +84,7 @@ public sealed class BoardTests
         Press(h, "Play Again");
         h.Step(3);
         var next = h.Ui;
-        Assert.NotSame(ui, next);
+        Assert.NotSame(ui.Rules, next.Rules);
         Assert.True(next.Rules.bestRecord!.ActiveInHierarchy);
         Assert.Equal("Marisol", next.Rules.bestRecord.GetChild(1).GetText());
         Assert.Equal("40", next.Rules.bestRecord.GetChild(2).GetText());
