@@ -25,13 +25,14 @@ public class Bear : GameBehaviour, IPausable
 
     /// <summary>[0] idle sound (looped), [1] roar of "Attack 1", [2] of "Attack 2", [3] of "Attack 3".</summary>
     public AudioClip[] clips = Array.Empty<AudioClip>();
-    public UICanvas? canvas;
+    public LevelScore? score;
+    public GamePause? pause;
     public GameObject? foot;
 
     protected AudioSource? audioSource;
     protected Animator? animator;
     protected float randomTime;
-    protected float currentClipLenght;
+    protected float currentClipLength;
     protected bool screaming;
     protected Vector2 rigidBodyVelocity;
     protected float angularVelocity;
@@ -47,7 +48,7 @@ public class Bear : GameBehaviour, IPausable
     {
         // The boss's voice follows the effects volume like every other sound of the level.
         if (audioSource is not null) audioSource.Volume = Session.Volumes.Effects;
-        if (canvas is null || canvas.pause || canvas.gameOver) return;
+        if (score is null || pause is null || pause.paused || score.gameOver) return;
         Attack();
         Screaming();
     }
@@ -97,8 +98,8 @@ public class Bear : GameBehaviour, IPausable
     public virtual void Screaming()
     {
         if (!screaming) return;
-        currentClipLenght -= Time.DeltaTime;
-        if ((int)currentClipLenght == 0)
+        currentClipLength -= Time.DeltaTime;
+        if ((int)currentClipLength == 0)
         {
             screaming = false;
             Idle();
@@ -122,7 +123,7 @@ public class Bear : GameBehaviour, IPausable
         audioSource.Loop = false;
         audioSource.PlayDelayed(delay);
         screaming = true;
-        currentClipLenght = audioSource.Clip.Length;
+        currentClipLength = audioSource.Clip.Length;
     }
 
     /// <summary>Called by the stamp animations the moment the foot lands.</summary>

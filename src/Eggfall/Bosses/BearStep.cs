@@ -13,7 +13,7 @@ namespace Eggfall.Bosses;
 public sealed class BearStep : GameBehaviour
 {
     public GameObject[] blocks = Array.Empty<GameObject>();
-    public Egg? eggInstantiater;
+    public Spawner? spawner;
     public AudioSource? audioSource;
 
     public void Step()
@@ -32,7 +32,7 @@ public sealed class BearStep : GameBehaviour
     {
         int index = Random.Range(0, blocks.Length);
         float x = Random.Range(Session.Borders.Left, Session.Borders.Right);
-        var copy = Engine.Instantiate(blocks[index], new Vector3(x, Egg.DropHeight, Egg.DropDepth));
-        eggInstantiater?.AddObjectVisible(copy);
+        var copy = Engine.Instantiate(blocks[index], new Vector3(x, Spawner.DropHeight, Spawner.DropDepth));
+        spawner?.AddObjectVisible(copy);
     }
 }

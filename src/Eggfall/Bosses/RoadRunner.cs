@@ -50,8 +50,8 @@ public sealed class RoadRunner : Bear, IGroundLander
     {
         base.Screaming();
         if (!screaming) return;
-        currentClipLenght -= Time.DeltaTime;
-        if ((int)currentClipLenght == 0) screaming = false;
+        currentClipLength -= Time.DeltaTime;
+        if ((int)currentClipLength == 0) screaming = false;
     }
 
     /// <summary>Called by the leap animations the moment the legs push off.</summary>

@@ -7,21 +7,21 @@ namespace Eggfall.Cart;
 /// <summary>The cart's body collider: bosses and branches that run into the cart hurt it.</summary>
 public sealed class CarBody : Behaviour
 {
-    public UICanvas? canvas;
+    public LevelScore? score;
     public Car? cart;
     public AudioSource? audioSource;
     public AudioClip? clip;
 
-    // "Bird'" never equals the owl's tag: the owl only hurts while it attacks.
-    private static readonly string[] HarmTags = { "Bird'", Tags.Bear, Tags.Branch, Tags.RoadRunner, Tags.Cactus };
+    // The owl is not among them: it hurts only while it dives (see OnTriggerEnter2D).
+    private static readonly string[] HarmTags = { Tags.Bear, Tags.Branch, Tags.RoadRunner, Tags.Cactus };
 
     public static bool CanHarm(string collisionTag) => Array.IndexOf(HarmTags, collisionTag) >= 0;
 
     /// <summary>Flashes the cart and costs a life.</summary>
     public void HarmCar()
     {
-        cart?.GameObject.GetComponent<Animator>()?.SetTrigger(AnimatorParameters.Hitted);
-        canvas?.DamageCar();
+        cart?.GameObject.GetComponent<Animator>()?.SetTrigger(AnimatorParameters.Hit);
+        score?.DamageCar();
     }
 
     public override void OnTriggerEnter2D(Collider2D collision)
@@ -34,9 +34,9 @@ public sealed class CarBody : Behaviour
         }
         else if (other.Tag == Tags.Branch)
         {
-            canvas?.ExplainLoss(LossCause.Branch, 0);
+            score?.ExplainLoss(LossCause.Branch, 0);
             HarmCar();
-            canvas?.SetLives(0);
+            score?.SetLives(0);
         }
         else if (CanHarm(other.Tag))
         {

@@ -58,7 +58,7 @@ public sealed class Item : GameBehaviour
     {
         if (!IsBomb) return;
         if (!collision.GameObject.Tag.Contains(Tags.Projectile, StringComparison.Ordinal)) return;
-        GameObject.Tag = Tags.Platform;
+        GameObject.Tag = Tags.Landed;
         Engine.Destroy(collision.GameObject);
         Engine.Destroy(GameObject.GetComponent<Collider2D>());
         GameObject.GetComponentInChildren<AudioSource>()?.Play();
@@ -69,9 +69,9 @@ public sealed class Item : GameBehaviour
         StartCoroutine(DestroyBomb(length));
     }
 
-    public IEnumerator DestroyBomb(float lenghtAnimation)
+    public IEnumerator DestroyBomb(float animationLength)
     {
-        yield return Wait.Seconds(lenghtAnimation);
+        yield return WaitSeconds(animationLength);
         Engine.Destroy(GameObject);
     }
 }

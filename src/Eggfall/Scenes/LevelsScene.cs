@@ -89,7 +89,7 @@ public static class LevelsScene
 
         var back = b.Button("Back", "arrow_page_left", null, 0, 0, 1.15f, 1.15f, layer: SortingLayerNames.UI, order: 10);
         Build.Anchor(back, -1, 1, 0.95f, -0.9f);
-        MenuParts.Navigate(back, s => s.GoToChooseASeries, nameof(ButtonScript.GoToChooseASeries));
+        MenuParts.Navigate(back, s => s.GoToChooseASeries, nameof(Navigation.GoToChooseASeries));
         chooserGo.AddComponent<BackKey>().backButton = back.GetComponent<Button>();
         var first = chooserGo.AddComponent<FirstFocus>();
         first.target = back;

@@ -53,11 +53,11 @@ public static class MenuParts
         return go;
     }
 
-    /// <summary>A button that runs one of <see cref="ButtonScript"/>'s navigation actions.</summary>
-    public static ButtonScript Navigate(GameObject go, Func<ButtonScript, Action> action, string operation)
+    /// <summary>A button that runs one of <see cref="Navigation"/>'s actions.</summary>
+    public static Navigation Navigate(GameObject go, Func<Navigation, Action> action, string operation)
     {
-        var script = go.AddComponent<ButtonScript>();
-        go.GetComponent<Button>()!.AddListener(nameof(ButtonScript) + "." + operation, action(script));
+        var script = go.AddComponent<Navigation>();
+        go.GetComponent<Button>()!.AddListener(nameof(Navigation) + "." + operation, action(script));
         return script;
     }
 

@@ -90,8 +90,8 @@ public static class MenuScene
         {
             var policy = b.Button("Privacy Policy", "button_wide", null, 0, 0, 2.9f, 0.8f, "Privacy policy", layer: SortingLayerNames.UI, order: 10, textSize: 0.34f);
             Build.Anchor(policy, 1, -1, -1.75f, 0.65f);
-            var script = policy.AddComponent<ButtonScript>();
-            policy.GetComponent<Button>()!.AddListener($"{nameof(ButtonScript)}.{nameof(ButtonScript.OpenPrivacyPolicy)}", script.OpenPrivacyPolicy);
+            var script = policy.AddComponent<Navigation>();
+            policy.GetComponent<Button>()!.AddListener($"{nameof(Navigation)}.{nameof(Navigation.OpenPrivacyPolicy)}", script.OpenPrivacyPolicy);
         }
 
         // The game's version, small at the foot of the menu, for anyone who reports a fault.

@@ -27,7 +27,7 @@ public sealed class DialogueManager : GameBehaviour
     public GameObject? character1;
     public GameObject? character2;
     public int id;
-    public int lenght;
+    public int lineCount;
     public int previous;
     public List<string[,]> dialoguesArray = new();
     public bool canPress = true;
@@ -36,15 +36,15 @@ public sealed class DialogueManager : GameBehaviour
     public void DefineDialogues(List<string[,]> dialogues)
     {
         dialoguesArray = dialogues;
-        lenght = dialoguesArray[0].Length / 2;
-        if (id < lenght) ShowDialogue();
+        lineCount = dialoguesArray[0].Length / 2;
+        if (id < lineCount) ShowDialogue();
     }
 
     /// <summary>The next-line control: shows the next line, or leaves the scene after the last one.</summary>
     public void ShowNext()
     {
         if (!canPress) return;
-        if (id < lenght)
+        if (id < lineCount)
         {
             ShowDialogue();
             return;

@@ -130,8 +130,8 @@ public sealed class CommandLineTests
             Assert.Equal(1, r.GetProperty("prefs").GetProperty("isFirstTime").GetInt32());
 
             var dump = File.ReadAllText(Path.Combine(dir, "d.json"));
-            Assert.Contains("\"ButtonScript.Open_or_Close\"", dump);
-            Assert.Contains("\"UICanvas\"", dump);
+            Assert.Contains("\"WindowToggle.OpenOrClose\"", dump);
+            Assert.Contains("\"LevelRules\"", dump);
             Assert.Contains("\"bg_series_2\"", dump);
         }
         finally

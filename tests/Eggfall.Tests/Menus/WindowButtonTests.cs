@@ -83,17 +83,17 @@ public sealed class WindowButtonTests
             var target = world.Objects[step.Target];
             switch (step.Op)
             {
-                case "open": target.GetComponent<ButtonScript>()!.Open_or_Close(); break;
-                case "close": target.GetComponent<ButtonScript>()!.Close(); break;
+                case "open": target.GetComponent<WindowToggle>()!.OpenOrClose(); break;
+                case "close": target.GetComponent<WindowToggle>()!.Close(); break;
                 case "show": target.SetActive(true); break;
                 case "hide": target.SetActive(false); break;
             }
             world.Step();
             var shown = new[] { "A", "B", "C", "E", "P" }.Where(w => world.Objects[w].ActiveInHierarchy).ToArray();
             Assert.Equal(step.Shown, shown);
-            if (world.Canvas is { } ui) Assert.Equal(step.Paused, ui.pause);
+            if (world.Canvas is { } ui) Assert.Equal(step.Paused, ui.Pause.paused);
         }
-        if (!inGame) Assert.Null(world.Scene.FindObjectOfType<UICanvas>(includeInactive: true));
+        if (!inGame) Assert.Null(GameParts.Of(world.Scene));
         Assert.Empty(world.Engine.Log.Lines);
     }
 
@@ -106,11 +106,11 @@ public sealed class WindowButtonTests
         pause.Press();
         world.Step();
         Assert.True(window.ActiveSelf);
-        Assert.True(world.Canvas!.pause);
+        Assert.True(world.Canvas!.Pause.paused);
         pause.Press();
         world.Step();
         Assert.False(window.ActiveSelf);
-        Assert.False(world.Canvas.pause);
+        Assert.False(world.Canvas.Pause.paused);
     }
 
     [Fact]
@@ -126,38 +126,37 @@ public sealed class WindowButtonTests
         world.Step();
         Assert.False(pauseWindow.ActiveSelf);
         Assert.True(settingsWindow.ActiveSelf);
-        Assert.True(world.Canvas!.pause);
+        Assert.True(world.Canvas!.Pause.paused);
         settingsWindow.FindChild("Back")!.GetComponent<Button>()!.Press();
         world.Step();
         Assert.True(pauseWindow.ActiveSelf);
         Assert.False(settingsWindow.ActiveSelf);
-        Assert.True(world.Canvas.pause);
+        Assert.True(world.Canvas.Pause.paused);
         pauseWindow.FindChild("Resume")!.GetComponent<Button>()!.Press();
         world.Step();
         Assert.False(pauseWindow.ActiveSelf);
-        Assert.False(world.Canvas.pause);
+        Assert.False(world.Canvas.Pause.paused);
     }
 
     /// <summary>(game state, action) → the scene it loads and the game values it leaves.</summary>
     public static TheoryData<string, string, string> NavigationCases() => new()
     {
-        { "", nameof(ButtonScript.Go_to_main_page), SceneNames.MenuStart },
-        { "", nameof(ButtonScript.GoToChooseASeries), SceneNames.ChooseSeries },
-        { "", nameof(ButtonScript.GoToDialogue), SceneNames.Dialogue },
-        { "", nameof(ButtonScript.GoToSelectionIceLevelsScene), SceneNames.IceLevels },
-        { "", nameof(ButtonScript.GoToSelectionDesertLevelsScene), SceneNames.DesertLevels },
-        { "complete", nameof(ButtonScript.GoToCongratulationsScene), SceneNames.Congratulations },
-        { "", nameof(ButtonScript.GoToGame), SceneNames.Game },
-        { "", nameof(ButtonScript.TryAgain), SceneNames.Congratulations },
-        { "complete free series3", nameof(ButtonScript.GoToNextLevel), SceneNames.Dialogue },
-        { "free series3", nameof(ButtonScript.GoToNextLevel), SceneNames.Congratulations },
-        { "series1", nameof(ButtonScript.GoToNextLevel), SceneNames.IceLevels },
-        { "series3", nameof(ButtonScript.GoToNextLevel), SceneNames.DesertLevels },
-        { "series7", nameof(ButtonScript.GoToNextLevel), "" },
-        { "free series2", nameof(ButtonScript.ExitGame), SceneNames.MenuStart },
-        { "series0", nameof(ButtonScript.ExitGame), SceneNames.IceLevels },
-        { "series2", nameof(ButtonScript.ExitGame), SceneNames.DesertLevels },
-        { "series-1", nameof(ButtonScript.ExitGame), "" },
+        { "", nameof(Navigation.GoToMainMenu), SceneNames.MenuStart },
+        { "", nameof(Navigation.GoToChooseASeries), SceneNames.ChooseSeries },
+        { "", nameof(Navigation.GoToDialogue), SceneNames.Dialogue },
+        { "", nameof(Navigation.GoToIceLevels), SceneNames.IceLevels },
+        { "", nameof(Navigation.GoToDesertLevels), SceneNames.DesertLevels },
+        { "", nameof(Navigation.GoToGame), SceneNames.Game },
+        { "", nameof(Navigation.TryAgain), SceneNames.Congratulations },
+        { "complete free series3", nameof(Navigation.GoToNextLevel), SceneNames.Dialogue },
+        { "free series3", nameof(Navigation.GoToNextLevel), SceneNames.Congratulations },
+        { "series1", nameof(Navigation.GoToNextLevel), SceneNames.IceLevels },
+        { "series3", nameof(Navigation.GoToNextLevel), SceneNames.DesertLevels },
+        { "series7", nameof(Navigation.GoToNextLevel), "" },
+        { "free series2", nameof(Navigation.ExitGame), SceneNames.MenuStart },
+        { "series0", nameof(Navigation.ExitGame), SceneNames.IceLevels },
+        { "series2", nameof(Navigation.ExitGame), SceneNames.DesertLevels },
+        { "series-1", nameof(Navigation.ExitGame), "" },
     };
 
     [Theory]
@@ -170,9 +169,9 @@ public sealed class WindowButtonTests
         game.Session.ChooseFree(state.Contains("free"));
         if (state.Split(' ').FirstOrDefault(w => w.StartsWith("series")) is { } s) game.Session.Series = int.Parse(s["series".Length..]);
         var go = game.Scene.CreateObject("Nav");
-        var script = go.AddComponent<ButtonScript>();
+        var script = go.AddComponent<Navigation>();
         game.Step();
-        typeof(ButtonScript).GetMethod(action)!.Invoke(script, null);
+        typeof(Navigation).GetMethod(action)!.Invoke(script, null);
         game.Step();
         if (expected.Length == 0)
         {
@@ -184,7 +183,6 @@ public sealed class WindowButtonTests
             Assert.Equal(expected, game.SceneName);
             Assert.NotSame(go.Scene, game.Scene);
         }
-        if (action == nameof(ButtonScript.GoToCongratulationsScene)) Assert.False(game.Session.ClimateFinished);
     }
 
     [Fact]
@@ -195,7 +193,7 @@ public sealed class WindowButtonTests
         game.Session.Series = 2;
         game.Session.StartLevel();
         var first = game.Enter(SceneNames.Game);
-        game.Find("Next Level").GetComponent<ButtonScript>()!.GoToNextLevel();
+        game.Find("Next Level").GetComponent<Navigation>()!.GoToNextLevel();
         game.Step();
         Assert.Equal(SceneNames.Game, game.SceneName);
         Assert.NotSame(first, game.Scene);
@@ -227,7 +225,7 @@ internal sealed class WindowWorld : IDisposable
     public Engine Engine { get; }
     public Scene Scene => Engine.ActiveScene!;
     public Dictionary<string, GameObject> Objects { get; } = new();
-    public UICanvas? Canvas { get; private set; }
+    public GameParts? Canvas { get; private set; }
 
     public static WindowWorld WithoutGame()
     {
@@ -256,8 +254,8 @@ internal sealed class WindowWorld : IDisposable
         game.Session.StartLevel();
         game.Enter(SceneNames.Game);
         var world = new WindowWorld(game.Engine, game.Loop, game);
-        world.Canvas = game.Behaviour<UICanvas>();
-        Assert.False(world.Canvas.pause);
+        world.Canvas = GameParts.Of(game.Scene)!;
+        Assert.False(world.Canvas.Pause.paused);
         world.AddProtocolObjects();
         return world;
     }
@@ -290,7 +288,7 @@ internal sealed class WindowWorld : IDisposable
     private void Button(string name, string window, string? previous = null, string? post = null, bool pauser = false)
     {
         var go = Scene.CreateObject(name);
-        var script = go.AddComponent<ButtonScript>();
+        var script = go.AddComponent<WindowToggle>();
         script.isPauser = pauser;
         script.window = Objects[window];
         script.previousWindow = previous is null ? null : Objects[previous];

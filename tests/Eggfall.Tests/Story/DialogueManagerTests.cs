@@ -65,7 +65,7 @@ public sealed class DialogueManagerTests
     {
         _manager.DefineDialogues(Tables(new string[0, 2]));
         Frame();
-        Assert.Equal(0, _manager.lenght);
+        Assert.Equal(0, _manager.lineCount);
         Assert.Equal(0, _manager.id);
         Assert.Equal("", _manager.text!.GetText());
         Assert.Equal("Idle", _manager.fade!.GetComponent<Animator>()!.CurrentStateName);
@@ -78,7 +78,7 @@ public sealed class DialogueManagerTests
     public void A_one_line_conversation_shows_it_at_once_and_leaves_on_the_first_press()
     {
         _manager.DefineDialogues(Tables(new[,] { { "Only line.", "1" } }));
-        Assert.Equal(1, _manager.lenght);
+        Assert.Equal(1, _manager.lineCount);
         Assert.Equal("Only line.", _manager.text!.GetText());
         _manager.ShowNext();
         Frame();
@@ -96,7 +96,7 @@ public sealed class DialogueManagerTests
             (true, 1f, true, false),
         };
         _manager.DefineDialogues(Tables(new[,] { { "A", "2" }, { "B", "2" }, { "C", "1" } }));
-        Assert.Equal(3, _manager.lenght);
+        Assert.Equal(3, _manager.lineCount);
         for (int row = 0; row < expected.Length; row++)
         {
             if (row > 0)

@@ -71,7 +71,7 @@ public sealed class ManageDialogueTests
         Assert.Equal(c.First, stage.Script.firstToTalk);
         Assert.Equal(c.Key is null ? Array.Empty<string>() : new[] { c.Key }, stage.Engine.Prefs.All.Keys.ToArray());
         if (c.Key is not null) Assert.Equal(1, stage.Engine.Prefs.GetInt(c.Key));
-        Assert.Equal(rows.Length, stage.Manager.lenght);
+        Assert.Equal(rows.Length, stage.Manager.lineCount);
 
         for (int i = 0; i < rows.Length; i++)
         {
@@ -155,7 +155,7 @@ public sealed class ManageDialogueTests
     public void A_level_without_a_conversation_shows_the_guide_and_the_first_press_leaves(int series, int level)
     {
         using var stage = new DialogueStage().Enter(series, level);
-        Assert.Equal(0, stage.Manager.lenght);
+        Assert.Equal(0, stage.Manager.lineCount);
         Assert.Equal("", stage.Line);
         Assert.Equal(ManageDialogue.HummingBird, stage.Showing(1));
         Assert.Null(stage.Showing(2));

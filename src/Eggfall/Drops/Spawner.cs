@@ -6,19 +6,20 @@ using Eggfall.Platform;
 namespace Eggfall.Drops;
 
 /// <summary>
-/// The spawner: drops eggs, rotten eggs and bombs on a randomised schedule, a power-up every 5 to
-/// 25 seconds of play, runs the game clock and keeps the visible list of everything falling so a
-/// pause can freeze it all.
+/// The spawner: drops eggs, rotten eggs and bombs on a randomised schedule and a power-up every 5
+/// to 25 seconds of play, and keeps the visible list of everything falling so a pause can freeze
+/// it all. The level's clock (<see cref="Countdown"/>) sits on the same object.
 /// </summary>
 [ExecutionOrder(-50)]
-public sealed class Egg : GameBehaviour
+public sealed class Spawner : GameBehaviour
 {
     public const float DropHeight = 6.09f;
     public const float DropDepth = 20f;
     public const int ShootingLevelBombs = 25;
 
     public GameObject[] eggs = Array.Empty<GameObject>();
-    public UICanvas? canvas;
+    public LevelScore? score;
+    public GamePause? pause;
 
     /// <summary>The visible list. It holds handles, not the objects themselves: a copy that left the scene
     /// may come back as a new copy, and an entry of its earlier life then reads as destroyed.</summary>
@@ -38,49 +39,6 @@ public sealed class Egg : GameBehaviour
     private int randomTime;
     private int specialItem;
     private int numberSpecialItems;
-    private float timerGame;
-    private int timeGame;
-    private string seconds = "00";
-    private string minutes = "00";
-    private ColorCounter colorCounter;
-    private int _shownTime = int.MinValue;
-    private Text? _counterText;
-
-    /// <summary>A colour of the clock label, channel by channel.</summary>
-    public struct ColorCounter
-    {
-        public float R, G, B, A;
-
-        public ColorCounter(float r, float g, float b, float a)
-        {
-            R = r; G = g; B = b; A = a;
-        }
-
-        public Color ReturnColor() => new(R, G, B, A);
-    }
-
-    public static readonly ColorCounter Green = new(0.6556604f, 1.0f, 0.7431117f, 1f);
-    public static readonly ColorCounter Orange = new(0.9607843f, 0.8518336f, 0.4784314f, 1f);
-    public static readonly ColorCounter Red = new(0.990566f, 0.2581163f, 0.2196066f, 1f);
-
-    public int TimeLeft => timeGame;
-    public ColorCounter ClockColor => colorCounter;
-
-    protected override void Start()
-    {
-        Time.TimeScale = 1f;
-        timerGame = Session.Clock.Length;
-        timeGame = (int)timerGame;
-        // The clock of this game from the start: the sky descent's landing reads it before the first tick.
-        Session.Clock.Shown = timeGame;
-        // Every text the clock can show, made once, so the running clock makes no new strings.
-        _clockTexts = new string[Math.Max(0, timeGame) + 1];
-        for (int t = 0; t < _clockTexts.Length; t++) _clockTexts[t] = TwoDigits.Of(t / 60) + " : " + TwoDigits.Of(t % 60);
-    }
-
-    private string[] _clockTexts = Array.Empty<string>();
-
-    private string ClockText(int t) => (uint)t < (uint)_clockTexts.Length ? _clockTexts[t] : minutes + " : " + seconds;
 
     /// <summary>The spawn routine, run as a routine of the game scene controller: drops come in bursts of
     /// <paramref name="objectsMin"/> to <paramref name="objectsMax"/> (less one), each followed by a wait,
@@ -96,7 +54,7 @@ public sealed class Egg : GameBehaviour
     [KeptOnReuse] private readonly Stack<SpawnRoutine> _freeSpawns = new(2);
 
     /// <summary>The spawn routine's steps, as an iterator over them would take them.</summary>
-    private sealed class SpawnRoutine(Egg owner) : IReusableRoutine
+    private sealed class SpawnRoutine(Spawner owner) : IReusableRoutine
     {
         private float _timeMax;
         private int _min, _max, _times, _count;
@@ -130,8 +88,7 @@ public sealed class Egg : GameBehaviour
                 }
                 else
                 {
-                    var canvas = owner.canvas!;
-                    if (canvas.pause || canvas.gameOver || !owner.Session.Spawner.DropsEggs)
+                    if (owner.pause!.paused || owner.score!.gameOver || !owner.Session.Spawner.DropsEggs)
                     {
                         _done = true;
                         Current = null;
@@ -145,17 +102,17 @@ public sealed class Egg : GameBehaviour
                 owner.Drop(index);
                 if (owner.Session.Mode is LevelMode.Survival or LevelMode.Free)
                 {
-                    Current = Wait.Seconds(random.Range(0f, 0.55f));
+                    Current = owner.WaitSeconds(random.Range(0f, 0.55f));
                 }
                 else if (owner.Session.Mode == LevelMode.Shooting)
                 {
                     _times++;
-                    if (_times == ShootingLevelBombs) owner.canvas!.Win();
-                    Current = Wait.Seconds(random.Range(1.2f, 1.5f));
+                    if (_times == ShootingLevelBombs) owner.score!.Win();
+                    Current = owner.WaitSeconds(random.Range(1.2f, 1.5f));
                 }
                 else
                 {
-                    Current = Wait.Seconds(random.Range(0.25f, _timeMax));
+                    Current = owner.WaitSeconds(random.Range(0.25f, _timeMax));
                 }
                 _waiting = true;
                 return true;
@@ -203,7 +160,7 @@ public sealed class Egg : GameBehaviour
     public void PauseObjects()
     {
         if (objectsVisible.Count == 0) return;
-        bool paused = canvas!.pause;
+        bool paused = pause!.paused;
         foreach (var entry in objectsVisible)
         {
             var o = entry.Target;
@@ -230,49 +187,14 @@ public sealed class Egg : GameBehaviour
 
     protected override void Update()
     {
-        if (canvas is null) return;
-        if (canvas.gameOver) StopAllCoroutines();
+        if (score is null || pause is null) return;
+        if (score.gameOver) StopAllCoroutines();
         ControlSpecialItems();
-        bool clockRuns = !(Session.Mode is LevelMode.Free or LevelMode.Shooting)
-                         && !canvas.gameOver && !canvas.pause;
-        if (!clockRuns)
-        {
-            canvas.counter?.SetActive(false);
-            return;
-        }
-        canvas.counter?.SetActive(true);
-        timerGame -= Time.DeltaTime;
-        timeGame = (int)timerGame;
-        Session.Clock.Shown = timeGame;
-        if (timeGame != _shownTime)
-        {
-            seconds = TwoDigits.Of(timeGame % 60);
-            minutes = TwoDigits.Of(timeGame / 60);
-        }
-        if (timeGame == 0)
-        {
-            if (Session.Mode is LevelMode.Survival or LevelMode.TimedFreePlay) canvas.Win();
-            else if (Session.Mode == LevelMode.OwlBoss) canvas.Lose(UICanvas.OwlMessage);
-            else canvas.GameOver();
-        }
-        if (Session.Clock.Length * 0.5f - 1 < timeGame) colorCounter = Green;
-        else if (timeGame >= 11) colorCounter = Orange;
-        else colorCounter = Red;
-        _counterText ??= canvas.counter?.GetComponent<Text>();
-        if (_counterText is null) return;
-        if (timeGame != _shownTime)
-        {
-            _shownTime = timeGame;
-            _counterText.Value = ClockText(timeGame);
-        }
-        var c = colorCounter.ReturnColor();
-        // The label shows 8-bit colour channels.
-        _counterText.Color = Color.FromBytes((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
     }
 
     private void ControlSpecialItems()
     {
-        if (canvas!.pause || canvas.gameOver || !Session.Spawner.DropsSpecials) return;
+        if (pause!.paused || score!.gameOver || !Session.Spawner.DropsSpecials) return;
         timer += Time.DeltaTime;
         time = (int)timer;
         if (randomTime <= 0) randomTime = 5 * Random.Range(1, 6);
