@@ -22,7 +22,7 @@ public sealed class GameApp
     private readonly FrameCostStats _windowFrames = new();
     private readonly int[] _collectionsAtStart = new int[3], _collectionsAtEnd = { -1, -1, -1 };
     // The game scene's controller, to stop counting a level's bytes when it ends.
-    private UICanvas? _playing;
+    private LevelScore? _playing;
     private readonly Stopwatch _wall = new();
     private ScriptedInput? _script;
 
@@ -52,7 +52,7 @@ public sealed class GameApp
         Loop.BeforeFrame += now => _script?.Feed(Engine.Input, now);
         if (cmd.Autoplay) Engine.Scenes.SceneChanged += scene =>
         {
-            if (scene.FindObjectOfType<UICanvas>(includeInactive: true) is { } ui) ui.GameObject.AddComponent<AutoPlayer>();
+            if (scene.FindObjectOfType<LevelRules>(includeInactive: true) is { } rules) rules.GameObject.AddComponent<AutoPlayer>();
         };
         if (cmd.Headless)
         {
@@ -64,7 +64,7 @@ public sealed class GameApp
         Loop.FrameEnded += OnFrameEnded;
         Engine.Scenes.SceneChanged += scene =>
         {
-            _playing = scene.FindObjectOfType<UICanvas>(includeInactive: true);
+            _playing = scene.FindObjectOfType<LevelScore>(includeInactive: true);
             // What the last scene alone played is let go, and the garbage of building the new one
             // (drawings parsed, pictures rasterised) is collected once, between scenes, not mid-play.
             Engine.Content.ReleaseClipsNotAskedFor();
