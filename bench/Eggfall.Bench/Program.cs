@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using Eggfall.App;
-using Eggfall.Game;
+using Eggfall.Cart;
+using Eggfall.Gameplay;
 using Eggfall.Platform;
 
 // Eggfall's benchmark: real scenes headless at 60 fps, and the time to the first frame in a window.
@@ -94,11 +95,11 @@ static void Drive(GameApp app)
 {
     Immortal(app);
     // Nothing falls: this case measures the scene, the HUD and the cart alone.
-    BasicValues.throwEggs = false;
-    BasicValues.throwSpecialEggs = false;
+    app.Engine.Session.Spawner.DropsEggs = false;
+    app.Engine.Session.Spawner.DropsSpecials = false;
     var ui = Ui(app);
     ui.StopCoroutine(ui.ie);
-    foreach (var o in ui.Instantiater!.VisibleObjects) app.Engine.Destroy(o);
+    foreach (var o in ui.spawner!.VisibleObjects) app.Engine.Destroy(o);
     app.Loop.BeforeFrame += now =>
     {
         bool right = ((int)(now / 2.5)) % 2 == 0;
@@ -117,9 +118,9 @@ static void MaxDifficulty(GameApp app)
 static void Stress(GameApp app)
 {
     Immortal(app);
-    BasicValues.throwEggs = false;
+    app.Engine.Session.Spawner.DropsEggs = false;
     var ui = Ui(app);
-    var spawner = ui.Instantiater!;
+    var spawner = ui.spawner!;
     var random = new Random(3);
     for (int i = 0; i < 1000; i++)
     {
@@ -132,7 +133,7 @@ static void Stress(GameApp app)
     }
 }
 
-// Prints the rendered length of every sound, for the table in src/Eggfall/content/Sounds.Lengths.cs.
+// Prints the rendered length of every sound, for the table in src/Eggfall/Content/Sounds.Lengths.cs.
 static void SoundLengths()
 {
     var names = Eggfall.Content.Sounds.Effects.Concat(Eggfall.Content.Sounds.Music).ToArray();

@@ -1,14 +1,17 @@
 using System.Globalization;
 using Eggfall.App;
 using Eggfall.Platform;
+using Eggfall.Gameplay;
 using Eggfall.Platform.Desktop;
+using Eggfall.Settings;
 
-namespace Eggfall.Game;
+namespace Eggfall;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         CommandLine cmd;
         try
         {
@@ -22,6 +25,11 @@ public static class Program
         if (cmd.Help)
         {
             Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (cmd.Version)
+        {
+            Console.WriteLine($"Eggfall {GameVersion.Text}");
             return 0;
         }
         GameApp app;

@@ -2,14 +2,14 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using System.Xml;
-using Eggfall.Game;
+using Eggfall.Gameplay;
+using Eggfall.Records;
 using Eggfall.Tests.Menus;
 
 namespace Eggfall.Tests.Records;
 
 /// <summary>The main menu shares the records board through a real server of the database's REST
 /// protocol, with the database's official web client as another player's device.</summary>
-[Collection("Game state")]
 public sealed class CloudSyncTests : IClassFixture<CloudPeer>
 {
     private const string ApiKey = "KEY-never-in-the-log-42";
