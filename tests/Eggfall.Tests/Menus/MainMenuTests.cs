@@ -97,15 +97,14 @@ public sealed class MainMenuTests
         Assert.False(menu.freeButton!.ActiveSelf);
         var load = menu.async!;
         var shown = new List<float> { bar.Value };
-        float reported = load.Progress;
         while (game.SceneName == SceneNames.MenuStart && shown.Count < 200)
         {
             game.Step();
-            // Each frame the bar shows what the load had reached by the end of the frame before;
-            // in the last one, the built scene takes over at the frame's end.
-            Assert.Equal(MenuStart.BarValue(reported), bar.Value, 5);
+            // The bar shows what the load has reached as it comes on (a window holds the game's
+            // time while a load finishes, so the bar cannot wait for the next frame); in the last
+            // frame, the built scene takes over at the frame's end.
+            Assert.Equal(MenuStart.BarValue(load.Progress), bar.Value, 5);
             shown.Add(bar.Value);
-            reported = load.Progress;
         }
         Assert.Equal(next, game.SceneName);
         Assert.True(load.IsDone);
