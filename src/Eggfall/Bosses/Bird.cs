@@ -50,7 +50,6 @@ public sealed class Bird : GameBehaviour, IAttacker
     private readonly List<ObjectRef> bursting = new(4);
 
     public bool IsAlive => isAlive;
-    public bool IsGoingRight => isGoingToTheright;
     public bool IsReturning => returningToOriginalPosition;
     /// <summary>How far past a screen border the owl flies before it turns.</summary>
     public float TurnOvershoot => objectWidth;
@@ -231,7 +230,7 @@ public sealed class Bird : GameBehaviour, IAttacker
             {
                 case 0:
                     _step = 1;
-                    Current = Wait.Seconds(_wait);
+                    Current = owner.WaitSeconds(_wait);
                     return true;
                 case 1:
                     _step = 2;
@@ -269,7 +268,7 @@ public sealed class Bird : GameBehaviour, IAttacker
         var entry = new ObjectRef(egg);
         bursting.Add(entry);
         float wait = eggAnimator?.CurrentClipCount ?? 0;
-        yield return Wait.Seconds(wait);
+        yield return WaitSeconds(wait);
         bursting.Remove(entry);
         Engine.Destroy(entry.Target);
     }
@@ -277,7 +276,7 @@ public sealed class Bird : GameBehaviour, IAttacker
     public IEnumerator Disappear()
     {
         float wait = animator?.CurrentClipCount ?? 0;
-        yield return Wait.Seconds(wait);
+        yield return WaitSeconds(wait);
         foreach (var egg in bursting) Engine.Destroy(egg.Target);
         bursting.Clear();
         Engine.Destroy(GameObject);

@@ -112,13 +112,13 @@ public sealed class GroundStrip : GameBehaviour
                 case 0:
                     if (!Component.Alive(collision)) return Finish();
                     _step = 1;
-                    Current = Wait.Seconds(_clip);
+                    Current = _owner.WaitSeconds(_clip);
                     return true;
                 case 1:
                     if (Component.Alive(collision) && collision!.GameObject.Name.Contains("Rotten", StringComparison.Ordinal))
                     {
                         _step = 2;
-                        Current = Wait.Seconds(RottenExtraSeconds);
+                        Current = _owner.WaitSeconds(RottenExtraSeconds);
                         return true;
                     }
                     goto case 2;

@@ -102,17 +102,17 @@ public sealed class Spawner : GameBehaviour
                 owner.Drop(index);
                 if (owner.Session.Mode is LevelMode.Survival or LevelMode.Free)
                 {
-                    Current = Wait.Seconds(random.Range(0f, 0.55f));
+                    Current = owner.WaitSeconds(random.Range(0f, 0.55f));
                 }
                 else if (owner.Session.Mode == LevelMode.Shooting)
                 {
                     _times++;
                     if (_times == ShootingLevelBombs) owner.canvas!.Win();
-                    Current = Wait.Seconds(random.Range(1.2f, 1.5f));
+                    Current = owner.WaitSeconds(random.Range(1.2f, 1.5f));
                 }
                 else
                 {
-                    Current = Wait.Seconds(random.Range(0.25f, _timeMax));
+                    Current = owner.WaitSeconds(random.Range(0.25f, _timeMax));
                 }
                 _waiting = true;
                 return true;

@@ -81,7 +81,6 @@ public sealed partial class UICanvas
 
     public int GetNormalEggCount() => normalEggs;
     public int GetRottenEggCount() => rottenEggs;
-    public int GetLives() => lives;
 
     /// <summary>The level is won: the next level unlocks and the result panel shows.</summary>
     public void Win()
@@ -184,18 +183,18 @@ public sealed partial class UICanvas
     /// <summary>Free mode opens with the best record on a banner, then starts the game.</summary>
     public IEnumerator PresentBestRecord()
     {
-        List<Winner> winners;
-        try
+        // A large records file is read in the background: the banner waits for it no longer than
+        // the game would wait without one.
+        float waited = 0f;
+        while (LBD is { Board: null } && waited < 3f)
         {
-            winners = LBD?.ReadWinners() ?? new List<Winner>();
+            yield return null;
+            waited += Time.DeltaTime;
         }
-        catch (Exception)
-        {
-            winners = new List<Winner>();
-        }
+        var winners = LBD?.Board ?? Array.Empty<Winner>();
         if (winners.Count == 0)
         {
-            yield return Wait.Seconds(3f);
+            yield return WaitSeconds(3f - waited);
             Resume();
             yield break;
         }
@@ -205,7 +204,7 @@ public sealed partial class UICanvas
             bestRecord.GetChild(1).SetText(RegisterWindow.ShownName(winners[0].name, bwf));
             bestRecord.GetChild(2).SetText(winners[0].score);
         }
-        yield return Wait.Seconds(5f);
+        yield return WaitSeconds(5f);
         bestRecord?.SetActive(false);
         Resume();
     }

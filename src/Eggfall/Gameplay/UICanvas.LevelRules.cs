@@ -118,7 +118,7 @@ public sealed partial class UICanvas
         if (Session.Spawner.AtMaximum || pause || gameOver) yield break;
         while (true)
         {
-            yield return Wait.Seconds(DifficultyStepSeconds);
+            yield return WaitSeconds(DifficultyStepSeconds);
             if (pause || gameOver) yield break;
             SetDifficulty();
             ie = InstantiateEggs();

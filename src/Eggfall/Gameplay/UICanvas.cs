@@ -68,7 +68,7 @@ public sealed partial class UICanvas : GameBehaviour
     protected override void Start()
     {
         // The counters' texts are made now, before play, rather than one by one as the counts go up.
-        CountLabels.Prepare(CountLabels.Times, CountLabels.Captured, CountLabels.Fallen);
+        CountLabels.Prepare();
         chSpeeds = new List<float>();
         SetupSpeeds();
         HideWindows();

@@ -186,7 +186,7 @@ public sealed class SkyMode : GameBehaviour, ISkyDescent
                 float x = Random.Range(Session.Borders.Left, Session.Borders.Right);
                 PrepareObject(obj, sprites, new Vector3(x, Session.Borders.Bottom - SpawnBelowView, Depth));
             }
-            yield return Wait.Seconds(Random.Range(timeMin, timeMax));
+            yield return WaitSeconds(Random.Range(timeMin, timeMax));
         }
     }
 
@@ -201,7 +201,7 @@ public sealed class SkyMode : GameBehaviour, ISkyDescent
                 var pair = obj.GetChild(Random.Range(0, obj.ChildCount));
                 PrepareObject(pair, new Vector3(pair.Transform.Position.X, Session.Borders.Bottom - SpawnBelowView, Depth), branchesVelocities);
             }
-            yield return Wait.Seconds(Random.Range(timeMin, timeMax));
+            yield return WaitSeconds(Random.Range(timeMin, timeMax));
         }
     }
 

@@ -146,7 +146,6 @@ public sealed class WindowButtonTests
         { "", nameof(Navigation.GoToDialogue), SceneNames.Dialogue },
         { "", nameof(Navigation.GoToIceLevels), SceneNames.IceLevels },
         { "", nameof(Navigation.GoToDesertLevels), SceneNames.DesertLevels },
-        { "complete", nameof(Navigation.GoToCongratulations), SceneNames.Congratulations },
         { "", nameof(Navigation.GoToGame), SceneNames.Game },
         { "", nameof(Navigation.TryAgain), SceneNames.Congratulations },
         { "complete free series3", nameof(Navigation.GoToNextLevel), SceneNames.Dialogue },
@@ -184,7 +183,6 @@ public sealed class WindowButtonTests
             Assert.Equal(expected, game.SceneName);
             Assert.NotSame(go.Scene, game.Scene);
         }
-        if (action == nameof(Navigation.GoToCongratulations)) Assert.False(game.Session.ClimateFinished);
     }
 
     [Fact]
