@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Eggfall.Gameplay;
@@ -12,11 +13,11 @@ namespace Eggfall.Replays;
 /// </summary>
 public sealed class ReplayOutcome
 {
-    private static readonly HashSet<string> PlayTags = new(StringComparer.Ordinal)
+    private static readonly FrozenSet<string> PlayTags = new[]
     {
         Tags.NormalEgg, Tags.RottenEgg, Tags.Bomb, Tags.HeartItem, Tags.SpeedItem, Tags.ShieldItem, Tags.Ice,
         Tags.Branch, Tags.Projectile, Tags.Bird, Tags.Bear, Tags.Cactus, Tags.RoadRunner,
-    };
+    }.ToFrozenSet(StringComparer.Ordinal);
 
     /// <summary>The scene active at the end.</summary>
     public string Scene = "";
