@@ -1,8 +1,8 @@
 using System.Globalization;
 using Eggfall.App;
 using Eggfall.Platform;
-using Eggfall.Gameplay;
 using Eggfall.Platform.Desktop;
+using Eggfall.Gameplay;
 using Eggfall.Settings;
 
 namespace Eggfall;

@@ -19,7 +19,7 @@ public sealed class GameApp
     private readonly FrameCostStats _frameCosts = new();
     private long _steadyAllocStart = -1, _steadyAllocEnd = -1, _steadyFrames, _lastFrameAlloc;
     // The game scene's controller, to stop counting a level's bytes when it ends.
-    private UICanvas? _playing;
+    private LevelScore? _playing;
     private readonly Stopwatch _wall = new();
     private ScriptedInput? _script;
     private readonly ReplayRecorder? _runRecorder;
@@ -71,7 +71,7 @@ public sealed class GameApp
         }
         if (autoplay) Engine.Scenes.SceneChanged += scene =>
         {
-            if (scene.FindObjectOfType<UICanvas>(includeInactive: true) is { } ui) ui.GameObject.AddComponent<AutoPlayer>();
+            if (scene.FindObjectOfType<LevelRules>(includeInactive: true) is { } rules) rules.GameObject.AddComponent<AutoPlayer>();
         };
         if (cmd.Headless)
         {
@@ -83,7 +83,7 @@ public sealed class GameApp
         Loop.FrameEnded += OnFrameEnded;
         Engine.Scenes.SceneChanged += scene =>
         {
-            _playing = scene.FindObjectOfType<UICanvas>(includeInactive: true);
+            _playing = scene.FindObjectOfType<LevelScore>(includeInactive: true);
             // What the last scene alone played is let go, and the garbage of building the new one
             // (drawings parsed, pictures rasterised) is collected once, between scenes, not mid-play.
             Engine.Content.ReleaseClipsNotAskedFor();
@@ -117,8 +117,7 @@ public sealed class GameApp
         if (_player is not null) return;
         var pauseButton = Engine.ActiveScene?.FindByName(PauseButtonName);
         if (pauseButton is null || !pauseButton.ActiveInHierarchy) return;
-        var ui = Engine.ActiveScene?.FindObjectOfType<UICanvas>();
-        if (ui is null || ui.pause || ui.gameOver) return;
+        if (GameParts.Of(Engine.ActiveScene) is not { } ui || ui.Pause.paused || ui.Score.gameOver) return;
         Engine.Input.PressObject(PauseButtonName);
     }
 

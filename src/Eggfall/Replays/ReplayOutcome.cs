@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Eggfall.Gameplay;
 using Eggfall.Platform;
+using Eggfall.Scenes;
 
 namespace Eggfall.Replays;
 
@@ -46,13 +47,13 @@ public sealed class ReplayOutcome
         }
         if (engine.ActiveScene is { } scene)
         {
-            if (scene.FindObjectOfType<UICanvas>(includeInactive: true) is { } ui)
+            if (GameParts.Of(scene) is { } ui)
             {
-                o.NormalEggs = ui.normalEggs;
-                o.RottenEggs = ui.rottenEggs;
-                o.Lives = ui.lives;
-                o.EggsDown = ui.eggsDown;
-                o.GameOver = ui.gameOver;
+                o.NormalEggs = ui.Score.normalEggs;
+                o.RottenEggs = ui.Score.rottenEggs;
+                o.Lives = ui.Score.lives;
+                o.EggsDown = ui.Score.eggsDown;
+                o.GameOver = ui.Score.gameOver;
             }
             foreach (var go in scene.Objects)
             {
