@@ -255,7 +255,7 @@ public sealed class BoardTests
         Assert.True(h.Find("Score Board").ActiveInHierarchy);
         var saved = reg.lbd!.ReadWinners();
         Assert.Equal(LocalDatabase.ForegroundWriteRecords + 2, saved.Count);
-        Assert.Single(saved, w => w.name == "Ada" && w.score == ui.GetNormalEggCount().ToString(CultureInfo.InvariantCulture));
+        Assert.Single(saved, w => w.name == "Ada" && w.score == ui.Score.GetNormalEggCount().ToString(CultureInfo.InvariantCulture));
         Assert.Contains(">Ada</winner>", File.ReadAllText(RecordsFile(h)));
     }
 
