@@ -251,7 +251,14 @@ public sealed class BoardTests
         var reg = Register(h);
         Type(h, "Ada");
         Press(h, "OK Button");
-        Assert.True(h.RunUntil(() => !reg.GameObject.ActiveInHierarchy, 10), "the record was never saved");
+        // The write runs in real time beside the frames: frames go on, a little apart, until it is done.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (reg.GameObject.ActiveInHierarchy && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            h.Step();
+            Thread.Sleep(5);
+        }
+        Assert.False(reg.GameObject.ActiveInHierarchy, "the record was never saved");
         Assert.True(h.Find("Score Board").ActiveInHierarchy);
         var saved = reg.lbd!.ReadWinners();
         Assert.Equal(LocalDatabase.ForegroundWriteRecords + 2, saved.Count);
