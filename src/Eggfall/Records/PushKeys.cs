@@ -26,7 +26,20 @@ public sealed class PushKeys
         _random = random ?? RandomNumberGenerator.GetInt32;
     }
 
+    /// <summary>Whether a key read from the records file may name a record in the cloud: letters of
+    /// the alphabet only, so it can never reach another path of the database.</summary>
+    public static bool IsUsable(string? key) =>
+        key is { Length: > 0 and <= 64 } && key.AsSpan().IndexOfAnyExcept(AlphabetValues) < 0;
+
+    private static readonly System.Buffers.SearchValues<char> AlphabetValues = System.Buffers.SearchValues.Create(Alphabet);
+
+    /// <summary>The next key; safe from any thread (the cloud's work makes keys in the background).</summary>
     public string Next()
+    {
+        lock (_tail) return NextKey();
+    }
+
+    private string NextKey()
     {
         long now = _clock();
         if (now <= _lastTime && !Increment())
