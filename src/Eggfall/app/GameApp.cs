@@ -163,6 +163,7 @@ public sealed class GameApp
     public static void RegisterScenes(Engine engine)
     {
         GameLook.Apply(engine);
+        engine.Audio.EffectsVolumeSetting = static () => BasicValues.effectsVolume;
         var scenes = engine.Scenes;
         scenes.Register(new SceneDefinition(SceneNames.Logo, LogoScene.Create));
         scenes.Register(new SceneDefinition(SceneNames.MenuStart, MenuScene.Create));

@@ -8,8 +8,11 @@ namespace Eggfall.Game;
 /// </summary>
 public static class BasicValues
 {
-    public static float effectsVolume = 100f;
-    public static float songsVolume = 100f;
+    /// <summary>The effects and music volumes, 0 (silent) to 1 (full), as the stored settings keep
+    /// them in percent; a fresh install plays at full volume, as a stored 100 % does.</summary>
+    public static float effectsVolume = 1f;
+    /// <inheritdoc cref="effectsVolume"/>
+    public static float songsVolume = 1f;
     public static float gameDuration = 120f;
     public static bool isFreeMode;
     public static bool isMaxDifficulty;
@@ -64,8 +67,8 @@ public static class BasicValues
     /// <summary>Every value as it is when the game is launched.</summary>
     public static void ResetToLaunch()
     {
-        effectsVolume = 100f;
-        songsVolume = 100f;
+        effectsVolume = 1f;
+        songsVolume = 1f;
         gameDuration = 120f;
         isFreeMode = isMaxDifficulty = isfalseFreeMode = isSurvivalMode = isSkyMode = isShootingMode = isBossMode = false;
         timeMax = 3.0f;

@@ -10,7 +10,8 @@ namespace Eggfall.Game;
 /// </summary>
 public sealed class Item : Behaviour
 {
-    private const float BombVolumeDrop = 0.6f;
+    /// <summary>A bomb sounds 8 dB under the other effects, whatever the effects volume.</summary>
+    private const float BombLevel = 0.4f;
 
     private Vector2 velocity;
     private float time;
@@ -35,8 +36,7 @@ public sealed class Item : Behaviour
             _audioLooked = true;
         }
         if (_audio is null) return;
-        _audio.Volume = BasicValues.effectsVolume;
-        if (_isBomb) _audio.Volume = _audio.Volume - BombVolumeDrop;
+        _audio.Volume = BasicValues.effectsVolume * (_isBomb ? BombLevel : 1f);
     }
 
     public void Pause()

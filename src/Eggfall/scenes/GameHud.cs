@@ -181,6 +181,8 @@ public static class GameHud
         audio.Clip = b.Content.Clip(sound);
         audio.PlayOnAwake = true;
         audio.Volume = 0.8f;
+        audio.FollowsEffectsVolume = true;
+        audio.DucksMusic = true;
         return win;
     }
 

@@ -72,6 +72,7 @@ public static class GameScene
         var ui = canvasGo.AddComponent<UICanvas>();
         var music = canvasGo.AddComponent<AudioSource>();
         music.Loop = true;
+        music.IsMusic = true;
         ui.songThemes = music;
         ui.mainCamera = cameraScript;
         ui.stage = stage;
@@ -200,6 +201,7 @@ public static class GameScene
         carBody = bodyCollider.AddComponent<CarBody>();
         carBody.cart = car;
         carBody.audioSource = bodyCollider.AddComponent<AudioSource>();
+        carBody.audioSource.FollowsEffectsVolume = true;
         carBody.clip = b.Content.Clip(Sounds.Bump);
 
         car.speed = 6f;
@@ -208,7 +210,11 @@ public static class GameScene
         car.wheels = wheels;
         car.positions = positions;
         car.sprite = body;
-        car.clips = new AudioClip?[] { b.Content.Clip(Sounds.EggCatch), b.Content.Clip(Sounds.CatchOther), b.Content.Clip(Sounds.BombHit) };
+        car.clips = new AudioClip?[]
+        {
+            b.Content.Clip(Sounds.EggCatch), b.Content.Clip(Sounds.CatchOther), b.Content.Clip(Sounds.BombHit),
+            b.Content.Clip(Sounds.Heart), b.Content.Clip(Sounds.Speed), b.Content.Clip(Sounds.Shield),
+        };
         car.uiCanvas = ui;
         car.eggInstantiater = spawner;
         return car;

@@ -66,6 +66,7 @@ public static class MenuParts
         var music = owner.AddComponent<AudioSource>();
         music.Clip = b.Content.Clip(clip);
         music.Loop = true;
+        music.IsMusic = true;
         music.Volume = BasicValues.songsVolume;
         music.PlayOnAwake = true;
         owner.AddComponent<FollowMusicVolume>().source = music;
