@@ -20,17 +20,17 @@ public sealed class AudioSystem
     public const int MaxVoicesPerClip = 4;
     /// <summary>The highest sum of voices' peaks (in clip samples, 1 = full scale) the mix lets through.
     /// The device spreads a mono voice over both speakers at 0.58 of its level (-4.8 dB), so this sum
-    /// reaches the speakers at -2.2 dBFS at most: a true peak under -1 dBTP, with room for the
+    /// reaches the speakers at -2.5 dBFS at most: a true peak under -1 dBTP, with room for the
     /// device's resampling and gain ramps. The sum of peaks is the worst case; voices seldom peak together.</summary>
-    public const float Ceiling = 1.35f;
+    public const float Ceiling = 1.3f;
     /// <summary>Level of music while a jingle plays (-10 dB).</summary>
     public const float DuckedMusic = 0.32f;
     /// <summary>How far ahead of a voice's place the limiter looks, in seconds: a frame, the device's
     /// period and the time its gain changes take to be heard.</summary>
-    private const float LookAhead = 0.08f;
-    /// <summary>How far behind a voice's place the limiter still looks (a voice's clock runs ahead of
-    /// what the device has mixed of it by up to a period).</summary>
-    private const float LookBehind = 0.03f;
+    private const float LookAhead = 0.1f;
+    /// <summary>How far behind a voice's place the limiter still looks: a voice's clock runs ahead of
+    /// what the device has mixed of it by up to a period and a frame.</summary>
+    private const float LookBehind = 0.06f;
     /// <summary>How fast the limiter gives the level back once the peak has passed, per second.</summary>
     private const float LimiterRecoveryPerSecond = 3f;
     /// <summary>Time constants of the music ducking down and back up, in seconds.</summary>

@@ -19,6 +19,9 @@ public sealed class Egg : Behaviour
 
     public GameObject[] eggs = Array.Empty<GameObject>();
     public UICanvas? canvas;
+    /// <summary>Ticks each of the clock's last <see cref="CountdownSeconds"/> seconds.</summary>
+    public AudioSource? countdownSound;
+    public const int CountdownSeconds = 5;
 
     /// <summary>The visible list. It holds handles, not the objects themselves: a copy that left the scene
     /// may come back as a new copy, and an entry of its earlier life then reads as destroyed.</summary>
@@ -264,6 +267,7 @@ public sealed class Egg : Behaviour
         {
             _shownTime = timeGame;
             _counterText.Value = ClockText(timeGame);
+            if (timeGame is > 0 and <= CountdownSeconds) countdownSound?.Play();
         }
         var c = colorCounter.ReturnColor();
         // The label shows 8-bit colour channels.

@@ -140,6 +140,8 @@ public sealed partial class UICanvas
         }
         int earned = normalEggs >= best ? 3 : normalEggs >= good ? 2 : 1;
         for (int i = 0; i < 3; i++) PanelChild(3 + i)?.SetPicture(At(stars, i < earned ? 1 : 0));
+        if (showStars)
+            for (int i = 0; i < earned && i < starSounds.Length; i++) starSounds[i]?.PlayDelayed(StarChimeDelay + StarChimeGap * i);
         if (!BasicValues.isFreeMode && showStars) LevelStars.Record(Prefs, BasicValues.series, BasicValues.level, earned);
         Win();
     }

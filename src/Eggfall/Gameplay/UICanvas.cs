@@ -21,6 +21,8 @@ public sealed partial class UICanvas : Behaviour
     private const float BossMusicPitch = 1.7f;
     private const float HoldButtonMargin = 2.5f;
     private const float DifficultyStepSeconds = 15f;
+    /// <summary>When the first earned star chimes after the rating shows, and the time between chimes.</summary>
+    private const float StarChimeDelay = 0.45f, StarChimeGap = 0.3f;
 
     // HUD and windows
     public GameObject? normalEggLogo, normalEggCount, rottenEggLogo, rottenEggCount, livesLogo, livesCount;
@@ -30,6 +32,8 @@ public sealed partial class UICanvas : Behaviour
     public GameObject? buttonLeft, buttonRight;
     public GameObject? button;
     public Sprite?[] stars = new Sprite?[2];
+    /// <summary>The chime of each rating star, played for the stars earned.</summary>
+    public AudioSource?[] starSounds = Array.Empty<AudioSource?>();
     public GameObject? youLose, registerWindow, bestRecord;
     // Stage dressing
     public GameObject? stage, decoration;

@@ -95,6 +95,9 @@ public static class GameScene
         var spawnerGo = b.Object("Egg Instantiater");
         var spawner = spawnerGo.AddComponent<Egg>();
         spawner.canvas = ui;
+        spawner.countdownSound = spawnerGo.AddComponent<AudioSource>();
+        spawner.countdownSound.Clip = b.Content.Clip(Sounds.CountdownTick);
+        spawner.countdownSound.FollowsEffectsVolume = true;
         ui.Instantiater = spawner;
         platform.uICanvas = ui;
         platform.eggInstantiater = spawner;

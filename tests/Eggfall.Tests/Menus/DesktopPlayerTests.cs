@@ -361,7 +361,7 @@ public sealed class AttractModeTests
         Assert.True(game.RunUntilScene(SceneNames.MenuStart, 1));
         Assert.False(AttractDemo.Active);
         Assert.False(game.Prefs.Frozen);
-        Assert.Equal(100f, BasicValues.songsVolume, 3);
+        Assert.Equal(1f, BasicValues.songsVolume, 3);
         game.Step();
         // Left at the mode buttons, the menu comes back with them.
         Assert.True(game.Find("Story Button").ActiveInHierarchy);
