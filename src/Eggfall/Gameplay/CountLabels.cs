@@ -1,7 +1,9 @@
+using System.Collections.Frozen;
+
 namespace Eggfall.Gameplay;
 
 /// <summary>
-/// The counters' texts ("x 07", "Fallen Eggs: 12"), made once per prefix for the counts a game
+/// The counters' texts ("x 07", "Fallen Eggs: 12"), a table made once for the counts a game
 /// reaches, so that catching or dropping an egg makes no new string. Larger counts are written
 /// as they come.
 /// </summary>
@@ -15,28 +17,22 @@ public static class CountLabels
     public const string Captured = "Captured eggs: ";
     /// <summary>The prefix of the fallen eggs on the result panel.</summary>
     public const string Fallen = "Fallen Eggs: ";
-    private static readonly Dictionary<string, string[]> ByPrefix = new(StringComparer.Ordinal);
+    private static readonly FrozenDictionary<string, string[]> ByPrefix =
+        new[] { Times, Captured, Fallen }.ToFrozenDictionary(p => p, Texts, StringComparer.Ordinal);
 
-    /// <summary>Makes the texts of these prefixes now (a scene does it as it starts).</summary>
-    public static void Prepare(params string[] prefixes)
+    private static string[] Texts(string prefix)
     {
-        foreach (var p in prefixes) Of(p, 0);
+        var texts = new string[Kept];
+        for (int i = 0; i < Kept; i++) texts[i] = prefix + TwoDigits.Of(i);
+        return texts;
     }
 
-    /// <summary><paramref name="prefix"/> followed by <paramref name="n"/> in two digits at least.</summary>
-    public static string Of(string prefix, int n)
-    {
-        if ((uint)n >= Kept) return prefix + TwoDigits.Of(n);
-        string[]? texts;
-        lock (ByPrefix)
-        {
-            if (!ByPrefix.TryGetValue(prefix, out texts))
-            {
-                texts = new string[Kept];
-                for (int i = 0; i < Kept; i++) texts[i] = prefix + TwoDigits.Of(i);
-                ByPrefix[prefix] = texts;
-            }
-        }
-        return texts[n];
-    }
+    /// <summary>Makes the counters' texts now, if they are not made yet (a scene does it as it starts,
+    /// so the first count in play makes nothing).</summary>
+    public static void Prepare() => _ = ByPrefix.Count;
+
+    /// <summary><paramref name="prefix"/> followed by <paramref name="n"/> in two digits at least; the
+    /// texts of the counters' own prefixes are made once, others as they come.</summary>
+    public static string Of(string prefix, int n) =>
+        (uint)n < Kept && ByPrefix.TryGetValue(prefix, out var texts) ? texts[n] : prefix + TwoDigits.Of(n);
 }

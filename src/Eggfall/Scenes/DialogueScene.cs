@@ -76,7 +76,7 @@ public static class DialogueScene
         var dialogue = b.Object("Dialogue");
         var music = dialogue.AddComponent<AudioSource>();
         music.IsMusic = true;
-        music.Volume = BasicValues.songsVolume;
+        music.Volume = b.Engine.Session.Volumes.Music;
         var manager = dialogue.AddComponent<DialogueManager>();
         var script = dialogue.AddComponent<ManageDialogue>();
         dialogue.AddComponent<FitToViewWidth>().designWidth = 2f * (PortraitX + PortraitSize / 2f) + 0.6f;

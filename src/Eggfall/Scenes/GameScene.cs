@@ -3,7 +3,6 @@ using Eggfall.Cart;
 using Eggfall.Content;
 using Eggfall.Drops;
 using Eggfall.Gameplay;
-using Eggfall.Menus;
 using Eggfall.Platform;
 
 namespace Eggfall.Scenes;
@@ -46,7 +45,7 @@ public static class GameScene
         var b = new Build(scene);
         var content = b.Content;
         var anims = GameContent.Animations(content);
-        SetUpLayers(scene.Engine.Physics, IsShootingLevel());
+        SetUpLayers(scene.Engine.Physics, scene.Engine.Session.CurrentLevel?.Mode == LevelMode.Shooting);
         scene.Engine.Physics.Gravity = WorldGravity;
 
         // Camera
@@ -66,7 +65,7 @@ public static class GameScene
         // Far wider than any view: a roadrunner sent off the screen by a leap sped up by pauses still lands.
         groundCollider.Size = new Vector2(400f, 0.5f);
         groundCollider.Offset = new Vector2(0, -0.05f);
-        var platform = ground.AddComponent<Eggfall.Drops.Platform>();
+        var platform = ground.AddComponent<GroundStrip>();
         EnvironmentStage.Parallax(camGo, stage, decoration);
         yield return 0.2f;
 
@@ -93,14 +92,16 @@ public static class GameScene
 
         // Spawner and templates
         var spawnerGo = b.Object("Egg Instantiater");
-        var spawner = spawnerGo.AddComponent<Egg>();
+        var spawner = spawnerGo.AddComponent<Spawner>();
         spawner.canvas = ui;
-        spawner.countdownSound = spawnerGo.AddComponent<AudioSource>();
-        spawner.countdownSound.Clip = b.Content.Clip(Sounds.CountdownTick);
-        spawner.countdownSound.FollowsEffectsVolume = true;
-        ui.Instantiater = spawner;
-        platform.uICanvas = ui;
-        platform.eggInstantiater = spawner;
+        var countdown = spawnerGo.AddComponent<Countdown>();
+        countdown.canvas = ui;
+        countdown.lastSecondsSound = spawnerGo.AddComponent<AudioSource>();
+        countdown.lastSecondsSound.Clip = b.Content.Clip(Sounds.CountdownTick);
+        countdown.lastSecondsSound.FollowsEffectsVolume = true;
+        ui.spawner = spawner;
+        platform.canvas = ui;
+        platform.spawner = spawner;
         var templates = b.Object("Templates");
         spawner.eggs = new[]
         {
@@ -123,7 +124,7 @@ public static class GameScene
 
         // HUD, hold buttons and windows
         GameHud.Build(b, ui, car);
-        if (AttractDemo.Active) AttractBanner.Build(b, ui);
+        if (b.Engine.Session.Demo.Active) AttractBanner.Build(b, ui);
         yield return 0.8f;
 
         // Bosses and the sky descent
@@ -140,7 +141,6 @@ public static class GameScene
     private const int ReadyFalling = 24;
     private const int ReadyPowerUps = 2;
 
-    private static bool IsShootingLevel() => LevelTable.Current?.Mode == LevelMode.Shooting;
 
     internal static GameObject Falling(Build b, GameObject parent, string name, string tag, string art, float radius,
         AnimatorController controller, string landSound)
@@ -169,7 +169,7 @@ public static class GameScene
         return go;
     }
 
-    private static Car BuildCart(Build b, UICanvas ui, Egg spawner, Animations anims, out CarBody carBody)
+    private static Car BuildCart(Build b, UICanvas ui, Spawner spawner, Animations anims, out CarBody carBody)
     {
         var markers = b.Object("Cart Positions");
         var positions = new[]
@@ -222,7 +222,7 @@ public static class GameScene
             b.Content.Clip(Sounds.Heart), b.Content.Clip(Sounds.Speed), b.Content.Clip(Sounds.Shield),
         };
         car.uiCanvas = ui;
-        car.eggInstantiater = spawner;
+        car.spawner = spawner;
         return car;
     }
 }

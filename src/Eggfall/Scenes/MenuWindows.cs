@@ -33,7 +33,7 @@ public static class MenuWindows
         GameHud.WindowButton(stay, ask, close: true);
         ask.AddComponent<FocusOnShow>().target = stay;
         ask.SetActive(false);
-        var opener = menuGo.AddComponent<ButtonScript>();
+        var opener = menuGo.AddComponent<WindowToggle>();
         opener.window = ask;
 
         menuGo.AddComponent<AttractMode>().menu = menu;
@@ -43,6 +43,6 @@ public static class MenuWindows
         esc.settingsBack = back.GetComponent<Button>();
         esc.quitWindow = ask;
         esc.stayButton = stay.GetComponent<Button>();
-        esc.askQuit = opener.Open_or_Close;
+        esc.askQuit = opener.OpenOrClose;
     }
 }

@@ -21,6 +21,7 @@ public static class RecordsWindows
     {
         var lbd = b.Object("Local Database", canvas).AddComponent<LocalDatabase>();
         ui.LBD = lbd;
+        ui.bwf = ProfanityFilter.Load(b.Content);
 
         var win = GameHud.Window(b, canvas, "Register Window", "Game over!", 8.4f, 5.6f);
         ui.registerWindow = win;
@@ -42,6 +43,9 @@ public static class RecordsWindows
         input.SortingLayerName = SortingLayerNames.Windows;
         input.SortingOrder = 4;
         var ok = b.Button("OK Button", "button_wide", win, 2.55f, -0.3f, 1.6f, 0.9f, "OK");
+        // Says, in one line, that the record could not be saved and why; the name stays in the field.
+        var saveProblem = b.Label("Save Problem", "", win, 0, -1.0f, 7.8f, 0.4f, 0.28f, Palette.Warning, SortingLayerNames.Windows, 3);
+        saveProblem.SetActive(false);
         var again = b.Button("Try Again", "button_wide_blue", win, -1.8f, -1.75f, 3.1f, 0.9f, "Play again");
         MenuParts.Navigate(again, s => s.TryAgain, "TryAgain");
         var menu = b.Button("Main Menu", "button_wide_red", win, 1.8f, -1.75f, 3.1f, 0.9f, "Main menu");
@@ -54,6 +58,7 @@ public static class RecordsWindows
         reg.lbd = lbd;
         reg.bwf = ProfanityFilter.Load(b.Content);
         reg.scoreLabel = scoreLabel;
+        reg.saveProblemLabel = saveProblem;
         ok.GetComponent<Button>()!.AddListener("RegisterWindow.PressOkButton", reg.PressOkButton);
 
         var board = Board(b, canvas, reg);
@@ -133,6 +138,9 @@ public static class RecordsWindows
 
         var empty = b.Label("No Records", "No records yet: play a free game!", board, 0, 0.2f, 7f, 0.6f, 0.42f, Palette.Ink, SortingLayerNames.Windows, 3);
         empty.SetActive(false);
+        // One line under the rows: the records still being read, or the records file found damaged.
+        var note = b.Label("Board Note", "", board, 0, -2.25f, BoardWidth - 1.2f, 0.4f, 0.27f, Palette.Warning, SortingLayerNames.Windows, 3);
+        note.SetActive(false);
 
         var backPage = b.Button("Back Button", "arrow_page_left", board, -BoardWidth / 2 + 0.55f, -0.15f, 0.8f, 0.8f);
         backPage.GetComponent<Button>()!.AddListener("RegisterWindow.PreviousTab", reg.PreviousTab);
@@ -145,6 +153,8 @@ public static class RecordsWindows
         reg.nextButton = nextPage;
         reg.backButton = backPage;
         reg.emptyLabel = empty;
+        reg.boardNote = note;
+        board.AddComponent<BoardFillIn>().register = reg;
         board.SetActive(false);
         return board;
     }

@@ -53,7 +53,6 @@ public sealed class GameMixTests
         }
         finally
         {
-            BasicValues.ResetToLaunch();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
@@ -169,7 +168,7 @@ public sealed class GameMixTests
         var (device, prefs) = PlayGame(null, null, 130, null, Ordinary);
         int stars = prefs.GetInt(PrefKeys.Stars(true, 1));
         Assert.InRange(stars, 1, 3);
-        Assert.Equal(Egg.CountdownSeconds, device.Played.Count(p => p == Sounds.CountdownTick));
+        Assert.Equal(Countdown.TickedSeconds, device.Played.Count(p => p == Sounds.CountdownTick));
         Assert.Equal(stars, device.Played.Count(p => p == Sounds.Star));
         Assert.Contains(Sounds.WinJingle, device.Played);
     }

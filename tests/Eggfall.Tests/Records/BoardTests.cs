@@ -1,10 +1,11 @@
+using System.Globalization;
+using System.Text;
 using Eggfall.Gameplay;
 using Eggfall.Platform;
 using Eggfall.Records;
 
 namespace Eggfall.Tests.Records;
 
-[Collection("Game state")]
 public sealed class BoardTests
 {
     private static string RecordsFile(Harness h) => Path.Combine(h.DataDir, LocalDatabase.FolderName, LocalDatabase.FileName);
@@ -75,7 +76,8 @@ public sealed class BoardTests
         Assert.Equal(new[] { "1st", "2nd", "3rd" }, Rows(h, 0));
         var expected = caught > 0 ? new[] { "Marisol", "Grace Hopper", "Bo" } : new[] { "Marisol", "Bo", "Grace Hopper" };
         Assert.Equal(expected, Rows(h, 1));
-        Assert.Contains($"<winner score=\"{caught}\">Grace Hopper</winner>", File.ReadAllText(RecordsFile(h)));
+        // Kept with the key it will be shared under, made when the record was.
+        Assert.Matches($"<winner score=\"{caught}\" key=\"[-0-9A-Za-z_]{{20}}\">Grace Hopper</winner>", File.ReadAllText(RecordsFile(h)));
 
         // "Play again" starts a new free game, which opens with the best record on its banner.
         Press(h, "Play Again");
@@ -98,9 +100,14 @@ public sealed class BoardTests
         Type(h, "   ");
         Press(h, "OK Button");
         Assert.False(File.Exists(RecordsFile(h)));
-        Type(h, "sh1t head");
-        Press(h, "OK Button");
-        Assert.False(File.Exists(RecordsFile(h)));
+        // Names that would show nothing, and insults in disguise, are refused alike.
+        foreach (var refused in new[] { "sh1t head", "\u200b\u200b\u200b", "\u200d\u0301\u2060", "ｆｕｃｋ", "fu\u0441k" })
+        {
+            Type(h, refused);
+            Press(h, "OK Button");
+            Assert.False(File.Exists(RecordsFile(h)), refused);
+            Assert.Equal("", field.Text);
+        }
         Assert.Equal("", field.Text);
         Assert.True(reg.GameObject.ActiveInHierarchy);
 
@@ -114,6 +121,121 @@ public sealed class BoardTests
         h.Step();
         reg.PressOkButton();
         Assert.Single(reg.lbd!.ReadWinners());
+    }
+
+    [Fact]
+    public void A_name_of_a_letter_and_twelve_emoji_is_typed_whole_and_saved()
+    {
+        using var h = new Harness(seed: 3).SkipIntroduction();
+        LoseAFreeGame(h);
+        var reg = Register(h);
+        string name = "a" + string.Concat(Enumerable.Repeat("\U0001F95A", 12));
+        // Typed one character at a time, each emoji arriving as its two halves.
+        foreach (char c in "  " + name) Type(h, c.ToString());
+        Assert.Equal(name, reg.NameWinner);
+        Press(h, "OK Button");
+        Assert.Equal(name, Assert.Single(reg.lbd!.ReadWinners()).name);
+    }
+
+    [Fact]
+    public void The_name_field_holds_24_characters_as_a_reader_counts_them_and_backspace_takes_a_whole_one()
+    {
+        using var h = new Harness(seed: 3).SkipIntroduction();
+        LoseAFreeGame(h);
+        var field = Register(h).inputField!;
+        string egg = "\U0001F95A";
+        Type(h, " " + string.Concat(Enumerable.Repeat(egg, 30)));
+        Assert.Equal(" " + string.Concat(Enumerable.Repeat(egg, 24)), field.Text);
+        Type(h, "\b");
+        Assert.Equal(" " + string.Concat(Enumerable.Repeat(egg, 23)), field.Text);
+        Type(h, "e\u0301");
+        Assert.Equal(" " + string.Concat(Enumerable.Repeat(egg, 23)) + "e\u0301", field.Text);
+        Type(h, "x");
+        Assert.Equal(" " + string.Concat(Enumerable.Repeat(egg, 23)) + "e\u0301", field.Text);
+    }
+
+    public static readonly TheoryData<string, string> Blocked = new()
+    {
+        { "a file in the records folder's place", "a file is where the records folder should be" },
+        { "a folder in the records file's place", "a folder is where the records file should be" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Blocked))]
+    public void A_record_that_cannot_be_saved_says_why_in_the_window_keeps_the_name_and_logs_one_line(string blocked, string why)
+    {
+        using var h = new Harness(seed: 3).SkipIntroduction();
+        var folder = Path.GetDirectoryName(RecordsFile(h))!;
+        if (blocked.Contains("folder's place", StringComparison.Ordinal)) File.WriteAllText(folder, "not a folder");
+        else Directory.CreateDirectory(RecordsFile(h));
+        LoseAFreeGame(h);
+        var reg = Register(h);
+        Type(h, "Ada");
+        for (int press = 0; press < 3; press++) Press(h, "OK Button");
+
+        var problem = reg.GameObject.FindChild("Save Problem")!;
+        Assert.True(problem.ActiveInHierarchy);
+        Assert.Equal($"Your record could not be saved: {why}.", problem.GetText());
+        Assert.True(reg.GameObject.ActiveInHierarchy);
+        Assert.Equal("Ada", reg.inputField!.Text);
+        // One line a press, each without a stack trace.
+        var lines = h.Engine.Log.Lines;
+        Assert.Equal(3, lines.Count(l => l == $"Record could not be saved: {why}."));
+        Assert.DoesNotContain(lines, l => l.Contains("   at ", StringComparison.Ordinal) || l.Contains('\n'));
+
+        // Once the cause is gone, the same name is saved.
+        if (File.Exists(folder)) File.Delete(folder);
+        else Directory.Delete(RecordsFile(h));
+        Press(h, "OK Button");
+        Assert.False(reg.GameObject.ActiveInHierarchy);
+        Assert.Equal("Ada", Assert.Single(reg.lbd!.ReadWinners()).name);
+    }
+
+    [Fact]
+    public void A_full_disk_or_a_refusal_reads_as_a_few_words_without_the_path()
+    {
+        Assert.Equal("the disk is full", RegisterWindow.SaveFailure(new IOException("No space left on device : '/home/a/.ListOfRecords.xml.12.tmp'", 28)));
+        Assert.Equal("no permission to write in the data folder", RegisterWindow.SaveFailure(new UnauthorizedAccessException("Access to the path '/x' is denied.")));
+        Assert.Equal("Read-only file system", RegisterWindow.SaveFailure(new IOException("Read-only file system : '/mnt/x/.ListOfRecords.xml.12.tmp'", 30)));
+    }
+
+    [Fact]
+    public void A_damaged_records_file_shows_its_readable_records_and_says_it_was_kept_aside()
+    {
+        using var h = new Harness().SkipIntroduction();
+        Directory.CreateDirectory(Path.GetDirectoryName(RecordsFile(h))!);
+        File.WriteAllText(RecordsFile(h), "<winners><winner score=\"9\">Ada</winner><winner score=\"12\">Bo</winner><winner sc");
+        h.StartGame(2, 0, free: true);
+        Register(h).OpenBoard();
+        h.Step();
+        Assert.Equal(new[] { "Bo", "Ada" }, Rows(h, 1));
+        var note = h.Find("Board Note");
+        Assert.True(note.ActiveInHierarchy);
+        Assert.Equal("The records file was damaged: 2 record(s) kept, the file kept aside as ListOfRecords.unreadable.xml.", note.GetText());
+        Assert.False(h.Find("Next Button").ActiveSelf);
+    }
+
+    [Fact]
+    public void A_large_records_file_is_read_while_the_board_says_so_and_the_board_fills_in()
+    {
+        using var h = new Harness().SkipIntroduction();
+        var text = new StringBuilder("<winners>");
+        for (int i = 0; text.Length <= LocalDatabase.ReadAtOnceBytes; i++) text.Append(CultureInfo.InvariantCulture, $"<winner score=\"{i}\">player {i}</winner>");
+        int count = text.ToString().Split("<winner ").Length - 1;
+        Directory.CreateDirectory(Path.GetDirectoryName(RecordsFile(h))!);
+        File.WriteAllText(RecordsFile(h), text.Append("</winners>").ToString());
+        h.StartGame(2, 0, free: true);
+        var reg = Register(h);
+        reg.OpenBoard();
+        var note = h.Find("Board Note");
+        Assert.True(reg.Rows.Count > 0 || note.GetText() == RegisterWindow.Reading);
+        reg.lbd!.WaitLoaded();
+        h.Step();
+        Assert.Equal(RegisterWindow.PageSize, reg.Rows.Count);
+        Assert.Equal($"player {count - 1}", Rows(h, 1)[0]);
+        Assert.False(note.ActiveInHierarchy);
+        Press(h, "Next Button");
+        Assert.Equal($"player {count - 9}", Rows(h, 1)[0]);
     }
 
     [Fact]
@@ -176,20 +298,41 @@ public sealed class BoardTests
     [Theory]
     [InlineData("  Ada  ", "Ada"), InlineData("\tAda Lovelace\n", "Ada Lovelace"), InlineData("", ""), InlineData(null, ""),
      InlineData("abcdefghijklmnopqrstuvwxyz", "abcdefghijklmnopqrstuvwx"), InlineData("  abcdefghijklmnopqrstuvwxyz  ", "abcdefghijklmnopqrstuvwx"),
-     InlineData("abcdefghijklmnopqrstuvw\U0001F95A", "abcdefghijklmnopqrstuvw"), InlineData("abcdefghijklmnopqrstuv\U0001F95A", "abcdefghijklmnopqrstuv\U0001F95A")]
-    public void Names_are_trimmed_then_cut_to_24_characters_never_inside_a_character(string? typed, string kept) =>
+     InlineData("abcdefghijklmnopqrstuvw\U0001F95A", "abcdefghijklmnopqrstuvw\U0001F95A"), InlineData("abcdefghijklmnopqrstuvwx\U0001F95A", "abcdefghijklmnopqrstuvwx"),
+     InlineData("   abcdefghijklmnopqrstuvwx", "abcdefghijklmnopqrstuvwx"),
+     // An emoji, a flag, a family joined by zero-width joiners and a letter with its accent are one character each.
+     InlineData("a\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A", "a\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A"),
+     InlineData("\U0001F1EA\U0001F1F8\U0001F468\u200D\U0001F469\u200D\U0001F467e\u0301abcdefghijklmnopqrstuvwxyz", "\U0001F1EA\U0001F1F8\U0001F468\u200D\U0001F469\u200D\U0001F467e\u0301abcdefghijklmnopqrstu"),
+     // Control characters and halves of broken characters never reach the records.
+     InlineData("A\u0000d\u0007a\u001B\u0085", "Ada"), InlineData("\u0001 \u0002", "")]
+    public void Names_are_cleaned_trimmed_then_cut_to_24_characters_never_inside_a_character(string? typed, string kept)
+    {
         Assert.Equal(kept, RegisterWindow.CleanName(typed));
+        Assert.Equal(kept.Length > 0, RecordName.IsStorable(kept));
+    }
+
+    [Fact]
+    public void Halves_of_broken_characters_are_dropped_from_a_name()
+    {
+        // Built in code: a test attribute cannot carry a lone surrogate.
+        string broken = new string(new[] { '\uD83D', 'A', 'd', 'a', '\uDC00', '\uFFFF' });
+        Assert.Equal("Ada", RegisterWindow.CleanName(broken));
+        Assert.False(RecordName.IsStorable(broken));
+    }
 
     [Fact]
     public void Objectionable_names_from_other_devices_show_masked_and_the_file_keeps_them()
     {
         using var h = new Harness().SkipIntroduction();
         var longName = string.Concat(Enumerable.Repeat("Ada", 334))[..1000];
-        WriteRecords(h, new[] { ("F U C K", 9), ("Nice", 8), ("bell\u0007ring", 7), (longName, 6) });
-        h.StartGame(2, 0, free: true);
+        WriteRecords(h, new[] { ("F U C K", 12), ("ｆｕｃｋ", 11), ("\u200b\u200b\u200b", 10), ("Dick Van Dyke", 9), ("Nice", 8), ("bell\u0007ring", 7), (longName, 6) });
+        var ui = h.StartGame(2, 0, free: true);
         Register(h).OpenBoard();
-        Assert.Equal(new[] { "*******", "Nice", "bell ring", longName[..24] + "\u2026" }, Rows(h, 1));
+        Assert.Equal(new[] { "*******", "****", "***", "Dick Van Dyke", "Nice", "bell ring", longName[..24] + "\u2026" }, Rows(h, 1));
         Assert.Contains(">F U C K</winner>", File.ReadAllText(RecordsFile(h)));
+        // The best-record banner at the start of a free game judges the name the same way.
+        Assert.True(h.RunUntil(() => ui.bestRecord!.ActiveInHierarchy, 5));
+        Assert.Equal("*******", ui.bestRecord!.GetChild(1).GetText());
     }
 
     [Fact]
@@ -205,7 +348,6 @@ public sealed class BoardTests
     }
 }
 
-[Collection("Game state")]
 public sealed class MenuRecordsTests
 {
     [Fact]
