@@ -6,6 +6,7 @@ using Eggfall.App;
 using Eggfall.Cart;
 using Eggfall.Gameplay;
 using Eggfall.Platform;
+using Eggfall.Scenes;
 
 namespace Eggfall.Bench;
 
@@ -287,20 +288,20 @@ internal static class Baseline
     /// <summary>Garbage collections (generations 0, 1, 2) during the last in-process run.</summary>
     private static (int Gen0, int Gen1, int Gen2) _lastCollections;
 
-    private static UICanvas Ui(GameApp app) => app.Engine.ActiveScene!.FindObjectOfType<UICanvas>()!;
+    private static GameParts Ui(GameApp app) => GameParts.Of(app.Engine.ActiveScene)!;
 
     private static void Immortal(GameApp app)
     {
         var ui = Ui(app);
-        ui.lives = int.MaxValue / 2;
-        ui.car!.shieldState = new Car.ShieldState(8, true, 0, 0, int.MaxValue / 2);
+        ui.Score.lives = int.MaxValue / 2;
+        ui.Rules.car!.shieldState = new Car.ShieldState(8, true, 0, 0, int.MaxValue / 2);
     }
 
     private static void MaxDifficulty(GameApp app)
     {
         Immortal(app);
         var ui = Ui(app);
-        for (int i = 0; i < 8; i++) ui.SetDifficulty();
+        for (int i = 0; i < 8; i++) ui.Rules.SetDifficulty();
     }
 
     /// <summary>N eggs hovering in play for the whole run, nothing else thrown.</summary>
@@ -308,7 +309,7 @@ internal static class Baseline
     {
         Immortal(app);
         app.Engine.Session.Spawner.DropsEggs = false;
-        var spawner = Ui(app).spawner!;
+        var spawner = Ui(app).Rules.spawner!;
         var random = new Random(3);
         for (int i = 0; i < n; i++)
         {

@@ -42,23 +42,30 @@ public sealed class LocalDatabase : Behaviour, IWinnersReader
     private readonly object _gate = new();
     // Every record of the file in file order, once read; guarded by _gate.
     private List<Winner>? _records;
-    private IReadOnlyList<Winner>? _board;
+    // Read by the frame without the lock, so a frame never waits on a read or a write going on.
+    private volatile IReadOnlyList<Winner>? _board;
     private (long Length, DateTime Written) _seen = (-1, default);
-    private Task? _loading;
+    private volatile Task? _loading;
     // Why nothing may be written over the file this time (it could not be read nor moved aside), or null.
     private string? _writeBlocked;
     private PushKeys? _keys;
 
     /// <summary>Set when the file was damaged: one line for the player saying so and where it was kept.</summary>
-    public string? Damage { get; private set; }
+    public string? Damage
+    {
+        get => _damage;
+        private set => _damage = value;
+    }
+
+    private volatile string? _damage;
 
     /// <summary>The records best first, or null while the file is still being read.</summary>
     public IReadOnlyList<Winner>? Board
     {
         get
         {
-            BeginLoad();
-            lock (_gate) return _board;
+            if (_loading is null) BeginLoad();
+            return _board;
         }
     }
 
@@ -71,6 +78,7 @@ public sealed class LocalDatabase : Behaviour, IWinnersReader
     /// <summary>Starts reading the file if nothing has read it yet: at once when it is small, in the background otherwise.</summary>
     public void BeginLoad()
     {
+        if (_loading != null) return;
         lock (_gate)
         {
             if (_loading != null) return;

@@ -22,7 +22,8 @@ public sealed class RegisterWindow : Behaviour
     public const float RowTop = 1.6f, RowStep = 0.5f;
 
     public InputField? inputField;
-    public GameObject? UICanvas;
+    /// <summary>The level's counters: the record is the eggs caught.</summary>
+    public LevelScore? level;
     public GameObject? scoreBoard;
     public GameObject? rowsContainer;
     /// <summary>Row template: children [0] rank, [1] name, [2] score, each with a text label.</summary>
@@ -71,7 +72,7 @@ public sealed class RegisterWindow : Behaviour
     }
 
     private string CurrentScore() =>
-        (UICanvas?.GetComponent<UICanvas>()?.GetNormalEggCount() ?? 0).ToString(CultureInfo.InvariantCulture);
+        (level?.GetNormalEggCount() ?? 0).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Takes the field's text as the name to register (trimmed, at most 24 characters) and the
     /// caught-egg count of this moment as its score.</summary>

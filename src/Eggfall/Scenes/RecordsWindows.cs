@@ -17,14 +17,14 @@ public static class RecordsWindows
 
     /// <summary>The game scene's name entry and board, and the reader of the records file that the
     /// best-record banner uses.</summary>
-    public static void BuildGame(Build b, UICanvas ui, GameObject canvas)
+    public static void BuildGame(Build b, GameParts ui, GameObject canvas)
     {
         var lbd = b.Object("Local Database", canvas).AddComponent<LocalDatabase>();
-        ui.LBD = lbd;
-        ui.bwf = ProfanityFilter.Load(b.Content);
+        ui.Rules.LBD = lbd;
+        ui.Rules.bwf = ProfanityFilter.Load(b.Content);
 
         var win = GameHud.Window(b, canvas, "Register Window", "Game over!", 8.4f, 5.6f);
-        ui.registerWindow = win;
+        ui.Score.registerWindow = win;
         win.SetActive(false);
         var audio = win.AddComponent<AudioSource>();
         audio.Clip = b.Content.Clip(Sounds.LoseJingle);
@@ -49,12 +49,12 @@ public static class RecordsWindows
         var again = b.Button("Try Again", "button_wide_blue", win, -1.8f, -1.75f, 3.1f, 0.9f, "Play again");
         MenuParts.Navigate(again, s => s.TryAgain, "TryAgain");
         var menu = b.Button("Main Menu", "button_wide_red", win, 1.8f, -1.75f, 3.1f, 0.9f, "Main menu");
-        menu.GetComponent<Button>()!.AddListener("UICanvas.MoveToMainMenu", ui.MoveToMainMenu);
+        menu.GetComponent<Button>()!.AddListener("Hud.MoveToMainMenu", ui.Hud.MoveToMainMenu);
         win.AddComponent<FocusOnShow>().target = field;
 
         var reg = win.AddComponent<RegisterWindow>();
         reg.inputField = input;
-        reg.UICanvas = ui.GameObject;
+        reg.level = ui.Score;
         reg.lbd = lbd;
         reg.bwf = ProfanityFilter.Load(b.Content);
         reg.scoreLabel = scoreLabel;
@@ -65,7 +65,7 @@ public static class RecordsWindows
         var play = b.Button("Play Again", "button_wide_blue", board, -1.75f, -2.95f, 3.1f, 0.85f, "Play again");
         MenuParts.Navigate(play, s => s.TryAgain, "TryAgain");
         var home = b.Button("Main Menu", "button_wide_red", board, 1.75f, -2.95f, 3.1f, 0.85f, "Main menu");
-        home.GetComponent<Button>()!.AddListener("UICanvas.MoveToMainMenu", ui.MoveToMainMenu);
+        home.GetComponent<Button>()!.AddListener("Hud.MoveToMainMenu", ui.Hud.MoveToMainMenu);
         board.AddComponent<FocusOnShow>().target = play;
         // Esc (or the pad's B) leaves the board for the main menu, as on the menu's own board.
         board.AddComponent<BackKey>().backButton = home.GetComponent<Button>();

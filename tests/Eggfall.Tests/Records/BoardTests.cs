@@ -3,6 +3,7 @@ using System.Text;
 using Eggfall.Gameplay;
 using Eggfall.Platform;
 using Eggfall.Records;
+using Eggfall.Scenes;
 
 namespace Eggfall.Tests.Records;
 
@@ -47,12 +48,12 @@ public sealed class BoardTests
         Register(h).Rows.Select(r => r.GetChild(child).GetText() ?? "").ToArray();
 
     /// <summary>A free game played with hands off the keys until it is lost.</summary>
-    private static UICanvas LoseAFreeGame(Harness h)
+    private static GameParts LoseAFreeGame(Harness h)
     {
         var ui = h.StartGame(2, 0, free: true);
-        Assert.True(h.RunUntil(() => ui.gameOver, 180), "the free game was never lost");
+        Assert.True(h.RunUntil(() => ui.Score.gameOver, 180), "the free game was never lost");
         h.Step(2);
-        Assert.True(ui.registerWindow!.ActiveInHierarchy);
+        Assert.True(ui.Score.registerWindow!.ActiveInHierarchy);
         return ui;
     }
 
@@ -62,8 +63,8 @@ public sealed class BoardTests
         using var h = new Harness(seed: 3).SkipIntroduction();
         WriteRecords(h, new[] { ("Marisol", 40), ("Bo", 0) });
         var ui = LoseAFreeGame(h);
-        int caught = ui.GetNormalEggCount();
-        var window = ui.registerWindow!;
+        int caught = ui.Score.GetNormalEggCount();
+        var window = ui.Score.registerWindow!;
         Assert.Equal($"Score: {caught}", window.FindChild("Score")!.GetText());
         // The name field has the focus: typing goes straight in.
         Assert.Equal("Name Field", h.Scene.Ui.Focused?.Name);
@@ -83,10 +84,10 @@ public sealed class BoardTests
         Press(h, "Play Again");
         h.Step(3);
         var next = h.Ui;
-        Assert.NotSame(ui, next);
-        Assert.True(next.bestRecord!.ActiveInHierarchy);
-        Assert.Equal("Marisol", next.bestRecord.GetChild(1).GetText());
-        Assert.Equal("40", next.bestRecord.GetChild(2).GetText());
+        Assert.NotSame(ui.Rules, next.Rules);
+        Assert.True(next.Rules.bestRecord!.ActiveInHierarchy);
+        Assert.Equal("Marisol", next.Rules.bestRecord.GetChild(1).GetText());
+        Assert.Equal("40", next.Rules.bestRecord.GetChild(2).GetText());
     }
 
     [Fact]
@@ -331,8 +332,8 @@ public sealed class BoardTests
         Assert.Equal(new[] { "*******", "****", "***", "Dick Van Dyke", "Nice", "bell ring", longName[..24] + "\u2026" }, Rows(h, 1));
         Assert.Contains(">F U C K</winner>", File.ReadAllText(RecordsFile(h)));
         // The best-record banner at the start of a free game judges the name the same way.
-        Assert.True(h.RunUntil(() => ui.bestRecord!.ActiveInHierarchy, 5));
-        Assert.Equal("*******", ui.bestRecord!.GetChild(1).GetText());
+        Assert.True(h.RunUntil(() => ui.Rules.bestRecord!.ActiveInHierarchy, 5));
+        Assert.Equal("*******", ui.Rules.bestRecord!.GetChild(1).GetText());
     }
 
     [Fact]
