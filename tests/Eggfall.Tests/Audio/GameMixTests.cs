@@ -18,6 +18,10 @@ namespace Eggfall.Tests.Audio;
 [Collection("Game state")]
 public sealed class GameMixTests
 {
+    /// <summary>This class's own content: a scene of another test that ends lets go of the sounds it
+    /// loaded, and a shared piece of music let go mid-run would be heard late here.</summary>
+    private static readonly Lazy<ContentLibrary> OwnContent = new(GameApp.CreateContent);
+
     /// <summary>A run of the game with the stored volumes given (null: a fresh install) and what it played.</summary>
     private static ListeningAudioDevice Play(int? music, int? effects, double seconds, string? script, params string[] args) =>
         PlayGame(music, effects, seconds, script, args).Device;
@@ -39,11 +43,11 @@ public sealed class GameMixTests
                 all.AddRange(new[] { "--input", Path.Combine(dir, "input.txt") });
             }
             all.AddRange(args);
-            var app = new GameApp(CommandLine.Parse(all.ToArray()), Harness.Content);
+            var app = new GameApp(CommandLine.Parse(all.ToArray()), OwnContent.Value);
             app.Engine.Log.EchoToConsole = false;
             // Music is rendered on a worker thread for a device; a headless run would be far into the
             // level before it is ready, so it is rendered here first, as a window's first frames allow.
-            foreach (var piece in Sounds.Music) _ = Harness.Content.Clip(piece).Pcm16;
+            foreach (var piece in Sounds.Music) _ = OwnContent.Value.Clip(piece).Pcm16;
             var device = new ListeningAudioDevice().Follow(app.Loop, 1f / 60f);
             app.Engine.Audio.Backend = device;
             app.Start();
