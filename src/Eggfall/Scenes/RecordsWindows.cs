@@ -30,6 +30,8 @@ public static class RecordsWindows
         audio.Clip = b.Content.Clip(Sounds.LoseJingle);
         audio.PlayOnAwake = true;
         audio.Volume = 0.8f;
+        audio.FollowsEffectsVolume = true;
+        audio.DucksMusic = true;
 
         var scoreLabel = b.Label("Score", "Score: 0", win, 0, 1.25f, 6f, 0.75f, 0.62f, Palette.Ink, SortingLayerNames.Windows, 3, bold: true);
         b.Label("Prompt", "Write your name for the records board", win, 0, 0.55f, 7f, 0.55f, 0.4f, Palette.Ink, SortingLayerNames.Windows, 3);
