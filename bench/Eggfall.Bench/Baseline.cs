@@ -39,10 +39,15 @@ internal static class Baseline
         if (HasDisplay)
         {
             double bareFirst = Best(3, () => BareFirstFrame());
-            double logo = Best(3, () => GameFirstFrame("--scene", "Logo"));
-            double scene = Best(3, () => GameFirstFrame("--scene", "Game", "--series", "0", "--level", "1"));
-            Row("process start to first frame, logo scene", Ms(logo), Ms(bareFirst), X(logo, bareFirst), "<= 1.5x");
-            Row("process start to first frame, game scene", Ms(scene), Ms(bareFirst), X(scene, bareFirst), "<= 1.8x");
+            double logo = Best(3, () => GameFirstFrame(_game, "--scene", "Logo"));
+            double scene = Best(3, () => GameFirstFrame(_game, "--scene", "Game", "--series", "0", "--level", "1"));
+            Row($"process start to first frame, logo scene ({_gameKind})", Ms(logo), Ms(bareFirst), X(logo, bareFirst), "<= 1.1x");
+            Row($"process start to first frame, game scene ({_gameKind})", Ms(scene), Ms(bareFirst), X(scene, bareFirst), _game == Jit ? "<= 1.6x" : "<= 1.3x");
+            if (_game != Jit)
+            {
+                double sceneJit = Best(3, () => GameFirstFrame(Jit, "--scene", "Game", "--series", "0", "--level", "1"));
+                Row("process start to first frame, game scene (dotnet Eggfall.dll)", Ms(sceneJit), Ms(bareFirst), X(sceneJit, bareFirst), "<= 1.6x");
+            }
 
             // CPU a frame once the window is up: the difference of a long and a short run, per frame.
             var g3 = Timed(GameArgs(3, window: true));
@@ -52,6 +57,14 @@ internal static class Baseline
             double gameFrame = (g20.Cpu - g3.Cpu) / (17 * 60) * 1000, bareFrame = (b20.Cpu - b3.Cpu) / (17 * 60) * 1000;
             Row($"frame CPU in a window ({Sprites} sprites in the bare one)", gameFrame.ToString("0.00", Inv) + " ms", bareFrame.ToString("0.00", Inv) + " ms", X(gameFrame, bareFrame), "~1x");
             Row("peak memory, a level in a window, 20 s", Mb(g20.PeakMb), Mb(b20.PeakMb), X(g20.PeakMb, b20.PeakMb), "<= 250 MB");
+
+            // Frames in a window: a free game played by the autoplayer (it reaches the top difficulty after
+            // two minutes), its own report of the frames of play (from the second game second on).
+            var free = WindowFreeGame(FreeGameSeconds);
+            Row($"a {FreeGameSeconds / 60:0}-minute free game in a window, autoplayed ({free.What}): bytes allocated a frame", free.Bytes, "-", "-", "0");
+            Row("  the same game: garbage collections in play (gen 0/1/2)", free.Collections, "-", "-", "0/0/0");
+            Row("  the same game: worst frame, main-thread work (update and draw)", free.Worst, "-", "-", "<= 8 ms");
+            Row("  the same game: frames over 16.7 ms", free.Over, "-", "-", "0");
         }
         else Console.WriteLine("(no display: the window figures need xvfb-run -a or a desktop)");
 
@@ -181,6 +194,43 @@ internal static class Baseline
         }
     }
 
+    /// <summary>Game seconds of the free game in a window: five minutes, three of them at the top difficulty.</summary>
+    private const double FreeGameSeconds = 300;
+
+    /// <summary>A free game in a window, autoplayed, and what its report says of the frames of play.</summary>
+    private static (string What, string Bytes, string Collections, string Worst, string Over) WindowFreeGame(double seconds)
+    {
+        var data = Directory.CreateTempSubdirectory("eggfall-bench-").FullName;
+        var report = Path.Combine(data, "r.json");
+        try
+        {
+            var psi = new ProcessStartInfo(_game[0]) { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in _game.Skip(1).Concat(new[] { "--scene", "Game", "--free", "--autoplay", "--seed", "9", "--windowed", "--size", "1280x720",
+                         "--seconds", seconds.ToString(Inv), "--data-dir", data, "--report", report }))
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            p.StandardOutput.ReadToEnd();
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            var r = doc.RootElement;
+            var gc = r.GetProperty("collectionsInPlay");
+            string what = $"{r.GetProperty("gameSeconds").GetDouble():0} s played, {r.GetProperty("game").GetProperty("normalEggs").GetInt32()} eggs caught";
+            return (what, r.GetProperty("allocatedBytesPerFrame").GetDouble().ToString("0.##", Inv),
+                $"{gc[0].GetInt32()}/{gc[1].GetInt32()}/{gc[2].GetInt32()}",
+                r.GetProperty("worstFrameMs").GetDouble().ToString("0.0", Inv) + " ms",
+                r.GetProperty("framesOver16_7Ms").GetInt32().ToString(Inv));
+        }
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return ("no report: " + e.Message, "n/a", "n/a", "n/a", "n/a");
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
     private readonly record struct Measured(double Wall, double Cpu, double PeakMb);
 
     /// <summary>Runs the command under /usr/bin/time: wall seconds, CPU seconds, peak resident MB.</summary>
@@ -237,14 +287,14 @@ internal static class Baseline
         return double.NaN;
     }
 
-    private static double GameFirstFrame(params string[] scene)
+    private static double GameFirstFrame(string[] game, params string[] scene)
     {
         var data = Directory.CreateTempSubdirectory("eggfall-bench-").FullName;
         var report = Path.Combine(data, "r.json");
         try
         {
-            var psi = new ProcessStartInfo(_game[0]) { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in _game.Skip(1).Concat(scene).Concat(new[] { "--seconds", "0.2", "--data-dir", data, "--report", report }))
+            var psi = new ProcessStartInfo(game[0]) { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in game.Skip(1).Concat(scene).Concat(new[] { "--seconds", "0.2", "--data-dir", data, "--report", report }))
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             p.StandardOutput.ReadToEnd();

@@ -171,7 +171,7 @@ internal sealed class TextLayouter
         DynamicSpriteFont font;
         while (true)
         {
-            font = fonts.GetFont(px);
+            font = FontAt(fonts, px);
             bool last = px <= MinPixelSize;
             bool wide = Wrap(font, text, boxW, _lines, breakWords: last, bold);
             if ((!wide && _lines.Count * font.LineHeight <= boxH) || last) break;
@@ -220,7 +220,7 @@ internal sealed class TextLayouter
     {
         while (true)
         {
-            var font = fonts.GetFont(px);
+            var font = FontAt(fonts, px);
             float w = Width(font, text, bold);
             // Too wide at this size: the general layout wraps it here, into more lines than one.
             if (w > boxW) return null;
@@ -239,6 +239,27 @@ internal sealed class TextLayouter
             }
             px = Math.Max(MinPixelSize, px - Math.Max(1, px / 10));
         }
+    }
+
+    /// <summary>The characters of counters, clocks and scores: every pair of them is measured once at each
+    /// font size, so a counter's new value met in play finds its glyphs and kerning known.</summary>
+    private const string CounterCharacters = "0123456789 x:.,/+-%";
+    private static readonly string CounterPairs = MakePairs(CounterCharacters);
+    private readonly HashSet<DynamicSpriteFont> _warmedFonts = new();
+
+    private static string MakePairs(string chars)
+    {
+        var sb = new System.Text.StringBuilder(chars.Length * chars.Length * 2);
+        foreach (char a in chars)
+            foreach (char b in chars) sb.Append(a).Append(b);
+        return sb.ToString();
+    }
+
+    private DynamicSpriteFont FontAt(FontSystem fonts, int px)
+    {
+        var font = fonts.GetFont(px);
+        if (_warmedFonts.Add(font)) Width(font, CounterPairs);
+        return font;
     }
 
     /// <summary>Greedy word wrap into <paramref name="lines"/>.</summary>

@@ -40,7 +40,42 @@ public sealed partial class PhysicsWorld
     private Pair[] _begun = new Pair[16];
     private int _begunCount;
 
-    private void RoomForColliders(int count) => _colliderRoom = Math.Max(_colliderRoom, count);
+    /// <summary>Room for <paramref name="count"/> colliders on every layer, and for the pairs near each
+    /// other that many make, so objects that change layer in play (an egg that becomes catchable) or
+    /// crowd together make nothing new.</summary>
+    private void RoomForColliders(int count)
+    {
+        _colliderRoom = Math.Max(_colliderRoom, count);
+        for (int layer = 0; layer < _layers.Length; layer++)
+        {
+            var list = _layers[layer];
+            if (list is null) _layers[layer] = new Collider2D?[_colliderRoom];
+            else if (list.Length < _colliderRoom)
+            {
+                Array.Resize(ref list, _colliderRoom);
+                _layers[layer] = list;
+            }
+        }
+        int pairs = Math.Max(64, _colliderRoom * 2);
+        if (_pairs.Length < pairs) Array.Resize(ref _pairs, pairs);
+        _pairAt.EnsureCapacity(pairs);
+        if (_begun.Length < _colliderRoom) Array.Resize(ref _begun, _colliderRoom);
+        if (_newKeys.Length < _colliderRoom)
+        {
+            Array.Resize(ref _newKeys, _colliderRoom);
+            Array.Resize(ref _newPairs, _colliderRoom);
+        }
+        // The sort of new pairs makes its helpers the first time it sorts: that time is now, not in play.
+        if (!_sortReady)
+        {
+            _sortReady = true;
+            _newKeys[0] = 2;
+            _newKeys[1] = 1;
+            Array.Sort(_newKeys, _newPairs, 0, 2);
+        }
+    }
+
+    private bool _sortReady;
 
     internal void AddCollider(Collider2D c, int layer)
     {

@@ -73,7 +73,8 @@ public sealed class GamePause : GameBehaviour
                     rb.Velocity = bossVelocities.Count >= 2 && i < bossVelocities.Count ? bossVelocities[i] : Vector2.Zero;
             }
         }
-        bossVelocities = new List<Vector2>();
+        // Emptied, not made anew: a pause and its resume in play make no garbage.
+        bossVelocities.Clear();
         rules?.StartDrops();
         climate?.Resume();
         if (skyMode is { ActiveInHierarchy: true }) skyMode.GetComponent<ISkyDescent>()?.Resume();
