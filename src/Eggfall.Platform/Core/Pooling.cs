@@ -235,8 +235,11 @@ internal sealed class CopyStore
     /// <summary>After a destruction point: the parts of copies that left for good are let go.</summary>
     public void ForgetSetAsideOfDestroyed()
     {
-        if (_setAside.Count > 0) _setAside.RemoveAll(static c => c.GameObject.IsDestroyed);
+        if (_setAside.Count > 0) _setAside.RemoveAll(_leftForGood);
     }
+
+    // Made with the pool: a lambda's delegate is made the first time it runs, which would be in play.
+    private readonly Predicate<Component> _leftForGood = static c => c.GameObject.IsDestroyed;
 
     /// <summary>Most copies kept at once in a scene; more leave for good.</summary>
     public const int MaxKept = 4096;

@@ -373,8 +373,12 @@ public sealed class Scene
         }
         _destroyQueue.Clear();
         Copies.ForgetSetAsideOfDestroyed();
-        _objects.RemoveAll(static o => o.IsDestroyed);
+        _objects.RemoveAll(_isDestroyed);
     }
+
+    // Made with the scene: a lambda's delegate is made the first time it runs, which would be in play.
+    private readonly Predicate<GameObject> _isDestroyed = static o => o.IsDestroyed;
+    private readonly Predicate<Behaviour> _forgotten = static b => b.Forgotten;
 
     private void RemoveTree(GameObject go, bool keep = false)
     {
@@ -391,9 +395,9 @@ public sealed class Scene
     {
         int marked = Mark(root);
         if (marked == 0) return;
-        _updates.RemoveAll(static b => b.Forgotten);
-        _updateAdds.RemoveAll(static b => b.Forgotten);
-        _startQueue.RemoveAll(static b => b.Forgotten);
+        _updates.RemoveAll(_forgotten);
+        _updateAdds.RemoveAll(_forgotten);
+        _startQueue.RemoveAll(_forgotten);
         Unmark(root);
 
         static int Mark(GameObject go)

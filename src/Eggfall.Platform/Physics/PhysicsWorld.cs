@@ -50,7 +50,12 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Scene _scene;
     private readonly List<Rigidbody2D> _bodies = new(128);
 
-    internal PhysicsWorld(Scene scene) => _scene = scene;
+    internal PhysicsWorld(Scene scene)
+    {
+        _scene = scene;
+        // The contact handler's delegate exists before the first contact.
+        _ = Enter;
+    }
 
     /// <summary>Bodies in the world now (scene dumps, benchmarks).</summary>
     public int BodyCount => _bodies.Count;
@@ -112,6 +117,9 @@ public sealed partial class PhysicsWorld : IDisposable
         _begunCount = 0;
     }
 
+    // Made with the type, not at the first contact in play, as a lambda's delegate would be.
+    private static readonly Action<Behaviour, Collider2D> Enter = static (x, o) => x.OnTriggerEnter2D(o);
+
     private static void Send(Collider2D to, Collider2D other)
     {
         if (!Component.Alive(to) || !Component.Alive(other)) return;
@@ -121,7 +129,7 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Behaviour { IsActiveAndEnabled: true } b && Component.Alive(other))
-                to.Engine.Guard(b, other, static (x, o) => x.OnTriggerEnter2D(o));
+                to.Engine.Guard(b, other, Enter);
         }
     }
 

@@ -21,7 +21,7 @@ public sealed class GameApp
     // Frames of the window in play (main-thread work of each, steps and drawing), and the garbage
     // collections counted from the start of play: gen 0, 1 and 2 when it began, then when it ended.
     private readonly FrameCostStats _windowFrames = new();
-    private readonly int[] _collectionsAtStart = new int[3], _collectionsAtEnd = { -1, -1, -1 };
+    private readonly int[] _collectionsAtStart = new int[3], _collectionsAtEnd = { -1, -1, -1 }, _collectionsAtLastFrame = new int[3];
     // The game scene's controller, to stop counting a level's bytes when it ends.
     private LevelScore? _playing;
     private readonly Stopwatch _wall = new();
@@ -219,10 +219,11 @@ public sealed class GameApp
     public FrameCostStats FrameCosts => _frameCosts;
 
     /// <summary>Bytes allocated per frame after the first two game seconds, up to the end of the game
-    /// played (the result window that follows a level is built once, not a frame's work).</summary>
+    /// played (the result window that follows a level is built once, not a frame's work) or the last
+    /// frame (what closing the window and writing the report make is not play).</summary>
     public double SteadyAllocatedBytesPerFrame =>
         _steadyFrames <= 0 || _steadyAllocStart < 0 ? 0
-        : (double)((_steadyAllocEnd >= 0 ? _steadyAllocEnd : GC.GetAllocatedBytesForCurrentThread()) - _steadyAllocStart) / _steadyFrames;
+        : (double)((_steadyAllocEnd >= 0 ? _steadyAllocEnd : _lastFrameAlloc) - _steadyAllocStart) / _steadyFrames;
 
     public static ContentLibrary CreateContent()
     {
@@ -312,7 +313,11 @@ public sealed class GameApp
                 _steadyAllocEnd = _lastFrameAlloc;
                 for (int g = 0; g < 3; g++) _collectionsAtEnd[g] = GC.CollectionCount(g);
             }
-            else _steadyFrames++;
+            else
+            {
+                _steadyFrames++;
+                for (int g = 0; g < 3; g++) _collectionsAtLastFrame[g] = GC.CollectionCount(g);
+            }
         }
         else if (Engine.Time.Elapsed >= 2.0)
         {
@@ -415,7 +420,7 @@ public sealed class GameApp
     {
         if (_steadyAllocStart < 0) return new int[3];
         var counts = new int[3];
-        for (int g = 0; g < 3; g++) counts[g] = (_collectionsAtEnd[g] >= 0 ? _collectionsAtEnd[g] : GC.CollectionCount(g)) - _collectionsAtStart[g];
+        for (int g = 0; g < 3; g++) counts[g] = (_collectionsAtEnd[g] >= 0 ? _collectionsAtEnd[g] : Math.Max(_collectionsAtLastFrame[g], _collectionsAtStart[g])) - _collectionsAtStart[g];
         return counts;
     }
 

@@ -65,14 +65,17 @@ public sealed class GroundStrip : GameBehaviour
     /// <summary>Clears a landed object away once its landing has played, a rotten egg a little later.
     /// It holds a handle, not the collider: the object may leave and come back as a new copy meanwhile.</summary>
     public void ClearAwayAfter(float landingLength, Collider2D collision) =>
-        After(landingLength, static landed => landed.Strip.LandingPlayed(landed.Collider),
-            (Strip: this, Collider: new ComponentRef<Collider2D>(collision)));
+        After(landingLength, _landingPlayed, (Strip: this, Collider: new ComponentRef<Collider2D>(collision)));
+
+    // Made with the strip, not at the first landing in play, as a lambda's delegate would be.
+    private readonly Action<(GroundStrip Strip, ComponentRef<Collider2D> Collider)> _landingPlayed = static landed => landed.Strip.LandingPlayed(landed.Collider);
+    private readonly Action<(GroundStrip Strip, ComponentRef<Collider2D> Collider)> _clearAway = static late => late.Strip.ClearAway(late.Collider);
 
     private void LandingPlayed(ComponentRef<Collider2D> landed)
     {
         var c = landed.Alive ? landed.Target : null;
         if (Component.Alive(c) && c!.GameObject.Name.Contains("Rotten", StringComparison.Ordinal))
-            After(RottenExtraSeconds, static late => late.Strip.ClearAway(late.Collider), (Strip: this, Collider: landed));
+            After(RottenExtraSeconds, _clearAway, (Strip: this, Collider: landed));
         else ClearAway(landed);
     }
 
