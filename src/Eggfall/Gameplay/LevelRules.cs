@@ -204,19 +204,62 @@ public sealed class LevelRules : GameBehaviour
 
     private bool Halted => pause!.paused || score!.gameOver;
 
-    /// <summary>Free play grows harder every 15 seconds of unpaused play until the limits.</summary>
+    /// <summary>Free play grows harder every 15 seconds of unpaused play until the limits. The routine's
+    /// body is kept and started again, so a resume in play costs nothing new.</summary>
     public IEnumerator AddDifficulty()
     {
-        drops = InstantiateEggs();
-        if (Session.Spawner.AtMaximum || Halted) yield break;
-        while (true)
+        var steps = _freeDifficultySteps.Count > 0 ? _freeDifficultySteps.Pop() : new DifficultySteps(this);
+        steps.Begin();
+        return steps;
+    }
+
+    private readonly Stack<DifficultySteps> _freeDifficultySteps = new(2);
+
+    /// <summary>The difficulty steps, as an iterator over them would take them: the drops start at once,
+    /// then each wait of 15 seconds brings a harder step, until the limits, a pause or the game's end.</summary>
+    private sealed class DifficultySteps(LevelRules owner) : IReusableRoutine
+    {
+        private bool _started, _done;
+
+        public object? Current { get; private set; }
+
+        public void Begin()
         {
-            yield return WaitSeconds(DifficultyStepSeconds);
-            if (Halted) yield break;
-            SetDifficulty();
-            drops = InstantiateEggs();
-            if (Session.Spawner.AtMaximum || Halted) yield break;
+            _started = false;
+            _done = false;
+            Current = null;
         }
+
+        public bool MoveNext()
+        {
+            if (_done) return false;
+            if (_started)
+            {
+                if (owner.Halted) return Stop();
+                owner.SetDifficulty();
+            }
+            _started = true;
+            owner.drops = owner.InstantiateEggs();
+            if (owner.Session.Spawner.AtMaximum || owner.Halted) return Stop();
+            Current = owner.WaitSeconds(DifficultyStepSeconds);
+            return true;
+        }
+
+        private bool Stop()
+        {
+            _done = true;
+            Current = null;
+            return false;
+        }
+
+        public void Ended()
+        {
+            _done = true;
+            Current = null;
+            owner._freeDifficultySteps.Push(this);
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>Free mode opens with the best record on a banner, then starts the game.</summary>
