@@ -117,10 +117,13 @@ public abstract class Behaviour : Component
         Engine.Guard(this, static b => b.OnDisable());
     }
 
+    /// <summary>Made once, with the first scene, rather than at the first destruction in play.</summary>
+    internal static readonly Action<Behaviour> CallOnDestroy = static b => b.OnDestroy();
+
     internal override void OnRemoved()
     {
         Scene.Routines.StopAll(this);
-        if (Awoken) Engine.Guard(this, static b => b.OnDestroy());
+        if (Awoken) Engine.Guard(this, CallOnDestroy);
     }
 
     /// <summary>Starts a timed routine owned by this behaviour; its first step runs now.</summary>

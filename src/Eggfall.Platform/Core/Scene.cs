@@ -21,6 +21,9 @@ public sealed class Scene
         Engine = engine;
         Name = name;
         BuildIndex = buildIndex;
+        // Lists of object handles make their comparer at their first look-up: that is now, not in play.
+        _ = EqualityComparer<ObjectRef>.Default;
+        _ = Behaviour.CallOnDestroy;
         Routines = new RoutineScheduler(engine);
         Physics = new PhysicsWorld(this);
         Renderers = new RenderList(engine.SortingLayers);

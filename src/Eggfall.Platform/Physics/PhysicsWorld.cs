@@ -53,8 +53,9 @@ public sealed partial class PhysicsWorld : IDisposable
     internal PhysicsWorld(Scene scene)
     {
         _scene = scene;
-        // The contact handler's delegate exists before the first contact.
+        // The contact handler's delegate and the pair table's key comparer exist before the first contact.
         _ = Enter;
+        _ = EqualityComparer<long>.Default;
     }
 
     /// <summary>Bodies in the world now (scene dumps, benchmarks).</summary>

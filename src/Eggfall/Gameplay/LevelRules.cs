@@ -44,8 +44,10 @@ public sealed class LevelRules : GameBehaviour
 
     protected override void Start()
     {
-        // The counters' texts are made now, before play, rather than one by one as the counts go up.
+        // The counters' texts are made now, before play, rather than one by one as the counts go up,
+        // and so is the body of the difficulty steps that the first resume starts.
         CountLabels.Prepare();
+        while (_freeDifficultySteps.Count < 2) _freeDifficultySteps.Push(new DifficultySteps(this));
         pause!.SetupSpeeds();
         hud!.HideWindows();
         Session.Borders.Right = mainCamera!.GetScreenBorderValue();
