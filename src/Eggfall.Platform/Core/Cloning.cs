@@ -6,7 +6,8 @@ namespace Eggfall.Platform;
 /// <summary>Maps the objects and components of a template tree to their copies while the tree is copied.</summary>
 public sealed class CloneMap
 {
-    private readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
+    // Room for the parts of a falling object's tree from the start, so the first copy made in play does not grow it.
+    private readonly Dictionary<object, object> _map = new(64, ReferenceEqualityComparer.Instance);
 
     internal void Add(object original, object copy) => _map[original] = copy;
 

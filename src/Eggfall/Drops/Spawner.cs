@@ -53,6 +53,12 @@ public sealed class Spawner : GameBehaviour
 
     [KeptOnReuse] private readonly Stack<SpawnRoutine> _freeSpawns = new(2);
 
+    /// <summary>The spawn routine's bodies that the first drops start are made with the scene, not in play.</summary>
+    protected override void Awake()
+    {
+        while (_freeSpawns.Count < 2) _freeSpawns.Push(new SpawnRoutine(this));
+    }
+
     /// <summary>The spawn routine's steps, as an iterator over them would take them.</summary>
     private sealed class SpawnRoutine(Spawner owner) : IReusableRoutine
     {
