@@ -55,9 +55,12 @@ public sealed class CommandLine
     public static CommandLine Parse(string[] args)
     {
         var c = new CommandLine();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            // An option with a value says one thing once: a second one would quietly win over the first.
+            if (TakesValue(a) && !given.Add(a)) throw new CommandLineException($"option {a} given twice");
             string Value()
             {
                 if (i + 1 >= args.Length) throw new CommandLineException($"option {a} needs a value");
@@ -67,14 +70,20 @@ public sealed class CommandLine
             {
                 var v = Value();
                 if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
-                    throw new CommandLineException($"bad value '{v}' for {a}");
+                    throw new CommandLineException($"bad value '{v}' for {a} ({Range(min, max)})");
                 return n;
             }
             switch (a)
             {
                 case "--help" or "-h": c.Help = true; break;
-                case "--windowed": c.Fullscreen = false; break;
-                case "--fullscreen": c.Fullscreen = true; break;
+                case "--windowed" or "--fullscreen":
+                {
+                    bool full = a == "--fullscreen";
+                    if (c.Fullscreen is { } earlier && earlier != full)
+                        throw new CommandLineException("options --windowed and --fullscreen cannot go together");
+                    c.Fullscreen = full;
+                    break;
+                }
                 case "--size":
                 {
                     var v = Value();
@@ -112,8 +121,22 @@ public sealed class CommandLine
                 default: throw new CommandLineException($"unknown option '{a}' (try --help)");
             }
         }
+        // Free mode is set as the main menu would set it for the scene started: the logo has none.
+        if (c.Free && c.Scene is null) throw new CommandLineException("option --free needs --scene (for example --scene Game --free)");
         return c;
     }
+
+    private static readonly string[] ValueOptions =
+    {
+        "--size", "--data-dir", "--seed", "--scene", "--series", "--level", "--fps", "--seconds",
+        "--input", "--report", "--dump-scene", "--screenshot",
+    };
+
+    private static bool TakesValue(string option) => Array.IndexOf(ValueOptions, option) >= 0;
+
+    private static string Range(int min, int max) =>
+        min == int.MinValue && max == int.MaxValue ? "a whole number"
+            : min.ToString(CultureInfo.InvariantCulture) + " to " + max.ToString(CultureInfo.InvariantCulture);
 }
 
 public sealed class CommandLineException(string message) : Exception(message);
