@@ -3,7 +3,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Eggfall.App;
-using Eggfall.Game;
+using Eggfall.Cart;
+using Eggfall.Gameplay;
 using Eggfall.Platform;
 
 namespace Eggfall.Bench;

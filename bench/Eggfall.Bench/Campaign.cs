@@ -1,7 +1,9 @@
 using System.Text.Json;
 using Eggfall.App;
-using Eggfall.Game;
+using Eggfall.Gameplay;
+using Eggfall.Menus;
 using Eggfall.Platform;
+using Eggfall.Settings;
 
 /// <summary>
 /// The whole story played by the autoplayer from a fresh data folder: the 40 levels in order (Ice

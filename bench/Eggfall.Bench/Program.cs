@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using Eggfall.App;
-using Eggfall.Game;
+using Eggfall.Cart;
+using Eggfall.Gameplay;
 using Eggfall.Platform;
 
 // Eggfall's benchmark: real scenes headless at 60 fps, and the time to the first frame in a window.
@@ -132,7 +133,7 @@ static void Stress(GameApp app)
     }
 }
 
-// Prints the rendered length of every sound, for the table in src/Eggfall/content/Sounds.Lengths.cs.
+// Prints the rendered length of every sound, for the table in src/Eggfall/Content/Sounds.Lengths.cs.
 static void SoundLengths()
 {
     var names = Eggfall.Content.Sounds.Effects.Concat(Eggfall.Content.Sounds.Music).ToArray();

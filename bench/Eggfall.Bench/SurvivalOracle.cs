@@ -1,5 +1,6 @@
 using Eggfall.App;
-using Eggfall.Game;
+using Eggfall.Cart;
+using Eggfall.Gameplay;
 using Eggfall.Platform;
 
 /// <summary>

@@ -1,7 +1,9 @@
 using Eggfall.App;
+using Eggfall.Gameplay;
 using Eggfall.Platform.Desktop;
+using Eggfall.Settings;
 
-namespace Eggfall.Game;
+namespace Eggfall;
 
 public static class Program
 {

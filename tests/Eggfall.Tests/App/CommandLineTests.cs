@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Eggfall.App;
-using Eggfall.Game;
+using Eggfall.Cart;
+using Eggfall.Gameplay;
 using Eggfall.Platform;
 using Eggfall.Tests.Desktop;
 

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using Eggfall.App;
-using Eggfall.Game;
+using Eggfall.Gameplay;
 using Eggfall.Platform;
 
 namespace Eggfall.Tests.Game;

@@ -1,9 +1,12 @@
 using System.Numerics;
 using Eggfall.App;
 using Eggfall.Content;
-using Eggfall.Game;
+using Eggfall.Drops;
+using Eggfall.Gameplay;
 using Eggfall.Platform;
+using Eggfall.Scenery;
 using Eggfall.Scenes;
+using Eggfall.Settings;
 
 namespace Eggfall.Tests.Game;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Eggfall.Game;
+using Eggfall.Cart;
+using Eggfall.Gameplay;
 using Eggfall.Platform;
 
 namespace Eggfall.Tests.Game;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Eggfall.App;
-using Eggfall.Game;
+using Eggfall.Bosses;
+using Eggfall.Gameplay;
 using Eggfall.Platform;
 
 namespace Eggfall.Tests.Game;

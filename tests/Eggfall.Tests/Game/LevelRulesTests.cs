@@ -1,4 +1,4 @@
-using Eggfall.Game;
+using Eggfall.Gameplay;
 
 namespace Eggfall.Tests.Game;
 

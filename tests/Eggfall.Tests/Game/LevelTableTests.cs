@@ -1,4 +1,5 @@
-using Eggfall.Game;
+using Eggfall.Gameplay;
+using Eggfall.Settings;
 
 namespace Eggfall.Tests.Game;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
-using Eggfall.Game;
+using Eggfall.Cart;
+using Eggfall.Drops;
+using Eggfall.Gameplay;
 using Eggfall.Platform;
+using Eggfall.Settings;
 
 namespace Eggfall.Tests.Game;
 

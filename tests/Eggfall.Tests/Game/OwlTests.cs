@@ -1,7 +1,10 @@
 using System.Numerics;
 using Eggfall.App;
-using Eggfall.Game;
+using Eggfall.Bosses;
+using Eggfall.Cart;
+using Eggfall.Gameplay;
 using Eggfall.Platform;
+using Eggfall.Settings;
 
 namespace Eggfall.Tests.Game;
 

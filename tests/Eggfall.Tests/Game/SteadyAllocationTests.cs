@@ -1,5 +1,5 @@
 using Eggfall.App;
-using Eggfall.Game;
+using Eggfall.Gameplay;
 
 namespace Eggfall.Tests.Game;
 

@@ -1,6 +1,9 @@
 using Eggfall.App;
-using Eggfall.Game;
+using Eggfall.Cart;
+using Eggfall.Gameplay;
+using Eggfall.Menus;
 using Eggfall.Platform;
+using Eggfall.Settings;
 
 namespace Eggfall.Tests.Menus;
 

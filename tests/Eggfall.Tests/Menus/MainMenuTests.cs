@@ -1,5 +1,6 @@
 using System.Numerics;
-using Eggfall.Game;
+using Eggfall.Gameplay;
+using Eggfall.Menus;
 using Eggfall.Platform;
 
 namespace Eggfall.Tests.Menus;

@@ -1,6 +1,7 @@
 using Eggfall.App;
-using Eggfall.Game;
+using Eggfall.Gameplay;
 using Eggfall.Platform;
+using Eggfall.Settings;
 
 namespace Eggfall.Tests.Menus;
 

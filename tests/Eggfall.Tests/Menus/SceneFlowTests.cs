@@ -1,5 +1,7 @@
-using Eggfall.Game;
+using Eggfall.Gameplay;
 using Eggfall.Platform;
+using Eggfall.Records;
+using Eggfall.Settings;
 
 namespace Eggfall.Tests.Menus;
 

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Text;
 using Eggfall.App;
-using Eggfall.Game;
+using Eggfall.Gameplay;
+using Eggfall.Menus;
 using Eggfall.Platform;
+using Eggfall.Settings;
 
 namespace Eggfall.Tests.Menus;
 

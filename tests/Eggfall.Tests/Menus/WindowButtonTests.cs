@@ -1,6 +1,8 @@
-using Eggfall.Game;
+using Eggfall.Gameplay;
+using Eggfall.Menus;
 using Eggfall.Platform;
 using Eggfall.Scenes;
+using Eggfall.Settings;
 
 namespace Eggfall.Tests.Menus;
 

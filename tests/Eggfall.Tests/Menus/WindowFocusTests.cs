@@ -1,4 +1,4 @@
-using Eggfall.Game;
+using Eggfall.Gameplay;
 using Eggfall.Platform;
 
 namespace Eggfall.Tests.Menus;

@@ -1,5 +1,7 @@
-using Eggfall.Game;
+using Eggfall.Gameplay;
+using Eggfall.Menus;
 using Eggfall.Platform;
+using Eggfall.Settings;
 
 namespace Eggfall.Tests.Menus;
 

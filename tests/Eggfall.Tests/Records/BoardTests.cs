@@ -1,5 +1,6 @@
-using Eggfall.Game;
+using Eggfall.Gameplay;
 using Eggfall.Platform;
+using Eggfall.Records;
 
 namespace Eggfall.Tests.Records;
 

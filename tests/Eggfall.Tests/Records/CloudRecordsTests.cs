@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Eggfall.Game;
+using Eggfall.Records;
 
 namespace Eggfall.Tests.Records;
 

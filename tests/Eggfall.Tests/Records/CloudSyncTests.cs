@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using System.Xml;
-using Eggfall.Game;
+using Eggfall.Gameplay;
+using Eggfall.Records;
 using Eggfall.Tests.Menus;
 
 namespace Eggfall.Tests.Records;

@@ -1,4 +1,4 @@
-using Eggfall.Game;
+using Eggfall.Records;
 
 namespace Eggfall.Tests.Records;
 

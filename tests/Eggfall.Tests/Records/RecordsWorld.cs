@@ -1,5 +1,5 @@
-using Eggfall.Game;
 using Eggfall.Platform;
+using Eggfall.Records;
 
 namespace Eggfall.Tests.Records;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Eggfall.Game;
+using Eggfall.Gameplay;
 using Eggfall.Platform;
 
 namespace Eggfall.Tests.Story;

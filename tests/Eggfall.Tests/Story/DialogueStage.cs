@@ -1,7 +1,8 @@
 using System.Numerics;
-using Eggfall.Game;
+using Eggfall.Gameplay;
 using Eggfall.Platform;
 using Eggfall.Scenes;
+using Eggfall.Story;
 
 namespace Eggfall.Tests.Story;
 

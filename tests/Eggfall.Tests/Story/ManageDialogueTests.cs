@@ -1,6 +1,7 @@
 using System.Text.Json;
-using Eggfall.Game;
+using Eggfall.Gameplay;
 using Eggfall.Platform;
+using Eggfall.Story;
 
 namespace Eggfall.Tests.Story;
 

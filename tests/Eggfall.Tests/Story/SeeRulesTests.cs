@@ -1,6 +1,7 @@
-using Eggfall.Game;
+using Eggfall.Gameplay;
 using Eggfall.Platform;
 using Eggfall.Scenes;
+using Eggfall.Story;
 
 namespace Eggfall.Tests.Story;
 

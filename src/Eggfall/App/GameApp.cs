@@ -1,0 +1,301 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Eggfall.Content;
+using Eggfall.Gameplay;
+using Eggfall.Platform;
+using Eggfall.Scenes;
+using Eggfall.Settings;
+
+namespace Eggfall.App;
+
+/// <summary>
+/// One run of the game: the engine with its scene list, the preset game state, and the loop
+/// (headless or windowed) with frame-cost measurement for reports and benchmarks.
+/// </summary>
+public sealed class GameApp
+{
+    private readonly CommandLine _cmd;
+    private readonly FrameCostStats _frameCosts = new();
+    private long _steadyAllocStart = -1, _steadyAllocEnd = -1, _steadyFrames, _lastFrameAlloc;
+    // The game scene's controller, to stop counting a level's bytes when it ends.
+    private UICanvas? _playing;
+    private readonly Stopwatch _wall = new();
+    private ScriptedInput? _script;
+
+    public GameApp(CommandLine cmd, ContentLibrary? sharedContent = null)
+    {
+        _cmd = cmd;
+        CheckOutput("--report", cmd.ReportFile);
+        CheckOutput("--dump-scene", cmd.DumpFile);
+        var script = cmd.InputFile is null ? null : ReadScript(cmd.InputFile);
+        var dataDir = ChooseDataFolder(cmd.DataDir);
+        Engine = new Engine(new EngineOptions
+        {
+            DataDirectory = dataDir,
+            Seed = cmd.Seed ?? Environment.TickCount,
+            Content = sharedContent ?? CreateContent(),
+        });
+        Engine.ScreenWidth = cmd.Width;
+        Engine.ScreenHeight = cmd.Height;
+        Loop = new GameLoop(Engine);
+        RegisterScenes(Engine);
+        _script = script;
+        if (script is not null) script.Display = Engine.Display;
+        Loop.BeforeFrame += now => _script?.Feed(Engine.Input, now);
+        if (cmd.Autoplay) Engine.Scenes.SceneChanged += scene =>
+        {
+            if (scene.FindObjectOfType<UICanvas>(includeInactive: true) is { } ui) ui.GameObject.AddComponent<AutoPlayer>();
+        };
+        if (cmd.Headless)
+        {
+            Engine.OpenUrl = _ => false;
+            // A background load finishes within its first frame, whatever the machine's speed, so
+            // the same seed and input give the same game frame for frame.
+            Engine.Scenes.BackgroundBudget = TimeSpan.MaxValue;
+        }
+        Loop.FrameEnded += OnFrameEnded;
+        Engine.Scenes.SceneChanged += scene =>
+        {
+            _playing = scene.FindObjectOfType<UICanvas>(includeInactive: true);
+            // What the last scene alone played is let go, and the garbage of building the new one
+            // (drawings parsed, pictures rasterised) is collected once, between scenes, not mid-play.
+            Engine.Content.ReleaseClipsNotAskedFor();
+            GC.Collect();
+        };
+        // F11, Alt+Enter or a dragged window edge: the window comes back the same at the next start.
+        Engine.Display.Changed += () => PlayerSettings.StoreWindow(Engine.Prefs, Engine.Display);
+        // Closed from outside (Ctrl+C, a logout): what is not saved yet is saved on the way out.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => SaveOnTheWayOut();
+        _signals = WatchSignals();
+    }
+
+    public Engine Engine { get; }
+
+    /// <summary>Set when the default data folder could not be used and this run keeps its files
+    /// in a temporary folder instead.</summary>
+    public bool ProgressNotKept { get; private set; }
+
+    /// <summary>The folder asked for must work, or the game stops naming it; the default folder,
+    /// when it cannot be used, gives way to a temporary one for this run.</summary>
+    private string ChooseDataFolder(string? asked)
+    {
+        if (asked != null)
+        {
+            if (DataFolder.Unusable(asked) is { } why) throw new DataFolderException($"cannot use the data folder '{asked}': {why}");
+            return asked;
+        }
+        var root = DataFolder.DefaultRoot;
+        if (DataFolder.Unusable(root) is not { } problem) return root;
+        var temporary = Directory.CreateTempSubdirectory("eggfall-").FullName;
+        ProgressNotKept = true;
+        Console.Error.WriteLine($"Eggfall: cannot use the data folder '{root}' ({problem}); playing from {temporary}, progress will not be kept");
+        return temporary;
+    }
+
+    /// <summary>A report or dump path is checked at start, so a long run never ends unable to write it.</summary>
+    private static void CheckOutput(string option, string? path)
+    {
+        if (path is null) return;
+        if (string.IsNullOrWhiteSpace(path)) throw new CommandLineException($"{option}: the path is empty");
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new CommandLineException($"{option} '{path}': not a usable path");
+        }
+        if (Directory.Exists(full) || Path.EndsInDirectorySeparator(path)) throw new CommandLineException($"{option} '{path}' is a folder");
+        if (DataFolder.Unusable(Path.GetDirectoryName(full)) is { } why)
+            throw new CommandLineException($"{option} '{path}' cannot be written: {why}");
+    }
+
+    private static ScriptedInput ReadScript(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) throw new CommandLineException("--input: the path is empty");
+        if (Directory.Exists(path)) throw new CommandLineException($"--input '{path}' is a folder");
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new CommandLineException($"--input '{path}' cannot be read: {e.Message}");
+        }
+        try
+        {
+            return ScriptedInput.Parse(text);
+        }
+        catch (FormatException e)
+        {
+            throw new CommandLineException($"{path}: {e.Message}");
+        }
+    }
+
+    /// <summary>Time from process start to the first frame drawn in the window (windowed runs).</summary>
+    public TimeSpan? FirstFrame { get; set; }
+    public GameLoop Loop { get; }
+    public long Frames { get; private set; }
+    public double WallSeconds => _wall.Elapsed.TotalSeconds;
+    public FrameCostStats FrameCosts => _frameCosts;
+
+    /// <summary>Bytes allocated per frame after the first two game seconds, up to the end of the game
+    /// played (the result window that follows a level is built once, not a frame's work).</summary>
+    public double SteadyAllocatedBytesPerFrame =>
+        _steadyFrames <= 0 || _steadyAllocStart < 0 ? 0
+        : (double)((_steadyAllocEnd >= 0 ? _steadyAllocEnd : GC.GetAllocatedBytesForCurrentThread()) - _steadyAllocStart) / _steadyFrames;
+
+    public static ContentLibrary CreateContent()
+    {
+        var content = new ContentLibrary();
+        content.RegisterClipFactory(name =>
+        {
+            if (!Sounds.Effects.Contains(name) && !Sounds.Music.Contains(name)) throw new ArgumentException($"No sound named '{name}'.");
+            return new AudioClip(name, () => Sounds.Render(name), Sounds.SampleRate, Sounds.KnownLength(name));
+        });
+        return content;
+    }
+
+    /// <summary>The look the scenes are drawn with (sorting layers, widget colours), then the scene
+    /// list, in order: the logo first and the main menu right after it, since the logo moves on to
+    /// the next scene by position; the others are loaded by name.</summary>
+    public static void RegisterScenes(Engine engine)
+    {
+        GameLook.Apply(engine);
+        var scenes = engine.Scenes;
+        scenes.Register(new SceneDefinition(SceneNames.Logo, LogoScene.Create));
+        scenes.Register(new SceneDefinition(SceneNames.MenuStart, MenuScene.Create));
+        scenes.Register(new SceneDefinition(SceneNames.ChooseSeries, ChooseSeriesScene.Create));
+        scenes.Register(new SceneDefinition(SceneNames.IceLevels, LevelsScene.Ice));
+        scenes.Register(new SceneDefinition(SceneNames.DesertLevels, LevelsScene.Desert));
+        scenes.Register(new SceneDefinition(SceneNames.Dialogue, DialogueScene.Create));
+        scenes.Register(new SceneDefinition(SceneNames.Game, GameScene.Create));
+        scenes.Register(new SceneDefinition(SceneNames.Congratulations, CongratulationsScene.Create));
+    }
+
+    /// <summary>Sets the game state as the menus would before entering the chosen scene.</summary>
+    public void Preset()
+    {
+        BasicValues.ResetToLaunch();
+        if (_cmd.Free) BasicValues.isFreeMode = true;
+        if (_cmd.Series is { } s)
+        {
+            BasicValues.series = s;
+            BasicValues.SetSeriesName(s);
+        }
+        if (_cmd.Level is { } l) BasicValues.level = l;
+        if (!_cmd.Free && BasicValues.seriesName is null) BasicValues.SetSeriesName(BasicValues.series);
+        if (StartScene == SceneNames.Dialogue && !_cmd.Free)
+        {
+            // As the menus reach it: the level button raised the series for the climate's second half,
+            // and a won last level (level 20) is what opens the climate's ending.
+            if (BasicValues.level > 9 && BasicValues.series is 0 or 2) BasicValues.series++;
+            if (BasicValues.level >= 20) BasicValues.gameComplete = true;
+        }
+        BasicValues.Setup();
+    }
+
+    public string StartScene => _cmd.Scene ?? (Engine.Scenes.IndexOf(SceneNames.Logo) >= 0 ? SceneNames.Logo : SceneNames.Game);
+
+    public void Start()
+    {
+        if (_cmd.Scene is { } asked) _cmd.Scene = SceneNamed(asked);
+        Preset();
+        PlayerSettings.ApplyVolumes(Engine.Prefs);
+        _wall.Start();
+        Engine.Scenes.LoadNow(StartScene);
+    }
+
+    /// <summary>The scene of that name, its capitals as the player likes ("game" is the Game scene);
+    /// an unknown name stops the start with the list of names.</summary>
+    private string SceneNamed(string name)
+    {
+        var scenes = Engine.Scenes.List;
+        foreach (var def in scenes)
+            if (string.Equals(def.Name, name, StringComparison.Ordinal)) return def.Name;
+        foreach (var def in scenes)
+            if (string.Equals(def.Name, name, StringComparison.OrdinalIgnoreCase)) return def.Name;
+        throw new CommandLineException($"unknown scene '{name}' (scenes: {string.Join(", ", scenes.Select(d => d.Name))})");
+    }
+
+    /// <summary>One frame, measured.</summary>
+    public void Step(float dt) => Loop.Step(dt);
+
+    private void OnFrameEnded()
+    {
+        _frameCosts.Add(Loop.LastFrameCostMs);
+        Frames++;
+        if (_steadyAllocEnd >= 0) return;
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (_steadyAllocStart >= 0)
+        {
+            // The frame in which the game ended builds its result: counting stops before it.
+            if (_playing is { gameOver: true } && ReferenceEquals(_playing.GameObject.Scene, Engine.ActiveScene)) _steadyAllocEnd = _lastFrameAlloc;
+            else _steadyFrames++;
+        }
+        else if (Engine.Time.Elapsed >= 2.0) _steadyAllocStart = now;
+        _lastFrameAlloc = now;
+    }
+
+    public void RunHeadless()
+    {
+        float dt = 1f / _cmd.Fps;
+        long frames = (long)Math.Round((_cmd.Seconds ?? 10) * _cmd.Fps);
+        for (long i = 0; i < frames && !Engine.Display.QuitRequested; i++) Step(dt);
+    }
+
+    // Kept so the signal handlers stay registered for the life of the run.
+    private readonly IDisposable[] _signals;
+
+    private IDisposable[] WatchSignals()
+    {
+        try
+        {
+            return new IDisposable[]
+            {
+                PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => SaveOnTheWayOut()),
+                PosixSignalRegistration.Create(PosixSignal.SIGINT, _ => SaveOnTheWayOut()),
+            };
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return Array.Empty<IDisposable>();
+        }
+    }
+
+    private void SaveOnTheWayOut()
+    {
+        try
+        {
+            Engine.Prefs.SaveIfChanged();
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            // The game was mid-frame; the last save on disk stays whole either way.
+        }
+    }
+
+    /// <summary>What happens when the game ends normally: unsaved progress is saved, reports written.</summary>
+    public void Finish()
+    {
+        _wall.Stop();
+        Engine.Prefs.SaveIfChanged();
+        Engine.Audio.StopAll();
+        if (_cmd.ReportFile != null) DataFolder.WriteAtomic(Path.GetFullPath(_cmd.ReportFile), RunReport.Build(this));
+        if (_cmd.DumpFile != null) DataFolder.WriteAtomic(Path.GetFullPath(_cmd.DumpFile), SceneDump.Build(Engine.ActiveScene));
+        if (ProgressNotKept && Engine.Files.Root is { } temporary)
+        {
+            try { Directory.Delete(temporary, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    public double FrameCostMean => _frameCosts.Mean;
+
+    public double FrameCostP99 => _frameCosts.Percentile(0.99);
+}
+
+/// <summary>The data folder asked for cannot be used; the game stops with code 1.</summary>
+public sealed class DataFolderException(string message) : Exception(message);

@@ -1,0 +1,112 @@
+using System.Collections;
+using System.Numerics;
+using Eggfall.Gameplay;
+using Eggfall.Platform;
+
+namespace Eggfall.Bosses;
+
+/// <summary>
+/// The Desert's final boss: a bear that decides twice as fast on the ground, has a third attack,
+/// and leaps across the screen when its animation calls <see cref="Jump"/>. At the top of each
+/// leap it turns about and puts its landing foot out; the ground strip lands it.
+/// </summary>
+public sealed class RoadRunner : Bear, IGroundLander
+{
+    public const string JumpEvent = "Jump";
+    /// <summary>The animator bool that tells the animations whether the roadrunner stands.</summary>
+    public const string GroundedParameter = "Grounded";
+    /// <summary>How far below the top of the view a leap turns about.</summary>
+    public const double TurnBelowTop = 2.2;
+    /// <summary>A leap falls back at three times standard gravity, whatever gravity the scene's
+    /// world has (the game scene's is lighter, so falling items stay catchable).</summary>
+    private const float JumpGravityScale = 3f;
+    private const float StandardGravity = 9.81f;
+    private const float JumpUpSpeed = 20f;
+
+    public float jumpForce = -9f;
+    public bool isGround { get; set; } = true;
+
+    protected override void Update()
+    {
+        // Only the look follows the ground: the decisions below wait for the game.
+        animator?.SetBool(GroundedParameter, isGround);
+        base.Update();
+    }
+
+    protected override void AnimationEvent(string name)
+    {
+        if (name == JumpEvent) Jump();
+    }
+
+    public override void Attack()
+    {
+        base.Attack();
+        if (!isGround || !Decide(4, out int a)) return;
+        if (a == 3) Roar(Attack3, 3, 0f);
+        else if (a == 2) Roar(Attack2, 2, 0f);
+        else if (a == 1) Roar(Attack1, 1, 0f);
+    }
+
+    public override void Screaming()
+    {
+        base.Screaming();
+        if (!screaming) return;
+        currentClipLenght -= Time.DeltaTime;
+        if ((int)currentClipLenght == 0) screaming = false;
+    }
+
+    /// <summary>Called by the leap animations the moment the legs push off.</summary>
+    public void Jump()
+    {
+        isGround = false;
+        var body = GameObject.GetComponent<Rigidbody2D>();
+        if (body is not null)
+        {
+            float world = MathF.Abs(Scene.Engine.Physics.Gravity.Y);
+            body.GravityScale = world > 0f ? JumpGravityScale * StandardGravity / world : JumpGravityScale;
+            body.Velocity = new Vector2(jumpForce, JumpUpSpeed);
+        }
+        StartCoroutine(Flip());
+    }
+
+    /// <summary>Waits, a frame at a time, until the leap has carried the runner near the top of the view,
+    /// then turns it round for the way back. Its body is kept and started again with every leap.</summary>
+    public IEnumerator Flip()
+    {
+        var flip = _freeFlips.Count > 0 ? _freeFlips.Pop() : new FlipRoutine(this);
+        flip.Begin();
+        return flip;
+    }
+
+    private readonly Stack<FlipRoutine> _freeFlips = new(2);
+
+    private sealed class FlipRoutine(RoadRunner owner) : IReusableRoutine
+    {
+        private bool _done;
+
+        public object? Current => Wait.Frame;
+
+        public void Begin() => _done = false;
+
+        public bool MoveNext()
+        {
+            if (_done) return false;
+            var t = owner.Transform;
+            if ((double)t.Position.Y < BasicValues.upScreenBorder - TurnBelowTop) return true;
+            _done = true;
+            owner.jumpForce = -owner.jumpForce;
+            owner.foot?.SetActive(true);
+            var s = t.LocalScale;
+            t.LocalScale = s with { X = -s.X };
+            return false;
+        }
+
+        public void Ended()
+        {
+            _done = true;
+            owner._freeFlips.Push(this);
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+}

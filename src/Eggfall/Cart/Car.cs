@@ -1,0 +1,312 @@
+using System.Numerics;
+using Eggfall.Drops;
+using Eggfall.Gameplay;
+using Eggfall.Platform;
+
+namespace Eggfall.Cart;
+
+/// <summary>
+/// The player's cart: drives between the screen borders with the hold buttons or the arrow keys,
+/// catches what falls into it and keeps the speed and shield power-ups. In the sky descent its
+/// wheels stop, the body tilts towards the direction of travel and a rushing-air sound plays.
+/// </summary>
+public sealed class Car : Behaviour
+{
+    public const string Right = "Right";
+    public const string Left = "Left";
+    private const float TiltDegrees = 20f;
+    private const float SlipperyForce = 0.0005f;
+
+    public float speed = 6f;
+    public AudioClip? airSound;
+    public AudioSource? audioSource;
+    public GameObject[] wheels = Array.Empty<GameObject>();
+    public GameObject[] positions = Array.Empty<GameObject>();
+    public GameObject? sprite;
+    public Buttons? leftButton, rightButton;
+    public AudioClip?[] clips = Array.Empty<AudioClip?>();
+    public UICanvas? uiCanvas;
+    public Egg? eggInstantiater;
+    public bool slippery;
+
+    public SpeedState speedState;
+    public ShieldState shieldState;
+    private float objectWidth;
+    private bool moving;
+    private string currentDirection = "";
+    private Rigidbody2D? rb;
+    private Vector2 velocity;
+    private Animator? animator;
+
+    /// <summary>The speed power-up: each item adds <see cref="Acceleration"/>, taken back one step every <see cref="Duration"/> seconds.</summary>
+    public struct SpeedState
+    {
+        public int Duration;
+        public int Time;
+        public bool Active;
+        public float Acceleration;
+        public float Normal;
+        public float Timer;
+
+        public SpeedState(int duration, float acceleration, bool active, float normal, float timer, int time)
+        {
+            Duration = duration;
+            Acceleration = acceleration;
+            Active = active;
+            Normal = normal;
+            Timer = timer;
+            Time = time;
+        }
+    }
+
+    /// <summary>The shield power-up: up while shield periods are owed, one per item caught.</summary>
+    public struct ShieldState
+    {
+        public int Duration;
+        public int Time;
+        public int Multiplier;
+        public bool Active;
+        public float Timer;
+
+        public ShieldState(int duration, bool active, float timer, int time, int multiplier)
+        {
+            Duration = duration;
+            Active = active;
+            Timer = timer;
+            Time = time;
+            Multiplier = multiplier;
+        }
+    }
+
+    private SpriteRenderer? _body;
+    private SpriteRenderer?[] _wheelRenderers = Array.Empty<SpriteRenderer?>();
+    private Animator?[] _wheelAnimators = Array.Empty<Animator?>();
+
+    protected override void Awake() => animator = GameObject.GetComponent<Animator>();
+
+    protected override void Start()
+    {
+        shieldState = new ShieldState(8, false, 0, 0, 0);
+        speedState = new SpeedState(8, 1.75f, false, speed, 0, 0);
+        _body = sprite?.GetComponent<SpriteRenderer>();
+        _wheelRenderers = wheels.Select(w => w.GetComponent<SpriteRenderer>()).ToArray();
+        _wheelAnimators = wheels.Select(w => w.GetComponent<Animator>()).ToArray();
+        objectWidth = (_body?.Bounds.Size.X ?? 0f) / 7f;
+        if (!BasicValues.isSkyMode) rb = GameObject.GetComponent<Rigidbody2D>();
+    }
+
+    public void SetOriginalPosition() => MoveTo(0);
+    public void SetSkyModePosition() => MoveTo(2);
+
+    private void MoveTo(int marker)
+    {
+        if (marker < positions.Length && positions[marker] is { } p) Transform.Position = p.Transform.Position;
+    }
+
+    /// <summary>A fresh start at base speed <paramref name="normal"/>, power-ups gone.</summary>
+    public void SetSpeed(float normal)
+    {
+        speed = normal;
+        speedState = new SpeedState(8, 1.75f, false, normal, 0, 0);
+        shieldState = new ShieldState(8, false, 0, 0, 0);
+    }
+
+    public void Pause()
+    {
+        if (rb is null) return;
+        velocity = rb.Velocity;
+        rb.Velocity = Vector2.Zero;
+    }
+
+    public void Resume()
+    {
+        if (rb is not null) rb.Velocity = velocity;
+    }
+
+    public bool GetShieldStatus() => shieldState.Active;
+
+    private static readonly string[] DamagingTags = { Tags.RottenEgg, Tags.Bomb, Tags.Ice, Tags.Branch };
+
+    public static bool ItemCauseDamage(string tag) => Array.IndexOf(DamagingTags, tag) >= 0;
+
+    protected override void Update()
+    {
+        var pos = Transform.Position;
+        float clamped = ClampBetweenBorders(pos.X, BasicValues.leftScreenBorder, BasicValues.rightScreenBorder);
+        if (clamped != pos.X) Transform.Position = pos with { X = clamped };
+        SpeedHandler();
+        ShieldHandler();
+        WheelAnimation(Right, false);
+        WheelAnimation(Left, false);
+        SkyRelease();
+        if (audioSource is not null) audioSource.Volume = BasicValues.effectsVolume;
+        if (_body is not null)
+            for (int i = 0; i < 2 && i < _wheelRenderers.Length; i++)
+                if (_wheelRenderers[i] is { } w) w.Color = _body.Color;
+        if (uiCanvas is { gameOver: false, pause: false }) ReadInput();
+    }
+
+    /// <summary>Keeps x between the borders; in a window so narrow that they cross, the cart stays at their middle.</summary>
+    public static float ClampBetweenBorders(float x, float left, float right) =>
+        left <= right ? Math.Clamp(x, left, right) : (left + right) * 0.5f;
+
+    /// <summary>A pointer (a finger or the mouse) holds one of the hold buttons.</summary>
+    private bool HoldButtonHeld() => leftButton is { pointerDown: true } || rightButton is { pointerDown: true };
+
+    private void ReadInput()
+    {
+        float x = Transform.Position.X;
+        if ((Controls.RightHeld(Input) || rightButton is { pointerDown: true }) && x < BasicValues.rightScreenBorder - objectWidth)
+            Move(Right);
+        x = Transform.Position.X;
+        if ((Controls.LeftHeld(Input) || leftButton is { pointerDown: true }) && x > BasicValues.leftScreenBorder + objectWidth)
+            Move(Left);
+    }
+
+    public void Move(string direction)
+    {
+        if (BasicValues.isSkyMode)
+        {
+            if (!moving)
+            {
+                moving = true;
+                if (audioSource is not null && (!audioSource.IsPlaying || currentDirection != direction))
+                {
+                    audioSource.Clip = airSound;
+                    audioSource.Play();
+                }
+                currentDirection = direction;
+            }
+            if (sprite is not null) sprite.Transform.LocalRotation = direction == Right ? -TiltDegrees : TiltDegrees;
+        }
+        else
+        {
+            WheelAnimation(direction, true);
+        }
+        float s = direction == Left ? -speed : speed;
+        if (slippery)
+        {
+            GameObject.GetComponent<Rigidbody2D>()?.AddForce(new Vector2(s * SlipperyForce, 0f));
+        }
+        else
+        {
+            Transform.Position += Transform.Right * (s * Time.DeltaTime);
+        }
+    }
+
+    private void WheelAnimation(string direction, bool value)
+    {
+        if (BasicValues.isSkyMode) return;
+        string parameter = direction == Right ? "Running Right" : "Running Left";
+        foreach (var a in _wheelAnimators) a?.SetBool(parameter, value);
+    }
+
+    private void SkyRelease()
+    {
+        if (!BasicValues.isSkyMode) return;
+        // A mouse held anywhere on the screen counts as a touch.
+        if (Input.TouchCount > 0 || Input.PointerHeld || HoldButtonHeld() || Controls.RightHeld(Input) || Controls.LeftHeld(Input)) return;
+        if (sprite is not null) sprite.Transform.LocalRotation = 0f;
+        moving = false;
+    }
+
+    private void SpeedHandler()
+    {
+        if (uiCanvas is { pause: true } || !speedState.Active) return;
+        speedState.Timer += Time.DeltaTime;
+        speedState.Time = (int)speedState.Timer;
+        if (speedState.Time == speedState.Duration)
+        {
+            speed -= speedState.Acceleration;
+            if (speed == speedState.Normal) speedState.Active = false;
+            speedState.Timer = 0;
+            speedState.Time = 0;
+        }
+    }
+
+    private void ShieldHandler()
+    {
+        if (uiCanvas is { pause: true } || !shieldState.Active) return;
+        shieldState.Timer += Time.DeltaTime;
+        shieldState.Time = (int)shieldState.Timer;
+        if (shieldState.Time == shieldState.Duration)
+        {
+            shieldState.Multiplier -= 1;
+            if (shieldState.Multiplier == 0)
+            {
+                shieldState.Active = false;
+                animator?.SetBool(AnimatorParameters.Shield, false);
+            }
+            shieldState.Timer = 0;
+            shieldState.Time = 0;
+        }
+    }
+
+    /// <summary>The catching collider met something.</summary>
+    public override void OnTriggerEnter2D(Collider2D collision)
+    {
+        var canvas = uiCanvas;
+        if (canvas is null || canvas.gameOver) return;
+        var other = collision.GameObject;
+        string tag = other.Tag;
+        bool shield = shieldState.Active;
+        switch (tag)
+        {
+            case Tags.NormalEgg or Tags.Projectile:
+                if (audioSource is not null) audioSource.Clip = Clip(0);
+                canvas.UpdateNormalEggs(0);
+                break;
+            case Tags.RottenEgg when !shield:
+                if (BasicValues.isFreeMode || BasicValues.isfalseFreeMode) canvas.UpdateNormalEggs(1);
+                else
+                {
+                    canvas.UpdateRottenEggs(0);
+                    canvas.DamageCar();
+                }
+                break;
+            case Tags.Bomb when !shield:
+                if (audioSource is not null) audioSource.Clip = Clip(2);
+                bool deadly = !(BasicValues.isFreeMode || BasicValues.isfalseFreeMode || BasicValues.isShootingMode);
+                if (deadly) canvas.ExplainLoss(LossCause.Bomb, 0);
+                canvas.DamageCar();
+                if (deadly)
+                {
+                    canvas.SetLives(0);
+                    canvas.Lose();
+                }
+                break;
+            case Tags.Ice when !shield:
+                canvas.DamageCar();
+                break;
+            case Tags.HeartItem:
+                canvas.AddLive();
+                break;
+            case Tags.SpeedItem:
+                speedState.Active = true;
+                speed += speedState.Acceleration;
+                Time.TimeScale = 1f;
+                break;
+            case Tags.ShieldItem:
+                animator?.SetBool(AnimatorParameters.Shield, true);
+                shieldState.Active = true;
+                shieldState.Multiplier += 1;
+                Time.TimeScale = 1f;
+                break;
+        }
+        if (shieldState.Active && ItemCauseDamage(tag)) return;
+        if (other.Layer != Layers.Catchable) return;
+        if (audioSource is not null)
+        {
+            if (audioSource.Clip is null) audioSource.Clip = Clip(1);
+            audioSource.Play();
+        }
+        if (other.GetComponentInChildren<SpriteRenderer>() is { } r)
+        {
+            r.SortingLayerName = SortingLayerNames.UICanvas;
+            r.SortingOrder = 1;
+        }
+        eggInstantiater?.DeleteObject(collision);
+    }
+
+    private AudioClip? Clip(int i) => i < clips.Length ? clips[i] : null;
+}

@@ -1,0 +1,50 @@
+using Eggfall.Bosses;
+using Eggfall.Gameplay;
+using Eggfall.Platform;
+
+namespace Eggfall.Cart;
+
+/// <summary>The cart's body collider: bosses and branches that run into the cart hurt it.</summary>
+public sealed class CarBody : Behaviour
+{
+    public UICanvas? canvas;
+    public Car? cart;
+    public AudioSource? audioSource;
+    public AudioClip? clip;
+
+    // "Bird'" never equals the owl's tag: the owl only hurts while it attacks.
+    private static readonly string[] HarmTags = { "Bird'", Tags.Bear, Tags.Branch, Tags.RoadRunner, Tags.Cactus };
+
+    public static bool CanHarm(string collisionTag) => Array.IndexOf(HarmTags, collisionTag) >= 0;
+
+    /// <summary>Flashes the cart and costs a life.</summary>
+    public void HarmCar()
+    {
+        cart?.GameObject.GetComponent<Animator>()?.SetTrigger(AnimatorParameters.Hitted);
+        canvas?.DamageCar();
+    }
+
+    public override void OnTriggerEnter2D(Collider2D collision)
+    {
+        if (cart is null || cart.GetShieldStatus()) return;
+        var other = collision.GameObject;
+        if (other.Tag == Tags.Bird && other.GetComponent<IAttacker>() is { attacking: true })
+        {
+            HarmCar();
+        }
+        else if (other.Tag == Tags.Branch)
+        {
+            canvas?.ExplainLoss(LossCause.Branch, 0);
+            HarmCar();
+            canvas?.SetLives(0);
+        }
+        else if (CanHarm(other.Tag))
+        {
+            HarmCar();
+        }
+        if (audioSource is null) return;
+        audioSource.Clip = clip;
+        audioSource.Loop = false;
+        audioSource.Play();
+    }
+}

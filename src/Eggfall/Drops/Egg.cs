@@ -1,0 +1,288 @@
+using System.Collections;
+using System.Numerics;
+using Eggfall.Gameplay;
+using Eggfall.Platform;
+
+namespace Eggfall.Drops;
+
+/// <summary>
+/// The spawner: drops eggs, rotten eggs and bombs on a randomised schedule, a power-up every 5 to
+/// 25 seconds of play, runs the game clock and keeps the visible list of everything falling so a
+/// pause can freeze it all.
+/// </summary>
+[ExecutionOrder(-50)]
+public sealed class Egg : Behaviour
+{
+    public const float DropHeight = 6.09f;
+    public const float DropDepth = 20f;
+    public const int ShootingLevelBombs = 25;
+
+    public GameObject[] eggs = Array.Empty<GameObject>();
+    public UICanvas? canvas;
+
+    /// <summary>The visible list. It holds handles, not the objects themselves: a copy that left the scene
+    /// may come back as a new copy, and an entry of its earlier life then reads as destroyed.</summary>
+    public readonly List<ObjectRef> objectsVisible = new(64);
+
+    /// <summary>The objects of the visible list, destroyed ones included until they are reused (tests, tools).</summary>
+    public IEnumerable<GameObject> VisibleObjects
+    {
+        get
+        {
+            foreach (var r in objectsVisible)
+                if (r.Target is { } o) yield return o;
+        }
+    }
+    private float timer;
+    private int time;
+    private int randomTime;
+    private int specialItem;
+    private int numberSpecialItems;
+    private float timerGame;
+    private int timeGame;
+    private string seconds = "00";
+    private string minutes = "00";
+    private ColorCounter colorCounter;
+    private int _shownTime = int.MinValue;
+    private Text? _counterText;
+
+    /// <summary>A colour of the clock label, channel by channel.</summary>
+    public struct ColorCounter
+    {
+        public float R, G, B, A;
+
+        public ColorCounter(float r, float g, float b, float a)
+        {
+            R = r; G = g; B = b; A = a;
+        }
+
+        public Color ReturnColor() => new(R, G, B, A);
+    }
+
+    public static readonly ColorCounter Green = new(0.6556604f, 1.0f, 0.7431117f, 1f);
+    public static readonly ColorCounter Orange = new(0.9607843f, 0.8518336f, 0.4784314f, 1f);
+    public static readonly ColorCounter Red = new(0.990566f, 0.2581163f, 0.2196066f, 1f);
+
+    public int TimeLeft => timeGame;
+    public ColorCounter ClockColor => colorCounter;
+
+    protected override void Start()
+    {
+        Time.TimeScale = 1f;
+        timerGame = BasicValues.gameDuration;
+        timeGame = (int)timerGame;
+        // The clock of this game from the start: the sky descent's landing reads it before the first tick.
+        BasicValues.timeGame = timeGame;
+        // Every text the clock can show, made once, so the running clock makes no new strings.
+        _clockTexts = new string[Math.Max(0, timeGame) + 1];
+        for (int t = 0; t < _clockTexts.Length; t++) _clockTexts[t] = TwoDigits.Of(t / 60) + " : " + TwoDigits.Of(t % 60);
+    }
+
+    private string[] _clockTexts = Array.Empty<string>();
+
+    private string ClockText(int t) => (uint)t < (uint)_clockTexts.Length ? _clockTexts[t] : minutes + " : " + seconds;
+
+    /// <summary>The spawn routine, run as a routine of the game scene controller: drops come in bursts of
+    /// <paramref name="objectsMin"/> to <paramref name="objectsMax"/> (less one), each followed by a wait,
+    /// until a pause, the game's end or the throws being switched off. The routine's body is kept and
+    /// started again, so the controller's restarts (each difficulty step, each resume) cost nothing new.</summary>
+    public IEnumerator InstantiateEggs(float timeMax, int objectsMin, int objectsMax)
+    {
+        var spawn = _freeSpawns.Count > 0 ? _freeSpawns.Pop() : new SpawnRoutine(this);
+        spawn.Begin(timeMax, objectsMin, objectsMax);
+        return spawn;
+    }
+
+    [KeptOnReuse] private readonly Stack<SpawnRoutine> _freeSpawns = new(2);
+
+    /// <summary>The spawn routine's steps, as an iterator over them would take them.</summary>
+    private sealed class SpawnRoutine(Egg owner) : IReusableRoutine
+    {
+        private float _timeMax;
+        private int _min, _max, _times, _count;
+        private bool _waiting, _done;
+
+        public object? Current { get; private set; }
+
+        public void Begin(float timeMax, int objectsMin, int objectsMax)
+        {
+            _timeMax = timeMax;
+            _min = objectsMin;
+            _max = objectsMax;
+            _times = 0;
+            _count = 0;
+            _waiting = false;
+            _done = false;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            if (_done) return false;
+            var random = owner.Random;
+            while (true)
+            {
+                if (_waiting)
+                {
+                    // Back from the wait after a drop: on to the burst's next drop.
+                    _waiting = false;
+                    _count++;
+                }
+                else
+                {
+                    var canvas = owner.canvas!;
+                    if (canvas.pause || canvas.gameOver || !BasicValues.throwEggs)
+                    {
+                        _done = true;
+                        Current = null;
+                        return false;
+                    }
+                    _count = 0;
+                }
+                // The burst's size is drawn again before every drop, as the loop's test is.
+                if (_count >= random.Range(_min, _max)) continue;
+                int index = BasicValues.isSurvivalMode || BasicValues.isShootingMode ? 2 : random.Range(0, 3);
+                owner.Drop(index);
+                if (BasicValues.isSurvivalMode || BasicValues.isFreeMode)
+                {
+                    Current = Wait.Seconds(random.Range(0f, 0.55f));
+                }
+                else if (BasicValues.isShootingMode)
+                {
+                    _times++;
+                    if (_times == ShootingLevelBombs) owner.canvas!.Win();
+                    Current = Wait.Seconds(random.Range(1.2f, 1.5f));
+                }
+                else
+                {
+                    Current = Wait.Seconds(random.Range(0.25f, _timeMax));
+                }
+                _waiting = true;
+                return true;
+            }
+        }
+
+        public void Ended()
+        {
+            _done = true;
+            Current = null;
+            owner._freeSpawns.Push(this);
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    private void Drop(int index)
+    {
+        if ((uint)index >= (uint)eggs.Length) return;
+        float x = Random.Range(BasicValues.leftScreenBorder, BasicValues.rightScreenBorder);
+        var copy = Engine.Instantiate(eggs[index], new Vector3(x, DropHeight, DropDepth));
+        AddObjectVisible(copy);
+    }
+
+    public void InstantiateSpecialEgg()
+    {
+        numberSpecialItems--;
+        Drop(specialItem);
+        if (numberSpecialItems == 0) specialItem = 0;
+    }
+
+    public void AddObjectVisible(GameObject obj) => objectsVisible.Add(new ObjectRef(obj));
+
+    /// <summary>Destroys a caught or landed object and forgets it.</summary>
+    public void DeleteObject(Collider2D? item)
+    {
+        if (item is null || item.IsDestroyed) return;
+        var go = item.GameObject;
+        var entry = new ObjectRef(go);
+        Engine.Destroy(go);
+        objectsVisible.Remove(entry);
+    }
+
+    /// <summary>Freezes (while paused) or releases everything in the visible list.</summary>
+    public void PauseObjects()
+    {
+        if (objectsVisible.Count == 0) return;
+        bool paused = canvas!.pause;
+        foreach (var entry in objectsVisible)
+        {
+            var o = entry.Target;
+            if (o is null || !GameObject.Alive(o)) continue;
+            var rb = o.GetComponent<Rigidbody2D>();
+            var item = o.GetComponent<Item>();
+            if (rb is null) continue;
+            if (paused)
+            {
+                rb.GravityScale = 0f;
+                rb.AngularDrag = 0f;
+                rb.Drag = 0f;
+                item?.Pause();
+            }
+            else
+            {
+                rb.GravityScale = RigidBodyValues.gravity;
+                rb.AngularDrag = RigidBodyValues.angularDrag;
+                rb.Drag = RigidBodyValues.linearDrag;
+                item?.Unpause();
+            }
+        }
+    }
+
+    protected override void Update()
+    {
+        if (canvas is null) return;
+        if (canvas.gameOver) StopAllCoroutines();
+        ControlSpecialItems();
+        bool clockRuns = !((BasicValues.isFreeMode || BasicValues.isShootingMode) && !BasicValues.isfalseFreeMode)
+                         && !canvas.gameOver && !canvas.pause;
+        if (!clockRuns)
+        {
+            canvas.counter?.SetActive(false);
+            return;
+        }
+        canvas.counter?.SetActive(true);
+        timerGame -= Time.DeltaTime;
+        timeGame = (int)timerGame;
+        BasicValues.timeGame = timeGame;
+        if (timeGame != _shownTime)
+        {
+            seconds = TwoDigits.Of(timeGame % 60);
+            minutes = TwoDigits.Of(timeGame / 60);
+        }
+        if (timeGame == 0)
+        {
+            if (BasicValues.isSurvivalMode || BasicValues.isfalseFreeMode) canvas.Win();
+            else if (LevelTable.Current?.Mode == LevelMode.OwlBoss) canvas.Lose(UICanvas.OwlMessage);
+            else canvas.GameOver();
+        }
+        if (BasicValues.gameDuration * 0.5f - 1 < timeGame) colorCounter = Green;
+        else if (timeGame >= 11) colorCounter = Orange;
+        else colorCounter = Red;
+        _counterText ??= canvas.counter?.GetComponent<Text>();
+        if (_counterText is null) return;
+        if (timeGame != _shownTime)
+        {
+            _shownTime = timeGame;
+            _counterText.Value = ClockText(timeGame);
+        }
+        var c = colorCounter.ReturnColor();
+        // The label shows 8-bit colour channels.
+        _counterText.Color = Color.FromBytes((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
+    }
+
+    private void ControlSpecialItems()
+    {
+        if (canvas!.pause || canvas.gameOver || !BasicValues.throwSpecialEggs) return;
+        timer += Time.DeltaTime;
+        time = (int)timer;
+        if (randomTime <= 0) randomTime = 5 * Random.Range(1, 6);
+        if (randomTime != time) return;
+        numberSpecialItems = 1;
+        bool plain = BasicValues.series is 0 or 1 || BasicValues.level < 10 || BasicValues.isSurvivalMode;
+        if (plain) specialItem = BasicValues.isShootingMode ? 3 : Random.Range(3, 5);
+        else specialItem = Random.Range(3, 6);
+        InstantiateSpecialEgg();
+        randomTime = 0;
+        timer = 0;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Collections;
+using System.Numerics;
+using Eggfall.Gameplay;
+using Eggfall.Platform;
+
+namespace Eggfall.Drops;
+
+/// <summary>
+/// Every falling object: after 3 seconds of age it becomes catchable, its sound follows the
+/// effects volume, a pause freezes its velocity, and a bomb hit by a shot egg explodes in the air.
+/// </summary>
+public sealed class Item : Behaviour
+{
+    private const float BombVolumeDrop = 0.6f;
+
+    private Vector2 velocity;
+    private float time;
+    private AudioSource? _audio;
+    private bool _audioLooked;
+    private bool _isBomb;
+
+    private bool IsBomb => GameObject.Name.Contains("Bomb", StringComparison.Ordinal);
+
+    protected override void Update()
+    {
+        time += Time.DeltaTime;
+        if ((int)time == 3)
+        {
+            time = 0;
+            GameObject.Layer = Layers.Catchable;
+        }
+        if (!_audioLooked)
+        {
+            _audio = GameObject.GetComponentInChildren<AudioSource>();
+            _isBomb = IsBomb;
+            _audioLooked = true;
+        }
+        if (_audio is null) return;
+        _audio.Volume = BasicValues.effectsVolume;
+        if (_isBomb) _audio.Volume = _audio.Volume - BombVolumeDrop;
+    }
+
+    public void Pause()
+    {
+        var rb = GameObject.GetComponent<Rigidbody2D>();
+        if (rb is null) return;
+        velocity = rb.Velocity;
+        rb.Velocity = Vector2.Zero;
+    }
+
+    public void Unpause()
+    {
+        var rb = GameObject.GetComponent<Rigidbody2D>();
+        if (rb is not null) rb.Velocity = velocity;
+    }
+
+    public override void OnTriggerEnter2D(Collider2D collision)
+    {
+        if (!IsBomb) return;
+        if (!collision.GameObject.Tag.Contains(Tags.Projectile, StringComparison.Ordinal)) return;
+        GameObject.Tag = Tags.Platform;
+        Engine.Destroy(collision.GameObject);
+        Engine.Destroy(GameObject.GetComponent<Collider2D>());
+        GameObject.GetComponentInChildren<AudioSource>()?.Play();
+        if (GameObject.ChildCount > 1) GameObject.GetChild(1).SetActive(false);
+        var animator = GameObject.GetComponentInChildren<Animator>();
+        float length = animator?.CurrentStateLength ?? 0f;
+        animator?.SetTrigger(AnimatorParameters.Explosion);
+        StartCoroutine(DestroyBomb(length));
+    }
+
+    public IEnumerator DestroyBomb(float lenghtAnimation)
+    {
+        yield return Wait.Seconds(lenghtAnimation);
+        Engine.Destroy(GameObject);
+    }
+}

@@ -1,0 +1,16 @@
+using Eggfall.Platform;
+using Eggfall.Settings;
+
+namespace Eggfall.Menus;
+
+/// <summary>Leaves the game from the main menu: progress and settings are saved, then the window
+/// closes once the frame is over.</summary>
+public sealed class QuitGame : Behaviour
+{
+    public void Quit()
+    {
+        PlayerSettings.StoreVolumes(Prefs);
+        Prefs.Save();
+        Engine.Display.RequestQuit();
+    }
+}

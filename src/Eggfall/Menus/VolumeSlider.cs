@@ -1,0 +1,35 @@
+using Eggfall.Gameplay;
+using Eggfall.Platform;
+using Eggfall.Settings;
+
+namespace Eggfall.Menus;
+
+/// <summary>Ties a slider named "MusicSlider" or "EffectsSlider" to the game's volumes. When it starts
+/// it shows the volume (at the nearest end of the slider when the volume lies outside its range)
+/// and only then listens to the slider, so showing a volume never changes it; any later move of
+/// the slider sets the volume, which is also stored for the next runs. A slider of any other name keeps its own value and sets the
+/// effects volume.</summary>
+public sealed class VolumeSlider : Behaviour
+{
+    public const string Music = "MusicSlider";
+    public const string Effects = "EffectsSlider";
+
+    protected override void Start()
+    {
+        var slider = GameObject.GetComponent<Slider>();
+        if (slider is null) return;
+        if (GameObject.Name == Music) slider.Value = BasicValues.songsVolume;
+        else if (GameObject.Name == Effects) slider.Value = BasicValues.effectsVolume;
+        slider.ValueChanged += _ => SetVolume();
+    }
+
+    public void SetVolume()
+    {
+        var slider = GameObject.GetComponent<Slider>();
+        if (slider is null) return;
+        if (GameObject.Name == Music) BasicValues.songsVolume = slider.Value;
+        else BasicValues.effectsVolume = slider.Value;
+        // Kept for the next runs too; the settings window saves them when it closes.
+        PlayerSettings.StoreVolumes(Prefs);
+    }
+}

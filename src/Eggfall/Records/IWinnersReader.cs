@@ -1,0 +1,7 @@
+namespace Eggfall.Records;
+
+/// <summary>Reads the records board, best first.</summary>
+public interface IWinnersReader
+{
+    List<Winner> ReadWinners();
+}

@@ -1,0 +1,214 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Eggfall.Gameplay;
+using Eggfall.Platform;
+
+namespace Eggfall.Records;
+
+/// <summary>
+/// The name entry at the end of a free game and the records board it opens. The window shows the
+/// score and puts the typing straight into the name field; OK (or Enter in the field) checks the
+/// name, adds the record to the records file and shows the board, eight records to a page with
+/// next and back buttons. The main menu opens the same board through <see cref="OpenBoard"/>.
+/// </summary>
+public sealed class RegisterWindow : Behaviour
+{
+    /// <summary>Records on one page of the board.</summary>
+    public const int PageSize = 8;
+    /// <summary>Longest name kept, in characters, after trimming.</summary>
+    public const int MaxNameLength = 24;
+    /// <summary>Where the first row of a page stands in the rows container, and the step to the next.</summary>
+    public const float RowTop = 1.6f, RowStep = 0.5f;
+
+    public InputField? inputField;
+    public GameObject? UICanvas;
+    public GameObject? scoreBoard;
+    public GameObject? rowsContainer;
+    /// <summary>Row template: children [0] rank, [1] name, [2] score, each with a text label.</summary>
+    public GameObject? rowInstantiable;
+    public GameObject? nextButton, backButton;
+    public int tab;
+    public LocalDatabase? lbd;
+    public ProfanityFilter? bwf;
+    /// <summary>The label that shows the score of the game just lost.</summary>
+    public GameObject? scoreLabel;
+    /// <summary>Shown on the board while it holds no record.</summary>
+    public GameObject? emptyLabel;
+
+    private string? nameWinner;
+    private string score = "";
+    private List<GameObject> rowsList = new();
+
+    public string? NameWinner => nameWinner;
+    public string Score => score;
+    public IReadOnlyList<GameObject> Rows => rowsList;
+
+    protected override void Awake()
+    {
+        if (inputField is null) return;
+        inputField.ValueChanged += _ => SetNameWinner();
+        inputField.EndEdit += _ =>
+        {
+            // Enter in the name field answers the window as the OK button would.
+            if (Input.GetKeyDown(Key.Enter) && GameObject.ActiveInHierarchy) PressOkButton();
+        };
+    }
+
+    protected override void OnEnable()
+    {
+        if (scoreLabel is not null) scoreLabel.SetText("Score: " + CurrentScore());
+    }
+
+    private string CurrentScore() =>
+        (UICanvas?.GetComponent<UICanvas>()?.GetNormalEggCount() ?? 0).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Takes the field's text as the name to register (trimmed, at most 24 characters) and the
+    /// caught-egg count of this moment as its score.</summary>
+    public void SetNameWinner()
+    {
+        nameWinner = CleanName(inputField?.Text);
+        score = CurrentScore();
+    }
+
+    /// <summary>A typed name as it is registered: white space around it dropped, cut to 24 characters
+    /// (never inside a pair of surrogates).</summary>
+    public static string CleanName(string? text)
+    {
+        var name = (text ?? "").Trim();
+        if (name.Length <= MaxNameLength) return name;
+        int cut = char.IsHighSurrogate(name[MaxNameLength - 1]) ? MaxNameLength - 1 : MaxNameLength;
+        return name[..cut].TrimEnd();
+    }
+
+    public void PressOkButton()
+    {
+        if (!string.IsNullOrEmpty(nameWinner) && bwf is not null && !bwf.ContainsProfanity(nameWinner))
+        {
+            AddWinner();
+            HideWindow();
+            ShowWinners();
+            scoreBoard?.SetActive(true);
+            nameWinner = "";
+        }
+        else if (inputField is not null) inputField.Text = "";
+    }
+
+    /// <summary>Opens the board at its first page (the main menu's Records button).</summary>
+    public void OpenBoard()
+    {
+        tab = 0;
+        DeleteRows();
+        nextButton?.SetActive(true);
+        backButton?.SetActive(true);
+        scoreBoard?.SetActive(true);
+        ShowWinners();
+    }
+
+    public void NextTab()
+    {
+        tab++;
+        backButton?.SetActive(true);
+        DeleteRows();
+        ShowWinners();
+        KeepFocusOnPage(nextButton, backButton);
+    }
+
+    public void PreviousTab()
+    {
+        if (tab <= 0) return;
+        nextButton?.SetActive(true);
+        tab--;
+        DeleteRows();
+        ShowWinners();
+        KeepFocusOnPage(backButton, nextButton);
+    }
+
+    /// <summary>A page button the keyboard was on and that has just been hidden hands the focus to the other one.</summary>
+    private void KeepFocusOnPage(GameObject? pressed, GameObject? other)
+    {
+        if (pressed is null || pressed.ActiveSelf || other is null) return;
+        var ui = Scene.Ui;
+        if (ui.Focused is null || ui.Focused == pressed) ui.Focus(other, showRing: ui.FocusVisible);
+    }
+
+    public int BeginWith() => tab * PageSize;
+
+    /// <summary>Builds the rows of the current page from the records file.</summary>
+    public void ShowWinners()
+    {
+        List<Winner> list;
+        try
+        {
+            list = lbd!.ReadWinners();
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // No record was ever stored: an empty board.
+            list = new List<Winner>();
+        }
+        rowsList = new List<GameObject>();
+        emptyLabel?.SetActive(list.Count == 0);
+        if (list.Count == 0)
+        {
+            nextButton?.SetActive(false);
+            backButton?.SetActive(false);
+        }
+        for (int i = 0; ; i++)
+        {
+            int a = BeginWith() + i;
+            if (a >= list.Count || (i != 0 && a % PageSize == 0)) break;
+            var row = Engine.Instantiate(rowInstantiable!, Vector3.Zero, 0f, rowsContainer);
+            row.Name = "Row " + a.ToString(CultureInfo.InvariantCulture);
+            row.Transform.LocalPosition = new Vector3(0f, RowTop - RowStep * i, 0f);
+            row.SetActive(true);
+            row.GetChild(0).SetText(RankLabel(a));
+            row.GetChild(1).SetText(ShownName(list[a].name));
+            row.GetChild(2).SetText(list[a].score);
+            rowsList.Add(row);
+            if (a + 1 == list.Count) nextButton?.SetActive(false);
+            if (a == 0) backButton?.SetActive(false);
+        }
+    }
+
+    /// <summary>The rank of record index <paramref name="a"/> (from 0) in English: 1st, 2nd, 3rd, 4th …
+    /// 11th, 12th, 13th … 21st, 22nd, 23rd … 101st, 111th.</summary>
+    public static string RankLabel(int a)
+    {
+        int n = a + 1;
+        string ending = (n % 100) is 11 or 12 or 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
+        return n.ToString(CultureInfo.InvariantCulture) + ending;
+    }
+
+    /// <summary>A name as the board shows it: masked when the filter objects to it (names from other
+    /// devices are not checked here), control characters blanked, and cut to fit its column.</summary>
+    public string ShownName(string name)
+    {
+        if (bwf is not null && bwf.ContainsProfanity(name)) return ProfanityFilter.Mask(name, MaxNameLength);
+        var sb = new StringBuilder(Math.Min(name.Length, MaxNameLength + 1));
+        var e = StringInfo.GetTextElementEnumerator(name);
+        int count = 0;
+        while (e.MoveNext())
+        {
+            if (count == MaxNameLength)
+            {
+                sb.Append('\u2026');
+                break;
+            }
+            var element = e.GetTextElement();
+            sb.Append(element.All(char.IsControl) ? " " : element);
+            count++;
+        }
+        return sb.ToString();
+    }
+
+    public void AddWinner() => lbd!.AddWinner(new Winner(nameWinner!, score));
+
+    public void HideWindow() => GameObject.SetActive(false);
+
+    public void DeleteRows()
+    {
+        foreach (var row in rowsList) Engine.Destroy(row);
+        rowsList.Clear();
+    }
+}

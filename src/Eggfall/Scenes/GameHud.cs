@@ -1,0 +1,297 @@
+using Eggfall.Cart;
+using Eggfall.Content;
+using Eggfall.Gameplay;
+using Eggfall.Menus;
+using Eggfall.Platform;
+
+namespace Eggfall.Scenes;
+
+/// <summary>The game scene's HUD, hold buttons and windows.</summary>
+public static class GameHud
+{
+    public static readonly (string Page, string Title, string Art, string Body)[] RulesPages =
+    {
+        ("StoryMode", "Story level", "rules_story",
+            "Catch the falling eggs before the clock runs out. Rotten eggs and bombs cost a life, and a bomb on your cart ends the level. Catch at least half of the eggs to win; more eggs earn more stars."),
+        ("SurvivalMode", "Survival", "rules_survival",
+            "Careful, nothing but bombs falling ahead! Dodge every bomb until the clock reaches zero. A shield lets bombs bounce off your cart."),
+        ("FreeMode", "Free play", "rules_free",
+            "Eggs, rotten eggs and bombs fall faster and faster. A rotten egg costs you 10 eggs, a bomb costs a life. Play until your lives run out."),
+        ("ShootingMode", "Shooting", "rules_shooting",
+            "You start with 100 eggs and 5 lives. Fire eggs at the falling bombs with Space, the pad's X or the cannon button: every bomb that reaches the cart or the ground costs a life. Survive 25 bombs to win."),
+        ("SkyMode", "Sky descent", "rules_sky",
+            "Your cart is falling through the sky! Steer left and right past the branches and clouds until you land. A branch ends the level."),
+    };
+
+    public static void Build(Build b, UICanvas ui, Car car)
+    {
+        var canvas = ui.GameObject;
+
+        // Counters, top left: icon, then its count, three times. The plate hangs on the egg icon,
+        // so it goes away with the counters on survival levels.
+        var counters = b.Object("Counters", canvas);
+        Scenes.Build.Anchor(counters, -1, 1, 0.75f, -0.6f);
+        // Each counter has room for "x 100"; the three shrink together if one must.
+        ui.normalEggLogo = b.Image("Egg Icon", "egg", counters, 0, 0, 0.45f, 0.58f, SortingLayerNames.UI, 2);
+        b.Image("Counters Plate", "hud_plate", ui.normalEggLogo, CounterStep * 1.5f - 0.13f, 0, CounterStep * 3f + 0.75f, 0.98f, SortingLayerNames.UI, 0);
+        ui.normalEggCount = Count(b, "Egg Count", "x 00", counters, 0);
+        ui.rottenEggLogo = b.Image("Rotten Icon", "rotten_egg", counters, CounterStep, 0, 0.45f, 0.58f, SortingLayerNames.UI, 2);
+        ui.rottenEggCount = Count(b, "Rotten Count", "x 00", counters, 1);
+        ui.livesLogo = b.Image("Lives Icon", "icon_heart", counters, CounterStep * 2f, 0, 0.52f, 0.48f, SortingLayerNames.UI, 2);
+        ui.livesCount = Count(b, "Lives Count", "x 03", counters, 2);
+        var fit = counters.AddComponent<HudFit>();
+        fit.width = CounterStep * 3f + 1.05f + 0.2f;
+
+        // The clock: a sign hanging on two ropes below the top edge. On survival levels, with the
+        // counters gone, it rises 1.9 units to the top of the view.
+        var clock = b.Object("Clock", canvas);
+        Scenes.Build.Anchor(clock, 0, 1, 0, -2.5f);
+        ui.counter = b.Label("Counter", "02 : 00", clock, 0, 0, 2.2f, 0.6f, 0.5f, Color.FromBytes(167, 255, 189), bold: true);
+        b.Image("Clock Plate", "hud_clock", ui.counter, 0, 0, 2.7f, 0.85f, SortingLayerNames.UI, 0, Color.FromBytes(0x6A, 0x4A, 0x36));
+        foreach (float side in new[] { -0.95f, 0.95f })
+            b.Image("Rope", null, ui.counter, side, 1.4f, 0.07f, 2.2f, SortingLayerNames.UI, -1, Palette.Ink);
+
+        // Hold buttons, bottom corners
+        var left = HoldButton(b, canvas, "Left Button", "btn_hold_left", -1);
+        var right = HoldButton(b, canvas, "Right Button", "btn_hold_right", 1);
+        car.leftButton = left;
+        car.rightButton = right;
+
+        // Windows
+        var pauseWindow = Window(b, canvas, "Pause Window", "Paused");
+        var settingsWindow = Window(b, canvas, "Settings Window", "Settings");
+        var play = BuildInstructions(b, ui, canvas);
+        var next = BuildResultPanel(b, ui, canvas);
+        var leave = BuildLoseWindow(b, ui, canvas);
+        RecordsWindows.BuildGame(b, ui, canvas);
+        BuildBestRecord(b, ui, canvas);
+
+        var pauseButton = b.Button("Pause Button", "btn_round", canvas, 0, 0, 0.95f, 0.95f, icon: "icon_pause", layer: SortingLayerNames.UI);
+        Scenes.Build.Anchor(pauseButton, 1, 1, -0.7f, -0.6f);
+        WindowButton(pauseButton, pauseWindow);
+
+        var resume = b.Button("Resume", "button_wide", pauseWindow, 0, 0.9f, 3.4f, 1.0f, "Resume");
+        FocusOn(pauseWindow, resume);
+        WindowButton(resume, pauseWindow, close: true);
+        var again = b.Button("Try Again", "button_wide_blue", pauseWindow, 0, -0.3f, 3.4f, 1.0f, "Try again");
+        MenuParts.Navigate(again, s => s.TryAgain, nameof(ButtonScript.TryAgain));
+        var exit = b.Button("Exit Level", "button_wide_red", pauseWindow, 0, -1.5f, 3.4f, 1.0f, "Exit level");
+        MenuParts.Navigate(exit, s => s.ExitGame, nameof(ButtonScript.ExitGame));
+        SameCaptionSize(resume, again, exit);
+        var settings = b.Button("Settings Button", "btn_round", pauseWindow, 3.1f, 2.25f, 0.9f, 0.9f, icon: "icon_settings");
+        var toSettings = WindowButton(settings, settingsWindow);
+        toSettings.previousWindow = pauseWindow;
+
+        SettingsPanel.Build(b, settingsWindow);
+        var back = b.Button("Back", "button_wide", settingsWindow, 0, SettingsPanel.BackY, 3.0f, 0.95f, "Back");
+        FocusOn(settingsWindow, back);
+        var backScript = WindowButton(back, settingsWindow, close: true);
+        backScript.postWindow = pauseWindow;
+        // Coming back from the settings keeps the game paused behind the pause window.
+        backScript.isPauser = false;
+
+        var esc = canvas.AddComponent<PauseKey>();
+        esc.canvas = ui;
+        esc.pauseButton = pauseButton.GetComponent<Button>();
+        esc.resumeButton = resume.GetComponent<Button>();
+        esc.settingsBackButton = back.GetComponent<Button>();
+        esc.pauseWindow = pauseWindow;
+        esc.settingsWindow = settingsWindow;
+        esc.instructionWindow = ui.instructionWindow;
+        esc.playButton = play.GetComponent<Button>();
+        esc.winWindow = ui.button!.GetComponent<FocusOnShow>();
+        esc.winBackButton = next.GetComponent<Button>();
+        esc.loseWindow = ui.youLose!.GetComponent<FocusOnShow>();
+        esc.loseBackButton = leave.GetComponent<Button>();
+    }
+
+    private const float CounterStep = 1.85f;
+    private const float CountWidth = 1.2f;
+
+    /// <summary>A HUD count right of its icon, in the counters' shrink group.</summary>
+    private static GameObject Count(Build b, string name, string text, GameObject counters, int index)
+    {
+        var go = b.Label(name, text, counters, CounterStep * index + 0.32f + CountWidth / 2f, 0, CountWidth, 0.55f, 0.44f, align: TextAlign.Left, bold: true);
+        go.GetComponent<Text>()!.Group = Group(counters);
+        return go;
+    }
+
+    /// <summary>One shrink group per block, kept on the block's object.</summary>
+    private static TextGroup Group(GameObject block)
+    {
+        var holder = block.GetComponent<TextGroupHolder>() ?? block.AddComponent<TextGroupHolder>();
+        return holder.group;
+    }
+
+    /// <summary>Puts the captions of these buttons into one shrink group.</summary>
+    public static void SameCaptionSize(params GameObject[] buttons)
+    {
+        var group = new TextGroup();
+        foreach (var button in buttons)
+            if (button.FindChild("Text")?.GetComponent<Text>() is { } t) t.Group = group;
+    }
+
+    private static Buttons HoldButton(Build b, GameObject canvas, string name, string art, int side)
+    {
+        var go = b.Image(name, art, canvas, 0, 0, 1.5f, 1.5f, SortingLayerNames.UI, 10);
+        Scenes.Build.Anchor(go, side, -1, -side * 1.05f, 1.05f);
+        go.AddComponent<PointerEvents>();
+        return go.AddComponent<Buttons>();
+    }
+
+    public static GameObject Window(Build b, GameObject parent, string name, string title, float w = 8f, float h = 6f, string art = "window_panel")
+    {
+        var win = b.Object(name, parent);
+        win.Tag = Tags.Window;
+        DimmerAndPanel(b, win, art, w, h);
+        if (art == "window_panel") RibbonTitle(b, win, title, w, h);
+        else b.Label("Title", title, win, 0, h / 2 - 0.62f, w * 0.7f, 0.8f, 0.62f, Palette.Ink, SortingLayerNames.Windows, 3, bold: true);
+        return win;
+    }
+
+    /// <summary>Under everything a window shows: a dimmer over the whole scene, then the window's
+    /// <paramref name="w"/> by <paramref name="h"/> panel.</summary>
+    private static void DimmerAndPanel(Build b, GameObject win, string art, float w, float h)
+    {
+        b.Image("Dimmer", null, win, 0, 0, 60, 30, SortingLayerNames.Windows, 0, Palette.Dim);
+        b.Image("Panel", art, win, 0, 0, w, h, SortingLayerNames.Windows, 1);
+    }
+
+    /// <summary>A window title on the panel's ribbon (the ribbon spans the middle 55% of the panel's top 12%).</summary>
+    public static GameObject RibbonTitle(Build b, GameObject parent, string text, float w, float h, string name = "Title") =>
+        b.Label(name, text, parent, 0, h / 2 - 0.073f * h, w * 0.5f, 0.085f * h, 0.5f, Palette.Cream, SortingLayerNames.Windows, 3, bold: true);
+
+    private static void FocusOn(GameObject window, GameObject button, float delay = 0f)
+    {
+        var focus = window.AddComponent<FocusOnShow>();
+        focus.target = button;
+        focus.delay = delay;
+    }
+
+    /// <summary>How long a window the game opens by itself (a win, a loss) waits before its main
+    /// button takes the focus: long enough that Space, hammered to fire, does not press it unseen.</summary>
+    public const float UnaskedWindowFocusDelay = 0.6f;
+
+    /// <summary>An outcome window with a short tune that plays each time it shows. The window
+    /// starts hidden, so the tune never sounds when the scene opens.</summary>
+    private static GameObject JingleWindow(Build b, GameObject canvas, string name, string sound)
+    {
+        var win = b.Object(name, canvas);
+        win.Tag = Tags.Window;
+        win.SetActive(false);
+        var audio = win.AddComponent<AudioSource>();
+        audio.Clip = b.Content.Clip(sound);
+        audio.PlayOnAwake = true;
+        audio.Volume = 0.8f;
+        return win;
+    }
+
+    /// <summary>A button that opens or closes a window. In the game scene closing a window lets the
+    /// game go on (unless another window still covers it); elsewhere there is no game to resume.</summary>
+    public static ButtonScript WindowButton(GameObject go, GameObject window, bool close = false)
+    {
+        var script = go.AddComponent<ButtonScript>();
+        script.window = window;
+        script.isPauser = close;
+        var button = go.GetComponent<Button>()!;
+        if (close) button.AddListener($"{nameof(ButtonScript)}.{nameof(ButtonScript.Close)}", script.Close);
+        else button.AddListener($"{nameof(ButtonScript)}.{nameof(ButtonScript.Open_or_Close)}", script.Open_or_Close);
+        return script;
+    }
+
+    private static GameObject BuildInstructions(Build b, UICanvas ui, GameObject canvas)
+    {
+        var win = Window(b, canvas, "Instruction Window", "How to play", 9.5f, 6.6f);
+        ui.instructionWindow = win;
+        // Tab 0: the rules of this level (the level turns on its mode's page); tab 1: controls and power-ups.
+        var rules = b.Object("Rules Page", win);
+        foreach (var (page, title, art, body) in RulesPages)
+        {
+            var p = b.Object(page, rules);
+            b.Label("Heading", title, p, 0, 1.75f, 6f, 0.6f, 0.5f, Palette.Ink, SortingLayerNames.Windows, 3, bold: true);
+            b.Image("Picture", art, p, 0, 0.45f, 4.2f, 1.55f, SortingLayerNames.Windows, 3);
+            b.Label("Rules", body, p, 0, -1.25f, 8.2f, 1.7f, 0.38f, Palette.Ink, SortingLayerNames.Windows, 3);
+            p.SetActive(false);
+        }
+        var controls = b.Object("Controls Page", win);
+        b.Label("Heading", "Controls", controls, 0, 1.75f, 6f, 0.6f, 0.5f, Palette.Ink, SortingLayerNames.Windows, 3, bold: true);
+        b.Label("Controls", "Drive the cart with the arrow keys, A and D, a gamepad or by holding the round buttons in the corners; Esc pauses. Catch the eggs in your cart!",
+            controls, 0, 0.85f, 7.8f, 1.2f, 0.4f, Palette.Ink, SortingLayerNames.Windows, 3);
+        b.Image("Heart", "heart_item", controls, -2.8f, -0.45f, 0.75f, 0.7f, SortingLayerNames.Windows, 3);
+        b.Label("Heart Text", "One more life", controls, -2.8f, -1.2f, 2.5f, 0.5f, 0.34f, Palette.Ink, SortingLayerNames.Windows, 3);
+        b.Image("Speed", "speed_item", controls, 0, -0.45f, 0.7f, 0.8f, SortingLayerNames.Windows, 3);
+        b.Label("Speed Text", "A burst of speed", controls, 0, -1.2f, 2.5f, 0.5f, 0.34f, Palette.Ink, SortingLayerNames.Windows, 3);
+        b.Image("Shield", "shield_item", controls, 2.8f, -0.45f, 0.75f, 0.75f, SortingLayerNames.Windows, 3);
+        b.Label("Shield Text", "Nothing can hurt you", controls, 2.8f, -1.2f, 2.5f, 0.5f, 0.34f, Palette.Ink, SortingLayerNames.Windows, 3);
+        controls.SetActive(false);
+        ui.InstructionWindowTabs = new[] { rules, controls };
+        ui.buttonLeft = b.Button("Page Left", "arrow_page_left", win, -4.1f, -2.6f, 0.8f, 0.8f);
+        ui.buttonLeft.GetComponent<Button>()!.AddListener($"{nameof(UICanvas)}.{nameof(UICanvas.InstructionsLeft)}", ui.InstructionsLeft);
+        ui.buttonLeft.SetActive(false);
+        ui.buttonRight = b.Button("Page Right", "arrow_page_right", win, 4.1f, -2.6f, 0.8f, 0.8f);
+        ui.buttonRight.GetComponent<Button>()!.AddListener($"{nameof(UICanvas)}.{nameof(UICanvas.InstructionsRight)}", ui.InstructionsRight);
+        var play = b.Button("Play", "button_wide", win, 0, -2.65f, 3.0f, 0.9f, "Play!");
+        WindowButton(play, win, close: true);
+        FocusOn(win, play);
+        return play;
+    }
+
+    private static GameObject BuildResultPanel(Build b, UICanvas ui, GameObject canvas)
+    {
+        var panel = JingleWindow(b, canvas, "Result Panel", Sounds.WinJingle);
+        ui.button = panel;
+        RibbonTitle(b, panel, "Go to Next Level", 8f, 6f, "Caption");
+        // Caught and fallen eggs in one style, shrinking together.
+        ui.trappedEggsCount = b.Label("Captured Eggs", "Captured eggs: 00", panel, 0, -0.3f, 5.6f, 0.55f, 0.44f, Palette.Ink, SortingLayerNames.Windows, 3);
+        ui.fallenEggsCount = b.Label("Fallen Eggs", "Fallen Eggs: 00", panel, 0, -0.9f, 5.6f, 0.55f, 0.44f, Palette.Ink, SortingLayerNames.Windows, 3);
+        var lines = new TextGroup();
+        ui.trappedEggsCount.GetComponent<Text>()!.Group = lines;
+        ui.fallenEggsCount.GetComponent<Text>()!.Group = lines;
+        ui.stars = new Sprite?[] { b.Art("star_empty"), b.Art("star_full") };
+        // The stars stay hidden until the clock's rating shows them: a win without a rating (a
+        // survival round, the shooting level, the owl) shows no row of empty stars.
+        for (int i = 0; i < 3; i++)
+            b.Image("Star " + (i + 1), "star_empty", panel, (i - 1) * 1.5f, 0.85f + (i == 1 ? 0.25f : 0f), 1.25f, 1.2f, SortingLayerNames.Windows, 3)
+                .SetActive(false);
+        DimmerAndPanel(b, panel, "window_panel", 8f, 6f);
+        // Inside the panel's frame, with room for the focus ring.
+        var next = b.Button("Next Level", "button_wide", panel, 1.75f, -1.95f, 2.9f, 0.9f, "Next");
+        FocusOn(panel, next, UnaskedWindowFocusDelay);
+        MenuParts.Navigate(next, s => s.GoToNextLevel, nameof(ButtonScript.GoToNextLevel));
+        var again = b.Button("Try Again", "button_wide_blue", panel, -1.75f, -1.95f, 2.9f, 0.9f, "Play again");
+        MenuParts.Navigate(again, s => s.TryAgain, nameof(ButtonScript.TryAgain));
+        SameCaptionSize(next, again);
+        return next;
+    }
+
+    private static GameObject BuildLoseWindow(Build b, UICanvas ui, GameObject canvas)
+    {
+        var win = JingleWindow(b, canvas, "Lose Window", Sounds.LoseJingle);
+        ui.youLose = win;
+        DimmerAndPanel(b, win, "window_panel_small", 8f, 5.8f);
+        // A loss with a message (the owl level) raises the title by one unit and gives it a second,
+        // empty line, so the title's box holds two lines and the panel leaves room above it.
+        b.Label("Text (TMP)", "You Lose", win, 0, 0.45f, 6f, 1.6f, 0.8f, Palette.Ink, SortingLayerNames.Windows, 3, bold: true);
+        var extra = b.Label("Additional Message", "", win, 0, 0.3f, 6.4f, 0.7f, 0.42f, Palette.Ink, SortingLayerNames.Windows, 3);
+        extra.SetActive(false);
+        var again = b.Button("Try Again", "button_wide_blue", win, -1.8f, -1.65f, 3.1f, 0.95f, "Try again");
+        FocusOn(win, again, UnaskedWindowFocusDelay);
+        MenuParts.Navigate(again, s => s.TryAgain, nameof(ButtonScript.TryAgain));
+        var exit = b.Button("Exit", "button_wide_red", win, 1.8f, -1.65f, 3.1f, 0.95f, "Exit level");
+        MenuParts.Navigate(exit, s => s.ExitGame, nameof(ButtonScript.ExitGame));
+        SameCaptionSize(again, exit);
+        return exit;
+    }
+
+    private static void BuildBestRecord(Build b, UICanvas ui, GameObject canvas)
+    {
+        var banner = b.Image("Best Record", "banner_record", canvas, 0, 1.2f, 9f, 2.2f, SortingLayerNames.Windows, 1);
+        b.Label("Heading", "Best record", banner, 0.6f, 0.85f, 5f, 0.45f, 0.36f, Palette.Ink, SortingLayerNames.Windows, 3);
+        // Name and score on one line across the ribbon (its face spans x -2.24 to 3.96, y -0.58 to
+        // 0.58 of the banner), in cream on the blue, as a row of the records board reads.
+        b.Label("Name", "", banner, 0.01f, 0.02f, 3.9f, 0.8f, 0.55f, Palette.Cream, SortingLayerNames.Windows, 3, TextAlign.Left, bold: true);
+        b.Label("Score", "", banner, 2.86f, 0.02f, 1.6f, 0.8f, 0.55f, Palette.Cream, SortingLayerNames.Windows, 3, TextAlign.Right, bold: true);
+        banner.SetActive(false);
+        ui.bestRecord = banner;
+    }
+}

@@ -1,0 +1,48 @@
+using Eggfall.Gameplay;
+using Eggfall.Menus;
+using Eggfall.Platform;
+
+namespace Eggfall.Scenes;
+
+/// <summary>The main menu's own windows and the buttons that reach them: the settings (bottom left)
+/// and quitting (top right, and the question Esc asks).</summary>
+public static class MenuWindows
+{
+    public static void Build(Build b, GameObject menuGo, MenuStart menu)
+    {
+        var windows = b.Object("Windows");
+        var settingsWindow = GameHud.Window(b, windows, "Settings Window", "Settings");
+        SettingsPanel.Build(b, settingsWindow);
+        var back = b.Button("Back", "button_wide", settingsWindow, 0, SettingsPanel.BackY, 3.0f, 0.95f, "Back");
+        GameHud.WindowButton(back, settingsWindow, close: true);
+        settingsWindow.AddComponent<FocusOnShow>().target = back;
+        settingsWindow.SetActive(false);
+
+        var settings = MenuParts.CornerButton(b, "Settings Button", "icon_settings", -1, -1, 0.95f, 0.9f);
+        GameHud.WindowButton(settings, settingsWindow);
+
+        var quitter = menuGo.AddComponent<QuitGame>();
+        var quit = MenuParts.CornerButton(b, "Quit Button", "icon_exit", 1, 1, -0.95f, -0.9f);
+        quit.GetComponent<Button>()!.AddListener($"{nameof(QuitGame)}.{nameof(QuitGame.Quit)}", quitter.Quit);
+
+        var ask = GameHud.Window(b, windows, "Quit Window", "Quit Eggfall?", 7.5f, 4.4f, "window_panel_small");
+        b.Label("Message", "Your progress and settings are saved.", ask, 0, 0.3f, 6.2f, 0.6f, 0.38f, Palette.Ink, SortingLayerNames.Windows, 3);
+        var yes = b.Button("Quit", "button_wide_red", ask, 1.7f, -1.05f, 3.0f, 0.95f, "Quit");
+        yes.GetComponent<Button>()!.AddListener($"{nameof(QuitGame)}.{nameof(QuitGame.Quit)}", quitter.Quit);
+        var stay = b.Button("Stay", "button_wide_blue", ask, -1.7f, -1.05f, 3.0f, 0.95f, "Stay");
+        GameHud.WindowButton(stay, ask, close: true);
+        ask.AddComponent<FocusOnShow>().target = stay;
+        ask.SetActive(false);
+        var opener = menuGo.AddComponent<ButtonScript>();
+        opener.window = ask;
+
+        menuGo.AddComponent<AttractMode>().menu = menu;
+        var esc = menuGo.AddComponent<MenuEscape>();
+        esc.menu = menu;
+        esc.settingsWindow = settingsWindow;
+        esc.settingsBack = back.GetComponent<Button>();
+        esc.quitWindow = ask;
+        esc.stayButton = stay.GetComponent<Button>();
+        esc.askQuit = opener.Open_or_Close;
+    }
+}

@@ -1,7 +1,0 @@
-namespace Eggfall.Game;
-
-/// <summary>A character that can hurt the cart only while it attacks (the owl).</summary>
-public interface IAttacker
-{
-    bool attacking { get; }
-}

@@ -1,7 +1,0 @@
-namespace Eggfall.Game;
-
-/// <summary>A character that lands on the ground strip (the roadrunner).</summary>
-public interface IGroundLander
-{
-    bool isGround { get; set; }
-}

@@ -1,9 +1,0 @@
-using Eggfall.Platform;
-
-namespace Eggfall.Game;
-
-/// <summary>Keeps the shrink group of a block of labels on the block's object.</summary>
-public sealed class TextGroupHolder : Behaviour
-{
-    public TextGroup group = new();
-}

@@ -1,8 +1,0 @@
-namespace Eggfall.Game;
-
-/// <summary>The sky descent as the game scene controller sees it.</summary>
-public interface ISkyDescent
-{
-    void PauseObjects();
-    void Resume();
-}

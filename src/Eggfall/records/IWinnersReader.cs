@@ -1,7 +1,0 @@
-namespace Eggfall.Game;
-
-/// <summary>Reads the records board, best first.</summary>
-public interface IWinnersReader
-{
-    List<Winner> ReadWinners();
-}
