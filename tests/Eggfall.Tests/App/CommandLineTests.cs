@@ -114,7 +114,7 @@ public sealed class CommandLineTests
             var (code, output) = GameProcess.Run("--headless", "--scene", "MenuStart", "--seconds", "1", "--data-dir", dir);
             Assert.Equal(0, code);
             Assert.DoesNotContain("databaseUrl", output);
-            Assert.Contains(Database.NotShared, File.ReadAllText(Path.Combine(dir, "error.log")));
+            Assert.Contains(Eggfall.Records.Database.NotShared, File.ReadAllText(Path.Combine(dir, "error.log")));
         }
         finally
         {
