@@ -27,6 +27,7 @@ public sealed class Car : Behaviour
     public AudioClip?[] clips = Array.Empty<AudioClip?>();
     public UICanvas? uiCanvas;
     public Egg? eggInstantiater;
+    public CatchFeedback? feedback;
     public bool slippery;
 
     public SpeedState speedState;
@@ -255,13 +256,19 @@ public sealed class Car : Behaviour
             case Tags.NormalEgg or Tags.Projectile:
                 if (audioSource is not null) audioSource.Clip = Clip(0);
                 canvas.UpdateNormalEggs(0);
+                feedback?.Show(CatchFeedback.Egg, CatchFeedback.Good);
                 break;
             case Tags.RottenEgg when !shield:
-                if (BasicValues.isFreeMode || BasicValues.isfalseFreeMode) canvas.UpdateNormalEggs(1);
+                if (BasicValues.isFreeMode || BasicValues.isfalseFreeMode)
+                {
+                    canvas.UpdateNormalEggs(1);
+                    feedback?.Show(CatchFeedback.EggsLost, CatchFeedback.Bad);
+                }
                 else
                 {
                     canvas.UpdateRottenEggs(0);
                     canvas.DamageCar();
+                    feedback?.Show(CatchFeedback.LifeLost, CatchFeedback.Bad);
                 }
                 break;
             case Tags.Bomb when !shield:
@@ -269,6 +276,7 @@ public sealed class Car : Behaviour
                 bool deadly = !(BasicValues.isFreeMode || BasicValues.isfalseFreeMode || BasicValues.isShootingMode);
                 if (deadly) canvas.ExplainLoss(LossCause.Bomb, 0);
                 canvas.DamageCar();
+                feedback?.Show(deadly ? CatchFeedback.Boom : CatchFeedback.LifeLost, CatchFeedback.Bad);
                 if (deadly)
                 {
                     canvas.SetLives(0);
@@ -277,23 +285,29 @@ public sealed class Car : Behaviour
                 break;
             case Tags.Ice when !shield:
                 canvas.DamageCar();
+                feedback?.Show(CatchFeedback.LifeLost, CatchFeedback.Bad);
                 break;
             case Tags.HeartItem:
                 canvas.AddLive();
+                feedback?.Show(CatchFeedback.Life, CatchFeedback.Good);
                 break;
             case Tags.SpeedItem:
                 speedState.Active = true;
                 speed += speedState.Acceleration;
-                Time.TimeScale = 1f;
+                feedback?.Show(CatchFeedback.Speed, CatchFeedback.Good);
                 break;
             case Tags.ShieldItem:
                 animator?.SetBool(AnimatorParameters.Shield, true);
                 shieldState.Active = true;
                 shieldState.Multiplier += 1;
-                Time.TimeScale = 1f;
+                feedback?.Show(CatchFeedback.Shield, CatchFeedback.Good);
                 break;
         }
-        if (shieldState.Active && ItemCauseDamage(tag)) return;
+        if (shieldState.Active && ItemCauseDamage(tag))
+        {
+            feedback?.Show(CatchFeedback.Blocked, CatchFeedback.Neutral);
+            return;
+        }
         if (other.Layer != Layers.Catchable) return;
         if (audioSource is not null)
         {

@@ -17,6 +17,9 @@ public sealed class Egg : Behaviour
     public const float DropDepth = 20f;
     public const int ShootingLevelBombs = 25;
 
+    /// <summary>Bombs dropped so far on the shooting level; the level is won at the 25th.</summary>
+    public int bombsDropped;
+
     public GameObject[] eggs = Array.Empty<GameObject>();
     public UICanvas? canvas;
 
@@ -68,7 +71,6 @@ public sealed class Egg : Behaviour
 
     protected override void Start()
     {
-        Time.TimeScale = 1f;
         timerGame = BasicValues.gameDuration;
         timeGame = (int)timerGame;
         // The clock of this game from the start: the sky descent's landing reads it before the first tick.
@@ -99,7 +101,7 @@ public sealed class Egg : Behaviour
     private sealed class SpawnRoutine(Egg owner) : IReusableRoutine
     {
         private float _timeMax;
-        private int _min, _max, _times, _count;
+        private int _min, _max, _count;
         private bool _waiting, _done;
 
         public object? Current { get; private set; }
@@ -109,7 +111,6 @@ public sealed class Egg : Behaviour
             _timeMax = timeMax;
             _min = objectsMin;
             _max = objectsMax;
-            _times = 0;
             _count = 0;
             _waiting = false;
             _done = false;
@@ -149,8 +150,10 @@ public sealed class Egg : Behaviour
                 }
                 else if (BasicValues.isShootingMode)
                 {
-                    _times++;
-                    if (_times == ShootingLevelBombs) owner.canvas!.Win();
+                    // Counted on the spawner, so the pause window's stop and start of this
+                    // routine does not begin the count again.
+                    owner.bombsDropped++;
+                    if (owner.bombsDropped == ShootingLevelBombs) owner.canvas!.Win();
                     Current = Wait.Seconds(random.Range(1.2f, 1.5f));
                 }
                 else

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Eggfall.Menus;
 using Eggfall.Platform;
 using Eggfall.Records;
@@ -110,13 +109,13 @@ public sealed partial class UICanvas
                 PanelChild(1)?.SetActive(false);
                 PanelChild(2)?.SetActive(false);
             }
-            caption = "Go to Next Level";
+            caption = WinTitle;
         }
         else
         {
             BasicValues.gameComplete = true;
             BasicValues.level = 20;
-            caption = "Congratulations!";
+            caption = ClimateWonTitle;
         }
         button?.SetActive(true);
         PanelChild(0)?.SetText(caption);
@@ -160,14 +159,14 @@ public sealed partial class UICanvas
         EndGame();
     }
 
+    /// <summary>The win window's titles: a level won, and the climate's last level won.</summary>
+    public const string WinTitle = "Level complete!";
+    public const string ClimateWonTitle = "Climate complete!";
+
+    /// <summary>Loses with <paramref name="message"/> as the reason under the loss window's title.</summary>
     public void Lose(string message)
     {
         youLose?.SetActive(true);
-        if (youLose?.FindChild("Text (TMP)") is { } title)
-        {
-            title.Transform.Position += new Vector3(0, 1, 0);
-            title.SetText("You Lose \n");
-        }
         if (youLose?.FindChild("Additional Message") is { } extra)
         {
             extra.SetText(message);

@@ -32,9 +32,8 @@ public sealed partial class UICanvas
         _ => null,
     };
 
-    /// <summary>Where the reason sits in the loss window: under the title, which stays where it is
-    /// (only the owl's message raises the title).</summary>
-    public const float ReasonY = -0.5f;
+    /// <summary>Where the reason sits in the loss window: in the middle of the panel, under its ribbon.</summary>
+    public const float ReasonY = 0.45f;
 
     /// <summary>Writes the reason into the loss window's "Additional Message" child and shows it.</summary>
     private void ShowLossReason()

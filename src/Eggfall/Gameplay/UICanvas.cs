@@ -16,7 +16,8 @@ namespace Eggfall.Gameplay;
 [ExecutionOrder(-100)]
 public sealed partial class UICanvas : Behaviour
 {
-    public const string OwlMessage = "Take down the bird with its own eggs";
+    /// <summary>Why the owl level was lost when the clock ran out.</summary>
+    public const string OwlMessage = "The clock ran out before the owl came down";
     private const float SurvivalClockRise = 1.9f;
     private const float BossMusicPitch = 1.7f;
     private const float HoldButtonMargin = 2.5f;

@@ -23,7 +23,8 @@ public static class GameHud
             "Your cart is falling through the sky! Steer left and right past the branches and clouds until you land. A branch ends the level."),
     };
 
-    public static void Build(Build b, UICanvas ui, Car car)
+    /// <summary>Builds the HUD and the windows; the goal line it returns still needs the spawner and the owl.</summary>
+    public static GoalBoard Build(Build b, UICanvas ui, Car car)
     {
         var canvas = ui.GameObject;
 
@@ -34,13 +35,14 @@ public static class GameHud
         // Each counter has room for "x 100"; the three shrink together if one must.
         ui.normalEggLogo = b.Image("Egg Icon", "egg", counters, 0, 0, 0.45f, 0.58f, SortingLayerNames.UI, 2);
         b.Image("Counters Plate", "hud_plate", ui.normalEggLogo, CounterStep * 1.5f - 0.13f, 0, CounterStep * 3f + 0.75f, 0.98f, SortingLayerNames.UI, 0);
-        ui.normalEggCount = Count(b, "Egg Count", "x 00", counters, 0);
+        ui.normalEggCount = Count(b, "Egg Count", "x 0", counters, 0);
         ui.rottenEggLogo = b.Image("Rotten Icon", "rotten_egg", counters, CounterStep, 0, 0.45f, 0.58f, SortingLayerNames.UI, 2);
-        ui.rottenEggCount = Count(b, "Rotten Count", "x 00", counters, 1);
+        ui.rottenEggCount = Count(b, "Rotten Count", "x 0", counters, 1);
         ui.livesLogo = b.Image("Lives Icon", "icon_heart", counters, CounterStep * 2f, 0, 0.52f, 0.48f, SortingLayerNames.UI, 2);
-        ui.livesCount = Count(b, "Lives Count", "x 03", counters, 2);
+        ui.livesCount = Count(b, "Lives Count", "x 3", counters, 2);
         var fit = counters.AddComponent<HudFit>();
         fit.width = CounterStep * 3f + 1.05f + 0.2f;
+        var goal = BuildGoalLine(b, ui, counters);
 
         // The clock: a sign hanging on two ropes below the top edge. On survival levels, with the
         // counters gone, it rises 1.9 units to the top of the view.
@@ -103,6 +105,45 @@ public static class GameHud
         esc.winBackButton = next.GetComponent<Button>();
         esc.loseWindow = ui.youLose!.GetComponent<FocusOnShow>();
         esc.loseBackButton = leave.GetComponent<Button>();
+        return goal;
+    }
+
+    /// <summary>The goal line under the counters, on a plate of the counters' width.</summary>
+    private static GoalBoard BuildGoalLine(Build b, UICanvas ui, GameObject counters)
+    {
+        float plateX = CounterStep * 1.5f - 0.13f, plateW = CounterStep * 3f + 0.75f;
+        var line = b.Object("Goal", counters, 0, -0.98f);
+        var board = line.AddComponent<GoalBoard>();
+        board.canvas = ui;
+        b.Image("Goal Plate", "hud_plate", line, plateX, 0, plateW, 0.8f, SortingLayerNames.UI, 0);
+
+        // "Caught 12" ends where "of 20" begins, so the two read as one line that never makes a new text.
+        var eggs = b.Object("Eggs Caught", line);
+        const float join = 2.55f;
+        board.caught = b.Label("Caught", "Caught 0", eggs, join - 1.45f, 0, 2.8f, 0.5f, 0.36f, Palette.Ink, SortingLayerNames.UI, 2, TextAlign.Right, bold: true).GetComponent<Text>();
+        board.ofTotal = b.Label("Of Total", "of 0", eggs, join + 0.08f + 0.65f, 0, 1.3f, 0.5f, 0.36f, Palette.Ink, SortingLayerNames.UI, 2, TextAlign.Left, bold: true).GetComponent<Text>();
+        float barX = 4.75f, barY = -0.07f, barW = 1.7f, barH = 0.24f;
+        board.barWidth = barW;
+        b.Image("Bar Edge", null, eggs, barX, barY, barW + 0.1f, barH + 0.1f, SortingLayerNames.UI, 1, Palette.Ink);
+        b.Image("Bar Track", null, eggs, barX, barY, barW, barH, SortingLayerNames.UI, 2, Color.FromBytes(0xE9, 0xDC, 0xC0));
+        var fill = b.Image("Bar Fill", null, eggs, barX - barW / 2f, barY, 0f, barH, SortingLayerNames.UI, 3, GoalBoard.Behind);
+        board.barFill = fill.GetComponent<Image>();
+        // The half that wins is a line across the bar; the second and third stars sit over their shares.
+        b.Image("Win Mark", null, eggs, barX - barW / 2f + barW * GoalBoard.WinShare, barY, 0.06f, barH + 0.18f, SortingLayerNames.UI, 4, Palette.Ink);
+        foreach (var (share, name) in new[] { (GoalBoard.TwoStarShare, "Two Stars"), (GoalBoard.ThreeStarShare, "Three Stars") })
+            b.Image(name, "star_full", eggs, barX - barW / 2f + barW * share, 0.17f, 0.24f, 0.23f, SortingLayerNames.UI, 4);
+        board.eggsLine = eggs;
+
+        var hits = b.Object("Owl Hits", line);
+        b.Image("Owl", "portrait_owl", hits, 0.05f, 0, 0.62f, 0.62f, SortingLayerNames.UI, 2);
+        board.hitsLeft = b.Label("Hits Left", "Hits to win: 10", hits, 2.9f, 0, 4.6f, 0.5f, 0.38f, Palette.Ink, SortingLayerNames.UI, 2, TextAlign.Left, bold: true).GetComponent<Text>();
+        board.hitsLine = hits;
+
+        var bombs = b.Object("Bombs Left", line);
+        b.Image("Bomb", "bomb", bombs, 0.05f, 0.02f, 0.5f, 0.56f, SortingLayerNames.UI, 2);
+        board.bombsLeft = b.Label("Bombs Left", "Bombs to go: 25", bombs, 2.9f, 0, 4.6f, 0.5f, 0.38f, Palette.Ink, SortingLayerNames.UI, 2, TextAlign.Left, bold: true).GetComponent<Text>();
+        board.bombsLine = bombs;
+        return board;
     }
 
     private const float CounterStep = 1.85f;
@@ -240,10 +281,10 @@ public static class GameHud
     {
         var panel = JingleWindow(b, canvas, "Result Panel", Sounds.WinJingle);
         ui.button = panel;
-        RibbonTitle(b, panel, "Go to Next Level", 8f, 6f, "Caption");
+        RibbonTitle(b, panel, UICanvas.WinTitle, 8f, 6f, "Caption");
         // Caught and fallen eggs in one style, shrinking together.
-        ui.trappedEggsCount = b.Label("Captured Eggs", "Captured eggs: 00", panel, 0, -0.3f, 5.6f, 0.55f, 0.44f, Palette.Ink, SortingLayerNames.Windows, 3);
-        ui.fallenEggsCount = b.Label("Fallen Eggs", "Fallen Eggs: 00", panel, 0, -0.9f, 5.6f, 0.55f, 0.44f, Palette.Ink, SortingLayerNames.Windows, 3);
+        ui.trappedEggsCount = b.Label("Captured Eggs", CountLabels.Captured + "0", panel, 0, -0.3f, 5.6f, 0.55f, 0.44f, Palette.Ink, SortingLayerNames.Windows, 3);
+        ui.fallenEggsCount = b.Label("Fallen Eggs", CountLabels.Fallen + "0", panel, 0, -0.9f, 5.6f, 0.55f, 0.44f, Palette.Ink, SortingLayerNames.Windows, 3);
         var lines = new TextGroup();
         ui.trappedEggsCount.GetComponent<Text>()!.Group = lines;
         ui.fallenEggsCount.GetComponent<Text>()!.Group = lines;
@@ -268,20 +309,23 @@ public static class GameHud
     {
         var win = JingleWindow(b, canvas, "Lose Window", Sounds.LoseJingle);
         ui.youLose = win;
-        DimmerAndPanel(b, win, "window_panel_small", 8f, 5.8f);
-        // A loss with a message (the owl level) raises the title by one unit and gives it a second,
-        // empty line, so the title's box holds two lines and the panel leaves room above it.
-        b.Label("Text (TMP)", "You Lose", win, 0, 0.45f, 6f, 1.6f, 0.8f, Palette.Ink, SortingLayerNames.Windows, 3, bold: true);
-        var extra = b.Label("Additional Message", "", win, 0, 0.3f, 6.4f, 0.7f, 0.42f, Palette.Ink, SortingLayerNames.Windows, 3);
+        // The same window as every other: a panel under a ribbon with its title, the reason in the
+        // middle, the answers at the foot.
+        DimmerAndPanel(b, win, "window_panel", 8f, 6f);
+        RibbonTitle(b, win, LossTitle, 8f, 6f);
+        var extra = b.Label("Additional Message", "", win, 0, UICanvas.ReasonY, 6.6f, 1.3f, 0.46f, Palette.Ink, SortingLayerNames.Windows, 3);
         extra.SetActive(false);
-        var again = b.Button("Try Again", "button_wide_blue", win, -1.8f, -1.65f, 3.1f, 0.95f, "Try again");
+        var again = b.Button("Try Again", "button_wide_blue", win, -1.75f, -1.95f, 2.9f, 0.9f, "Try again");
         FocusOn(win, again, UnaskedWindowFocusDelay);
         MenuParts.Navigate(again, s => s.TryAgain, nameof(ButtonScript.TryAgain));
-        var exit = b.Button("Exit", "button_wide_red", win, 1.8f, -1.65f, 3.1f, 0.95f, "Exit level");
+        var exit = b.Button("Exit", "button_wide_red", win, 1.75f, -1.95f, 2.9f, 0.9f, "Exit level");
         MenuParts.Navigate(exit, s => s.ExitGame, nameof(ButtonScript.ExitGame));
         SameCaptionSize(again, exit);
         return exit;
     }
+
+    /// <summary>The loss window's title: the level is over, said as the win window says it.</summary>
+    public const string LossTitle = "Level lost";
 
     private static void BuildBestRecord(Build b, UICanvas ui, GameObject canvas)
     {

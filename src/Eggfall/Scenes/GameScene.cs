@@ -1,4 +1,5 @@
 using System.Numerics;
+using Eggfall.Bosses;
 using Eggfall.Cart;
 using Eggfall.Content;
 using Eggfall.Drops;
@@ -118,14 +119,15 @@ public static class GameScene
         ui.car = car;
 
         // HUD, hold buttons and windows
-        GameHud.Build(b, ui, car);
+        var goal = GameHud.Build(b, ui, car);
+        goal.spawner = spawner;
         if (AttractDemo.Active) AttractBanner.Build(b, ui);
         yield return 0.8f;
 
         // Bosses and the sky descent
         var characters = b.Object("Characters");
         ui.characters = characters;
-        OwlStage.Build(b, characters, ui, spawner);
+        goal.owl = OwlStage.Build(b, characters, ui, spawner).GetComponent<Bird>();
         BossStage.Build(b, characters, ui, spawner, anims);
         ui.skyMode = EnvironmentStage.SkyDescent(b, ui, car, camGo, stage, decoration, ground);
         ui.climate = EnvironmentStage.Weather(b, car, stage);
@@ -214,6 +216,29 @@ public static class GameScene
         car.clips = new AudioClip?[] { b.Content.Clip(Sounds.EggCatch), b.Content.Clip(Sounds.CatchOther), b.Content.Clip(Sounds.BombHit) };
         car.uiCanvas = ui;
         car.eggInstantiater = spawner;
+        car.feedback = BuildFeedback(b, cartGo);
         return car;
+    }
+
+    /// <summary>How many answers above the cart may show at once; a new one takes the oldest plate.</summary>
+    private const int FeedbackSlots = 5;
+
+    /// <summary>The plates that answer above the cart: not in the cart's tree, so an answer stays
+    /// where the catch happened as the cart drives on.</summary>
+    private static CatchFeedback BuildFeedback(Build b, GameObject cartGo)
+    {
+        var holder = b.Object("Cart Feedback");
+        var feedback = holder.AddComponent<CatchFeedback>();
+        feedback.cart = cartGo.Transform;
+        var slots = new GameObject[FeedbackSlots];
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var plate = b.Image("Answer " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "hud_plate", holder, 0, 0, 1.9f, 0.62f, SortingLayerNames.UI, 20 + 2 * i);
+            plate.GetComponent<Image>()!.RaycastTarget = false;
+            b.Label("Words", "", plate, 0, 0.01f, 1.6f, 0.5f, 0.38f, CatchFeedback.Good, SortingLayerNames.UI, 21 + 2 * i, bold: true);
+            slots[i] = plate;
+        }
+        feedback.slots = slots;
+        return feedback;
     }
 }

@@ -22,19 +22,20 @@ public static class MenuWindows
         GameHud.WindowButton(settings, settingsWindow);
 
         var quitter = menuGo.AddComponent<QuitGame>();
-        var quit = MenuParts.CornerButton(b, "Quit Button", "icon_exit", 1, 1, -0.95f, -0.9f);
-        quit.GetComponent<Button>()!.AddListener($"{nameof(QuitGame)}.{nameof(QuitGame.Quit)}", quitter.Quit);
-
-        var ask = GameHud.Window(b, windows, "Quit Window", "Quit Eggfall?", 7.5f, 4.4f, "window_panel_small");
-        b.Label("Message", "Your progress and settings are saved.", ask, 0, 0.3f, 6.2f, 0.6f, 0.38f, Palette.Ink, SortingLayerNames.Windows, 3);
-        var yes = b.Button("Quit", "button_wide_red", ask, 1.7f, -1.05f, 3.0f, 0.95f, "Quit");
+        // The quit button asks first, as Esc does: a slip of the mouse never closes the game.
+        var ask = GameHud.Window(b, windows, "Quit Window", "Quit Eggfall?", 8f, 5f);
+        b.Label("Message", "Your progress and settings are saved.", ask, 0, 0.35f, 6.4f, 0.7f, 0.42f, Palette.Ink, SortingLayerNames.Windows, 3);
+        var yes = b.Button("Quit", "button_wide_red", ask, 1.75f, -1.3f, 2.9f, 0.9f, "Quit");
         yes.GetComponent<Button>()!.AddListener($"{nameof(QuitGame)}.{nameof(QuitGame.Quit)}", quitter.Quit);
-        var stay = b.Button("Stay", "button_wide_blue", ask, -1.7f, -1.05f, 3.0f, 0.95f, "Stay");
+        var stay = b.Button("Stay", "button_wide_blue", ask, -1.75f, -1.3f, 2.9f, 0.9f, "Stay");
         GameHud.WindowButton(stay, ask, close: true);
+        GameHud.SameCaptionSize(yes, stay);
         ask.AddComponent<FocusOnShow>().target = stay;
         ask.SetActive(false);
         var opener = menuGo.AddComponent<ButtonScript>();
         opener.window = ask;
+        var quit = MenuParts.CornerButton(b, "Quit Button", "icon_exit", 1, 1, -0.95f, -0.9f);
+        GameHud.WindowButton(quit, ask);
 
         menuGo.AddComponent<AttractMode>().menu = menu;
         var esc = menuGo.AddComponent<MenuEscape>();

@@ -58,7 +58,7 @@ public sealed class OwlTests
         Assert.True(ui.gameOver);
         Assert.False(bird.IsAlive);
         Assert.True(ui.button!.ActiveSelf);
-        Assert.Equal("Congratulations!", ui.button.GetChild(0).GetText());
+        Assert.Equal(UICanvas.ClimateWonTitle, ui.button.GetChild(0).GetText());
         Assert.True(BasicValues.gameComplete);
         Assert.Equal(20, BasicValues.level);
         Assert.Equal(21, h.Engine.Prefs.GetInt(PrefKeys.IceLevels));
@@ -241,7 +241,7 @@ public sealed class OwlTests
     }
 
     [Fact]
-    public void The_owl_levels_loss_window_keeps_its_title_on_the_panel_and_every_character_under_its_dimmer()
+    public void The_owl_levels_loss_window_keeps_its_title_on_the_ribbon_and_every_character_under_its_dimmer()
     {
         using var h = new Harness().SkipIntroduction();
         var (ui, _) = StartOwlLevel(h);
@@ -250,15 +250,14 @@ public sealed class OwlTests
         h.Step();
         var window = ui.youLose!;
         var panel = window.FindChild("Panel")!.GetComponent<Image>()!;
-        var title = window.FindChild("Text (TMP)")!.GetComponent<Text>()!;
+        var title = window.FindChild("Title")!.GetComponent<Text>()!;
         var message = window.FindChild("Additional Message")!.GetComponent<Text>()!;
         var buttons = window.FindChild("Try Again")!.GetComponent<Image>()!;
-        // The panel's frame takes the outer 7% of its height.
+        // The title sits on the ribbon across the panel's top 15%, as on every window.
         var p = panel.Bounds;
-        float panelTop = p.Max.Y - p.Size.Y * 0.07f;
         var t = title.Bounds;
         var m = message.Bounds;
-        Assert.True(t.Max.Y <= panelTop, $"title reaches {t.Max.Y}, the panel's inside ends at {panelTop}");
+        Assert.True(t.Max.Y <= p.Max.Y && t.Min.Y >= p.Max.Y - p.Size.Y * 0.15f, $"title from {t.Min.Y} to {t.Max.Y}, the panel's top at {p.Max.Y}");
         Assert.True(m.Max.Y <= t.Center.Y, "the message sits under the title's line");
         Assert.True(m.Min.Y >= buttons.Bounds.Max.Y, "and above the buttons");
 
@@ -298,7 +297,7 @@ public sealed class OwlTests
             Assert.InRange(shots.Count, 10, 40);
             Assert.True(h.Engine.Time.Elapsed < 119, "won before the clock ran out");
             Assert.Equal(21, h.Engine.Prefs.GetInt(PrefKeys.IceLevels));
-            Assert.Equal("Congratulations!", ui.button.GetChild(0).GetText());
+            Assert.Equal(UICanvas.ClimateWonTitle, ui.button.GetChild(0).GetText());
             h.Seconds(2);
             Assert.True(owl.IsDestroyed);
             return;

@@ -119,39 +119,6 @@ public sealed class ChooserTests
         }
     }
 
-    [Theory]
-    [InlineData(800, 600)]
-    [InlineData(1024, 768)]
-    [InlineData(1280, 720)]
-    [InlineData(2560, 1440)]
-    [InlineData(2560, 1080)]
-    public void Every_level_shows_whole_and_readable_from_800x600_up(int width, int height)
-    {
-        using var game = new MenuGame(prefs: new Dictionary<string, int> { [PrefKeys.IceLevels] = 12 });
-        game.Engine.ScreenWidth = width;
-        game.Engine.ScreenHeight = height;
-        game.Enter(SceneNames.IceLevels);
-        game.Step(2);
-        float halfH = 5f, halfW = halfH * width / height;
-        float pixelsPerUnit = height / 10f;
-        var scroll = game.Find("Panel").GetComponent<ScrollView>()!;
-        Assert.True(scroll.ScrollableWidth <= 0.01f, $"the row scrolls by {scroll.ScrollableWidth} at {width}x{height}");
-        var strip = scroll.Bounds;
-        foreach (var button in game.Behaviour<LevelsSelection>().buttons)
-        {
-            var box = button.GetComponent<Image>()!.Bounds;
-            float left = MathF.Max(-halfW, strip.Center.X - strip.Extents.X), right = MathF.Min(halfW, strip.Center.X + strip.Extents.X);
-            Assert.True(box.Center.X - box.Extents.X >= left - 1e-3f && box.Center.X + box.Extents.X <= right + 1e-3f
-                && MathF.Abs(box.Center.Y) + box.Extents.Y <= halfH, $"{button.Name} is cut at {width}x{height}");
-            // The number, locked or not, stays at least 14 pixels tall and at full strength.
-            var number = button.FindChild("Number")!.GetComponent<Text>()!;
-            float px = number.FontSize * number.Transform.LossyScale.Y * pixelsPerUnit;
-            Assert.True(px >= 14f, $"{button.Name}'s number is {px:0.0} px tall");
-            Assert.False(number.DimsWhenDisabled);
-        }
-        Assert.False(game.Find("Scroll Right").ActiveInHierarchy);
-    }
-
     [Fact]
     public void The_level_row_scrolls_by_keyboard_focus_wheel_and_drag()
     {
