@@ -268,8 +268,8 @@ internal static class Baseline
     private static void Stress(GameApp app, int n)
     {
         Immortal(app);
-        BasicValues.throwEggs = false;
-        var spawner = Ui(app).Instantiater!;
+        app.Engine.Session.Spawner.DropsEggs = false;
+        var spawner = Ui(app).spawner!;
         var random = new Random(3);
         for (int i = 0; i < n; i++)
         {
@@ -278,6 +278,6 @@ internal static class Baseline
             go.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(0, random.NextSingle() * 0.02f);
             spawner.AddObjectVisible(go);
         }
-        BasicValues.throwEggs = true;
+        app.Engine.Session.Spawner.DropsEggs = true;
     }
 }

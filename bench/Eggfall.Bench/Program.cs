@@ -95,11 +95,11 @@ static void Drive(GameApp app)
 {
     Immortal(app);
     // Nothing falls: this case measures the scene, the HUD and the cart alone.
-    BasicValues.throwEggs = false;
-    BasicValues.throwSpecialEggs = false;
+    app.Engine.Session.Spawner.DropsEggs = false;
+    app.Engine.Session.Spawner.DropsSpecials = false;
     var ui = Ui(app);
     ui.StopCoroutine(ui.ie);
-    foreach (var o in ui.Instantiater!.VisibleObjects) app.Engine.Destroy(o);
+    foreach (var o in ui.spawner!.VisibleObjects) app.Engine.Destroy(o);
     app.Loop.BeforeFrame += now =>
     {
         bool right = ((int)(now / 2.5)) % 2 == 0;
@@ -118,9 +118,9 @@ static void MaxDifficulty(GameApp app)
 static void Stress(GameApp app)
 {
     Immortal(app);
-    BasicValues.throwEggs = false;
+    app.Engine.Session.Spawner.DropsEggs = false;
     var ui = Ui(app);
-    var spawner = ui.Instantiater!;
+    var spawner = ui.spawner!;
     var random = new Random(3);
     for (int i = 0; i < 1000; i++)
     {

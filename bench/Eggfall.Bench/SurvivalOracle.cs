@@ -36,7 +36,7 @@ static class SurvivalOracle
             float cartY = car.Transform.Position.Y;
             var box = car.GameObject.GetComponent<BoxCollider2D>()!;
             float bandY = cartY + box.Offset.Y, halfW = box.Size.X * 0.5f, halfH = box.Size.Y * 0.5f;
-            float radius = ui.Instantiater!.eggs[2].GetComponent<CircleCollider2D>()!.Radius;
+            float radius = ui.spawner!.eggs[2].GetComponent<CircleCollider2D>()!.Radius;
             var frames = new List<List<(float X, float Y)>>();
             bool started = false;
             app.Loop.FrameEnded += () =>
@@ -46,7 +46,7 @@ static class SurvivalOracle
                 if (!ui.pause) started = true;
                 if (!started) return;
                 var now = new List<(float, float)>();
-                foreach (var o in ui.Instantiater!.VisibleObjects)
+                foreach (var o in ui.spawner!.VisibleObjects)
                     if (GameObject.Alive(o) && o.Tag == Tags.Bomb && o.Layer != Layers.Landed && o.GetComponent<Collider2D>() is not null)
                         now.Add((o.Transform.Position.X, o.Transform.Position.Y));
                 frames.Add(now);
@@ -54,13 +54,13 @@ static class SurvivalOracle
             var seen = new HashSet<ObjectRef>();
             app.Loop.FrameEnded += () =>
             {
-                foreach (var o in ui.Instantiater!.VisibleObjects)
+                foreach (var o in ui.spawner!.VisibleObjects)
                     if (o.Template?.Tag == Tags.Bomb) seen.Add(new ObjectRef(o));
             };
             app.RunHeadless();
 
             float step = car.speed / Fps;
-            float reachRight = BasicValues.rightScreenBorder - 0.35f;
+            float reachRight = app.Engine.Session.Borders.Right - 0.35f;
             int cells = (int)MathF.Floor(reachRight / step);
             var (won, lostAt, narrow, narrowAt) = Search(frames, cells, step, bandY, halfW, halfH, radius);
             var (wonMargin, _, _, _) = Search(frames, cells, step, bandY, halfW, halfH, radius + 0.15f);

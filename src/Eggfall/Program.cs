@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         CommandLine cmd;
         try
         {
@@ -22,6 +23,11 @@ public static class Program
         if (cmd.Help)
         {
             Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (cmd.Version)
+        {
+            Console.WriteLine($"Eggfall {GameVersion.Text}");
             return 0;
         }
         GameApp app;

@@ -26,7 +26,6 @@ public sealed class Harness : IDisposable
         Engine.ScreenHeight = 720;
         Loop = new GameLoop(Engine);
         GameApp.RegisterScenes(Engine);
-        BasicValues.ResetToLaunch();
         Loop.BeforeFrame += _ =>
         {
             foreach (var a in _nextFrame) a(Engine.Input);
@@ -42,6 +41,8 @@ public sealed class Harness : IDisposable
     public string DataDir { get; }
     private bool OwnsDataDir { get; }
     public Engine Engine { get; }
+    /// <summary>The state of the game this harness runs.</summary>
+    public GameSession Session => Engine.Session;
     public GameLoop Loop { get; }
     public Scene Scene => Engine.ActiveScene!;
     public InputState Input => Engine.Input;
@@ -59,11 +60,11 @@ public sealed class Harness : IDisposable
     /// <paramref name="beforeStart"/> sees the scene as built, before its first frame starts it.</summary>
     public UICanvas StartGame(int series, int level, bool free = false, Action<Scene>? beforeStart = null)
     {
-        BasicValues.isFreeMode = free;
-        BasicValues.series = series;
-        BasicValues.SetSeriesName(series);
-        BasicValues.level = level;
-        BasicValues.Setup();
+        Session.ChooseFree(free);
+        Session.Series = series;
+        Session.NameSeries(series);
+        Session.Level = level;
+        Session.StartLevel();
         var scene = Engine.Scenes.LoadNow(SceneNames.Game);
         beforeStart?.Invoke(scene);
         Step();
@@ -72,7 +73,8 @@ public sealed class Harness : IDisposable
 
     public UICanvas Ui => Scene.FindObjectOfType<UICanvas>(includeInactive: true)!;
     public Car Car => Scene.FindObjectOfType<Car>(includeInactive: true)!;
-    public Egg Spawner => Scene.FindObjectOfType<Egg>(includeInactive: true)!;
+    public Spawner Spawner => Scene.FindObjectOfType<Spawner>(includeInactive: true)!;
+    public Countdown Countdown => Scene.FindObjectOfType<Countdown>(includeInactive: true)!;
 
     public void Step(int frames = 1)
     {
@@ -97,7 +99,6 @@ public sealed class Harness : IDisposable
 
     public void Dispose()
     {
-        BasicValues.ResetToLaunch();
         if (OwnsDataDir)
             try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }

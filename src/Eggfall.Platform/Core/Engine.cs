@@ -53,6 +53,11 @@ public sealed class Engine
     /// <summary>Window mode, size and quitting, asked by the game and carried out by the back end.</summary>
     public DisplayControl Display { get; } = new();
 
+    /// <summary>The state of the game this engine runs (its level, mode, scores ...), which the game
+    /// sets before the first scene and its behaviours read back through here; the engine never looks
+    /// inside. One per engine, so two games in one process never share it.</summary>
+    public object? GameState { get; set; }
+
     /// <summary>Size of the drawing surface in pixels; the camera's width follows its aspect ratio.</summary>
     public int ScreenWidth { get; set; } = 1280;
     /// <summary>Height of the drawing surface in pixels; the view is always 10 units tall.</summary>

@@ -34,6 +34,8 @@ public sealed class GameLoop
         }
         // The frame's end: a scene asked for during the frame takes over now.
         scenes.EndOfFrame();
+        // A setting changed, a flag set: on disk once the changes stop, not only at exit.
+        _engine.Prefs.SaveWhenSettled(_engine.Time.UnscaledDeltaTime);
         LastFrameCostMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         FrameEnded?.Invoke();
     }

@@ -108,15 +108,112 @@ public sealed class DataFolder
         var dir = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(dir);
         var tmp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var w = new StreamWriter(fs))
+        try
         {
-            w.Write(content);
-            w.Flush();
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var w = new StreamWriter(fs))
+            {
+                w.Write(content);
+                w.Flush();
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
         }
-        File.Move(tmp, path, overwrite: true);
+        catch
+        {
+            // A full disk or a folder in the file's place: what was written of the new file goes at once.
+            try { File.Delete(tmp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
         SyncFolder(dir);
+    }
+
+    /// <summary>The name of the file a running game holds locked in its data folder.</summary>
+    public const string LockFileName = ".in-use.lock";
+
+    /// <summary>Claims the folder for this game: the lock file is opened for this process alone and
+    /// held until the returned handle is disposed. The system lets go of it when the process ends,
+    /// however it ends, so a game that was killed never blocks the next one. Null when another game
+    /// holds it; a folder where no lock file can be made is not claimed and not refused either.</summary>
+    public IDisposable? TryClaim()
+    {
+        if (Root is null) return Nothing.Instance;
+        try
+        {
+            return new FileStream(PathOf(LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return Nothing.Instance;
+        }
+        catch (IOException) when (File.Exists(PathOf(LockFileName)) && !Directory.Exists(PathOf(LockFileName)))
+        {
+            return null;
+        }
+        catch (IOException)
+        {
+            return Nothing.Instance;
+        }
+    }
+
+    private sealed class Nothing : IDisposable
+    {
+        public static readonly Nothing Instance = new();
+        public void Dispose() { }
+    }
+
+    /// <summary>The bytes of a file that must be an ordinary file of at most <paramref name="maxBytes"/>:
+    /// a pipe, a device or a file that grows while it is read is refused rather than waited on or read
+    /// without end. Throws <see cref="IOException"/> saying why (FileNotFoundException when it is missing).</summary>
+    public static byte[] ReadRegularFile(string path, long maxBytes)
+    {
+        if (Directory.Exists(path)) throw new IOException("it is a folder");
+        using var stream = OpenWithoutWaiting(path);
+        if (!stream.CanSeek) throw new IOException("it is not a regular file (a pipe or a device)");
+        long length = stream.Length;
+        if (length > maxBytes) throw new IOException($"it is larger than {Megabytes(maxBytes)}");
+        // A device reports no length but never ends: one byte past the length shows it.
+        var bytes = new byte[length + 1];
+        int read = 0;
+        while (read < bytes.Length)
+        {
+            int n = stream.Read(bytes, read, bytes.Length - read);
+            if (n == 0) break;
+            read += n;
+        }
+        if (read > length) throw new IOException(length == 0 ? "it is not a regular file (a device)" : "it changed while it was read");
+        Array.Resize(ref bytes, read);
+        return bytes;
+    }
+
+    private static string Megabytes(long bytes) =>
+        bytes % (1024 * 1024) == 0 ? $"{bytes / (1024 * 1024)} MB" : $"{bytes} bytes";
+
+    /// <summary>Opens a file for reading without waiting on it: a pipe with no writer would hold
+    /// an ordinary open for ever, so on Unix the file is opened non-blocking.</summary>
+    private static FileStream OpenWithoutWaiting(string path)
+    {
+        if (OperatingSystem.IsWindows()) return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        int nonBlocking = OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD() ? 0x4 : 0x800;
+        int fd = NativeMethods.Open(path, nonBlocking);
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno == 2 /* ENOENT */) throw new FileNotFoundException("no such file", path);
+            if (errno == 13 /* EACCES */) throw new UnauthorizedAccessException("no permission to read it");
+            throw new IOException($"it cannot be opened ({Marshal.GetPInvokeErrorMessage(errno)})");
+        }
+        var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
+        try
+        {
+            return new FileStream(handle, FileAccess.Read, 1);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Temporary files left by a write that never finished (the game was killed

@@ -5,7 +5,8 @@ namespace Eggfall.Platform;
 /// <summary>
 /// Stored preferences: 32-bit integers under string keys, kept in one file of the data folder
 /// (prefs.json). A key never written reads as 0. <see cref="Save"/> writes the whole file at
-/// once; writes not saved are saved when the game exits normally (<see cref="SaveIfChanged"/>).
+/// once; the running game saves writes not saved yet once they stop coming, and at exit
+/// (<see cref="SaveIfChanged"/>).
 /// A file that cannot be read is kept aside under a new name and the game starts from defaults,
 /// so a damaged file never crashes the game and is never overwritten unseen. Only a regular file
 /// under <see cref="MaxFileBytes"/> is read; a key holding anything but a whole number is dropped
@@ -53,8 +54,14 @@ public sealed class PreferenceStore
         var store = new PreferenceStore(folder.Root is null ? null : folder, log);
         if (store._folder is null) return store;
         folder.ClearStaleTemporaryFiles(log);
-        if (!folder.Exists(FileName)) return store;
         var path = folder.PathOf(FileName);
+        if (Directory.Exists(path))
+        {
+            // A folder in the file's place would refuse every save: it goes aside like a damaged file.
+            store.KeepAside(path, "a folder, not a file");
+            return store;
+        }
+        if (!folder.Exists(FileName)) return store;
         // A pipe or a device reports no length and could block or never end: only a regular file
         // with something in it, and not too much, is opened.
         long length;
@@ -127,10 +134,11 @@ public sealed class PreferenceStore
             if (File.Exists(candidate) || Directory.Exists(candidate)) continue;
             try
             {
-                File.Move(path, candidate, overwrite: false);
+                if (Directory.Exists(path)) Directory.Move(path, candidate);
+                else File.Move(path, candidate, overwrite: false);
                 aside = candidate;
             }
-            catch (IOException) when (File.Exists(candidate))
+            catch (IOException) when (File.Exists(candidate) || Directory.Exists(candidate))
             {
                 // Taken a moment ago by another run: try the next name.
             }
@@ -166,12 +174,21 @@ public sealed class PreferenceStore
         if (_values.TryGetValue(key, out var old) && old == value) return;
         _values[key] = value;
         HasUnsavedChanges = true;
+        Changes++;
     }
+
+    /// <summary>Goes up by one with every change made in memory, so a caller can tell when changes have
+    /// stopped coming (a slider dragged, a window edge pulled) and save then.</summary>
+    public long Changes { get; private set; }
 
     /// <summary>Forgets a key; the file loses it at the next save.</summary>
     public void DeleteKey(string key)
     {
-        if (!Frozen && _values.Remove(key)) HasUnsavedChanges = true;
+        if (!Frozen && _values.Remove(key))
+        {
+            HasUnsavedChanges = true;
+            Changes++;
+        }
     }
 
     /// <summary>Writes every key to the file, whole. A failure is logged once, not at every try.</summary>
@@ -206,6 +223,33 @@ public sealed class PreferenceStore
             writer.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>How long changes must have stopped coming before <see cref="SaveWhenSettled"/> saves them.</summary>
+    public const float SettleSeconds = 0.5f;
+    private long _changesSeen;
+    private float _quietFor;
+
+    /// <summary>Called once a frame with the frame's real time: changes not saved yet are saved once
+    /// none has come for <see cref="SettleSeconds"/> (a slider let go, a window edge no longer pulled),
+    /// so a game killed afterwards keeps them, without a write at every step of a drag.</summary>
+    public void SaveWhenSettled(float dt)
+    {
+        if (!HasUnsavedChanges || Frozen)
+        {
+            _quietFor = 0f;
+            return;
+        }
+        if (Changes != _changesSeen)
+        {
+            _changesSeen = Changes;
+            _quietFor = 0f;
+            return;
+        }
+        _quietFor += dt;
+        if (_quietFor < SettleSeconds) return;
+        _quietFor = 0f;
+        Save();
     }
 
     /// <summary>Saves only when something changed since the last save: cheap enough for every scene change and the way out.</summary>

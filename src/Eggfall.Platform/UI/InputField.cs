@@ -5,7 +5,7 @@ namespace Eggfall.Platform;
 
 /// <summary>
 /// A one-line text box (the player's name for the records board). It takes the focus by a click
-/// or the keyboard; while focused, typed characters are added (backspace removes the last one)
+/// or the keyboard; while focused, typed characters are added (backspace removes the last one, a whole emoji or accented letter)
 /// and Enter ends the edit, raising <see cref="EndEdit"/>. Leaving the field while editing ends the
 /// edit too. Scripted text input arrives the same way, into the focused field.
 /// </summary>
@@ -41,7 +41,8 @@ public sealed class InputField : UIElement, ISelectable
         set => SetText(value ?? "", notify: true);
     }
 
-    /// <summary>Most characters the field holds; 0 for no limit.</summary>
+    /// <summary>Most characters the field holds, as a reader counts them (an emoji or a letter with
+    /// its accents is one), not counting white space before the first; 0 for no limit.</summary>
     public int CharacterLimit
     {
         get => _limit;
@@ -79,11 +80,24 @@ public sealed class InputField : UIElement, ISelectable
 
     private void SetText(string value, bool notify)
     {
-        if (_limit > 0 && value.Length > _limit) value = value[.._limit];
+        if (_limit > 0 && value.Length > _limit) value = WithinLimit(value, _limit);
         if (value == _text) return;
         _text = value;
         _withCaret = string.Concat(value, "|");
         if (notify) Raise(ValueChanged, value);
+    }
+
+    /// <summary>Characters of <paramref name="text"/> as a reader counts them, white space before the first left out.</summary>
+    private static int CountedLength(string text) =>
+        System.Globalization.StringInfo.ParseCombiningCharacters(text.TrimStart()).Length;
+
+    /// <summary><paramref name="text"/> cut to <paramref name="limit"/> characters as a reader counts
+    /// them (after any white space it starts with), never inside one.</summary>
+    private static string WithinLimit(string text, int limit)
+    {
+        int lead = text.Length - text.TrimStart().Length;
+        var elements = System.Globalization.StringInfo.ParseCombiningCharacters(text[lead..]);
+        return elements.Length <= limit ? text : text[..(lead + elements[limit])];
     }
 
     internal void BeginEditing() => IsEditing = true;
@@ -107,9 +121,18 @@ public sealed class InputField : UIElement, ISelectable
             char ch = typed[i];
             if (ch == '\b')
             {
-                if (_edit.Length > 0) _edit.Length--;
+                // The whole last character goes, never half of an emoji.
+                if (_edit.Length > 0)
+                {
+                    var elements = System.Globalization.StringInfo.ParseCombiningCharacters(_edit.ToString());
+                    _edit.Length = elements[^1];
+                }
             }
-            else if (!char.IsControl(ch) && (_limit == 0 || _edit.Length < _limit)) _edit.Append(ch);
+            else if (!char.IsControl(ch))
+            {
+                _edit.Append(ch);
+                if (_limit > 0 && _edit.Length > _limit && CountedLength(_edit.ToString()) > _limit) _edit.Length--;
+            }
         }
         if (!_edit.Equals(_text.AsSpan())) SetText(_edit.ToString(), notify: true);
     }

@@ -15,7 +15,7 @@ namespace Eggfall.App;
 /// level and against the owl it puts the cart under its target and fires when a shot will meet it.
 /// </summary>
 [ExecutionOrder(-200)]
-public sealed class AutoPlayer : Behaviour
+public sealed class AutoPlayer : GameBehaviour
 {
     /// <summary>Upward speed of a shot egg and how far above the cart it starts.</summary>
     private const float ShotSpeed = 12f;
@@ -30,7 +30,7 @@ public sealed class AutoPlayer : Behaviour
     private const float RestEachStep = 0.1f;
 
     private UICanvas? _ui;
-    private Egg? _spawner;
+    private Spawner? _spawner;
     private Button? _shoot;
     private AutoPlan.CartBox _catcher = new(0.3f, 0.95f, 0.225f);
     private AutoPlan.CartBox _body = new(-0.1f, 1.0f, 0.45f);
@@ -52,8 +52,8 @@ public sealed class AutoPlayer : Behaviour
     protected override void Start()
     {
         _ui = GameObject.GetComponent<UICanvas>();
-        _spawner = _ui?.Instantiater;
-        if (Scene.FindObjectOfType<Eggfall.Drops.Platform>() is { } ground && ground.GameObject.GetComponent<BoxCollider2D>() is { } strip)
+        _spawner = _ui?.spawner;
+        if (Scene.FindObjectOfType<GroundStrip>() is { } ground && ground.GameObject.GetComponent<BoxCollider2D>() is { } strip)
             _groundTop = ground.Transform.Position.Y + strip.Offset.Y + strip.Size.Y * 0.5f;
         if (_ui?.car is { } car)
         {
@@ -82,7 +82,7 @@ public sealed class AutoPlayer : Behaviour
         var cartPos = car.Transform.Position;
         float speed = Math.Max(1f, car.speed);
         const float edge = 0.35f;
-        _plan.Begin(BasicValues.leftScreenBorder + edge, BasicValues.rightScreenBorder - edge, speed);
+        _plan.Begin(Session.Borders.Left + edge, Session.Borders.Right - edge, speed);
         bool shooter = _shoot is { Interactable: true } s && s.GameObject.ActiveInHierarchy;
         float shield = ShieldLeft(car);
         float g = Engine.Physics.Gravity.Y;
@@ -99,12 +99,12 @@ public sealed class AutoPlayer : Behaviour
             if (!o.ActiveInHierarchy || o.Layer == Layers.Landed || IsCart(o, car.GameObject)) continue;
             string tag = o.Tag;
             if (o.Parent is { } p && tag == "Untagged") tag = p.Tag;
-            if (tag is "Untagged" or Tags.Platform) continue;
+            if (tag is "Untagged" or Tags.Landed) continue;
             var f = See(col, g, dt);
             switch (tag)
             {
                 case Tags.Bomb:
-                    if (BasicValues.isShootingMode)
+                    if (Session.Mode == LevelMode.Shooting)
                     {
                         _plan.Hazard(f with { SafeFor = shield }, _catcher, cartPos.Y, Harm(life: true));
                         float when = ArrivalAt(f, cartPos.Y + 2.5f);
@@ -139,7 +139,7 @@ public sealed class AutoPlayer : Behaviour
                     _plan.Goal(f, CatchLine(cartPos.Y, f), _catcher.HalfW + f.HalfW * 0.3f, EggWorth);
                     break;
                 case Tags.HeartItem:
-                    _plan.Goal(f, CatchLine(cartPos.Y, f), _catcher.HalfW + f.HalfW * 0.3f, BasicValues.isSurvivalMode ? 0.2f : 3f * EggWorth);
+                    _plan.Goal(f, CatchLine(cartPos.Y, f), _catcher.HalfW + f.HalfW * 0.3f, Session.Mode == LevelMode.Survival ? 0.2f : 3f * EggWorth);
                     break;
                 case Tags.ShieldItem:
                     _plan.Goal(f, CatchLine(cartPos.Y, f), _catcher.HalfW + f.HalfW * 0.3f, 4f * EggWorth);
@@ -152,8 +152,8 @@ public sealed class AutoPlayer : Behaviour
         _seen.Clear();
         foreach (var kv in _seenNext) _seen[kv.Key] = kv.Value;
 
-        _mid = (BasicValues.leftScreenBorder + BasicValues.rightScreenBorder) * 0.5f;
-        _half = Math.Max(1f, (BasicValues.rightScreenBorder - BasicValues.leftScreenBorder) * 0.5f);
+        _mid = (Session.Borders.Left + Session.Borders.Right) * 0.5f;
+        _half = Math.Max(1f, (Session.Borders.Right - Session.Borders.Left) * 0.5f);
         int move = _plan.Decide(cartPos.X, _rest ??= Rest, RestEachStep);
         Input.SetKey(Key.Right, move > 0);
         Input.SetKey(Key.Left, move < 0);
@@ -173,7 +173,7 @@ public sealed class AutoPlayer : Behaviour
         return -0.5f * off - 4f * MathF.Max(0f, off - 0.55f);
     }
 
-    private static bool FreePlay => BasicValues.isFreeMode || BasicValues.isfalseFreeMode || BasicValues.isShootingMode;
+    private bool FreePlay => Session.Mode is LevelMode.Free or LevelMode.TimedFreePlay or LevelMode.Shooting;
 
     /// <summary>What a harm costs: a life while others remain, otherwise the level.</summary>
     private float Harm(bool life) => life && _ui!.lives > 1 ? LifeCost : AutoPlan.Fatal;

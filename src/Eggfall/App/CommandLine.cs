@@ -6,6 +6,7 @@ namespace Eggfall.App;
 public sealed class CommandLine
 {
     public bool Help;
+    public bool Version;
     public bool Headless;
     public bool? Fullscreen;
     public int Width = 1280, Height = 720;
@@ -48,6 +49,7 @@ public sealed class CommandLine
           --report FILE         write a JSON report of the run at exit
           --dump-scene FILE     write the live object tree as JSON at exit
           --screenshot FILE     save the last frame drawn as PNG (windowed)
+          --version             print the game's version
           --help                this text
         """;
 
@@ -76,6 +78,7 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--help" or "-h": c.Help = true; break;
+                case "--version": c.Version = true; break;
                 case "--windowed" or "--fullscreen":
                 {
                     bool full = a == "--fullscreen";

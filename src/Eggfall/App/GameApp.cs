@@ -29,6 +29,10 @@ public sealed class GameApp
         CheckOutput("--dump-scene", cmd.DumpFile);
         var script = cmd.InputFile is null ? null : ReadScript(cmd.InputFile);
         var dataDir = ChooseDataFolder(cmd.DataDir);
+        // Two games on one folder would each write back their own copy of the progress over the
+        // other's: the folder belongs to the first game until it ends.
+        _claim = new DataFolder(dataDir).TryClaim()
+            ?? throw new DataFolderException($"the data folder '{dataDir}' is in use by another Eggfall; close that game first");
         Engine = new Engine(new EngineOptions
         {
             DataDirectory = dataDir,
@@ -111,6 +115,9 @@ public sealed class GameApp
             throw new CommandLineException($"{option} '{path}' cannot be written: {why}");
     }
 
+    /// <summary>The largest input script read: hours of scripted play fit in far less.</summary>
+    public const long MaxScriptBytes = 16 * 1024 * 1024;
+
     private static ScriptedInput ReadScript(string path)
     {
         if (string.IsNullOrWhiteSpace(path)) throw new CommandLineException("--input: the path is empty");
@@ -118,7 +125,13 @@ public sealed class GameApp
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            // Only an ordinary file of bounded size: a pipe would hold the start, a device never end.
+            text = new System.Text.UTF8Encoding(false).GetString(DataFolder.ReadRegularFile(path, MaxScriptBytes));
+            if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        }
+        catch (Exception e) when (e is FileNotFoundException)
+        {
+            throw new CommandLineException($"--input '{path}' cannot be read: no such file");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -158,11 +171,12 @@ public sealed class GameApp
         return content;
     }
 
-    /// <summary>The look the scenes are drawn with (sorting layers, widget colours), then the scene
+    /// <summary>A fresh game session, the look the scenes are drawn with (sorting layers, widget colours), then the scene
     /// list, in order: the logo first and the main menu right after it, since the logo moves on to
     /// the next scene by position; the others are loaded by name.</summary>
     public static void RegisterScenes(Engine engine)
     {
+        engine.StartSession();
         GameLook.Apply(engine);
         var scenes = engine.Scenes;
         scenes.Register(new SceneDefinition(SceneNames.Logo, LogoScene.Create));
@@ -178,23 +192,23 @@ public sealed class GameApp
     /// <summary>Sets the game state as the menus would before entering the chosen scene.</summary>
     public void Preset()
     {
-        BasicValues.ResetToLaunch();
-        if (_cmd.Free) BasicValues.isFreeMode = true;
+        var session = Engine.StartSession();
+        session.ChooseFree(_cmd.Free);
         if (_cmd.Series is { } s)
         {
-            BasicValues.series = s;
-            BasicValues.SetSeriesName(s);
+            session.Series = s;
+            session.NameSeries(s);
         }
-        if (_cmd.Level is { } l) BasicValues.level = l;
-        if (!_cmd.Free && BasicValues.seriesName is null) BasicValues.SetSeriesName(BasicValues.series);
+        if (_cmd.Level is { } l) session.Level = l;
+        if (!_cmd.Free && session.SeriesName is null) session.NameSeries(session.Series);
         if (StartScene == SceneNames.Dialogue && !_cmd.Free)
         {
             // As the menus reach it: the level button raised the series for the climate's second half,
             // and a won last level (level 20) is what opens the climate's ending.
-            if (BasicValues.level > 9 && BasicValues.series is 0 or 2) BasicValues.series++;
-            if (BasicValues.level >= 20) BasicValues.gameComplete = true;
+            if (session.Level > 9 && session.Series is 0 or 2) session.Series++;
+            if (session.Level >= 20) session.ClimateFinished = true;
         }
-        BasicValues.Setup();
+        session.StartLevel();
     }
 
     public string StartScene => _cmd.Scene ?? (Engine.Scenes.IndexOf(SceneNames.Logo) >= 0 ? SceneNames.Logo : SceneNames.Game);
@@ -203,7 +217,7 @@ public sealed class GameApp
     {
         if (_cmd.Scene is { } asked) _cmd.Scene = SceneNamed(asked);
         Preset();
-        PlayerSettings.ApplyVolumes(Engine.Prefs);
+        PlayerSettings.ApplyVolumes(Engine.Prefs, Engine.Session.Volumes);
         _wall.Start();
         Engine.Scenes.LoadNow(StartScene);
     }
@@ -248,6 +262,8 @@ public sealed class GameApp
 
     // Kept so the signal handlers stay registered for the life of the run.
     private readonly IDisposable[] _signals;
+    // This game's hold on its data folder, let go when the game ends.
+    private readonly IDisposable _claim;
 
     private IDisposable[] WatchSignals()
     {
@@ -257,6 +273,8 @@ public sealed class GameApp
             {
                 PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => SaveOnTheWayOut()),
                 PosixSignalRegistration.Create(PosixSignal.SIGINT, _ => SaveOnTheWayOut()),
+                // The terminal closed or the session ended: the same as being asked to stop.
+                PosixSignalRegistration.Create(PosixSignal.SIGHUP, _ => SaveOnTheWayOut()),
             };
         }
         catch (PlatformNotSupportedException)
@@ -285,6 +303,7 @@ public sealed class GameApp
         Engine.Audio.StopAll();
         if (_cmd.ReportFile != null) DataFolder.WriteAtomic(Path.GetFullPath(_cmd.ReportFile), RunReport.Build(this));
         if (_cmd.DumpFile != null) DataFolder.WriteAtomic(Path.GetFullPath(_cmd.DumpFile), SceneDump.Build(Engine.ActiveScene));
+        _claim.Dispose();
         if (ProgressNotKept && Engine.Files.Root is { } temporary)
         {
             try { Directory.Delete(temporary, recursive: true); }

@@ -12,6 +12,7 @@ public static class RunReport
         var engine = app.Engine;
         var root = new JsonObject
         {
+            ["version"] = GameVersion.Text,
             ["frames"] = app.Frames,
             ["gameSeconds"] = Math.Round(engine.Time.Elapsed, 4),
             ["wallSeconds"] = Math.Round(app.WallSeconds, 4),
@@ -21,17 +22,7 @@ public static class RunReport
             ["scene"] = engine.ActiveScene?.Name,
             ["firstFrameMs"] = app.FirstFrame is { } ff ? Math.Round(ff.TotalMilliseconds, 1) : null,
         };
-        var values = new JsonObject();
-        foreach (var (k, v) in BasicValues.Snapshot())
-            values[k] = v switch
-            {
-                float f => JsonValue.Create(Math.Round(f, 5)),
-                int i => JsonValue.Create(i),
-                bool b => JsonValue.Create(b),
-                string s => JsonValue.Create(s),
-                _ => null,
-            };
-        root["basicValues"] = values;
+        if (engine.GameState is GameSession session) root["basicValues"] = Session(session);
         if (engine.ActiveScene?.FindObjectOfType<UICanvas>(includeInactive: true) is { } ui)
         {
             root["game"] = new JsonObject
@@ -49,4 +40,40 @@ public static class RunReport
         root["prefs"] = prefs;
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
+
+    /// <summary>The game session as it stands at exit, one object per part of it.</summary>
+    private static JsonObject Session(GameSession s) => new()
+    {
+        ["mode"] = s.Mode.ToString(),
+        ["series"] = s.Series,
+        ["level"] = s.Level,
+        ["seriesName"] = s.SeriesName,
+        ["climateFinished"] = s.ClimateFinished,
+        ["spawner"] = new JsonObject
+        {
+            ["dropsEggs"] = s.Spawner.DropsEggs,
+            ["dropsSpecials"] = s.Spawner.DropsSpecials,
+            ["longestWait"] = Math.Round(s.Spawner.LongestWait, 5),
+            ["burstMin"] = s.Spawner.BurstMin,
+            ["burstMax"] = s.Spawner.BurstMax,
+            ["atMaximum"] = s.Spawner.AtMaximum,
+        },
+        ["clock"] = new JsonObject
+        {
+            ["length"] = Math.Round(s.Clock.Length, 5),
+            ["shown"] = s.Clock.Shown,
+        },
+        ["borders"] = new JsonObject
+        {
+            ["left"] = Math.Round(s.Borders.Left, 5),
+            ["right"] = Math.Round(s.Borders.Right, 5),
+            ["top"] = Math.Round(s.Borders.Top, 5),
+            ["bottom"] = Math.Round(s.Borders.Bottom, 5),
+        },
+        ["volumes"] = new JsonObject
+        {
+            ["music"] = Math.Round(s.Volumes.Music, 5),
+            ["effects"] = Math.Round(s.Volumes.Effects, 5),
+        },
+    };
 }

@@ -37,11 +37,32 @@ public sealed partial class ScriptedInput
             }
             catch (FormatException e)
             {
-                throw new FormatException($"input line {n + 1}: {e.Message}");
+                throw new FormatException($"input line {n + 1}: {Printable(e.Message)}");
             }
         }
         s._events.Sort((a, b) => a.Time.CompareTo(b.Time));
         return s;
+    }
+
+    /// <summary>Longest message echoed about a line that cannot be read.</summary>
+    private const int MaxEcho = 200;
+
+    /// <summary>A message about a line as a terminal can show it: control characters (an escape
+    /// sequence, a bell, a carriage return) are written as \u codes, and a very long line is cut.</summary>
+    internal static string Printable(string message)
+    {
+        var sb = new System.Text.StringBuilder(Math.Min(message.Length, MaxEcho + 1));
+        foreach (char c in message)
+        {
+            if (sb.Length >= MaxEcho)
+            {
+                sb.Append('\u2026');
+                break;
+            }
+            if (char.IsControl(c) || c is '\u2028' or '\u2029') sb.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}");
+            else sb.Append(c);
+        }
+        return sb.ToString();
     }
 
     private static string StripComment(string line)
@@ -82,8 +103,9 @@ public sealed partial class ScriptedInput
                 }
                 var xy = target.Split(' ', StringSplitOptions.RemoveEmptyEntries);
                 if (xy.Length != 2 || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
-                    || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
-                    throw new FormatException($"pointer needs X Y or a \"name\": '{target}'");
+                    || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
+                    || !float.IsFinite(x) || !float.IsFinite(y))
+                    throw new FormatException($"pointer needs X Y (numbers) or a \"name\": '{target}'");
                 return (t, i => i.SetPointer(new Vector2(x, y), down));
             }
             case "pad" when words.Length == 3 && words[1] is "down" or "up":

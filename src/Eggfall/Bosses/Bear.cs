@@ -11,7 +11,7 @@ namespace Eggfall.Bosses;
 /// call <see cref="TouchFloor"/> when the stamping foot lands, which drops falling blocks.
 /// While the game is paused or over it decides nothing.
 /// </summary>
-public class Bear : Behaviour, IPausable
+public class Bear : GameBehaviour, IPausable
 {
     /// <summary>Seconds of play between two decisions.</summary>
     public const int DecisionSeconds = 3;
@@ -31,7 +31,7 @@ public class Bear : Behaviour, IPausable
     protected AudioSource? audioSource;
     protected Animator? animator;
     protected float randomTime;
-    protected float currentClipLenght;
+    protected float currentClipLength;
     protected bool screaming;
     protected Vector2 rigidBodyVelocity;
     protected float angularVelocity;
@@ -46,7 +46,7 @@ public class Bear : Behaviour, IPausable
     protected override void Update()
     {
         // The boss's voice follows the effects volume like every other sound of the level.
-        if (audioSource is not null) audioSource.Volume = BasicValues.effectsVolume;
+        if (audioSource is not null) audioSource.Volume = Session.Volumes.Effects;
         if (canvas is null || canvas.pause || canvas.gameOver) return;
         Attack();
         Screaming();
@@ -97,8 +97,8 @@ public class Bear : Behaviour, IPausable
     public virtual void Screaming()
     {
         if (!screaming) return;
-        currentClipLenght -= Time.DeltaTime;
-        if ((int)currentClipLenght == 0)
+        currentClipLength -= Time.DeltaTime;
+        if ((int)currentClipLength == 0)
         {
             screaming = false;
             Idle();
@@ -122,7 +122,7 @@ public class Bear : Behaviour, IPausable
         audioSource.Loop = false;
         audioSource.PlayDelayed(delay);
         screaming = true;
-        currentClipLenght = audioSource.Clip.Length;
+        currentClipLength = audioSource.Clip.Length;
     }
 
     /// <summary>Called by the stamp animations the moment the foot lands.</summary>

@@ -10,17 +10,17 @@ namespace Eggfall.Bosses;
 /// blocks from the top of the screen, which the spawner then treats as its own. The foot switches
 /// itself off; the next stamp's animation switches it on again.
 /// </summary>
-public sealed class BearStep : Behaviour
+public sealed class BearStep : GameBehaviour
 {
     public GameObject[] blocks = Array.Empty<GameObject>();
-    public Egg? eggInstantiater;
+    public Spawner? spawner;
     public AudioSource? audioSource;
 
     public void Step()
     {
         if (audioSource is not null)
         {
-            audioSource.Volume = BasicValues.effectsVolume;
+            audioSource.Volume = Session.Volumes.Effects;
             audioSource.Play();
         }
         int n = Random.Range(1, 3);
@@ -31,8 +31,8 @@ public sealed class BearStep : Behaviour
     public void DropIce()
     {
         int index = Random.Range(0, blocks.Length);
-        float x = Random.Range(BasicValues.leftScreenBorder, BasicValues.rightScreenBorder);
-        var copy = Engine.Instantiate(blocks[index], new Vector3(x, Egg.DropHeight, Egg.DropDepth));
-        eggInstantiater?.AddObjectVisible(copy);
+        float x = Random.Range(Session.Borders.Left, Session.Borders.Right);
+        var copy = Engine.Instantiate(blocks[index], new Vector3(x, Spawner.DropHeight, Spawner.DropDepth));
+        spawner?.AddObjectVisible(copy);
     }
 }

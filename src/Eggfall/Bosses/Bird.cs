@@ -12,7 +12,7 @@ namespace Eggfall.Bosses;
 /// dives for a second and climbs back. Ten eggs fired from the cart bring it down: the level is
 /// won at once and the owl falls out of the sky. It only hurts the cart while it dives.
 /// </summary>
-public sealed class Bird : Behaviour, IAttacker
+public sealed class Bird : GameBehaviour, IAttacker
 {
     /// <summary>Hits that bring the owl down.</summary>
     public const int StartLives = 10;
@@ -25,7 +25,7 @@ public sealed class Bird : Behaviour, IAttacker
 
     public GameObject[] bullets = Array.Empty<GameObject>();
     public UICanvas? canvas;
-    public Egg? eggInstantiater;
+    public Spawner? spawner;
     public AudioClip? screamSound;
     public AudioClip? hitSound;
 
@@ -75,7 +75,7 @@ public sealed class Bird : Behaviour, IAttacker
     protected override void Update()
     {
         if (!isAlive || canvas is null || canvas.pause) return;
-        if (audioSource is not null) audioSource.Volume = BasicValues.effectsVolume;
+        if (audioSource is not null) audioSource.Volume = Session.Volumes.Effects;
         Fly();
         ReturnToOriginalPosition();
         if (!canvas.gameOver)
@@ -93,11 +93,11 @@ public sealed class Bird : Behaviour, IAttacker
     public void Fly()
     {
         float x = Transform.Position.X;
-        if (isGoingToTheright && x <= BasicValues.rightScreenBorder + objectWidth)
+        if (isGoingToTheright && x <= Session.Borders.Right + objectWidth)
         {
             ChangeDirection(1);
         }
-        else if (x < BasicValues.leftScreenBorder - objectWidth)
+        else if (x < Session.Borders.Left - objectWidth)
         {
             isGoingToTheright = true;
         }
@@ -163,7 +163,7 @@ public sealed class Bird : Behaviour, IAttacker
         if ((uint)index >= (uint)bullets.Length) return;
         var copy = Engine.Instantiate(bullets[index], Transform.Position);
         if (copy.GetComponent<Rigidbody2D>() is { } rb) rb.Velocity = new Vector2(0, -EggDropSpeed);
-        eggInstantiater?.AddObjectVisible(copy);
+        spawner?.AddObjectVisible(copy);
     }
 
     // The source normally holds the call; while a hit sound still holds it, the call plays over it.
@@ -178,7 +178,7 @@ public sealed class Bird : Behaviour, IAttacker
     {
         var other = collision.GameObject;
         if (other.Tag != Tags.Projectile) return;
-        animator?.SetTrigger(AnimatorParameters.Hitted);
+        animator?.SetTrigger(AnimatorParameters.Hit);
         time = 0;
         attacking = false;
         screamed = false;
@@ -202,10 +202,10 @@ public sealed class Bird : Behaviour, IAttacker
     }
 
     /// <summary>Gives the voice its call back once the hit sound has played. Its body is kept and started again.</summary>
-    public IEnumerator ChangeClip(float clipLenght)
+    public IEnumerator ChangeClip(float clipLength)
     {
         var r = _freeClipChanges.Count > 0 ? _freeClipChanges.Pop() : new ClipChange(this);
-        r.Begin(clipLenght);
+        r.Begin(clipLength);
         return r;
     }
 

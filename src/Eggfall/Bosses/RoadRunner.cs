@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Eggfall.Gameplay;
 using Eggfall.Platform;
 
 namespace Eggfall.Bosses;
@@ -51,8 +50,8 @@ public sealed class RoadRunner : Bear, IGroundLander
     {
         base.Screaming();
         if (!screaming) return;
-        currentClipLenght -= Time.DeltaTime;
-        if ((int)currentClipLenght == 0) screaming = false;
+        currentClipLength -= Time.DeltaTime;
+        if ((int)currentClipLength == 0) screaming = false;
     }
 
     /// <summary>Called by the leap animations the moment the legs push off.</summary>
@@ -92,7 +91,7 @@ public sealed class RoadRunner : Bear, IGroundLander
         {
             if (_done) return false;
             var t = owner.Transform;
-            if ((double)t.Position.Y < BasicValues.upScreenBorder - TurnBelowTop) return true;
+            if ((double)t.Position.Y < owner.Session.Borders.Top - TurnBelowTop) return true;
             _done = true;
             owner.jumpForce = -owner.jumpForce;
             owner.foot?.SetActive(true);

@@ -5,7 +5,7 @@ using Eggfall.Platform;
 namespace Eggfall.Cart;
 
 /// <summary>Works out the band the cart and the drops live in from what the camera shows.</summary>
-public sealed class CameraScript : Behaviour
+public sealed class CameraScript : GameBehaviour
 {
     /// <summary>Margin kept between the band and the view's sides.</summary>
     public const float SideMargin = 1.4f;
@@ -16,10 +16,10 @@ public sealed class CameraScript : Behaviour
         var cam = GameObject.GetComponent<Camera>()!;
         var corner = cam.ScreenToWorldPoint(new Vector3(Engine.ScreenWidth, Engine.ScreenHeight, Transform.Position.Z));
         float b = corner.X - SideMargin;
-        BasicValues.rightScreenBorder = b;
-        BasicValues.leftScreenBorder = -b;
-        BasicValues.upScreenBorder = corner.Y;
-        BasicValues.downScreenBorder = -corner.Y;
+        Session.Borders.Right = b;
+        Session.Borders.Left = -b;
+        Session.Borders.Top = corner.Y;
+        Session.Borders.Bottom = -corner.Y;
         return b;
     }
 }

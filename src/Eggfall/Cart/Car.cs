@@ -10,7 +10,7 @@ namespace Eggfall.Cart;
 /// catches what falls into it and keeps the speed and shield power-ups. In the sky descent its
 /// wheels stop, the body tilts towards the direction of travel and a rushing-air sound plays.
 /// </summary>
-public sealed class Car : Behaviour
+public sealed class Car : GameBehaviour
 {
     public const string Right = "Right";
     public const string Left = "Left";
@@ -26,7 +26,7 @@ public sealed class Car : Behaviour
     public Buttons? leftButton, rightButton;
     public AudioClip?[] clips = Array.Empty<AudioClip?>();
     public UICanvas? uiCanvas;
-    public Egg? eggInstantiater;
+    public Spawner? spawner;
     public CatchFeedback? feedback;
     public bool slippery;
 
@@ -93,7 +93,7 @@ public sealed class Car : Behaviour
         _wheelRenderers = wheels.Select(w => w.GetComponent<SpriteRenderer>()).ToArray();
         _wheelAnimators = wheels.Select(w => w.GetComponent<Animator>()).ToArray();
         objectWidth = (_body?.Bounds.Size.X ?? 0f) / 7f;
-        if (!BasicValues.isSkyMode) rb = GameObject.GetComponent<Rigidbody2D>();
+        if (Session.Mode != LevelMode.SkyDescent) rb = GameObject.GetComponent<Rigidbody2D>();
     }
 
     public void SetOriginalPosition() => MoveTo(0);
@@ -133,14 +133,14 @@ public sealed class Car : Behaviour
     protected override void Update()
     {
         var pos = Transform.Position;
-        float clamped = ClampBetweenBorders(pos.X, BasicValues.leftScreenBorder, BasicValues.rightScreenBorder);
+        float clamped = ClampBetweenBorders(pos.X, Session.Borders.Left, Session.Borders.Right);
         if (clamped != pos.X) Transform.Position = pos with { X = clamped };
         SpeedHandler();
         ShieldHandler();
         WheelAnimation(Right, false);
         WheelAnimation(Left, false);
         SkyRelease();
-        if (audioSource is not null) audioSource.Volume = BasicValues.effectsVolume;
+        if (audioSource is not null) audioSource.Volume = Session.Volumes.Effects;
         if (_body is not null)
             for (int i = 0; i < 2 && i < _wheelRenderers.Length; i++)
                 if (_wheelRenderers[i] is { } w) w.Color = _body.Color;
@@ -157,16 +157,16 @@ public sealed class Car : Behaviour
     private void ReadInput()
     {
         float x = Transform.Position.X;
-        if ((Controls.RightHeld(Input) || rightButton is { pointerDown: true }) && x < BasicValues.rightScreenBorder - objectWidth)
+        if ((Controls.RightHeld(Input) || rightButton is { pointerDown: true }) && x < Session.Borders.Right - objectWidth)
             Move(Right);
         x = Transform.Position.X;
-        if ((Controls.LeftHeld(Input) || leftButton is { pointerDown: true }) && x > BasicValues.leftScreenBorder + objectWidth)
+        if ((Controls.LeftHeld(Input) || leftButton is { pointerDown: true }) && x > Session.Borders.Left + objectWidth)
             Move(Left);
     }
 
     public void Move(string direction)
     {
-        if (BasicValues.isSkyMode)
+        if (Session.Mode == LevelMode.SkyDescent)
         {
             if (!moving)
             {
@@ -197,14 +197,14 @@ public sealed class Car : Behaviour
 
     private void WheelAnimation(string direction, bool value)
     {
-        if (BasicValues.isSkyMode) return;
+        if (Session.Mode == LevelMode.SkyDescent) return;
         string parameter = direction == Right ? "Running Right" : "Running Left";
         foreach (var a in _wheelAnimators) a?.SetBool(parameter, value);
     }
 
     private void SkyRelease()
     {
-        if (!BasicValues.isSkyMode) return;
+        if (Session.Mode != LevelMode.SkyDescent) return;
         // A mouse held anywhere on the screen counts as a touch.
         if (Input.TouchCount > 0 || Input.PointerHeld || HoldButtonHeld() || Controls.RightHeld(Input) || Controls.LeftHeld(Input)) return;
         if (sprite is not null) sprite.Transform.LocalRotation = 0f;
@@ -259,7 +259,7 @@ public sealed class Car : Behaviour
                 feedback?.Show(CatchFeedback.Egg, CatchFeedback.Good);
                 break;
             case Tags.RottenEgg when !shield:
-                if (BasicValues.isFreeMode || BasicValues.isfalseFreeMode)
+                if (Session.Mode is LevelMode.Free or LevelMode.TimedFreePlay)
                 {
                     canvas.UpdateNormalEggs(1);
                     feedback?.Show(CatchFeedback.EggsLost, CatchFeedback.Bad);
@@ -273,7 +273,7 @@ public sealed class Car : Behaviour
                 break;
             case Tags.Bomb when !shield:
                 if (audioSource is not null) audioSource.Clip = Clip(2);
-                bool deadly = !(BasicValues.isFreeMode || BasicValues.isfalseFreeMode || BasicValues.isShootingMode);
+                bool deadly = Session.Mode is not (LevelMode.Free or LevelMode.TimedFreePlay or LevelMode.Shooting);
                 if (deadly) canvas.ExplainLoss(LossCause.Bomb, 0);
                 canvas.DamageCar();
                 feedback?.Show(deadly ? CatchFeedback.Boom : CatchFeedback.LifeLost, CatchFeedback.Bad);
@@ -319,7 +319,7 @@ public sealed class Car : Behaviour
             r.SortingLayerName = SortingLayerNames.UICanvas;
             r.SortingOrder = 1;
         }
-        eggInstantiater?.DeleteObject(collision);
+        spawner?.DeleteObject(collision);
     }
 
     private AudioClip? Clip(int i) => i < clips.Length ? clips[i] : null;

@@ -12,15 +12,15 @@ public sealed class CarBody : Behaviour
     public AudioSource? audioSource;
     public AudioClip? clip;
 
-    // "Bird'" never equals the owl's tag: the owl only hurts while it attacks.
-    private static readonly string[] HarmTags = { "Bird'", Tags.Bear, Tags.Branch, Tags.RoadRunner, Tags.Cactus };
+    // The owl is not among them: it hurts only while it dives (see OnTriggerEnter2D).
+    private static readonly string[] HarmTags = { Tags.Bear, Tags.Branch, Tags.RoadRunner, Tags.Cactus };
 
     public static bool CanHarm(string collisionTag) => Array.IndexOf(HarmTags, collisionTag) >= 0;
 
     /// <summary>Flashes the cart, costs a life and says so above it.</summary>
     public void HarmCar(string words = CatchFeedback.LifeLost)
     {
-        cart?.GameObject.GetComponent<Animator>()?.SetTrigger(AnimatorParameters.Hitted);
+        cart?.GameObject.GetComponent<Animator>()?.SetTrigger(AnimatorParameters.Hit);
         canvas?.DamageCar();
         cart?.feedback?.Show(words, CatchFeedback.Bad);
     }

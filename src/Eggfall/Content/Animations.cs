@@ -134,10 +134,10 @@ public sealed partial class Animations
         });
         return new AnimatorController("Cart", "Normal",
             new[] { new AnimatorState("Normal", normal), new AnimatorState("Shield", shield), new AnimatorState("Hitted", hit) },
-            bools: new[] { Parameters.Shield }, triggers: new[] { Parameters.Hitted },
+            bools: new[] { Parameters.Shield }, triggers: new[] { Parameters.Hit },
             transitions: new[]
             {
-                new AnimatorTransition(null, "Hitted", new[] { new AnimatorCondition(Parameters.Hitted) }),
+                new AnimatorTransition(null, "Hitted", new[] { new AnimatorCondition(Parameters.Hit) }),
                 new AnimatorTransition("Hitted", "Normal", Array.Empty<AnimatorCondition>(), atEnd: true),
                 new AnimatorTransition("Normal", "Shield", new[] { new AnimatorCondition(Parameters.Shield) }),
                 new AnimatorTransition("Shield", "Normal", new[] { new AnimatorCondition(Parameters.Shield, false) }),

@@ -42,14 +42,14 @@ public sealed partial class Animations
         var transitions = new[]
         {
             new AnimatorTransition(null, "Dead", new[] { new AnimatorCondition(Parameters.Dead) }),
-            new AnimatorTransition("Idle", "Hitted", new[] { new AnimatorCondition(Parameters.Hitted) }),
-            new AnimatorTransition("Attack", "Hitted", new[] { new AnimatorCondition(Parameters.Hitted) }),
+            new AnimatorTransition("Idle", "Hitted", new[] { new AnimatorCondition(Parameters.Hit) }),
+            new AnimatorTransition("Attack", "Hitted", new[] { new AnimatorCondition(Parameters.Hit) }),
             new AnimatorTransition("Hitted", "Idle", Array.Empty<AnimatorCondition>(), atEnd: true),
             new AnimatorTransition("Idle", "Attack", new[] { new AnimatorCondition(Parameters.Attack) }),
             new AnimatorTransition("Attack", "Idle", new[] { new AnimatorCondition(Parameters.Attack, false) }),
         };
         return new AnimatorController("Owl", "Idle",
             new[] { new AnimatorState("Idle", cruise), new AnimatorState("Attack", dive), new AnimatorState("Hitted", hit), new AnimatorState("Dead", fall) },
-            bools: new[] { Parameters.Attack, Parameters.Dead }, triggers: new[] { Parameters.Hitted }, transitions: transitions);
+            bools: new[] { Parameters.Attack, Parameters.Dead }, triggers: new[] { Parameters.Hit }, transitions: transitions);
     }
 }

@@ -9,7 +9,7 @@ namespace Eggfall.Drops;
 /// Every falling object: after 3 seconds of age it becomes catchable, its sound follows the
 /// effects volume, a pause freezes its velocity, and a bomb hit by a shot egg explodes in the air.
 /// </summary>
-public sealed class Item : Behaviour
+public sealed class Item : GameBehaviour
 {
     private const float BombVolumeDrop = 0.6f;
 
@@ -36,7 +36,7 @@ public sealed class Item : Behaviour
             _audioLooked = true;
         }
         if (_audio is null) return;
-        _audio.Volume = BasicValues.effectsVolume;
+        _audio.Volume = Session.Volumes.Effects;
         if (_isBomb) _audio.Volume = _audio.Volume - BombVolumeDrop;
     }
 
@@ -58,7 +58,7 @@ public sealed class Item : Behaviour
     {
         if (!IsBomb) return;
         if (!collision.GameObject.Tag.Contains(Tags.Projectile, StringComparison.Ordinal)) return;
-        GameObject.Tag = Tags.Platform;
+        GameObject.Tag = Tags.Landed;
         Engine.Destroy(collision.GameObject);
         Engine.Destroy(GameObject.GetComponent<Collider2D>());
         GameObject.GetComponentInChildren<AudioSource>()?.Play();
@@ -69,9 +69,9 @@ public sealed class Item : Behaviour
         StartCoroutine(DestroyBomb(length));
     }
 
-    public IEnumerator DestroyBomb(float lenghtAnimation)
+    public IEnumerator DestroyBomb(float animationLength)
     {
-        yield return Wait.Seconds(lenghtAnimation);
+        yield return Wait.Seconds(animationLength);
         Engine.Destroy(GameObject);
     }
 }

@@ -13,7 +13,7 @@ public static class AnimatorParameters
     /// <summary>Bool: the cart's shield bubble is up.</summary>
     public const string Shield = "Shield";
     /// <summary>Trigger: the cart or the owl is hit.</summary>
-    public const string Hitted = "Hitted";
+    public const string Hit = "Hitted";
     /// <summary>Bool: the owl is diving.</summary>
     public const string Attack = "Attack";
     /// <summary>Bool: the owl is down for good.</summary>

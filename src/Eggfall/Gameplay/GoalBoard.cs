@@ -13,7 +13,7 @@ namespace Eggfall.Gameplay;
 /// out the clock (survival, timed free play, the sky descent) and free play show no line: the
 /// clock is their goal. Texts change only when a count does, and come from made-once lists.
 /// </summary>
-public sealed class GoalBoard : Behaviour
+public sealed class GoalBoard : GameBehaviour
 {
     public const string CaughtPrefix = "Caught ";
     public const string OfPrefix = "of ";
@@ -24,7 +24,7 @@ public sealed class GoalBoard : Behaviour
     public const float WinShare = 0.5f, TwoStarShare = 0.7f, ThreeStarShare = 0.9f;
 
     public UICanvas? canvas;
-    public Egg? spawner;
+    public Spawner? spawner;
     public Bird? owl;
     /// <summary>Shown on levels won by the eggs caught: the two texts and the bar.</summary>
     public GameObject? eggsLine;
@@ -59,7 +59,7 @@ public sealed class GoalBoard : Behaviour
     protected override void Start()
     {
         CountLabels.Prepare(CaughtPrefix, OfPrefix, HitsPrefix, BombsPrefix);
-        Shown = BasicValues.isFreeMode ? Goal.None : For(LevelTable.Current);
+        Shown = For(Session.CurrentLevel);
         eggsLine?.SetActive(Shown == Goal.EggsCaught);
         hitsLine?.SetActive(Shown == Goal.OwlHits);
         bombsLine?.SetActive(Shown == Goal.Bombs);
@@ -102,7 +102,7 @@ public sealed class GoalBoard : Behaviour
                 if (hitsLeft is not null) hitsLeft.Value = CountLabels.Of(HitsPrefix, hits);
                 break;
             case Goal.Bombs:
-                int bombs = spawner is null ? 0 : Math.Max(0, Egg.ShootingLevelBombs - spawner.bombsDropped);
+                int bombs = spawner is null ? 0 : Math.Max(0, Spawner.ShootingLevelBombs - spawner.bombsDropped);
                 if (bombs == _bombs) return;
                 _bombs = bombs;
                 if (bombsLeft is not null) bombsLeft.Value = CountLabels.Of(BombsPrefix, bombs);

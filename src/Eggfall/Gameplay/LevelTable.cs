@@ -24,6 +24,9 @@ public enum LevelMode
     OwlBoss,
     /// <summary>The roadrunner runs along the ground.</summary>
     RoadRunnerBoss,
+    /// <summary>The endless free mode picked from the main menu: no level and no clock, harder every
+    /// 15 seconds. No level of the table has it.</summary>
+    Free,
 }
 
 /// <summary>One level of a climate: its rules and rules page, the briefing key its first visit
@@ -91,8 +94,4 @@ public static class LevelTable
             if (row.Climate == climate && row.Level == level) return row;
         return new LevelRow(climate, level, LevelMode.Ordinary, StoryModePage);
     }
-
-    /// <summary>The story level the game state names, or null in free mode or outside both climates.</summary>
-    public static LevelRow? Current =>
-        BasicValues.isFreeMode || ClimateOf(BasicValues.series) is not { } climate ? null : For(climate, BasicValues.level);
 }

@@ -12,7 +12,8 @@ public static class Tags
     public const string Ice = "Ice";
     public const string Branch = "Branch";
     public const string Projectile = "Projectile";
-    public const string Platform = "Platform";
+    /// <summary>Worn by what has landed on the ground strip or burst in the air: nothing collects or harms with it any more.</summary>
+    public const string Landed = "Platform";
     public const string Bird = "Bird";
     public const string Bear = "Bear";
     public const string Cactus = "Cactus";

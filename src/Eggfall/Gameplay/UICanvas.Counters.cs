@@ -10,9 +10,9 @@ namespace Eggfall.Gameplay;
 // The HUD counters and the outcome of a level: caught, rotten and fallen eggs, lives, win and loss.
 public sealed partial class UICanvas
 {
-    public void UpdateNormalEggs(int opcion)
+    public void UpdateNormalEggs(int change)
     {
-        switch (opcion)
+        switch (change)
         {
             case 0: normalEggs++; break;
             case 1:
@@ -86,25 +86,21 @@ public sealed partial class UICanvas
     public void Win()
     {
         counter?.SetActive(false);
-        int l = BasicValues.level;
-        string key = BasicValues.seriesName ?? PrefKeys.IceLevels;
-        bool unlocked = Prefs.GetInt(key) < l + 2;
-        if (unlocked) Prefs.SetInt(key, l + 2);
-        // The last level's win opens the next series: saved with the level count, so a crash
-        // before the game exits cannot lose it.
-        if (l > 18 && Prefs.GetInt(PrefKeys.CurrentSeries) < BasicValues.series + 1)
-        {
-            Prefs.SetInt(PrefKeys.CurrentSeries, BasicValues.series + 1);
-            unlocked = true;
-        }
-        if (unlocked) Prefs.Save();
+        int l = Session.Level;
+        string key = Session.SeriesName ?? PrefKeys.IceLevels;
+        if (Prefs.GetInt(key) < l + 2) Prefs.SetInt(key, l + 2);
+        // The last level's win opens the next series. The stars just earned, the level unlocked and
+        // the series opened go to disk in one write, so a crash can never keep one without the others.
+        if (l > 18 && Prefs.GetInt(PrefKeys.CurrentSeries) < Session.Series + 1)
+            Prefs.SetInt(PrefKeys.CurrentSeries, Session.Series + 1);
+        Prefs.SaveIfChanged();
         gameOver = true;
         StopAllCoroutines();
         string caption;
         if (l <= 18)
         {
-            BasicValues.level = l + 1;
-            if (BasicValues.isSurvivalMode || BasicValues.isSkyMode || BasicValues.isShootingMode)
+            Session.Level = l + 1;
+            if (Session.Mode is LevelMode.Survival or LevelMode.SkyDescent or LevelMode.Shooting)
             {
                 PanelChild(1)?.SetActive(false);
                 PanelChild(2)?.SetActive(false);
@@ -113,8 +109,8 @@ public sealed partial class UICanvas
         }
         else
         {
-            BasicValues.gameComplete = true;
-            BasicValues.level = 20;
+            Session.ClimateFinished = true;
+            Session.Level = 20;
             caption = ClimateWonTitle;
         }
         button?.SetActive(true);
@@ -125,7 +121,7 @@ public sealed partial class UICanvas
     public void GameOver()
     {
         counter?.SetActive(false);
-        bool showStars = !(BasicValues.isSurvivalMode || BasicValues.isSkyMode);
+        bool showStars = !(Session.Mode is LevelMode.Survival or LevelMode.SkyDescent);
         for (int i = 3; i <= 5; i++) PanelChild(i)?.SetActive(showStars);
         int total = normalEggs + eggsDown;
         int half = (int)(total * 0.5f);
@@ -139,14 +135,14 @@ public sealed partial class UICanvas
         }
         int earned = normalEggs >= best ? 3 : normalEggs >= good ? 2 : 1;
         for (int i = 0; i < 3; i++) PanelChild(3 + i)?.SetPicture(At(stars, i < earned ? 1 : 0));
-        if (!BasicValues.isFreeMode && showStars) LevelStars.Record(Prefs, BasicValues.series, BasicValues.level, earned);
+        if (!Session.IsFree && showStars) LevelStars.Record(Prefs, Session.Series, Session.Level, earned);
         Win();
     }
 
     public void Lose()
     {
         counter?.SetActive(false);
-        if (BasicValues.isFreeMode)
+        if (Session.IsFree)
         {
             for (int i = 3; i <= 5; i++) PanelChild(i)?.SetActive(false);
             registerWindow?.SetActive(true);
@@ -205,7 +201,7 @@ public sealed partial class UICanvas
         bestRecord?.SetActive(true);
         if (bestRecord is { ChildCount: > 2 })
         {
-            bestRecord.GetChild(1).SetText(winners[0].name);
+            bestRecord.GetChild(1).SetText(RegisterWindow.ShownName(winners[0].name, bwf));
             bestRecord.GetChild(2).SetText(winners[0].score);
         }
         yield return Wait.Seconds(5f);

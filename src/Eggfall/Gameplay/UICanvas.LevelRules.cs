@@ -9,13 +9,14 @@ public sealed partial class UICanvas
 {
     public void CheckLevelsMode()
     {
-        if (BasicValues.isFreeMode)
+        if (Session.IsFree)
         {
             ChangeRules(LevelTable.FreeModePage);
             return;
         }
-        if (LevelTable.Current is not { } row) return;
+        if (Session.CurrentLevel is not { } row) return;
         ChangeRules(row.RulesPage);
+        Session.Mode = row.Mode;
         switch (row.Mode)
         {
             case LevelMode.Survival: Survival(); break;
@@ -36,9 +37,7 @@ public sealed partial class UICanvas
 
     private void Survival()
     {
-        BasicValues.isSurvivalMode = true;
-        BasicValues.isfalseFreeMode = false;
-        BasicValues.gameDuration = 120;
+        Session.Clock.Length = 120;
         foreach (var go in new[] { normalEggLogo, normalEggCount, rottenEggLogo, rottenEggCount, livesCount, livesLogo })
             go?.SetActive(false);
         if (counter is not null)
@@ -50,23 +49,19 @@ public sealed partial class UICanvas
 
     private void TimedFreePlay()
     {
-        BasicValues.isfalseFreeMode = true;
-        BasicValues.isSurvivalMode = false;
-        BasicValues.gameDuration = 180;
+        Session.Clock.Length = 180;
     }
 
     private void MiniBoss(string name, float offset)
     {
-        BasicValues.isBossMode = true;
         var boss = characters?.FindChild(name);
         boss?.SetActive(true);
-        if (boss is not null) BasicValues.rightScreenBorder = boss.Transform.Position.X + offset;
+        if (boss is not null) Session.Borders.Right = boss.Transform.Position.X + offset;
         if (songThemes is not null) songThemes.Pitch = BossMusicPitch;
     }
 
     private void OwlBoss(string name)
     {
-        BasicValues.isBossMode = true;
         EnableShooting();
         characters?.FindChild(name)?.SetActive(true);
         if (songThemes is not null) songThemes.Pitch = BossMusicPitch;
@@ -76,7 +71,6 @@ public sealed partial class UICanvas
     private void Shooting()
     {
         SetNormalEggs(100);
-        BasicValues.isShootingMode = true;
         EnableShooting();
         car?.SetSpeed(10);
         SetLives(5);
@@ -85,16 +79,14 @@ public sealed partial class UICanvas
 
     private void SkyDescent()
     {
-        BasicValues.throwEggs = false;
-        BasicValues.throwSpecialEggs = false;
-        BasicValues.isSkyMode = true;
+        Session.Spawner.DropsEggs = false;
+        Session.Spawner.DropsSpecials = false;
         skyMode?.SetActive(true);
         car?.SetSkyModePosition();
     }
 
     private void RoadRunnerBoss(string name)
     {
-        BasicValues.isBossMode = true;
         characters?.FindChild(name)?.SetActive(true);
         if (songThemes is not null) songThemes.Pitch = BossMusicPitch;
     }
@@ -109,35 +101,28 @@ public sealed partial class UICanvas
 
     private void NarrowBordersToHoldButtons()
     {
-        if (GameObject.FindChild("Right Button") is { } r) BasicValues.rightScreenBorder = r.Transform.Position.X - HoldButtonMargin;
-        if (GameObject.FindChild("Left Button") is { } l) BasicValues.leftScreenBorder = l.Transform.Position.X + HoldButtonMargin;
+        if (GameObject.FindChild("Right Button") is { } r) Session.Borders.Right = r.Transform.Position.X - HoldButtonMargin;
+        if (GameObject.FindChild("Left Button") is { } l) Session.Borders.Left = l.Transform.Position.X + HoldButtonMargin;
     }
 
     /// <summary>Shows the rules page of a mode; the pages sit on the instruction window's rules tab.</summary>
     public void ChangeRules(string modeName) => instructionWindow?.FindDescendant(modeName)?.SetActive(true);
 
     /// <summary>One step harder: shorter pauses between drops, longer waves.</summary>
-    public void SetDifficulty()
-    {
-        if (BasicValues.timeMax > 0.75f) BasicValues.timeMax -= 0.3f;
-        if (BasicValues.objectsMax <= 7) BasicValues.objectsMax++;
-        if (BasicValues.objectsMin <= 4) BasicValues.objectsMin++;
-        if (BasicValues.timeMax <= 0.75f && BasicValues.objectsMax == 8 && BasicValues.objectsMin == 5)
-            BasicValues.isMaxDifficulty = true;
-    }
+    public void SetDifficulty() => Session.Spawner.StepHarder();
 
     /// <summary>Free play grows harder every 15 seconds of unpaused play until the limits.</summary>
-    public IEnumerator AddDificulty()
+    public IEnumerator AddDifficulty()
     {
         ie = InstantiateEggs();
-        if (BasicValues.isMaxDifficulty || pause || gameOver) yield break;
+        if (Session.Spawner.AtMaximum || pause || gameOver) yield break;
         while (true)
         {
             yield return Wait.Seconds(DifficultyStepSeconds);
             if (pause || gameOver) yield break;
             SetDifficulty();
             ie = InstantiateEggs();
-            if (BasicValues.isMaxDifficulty || pause || gameOver) yield break;
+            if (Session.Spawner.AtMaximum || pause || gameOver) yield break;
         }
     }
 }

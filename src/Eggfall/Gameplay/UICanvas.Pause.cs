@@ -27,7 +27,7 @@ public sealed partial class UICanvas
             }
         }
         climate?.Pause();
-        Instantiater?.PauseObjects();
+        spawner?.PauseObjects();
         if (skyMode is { ActiveInHierarchy: true }) skyMode.GetComponent<ISkyDescent>()?.PauseObjects();
     }
 
@@ -35,7 +35,7 @@ public sealed partial class UICanvas
     {
         if (Scene.AnyActiveWithTag(Tags.Window)) return;
         pause = false;
-        Instantiater?.PauseObjects();
+        spawner?.PauseObjects();
         if (characters is not null)
         {
             for (int i = 0; i < characters.ChildCount; i++)
@@ -48,8 +48,8 @@ public sealed partial class UICanvas
             }
         }
         chrbSpeeds = new List<Vector2>();
-        if ((!BasicValues.isFreeMode && !BasicValues.isfalseFreeMode) || BasicValues.isMaxDifficulty) ie = InstantiateEggs();
-        else ad = StartCoroutine(AddDificulty());
+        if (Session.Mode is not (LevelMode.Free or LevelMode.TimedFreePlay) || Session.Spawner.AtMaximum) ie = InstantiateEggs();
+        else ad = StartCoroutine(AddDifficulty());
         climate?.Resume();
         if (skyMode is { ActiveInHierarchy: true }) skyMode.GetComponent<ISkyDescent>()?.Resume();
     }

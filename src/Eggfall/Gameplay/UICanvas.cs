@@ -14,7 +14,7 @@ namespace Eggfall.Gameplay;
 /// and resumes everything that moves.
 /// </summary>
 [ExecutionOrder(-100)]
-public sealed partial class UICanvas : Behaviour
+public sealed partial class UICanvas : GameBehaviour
 {
     /// <summary>Why the owl level was lost when the clock ran out.</summary>
     public const string OwlMessage = "The clock ran out before the owl came down";
@@ -44,11 +44,13 @@ public sealed partial class UICanvas : Behaviour
     // Actors
     public Car? car;
     public CameraScript? mainCamera;
-    public Egg? Instantiater;
+    public Spawner? spawner;
     public GameObject? characters;
     public GameObject? skyMode;
     public IPausable? climate;
     public IWinnersReader? LBD;
+    /// <summary>The records board's name filter, which the best-record banner's name passes too.</summary>
+    public ProfanityFilter? bwf;
 
     public bool gameOver;
     public bool pause;
@@ -71,16 +73,16 @@ public sealed partial class UICanvas : Behaviour
         chSpeeds = new List<float>();
         SetupSpeeds();
         HideWindows();
-        BasicValues.rightScreenBorder = mainCamera!.GetScreenBorderValue();
-        BasicValues.leftScreenBorder = -mainCamera.GetScreenBorderValue();
+        Session.Borders.Right = mainCamera!.GetScreenBorderValue();
+        Session.Borders.Left = -mainCamera.GetScreenBorderValue();
         pause = false;
         gameOver = false;
-        BasicValues.Setup();
+        Session.StartLevel();
         car!.SetOriginalPosition();
         CheckLevelsMode();
-        if (!BasicValues.isFreeMode)
+        if (!Session.IsFree)
         {
-            int steps = BasicValues.level == 9 ? 6 : BasicValues.level;
+            int steps = Session.Level == 9 ? 6 : Session.Level;
             for (int i = 0; i < steps; i++) SetDifficulty();
         }
         PrepareStage();
@@ -89,13 +91,13 @@ public sealed partial class UICanvas : Behaviour
             instructionWindow?.SetActive(true);
             pause = true;
         }
-        if (BasicValues.isFreeMode) StartCoroutine(PresentBestRecord());
+        if (Session.IsFree) StartCoroutine(PresentBestRecord());
         else Resume();
     }
 
     protected override void Update()
     {
-        if (songThemes is not null) songThemes.Volume = BasicValues.songsVolume;
+        if (songThemes is not null) songThemes.Volume = Session.Volumes.Music;
     }
 
     public void HideWindows()
@@ -115,9 +117,9 @@ public sealed partial class UICanvas : Behaviour
 
     public void PrepareStage()
     {
-        if (!BasicValues.isFreeMode || BasicValues.isfalseFreeMode)
+        if (!Session.IsFree)
         {
-            int s = BasicValues.series;
+            int s = Session.Series;
             stage?.SetPicture(At(series, s));
             decoration?.SetPicture(At(decorationsSeries, s));
             PlayMusic(At(clipsSeries, s));
@@ -126,7 +128,7 @@ public sealed partial class UICanvas : Behaviour
         else
         {
             int index = Random.Range(0, 4);
-            BasicValues.level = index;
+            Session.Level = index;
             counter?.SetActive(false);
             stage?.SetPicture(At(stages, index));
             decoration?.SetPicture(At(decorations, index));
@@ -155,7 +157,7 @@ public sealed partial class UICanvas : Behaviour
     public Routine InstantiateEggs()
     {
         if (ie.HasValue) StopCoroutine(ie);
-        return StartCoroutine(Instantiater!.InstantiateEggs(BasicValues.timeMax, BasicValues.objectsMin, BasicValues.objectsMax));
+        return StartCoroutine(spawner!.InstantiateEggs(Session.Spawner.LongestWait, Session.Spawner.BurstMin, Session.Spawner.BurstMax));
     }
 
     public void InstructionsLeft()

@@ -10,18 +10,9 @@ namespace Eggfall.Menus;
 /// returns to the main menu with the volumes and the game state as they were.
 /// </summary>
 [ExecutionOrder(-300)]
-public sealed class AttractDemo : Behaviour
+public sealed class AttractDemo : GameBehaviour
 {
     private const float AfterEnd = 3f;
-
-    /// <summary>True from the moment the menu starts a demonstration until it hands back.</summary>
-    public static bool Active { get; private set; }
-
-    private static float s_music, s_effects;
-    private static bool s_free;
-    private static int s_series, s_level;
-    private static string? s_seriesName;
-    private static bool s_buttons, s_returnToButtons;
 
     public UICanvas? canvas;
     private float _ended;
@@ -31,48 +22,53 @@ public sealed class AttractDemo : Behaviour
     /// <paramref name="buttonsShown"/>: the menu showed its mode buttons, so it comes back with them.</summary>
     public static void Start(Engine engine, int series, int level, bool buttonsShown = false)
     {
-        s_buttons = buttonsShown;
-        s_returnToButtons = false;
-        s_music = BasicValues.songsVolume;
-        s_effects = BasicValues.effectsVolume;
-        s_free = BasicValues.isFreeMode;
-        s_series = BasicValues.series;
-        s_level = BasicValues.level;
-        s_seriesName = BasicValues.seriesName;
-        Active = true;
+        var session = engine.Session;
+        var demo = session.Demo;
+        demo.ButtonsShown = buttonsShown;
+        demo.ReturnToButtons = false;
+        demo.Music = session.Volumes.Music;
+        demo.Effects = session.Volumes.Effects;
+        demo.Free = session.IsFree;
+        demo.Series = session.Series;
+        demo.Level = session.Level;
+        demo.SeriesName = session.SeriesName;
+        demo.Active = true;
         engine.Prefs.Frozen = true;
-        BasicValues.songsVolume = Math.Clamp(s_music, 0f, 1f) * 0.5f;
-        BasicValues.effectsVolume = Math.Clamp(s_effects, 0f, 1f) * 0.5f;
-        BasicValues.isFreeMode = false;
-        BasicValues.series = series;
-        BasicValues.SetSeriesName(series);
-        BasicValues.level = level;
-        BasicValues.Setup();
+        session.Volumes.Music = Math.Clamp(demo.Music, 0f, 1f) * 0.5f;
+        session.Volumes.Effects = Math.Clamp(demo.Effects, 0f, 1f) * 0.5f;
+        session.ChooseFree(false);
+        session.Series = series;
+        session.NameSeries(series);
+        session.Level = level;
+        session.StartLevel();
     }
 
     /// <summary>Puts back what the demonstration changed.</summary>
     public static void Stop(Engine engine)
     {
-        if (!Active) return;
-        Active = false;
+        var session = engine.Session;
+        var demo = session.Demo;
+        if (!demo.Active) return;
+        demo.Active = false;
         engine.Prefs.Frozen = false;
         engine.Input.ReleaseAllKeys();
-        BasicValues.songsVolume = s_music;
-        BasicValues.effectsVolume = s_effects;
-        BasicValues.isFreeMode = s_free;
-        BasicValues.series = s_series;
-        BasicValues.level = s_level;
-        BasicValues.seriesName = s_seriesName;
-        BasicValues.Setup();
-        s_returnToButtons = s_buttons;
+        session.Volumes.Music = demo.Music;
+        session.Volumes.Effects = demo.Effects;
+        session.ChooseFree(demo.Free);
+        session.Series = demo.Series;
+        session.Level = demo.Level;
+        session.SeriesName = demo.SeriesName;
+        session.StartLevel();
+        demo.ReturnToButtons = demo.ButtonsShown;
     }
 
     /// <summary>True once, for the menu a demonstration hands back to, when the player had left it
     /// at its mode buttons.</summary>
-    public static bool TakeReturnToButtons()
+    public static bool TakeReturnToButtons(Engine engine)
     {
-        bool back = s_returnToButtons;
-        s_returnToButtons = false;
+        var demo = engine.Session.Demo;
+        bool back = demo.ReturnToButtons;
+        demo.ReturnToButtons = false;
         return back;
     }
 

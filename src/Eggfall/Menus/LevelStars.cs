@@ -32,13 +32,13 @@ public sealed class LevelStars : Behaviour
         }
     }
 
-    /// <summary>Keeps <paramref name="stars"/> as the level's best when it beats what is stored; saved at once.</summary>
+    /// <summary>Keeps <paramref name="stars"/> as the level's best when it beats what is stored; the
+    /// win that earned them saves them together with the level it unlocks, in one write.</summary>
     public static void Record(PreferenceStore prefs, int series, int level, int stars)
     {
         if (series is < 0 or > 3 || level is < 0 or > 19) return;
         string key = PrefKeys.Stars(series < 2, level);
         if (prefs.HasKey(key) && prefs.GetInt(key) >= stars) return;
         prefs.SetInt(key, Math.Clamp(stars, 0, 3));
-        prefs.Save();
     }
 }

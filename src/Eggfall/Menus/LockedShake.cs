@@ -6,7 +6,7 @@ namespace Eggfall.Menus;
 
 /// <summary>A locked chooser button answers a click or a tap: it shakes from side to side for a
 /// moment with a dull knock, so the player sees it is there but closed.</summary>
-public sealed class LockedShake : Behaviour
+public sealed class LockedShake : GameBehaviour
 {
     public const float Seconds = 0.36f;
     private const float Reach = 0.12f;
@@ -32,7 +32,7 @@ public sealed class LockedShake : Behaviour
         if (button is null || button.Interactable || _shaking) return;
         if (audioSource is not null)
         {
-            audioSource.Volume = BasicValues.effectsVolume;
+            audioSource.Volume = Session.Volumes.Effects;
             audioSource.Play();
         }
         StartCoroutine(Shake());

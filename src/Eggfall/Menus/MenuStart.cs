@@ -9,7 +9,7 @@ namespace Eggfall.Menus;
 /// buttons, and the loading panel whose bar follows the background load of the chosen scene.
 /// Opening the menu also switches on the records database object.
 /// </summary>
-public sealed class MenuStart : Behaviour
+public sealed class MenuStart : GameBehaviour
 {
     /// <summary>Load progress the engine reports once the scene is built (it is 1 only when it takes over).</summary>
     public const float LoadedProgress = 0.9f;
@@ -31,7 +31,7 @@ public sealed class MenuStart : Behaviour
         background?.SetPicture(backgrounds[Random.Range(0, 4)]);
         BD?.SetActive(true);
         // Back from the demonstration: the menu is as the player left it.
-        if (AttractDemo.TakeReturnToButtons()) ShowButtons();
+        if (AttractDemo.TakeReturnToButtons(Engine)) ShowButtons();
     }
 
     /// <summary>The start prompt was answered: the mode buttons replace it.</summary>
@@ -47,13 +47,13 @@ public sealed class MenuStart : Behaviour
 
     public void StoryModeButton()
     {
-        BasicValues.isFreeMode = false;
+        Session.ChooseFree(false);
         StartCoroutine(ChangeScene(SceneNames.ChooseSeries));
     }
 
     public void FreeModeButton()
     {
-        BasicValues.isFreeMode = true;
+        Session.ChooseFree(true);
         StartCoroutine(ChangeScene(SceneNames.Game));
     }
 
@@ -61,7 +61,7 @@ public sealed class MenuStart : Behaviour
     /// scene takes over as soon as it is built.</summary>
     public IEnumerator ChangeScene(string scene)
     {
-        BasicValues.Setup();
+        Session.StartLevel();
         storyButton?.SetActive(false);
         freeButton?.SetActive(false);
         recordsButton?.SetActive(false);

@@ -9,7 +9,7 @@ namespace Eggfall.Menus;
 /// and only then listens to the slider, so showing a volume never changes it; any later move of
 /// the slider sets the volume, which is also stored for the next runs. A slider of any other name keeps its own value and sets the
 /// effects volume.</summary>
-public sealed class VolumeSlider : Behaviour
+public sealed class VolumeSlider : GameBehaviour
 {
     public const string Music = "MusicSlider";
     public const string Effects = "EffectsSlider";
@@ -18,8 +18,8 @@ public sealed class VolumeSlider : Behaviour
     {
         var slider = GameObject.GetComponent<Slider>();
         if (slider is null) return;
-        if (GameObject.Name == Music) slider.Value = BasicValues.songsVolume;
-        else if (GameObject.Name == Effects) slider.Value = BasicValues.effectsVolume;
+        if (GameObject.Name == Music) slider.Value = Session.Volumes.Music;
+        else if (GameObject.Name == Effects) slider.Value = Session.Volumes.Effects;
         slider.ValueChanged += _ => SetVolume();
     }
 
@@ -27,9 +27,9 @@ public sealed class VolumeSlider : Behaviour
     {
         var slider = GameObject.GetComponent<Slider>();
         if (slider is null) return;
-        if (GameObject.Name == Music) BasicValues.songsVolume = slider.Value;
-        else BasicValues.effectsVolume = slider.Value;
+        if (GameObject.Name == Music) Session.Volumes.Music = slider.Value;
+        else Session.Volumes.Effects = slider.Value;
         // Kept for the next runs too; the settings window saves them when it closes.
-        PlayerSettings.StoreVolumes(Prefs);
+        PlayerSettings.StoreVolumes(Prefs, Session.Volumes);
     }
 }

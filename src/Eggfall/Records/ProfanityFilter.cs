@@ -5,52 +5,71 @@ using Eggfall.Platform;
 namespace Eggfall.Records;
 
 /// <summary>
-/// Tells whether a name for the records board holds a word the board should not show. The words
-/// (English and Spanish) and the allow list of ordinary words that happen to contain one are
-/// content files, content/words/blocked.txt and content/words/allowed.txt, one entry a line; an
-/// entry written "=word" only counts as a whole word ("=ass" blocks "ass" but not "class").
+/// Tells whether a name for the records board holds a word the board should not show, as a
+/// careful moderator would read it. The words (English and Spanish), the allow list of ordinary
+/// words that happen to contain one and the joining words players glue to them are content files
+/// (content/words/blocked.txt, allowed.txt and joining.txt), one entry a line; an entry written
+/// "=word" only counts as a whole word ("=ass" blocks "ass" but not "class"), one written "~word"
+/// is also a name and passes on its own ("Dick") while it blocks "bigdick".
 /// </summary>
 /// <remarks>
-/// Before matching, a name is brought to a plain form: lower case, accents dropped, look-alike
-/// digits and symbols read as the letters they stand for (0 o, 1 i, 3 e, 4 a, 5 s, 7 t, @ a, $ s),
-/// dots, underscores and other marks between letters removed ("f.u.c.k"), and spaces or dashes
-/// removed between single letters ("f u c k") while they still part real words, so "Ana Lisa"
-/// or "Ana L" does not read as a listed word across the space. Letters written twice or more in a row count
-/// once, on both sides of the match. A listed word is found anywhere in the plain form, except
-/// where it lies inside an allowed word found at the same place ("Scunthorpe", "grape").
+/// Before matching, a name is brought to a plain form: lower case, accents dropped, full-width
+/// and styled letters and look-alike letters of other scripts read as the Latin letters they show
+/// (<see cref="LookAlikeLetters"/>), invisible characters dropped, dots, underscores and other
+/// marks between letters removed ("f.u.c.k"), and spaces or dashes removed between single letters
+/// ("f u c k") while they still part real words, so "Ana Lisa" or "Ana L" does not read as a listed
+/// word across the space. The name is read twice: with look-alike digits and symbols as letters
+/// (0 o, 1 i, 3 e, 4 a, 5 s, 7 t, @ a, $ s: "sh1t") and with digits as numbers that end a word
+/// ("Dickhead007"). Letters written twice or more in a row count once, on both sides of the match.
+/// A word of the name is refused when it is a listed word, or is made only of listed words and
+/// joining words ("xXfuckXx", "fuckface"), except where an allowed word covers the listed one
+/// ("therapist"); a word that only holds a listed word among other letters ("Scunthorpe",
+/// "Cockburn", "Phuket") passes. Two neighbouring words that together spell a listed word ("Dick
+/// Head") are refused too.
 /// </remarks>
 public sealed class ProfanityFilter
 {
     public const string BlockedFile = "words/blocked.txt";
     public const string AllowedFile = "words/allowed.txt";
+    public const string JoiningFile = "words/joining.txt";
 
     /// <summary>Shortest entry (in letters, repeats collapsed) looked for inside other words.</summary>
     public const int MinPartLetters = 3;
 
-    private sealed record Lists(string[] Blocked, (string Collapsed, int Letters)[] Whole, string[] Allowed);
+    private enum PieceKind { Blocked, NameToo, Joining, Ending }
+
+    private readonly record struct Piece(string Letters, PieceKind Kind);
+
+    private sealed record Lists(Piece[] Pieces, HashSet<string> Blocked, (string Collapsed, int Letters)[] Whole, string[] Allowed);
 
     // Made on first use: a game builds its name entry with every level, and most never show it.
     private readonly Lazy<Lists> _lists;
 
-    private string[] BlockedWords => _lists.Value.Blocked;
-    private (string Collapsed, int Letters)[] WholeWords => _lists.Value.Whole;
-    private string[] AllowedWords => _lists.Value.Allowed;
-
-    public ProfanityFilter(IEnumerable<string> blocked, IEnumerable<string> allowed)
+    public ProfanityFilter(IEnumerable<string> blocked, IEnumerable<string> allowed, IEnumerable<string>? joining = null)
     {
-        var lists = Build(blocked, allowed);
+        var lists = Build(blocked, allowed, joining ?? Array.Empty<string>());
         _lists = new Lazy<Lists>(lists);
     }
 
     private ProfanityFilter(Func<Lists> build) => _lists = new Lazy<Lists>(build, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    private static Lists Build(IEnumerable<string> blocked, IEnumerable<string> allowed)
+    private static Lists Build(IEnumerable<string> blocked, IEnumerable<string> allowed, IEnumerable<string> joining)
     {
         // An entry of fewer than three letters once repeats are collapsed ("kkk") would match
         // inside far too many names: it only counts as a whole word.
-        var list = blocked.Select(w => w.StartsWith('=') || Collapse(Letters(w)).Length >= MinPartLetters ? w : "=" + w).ToList();
+        var list = blocked.Select(w => w[0] is '=' or '~' || Collapse(Letters(w)).Length >= MinPartLetters ? w : "=" + w).ToList();
+        var pieces = new List<Piece>();
+        void Add(IEnumerable<string> words, PieceKind kind) =>
+            pieces.AddRange(Prepare(words).Select(w => new Piece(w, kind)));
+        Add(list.Where(w => w[0] is not '=' and not '~'), PieceKind.Blocked);
+        Add(list.Where(w => w[0] == '~').Select(w => w[1..]), PieceKind.NameToo);
+        var joins = joining.ToList();
+        Add(joins.Where(w => w[0] != '-'), PieceKind.Joining);
+        Add(joins.Where(w => w[0] == '-').Select(w => w[1..]), PieceKind.Ending);
         return new Lists(
-            Prepare(list.Where(w => !w.StartsWith('='))),
+            // A word that is both listed and joining counts as listed.
+            pieces.GroupBy(p => p.Letters).Select(g => g.MinBy(p => p.Kind)).ToArray(),
+            pieces.Where(p => p.Kind == PieceKind.Blocked).Select(p => p.Letters).ToHashSet(StringComparer.Ordinal),
             list.Where(w => w.StartsWith('='))
                 .Select(w => Letters(w[1..]))
                 .Where(l => l.Length > 0)
@@ -61,7 +80,7 @@ public sealed class ProfanityFilter
     }
 
     /// <summary>How many entries the filter holds.</summary>
-    public int Count => BlockedWords.Length + WholeWords.Length;
+    public int Count => _lists.Value.Blocked.Count + _lists.Value.Whole.Length + _lists.Value.Pieces.Count(p => p.Kind == PieceKind.NameToo);
 
     private static readonly Dictionary<string, ProfanityFilter> Loaded = new(StringComparer.Ordinal);
 
@@ -72,7 +91,8 @@ public sealed class ProfanityFilter
         {
             if (Loaded.TryGetValue(content.Root, out var f)) return f;
             string root = content.Root;
-            f = new ProfanityFilter(() => Build(ReadList(Path.Combine(root, BlockedFile)), ReadList(Path.Combine(root, AllowedFile))));
+            f = new ProfanityFilter(() => Build(ReadList(Path.Combine(root, BlockedFile)), ReadList(Path.Combine(root, AllowedFile)),
+                ReadList(Path.Combine(root, JoiningFile))));
             Loaded[content.Root] = f;
             return f;
         }
@@ -89,24 +109,77 @@ public sealed class ProfanityFilter
     public bool ContainsProfanity(string? text)
     {
         if (string.IsNullOrEmpty(text)) return false;
-        var raw = Plain(text);
-        if (raw.Length == 0) return false;
-        var plain = Collapse(raw);
-        foreach (var word in BlockedWords)
-        {
-            int at = plain.IndexOf(word, StringComparison.Ordinal);
-            while (at >= 0)
-            {
-                if (!Allowed(plain, at, word.Length)) return true;
-                at = plain.IndexOf(word, at + 1, StringComparison.Ordinal);
-            }
-        }
-        if (WholeWords.Length == 0) return false;
-        foreach (var token in raw.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        return Refuses(Plain(text, digitsAsLetters: true)) || Refuses(Plain(text, digitsAsLetters: false));
+    }
+
+    private bool Refuses(string plain)
+    {
+        if (plain.Length == 0) return false;
+        var lists = _lists.Value;
+        var tokens = plain.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        string? previous = null;
+        foreach (var token in tokens)
         {
             var collapsed = Collapse(token);
-            foreach (var (word, letters) in WholeWords)
+            foreach (var (word, letters) in lists.Whole)
                 if (token.Length >= letters && collapsed == word) return true;
+            if (MadeOfListedWords(collapsed)) return true;
+            if (previous is not null)
+            {
+                var joined = Collapse(previous + collapsed);
+                if (lists.Blocked.Contains(joined) && !Allowed(joined, 0, joined.Length)) return true;
+            }
+            previous = collapsed;
+        }
+        return false;
+    }
+
+    // What the pieces read so far hold, one bit each.
+    private const int HasBlocked = 1, HasNameToo = 2, HasWord = 4, HasTwoListed = 8;
+
+    /// <summary>Whether <paramref name="word"/> can be cut into listed words and joining words from
+    /// end to end, holding a listed word (a name-like one only beside another word).</summary>
+    private bool MadeOfListedWords(string word)
+    {
+        var pieces = _lists.Value.Pieces;
+        int n = word.Length;
+        // For each position, the sets of bits with which some cut of the letters before it ends there.
+        Span<int> reached = n <= 64 ? stackalloc int[n + 1] : new int[n + 1];
+        reached.Clear();
+        reached[0] = 1 << 0;
+        for (int at = 0; at < n; at++)
+        {
+            int states = reached[at];
+            if (states == 0) continue;
+            foreach (var piece in pieces)
+            {
+                var p = piece.Letters;
+                if (p.Length > n - at || string.CompareOrdinal(word, at, p, 0, p.Length) != 0) continue;
+                if (piece.Kind == PieceKind.Ending && at == 0) continue;
+                bool listed = piece.Kind is PieceKind.Blocked or PieceKind.NameToo;
+                if (listed && Allowed(word, at, p.Length)) continue;
+                int add = piece.Kind switch
+                {
+                    PieceKind.Blocked => HasBlocked,
+                    PieceKind.NameToo => HasNameToo,
+                    PieceKind.Joining => HasWord,
+                    _ => 0,
+                };
+                for (int s = 0; s < 16; s++)
+                {
+                    if ((states & (1 << s)) == 0) continue;
+                    int next = s | add;
+                    if (listed && (s & (HasBlocked | HasNameToo)) != 0) next |= HasTwoListed;
+                    reached[at + p.Length] |= 1 << next;
+                }
+            }
+        }
+        int end = reached[n];
+        for (int s = 0; s < 16; s++)
+        {
+            if ((end & (1 << s)) == 0) continue;
+            if ((s & HasBlocked) != 0) return true;
+            if ((s & HasNameToo) != 0 && (s & (HasWord | HasTwoListed)) != 0) return true;
         }
         return false;
     }
@@ -114,7 +187,7 @@ public sealed class ProfanityFilter
     /// <summary>Whether the listed word at [at, at + length) lies inside an allowed word found in the text.</summary>
     private bool Allowed(string plain, int at, int length)
     {
-        foreach (var ok in AllowedWords)
+        foreach (var ok in _lists.Value.Allowed)
         {
             if (ok.Length < length) continue;
             // Every place the allowed word could stand so that it covers the match.
@@ -127,19 +200,32 @@ public sealed class ProfanityFilter
     }
 
     /// <summary>The plain form of a text, with repeated letters collapsed and a space where words stay apart.</summary>
-    public static string Normalise(string text) => Collapse(Plain(text));
+    public static string Normalise(string text) => Collapse(Plain(text, digitsAsLetters: true));
 
     /// <summary>Letters only (lower case, no accents, look-alikes read as letters), with one space
-    /// where a space or dash parts two words (letters spaced out one by one make one word).</summary>
-    private static string Plain(string text)
+    /// where a space or dash parts two words (letters spaced out one by one make one word). With
+    /// <paramref name="digitsAsLetters"/> off, a digit parts two words and symbols are dropped.</summary>
+    private static string Plain(string text, bool digitsAsLetters)
     {
         var tokens = new List<StringBuilder> { new() };
-        foreach (var c0 in text)
+        var read = new StringBuilder(4);
+        foreach (var rune in text.EnumerateRunes())
         {
-            if (CharUnicodeInfo.GetUnicodeCategory(c0) == UnicodeCategory.NonSpacingMark) continue;
-            char c = Letter(c0);
-            if (char.IsLetter(c)) tokens[^1].Append(c);
-            else if ((char.IsWhiteSpace(c) || c is '-' or '\'' or '\u2019') && tokens[^1].Length > 0) tokens.Add(new StringBuilder());
+            read.Clear();
+            LookAlikeLetters.AppendPlain(rune, read);
+            // A letter beyond the first plane (a rare Chinese character) stays whole.
+            if (read.Length == 2 && char.IsSurrogatePair(read[0], read[1]))
+            {
+                if (Rune.IsLetter(rune)) tokens[^1].Append(read);
+                continue;
+            }
+            for (int i = 0; i < read.Length; i++)
+            {
+                char c = read[i];
+                if (char.IsLetter(c)) tokens[^1].Append(c);
+                else if (digitsAsLetters && LeetLetter(c) is char l) tokens[^1].Append(l);
+                else if ((char.IsWhiteSpace(c) || c is '-' or '\'' or '\u2019' || char.IsDigit(c)) && tokens[^1].Length > 0) tokens.Add(new StringBuilder());
+            }
         }
         var sb = new StringBuilder(text.Length);
         bool spacedOut = false;
@@ -160,61 +246,29 @@ public sealed class ProfanityFilter
     private static string Letters(string text)
     {
         var sb = new StringBuilder(text.Length);
-        foreach (var c0 in text)
+        var read = new StringBuilder(4);
+        foreach (var rune in text.EnumerateRunes())
         {
-            if (CharUnicodeInfo.GetUnicodeCategory(c0) == UnicodeCategory.NonSpacingMark) continue;
-            char c = Letter(c0);
-            if (char.IsLetter(c)) sb.Append(c);
+            read.Clear();
+            LookAlikeLetters.AppendPlain(rune, read);
+            foreach (var c in read.ToString())
+                if (char.IsLetter(c)) sb.Append(c);
+                else if (LeetLetter(c) is char l) sb.Append(l);
         }
         return sb.ToString();
     }
 
-    /// <summary>Accented Latin letters and the base letter they are read as (the game runs without
-    /// the system's Unicode tables, so accents are folded here rather than by decomposition).</summary>
-    private static readonly Dictionary<char, char> Accents = BuildAccents(
-        ("a", "\u00E0\u00E1\u00E2\u00E3\u00E4\u00E5\u0101\u0103\u0105\u01CE\u00E6"),
-        ("c", "\u00E7\u0107\u0109\u010B\u010D"),
-        ("d", "\u010F\u0111"),
-        ("e", "\u00E8\u00E9\u00EA\u00EB\u0113\u0115\u0117\u0119\u011B"),
-        ("g", "\u011D\u011F\u0121\u0123"),
-        ("h", "\u0125\u0127"),
-        ("i", "\u00EC\u00ED\u00EE\u00EF\u0129\u012B\u012D\u012F\u0131\u01D0"),
-        ("j", "\u0135"),
-        ("k", "\u0137"),
-        ("l", "\u013A\u013C\u013E\u0140\u0142"),
-        ("n", "\u00F1\u0144\u0146\u0148\u0149"),
-        ("o", "\u00F2\u00F3\u00F4\u00F5\u00F6\u00F8\u014D\u014F\u0151\u01D2\u0153"),
-        ("r", "\u0155\u0157\u0159"),
-        ("s", "\u015B\u015D\u015F\u0161\u00DF"),
-        ("t", "\u0163\u0165\u0167"),
-        ("u", "\u00F9\u00FA\u00FB\u00FC\u0169\u016B\u016D\u016F\u0171\u0173\u01D4"),
-        ("w", "\u0175"),
-        ("y", "\u00FD\u00FF\u0177"),
-        ("z", "\u017A\u017C\u017E"));
-
-    private static Dictionary<char, char> BuildAccents(params (string Base, string Marked)[] rows)
+    /// <summary>The letter a digit or symbol stands for in a disguised word, or null.</summary>
+    private static char? LeetLetter(char c) => c switch
     {
-        var map = new Dictionary<char, char>();
-        foreach (var (b, marked) in rows)
-            foreach (var c in marked) map[c] = b[0];
-        return map;
-    }
-
-    private static char Letter(char c0)
-    {
-        char c = char.ToLowerInvariant(c0);
-        if (Accents.TryGetValue(c, out var plain)) return plain;
-        return c switch
-        {
-            '0' => 'o',
-            '1' or '!' or '|' => 'i',
-            '3' => 'e',
-            '4' or '@' => 'a',
-            '5' or '$' => 's',
-            '7' or '+' => 't',
-            _ => c,
-        };
-    }
+        '0' => 'o',
+        '1' or '!' or '|' => 'i',
+        '3' => 'e',
+        '4' or '@' => 'a',
+        '5' or '$' => 's',
+        '7' or '+' => 't',
+        _ => null,
+    };
 
     /// <summary>Runs of one letter made one letter.</summary>
     private static string Collapse(string s)

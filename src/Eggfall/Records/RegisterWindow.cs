@@ -16,8 +16,8 @@ public sealed class RegisterWindow : Behaviour
 {
     /// <summary>Records on one page of the board.</summary>
     public const int PageSize = 8;
-    /// <summary>Longest name kept, in characters, after trimming.</summary>
-    public const int MaxNameLength = 24;
+    /// <summary>Longest name kept, in characters as a reader sees them, after trimming.</summary>
+    public const int MaxNameLength = RecordName.MaxLength;
     /// <summary>Where the first row of a page stands in the rows container, and the step to the next.</summary>
     public const float RowTop = 1.6f, RowStep = 0.5f;
 
@@ -71,19 +71,13 @@ public sealed class RegisterWindow : Behaviour
         score = CurrentScore();
     }
 
-    /// <summary>A typed name as it is registered: white space around it dropped, cut to 24 characters
-    /// (never inside a pair of surrogates).</summary>
-    public static string CleanName(string? text)
-    {
-        var name = (text ?? "").Trim();
-        if (name.Length <= MaxNameLength) return name;
-        int cut = char.IsHighSurrogate(name[MaxNameLength - 1]) ? MaxNameLength - 1 : MaxNameLength;
-        return name[..cut].TrimEnd();
-    }
+    /// <summary>A typed name as it is registered (<see cref="RecordName.Clean"/>): trimmed, then at
+    /// most 24 characters as a reader counts them.</summary>
+    public static string CleanName(string? text) => RecordName.Clean(text);
 
     public void PressOkButton()
     {
-        if (!string.IsNullOrEmpty(nameWinner) && bwf is not null && !bwf.ContainsProfanity(nameWinner))
+        if (VisibleName.HasInk(nameWinner) && bwf is not null && !bwf.ContainsProfanity(nameWinner))
         {
             AddWinner();
             HideWindow();
@@ -180,11 +174,15 @@ public sealed class RegisterWindow : Behaviour
         return n.ToString(CultureInfo.InvariantCulture) + ending;
     }
 
-    /// <summary>A name as the board shows it: masked when the filter objects to it (names from other
-    /// devices are not checked here), control characters blanked, and cut to fit its column.</summary>
-    public string ShownName(string name)
+    /// <summary>A name as the board shows it: masked when the filter objects to it or when it would
+    /// show nothing (names from other devices pass the same test as names typed here), control
+    /// characters blanked, and cut to fit its column.</summary>
+    public string ShownName(string name) => ShownName(name, bwf);
+
+    /// <summary>A name as the board and the best-record banner show it, judged by <paramref name="filter"/>.</summary>
+    public static string ShownName(string name, ProfanityFilter? filter)
     {
-        if (bwf is not null && bwf.ContainsProfanity(name)) return ProfanityFilter.Mask(name, MaxNameLength);
+        if (!VisibleName.HasInk(name) || (filter is not null && filter.ContainsProfanity(name))) return ProfanityFilter.Mask(name, MaxNameLength);
         var sb = new StringBuilder(Math.Min(name.Length, MaxNameLength + 1));
         var e = StringInfo.GetTextElementEnumerator(name);
         int count = 0;

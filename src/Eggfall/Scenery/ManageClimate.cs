@@ -11,7 +11,7 @@ namespace Eggfall.Scenery;
 /// slippery cart and thunder flashes), but no level turns weather on: the rule check at start-up
 /// leaves every level dry.
 /// </summary>
-public sealed class ManageClimate : Behaviour, IPausable
+public sealed class ManageClimate : GameBehaviour, IPausable
 {
     public const string Rain = "Rain";
     public const string EffectsChild = "Effects";
@@ -50,7 +50,7 @@ public sealed class ManageClimate : Behaviour, IPausable
     /// <summary>Rain on the first Ice level; kept for a level that wants it, the rule check does not call it.</summary>
     public void CheckIceLevels()
     {
-        if (BasicValues.level != 0) return;
+        if (Session.Level != 0) return;
         isActive = true;
         ActivateClimate(Rain);
         if (car is not null) car.slippery = true;

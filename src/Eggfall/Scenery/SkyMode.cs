@@ -10,7 +10,7 @@ namespace Eggfall.Scenery;
 /// past it from below, so it seems to fall. In the last seconds the branches and clouds stop
 /// coming, the ground rises under the cart and the cart settles onto it, its shadow beneath.
 /// </summary>
-public sealed class SkyMode : Behaviour, ISkyDescent
+public sealed class SkyMode : GameBehaviour, ISkyDescent
 {
     private const float BranchSpeed = 2.8f;
     private const float CloudSpeed = 3f;
@@ -82,7 +82,7 @@ public sealed class SkyMode : Behaviour, ISkyDescent
     {
         if (_skyDressed) return;
         _skyDressed = true;
-        int series = BasicValues.series;
+        int series = Session.Series;
         if (ground is not null) ground.SetPicture(At(grounds, series));
         if (sky is not null) sky.SetPicture(At(skies, series));
         texture = sky?.GetPicture();
@@ -125,7 +125,7 @@ public sealed class SkyMode : Behaviour, ISkyDescent
             var s = shadow.Transform.Position;
             shadow.Transform.Position = new Vector3(cart.Transform.Position.X + ShadowLead, s.Y, s.Z);
         }
-        float top = BasicValues.upScreenBorder + RemoveAboveView;
+        float top = Session.Borders.Top + RemoveAboveView;
         for (int i = activeObjects.Count - 1; i >= 0; i--)
         {
             var o = activeObjects[i].Target;
@@ -152,7 +152,7 @@ public sealed class SkyMode : Behaviour, ISkyDescent
             }
             return;
         }
-        if (BasicValues.timeGame is >= LandingTo and <= LandingFrom)
+        if (Session.Clock.Shown is >= LandingTo and <= LandingFrom)
         {
             StopAllCoroutines();
             ShowGround();
@@ -164,7 +164,7 @@ public sealed class SkyMode : Behaviour, ISkyDescent
     {
         if (ground is null) return;
         var g = ground.Transform.Position;
-        ground.Transform.Position = new Vector3(g.X, BasicValues.downScreenBorder - GroundStartBelowView, Depth);
+        ground.Transform.Position = new Vector3(g.X, Session.Borders.Bottom - GroundStartBelowView, Depth);
         ground.SetActive(true);
         if (shadow is not null && cart is not null)
         {
@@ -183,8 +183,8 @@ public sealed class SkyMode : Behaviour, ISkyDescent
             if (canvas is null || canvas.pause || canvas.gameOver) yield break;
             for (int i = 0; i < Random.Range(1, 3); i++)
             {
-                float x = Random.Range(BasicValues.leftScreenBorder, BasicValues.rightScreenBorder);
-                PrepareObject(obj, sprites, new Vector3(x, BasicValues.downScreenBorder - SpawnBelowView, Depth));
+                float x = Random.Range(Session.Borders.Left, Session.Borders.Right);
+                PrepareObject(obj, sprites, new Vector3(x, Session.Borders.Bottom - SpawnBelowView, Depth));
             }
             yield return Wait.Seconds(Random.Range(timeMin, timeMax));
         }
@@ -199,7 +199,7 @@ public sealed class SkyMode : Behaviour, ISkyDescent
             if (!canvas.pause && obj is { ChildCount: > 0 })
             {
                 var pair = obj.GetChild(Random.Range(0, obj.ChildCount));
-                PrepareObject(pair, new Vector3(pair.Transform.Position.X, BasicValues.downScreenBorder - SpawnBelowView, Depth), branchesVelocities);
+                PrepareObject(pair, new Vector3(pair.Transform.Position.X, Session.Borders.Bottom - SpawnBelowView, Depth), branchesVelocities);
             }
             yield return Wait.Seconds(Random.Range(timeMin, timeMax));
         }

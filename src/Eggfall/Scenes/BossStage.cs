@@ -19,7 +19,7 @@ public static class BossStage
     private const float BigBlockScale = 1.45f;
     private const float SmallBlockScale = 1.05f;
 
-    public static void Build(Build b, GameObject characters, UICanvas ui, Egg spawner, Animations anims)
+    public static void Build(Build b, GameObject characters, UICanvas ui, Spawner spawner, Animations anims)
     {
         var content = b.Content;
         var templates = b.Object("Block Templates");
@@ -27,7 +27,7 @@ public static class BossStage
         var rock = Blocks(b, templates, "Rock Block", "rock_block", anims.RockBlock, Sounds.RockCrash);
         templates.SetActive(false);
         // The blocks of a stamp or two falling at once are made ready on the level whose boss drops them.
-        if (LevelTable.Current is { Mode: LevelMode.MiniBoss } row)
+        if (b.Engine.Session.CurrentLevel is { Mode: LevelMode.MiniBoss } row)
             foreach (var block in row.Climate == Climate.Ice ? ice : rock) b.Scene.PrepareCopies(block, ReadyBlocks);
 
         var bear = Stamper<Bear>(b, characters, Tags.Bear, "bear_idle_1", 6.2f, -2.6f, 1.39f, 0.9f, anims.Bear, ui, spawner, ice, "dust_snow");
@@ -83,14 +83,14 @@ public static class BossStage
     }
 
     private static T Stamper<T>(Build b, GameObject characters, string name, string art, float x, float y, float feet, float radius,
-        AnimatorController controller, UICanvas ui, Egg spawner, GameObject[] blocks, string dust) where T : Bear, new()
+        AnimatorController controller, UICanvas ui, Spawner spawner, GameObject[] blocks, string dust) where T : Bear, new()
     {
         var boss = Boss<T>(b, characters, name, art, x, y, radius, controller, ui);
         var go = boss.GameObject;
         var foot = b.Object("Foot", go, -0.6f, -feet);
         var step = foot.AddComponent<BearStep>();
         step.blocks = blocks;
-        step.eggInstantiater = spawner;
+        step.spawner = spawner;
         // The thud lives beside the foot, which switches itself off as it lands.
         var thud = b.Object("Stamp Sound", go, -0.6f, -feet).AddComponent<AudioSource>();
         thud.Clip = b.Content.Clip(Sounds.Stamp);

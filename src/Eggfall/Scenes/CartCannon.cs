@@ -2,7 +2,6 @@ using Eggfall.Cart;
 using Eggfall.Content;
 using Eggfall.Drops;
 using Eggfall.Gameplay;
-using Eggfall.Menus;
 using Eggfall.Platform;
 
 namespace Eggfall.Scenes;
@@ -10,7 +9,7 @@ namespace Eggfall.Scenes;
 /// <summary>The cannon on the cart and its shoot button, hidden and greyed until a shooting level turns them on.</summary>
 public static class CartCannon
 {
-    public static void Build(Build b, GameObject cart, Egg spawner)
+    public static void Build(Build b, GameObject cart, Spawner spawner)
     {
         var trigger = b.Sprite("Trigger", "cart_cannon", cart, 0, 0.75f, SortingLayerNames.Default, 29);
         trigger.SetActive(false);
@@ -20,10 +19,10 @@ public static class CartCannon
         // The cannon's bang is played by the shot itself, so an empty cart fires silently.
         button.ClickSound = null;
         shoot.AddComponent<AudioSource>().Clip = b.Content.Clip(Sounds.Shoot);
-        var script = shoot.AddComponent<ButtonScript>();
-        script.cart = cart;
-        script.eggInstantiater = spawner.GameObject;
-        button.AddListener($"{nameof(ButtonScript)}.{nameof(ButtonScript.Shoot)}", script.Shoot);
+        var cannon = shoot.AddComponent<EggCannon>();
+        cannon.cart = cart;
+        cannon.spawner = spawner;
+        button.AddListener($"{nameof(EggCannon)}.{nameof(EggCannon.Shoot)}", cannon.Shoot);
         cart.AddComponent<ShootKey>().shootButton = button;
         cart.AddComponent<PadFire>().shootButton = button;
     }

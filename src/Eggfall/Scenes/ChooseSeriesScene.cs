@@ -32,14 +32,14 @@ public static class ChooseSeriesScene
         var seriesButtons = b.Object("Series Buttons", cards);
         chooser.seriesButtons = seriesButtons;
         var ice = Card(b, seriesButtons, cards, "Ice", "series_card_ice", -CardX, "Ice", "20 levels of snow and frost", null);
-        MenuParts.Navigate(ice, s => s.GoToSelectionIceLevelsScene, nameof(ButtonScript.GoToSelectionIceLevelsScene));
+        MenuParts.Navigate(ice, s => s.GoToIceLevels, nameof(Navigation.GoToIceLevels));
         yield return 0.6f;
         var desert = Card(b, seriesButtons, cards, "Desert", "series_card_desert", CardX, "Desert", "20 levels of sun and sand",
             "Win the last Ice level to open the Desert");
-        MenuParts.Navigate(desert, s => s.GoToSelectionDesertLevelsScene, nameof(ButtonScript.GoToSelectionDesertLevelsScene));
+        MenuParts.Navigate(desert, s => s.GoToDesertLevels, nameof(Navigation.GoToDesertLevels));
 
         var home = MenuParts.CornerButton(b, "Main Menu", "icon_home", -1, 1, 0.95f, -0.9f);
-        MenuParts.Navigate(home, s => s.Go_to_main_page, nameof(ButtonScript.Go_to_main_page));
+        MenuParts.Navigate(home, s => s.GoToMainMenu, nameof(Navigation.GoToMainMenu));
         chooserGo.AddComponent<BackKey>().backButton = home.GetComponent<Button>();
         var first = chooserGo.AddComponent<FirstFocus>();
         first.target = home;

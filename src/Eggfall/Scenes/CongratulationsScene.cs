@@ -70,9 +70,9 @@ public static class CongratulationsScene
         b.Label("Message", Message, panel, 0, -0.35f, 6.6f, 2.6f, 0.36f, Palette.Ink, SortingLayerNames.UI, 4);
 
         var menu = b.Button("Main Menu", "button_wide", layout, 1.5f, -3.35f, 3.3f, 0.99f, "Main menu", layer: SortingLayerNames.UI, order: 10, textSize: 0.44f);
-        MenuParts.Navigate(menu, s => s.Go_to_main_page, nameof(ButtonScript.Go_to_main_page));
+        MenuParts.Navigate(menu, s => s.GoToMainMenu, nameof(Navigation.GoToMainMenu));
         var desert = b.Button("Desert Levels", "button_wide_blue", layout, 5.1f, -3.35f, 3.3f, 0.99f, "Desert levels", layer: SortingLayerNames.UI, order: 10, textSize: 0.44f);
-        MenuParts.Navigate(desert, s => s.GoToSelectionDesertLevelsScene, nameof(ButtonScript.GoToSelectionDesertLevelsScene));
+        MenuParts.Navigate(desert, s => s.GoToDesertLevels, nameof(Navigation.GoToDesertLevels));
 
         var director = b.Object("Celebration");
         director.AddComponent<BackKey>().backButton = menu.GetComponent<Button>();

@@ -75,7 +75,7 @@ public static class DialogueScene
         // The presenter and the script share one object with the portraits and the box under it.
         var dialogue = b.Object("Dialogue");
         var music = dialogue.AddComponent<AudioSource>();
-        music.Volume = BasicValues.songsVolume;
+        music.Volume = b.Engine.Session.Volumes.Music;
         var manager = dialogue.AddComponent<DialogueManager>();
         var script = dialogue.AddComponent<ManageDialogue>();
         dialogue.AddComponent<FitToViewWidth>().designWidth = 2f * (PortraitX + PortraitSize / 2f) + 0.6f;

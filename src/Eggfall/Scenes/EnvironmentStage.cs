@@ -33,7 +33,7 @@ public static class EnvironmentStage
     private static readonly Vector2 WeatherArea = new(40f, 11f);
     private const float WeatherY = 5.6f;
 
-    public static bool IsSkyLevel() => LevelTable.Current?.Mode == LevelMode.SkyDescent;
+    public static bool IsSkyLevel(Engine engine) => engine.Session.CurrentLevel?.Mode == LevelMode.SkyDescent;
 
     private const int ReadyClouds = 20;
     private const int ReadyPairs = 3;
@@ -88,8 +88,8 @@ public static class EnvironmentStage
         sky.canvas = ui;
 
         // The cart is moved by velocities alone on the way down; its glide drag would slow its settling.
-        if (IsSkyLevel() && car.GameObject.GetComponent<Rigidbody2D>() is { } cartBody) cartBody.Drag = 0f;
-        if (IsSkyLevel())
+        if (IsSkyLevel(b.Engine) && car.GameObject.GetComponent<Rigidbody2D>() is { } cartBody) cartBody.Drag = 0f;
+        if (IsSkyLevel(b.Engine))
         {
             // The clouds and branch pairs on their way up at once are made ready before the descent.
             b.Scene.PrepareCopies(cloud, ReadyClouds);

@@ -76,9 +76,9 @@ public static class GameHud
         FocusOn(pauseWindow, resume);
         WindowButton(resume, pauseWindow, close: true);
         var again = b.Button("Try Again", "button_wide_blue", pauseWindow, 0, -0.3f, 3.4f, 1.0f, "Try again");
-        MenuParts.Navigate(again, s => s.TryAgain, nameof(ButtonScript.TryAgain));
+        MenuParts.Navigate(again, s => s.TryAgain, nameof(Navigation.TryAgain));
         var exit = b.Button("Exit Level", "button_wide_red", pauseWindow, 0, -1.5f, 3.4f, 1.0f, "Exit level");
-        MenuParts.Navigate(exit, s => s.ExitGame, nameof(ButtonScript.ExitGame));
+        MenuParts.Navigate(exit, s => s.ExitGame, nameof(Navigation.ExitGame));
         SameCaptionSize(resume, again, exit);
         var settings = b.Button("Settings Button", "btn_round", pauseWindow, 3.1f, 2.25f, 0.9f, 0.9f, icon: "icon_settings");
         var toSettings = WindowButton(settings, settingsWindow);
@@ -229,14 +229,14 @@ public static class GameHud
 
     /// <summary>A button that opens or closes a window. In the game scene closing a window lets the
     /// game go on (unless another window still covers it); elsewhere there is no game to resume.</summary>
-    public static ButtonScript WindowButton(GameObject go, GameObject window, bool close = false)
+    public static WindowToggle WindowButton(GameObject go, GameObject window, bool close = false)
     {
-        var script = go.AddComponent<ButtonScript>();
+        var script = go.AddComponent<WindowToggle>();
         script.window = window;
         script.isPauser = close;
         var button = go.GetComponent<Button>()!;
-        if (close) button.AddListener($"{nameof(ButtonScript)}.{nameof(ButtonScript.Close)}", script.Close);
-        else button.AddListener($"{nameof(ButtonScript)}.{nameof(ButtonScript.Open_or_Close)}", script.Open_or_Close);
+        if (close) button.AddListener($"{nameof(WindowToggle)}.{nameof(WindowToggle.Close)}", script.Close);
+        else button.AddListener($"{nameof(WindowToggle)}.{nameof(WindowToggle.OpenOrClose)}", script.OpenOrClose);
         return script;
     }
 
@@ -298,9 +298,9 @@ public static class GameHud
         // Inside the panel's frame, with room for the focus ring.
         var next = b.Button("Next Level", "button_wide", panel, 1.75f, -1.95f, 2.9f, 0.9f, "Next");
         FocusOn(panel, next, UnaskedWindowFocusDelay);
-        MenuParts.Navigate(next, s => s.GoToNextLevel, nameof(ButtonScript.GoToNextLevel));
+        MenuParts.Navigate(next, s => s.GoToNextLevel, nameof(Navigation.GoToNextLevel));
         var again = b.Button("Try Again", "button_wide_blue", panel, -1.75f, -1.95f, 2.9f, 0.9f, "Play again");
-        MenuParts.Navigate(again, s => s.TryAgain, nameof(ButtonScript.TryAgain));
+        MenuParts.Navigate(again, s => s.TryAgain, nameof(Navigation.TryAgain));
         SameCaptionSize(next, again);
         return next;
     }
@@ -317,9 +317,9 @@ public static class GameHud
         extra.SetActive(false);
         var again = b.Button("Try Again", "button_wide_blue", win, -1.75f, -1.95f, 2.9f, 0.9f, "Try again");
         FocusOn(win, again, UnaskedWindowFocusDelay);
-        MenuParts.Navigate(again, s => s.TryAgain, nameof(ButtonScript.TryAgain));
+        MenuParts.Navigate(again, s => s.TryAgain, nameof(Navigation.TryAgain));
         var exit = b.Button("Exit", "button_wide_red", win, 1.75f, -1.95f, 2.9f, 0.9f, "Exit level");
-        MenuParts.Navigate(exit, s => s.ExitGame, nameof(ButtonScript.ExitGame));
+        MenuParts.Navigate(exit, s => s.ExitGame, nameof(Navigation.ExitGame));
         SameCaptionSize(again, exit);
         return exit;
     }

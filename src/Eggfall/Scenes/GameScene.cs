@@ -4,7 +4,6 @@ using Eggfall.Cart;
 using Eggfall.Content;
 using Eggfall.Drops;
 using Eggfall.Gameplay;
-using Eggfall.Menus;
 using Eggfall.Platform;
 
 namespace Eggfall.Scenes;
@@ -47,7 +46,7 @@ public static class GameScene
         var b = new Build(scene);
         var content = b.Content;
         var anims = GameContent.Animations(content);
-        SetUpLayers(scene.Engine.Physics, IsShootingLevel());
+        SetUpLayers(scene.Engine.Physics, scene.Engine.Session.CurrentLevel?.Mode == LevelMode.Shooting);
         scene.Engine.Physics.Gravity = WorldGravity;
 
         // Camera
@@ -67,7 +66,7 @@ public static class GameScene
         // Far wider than any view: a roadrunner sent off the screen by a leap sped up by pauses still lands.
         groundCollider.Size = new Vector2(400f, 0.5f);
         groundCollider.Offset = new Vector2(0, -0.05f);
-        var platform = ground.AddComponent<Eggfall.Drops.Platform>();
+        var platform = ground.AddComponent<GroundStrip>();
         EnvironmentStage.Parallax(camGo, stage, decoration);
         yield return 0.2f;
 
@@ -93,11 +92,12 @@ public static class GameScene
 
         // Spawner and templates
         var spawnerGo = b.Object("Egg Instantiater");
-        var spawner = spawnerGo.AddComponent<Egg>();
+        var spawner = spawnerGo.AddComponent<Spawner>();
         spawner.canvas = ui;
-        ui.Instantiater = spawner;
-        platform.uICanvas = ui;
-        platform.eggInstantiater = spawner;
+        spawnerGo.AddComponent<Countdown>().canvas = ui;
+        ui.spawner = spawner;
+        platform.canvas = ui;
+        platform.spawner = spawner;
         var templates = b.Object("Templates");
         spawner.eggs = new[]
         {
@@ -121,7 +121,7 @@ public static class GameScene
         // HUD, hold buttons and windows
         var goal = GameHud.Build(b, ui, car);
         goal.spawner = spawner;
-        if (AttractDemo.Active) AttractBanner.Build(b, ui);
+        if (b.Engine.Session.Demo.Active) AttractBanner.Build(b, ui);
         yield return 0.8f;
 
         // Bosses and the sky descent
@@ -138,7 +138,6 @@ public static class GameScene
     private const int ReadyFalling = 24;
     private const int ReadyPowerUps = 2;
 
-    private static bool IsShootingLevel() => LevelTable.Current?.Mode == LevelMode.Shooting;
 
     internal static GameObject Falling(Build b, GameObject parent, string name, string tag, string art, float radius,
         AnimatorController controller, string landSound)
@@ -167,7 +166,7 @@ public static class GameScene
         return go;
     }
 
-    private static Car BuildCart(Build b, UICanvas ui, Egg spawner, Animations anims, out CarBody carBody)
+    private static Car BuildCart(Build b, UICanvas ui, Spawner spawner, Animations anims, out CarBody carBody)
     {
         var markers = b.Object("Cart Positions");
         var positions = new[]
@@ -215,7 +214,7 @@ public static class GameScene
         car.sprite = body;
         car.clips = new AudioClip?[] { b.Content.Clip(Sounds.EggCatch), b.Content.Clip(Sounds.CatchOther), b.Content.Clip(Sounds.BombHit) };
         car.uiCanvas = ui;
-        car.eggInstantiater = spawner;
+        car.spawner = spawner;
         car.feedback = BuildFeedback(b, cartGo);
         return car;
     }

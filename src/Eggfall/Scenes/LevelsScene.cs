@@ -38,7 +38,7 @@ public static class LevelsScene
         MenuParts.Camera(b, ice ? Color.FromBytes(0xCF, 0xE8, 0xF5) : Color.FromBytes(0xF5, 0xD9, 0xA8));
         MenuParts.Keyboard(b);
         MenuParts.Backdrop(b, ice ? "menu_bg_1" : "menu_bg_2");
-        var title = MenuParts.TitlePlate(b, ice ? BasicValues.IceSeriesName : BasicValues.DesertSeriesName, 0, 3.75f, 7.0f, 1.9f, 0.8f);
+        var title = MenuParts.TitlePlate(b, ice ? PrefKeys.IceLevels : PrefKeys.DesertLevels, 0, 3.75f, 7.0f, 1.9f, 0.8f);
         // In a narrow window the title moves clear of the back button and shrinks to stay whole;
         // the legend shrinks too.
         title.AddComponent<ClearOfCorners>().width = 7.0f;
@@ -97,7 +97,7 @@ public static class LevelsScene
 
         var back = b.Button("Back", "arrow_page_left", null, 0, 0, 1.15f, 1.15f, layer: SortingLayerNames.UI, order: 10);
         Build.Anchor(back, -1, 1, 0.95f, -0.9f);
-        MenuParts.Navigate(back, s => s.GoToChooseASeries, nameof(ButtonScript.GoToChooseASeries));
+        MenuParts.Navigate(back, s => s.GoToChooseASeries, nameof(Navigation.GoToChooseASeries));
         chooserGo.AddComponent<BackKey>().backButton = back.GetComponent<Button>();
         var first = chooserGo.AddComponent<FirstFocus>();
         first.target = back;

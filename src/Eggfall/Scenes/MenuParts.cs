@@ -53,11 +53,11 @@ public static class MenuParts
         return go;
     }
 
-    /// <summary>A button that runs one of <see cref="ButtonScript"/>'s navigation actions.</summary>
-    public static ButtonScript Navigate(GameObject go, Func<ButtonScript, Action> action, string operation)
+    /// <summary>A button that runs one of <see cref="Navigation"/>'s actions.</summary>
+    public static Navigation Navigate(GameObject go, Func<Navigation, Action> action, string operation)
     {
-        var script = go.AddComponent<ButtonScript>();
-        go.GetComponent<Button>()!.AddListener(nameof(ButtonScript) + "." + operation, action(script));
+        var script = go.AddComponent<Navigation>();
+        go.GetComponent<Button>()!.AddListener(nameof(Navigation) + "." + operation, action(script));
         return script;
     }
 
@@ -67,7 +67,7 @@ public static class MenuParts
         var music = owner.AddComponent<AudioSource>();
         music.Clip = b.Content.Clip(clip);
         music.Loop = true;
-        music.Volume = BasicValues.songsVolume;
+        music.Volume = b.Engine.Session.Volumes.Music;
         music.PlayOnAwake = true;
         owner.AddComponent<FollowMusicVolume>().source = music;
         return music;

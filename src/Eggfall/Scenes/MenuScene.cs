@@ -1,4 +1,5 @@
 using System.Numerics;
+using Eggfall.App;
 using Eggfall.Content;
 using Eggfall.Gameplay;
 using Eggfall.Menus;
@@ -89,9 +90,13 @@ public static class MenuScene
         {
             var policy = b.Button("Privacy Policy", "button_wide", null, 0, 0, 2.9f, 0.8f, "Privacy policy", layer: SortingLayerNames.UI, order: 10, textSize: 0.34f);
             Build.Anchor(policy, 1, -1, -1.75f, 0.65f);
-            var script = policy.AddComponent<ButtonScript>();
-            policy.GetComponent<Button>()!.AddListener($"{nameof(ButtonScript)}.{nameof(ButtonScript.OpenPrivacyPolicy)}", script.OpenPrivacyPolicy);
+            var script = policy.AddComponent<Navigation>();
+            policy.GetComponent<Button>()!.AddListener($"{nameof(Navigation)}.{nameof(Navigation.OpenPrivacyPolicy)}", script.OpenPrivacyPolicy);
         }
+
+        // The game's version, small at the foot of the menu, for anyone who reports a fault.
+        var version = b.Label("Version", $"v{GameVersion.Text}", null, 0, 0, 3f, 0.4f, 0.28f, Palette.Ink, SortingLayerNames.UI, 3);
+        Build.Anchor(version, 0, -1, 0, 0.3f);
 
         // The records database object: kept off in the scene, switched on by the menu.
         var bd = b.Object("BD");

@@ -32,7 +32,7 @@ public static class MenuWindows
         GameHud.SameCaptionSize(yes, stay);
         ask.AddComponent<FocusOnShow>().target = stay;
         ask.SetActive(false);
-        var opener = menuGo.AddComponent<ButtonScript>();
+        var opener = menuGo.AddComponent<WindowToggle>();
         opener.window = ask;
         var quit = MenuParts.CornerButton(b, "Quit Button", "icon_exit", 1, 1, -0.95f, -0.9f);
         GameHud.WindowButton(quit, ask);
@@ -44,6 +44,6 @@ public static class MenuWindows
         esc.settingsBack = back.GetComponent<Button>();
         esc.quitWindow = ask;
         esc.stayButton = stay.GetComponent<Button>();
-        esc.askQuit = opener.Open_or_Close;
+        esc.askQuit = opener.OpenOrClose;
     }
 }

@@ -21,6 +21,7 @@ public static class RecordsWindows
     {
         var lbd = b.Object("Local Database", canvas).AddComponent<LocalDatabase>();
         ui.LBD = lbd;
+        ui.bwf = ProfanityFilter.Load(b.Content);
 
         var win = GameHud.Window(b, canvas, "Register Window", "Game over!", 8.4f, 5.6f);
         ui.registerWindow = win;

@@ -17,16 +17,16 @@ public static class PlayerSettings
     };
 
     /// <summary>Sets the game's volumes from the stored ones (a missing key keeps the launch value).</summary>
-    public static void ApplyVolumes(PreferenceStore prefs)
+    public static void ApplyVolumes(PreferenceStore prefs, Volumes volumes)
     {
-        if (prefs.HasKey(PrefKeys.MusicVolume)) BasicValues.songsVolume = Percent(prefs.GetInt(PrefKeys.MusicVolume));
-        if (prefs.HasKey(PrefKeys.EffectsVolume)) BasicValues.effectsVolume = Percent(prefs.GetInt(PrefKeys.EffectsVolume));
+        if (prefs.HasKey(PrefKeys.MusicVolume)) volumes.Music = Percent(prefs.GetInt(PrefKeys.MusicVolume));
+        if (prefs.HasKey(PrefKeys.EffectsVolume)) volumes.Effects = Percent(prefs.GetInt(PrefKeys.EffectsVolume));
     }
 
-    public static void StoreVolumes(PreferenceStore prefs)
+    public static void StoreVolumes(PreferenceStore prefs, Volumes volumes)
     {
-        prefs.SetInt(PrefKeys.MusicVolume, ToPercent(BasicValues.songsVolume));
-        prefs.SetInt(PrefKeys.EffectsVolume, ToPercent(BasicValues.effectsVolume));
+        prefs.SetInt(PrefKeys.MusicVolume, ToPercent(volumes.Music));
+        prefs.SetInt(PrefKeys.EffectsVolume, ToPercent(volumes.Effects));
     }
 
     /// <summary>The stored window mode: full screen or not, and the windowed size (null when never stored

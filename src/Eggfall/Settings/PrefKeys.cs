@@ -6,8 +6,8 @@ namespace Eggfall.Settings;
 /// <summary>Keys of the stored preferences.</summary>
 public static class PrefKeys
 {
-    public const string IceLevels = BasicValues.IceSeriesName;
-    public const string DesertLevels = BasicValues.DesertSeriesName;
+    public const string IceLevels = "Ice levels";
+    public const string DesertLevels = "Desert levels";
     public const string CurrentSeries = "Current Series";
     public const string CompletedLevels = "Completed levels";
     public const string IsFirstTime = "isFirstTime";

@@ -15,7 +15,7 @@ namespace Eggfall.Story;
 /// <remarks>A conversation table has one row per line and two columns: the line as shown and the
 /// speaker code, "2" for slot 2 and anything else for slot 1. The dialogue script hands the table
 /// over inside a list; only the list's first table is read.</remarks>
-public sealed class DialogueManager : Behaviour
+public sealed class DialogueManager : GameBehaviour
 {
     public const string Portrait1 = "Portrait1";
     public const string Portrait2 = "Portrait2";
@@ -27,7 +27,7 @@ public sealed class DialogueManager : Behaviour
     public GameObject? character1;
     public GameObject? character2;
     public int id;
-    public int lenght;
+    public int lineCount;
     public int previous;
     public List<string[,]> dialoguesArray = new();
     public bool canPress = true;
@@ -36,27 +36,27 @@ public sealed class DialogueManager : Behaviour
     public void DefineDialogues(List<string[,]> dialogues)
     {
         dialoguesArray = dialogues;
-        lenght = dialoguesArray[0].Length / 2;
-        if (id < lenght) ShowDialogue();
+        lineCount = dialoguesArray[0].Length / 2;
+        if (id < lineCount) ShowDialogue();
     }
 
     /// <summary>The next-line control: shows the next line, or leaves the scene after the last one.</summary>
     public void ShowNext()
     {
         if (!canPress) return;
-        if (id < lenght)
+        if (id < lineCount)
         {
             ShowDialogue();
             return;
         }
-        if (BasicValues.gameComplete && BasicValues.series == 3)
+        if (Session.ClimateFinished && Session.Series == 3)
         {
-            BasicValues.gameComplete = false;
+            Session.ClimateFinished = false;
             Scenes.Load(SceneNames.Congratulations);
         }
-        else if (BasicValues.gameComplete && BasicValues.series == 1)
+        else if (Session.ClimateFinished && Session.Series == 1)
         {
-            BasicValues.gameComplete = false;
+            Session.ClimateFinished = false;
             Scenes.Load(SceneNames.DesertLevels);
         }
         else

@@ -15,7 +15,7 @@ namespace Eggfall.Story;
 /// <remarks>The special levels of each climate (0, 3, 6, 9, 13, 16, 19) have a briefing and level
 /// 20, reached once the climate's last level is won, its ending; any other level number gets an
 /// empty conversation with the guide's portrait, and the first press leaves the scene.</remarks>
-public sealed class ManageDialogue : Behaviour
+public sealed class ManageDialogue : GameBehaviour
 {
     public const string HummingBird = "HummingBird";
     public const string Owl = "Owl";
@@ -44,19 +44,19 @@ public sealed class ManageDialogue : Behaviour
 
     protected override void Start()
     {
-        background?.SetPicture(spritesBG[BasicValues.series]);
+        background?.SetPicture(spritesBG[Session.Series]);
         FlipBox(Normal);
         CheckSeries();
     }
 
     private void CheckSeries()
     {
-        if (BasicValues.series is 0 or 1)
+        if (Session.Series is 0 or 1)
         {
             if (audioSource is not null) audioSource.Clip = clips[0];
             CheckIceSeries();
         }
-        else if (BasicValues.series is 2 or 3)
+        else if (Session.Series is 2 or 3)
         {
             ChangeColorBorders(DesertBorderColor);
             if (audioSource is not null) audioSource.Clip = clips[1];
@@ -79,7 +79,7 @@ public sealed class ManageDialogue : Behaviour
         var names = new List<string> { HummingBird };
         var dialogues = new List<string[,]>();
         string[,] lines = new string[0, 2];
-        var row = LevelTable.For(climate, BasicValues.level);
+        var row = LevelTable.For(climate, Session.Level);
         if (row.Conversation is { } name && Conversations.Find(name) is { } conversation)
         {
             if (conversation.MarksBriefing && row.Briefing is { } key) Save(key);

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Eggfall.Gameplay;
-using Eggfall.Platform;
 using Eggfall.Settings;
 
 namespace Eggfall.Story;
@@ -11,18 +10,18 @@ namespace Eggfall.Story;
 /// time one of the climate's special levels is chosen, and straight into the game otherwise.
 /// A briefing counts as seen for good once its key is in the stored preferences.
 /// </summary>
-public sealed class SeeRules : Behaviour
+public sealed class SeeRules : GameBehaviour
 {
     /// <summary>Runs the gate for a level button; <paramref name="level"/> is the button's number as
     /// text ("0" to "19"). Text that is not a whole number changes nothing and loads nothing.</summary>
     public void SetUp(string level)
     {
         if (!int.TryParse(level, NumberStyles.Integer, CultureInfo.InvariantCulture, out int number)) return;
-        BasicValues.level = number;
+        Session.Level = number;
         // The choosers set series 0 (Ice) or 2 (Desert); levels 10 to 19 are the climate's second half.
-        if (number > 9 && BasicValues.series is 0 or 2) BasicValues.series++;
-        if (BasicValues.series is 0 or 1) SetIceSeries();
-        else if (BasicValues.series is 2 or 3) SetDesertSeries();
+        if (number > 9 && Session.Series is 0 or 2) Session.Series++;
+        if (Session.Series is 0 or 1) SetIceSeries();
+        else if (Session.Series is 2 or 3) SetDesertSeries();
     }
 
     /// <summary>True when the briefing under this key was started once, whatever value the key holds.</summary>
@@ -42,9 +41,9 @@ public sealed class SeeRules : Behaviour
         GoToDialogue();
     }
 
-    private void SetIceSeries() => ByKey(PrefKeys.Briefing(ice: true, BasicValues.level));
+    private void SetIceSeries() => ByKey(PrefKeys.Briefing(ice: true, Session.Level));
 
-    private void SetDesertSeries() => ByKey(PrefKeys.Briefing(ice: false, BasicValues.level));
+    private void SetDesertSeries() => ByKey(PrefKeys.Briefing(ice: false, Session.Level));
 
     private void ByKey(string? key)
     {

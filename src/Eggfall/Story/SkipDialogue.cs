@@ -12,7 +12,7 @@ public sealed class SkipDialogue : Behaviour
     protected override void Update()
     {
         if (manager is null || !Controls.BackPressed(Input) || !manager.canPress) return;
-        manager.id = Math.Max(manager.id, manager.lenght);
+        manager.id = Math.Max(manager.id, manager.lineCount);
         manager.ShowNext();
     }
 }

@@ -1,14 +1,12 @@
 using System.Text.Json;
 using Eggfall.App;
 using Eggfall.Cart;
-using Eggfall.Gameplay;
 using Eggfall.Platform;
 using Eggfall.Tests.Desktop;
 
 namespace Eggfall.Tests.App;
 
 /// <summary>The command line and scripted input, as players, tests and benchmarks use them.</summary>
-[Collection("Game state")]
 public sealed class CommandLineTests
 {
     [Theory]
@@ -54,11 +52,16 @@ public sealed class CommandLineTests
     [InlineData("0.1 key down Right\n0.2 key down 5", 2, "unknown key '5'")]
     [InlineData("0.3 key down Left,Right", 1, "unknown key 'Left,Right'")]
     [InlineData("0.3 key up right", 1, "unknown key 'right'")]
-    public void A_bad_script_line_fails_with_its_line_number(string script, int line, string message)
+    [InlineData("1 pointer down NaN NaN", 1, "pointer needs X Y")]
+    [InlineData("1 pointer up 2 Infinity", 1, "pointer needs X Y")]
+    [InlineData("1 \u001b[2J\u001b]0;owned\u0007 gone\r", 1, "unknown event '\\u001B[2J\\u001B]0;owned\\u0007 gone'")]
+    [InlineData("1 key down \u009bRight", 1, "unknown key '\\u009BRight'")]
+    public void A_bad_script_line_fails_with_its_line_number_and_no_control_character(string script, int line, string message)
     {
         var e = Assert.Throws<FormatException>(() => ScriptedInput.Parse(script));
         Assert.StartsWith($"input line {line}:", e.Message);
         Assert.Contains(message, e.Message);
+        Assert.DoesNotContain(e.Message, char.IsControl);
     }
 
     [Fact]
@@ -137,7 +140,6 @@ public sealed class CommandLineTests
         }
         finally
         {
-            BasicValues.ResetToLaunch();
             Directory.Delete(dir, true);
         }
     }
@@ -212,19 +214,18 @@ public sealed class CommandLineTests
             var r = report.RootElement;
             Assert.Equal(180, r.GetProperty("frames").GetInt32());
             Assert.Equal("Game", r.GetProperty("scene").GetString());
-            Assert.True(r.GetProperty("basicValues").GetProperty("isSkyMode").GetBoolean());
+            Assert.Equal("SkyDescent", r.GetProperty("basicValues").GetProperty("mode").GetString());
             Assert.Equal("Desert levels", r.GetProperty("basicValues").GetProperty("seriesName").GetString());
             Assert.True(r.GetProperty("game").GetProperty("pause").GetBoolean());
             Assert.Equal(1, r.GetProperty("prefs").GetProperty("isFirstTime").GetInt32());
 
             var dump = File.ReadAllText(Path.Combine(dir, "d.json"));
-            Assert.Contains("\"ButtonScript.Open_or_Close\"", dump);
+            Assert.Contains("\"WindowToggle.OpenOrClose\"", dump);
             Assert.Contains("\"UICanvas\"", dump);
             Assert.Contains("\"bg_series_2\"", dump);
         }
         finally
         {
-            BasicValues.ResetToLaunch();
             Directory.Delete(dir, true);
         }
     }

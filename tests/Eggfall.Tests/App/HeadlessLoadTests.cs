@@ -3,7 +3,6 @@ using Eggfall.Platform;
 
 namespace Eggfall.Tests.App;
 
-[Collection("Game state")]
 public sealed class HeadlessLoadTests
 {
     // A window spends a few milliseconds a frame on a background load, so how many frames a load

@@ -1,4 +1,5 @@
 using Eggfall.App;
+using Eggfall.Records;
 using Eggfall.Platform;
 using Eggfall.Tests.Desktop;
 
@@ -96,6 +97,77 @@ public sealed class StartupPathTests : IDisposable
         Assert.Contains(why, e.Message);
         Assert.DoesNotContain('\n', e.Message);
     }
+
+    [SkippableTheory]
+    [InlineData("pipe", "not a regular file")]
+    [InlineData("device", "not a regular file")]
+    [InlineData("too big", "larger than 16 MB")]
+    public void An_input_script_that_is_not_a_bounded_regular_file_is_refused_at_once(string kind, string why)
+    {
+        string path = Path.Combine(_dir, "script");
+        switch (kind)
+        {
+            case "pipe":
+                Skip.If(OperatingSystem.IsWindows(), "Windows has no named pipes in the file system");
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)) mkfifo.WaitForExit();
+                break;
+            case "device":
+                Skip.If(OperatingSystem.IsWindows(), "Windows has no device files");
+                path = "/dev/zero";
+                break;
+            default:
+                using (var f = File.Create(path))
+                {
+                    f.Write("0.5 key down Right\n"u8);
+                    f.SetLength(GameApp.MaxScriptBytes + 1);
+                }
+                break;
+        }
+        // Neither waiting for a writer nor reading without end: the answer comes at once.
+        var open = Task.Run(() => Assert.Throws<CommandLineException>(() => Open("--headless", "--data-dir", _dir, "--input", path)));
+        Assert.True(open.Wait(TimeSpan.FromSeconds(5)), "reading the script hung");
+        Assert.Contains("--input", open.Result.Message);
+        Assert.Contains(why, open.Result.Message);
+        if (kind != "pipe") return;
+        var (code, output) = GameProcess.Run("--headless", "--seconds", "1", "--data-dir", _dir, "--input", path);
+        Assert.Equal(2, code);
+        Assert.Contains(why, Assert.Single(output.Trim().Split('\n')));
+    }
+
+    [Fact]
+    public void A_second_game_on_a_folder_in_use_stops_with_one_line_and_a_killed_game_blocks_nothing()
+    {
+        var prefs = Path.Combine(_dir, "prefs.json");
+        File.WriteAllText(prefs, "{\n  \"Ice levels\": 7\n}");
+        var first = GameProcess.Start("--headless", "--seconds", "100000", "--data-dir", _dir);
+        try
+        {
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            var log = Path.Combine(_dir, "error.log");
+            while (!(File.Exists(log) && File.ReadAllText(log).Contains(Database.NotShared, StringComparison.Ordinal)))
+            {
+                Assert.False(first.HasExited, "the first game stopped");
+                Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "the first game never reached the main menu");
+                Thread.Sleep(50);
+            }
+            var (code, output) = GameProcess.Run("--headless", "--seconds", "1", "--data-dir", _dir);
+            Assert.Equal(1, code);
+            Assert.Contains("in use", Assert.Single(output.Trim().Split('\n')));
+            Assert.Equal(7, ReadPrefs(prefs)["Ice levels"]);
+        }
+        finally
+        {
+            // Killed at once, as by a crash or a power cut: the lock it held goes with it.
+            first.Kill();
+            first.WaitForExit();
+        }
+        var (after, _) = GameProcess.Run("--headless", "--seconds", "0.5", "--data-dir", _dir);
+        Assert.Equal(0, after);
+        Assert.Equal(7, ReadPrefs(prefs)["Ice levels"]);
+    }
+
+    private static Dictionary<string, int> ReadPrefs(string path) =>
+        System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(path))!;
 
     [Fact]
     public void The_game_exits_with_1_for_the_data_folder_and_2_for_an_output_path_before_any_frame()

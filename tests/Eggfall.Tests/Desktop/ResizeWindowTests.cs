@@ -60,6 +60,58 @@ public sealed class ResizeWindowTests
     }
 
     [SkippableFact]
+    public void A_window_resized_and_then_killed_opens_at_the_new_size()
+    {
+        GameProcess.RequireDisplay();
+        var dir = Path.Combine(Path.GetTempPath(), "eggfall-resize-kill-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var prefs = Path.Combine(dir, "prefs.json");
+        try
+        {
+            var input = Path.Combine(dir, "input.txt");
+            File.WriteAllText(input, "0.5 window 800 600\n");
+            using (GameProcess.OpenWindow())
+            {
+                var game = GameProcess.Start("--scene", "MenuStart", "--seconds", "120", "--data-dir", dir, "--input", input);
+                try
+                {
+                    var waited = System.Diagnostics.Stopwatch.StartNew();
+                    while (!Stored(prefs, 800, 600))
+                    {
+                        Assert.False(game.HasExited, "the game stopped before it was killed");
+                        Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "the new size never reached the disk while the game ran");
+                        Thread.Sleep(50);
+                    }
+                }
+                finally
+                {
+                    // Killed outright: no exit handler runs.
+                    game.Kill();
+                    game.WaitForExit();
+                }
+            }
+            Assert.True(Stored(prefs, 800, 600));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static bool Stored(string prefs, int width, int height)
+    {
+        try
+        {
+            var values = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(prefs))!;
+            return values.GetValueOrDefault("Window Width") == width && values.GetValueOrDefault("Window Height") == height;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    [SkippableFact]
     public void The_window_opens_at_the_size_the_settings_stored_and_a_given_size_wins()
     {
         GameProcess.RequireDisplay();

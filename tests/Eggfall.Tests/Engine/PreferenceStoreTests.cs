@@ -42,11 +42,16 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("empty")]
     [InlineData("huge")]
     [InlineData("pipe")]
+    [InlineData("folder")]
     public void A_file_that_is_not_a_small_regular_file_is_kept_aside_unread(string kind)
     {
         switch (kind)
         {
             case "empty": File.WriteAllBytes(PrefsPath, []); break;
+            case "folder":
+                Directory.CreateDirectory(PrefsPath);
+                File.WriteAllText(Path.Combine(PrefsPath, "inside.txt"), "kept");
+                break;
             case "huge":
                 using (var f = File.Create(PrefsPath))
                 {
@@ -61,8 +66,9 @@ public sealed class PreferenceStoreTests : IDisposable
         }
         var store = Open();
         Assert.Empty(store.All);
-        Assert.False(File.Exists(PrefsPath));
-        Assert.Single(Directory.GetFileSystemEntries(_dir, "prefs.json.unreadable-*"));
+        Assert.False(File.Exists(PrefsPath) || Directory.Exists(PrefsPath));
+        var aside = Assert.Single(Directory.GetFileSystemEntries(_dir, "prefs.json.unreadable-*"));
+        if (kind == "folder") Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside.txt")));
         Assert.Contains(_log.Lines, l => l.Contains("kept as prefs.json.unreadable-"));
         store.SetInt("Ice levels", 2);
         store.Save();
@@ -135,15 +141,16 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_save_that_keeps_failing_is_logged_once_and_succeeds_when_it_can()
+    public void A_save_that_keeps_failing_is_logged_once_leaves_no_temporary_file_and_succeeds_when_it_can()
     {
-        // A folder where the file should be: every rename onto it fails, even for root.
-        Directory.CreateDirectory(PrefsPath);
         var store = Open();
+        // A folder put where the file should be while the game runs: every rename onto it fails, even for root.
+        Directory.CreateDirectory(PrefsPath);
         store.SetInt("Ice levels", 3);
         for (int i = 0; i < 5; i++) store.Save();
         Assert.Single(_log.Lines, l => l.Contains("could not be saved"));
         Assert.True(store.HasUnsavedChanges);
+        Assert.Empty(Directory.GetFiles(_dir, ".*.tmp"));
 
         Directory.Delete(PrefsPath);
         store.SaveIfChanged();

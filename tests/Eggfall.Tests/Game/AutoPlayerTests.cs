@@ -7,7 +7,6 @@ namespace Eggfall.Tests.Game;
 
 /// <summary>The game's own player: its look-ahead on small fixtures, and whole special levels won
 /// with it in the real scene from a fresh data folder, through the keys and buttons alone.</summary>
-[Collection("Game state")]
 public sealed class AutoPlayerTests
 {
     public static TheoryData<string, float, float[], float[], int> Fixtures => new()

@@ -6,7 +6,6 @@ using Eggfall.Platform;
 namespace Eggfall.Tests.Game;
 
 /// <summary>The cart's movement, its contacts and its power-ups, in the real game scene.</summary>
-[Collection("Game state")]
 public sealed class CartTests
 {
     [Fact]
@@ -17,13 +16,13 @@ public sealed class CartTests
         h.Input.SetKey(Key.Right, true);
         h.Seconds(4);
         float x = h.Car.Transform.Position.X;
-        Assert.InRange(x, BasicValues.rightScreenBorder - 1f, BasicValues.rightScreenBorder);
+        Assert.InRange(x, h.Session.Borders.Right - 1f, h.Session.Borders.Right);
         h.Seconds(1);
         Assert.Equal(x, h.Car.Transform.Position.X);
         h.Input.SetKey(Key.Right, false);
         h.Input.SetKey(Key.Left, true);
         h.Seconds(6);
-        Assert.InRange(h.Car.Transform.Position.X, BasicValues.leftScreenBorder, BasicValues.leftScreenBorder + 1f);
+        Assert.InRange(h.Car.Transform.Position.X, h.Session.Borders.Left, h.Session.Borders.Left + 1f);
     }
 
     [Fact]
@@ -221,7 +220,6 @@ public sealed class CartTests
         body.OnTriggerEnter2D(Other("Branch"));
         Assert.Equal(0, ui.lives);
         Assert.True(ui.gameOver);
-        Assert.True(CarBody.CanHarm("Bird'"));
         Assert.False(CarBody.CanHarm("Bird"));
     }
 }

@@ -1,13 +1,11 @@
 using System.Text.Json.Nodes;
 using Eggfall.App;
-using Eggfall.Gameplay;
 using Eggfall.Platform;
 
 namespace Eggfall.Tests.Game;
 
 /// <summary>The game with copies of templates reused and with every copy built new: the same
 /// seed and autoplayer give the same game, frame for frame.</summary>
-[Collection("Game state")]
 public sealed class CopyReuseGameTests
 {
     /// <summary>One headless run as the command line starts it, with a fingerprint of every frame:
@@ -35,7 +33,6 @@ public sealed class CopyReuseGameTests
         }
         finally
         {
-            BasicValues.ResetToLaunch();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }

@@ -7,7 +7,6 @@ namespace Eggfall.Tests.Game;
 
 /// <summary>What a desktop player meets in a level: the loss window saying why, and a window of
 /// any shape.</summary>
-[Collection("Game state")]
 public sealed class DesktopGameTests
 {
     private static string? Reason(Harness h)
@@ -105,15 +104,14 @@ public sealed class DesktopGameTests
             h.Input.SetKey(Key.Left, true);
             h.Seconds(2);
             float x = h.Car.Transform.Position.X;
-            Assert.InRange(x, MathF.Min(BasicValues.leftScreenBorder, BasicValues.rightScreenBorder) - 1e-3f,
-                MathF.Max(BasicValues.leftScreenBorder, BasicValues.rightScreenBorder) + 1e-3f);
+            Assert.InRange(x, MathF.Min(h.Session.Borders.Left, h.Session.Borders.Right) - 1e-3f,
+                MathF.Max(h.Session.Borders.Left, h.Session.Borders.Right) + 1e-3f);
             Assert.Empty(h.Engine.Log.Lines);
         }
     }
 }
 
 /// <summary>The sky descent with the mouse, and music started before the sound device opened.</summary>
-[Collection("Game state")]
 public sealed class DesktopDeviceTests
 {
     [Fact]
@@ -121,7 +119,7 @@ public sealed class DesktopDeviceTests
     {
         using var h = new Harness().SkipIntroduction();
         var ui = h.StartGame(2, 6);
-        Assert.True(BasicValues.isSkyMode);
+        Assert.True(h.Session.Mode == LevelMode.SkyDescent);
         h.Find("Instruction Window").SetActive(false);
         ui.Resume();
         // Drive to the right border, where the cart can go no further.

@@ -11,7 +11,6 @@ using Eggfall.Settings;
 namespace Eggfall.Tests.Game;
 
 /// <summary>The sky descent, the weather and the stage layers, in the real game scene.</summary>
-[Collection("Game state")]
 public sealed class EnvironmentTests
 {
     private static SkyMode Sky(Harness h) => h.Scene.FindObjectOfType<SkyMode>(includeInactive: true)!;
@@ -33,7 +32,7 @@ public sealed class EnvironmentTests
         Assert.True(h.RunUntil(() => sky.ground!.ActiveSelf || ui.gameOver, 125));
         Assert.False(ui.gameOver, $"lost with {ui.lives} lives");
         // The landing starts when the clock passes from 5 to 4 seconds left.
-        Assert.Equal(4, h.Spawner.TimeLeft);
+        Assert.Equal(4, h.Countdown.TimeLeft);
         Assert.Contains(sky.RisingObjects, o => GameObject.Alive(o) && o.Tag == Tags.Branch);
         Assert.True(h.RunUntil(() => ui.gameOver, 6));
         Assert.True(ui.button!.ActiveSelf, "the level is won at the clock's end");
@@ -44,7 +43,7 @@ public sealed class EnvironmentTests
         Assert.InRange(h.Car.Transform.Position.Y, sky.cartPosition!.Transform.Position.Y - 0.1f, sky.cartPosition.Transform.Position.Y);
         Assert.Equal(h.Car.Transform.Position.X + 0.1f, sky.shadow.Transform.Position.X, 4);
         // Nothing more came up after the landing began.
-        Assert.DoesNotContain(sky.RisingObjects, o => GameObject.Alive(o) && o.Transform.Position.Y < BasicValues.downScreenBorder);
+        Assert.DoesNotContain(sky.RisingObjects, o => GameObject.Alive(o) && o.Transform.Position.Y < h.Session.Borders.Bottom);
     }
 
     [Fact]
@@ -62,18 +61,18 @@ public sealed class EnvironmentTests
     public void The_landing_follows_this_game_s_clock_from_4_seconds_left_and_not_an_old_value()
     {
         using var h = new Harness().SkipIntroduction();
-        BasicValues.timeGame = 3;
+        h.Session.Clock.Shown = 3;
         var ui = h.StartGame(2, 6);
         var sky = Sky(h);
         h.Step(3);
         Assert.False(sky.ground!.ActiveSelf);
-        Assert.Equal(119, BasicValues.timeGame);
+        Assert.Equal(119, h.Session.Clock.Shown);
         // Paused, the clock stands still and the descent's frame tick still decides the landing.
         ui.Pause_Game();
-        BasicValues.timeGame = 5;
+        h.Session.Clock.Shown = 5;
         h.Step(2);
         Assert.False(sky.ground.ActiveSelf);
-        BasicValues.timeGame = 4;
+        h.Session.Clock.Shown = 4;
         h.Step(1);
         Assert.True(sky.ground.ActiveSelf);
         Assert.Equal(0, h.Scene.Routines.CountOwnedBy(sky));
@@ -106,7 +105,7 @@ public sealed class EnvironmentTests
         Assert.Contains(1, counts);
         Assert.Contains(2, counts);
         var clouds = sky.RisingObjects.Where(o => o.Name.Contains("Cloud")).ToList();
-        Assert.All(clouds, c => Assert.InRange(c.Transform.Position.X, BasicValues.leftScreenBorder, BasicValues.rightScreenBorder));
+        Assert.All(clouds, c => Assert.InRange(c.Transform.Position.X, h.Session.Borders.Left, h.Session.Borders.Right));
         // Tinted from the very first cloud, the one the level's first resume made.
         Assert.NotEqual(0, sky.ColorSky.A);
         Assert.All(clouds, c => Assert.Equal(sky.ColorSky, c.GetComponent<SpriteRenderer>()!.Color));
@@ -172,10 +171,10 @@ public sealed class EnvironmentTests
         var ui = h.StartGame(2, 6);
         var sky = Sky(h);
         ui.Pause_Game();
-        var pair = sky.PrepareObject(sky.branchCouples!.GetChild(0), new Vector3(0, BasicValues.upScreenBorder + 4.9f, 100), Vector2.Zero)!;
+        var pair = sky.PrepareObject(sky.branchCouples!.GetChild(0), new Vector3(0, h.Session.Borders.Top + 4.9f, 100), Vector2.Zero)!;
         h.Step(2);
         Assert.True(GameObject.Alive(pair));
-        pair.Transform.Position = new Vector3(0, BasicValues.upScreenBorder + 5.05f, 100);
+        pair.Transform.Position = new Vector3(0, h.Session.Borders.Top + 5.05f, 100);
         h.Step(1);
         Assert.False(GameObject.Alive(pair));
         Assert.DoesNotContain(pair, sky.RisingObjects);
@@ -306,10 +305,10 @@ public sealed class EnvironmentTests
     {
         using var h = new Harness().SkipIntroduction();
         var ui = h.StartGame(0, 1);
-        BasicValues.throwEggs = false;
+        h.Session.Spawner.DropsEggs = false;
         ui.Pause_Game();
         ui.Resume();
-        var egg = h.Engine.Instantiate(h.Spawner.eggs[0], new Vector3(-6f, Egg.DropHeight, Egg.DropDepth));
+        var egg = h.Engine.Instantiate(h.Spawner.eggs[0], new Vector3(-6f, Spawner.DropHeight, Spawner.DropDepth));
         h.Spawner.AddObjectVisible(egg);
         var rb = egg.GetComponent<Rigidbody2D>()!;
         float Accel()
@@ -328,7 +327,7 @@ public sealed class EnvironmentTests
         Assert.Equal(before, after, 3);
         Assert.Equal(GameScene.WorldGravity.Y * RigidBodyValues.gravity, before, 2);
         // From the drop, the egg is three seconds old (catchable) while still above the cart.
-        var fresh = h.Engine.Instantiate(h.Spawner.eggs[0], new Vector3(6f, Egg.DropHeight, Egg.DropDepth));
+        var fresh = h.Engine.Instantiate(h.Spawner.eggs[0], new Vector3(6f, Spawner.DropHeight, Spawner.DropDepth));
         h.Spawner.AddObjectVisible(fresh);
         Assert.True(h.RunUntil(() => fresh.Layer == Layers.Catchable, 4));
         Assert.True(fresh.Transform.Position.Y > h.Car.Transform.Position.Y + 0.9f, $"egg at {fresh.Transform.Position.Y}");

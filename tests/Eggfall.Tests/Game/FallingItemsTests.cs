@@ -7,7 +7,6 @@ namespace Eggfall.Tests.Game;
 
 /// <summary>What falls: when it can be caught, how long it lies on the ground, which power-ups a
 /// level drops, and the climate's stored-progress key.</summary>
-[Collection("Game state")]
 public sealed class FallingItemsTests
 {
     [Fact]
@@ -94,15 +93,8 @@ public sealed class FallingItemsTests
     [InlineData(-1, null, null)]
     public void Each_series_names_its_climates_progress_key(int series, string? before, string? after)
     {
-        try
-        {
-            BasicValues.seriesName = before;
-            BasicValues.SetSeriesName(series);
-            Assert.Equal(after, BasicValues.seriesName);
-        }
-        finally
-        {
-            BasicValues.ResetToLaunch();
-        }
+        var session = new GameSession { SeriesName = before };
+        session.NameSeries(series);
+        Assert.Equal(after, session.SeriesName);
     }
 }

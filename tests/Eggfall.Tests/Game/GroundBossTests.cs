@@ -7,12 +7,11 @@ using Eggfall.Platform;
 namespace Eggfall.Tests.Game;
 
 /// <summary>The bear, the cactus and the roadrunner in the real game scene.</summary>
-[Collection("Game state")]
 public sealed class GroundBossTests
 {
     /// <summary>The boss the level table gives the level being played.</summary>
     private static T Boss<T>(Harness h) where T : Bear =>
-        h.Ui.characters!.FindChild(LevelTable.Current!.Boss!)!.GetComponent<T>()!;
+        h.Ui.characters!.FindChild(h.Session.CurrentLevel!.Boss!)!.GetComponent<T>()!;
 
     /// <summary>Seconds of play until the boss's first decision (its accumulator starting over).</summary>
     private static double FirstDecision(Harness h, Bear boss)
@@ -116,7 +115,7 @@ public sealed class GroundBossTests
         Assert.InRange(blocks.Count, 2, 4);
         foreach (var (_, p) in blocks)
         {
-            Assert.InRange(p.X, BasicValues.leftScreenBorder, BasicValues.rightScreenBorder);
+            Assert.InRange(p.X, h.Session.Borders.Left, h.Session.Borders.Right);
             Assert.True(p.Y > 4f, "a block falls from the top of the screen");
         }
         // They fall and land like anything the spawner drops.
@@ -131,8 +130,8 @@ public sealed class GroundBossTests
         var runner = Boss<RoadRunner>(h);
         var animator = runner.GameObject.GetComponent<Animator>()!;
         // Nothing else falls: this is about the roadrunner alone.
-        BasicValues.throwEggs = false;
-        BasicValues.throwSpecialEggs = false;
+        h.Session.Spawner.DropsEggs = false;
+        h.Session.Spawner.DropsSpecials = false;
         int decisions = 0, late = 0, leaps = 0;
         var log = new List<string>();
         bool wasGround = true;
@@ -198,11 +197,11 @@ public sealed class GroundBossTests
             top = MathF.Max(top, runner.Transform.Position.Y);
             return runner.isGround;
         }, 30), "the roadrunner never landed");
-        Assert.True(top >= BasicValues.upScreenBorder - 2.2f);
+        Assert.True(top >= h.Session.Borders.Top - 2.2f);
         if (pauses == 0)
         {
             // An unhurried leap stays in view and comes down on the other side of the screen.
-            Assert.True(top < BasicValues.upScreenBorder - 0.8f, $"the leap rose to {top}");
+            Assert.True(top < h.Session.Borders.Top - 0.8f, $"the leap rose to {top}");
             Assert.InRange(runner.Transform.Position.X, -8.9f, -4f);
         }
         Assert.Equal(-scaleX, runner.Transform.LocalScale.X);

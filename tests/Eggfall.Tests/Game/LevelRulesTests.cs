@@ -3,7 +3,6 @@ using Eggfall.Gameplay;
 namespace Eggfall.Tests.Game;
 
 /// <summary>Every level of both climates and free mode gets its rules, clock, start difficulty and borders.</summary>
-[Collection("Game state")]
 public sealed class LevelRulesTests
 {
     // Band edge at 1280x720: half-width 8.889 minus the 1.4 margin.
@@ -70,21 +69,21 @@ public sealed class LevelRulesTests
             _ => "StoryMode",
         };
         Assert.True(ui.instructionWindow!.FindDescendant(page)!.ActiveSelf);
-        Assert.Equal(mode == Mode.Survival, BasicValues.isSurvivalMode);
-        Assert.Equal(mode == Mode.Timed, BasicValues.isfalseFreeMode);
-        Assert.Equal(mode == Mode.Shooting, BasicValues.isShootingMode);
-        Assert.Equal(mode == Mode.Sky, BasicValues.isSkyMode);
-        Assert.Equal(mode is Mode.Bear or Mode.Cactus or Mode.Owl or Mode.RoadRunner, BasicValues.isBossMode);
-        Assert.Equal(mode == Mode.Timed ? 180f : 120f, BasicValues.gameDuration);
-        Assert.Equal(mode != Mode.Sky, BasicValues.throwEggs);
-        Assert.Equal(mode != Mode.Sky, BasicValues.throwSpecialEggs);
+        Assert.Equal(mode == Mode.Survival, h.Session.Mode == LevelMode.Survival);
+        Assert.Equal(mode == Mode.Timed, h.Session.Mode == LevelMode.TimedFreePlay);
+        Assert.Equal(mode == Mode.Shooting, h.Session.Mode == LevelMode.Shooting);
+        Assert.Equal(mode == Mode.Sky, h.Session.Mode == LevelMode.SkyDescent);
+        Assert.Equal(mode is Mode.Bear or Mode.Cactus or Mode.Owl or Mode.RoadRunner, h.Session.IsBossLevel);
+        Assert.Equal(mode == Mode.Timed ? 180f : 120f, h.Session.Clock.Length);
+        Assert.Equal(mode != Mode.Sky, h.Session.Spawner.DropsEggs);
+        Assert.Equal(mode != Mode.Sky, h.Session.Spawner.DropsSpecials);
 
         int steps = free ? 0 : level == 9 ? 6 : level;
         var (timeMax, min, max, top) = AfterSteps(steps);
-        Assert.Equal(timeMax, BasicValues.timeMax, 3);
-        Assert.Equal(min, BasicValues.objectsMin);
-        Assert.Equal(max, BasicValues.objectsMax);
-        Assert.Equal(top, BasicValues.isMaxDifficulty);
+        Assert.Equal(timeMax, h.Session.Spawner.LongestWait, 3);
+        Assert.Equal(min, h.Session.Spawner.BurstMin);
+        Assert.Equal(max, h.Session.Spawner.BurstMax);
+        Assert.Equal(top, h.Session.Spawner.AtMaximum);
 
         var characters = ui.characters!;
         Assert.Equal(mode == Mode.Owl, characters.FindChild("Bird")!.ActiveSelf);
@@ -103,14 +102,14 @@ public sealed class LevelRulesTests
             _ => Edge,
         };
         float left = mode is Mode.Owl or Mode.Shooting ? -Narrow : -Edge;
-        Assert.Equal(right, BasicValues.rightScreenBorder, 3);
-        Assert.Equal(left, BasicValues.leftScreenBorder, 3);
+        Assert.Equal(right, h.Session.Borders.Right, 3);
+        Assert.Equal(left, h.Session.Borders.Left, 3);
         Assert.Equal(mode is Mode.Bear or Mode.Cactus or Mode.Owl or Mode.RoadRunner ? 1.7f : 1f, ui.songThemes!.Pitch, 3);
 
         // The clock runs everywhere but in free mode and on the shooting level.
         h.Step(2);
         Assert.Equal(mode is not (Mode.Free or Mode.Shooting), ui.counter!.ActiveSelf);
-        if (free) Assert.InRange(BasicValues.level, 0, 3);
+        if (free) Assert.InRange(h.Session.Level, 0, 3);
         if (mode == Mode.Shooting)
         {
             Assert.Equal(100, ui.normalEggs);
@@ -131,11 +130,11 @@ public sealed class LevelRulesTests
         var ui = h.StartGame(0, 0);
         for (int n = 0; n <= 10; n++)
         {
-            BasicValues.Setup();
+            h.Session.StartLevel();
             for (int i = 0; i < n; i++) ui.SetDifficulty();
             var (timeMax, min, max, top) = AfterSteps(n);
-            Assert.Equal(timeMax, BasicValues.timeMax, 4);
-            Assert.Equal((min, max, top), (BasicValues.objectsMin, BasicValues.objectsMax, BasicValues.isMaxDifficulty));
+            Assert.Equal(timeMax, h.Session.Spawner.LongestWait, 4);
+            Assert.Equal((min, max, top), (h.Session.Spawner.BurstMin, h.Session.Spawner.BurstMax, h.Session.Spawner.AtMaximum));
         }
     }
 
@@ -145,20 +144,20 @@ public sealed class LevelRulesTests
         using var h = new Harness().SkipIntroduction();
         var ui = h.StartGame(0, 6);
         ui.lives = 1000;
-        Assert.Equal(1.2f, BasicValues.timeMax, 3);
+        Assert.Equal(1.2f, h.Session.Spawner.LongestWait, 3);
         h.Seconds(14);
-        Assert.Equal(1.2f, BasicValues.timeMax, 3);
+        Assert.Equal(1.2f, h.Session.Spawner.LongestWait, 3);
         // A pause restarts the 15-second count.
         ui.Pause_Game();
         h.Seconds(30);
         ui.Resume();
         h.Seconds(14);
-        Assert.Equal(1.2f, BasicValues.timeMax, 3);
+        Assert.Equal(1.2f, h.Session.Spawner.LongestWait, 3);
         h.Seconds(1.5);
-        Assert.Equal(0.9f, BasicValues.timeMax, 3);
+        Assert.Equal(0.9f, h.Session.Spawner.LongestWait, 3);
         h.Seconds(15);
-        Assert.Equal(0.6f, BasicValues.timeMax, 3);
-        Assert.True(BasicValues.isMaxDifficulty);
+        Assert.Equal(0.6f, h.Session.Spawner.LongestWait, 3);
+        Assert.True(h.Session.Spawner.AtMaximum);
         Assert.False(ui.ad.IsRunning);
         Assert.True(ui.ie.IsRunning);
     }
@@ -172,10 +171,10 @@ public sealed class LevelRulesTests
         h.Seconds(3.5); // the banner waits 3 seconds with no records
         Assert.False(ui.pause);
         h.Seconds(15 * 7);
-        Assert.False(BasicValues.isMaxDifficulty);
+        Assert.False(h.Session.Spawner.AtMaximum);
         h.Seconds(15);
-        Assert.True(BasicValues.isMaxDifficulty);
-        Assert.Equal((5, 8), (BasicValues.objectsMin, BasicValues.objectsMax));
+        Assert.True(h.Session.Spawner.AtMaximum);
+        Assert.Equal((5, 8), (h.Session.Spawner.BurstMin, h.Session.Spawner.BurstMax));
         Assert.False(ui.gameOver);
     }
 }

@@ -6,7 +6,6 @@ namespace Eggfall.Tests.Game;
 /// <summary>The one table of special levels holds what the game did level by level before it
 /// existed, and the readers that used to keep their own copies (the shooting level's physics, the
 /// level buttons' star, the briefing gate) agree with it.</summary>
-[Collection("Game state")]
 public sealed class LevelTableTests
 {
     private static readonly Dictionary<(Climate, int), (LevelMode Mode, string Page, string? Key, string? Boss, float Offset, string Conversation)> Special = new()
@@ -55,20 +54,11 @@ public sealed class LevelTableTests
     [InlineData(-1, 3, false, null)]
     public void The_current_level_comes_from_the_series_and_is_none_in_free_mode(int series, int level, bool free, string? climate)
     {
-        BasicValues.ResetToLaunch();
-        try
-        {
-            BasicValues.series = series;
-            BasicValues.level = level;
-            BasicValues.isFreeMode = free;
-            var row = LevelTable.Current;
-            Assert.Equal(climate, row?.Climate.ToString());
-            if (row is not null) Assert.Equal(level, row.Level);
-        }
-        finally
-        {
-            BasicValues.ResetToLaunch();
-        }
+        var session = new GameSession { Series = series, Level = level };
+        session.ChooseFree(free);
+        var row = session.CurrentLevel;
+        Assert.Equal(climate, row?.Climate.ToString());
+        if (row is not null) Assert.Equal(level, row.Level);
     }
 
     [Theory]

@@ -9,7 +9,6 @@ using Eggfall.Settings;
 namespace Eggfall.Tests.Game;
 
 /// <summary>Counters, the rating at the clock's end, winning and losing, the clock and pause.</summary>
-[Collection("Game state")]
 public sealed class OutcomeTests
 {
     [Theory]
@@ -36,7 +35,7 @@ public sealed class OutcomeTests
         var shown = Enumerable.Range(3, 3).Select(i => ui.button.GetChild(i).GetComponent<Image>()!.Sprite!.Name).ToArray();
         Assert.Equal(Enumerable.Range(0, 3).Select(i => i < stars ? "star_full" : "star_empty"), shown);
         Assert.Equal(UICanvas.WinTitle, ui.button.GetChild(0).GetText());
-        Assert.Equal(5, BasicValues.level);
+        Assert.Equal(5, h.Session.Level);
     }
 
     [Fact]
@@ -64,8 +63,8 @@ public sealed class OutcomeTests
         h.Engine.Prefs.SetInt(PrefKeys.CurrentSeries, storedSeries);
         var ui = h.StartGame(series, 19);
         ui.Win();
-        Assert.Equal(20, BasicValues.level);
-        Assert.True(BasicValues.gameComplete);
+        Assert.Equal(20, h.Session.Level);
+        Assert.True(h.Session.ClimateFinished);
         Assert.Equal(expectedSeries, h.Engine.Prefs.GetInt(PrefKeys.CurrentSeries));
         Assert.Equal(UICanvas.ClimateWonTitle, ui.button!.GetChild(0).GetText());
         // Saved with the win itself: a game that dies before it exits keeps the next climate open.
@@ -104,7 +103,7 @@ public sealed class OutcomeTests
         // Shielded, the cart outlives the owl's attacks, and it never fires: the clock ends the level.
         h.Car.shieldState = new Car.ShieldState(8, true, 0, 0, 1000);
         Assert.True(h.RunUntil(() => ui.gameOver, 125));
-        Assert.Equal(0, BasicValues.timeGame);
+        Assert.Equal(0, h.Session.Clock.Shown);
         Assert.True(ui.youLose!.ActiveSelf);
         Assert.False(ui.button!.ActiveSelf);
         // The loss window reads as every window does: its title on the ribbon, the reason under it.
@@ -122,7 +121,7 @@ public sealed class OutcomeTests
         ui.Lose();
         Assert.True(ui.registerWindow!.ActiveSelf);
         Assert.False(ui.youLose!.ActiveSelf);
-        Assert.Equal(2, BasicValues.series);
+        Assert.Equal(2, h.Session.Series);
     }
 
     [Fact]
@@ -134,13 +133,13 @@ public sealed class OutcomeTests
         h.Car.shieldState = new Car.ShieldState(8, true, 0, 0, 1000);
         h.Step();
         Assert.Equal("01 : 59", ui.counter!.GetText());
-        Assert.Equal(Egg.Green, h.Spawner.ClockColor);
-        h.RunUntil(() => h.Spawner.TimeLeft == 59, 70);
-        Assert.Equal(Egg.Orange, h.Spawner.ClockColor);
-        h.RunUntil(() => h.Spawner.TimeLeft == 11, 60);
-        Assert.Equal(Egg.Orange, h.Spawner.ClockColor);
-        h.RunUntil(() => h.Spawner.TimeLeft == 10, 2);
-        Assert.Equal(Egg.Red, h.Spawner.ClockColor);
+        Assert.Equal(Countdown.Green, h.Countdown.ClockColor);
+        h.RunUntil(() => h.Countdown.TimeLeft == 59, 70);
+        Assert.Equal(Countdown.Orange, h.Countdown.ClockColor);
+        h.RunUntil(() => h.Countdown.TimeLeft == 11, 60);
+        Assert.Equal(Countdown.Orange, h.Countdown.ClockColor);
+        h.RunUntil(() => h.Countdown.TimeLeft == 10, 2);
+        Assert.Equal(Countdown.Red, h.Countdown.ClockColor);
         Assert.True(h.RunUntil(() => ui.gameOver, 12));
         h.Step(10);
         Assert.False(ui.counter!.ActiveSelf);
@@ -208,7 +207,7 @@ public sealed class OutcomeTests
         shot.Tag = Tags.Projectile;
         bomb.GetComponent<Item>()!.OnTriggerEnter2D(shot.GetComponent<Collider2D>()!);
         Assert.True(shot.IsDestroyed);
-        Assert.Equal(Tags.Platform, bomb.Tag);
+        Assert.Equal(Tags.Landed, bomb.Tag);
         Assert.False(bomb.GetChild(1).ActiveSelf);
         Assert.Null(bomb.GetComponent<Collider2D>());
         h.Seconds(0.5);

@@ -9,7 +9,6 @@ using Eggfall.Settings;
 namespace Eggfall.Tests.Game;
 
 /// <summary>The owl of Ice level 19 in the real game scene: its flight, dives, hits, defeat and the level it ends.</summary>
-[Collection("Game state")]
 public sealed class OwlTests
 {
     private static (UICanvas Ui, Bird Bird) StartOwlLevel(Harness h, int sceneLives = 0)
@@ -59,8 +58,8 @@ public sealed class OwlTests
         Assert.False(bird.IsAlive);
         Assert.True(ui.button!.ActiveSelf);
         Assert.Equal(UICanvas.ClimateWonTitle, ui.button.GetChild(0).GetText());
-        Assert.True(BasicValues.gameComplete);
-        Assert.Equal(20, BasicValues.level);
+        Assert.True(h.Session.ClimateFinished);
+        Assert.Equal(20, h.Session.Level);
         Assert.Equal(21, h.Engine.Prefs.GetInt(PrefKeys.IceLevels));
         Assert.Equal(3f, rb.GravityScale);
 
@@ -129,14 +128,14 @@ public sealed class OwlTests
         {
             // A second win would unlock past the climate's end and count the level twice.
             Assert.Equal(21, h.Engine.Prefs.GetInt(PrefKeys.IceLevels));
-            Assert.Equal(20, BasicValues.level);
+            Assert.Equal(20, h.Session.Level);
             Assert.True(ui.button!.ActiveSelf);
             Assert.False(ui.youLose!.ActiveSelf);
         }
         else
         {
             Assert.False(h.Engine.Prefs.HasKey(PrefKeys.IceLevels));
-            Assert.Equal(19, BasicValues.level);
+            Assert.Equal(19, h.Session.Level);
             Assert.False(ui.button!.ActiveSelf);
             Assert.True(ui.youLose!.ActiveSelf);
         }
@@ -152,8 +151,8 @@ public sealed class OwlTests
         float width = owl.GetComponent<SpriteRenderer>()!.Bounds.Size.X;
         Assert.Equal(width + 5f, bird.TurnOvershoot, 3);
         float step = 6f * Harness.Dt;
-        float left = BasicValues.leftScreenBorder - bird.TurnOvershoot;
-        float right = BasicValues.rightScreenBorder + bird.TurnOvershoot;
+        float left = h.Session.Borders.Left - bird.TurnOvershoot;
+        float right = h.Session.Borders.Right + bird.TurnOvershoot;
 
         var xs = new List<float> { owl.Transform.Position.X };
         var facing = new List<float> { owl.Transform.LocalScale.X };

@@ -8,7 +8,6 @@ using Eggfall.Settings;
 namespace Eggfall.Tests.Game;
 
 /// <summary>Whole levels played headless in the real game scene with a fixed seed.</summary>
-[Collection("Game state")]
 public sealed class PlayedLevelsTests
 {
     [Fact]
@@ -20,7 +19,7 @@ public sealed class PlayedLevelsTests
         Assert.True(h.RunUntil(() => ui.gameOver, 125));
         Assert.True(ui.button!.ActiveSelf, $"lost with {ui.normalEggs} caught, {ui.eggsDown} fallen, {ui.lives} lives");
         Assert.True(ui.normalEggs > 5);
-        Assert.Equal(2, BasicValues.level);
+        Assert.Equal(2, h.Session.Level);
         h.Engine.Prefs.SaveIfChanged();
         using var restarted = new Harness(dataDir: h.DataDir);
         Assert.Equal(3, restarted.Engine.Prefs.GetInt(PrefKeys.IceLevels));

@@ -5,7 +5,6 @@ namespace Eggfall.Tests.Game;
 
 /// <summary>What the win panel shows after levels won in different ways, played by the autoplayer,
 /// and the best-record banner that opens a free game.</summary>
-[Collection("Game state")]
 public sealed class ResultPanelTests
 {
     [Theory]

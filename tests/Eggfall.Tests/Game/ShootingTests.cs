@@ -4,7 +4,6 @@ using Eggfall.Platform;
 namespace Eggfall.Tests.Game;
 
 /// <summary>Firing the cart's eggs with Space and the cannon's button on the two levels that allow it.</summary>
-[Collection("Game state")]
 public sealed class ShootingTests
 {
     private static void PressSpace(Harness h)

@@ -1,4 +1,5 @@
 using Eggfall.App;
+using Eggfall.Drops;
 using Eggfall.Gameplay;
 
 namespace Eggfall.Tests.Game;
@@ -7,7 +8,6 @@ namespace Eggfall.Tests.Game;
 /// caught and cleared away, the cart driven, the counters and the clock updated, all with what was
 /// made before. Played as a player plays: the autoplayer at the wheel, free mode climbing to its top
 /// difficulty by its own clock.</summary>
-[Collection("Game state")]
 public sealed class SteadyAllocationTests
 {
     /// <summary>The game started as the command line starts it, stepped frame by frame here.</summary>
@@ -58,7 +58,6 @@ public sealed class SteadyAllocationTests
         }
         finally
         {
-            BasicValues.ResetToLaunch();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
@@ -73,8 +72,8 @@ public sealed class SteadyAllocationTests
             for (int i = 0; i < 10 * 60; i++) app.Step(1f / 60f);
             Assert.False(ui.pause);
             // Up to the clock's last second: the result window that follows is built once, not a frame's work.
-            var spawner = ui.Instantiater!;
-            string allocated = Measure(app, 110 * 60, () => !ui.gameOver && spawner.TimeLeft > 1, out int frames);
+            var clock = app.Engine.ActiveScene!.FindObjectOfType<Countdown>()!;
+            string allocated = Measure(app, 110 * 60, () => !ui.gameOver && clock.TimeLeft > 1, out int frames);
             Assert.True(frames > 100 * 60, $"the level ended after {frames} frames");
             Assert.True(ui.normalEggs + ui.eggsDown > 20, $"eggs fell meanwhile: {ui.normalEggs} caught, {ui.eggsDown} dropped");
             Assert.True(allocated.Length == 0, allocated);
@@ -89,14 +88,14 @@ public sealed class SteadyAllocationTests
             var app = Start(dir, "--free", "--seed", "4");
             var ui = app.Engine.ActiveScene!.FindObjectOfType<UICanvas>(includeInactive: true)!;
             for (int i = 0; i < 20 * 60; i++) app.Step(1f / 60f);
-            Assert.False(BasicValues.isMaxDifficulty);
+            Assert.False(app.Engine.Session.Spawner.AtMaximum);
             // The difficulty climbs every 15 seconds of play, each step restarting the spawn routine;
             // the autoplayer plays on meanwhile.
             double topAt = -1;
             int caught = ui.normalEggs;
             string allocated = Measure(app, 180 * 60, () =>
             {
-                if (topAt < 0 && BasicValues.isMaxDifficulty) topAt = app.Engine.Time.Elapsed;
+                if (topAt < 0 && app.Engine.Session.Spawner.AtMaximum) topAt = app.Engine.Time.Elapsed;
                 return !ui.gameOver;
             }, out int frames);
             Assert.True(frames == 180 * 60, $"the game ended after {frames} frames");

@@ -7,7 +7,6 @@ namespace Eggfall.Tests.Menus;
 
 /// <summary>The series and level choosers open as many buttons as the stored progress says, create
 /// missing progress keys at 1, and never open more buttons than they hold.</summary>
-[Collection("Game state")]
 public sealed class ChooserTests
 {
     private static Dictionary<string, int>? Store(string key, int? value) =>
@@ -49,9 +48,9 @@ public sealed class ChooserTests
     {
         using var game = new MenuGame(prefs: Store(key, stored));
         // Arriving from anywhere: the end of the Ice climate, a free game.
-        BasicValues.series = 1;
-        BasicValues.isFreeMode = true;
-        BasicValues.seriesName = null;
+        game.Session.Series = 1;
+        game.Session.ChooseFree(true);
+        game.Session.SeriesName = null;
         game.Engine.Scenes.LoadNow(scene);
         var chooser = game.Behaviour<LevelsSelection>();
         var scroll = chooser.panel!.GetComponent<ScrollView>()!;
@@ -61,9 +60,9 @@ public sealed class ChooserTests
         Assert.Equal(20, chooser.buttons.Count);
         Assert.Equal(Enumerable.Range(1, 20).Select(i => "Level " + i), chooser.buttons.Select(b => b.Name));
         Assert.Equal(FirstOpen(expectedOpen, 20), Open(chooser.buttons));
-        Assert.Equal(key, BasicValues.seriesName);
-        Assert.Equal(series, BasicValues.series);
-        Assert.False(BasicValues.isFreeMode);
+        Assert.Equal(key, game.Session.SeriesName);
+        Assert.Equal(series, game.Session.Series);
+        Assert.False(game.Session.IsFree);
         Assert.Equal(0f, scroll.HorizontalNormalizedPosition);
         Assert.Equal(stored ?? 1, game.SavedPrefs().GetValueOrDefault(key, stored ?? int.MinValue));
     }
@@ -112,10 +111,10 @@ public sealed class ChooserTests
         {
             var b = buttons[i].GetComponent<Button>()!;
             Assert.Equal(new[] { "SeeRules.SetUp" }, b.OperationNames);
-            BasicValues.series = 0;
+            game.Session.Series = 0;
             b.Press();
-            Assert.Equal(i, BasicValues.level);
-            Assert.Equal(i > 9 ? 1 : 0, BasicValues.series);
+            Assert.Equal(i, game.Session.Level);
+            Assert.Equal(i > 9 ? 1 : 0, game.Session.Series);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Eggfall.App;
 using Eggfall.Cart;
 using Eggfall.Gameplay;
@@ -9,10 +10,9 @@ namespace Eggfall.Tests.Menus;
 
 /// <summary>A desktop player on the keyboard or a gamepad: the default button of every screen,
 /// skipping conversations, quitting, and the settings and stars kept between runs.</summary>
-[Collection("Game state")]
 public sealed class DesktopPlayerTests
 {
-    private sealed record Arrival(string Scene, string Pressed, Dictionary<string, int>? Prefs = null, Action? Before = null);
+    private sealed record Arrival(string Scene, string Pressed, Dictionary<string, int>? Prefs = null, Action<MenuGame>? Before = null);
 
     private static readonly Dictionary<string, Arrival> Arrivals = new()
     {
@@ -22,11 +22,11 @@ public sealed class DesktopPlayerTests
         ["Ice chooser with 7 open: level 7"] = new(SceneNames.IceLevels, "Level 7", new() { [PrefKeys.IceLevels] = 7 }),
         ["Desert chooser, all won: level 20"] = new(SceneNames.DesertLevels, "Level 20", new() { [PrefKeys.DesertLevels] = 21 }),
         ["congratulations: back to the menu"] = new(SceneNames.Congratulations, "Main Menu"),
-        ["first game: the rules window's Play"] = new(SceneNames.Game, "Play", Before: () =>
+        ["first game: the rules window's Play"] = new(SceneNames.Game, "Play", Before: g =>
         {
-            BasicValues.series = 0;
-            BasicValues.SetSeriesName(0);
-            BasicValues.level = 1;
+            g.Session.Series = 0;
+            g.Session.NameSeries(0);
+            g.Session.Level = 1;
         }),
     };
 
@@ -38,7 +38,7 @@ public sealed class DesktopPlayerTests
     {
         var a = Arrivals[name];
         using var game = new MenuGame(prefs: a.Prefs);
-        a.Before?.Invoke();
+        a.Before?.Invoke(game);
         game.Enter(a.Scene);
         game.Step(2);
         Assert.True(game.Scene.Ui.FocusVisible, "the focus shows on arrival");
@@ -57,7 +57,7 @@ public sealed class DesktopPlayerTests
         game.Tap(Key.Left);
         Assert.Equal("Level 4", game.Scene.Ui.Focused?.Name);
         game.Tap(Key.Space);
-        Assert.Equal(3, BasicValues.level);
+        Assert.Equal(3, game.Session.Level);
     }
 
     private sealed record Skip(int Series, int Level, bool Complete, string To);
@@ -84,17 +84,17 @@ public sealed class DesktopPlayerTests
         (string Scene, bool Complete, Dictionary<string, int> Saved) Run(Action<MenuGame> leave)
         {
             using var game = new MenuGame();
-            BasicValues.series = s.Series;
-            BasicValues.SetSeriesName(s.Series);
-            BasicValues.level = s.Level;
-            BasicValues.gameComplete = s.Complete;
+            game.Session.Series = s.Series;
+            game.Session.NameSeries(s.Series);
+            game.Session.Level = s.Level;
+            game.Session.ClimateFinished = s.Complete;
             game.Enter(SceneNames.Dialogue);
             game.Step(5);
             leave(game);
             game.Step(2);
-            var result = (game.SceneName, BasicValues.gameComplete, game.SavedPrefs());
+            var result = (game.SceneName, Complete: game.Session.ClimateFinished, game.SavedPrefs());
             game.Prefs.Save();
-            return (result.SceneName, result.gameComplete, new Dictionary<string, int>(game.Prefs.All));
+            return (result.SceneName, result.Complete, new Dictionary<string, int>(game.Prefs.All));
         }
 
         var read = Run(g =>
@@ -155,14 +155,40 @@ public sealed class DesktopPlayerTests
             app.Start();
             app.RunHeadless();
             Assert.Equal(to, app.Engine.ActiveScene!.Name);
-            Assert.False(BasicValues.gameComplete);
+            Assert.False(app.Engine.Session.ClimateFinished);
             app.Finish();
         }
         finally
         {
-            BasicValues.ResetToLaunch();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    [Fact]
+    public void A_setting_is_on_disk_once_the_player_lets_go_of_it_without_leaving_the_settings()
+    {
+        using var game = new MenuGame();
+        game.Enter(SceneNames.MenuStart);
+        game.Click("Settings Button");
+        var music = game.Find(VolumeSlider.Music).GetComponent<Slider>()!;
+        music.GetWorldBox(out var centre, out var size, out _);
+        // The music slider dragged from its middle to a quarter along, then let go.
+        for (int i = 0; i <= 10; i++)
+        {
+            var at = centre - new Vector2(size.X * 0.025f * i, 0);
+            game.Frame(input => input.SetPointer(at, true));
+        }
+        game.Frame(input => input.SetPointer(centre - new Vector2(size.X * 0.25f, 0), false));
+        Assert.Equal(25, game.Prefs.GetInt(PrefKeys.MusicVolume));
+        // Not at every step of the drag: once the player has let go.
+        Assert.False(game.SavedPrefs().ContainsKey(PrefKeys.MusicVolume));
+        game.Seconds(PreferenceStore.SettleSeconds + 0.2);
+        Assert.Equal(25, game.SavedPrefs()[PrefKeys.MusicVolume]);
+
+        game.Click("Fullscreen Button");
+        game.Seconds(PreferenceStore.SettleSeconds + 0.2);
+        Assert.Equal(1, game.SavedPrefs()[PrefKeys.Fullscreen]);
+        Assert.True(game.Find("Settings Window").ActiveSelf);
     }
 
     [Fact]
@@ -190,8 +216,8 @@ public sealed class DesktopPlayerTests
 
             var app = new GameApp(Headless(dir, SceneNames.MenuStart, 0.5));
             app.Start();
-            Assert.Equal(0.4f, BasicValues.songsVolume, 3);
-            Assert.Equal(0.25f, BasicValues.effectsVolume, 3);
+            Assert.Equal(0.4f, app.Engine.Session.Volumes.Music, 3);
+            Assert.Equal(0.25f, app.Engine.Session.Volumes.Effects, 3);
             // Window Size steps up from 1280x720 and leaves full screen.
             Assert.Equal((false, ((int, int)?)(1600, 900)), PlayerSettings.StoredWindow(app.Engine.Prefs));
             app.RunHeadless();
@@ -201,7 +227,6 @@ public sealed class DesktopPlayerTests
         }
         finally
         {
-            BasicValues.ResetToLaunch();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
@@ -248,7 +273,6 @@ public sealed class DesktopPlayerTests
 }
 
 /// <summary>The gamepad alone, through scripted pad events, from the main menu into a level and its pause.</summary>
-[Collection("Game state")]
 public sealed class GamepadWalkTests
 {
     [Fact]
@@ -320,7 +344,6 @@ public sealed class GamepadWalkTests
 }
 
 /// <summary>The main menu left alone plays a demonstration and hands back at the first input.</summary>
-[Collection("Game state")]
 public sealed class AttractModeTests
 {
     [Fact]
@@ -337,13 +360,13 @@ public sealed class AttractModeTests
         Assert.Equal(SceneNames.MenuStart, game.SceneName);
         Assert.True(game.RunUntilScene(SceneNames.Game, 12));
         game.Step(2);
-        Assert.True(AttractDemo.Active);
+        Assert.True(game.Session.Demo.Active);
         Assert.NotNull(game.Scene.FindObjectOfType<AutoPlayer>());
         Assert.True(game.Find("Attract Banner").ActiveInHierarchy);
         Assert.Equal("Press any key", game.Find("Banner Text").GetComponent<Text>()!.Value);
-        Assert.Equal(0.5f, BasicValues.songsVolume, 3);
-        Assert.Null(PrefKeys.Briefing(BasicValues.series < 2, BasicValues.level));
-        Assert.InRange(BasicValues.level, 1, 19);
+        Assert.Equal(0.5f, game.Session.Volumes.Music, 3);
+        Assert.Null(PrefKeys.Briefing(game.Session.Series < 2, game.Session.Level));
+        Assert.InRange(game.Session.Level, 1, 19);
 
         // It plays by itself: the cart moves and eggs are caught or fall.
         var car = game.Behaviour<Car>();
@@ -359,9 +382,9 @@ public sealed class AttractModeTests
 
         game.Tap(Key.A);
         Assert.True(game.RunUntilScene(SceneNames.MenuStart, 1));
-        Assert.False(AttractDemo.Active);
+        Assert.False(game.Session.Demo.Active);
         Assert.False(game.Prefs.Frozen);
-        Assert.Equal(100f, BasicValues.songsVolume, 3);
+        Assert.Equal(100f, game.Session.Volumes.Music, 3);
         game.Step();
         // Left at the mode buttons, the menu comes back with them.
         Assert.True(game.Find("Story Button").ActiveInHierarchy);
@@ -423,7 +446,6 @@ public sealed class AttractModeTests
 }
 
 /// <summary>A locked chooser button clicked: it shakes with a knock and opens nothing.</summary>
-[Collection("Game state")]
 public sealed class LockedShakeTests
 {
     [Theory]

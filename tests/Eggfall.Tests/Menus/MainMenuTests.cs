@@ -7,7 +7,6 @@ namespace Eggfall.Tests.Menus;
 
 /// <summary>The main menu: its random background, the records object it switches on, the start
 /// prompt, the loading routine behind the bar and the optional privacy-policy button.</summary>
-[Collection("Game state")]
 public sealed class MainMenuTests
 {
     [Fact]
@@ -62,7 +61,7 @@ public sealed class MainMenuTests
         game.Tap(Key.Down);
         Assert.Equal("Free Button", game.Scene.Ui.Focused?.Name);
         game.Tap(Key.Enter);
-        Assert.True(BasicValues.isFreeMode);
+        Assert.True(game.Session.IsFree);
         Assert.True(game.RunUntilScene(SceneNames.Game));
     }
 
@@ -84,15 +83,15 @@ public sealed class MainMenuTests
         game.Engine.Scenes.BackgroundBudget = TimeSpan.Zero;
         game.Enter(SceneNames.MenuStart);
         game.Tap(Key.Space);
-        BasicValues.isSurvivalMode = true;
-        BasicValues.gameDuration = 25f;
+        game.Session.Mode = LevelMode.Survival;
+        game.Session.Clock.Length = 25f;
         var menu = game.Behaviour<MenuStart>();
         var bar = game.Find("Loading Bar").GetComponent<Slider>()!;
         Assert.Same(bar.GameObject, menu.loadingMenu!.GetChild(1));
 
         game.Click(button);
-        Assert.False(BasicValues.isSurvivalMode);
-        Assert.Equal(120f, BasicValues.gameDuration);
+        Assert.False(game.Session.Mode == LevelMode.Survival);
+        Assert.Equal(120f, game.Session.Clock.Length);
         Assert.True(menu.loadingMenu.ActiveSelf);
         Assert.False(menu.storyButton!.ActiveSelf);
         Assert.False(menu.freeButton!.ActiveSelf);
@@ -146,7 +145,7 @@ public sealed class MainMenuTests
         Assert.True(game.Scene.Ui.FocusVisible);
         game.Tap(Key.Enter);
         Assert.NotNull(menu.async);
-        Assert.False(BasicValues.isFreeMode);
+        Assert.False(game.Session.IsFree);
         Assert.True(game.RunUntilScene(SceneNames.ChooseSeries));
     }
 }

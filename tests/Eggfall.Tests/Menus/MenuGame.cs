@@ -35,7 +35,6 @@ internal sealed class MenuGame : IDisposable
             return true;
         };
         GameApp.RegisterScenes(Engine);
-        BasicValues.ResetToLaunch();
         Loop = new GameLoop(Engine);
         Loop.BeforeFrame += _ =>
         {
@@ -46,6 +45,8 @@ internal sealed class MenuGame : IDisposable
 
     public string DataDir { get; }
     public Engine Engine { get; }
+    /// <summary>The state of the game this harness runs.</summary>
+    public GameSession Session => Engine.Session;
     public GameLoop Loop { get; }
     public List<Uri> Opened { get; } = new();
     public Scene Scene => Engine.ActiveScene!;
@@ -114,7 +115,6 @@ internal sealed class MenuGame : IDisposable
 
     public void Dispose()
     {
-        BasicValues.ResetToLaunch();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

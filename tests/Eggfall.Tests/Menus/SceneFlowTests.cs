@@ -7,7 +7,6 @@ namespace Eggfall.Tests.Menus;
 
 /// <summary>The scene graph, as a player walks it: from a scene with a stored progress and a game
 /// state, one action leads to the next scene and leaves the game values the next scene reads.</summary>
-[Collection("Game state")]
 public sealed class SceneFlowTests
 {
     private sealed record Flow(
@@ -15,7 +14,7 @@ public sealed class SceneFlowTests
         Action<MenuGame> Act,
         string To,
         Dictionary<string, int>? Prefs = null,
-        Action? Before = null,
+        Action<MenuGame>? Before = null,
         Action<MenuGame>? Then = null);
 
     private static readonly Dictionary<string, int> Fresh = new();
@@ -32,37 +31,37 @@ public sealed class SceneFlowTests
         {
             g.Click("Start");
             g.Click("Story Button");
-        }, SceneNames.ChooseSeries, Before: () => BasicValues.isFreeMode = true,
-            Then: _ => Assert.False(BasicValues.isFreeMode)),
+        }, SceneNames.ChooseSeries, Before: g => g.Session.ChooseFree(true),
+            Then: g => Assert.False(g.Session.IsFree)),
         ["Free play loads the game in free mode"] = new(SceneNames.MenuStart, g =>
         {
             g.Tap(Key.Enter);
             g.Click("Free Button");
-        }, SceneNames.Game, Then: _ => Assert.True(BasicValues.isFreeMode)),
+        }, SceneNames.Game, Then: g => Assert.True(g.Session.IsFree)),
         ["the Ice card opens the Ice levels"] = new(SceneNames.ChooseSeries, g => g.Click("Ice"), SceneNames.IceLevels,
-            Before: () => BasicValues.series = 3, Then: _ => Assert.Equal((0, BasicValues.IceSeriesName), (BasicValues.series, BasicValues.seriesName))),
+            Before: g => g.Session.Series = 3, Then: g => Assert.Equal((0, PrefKeys.IceLevels), (g.Session.Series, g.Session.SeriesName))),
         ["the Desert card, once open, opens the Desert levels"] = new(SceneNames.ChooseSeries, g => g.Click("Desert"), SceneNames.DesertLevels,
             new() { [PrefKeys.CurrentSeries] = 2 },
-            Then: _ => Assert.Equal((2, BasicValues.DesertSeriesName), (BasicValues.series, BasicValues.seriesName))),
+            Then: g => Assert.Equal((2, PrefKeys.DesertLevels), (g.Session.Series, g.Session.SeriesName))),
         ["a locked Desert card leads nowhere"] = new(SceneNames.ChooseSeries, g => g.Click("Desert"), SceneNames.ChooseSeries, Fresh),
         ["home from the series chooser"] = new(SceneNames.ChooseSeries, g => g.Click("Main Menu"), SceneNames.MenuStart),
         ["Esc in the series chooser goes to the main menu"] = new(SceneNames.ChooseSeries, g => g.Tap(Key.Escape), SceneNames.MenuStart),
         ["the first Ice level of a fresh store starts with its briefing"] = new(SceneNames.IceLevels, g => g.Click("Level 1"), SceneNames.Dialogue, Fresh,
-            Then: g => Assert.Equal((0, 0, 1), (BasicValues.level, BasicValues.series, g.Prefs.GetInt(PrefKeys.IntroductionIce)))),
+            Then: g => Assert.Equal((0, 0, 1), (g.Session.Level, g.Session.Series, g.Prefs.GetInt(PrefKeys.IntroductionIce)))),
         ["an ordinary level goes straight to the game"] = new(SceneNames.IceLevels, g => g.Click("Level 2"), SceneNames.Game,
             new() { [PrefKeys.IceLevels] = 2 },
-            Then: _ => Assert.Equal((1, 0), (BasicValues.level, BasicValues.series))),
+            Then: g => Assert.Equal((1, 0), (g.Session.Level, g.Session.Series))),
         ["a level of the second half raises the series"] = new(SceneNames.IceLevels, g => g.Click("Level 12"), SceneNames.Game,
             new() { [PrefKeys.IceLevels] = 12 },
-            Then: _ => Assert.Equal((11, 1), (BasicValues.level, BasicValues.series))),
+            Then: g => Assert.Equal((11, 1), (g.Session.Level, g.Session.Series))),
         ["a special level whose briefing was seen goes straight to the game"] = new(SceneNames.IceLevels, g => g.Click("Level 4"), SceneNames.Game,
             new() { [PrefKeys.IceLevels] = 4, [PrefKeys.SurvivalModeIce1] = 0 },
-            Then: _ => Assert.Equal(3, BasicValues.level)),
+            Then: g => Assert.Equal(3, g.Session.Level)),
         ["a special Desert level starts with its briefing"] = new(SceneNames.DesertLevels, g => g.Click("Level 4"), SceneNames.Dialogue,
             new() { [PrefKeys.DesertLevels] = 4 },
-            Then: _ => Assert.Equal((3, 2), (BasicValues.level, BasicValues.series))),
+            Then: g => Assert.Equal((3, 2), (g.Session.Level, g.Session.Series))),
         ["a locked level leads nowhere"] = new(SceneNames.IceLevels, g => g.Click("Level 2"), SceneNames.IceLevels, Fresh,
-            Then: _ => Assert.Equal(0, BasicValues.level)),
+            Then: g => Assert.Equal(0, g.Session.Level)),
         ["back from a level chooser to the series chooser"] = new(SceneNames.IceLevels, g => g.Click("Back"), SceneNames.ChooseSeries),
         ["Esc in a level chooser goes to the series chooser"] = new(SceneNames.DesertLevels, g => g.Tap(Key.Escape), SceneNames.ChooseSeries),
         ["home from the congratulations"] = new(SceneNames.Congratulations, g => g.Click("Main Menu"), SceneNames.MenuStart),
@@ -109,7 +108,7 @@ public sealed class SceneFlowTests
     {
         var flow = Flows[name];
         using var game = new MenuGame(prefs: flow.Prefs);
-        flow.Before?.Invoke();
+        flow.Before?.Invoke(game);
         game.Enter(flow.From);
         flow.Act(game);
         if (flow.To == flow.From) game.Seconds(0.5);

@@ -10,7 +10,6 @@ namespace Eggfall.Tests.Menus;
 
 /// <summary>The first steps of story mode played through the real command line with a scripted
 /// input file, from the logo to the first won level and back to the level chooser.</summary>
-[Collection("Game state")]
 public sealed class StoryWalkTests
 {
     private static string Script()
@@ -66,7 +65,7 @@ public sealed class StoryWalkTests
             Assert.NotNull(chooser);
             Assert.True(levelTwo!.Interactable);
             Assert.False(scene.FindByName("Level 3")!.GetComponent<Button>()!.Interactable);
-            Assert.Equal((1, 0, false), (BasicValues.level, BasicValues.series, BasicValues.isFreeMode));
+            Assert.Equal((1, 0, false), (app.Engine.Session.Level, app.Engine.Session.Series, app.Engine.Session.IsFree));
 
             var saved = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(Path.Combine(dir, PreferenceStore.FileName)))!;
             Assert.Equal(2, saved[PrefKeys.IceLevels]);
@@ -76,7 +75,6 @@ public sealed class StoryWalkTests
         }
         finally
         {
-            BasicValues.ResetToLaunch();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }

@@ -6,14 +6,13 @@ using Eggfall.Platform;
 namespace Eggfall.Tests.Menus;
 
 /// <summary>The volume sliders of the game's settings window and a slider of any other name.</summary>
-[Collection("Game state")]
 public sealed class VolumeSliderTests
 {
     private static (WindowWorld World, GameObject Settings) OpenSettings(float songs, float effects)
     {
         var world = WindowWorld.InGame();
-        BasicValues.songsVolume = songs;
-        BasicValues.effectsVolume = effects;
+        world.Engine.Session.Volumes.Music = songs;
+        world.Engine.Session.Volumes.Effects = effects;
         var scene = world.Scene;
         scene.FindByName("Pause Button")!.GetComponent<Button>()!.Press();
         world.Step();
@@ -33,7 +32,7 @@ public sealed class VolumeSliderTests
         using var owned = world;
         Assert.Equal(musicShown, settings.FindChild(VolumeSlider.Music)!.GetComponent<Slider>()!.Value);
         Assert.Equal(effectsShown, settings.FindChild(VolumeSlider.Effects)!.GetComponent<Slider>()!.Value);
-        Assert.Equal((songs, effects), (BasicValues.songsVolume, BasicValues.effectsVolume));
+        Assert.Equal((songs, effects), (world.Engine.Session.Volumes.Music, world.Engine.Session.Volumes.Effects));
     }
 
     [Fact]
@@ -48,29 +47,29 @@ public sealed class VolumeSliderTests
         world.Frame(i => i.SetPointer(at, true));
         world.Frame(i => i.SetPointer(at, false));
         Assert.Equal(0.75f, music.Value, 2);
-        Assert.Equal(0.75f, BasicValues.songsVolume, 2);
-        Assert.Equal(1f, BasicValues.effectsVolume);
+        Assert.Equal(0.75f, world.Engine.Session.Volumes.Music, 2);
+        Assert.Equal(1f, world.Engine.Session.Volumes.Effects);
 
         settings.FindChild(VolumeSlider.Effects)!.GetComponent<Slider>()!.Value = 0.2f;
-        Assert.Equal(0.2f, BasicValues.effectsVolume);
-        Assert.Equal(0.75f, BasicValues.songsVolume, 2);
+        Assert.Equal(0.2f, world.Engine.Session.Volumes.Effects);
+        Assert.Equal(0.75f, world.Engine.Session.Volumes.Music, 2);
     }
 
     [Fact]
     public void A_slider_of_another_name_keeps_its_value_and_moves_the_effects_volume()
     {
         using var world = WindowWorld.InGame();
-        BasicValues.songsVolume = 0.9f;
-        BasicValues.effectsVolume = 0.9f;
+        world.Engine.Session.Volumes.Music = 0.9f;
+        world.Engine.Session.Volumes.Effects = 0.9f;
         var go = world.Scene.CreateObject("Brightness");
         var slider = go.AddComponent<Slider>();
         slider.Value = 0.25f;
         go.AddComponent<VolumeSlider>();
         world.Step();
         Assert.Equal(0.25f, slider.Value);
-        Assert.Equal(0.9f, BasicValues.effectsVolume);
+        Assert.Equal(0.9f, world.Engine.Session.Volumes.Effects);
         slider.Value = 0.6f;
-        Assert.Equal(0.6f, BasicValues.effectsVolume);
-        Assert.Equal(0.9f, BasicValues.songsVolume);
+        Assert.Equal(0.6f, world.Engine.Session.Volumes.Effects);
+        Assert.Equal(0.9f, world.Engine.Session.Volumes.Music);
     }
 }

@@ -11,7 +11,6 @@ namespace Eggfall.Tests.Menus;
 /// run step by step both in a scene without a game (windows still open and close) and inside the
 /// real game scene (where the game pauses and resumes with them).
 /// </summary>
-[Collection("Game state")]
 public sealed class WindowButtonTests
 {
     /// <summary>One step: a button's Open_or_Close ("open") or Close ("close"), or a window shown or
@@ -84,8 +83,8 @@ public sealed class WindowButtonTests
             var target = world.Objects[step.Target];
             switch (step.Op)
             {
-                case "open": target.GetComponent<ButtonScript>()!.Open_or_Close(); break;
-                case "close": target.GetComponent<ButtonScript>()!.Close(); break;
+                case "open": target.GetComponent<WindowToggle>()!.OpenOrClose(); break;
+                case "close": target.GetComponent<WindowToggle>()!.Close(); break;
                 case "show": target.SetActive(true); break;
                 case "hide": target.SetActive(false); break;
             }
@@ -142,23 +141,23 @@ public sealed class WindowButtonTests
     /// <summary>(game state, action) → the scene it loads and the game values it leaves.</summary>
     public static TheoryData<string, string, string> NavigationCases() => new()
     {
-        { "", nameof(ButtonScript.Go_to_main_page), SceneNames.MenuStart },
-        { "", nameof(ButtonScript.GoToChooseASeries), SceneNames.ChooseSeries },
-        { "", nameof(ButtonScript.GoToDialogue), SceneNames.Dialogue },
-        { "", nameof(ButtonScript.GoToSelectionIceLevelsScene), SceneNames.IceLevels },
-        { "", nameof(ButtonScript.GoToSelectionDesertLevelsScene), SceneNames.DesertLevels },
-        { "complete", nameof(ButtonScript.GoToCongratulationsScene), SceneNames.Congratulations },
-        { "", nameof(ButtonScript.GoToGame), SceneNames.Game },
-        { "", nameof(ButtonScript.TryAgain), SceneNames.Congratulations },
-        { "complete free series3", nameof(ButtonScript.GoToNextLevel), SceneNames.Dialogue },
-        { "free series3", nameof(ButtonScript.GoToNextLevel), SceneNames.Congratulations },
-        { "series1", nameof(ButtonScript.GoToNextLevel), SceneNames.IceLevels },
-        { "series3", nameof(ButtonScript.GoToNextLevel), SceneNames.DesertLevels },
-        { "series7", nameof(ButtonScript.GoToNextLevel), "" },
-        { "free series2", nameof(ButtonScript.ExitGame), SceneNames.MenuStart },
-        { "series0", nameof(ButtonScript.ExitGame), SceneNames.IceLevels },
-        { "series2", nameof(ButtonScript.ExitGame), SceneNames.DesertLevels },
-        { "series-1", nameof(ButtonScript.ExitGame), "" },
+        { "", nameof(Navigation.GoToMainMenu), SceneNames.MenuStart },
+        { "", nameof(Navigation.GoToChooseASeries), SceneNames.ChooseSeries },
+        { "", nameof(Navigation.GoToDialogue), SceneNames.Dialogue },
+        { "", nameof(Navigation.GoToIceLevels), SceneNames.IceLevels },
+        { "", nameof(Navigation.GoToDesertLevels), SceneNames.DesertLevels },
+        { "complete", nameof(Navigation.GoToCongratulations), SceneNames.Congratulations },
+        { "", nameof(Navigation.GoToGame), SceneNames.Game },
+        { "", nameof(Navigation.TryAgain), SceneNames.Congratulations },
+        { "complete free series3", nameof(Navigation.GoToNextLevel), SceneNames.Dialogue },
+        { "free series3", nameof(Navigation.GoToNextLevel), SceneNames.Congratulations },
+        { "series1", nameof(Navigation.GoToNextLevel), SceneNames.IceLevels },
+        { "series3", nameof(Navigation.GoToNextLevel), SceneNames.DesertLevels },
+        { "series7", nameof(Navigation.GoToNextLevel), "" },
+        { "free series2", nameof(Navigation.ExitGame), SceneNames.MenuStart },
+        { "series0", nameof(Navigation.ExitGame), SceneNames.IceLevels },
+        { "series2", nameof(Navigation.ExitGame), SceneNames.DesertLevels },
+        { "series-1", nameof(Navigation.ExitGame), "" },
     };
 
     [Theory]
@@ -167,13 +166,13 @@ public sealed class WindowButtonTests
     {
         using var game = new MenuGame();
         game.Enter(SceneNames.Congratulations);
-        BasicValues.gameComplete = state.Contains("complete");
-        BasicValues.isFreeMode = state.Contains("free");
-        if (state.Split(' ').FirstOrDefault(w => w.StartsWith("series")) is { } s) BasicValues.series = int.Parse(s["series".Length..]);
+        game.Session.ClimateFinished = state.Contains("complete");
+        game.Session.ChooseFree(state.Contains("free"));
+        if (state.Split(' ').FirstOrDefault(w => w.StartsWith("series")) is { } s) game.Session.Series = int.Parse(s["series".Length..]);
         var go = game.Scene.CreateObject("Nav");
-        var script = go.AddComponent<ButtonScript>();
+        var script = go.AddComponent<Navigation>();
         game.Step();
-        typeof(ButtonScript).GetMethod(action)!.Invoke(script, null);
+        typeof(Navigation).GetMethod(action)!.Invoke(script, null);
         game.Step();
         if (expected.Length == 0)
         {
@@ -185,18 +184,18 @@ public sealed class WindowButtonTests
             Assert.Equal(expected, game.SceneName);
             Assert.NotSame(go.Scene, game.Scene);
         }
-        if (action == nameof(ButtonScript.GoToCongratulationsScene)) Assert.False(BasicValues.gameComplete);
+        if (action == nameof(Navigation.GoToCongratulations)) Assert.False(game.Session.ClimateFinished);
     }
 
     [Fact]
     public void Next_level_in_free_mode_replays_the_game_scene()
     {
         using var game = new MenuGame(prefs: new Dictionary<string, int> { [PrefKeys.IsFirstTime] = 1 });
-        BasicValues.isFreeMode = true;
-        BasicValues.series = 2;
-        BasicValues.Setup();
+        game.Session.ChooseFree(true);
+        game.Session.Series = 2;
+        game.Session.StartLevel();
         var first = game.Enter(SceneNames.Game);
-        game.Find("Next Level").GetComponent<ButtonScript>()!.GoToNextLevel();
+        game.Find("Next Level").GetComponent<Navigation>()!.GoToNextLevel();
         game.Step();
         Assert.Equal(SceneNames.Game, game.SceneName);
         Assert.NotSame(first, game.Scene);
@@ -232,9 +231,9 @@ internal sealed class WindowWorld : IDisposable
 
     public static WindowWorld WithoutGame()
     {
-        BasicValues.ResetToLaunch();
         var engine = new Engine(new EngineOptions { Seed = 1, LogToConsole = false });
         GameLook.Apply(engine);
+        engine.StartSession();
         engine.Scenes.Register(new SceneDefinition("Windows", Build));
         var world = new WindowWorld(engine, new GameLoop(engine), null);
         engine.Scenes.LoadNow("Windows");
@@ -251,10 +250,10 @@ internal sealed class WindowWorld : IDisposable
     public static WindowWorld InGame()
     {
         var game = new MenuGame(prefs: new Dictionary<string, int> { [PrefKeys.IsFirstTime] = 1 });
-        BasicValues.series = 0;
-        BasicValues.SetSeriesName(0);
-        BasicValues.level = 1;
-        BasicValues.Setup();
+        game.Session.Series = 0;
+        game.Session.NameSeries(0);
+        game.Session.Level = 1;
+        game.Session.StartLevel();
         game.Enter(SceneNames.Game);
         var world = new WindowWorld(game.Engine, game.Loop, game);
         world.Canvas = game.Behaviour<UICanvas>();
@@ -291,7 +290,7 @@ internal sealed class WindowWorld : IDisposable
     private void Button(string name, string window, string? previous = null, string? post = null, bool pauser = false)
     {
         var go = Scene.CreateObject(name);
-        var script = go.AddComponent<ButtonScript>();
+        var script = go.AddComponent<WindowToggle>();
         script.isPauser = pauser;
         script.window = Objects[window];
         script.previousWindow = previous is null ? null : Objects[previous];
@@ -311,6 +310,5 @@ internal sealed class WindowWorld : IDisposable
     public void Dispose()
     {
         if (_game != null) _game.Dispose();
-        else BasicValues.ResetToLaunch();
     }
 }

@@ -5,7 +5,6 @@ namespace Eggfall.Tests.Menus;
 
 /// <summary>Where the keyboard focus goes when windows come and go: back to the button that opened
 /// a window, and not onto a window the game opened while the player was hammering the fire key.</summary>
-[Collection("Game state")]
 public sealed class WindowFocusTests
 {
     private static void TapSpace(Harness h)

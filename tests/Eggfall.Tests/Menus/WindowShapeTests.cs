@@ -6,7 +6,6 @@ using Eggfall.Settings;
 namespace Eggfall.Tests.Menus;
 
 /// <summary>The level chooser and the HUD at window shapes from tall and narrow to very wide.</summary>
-[Collection("Game state")]
 public sealed class WindowShapeTests
 {
     private const float Eps = 1e-3f;

@@ -4,7 +4,6 @@ using Eggfall.Records;
 
 namespace Eggfall.Tests.Records;
 
-[Collection("Game state")]
 public sealed class BoardTests
 {
     private static string RecordsFile(Harness h) => Path.Combine(h.DataDir, LocalDatabase.FolderName, LocalDatabase.FileName);
@@ -98,9 +97,14 @@ public sealed class BoardTests
         Type(h, "   ");
         Press(h, "OK Button");
         Assert.False(File.Exists(RecordsFile(h)));
-        Type(h, "sh1t head");
-        Press(h, "OK Button");
-        Assert.False(File.Exists(RecordsFile(h)));
+        // Names that would show nothing, and insults in disguise, are refused alike.
+        foreach (var refused in new[] { "sh1t head", "\u200b\u200b\u200b", "\u200d\u0301\u2060", "ｆｕｃｋ", "fu\u0441k" })
+        {
+            Type(h, refused);
+            Press(h, "OK Button");
+            Assert.False(File.Exists(RecordsFile(h)), refused);
+            Assert.Equal("", field.Text);
+        }
         Assert.Equal("", field.Text);
         Assert.True(reg.GameObject.ActiveInHierarchy);
 
@@ -176,20 +180,41 @@ public sealed class BoardTests
     [Theory]
     [InlineData("  Ada  ", "Ada"), InlineData("\tAda Lovelace\n", "Ada Lovelace"), InlineData("", ""), InlineData(null, ""),
      InlineData("abcdefghijklmnopqrstuvwxyz", "abcdefghijklmnopqrstuvwx"), InlineData("  abcdefghijklmnopqrstuvwxyz  ", "abcdefghijklmnopqrstuvwx"),
-     InlineData("abcdefghijklmnopqrstuvw\U0001F95A", "abcdefghijklmnopqrstuvw"), InlineData("abcdefghijklmnopqrstuv\U0001F95A", "abcdefghijklmnopqrstuv\U0001F95A")]
-    public void Names_are_trimmed_then_cut_to_24_characters_never_inside_a_character(string? typed, string kept) =>
+     InlineData("abcdefghijklmnopqrstuvw\U0001F95A", "abcdefghijklmnopqrstuvw\U0001F95A"), InlineData("abcdefghijklmnopqrstuvwx\U0001F95A", "abcdefghijklmnopqrstuvwx"),
+     InlineData("   abcdefghijklmnopqrstuvwx", "abcdefghijklmnopqrstuvwx"),
+     // An emoji, a flag, a family joined by zero-width joiners and a letter with its accent are one character each.
+     InlineData("a\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A", "a\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A\U0001F95A"),
+     InlineData("\U0001F1EA\U0001F1F8\U0001F468\u200D\U0001F469\u200D\U0001F467e\u0301abcdefghijklmnopqrstuvwxyz", "\U0001F1EA\U0001F1F8\U0001F468\u200D\U0001F469\u200D\U0001F467e\u0301abcdefghijklmnopqrstu"),
+     // Control characters and halves of broken characters never reach the records.
+     InlineData("A\u0000d\u0007a\u001B\u0085", "Ada"), InlineData("\u0001 \u0002", "")]
+    public void Names_are_cleaned_trimmed_then_cut_to_24_characters_never_inside_a_character(string? typed, string kept)
+    {
         Assert.Equal(kept, RegisterWindow.CleanName(typed));
+        Assert.Equal(kept.Length > 0, RecordName.IsStorable(kept));
+    }
+
+    [Fact]
+    public void Halves_of_broken_characters_are_dropped_from_a_name()
+    {
+        // Built in code: a test attribute cannot carry a lone surrogate.
+        string broken = new string(new[] { '\uD83D', 'A', 'd', 'a', '\uDC00', '\uFFFF' });
+        Assert.Equal("Ada", RegisterWindow.CleanName(broken));
+        Assert.False(RecordName.IsStorable(broken));
+    }
 
     [Fact]
     public void Objectionable_names_from_other_devices_show_masked_and_the_file_keeps_them()
     {
         using var h = new Harness().SkipIntroduction();
         var longName = string.Concat(Enumerable.Repeat("Ada", 334))[..1000];
-        WriteRecords(h, new[] { ("F U C K", 9), ("Nice", 8), ("bell\u0007ring", 7), (longName, 6) });
-        h.StartGame(2, 0, free: true);
+        WriteRecords(h, new[] { ("F U C K", 12), ("ｆｕｃｋ", 11), ("\u200b\u200b\u200b", 10), ("Dick Van Dyke", 9), ("Nice", 8), ("bell\u0007ring", 7), (longName, 6) });
+        var ui = h.StartGame(2, 0, free: true);
         Register(h).OpenBoard();
-        Assert.Equal(new[] { "*******", "Nice", "bell ring", longName[..24] + "\u2026" }, Rows(h, 1));
+        Assert.Equal(new[] { "*******", "****", "***", "Dick Van Dyke", "Nice", "bell ring", longName[..24] + "\u2026" }, Rows(h, 1));
         Assert.Contains(">F U C K</winner>", File.ReadAllText(RecordsFile(h)));
+        // The best-record banner at the start of a free game judges the name the same way.
+        Assert.True(h.RunUntil(() => ui.bestRecord!.ActiveInHierarchy, 5));
+        Assert.Equal("*******", ui.bestRecord!.GetChild(1).GetText());
     }
 
     [Fact]
@@ -205,7 +230,6 @@ public sealed class BoardTests
     }
 }
 
-[Collection("Game state")]
 public sealed class MenuRecordsTests
 {
     [Fact]

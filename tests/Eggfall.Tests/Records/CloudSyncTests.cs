@@ -10,7 +10,6 @@ namespace Eggfall.Tests.Records;
 
 /// <summary>The main menu shares the records board through a real server of the database's REST
 /// protocol, with the database's official web client as another player's device.</summary>
-[Collection("Game state")]
 public sealed class CloudSyncTests : IClassFixture<CloudPeer>
 {
     private const string ApiKey = "KEY-never-in-the-log-42";

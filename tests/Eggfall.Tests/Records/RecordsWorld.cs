@@ -1,3 +1,4 @@
+using Eggfall.Gameplay;
 using Eggfall.Platform;
 using Eggfall.Records;
 
@@ -11,6 +12,7 @@ internal sealed class RecordsWorld : IDisposable
     {
         DataDir = Path.Combine(Path.GetTempPath(), "eggfall-records-" + Guid.NewGuid().ToString("N"));
         Engine = new Engine(new EngineOptions { Seed = 1, LogToConsole = false, DataDirectory = DataDir, Content = Harness.Content });
+        Engine.StartSession();
         Engine.Scenes.Register(new SceneDefinition("R", Build));
         Engine.Scenes.LoadNow("R");
         Db = Engine.ActiveScene!.FindObjectOfType<LocalDatabase>(includeInactive: true)!;

@@ -8,8 +8,7 @@ namespace Eggfall.Tests.Story;
 
 /// <summary>The presenter on a small stage of its own: two portraits with pictures, two figures
 /// already assigned, a box, a label and the game's fade, so every switch it makes can be seen.</summary>
-[Collection("Game state")]
-public sealed class DialogueManagerTests : IDisposable
+public sealed class DialogueManagerTests
 {
     private readonly Engine _engine;
     private readonly GameLoop _loop;
@@ -18,9 +17,9 @@ public sealed class DialogueManagerTests : IDisposable
 
     public DialogueManagerTests()
     {
-        BasicValues.ResetToLaunch();
         _engine = new Engine(new EngineOptions { Seed = 1, LogToConsole = false, Content = Harness.Content });
         GameLook.Apply(_engine);
+        _engine.StartSession();
         _engine.Scenes.Register(new SceneDefinition("Presenter", BuildStage));
         foreach (var name in new[] { SceneNames.Game, SceneNames.DesertLevels, SceneNames.Congratulations })
             DialogueStage.Ensure(_engine, name, DialogueStage.Empty);
@@ -34,7 +33,6 @@ public sealed class DialogueManagerTests : IDisposable
         _portrait2 = _manager.GameObject.FindChild(DialogueManager.Portrait2)!;
     }
 
-    public void Dispose() => BasicValues.ResetToLaunch();
 
     private static IEnumerable<float> BuildStage(Scene scene)
     {
@@ -67,7 +65,7 @@ public sealed class DialogueManagerTests : IDisposable
     {
         _manager.DefineDialogues(Tables(new string[0, 2]));
         Frame();
-        Assert.Equal(0, _manager.lenght);
+        Assert.Equal(0, _manager.lineCount);
         Assert.Equal(0, _manager.id);
         Assert.Equal("", _manager.text!.GetText());
         Assert.Equal("Idle", _manager.fade!.GetComponent<Animator>()!.CurrentStateName);
@@ -80,7 +78,7 @@ public sealed class DialogueManagerTests : IDisposable
     public void A_one_line_conversation_shows_it_at_once_and_leaves_on_the_first_press()
     {
         _manager.DefineDialogues(Tables(new[,] { { "Only line.", "1" } }));
-        Assert.Equal(1, _manager.lenght);
+        Assert.Equal(1, _manager.lineCount);
         Assert.Equal("Only line.", _manager.text!.GetText());
         _manager.ShowNext();
         Frame();
@@ -98,7 +96,7 @@ public sealed class DialogueManagerTests : IDisposable
             (true, 1f, true, false),
         };
         _manager.DefineDialogues(Tables(new[,] { { "A", "2" }, { "B", "2" }, { "C", "1" } }));
-        Assert.Equal(3, _manager.lenght);
+        Assert.Equal(3, _manager.lineCount);
         for (int row = 0; row < expected.Length; row++)
         {
             if (row > 0)
@@ -164,11 +162,11 @@ public sealed class DialogueManagerTests : IDisposable
     [InlineData(3, false, SceneNames.Game, false)]
     public void The_end_of_a_conversation_leads_on_by_climate_and_completion(int series, bool complete, string next, bool completeAfter)
     {
-        BasicValues.series = series;
-        BasicValues.gameComplete = complete;
+        _engine.Session.Series = series;
+        _engine.Session.ClimateFinished = complete;
         _manager.DefineDialogues(Tables(new[,] { { "Last words.", "2" } }));
         _manager.ShowNext();
-        Assert.Equal(completeAfter, BasicValues.gameComplete);
+        Assert.Equal(completeAfter, _engine.Session.ClimateFinished);
         Frame();
         Assert.Equal(next, ActiveScene);
     }

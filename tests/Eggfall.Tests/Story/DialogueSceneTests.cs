@@ -6,7 +6,6 @@ namespace Eggfall.Tests.Story;
 
 /// <summary>The dialogue scene as the player meets it: the next-line control, the name plate, the
 /// box that mirrors while its text does not, and a layout that stays on screen in narrow windows.</summary>
-[Collection("Game state")]
 public sealed class DialogueSceneTests
 {
     private const string SecondOwlLine = "I'm taking these back to my home at the top of the mountain.";

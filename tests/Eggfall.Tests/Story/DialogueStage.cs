@@ -28,6 +28,7 @@ internal sealed class DialogueStage : IDisposable
 
     public Harness H { get; }
     public Engine Engine => H.Engine;
+    public GameSession Session => H.Engine.Session;
     public Scene Scene => H.Scene;
 
     public static void Ensure(Engine engine, string name, Func<Scene, IEnumerable<float>> build)
@@ -45,10 +46,10 @@ internal sealed class DialogueStage : IDisposable
     /// button would leave, and runs its first frame.</summary>
     public DialogueStage Enter(int series, int level, bool gameComplete = false)
     {
-        BasicValues.series = series;
-        BasicValues.SetSeriesName(series);
-        BasicValues.level = level;
-        BasicValues.gameComplete = gameComplete;
+        Session.Series = series;
+        Session.NameSeries(series);
+        Session.Level = level;
+        Session.ClimateFinished = gameComplete;
         Engine.Scenes.LoadNow(SceneNames.Dialogue);
         H.Step();
         return this;

@@ -8,7 +8,6 @@ namespace Eggfall.Tests.Story;
 /// <summary>Every conversation of both climates played through the real dialogue scene: its lines as
 /// the story file has them, who speaks from which slot, who is visible, the fades, the briefing key
 /// the script marks itself and where the scene leads afterwards.</summary>
-[Collection("Game state")]
 public sealed class ManageDialogueTests
 {
     /// <summary>The briefing key the script marks, the characters of slots 1 and 2, the first
@@ -72,7 +71,7 @@ public sealed class ManageDialogueTests
         Assert.Equal(c.First, stage.Script.firstToTalk);
         Assert.Equal(c.Key is null ? Array.Empty<string>() : new[] { c.Key }, stage.Engine.Prefs.All.Keys.ToArray());
         if (c.Key is not null) Assert.Equal(1, stage.Engine.Prefs.GetInt(c.Key));
-        Assert.Equal(rows.Length, stage.Manager.lenght);
+        Assert.Equal(rows.Length, stage.Manager.lineCount);
 
         for (int i = 0; i < rows.Length; i++)
         {
@@ -99,7 +98,7 @@ public sealed class ManageDialogueTests
         string after = level != LevelTable.Ending ? SceneNames.Game
             : climate == Climate.Ice ? SceneNames.DesertLevels : SceneNames.Congratulations;
         Assert.Equal(after, stage.ActiveSceneName);
-        Assert.False(BasicValues.gameComplete);
+        Assert.False(stage.Session.ClimateFinished);
     }
 
     /// <summary>Lines of the story as written, straight and typographic apostrophes and the
@@ -156,7 +155,7 @@ public sealed class ManageDialogueTests
     public void A_level_without_a_conversation_shows_the_guide_and_the_first_press_leaves(int series, int level)
     {
         using var stage = new DialogueStage().Enter(series, level);
-        Assert.Equal(0, stage.Manager.lenght);
+        Assert.Equal(0, stage.Manager.lineCount);
         Assert.Equal("", stage.Line);
         Assert.Equal(ManageDialogue.HummingBird, stage.Showing(1));
         Assert.Null(stage.Showing(2));

@@ -7,8 +7,7 @@ namespace Eggfall.Tests.Story;
 
 /// <summary>The briefing gate behind the level buttons: which half of the climate a level
 /// belongs to, which briefing key it writes, and whether it opens the conversation or the game.</summary>
-[Collection("Game state")]
-public sealed class SeeRulesTests : IDisposable
+public sealed class SeeRulesTests
 {
     private const string Gate = "Gate";
     private readonly Engine _engine;
@@ -17,14 +16,13 @@ public sealed class SeeRulesTests : IDisposable
 
     public SeeRulesTests()
     {
-        BasicValues.ResetToLaunch();
         _engine = new Engine(new EngineOptions { Seed = 1, LogToConsole = false, Content = Harness.Content });
         GameLook.Apply(_engine);
+        _engine.StartSession();
         _loop = new GameLoop(_engine);
         Register(_engine);
     }
 
-    public void Dispose() => BasicValues.ResetToLaunch();
 
     private static void Register(Engine engine)
     {
@@ -45,7 +43,7 @@ public sealed class SeeRulesTests : IDisposable
     private string Choose(int chooserSeries, string level)
     {
         _gateScene = _engine.Scenes.LoadNow(Gate);
-        BasicValues.series = chooserSeries;
+        _engine.Session.Series = chooserSeries;
         _gateScene.FindObjectOfType<SeeRules>()!.SetUp(level);
         _loop.Step(1f / 60f);
         return ReferenceEquals(_engine.ActiveScene, _gateScene) ? "(none)" : _engine.ActiveScene!.Name;
@@ -79,8 +77,8 @@ public sealed class SeeRulesTests : IDisposable
 
         var loaded = Choose(chooserSeries, level.ToString());
 
-        Assert.Equal(level, BasicValues.level);
-        Assert.Equal(chooserSeries + (level > 9 ? 1 : 0), BasicValues.series);
+        Assert.Equal(level, _engine.Session.Level);
+        Assert.Equal(chooserSeries + (level > 9 ? 1 : 0), _engine.Session.Series);
         Assert.Equal(key is null ? Array.Empty<string>() : new[] { key }, _engine.Prefs.All.Keys.ToArray());
         if (key is not null) Assert.Equal(1, _engine.Prefs.GetInt(key));
         Assert.Equal(key is null ? SceneNames.Game : SceneNames.Dialogue, loaded);
@@ -112,10 +110,10 @@ public sealed class SeeRulesTests : IDisposable
     [InlineData(null)]
     public void Text_that_is_not_a_whole_number_changes_nothing_and_loads_nothing(string? level)
     {
-        BasicValues.level = 7;
+        _engine.Session.Level = 7;
         Assert.Equal("(none)", Choose(0, level!));
-        Assert.Equal(7, BasicValues.level);
-        Assert.Equal(0, BasicValues.series);
+        Assert.Equal(7, _engine.Session.Level);
+        Assert.Equal(0, _engine.Session.Series);
         Assert.Empty(_engine.Prefs.All);
     }
 
@@ -123,8 +121,8 @@ public sealed class SeeRulesTests : IDisposable
     public void A_series_outside_both_climates_records_the_level_and_stays_put()
     {
         Assert.Equal("(none)", Choose(4, "3"));
-        Assert.Equal(3, BasicValues.level);
-        Assert.Equal(4, BasicValues.series);
+        Assert.Equal(3, _engine.Session.Level);
+        Assert.Equal(4, _engine.Session.Series);
         Assert.Empty(_engine.Prefs.All);
     }
 
@@ -133,7 +131,7 @@ public sealed class SeeRulesTests : IDisposable
     {
         using var stage = new DialogueStage();
         Register(stage.Engine);
-        BasicValues.series = 0;
+        stage.Session.Series = 0;
         stage.Engine.Scenes.LoadNow(Gate).FindObjectOfType<SeeRules>()!.SetUp("13");
         stage.H.Step();
         Assert.Equal(SceneNames.Dialogue, stage.ActiveSceneName);
@@ -143,7 +141,7 @@ public sealed class SeeRulesTests : IDisposable
         Assert.Equal("Expect more bombs soon.", stage.Line);
         stage.Next();
         Assert.Equal(SceneNames.Game, stage.ActiveSceneName);
-        Assert.Equal(13, BasicValues.level);
-        Assert.Equal(1, BasicValues.series);
+        Assert.Equal(13, stage.Session.Level);
+        Assert.Equal(1, stage.Session.Series);
     }
 }

@@ -11,13 +11,13 @@ namespace Eggfall.Drops;
 /// explode (costing a life on the shooting level), and each landed object is cleared away once
 /// its landing animation has played. The roadrunner lands on it too.
 /// </summary>
-public sealed class Platform : Behaviour
+public sealed class GroundStrip : GameBehaviour
 {
     private const float LandedDrag = 100f;
     private const float RottenExtraSeconds = 0.6f;
 
-    public UICanvas? uICanvas;
-    public Egg? eggInstantiater;
+    public UICanvas? canvas;
+    public Spawner? spawner;
 
     public static bool IsInteractableObject(Collider2D collision) =>
         collision.GameObject.Layer is Layers.Falling or Layers.Catchable;
@@ -46,30 +46,30 @@ public sealed class Platform : Behaviour
         {
             case Tags.NormalEgg:
                 animator?.SetTrigger(AnimatorParameters.Crack);
-                uICanvas?.AddFallenEggs();
+                canvas?.AddFallenEggs();
                 break;
             case Tags.Bomb:
                 if (other.ChildCount > 1) other.GetChild(1).SetActive(false);
                 animator?.SetTrigger(AnimatorParameters.Explosion);
-                if (BasicValues.isShootingMode) uICanvas?.DamageCar();
+                if (Session.Mode == LevelMode.Shooting) canvas?.DamageCar();
                 break;
-            case Tags.Platform:
+            case Tags.Landed:
                 break;
             default:
                 animator?.SetTrigger(AnimatorParameters.Crack);
                 break;
         }
-        other.Tag = Tags.Platform;
+        other.Tag = Tags.Landed;
         StartCoroutine(DestroyCollision(animator?.CurrentStateLength ?? 0f, collision));
     }
 
     /// <summary>Clears a landed object away once its landing has played (a rotten egg a little later).
     /// The routines are kept and reused (the engine hands each back when it is over), so a landing
     /// costs no new one.</summary>
-    public IEnumerator DestroyCollision(float clipLenght, Collider2D collision)
+    public IEnumerator DestroyCollision(float clipLength, Collider2D collision)
     {
         var landing = _freeLandings.Count > 0 ? _freeLandings.Pop() : new Landing(this);
-        landing.Begin(clipLenght, collision);
+        landing.Begin(clipLength, collision);
         return landing;
     }
 
@@ -86,13 +86,13 @@ public sealed class Platform : Behaviour
     /// little longer, then clear the object away.</summary>
     private sealed class Landing : IReusableRoutine
     {
-        private readonly Platform _owner;
+        private readonly GroundStrip _owner;
         private float _clip;
         // A handle: the landed object may leave and come back as a new copy while this waits.
         private ComponentRef<Collider2D> _collision;
         private int _step;
 
-        public Landing(Platform owner) => _owner = owner;
+        public Landing(GroundStrip owner) => _owner = owner;
 
         public object? Current { get; private set; }
 
@@ -124,7 +124,7 @@ public sealed class Platform : Behaviour
                     goto case 2;
                 case 2:
                     _step = 3;
-                    _owner.eggInstantiater?.DeleteObject(collision);
+                    _owner.spawner?.DeleteObject(collision);
                     return Finish();
                 default:
                     return false;

@@ -6,12 +6,12 @@ using Eggfall.Platform;
 namespace Eggfall.Drops;
 
 /// <summary>
-/// The spawner: drops eggs, rotten eggs and bombs on a randomised schedule, a power-up every 5 to
-/// 25 seconds of play, runs the game clock and keeps the visible list of everything falling so a
-/// pause can freeze it all.
+/// The spawner: drops eggs, rotten eggs and bombs on a randomised schedule and a power-up every 5
+/// to 25 seconds of play, and keeps the visible list of everything falling so a pause can freeze
+/// it all. The level's clock (<see cref="Countdown"/>) sits on the same object.
 /// </summary>
 [ExecutionOrder(-50)]
-public sealed class Egg : Behaviour
+public sealed class Spawner : GameBehaviour
 {
     public const float DropHeight = 6.09f;
     public const float DropDepth = 20f;
@@ -41,48 +41,6 @@ public sealed class Egg : Behaviour
     private int randomTime;
     private int specialItem;
     private int numberSpecialItems;
-    private float timerGame;
-    private int timeGame;
-    private string seconds = "00";
-    private string minutes = "00";
-    private ColorCounter colorCounter;
-    private int _shownTime = int.MinValue;
-    private Text? _counterText;
-
-    /// <summary>A colour of the clock label, channel by channel.</summary>
-    public struct ColorCounter
-    {
-        public float R, G, B, A;
-
-        public ColorCounter(float r, float g, float b, float a)
-        {
-            R = r; G = g; B = b; A = a;
-        }
-
-        public Color ReturnColor() => new(R, G, B, A);
-    }
-
-    public static readonly ColorCounter Green = new(0.6556604f, 1.0f, 0.7431117f, 1f);
-    public static readonly ColorCounter Orange = new(0.9607843f, 0.8518336f, 0.4784314f, 1f);
-    public static readonly ColorCounter Red = new(0.990566f, 0.2581163f, 0.2196066f, 1f);
-
-    public int TimeLeft => timeGame;
-    public ColorCounter ClockColor => colorCounter;
-
-    protected override void Start()
-    {
-        timerGame = BasicValues.gameDuration;
-        timeGame = (int)timerGame;
-        // The clock of this game from the start: the sky descent's landing reads it before the first tick.
-        BasicValues.timeGame = timeGame;
-        // Every text the clock can show, made once, so the running clock makes no new strings.
-        _clockTexts = new string[Math.Max(0, timeGame) + 1];
-        for (int t = 0; t < _clockTexts.Length; t++) _clockTexts[t] = TwoDigits.Of(t / 60) + " : " + TwoDigits.Of(t % 60);
-    }
-
-    private string[] _clockTexts = Array.Empty<string>();
-
-    private string ClockText(int t) => (uint)t < (uint)_clockTexts.Length ? _clockTexts[t] : minutes + " : " + seconds;
 
     /// <summary>The spawn routine, run as a routine of the game scene controller: drops come in bursts of
     /// <paramref name="objectsMin"/> to <paramref name="objectsMax"/> (less one), each followed by a wait,
@@ -98,7 +56,7 @@ public sealed class Egg : Behaviour
     [KeptOnReuse] private readonly Stack<SpawnRoutine> _freeSpawns = new(2);
 
     /// <summary>The spawn routine's steps, as an iterator over them would take them.</summary>
-    private sealed class SpawnRoutine(Egg owner) : IReusableRoutine
+    private sealed class SpawnRoutine(Spawner owner) : IReusableRoutine
     {
         private float _timeMax;
         private int _min, _max, _count;
@@ -132,7 +90,7 @@ public sealed class Egg : Behaviour
                 else
                 {
                     var canvas = owner.canvas!;
-                    if (canvas.pause || canvas.gameOver || !BasicValues.throwEggs)
+                    if (canvas.pause || canvas.gameOver || !owner.Session.Spawner.DropsEggs)
                     {
                         _done = true;
                         Current = null;
@@ -142,13 +100,13 @@ public sealed class Egg : Behaviour
                 }
                 // The burst's size is drawn again before every drop, as the loop's test is.
                 if (_count >= random.Range(_min, _max)) continue;
-                int index = BasicValues.isSurvivalMode || BasicValues.isShootingMode ? 2 : random.Range(0, 3);
+                int index = owner.Session.Mode is LevelMode.Survival or LevelMode.Shooting ? 2 : random.Range(0, 3);
                 owner.Drop(index);
-                if (BasicValues.isSurvivalMode || BasicValues.isFreeMode)
+                if (owner.Session.Mode is LevelMode.Survival or LevelMode.Free)
                 {
                     Current = Wait.Seconds(random.Range(0f, 0.55f));
                 }
-                else if (BasicValues.isShootingMode)
+                else if (owner.Session.Mode == LevelMode.Shooting)
                 {
                     // Counted on the spawner, so the pause window's stop and start of this
                     // routine does not begin the count again.
@@ -178,7 +136,7 @@ public sealed class Egg : Behaviour
     private void Drop(int index)
     {
         if ((uint)index >= (uint)eggs.Length) return;
-        float x = Random.Range(BasicValues.leftScreenBorder, BasicValues.rightScreenBorder);
+        float x = Random.Range(Session.Borders.Left, Session.Borders.Right);
         var copy = Engine.Instantiate(eggs[index], new Vector3(x, DropHeight, DropDepth));
         AddObjectVisible(copy);
     }
@@ -236,53 +194,18 @@ public sealed class Egg : Behaviour
         if (canvas is null) return;
         if (canvas.gameOver) StopAllCoroutines();
         ControlSpecialItems();
-        bool clockRuns = !((BasicValues.isFreeMode || BasicValues.isShootingMode) && !BasicValues.isfalseFreeMode)
-                         && !canvas.gameOver && !canvas.pause;
-        if (!clockRuns)
-        {
-            canvas.counter?.SetActive(false);
-            return;
-        }
-        canvas.counter?.SetActive(true);
-        timerGame -= Time.DeltaTime;
-        timeGame = (int)timerGame;
-        BasicValues.timeGame = timeGame;
-        if (timeGame != _shownTime)
-        {
-            seconds = TwoDigits.Of(timeGame % 60);
-            minutes = TwoDigits.Of(timeGame / 60);
-        }
-        if (timeGame == 0)
-        {
-            if (BasicValues.isSurvivalMode || BasicValues.isfalseFreeMode) canvas.Win();
-            else if (LevelTable.Current?.Mode == LevelMode.OwlBoss) canvas.Lose(UICanvas.OwlMessage);
-            else canvas.GameOver();
-        }
-        if (BasicValues.gameDuration * 0.5f - 1 < timeGame) colorCounter = Green;
-        else if (timeGame >= 11) colorCounter = Orange;
-        else colorCounter = Red;
-        _counterText ??= canvas.counter?.GetComponent<Text>();
-        if (_counterText is null) return;
-        if (timeGame != _shownTime)
-        {
-            _shownTime = timeGame;
-            _counterText.Value = ClockText(timeGame);
-        }
-        var c = colorCounter.ReturnColor();
-        // The label shows 8-bit colour channels.
-        _counterText.Color = Color.FromBytes((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
     }
 
     private void ControlSpecialItems()
     {
-        if (canvas!.pause || canvas.gameOver || !BasicValues.throwSpecialEggs) return;
+        if (canvas!.pause || canvas.gameOver || !Session.Spawner.DropsSpecials) return;
         timer += Time.DeltaTime;
         time = (int)timer;
         if (randomTime <= 0) randomTime = 5 * Random.Range(1, 6);
         if (randomTime != time) return;
         numberSpecialItems = 1;
-        bool plain = BasicValues.series is 0 or 1 || BasicValues.level < 10 || BasicValues.isSurvivalMode;
-        if (plain) specialItem = BasicValues.isShootingMode ? 3 : Random.Range(3, 5);
+        bool plain = Session.Series is 0 or 1 || Session.Level < 10 || Session.Mode == LevelMode.Survival;
+        if (plain) specialItem = Session.Mode == LevelMode.Shooting ? 3 : Random.Range(3, 5);
         else specialItem = Random.Range(3, 6);
         InstantiateSpecialEgg();
         randomTime = 0;
