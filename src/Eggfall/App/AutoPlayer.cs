@@ -3,6 +3,7 @@ using Eggfall.Cart;
 using Eggfall.Drops;
 using Eggfall.Gameplay;
 using Eggfall.Platform;
+using Eggfall.Settings;
 
 namespace Eggfall.App;
 
@@ -74,8 +75,8 @@ public sealed class AutoPlayer : GameBehaviour
             rules.FindChild("Play")?.GetComponent<Button>()?.Press();
         if (_ui.gameOver || _ui.pause)
         {
-            Input.SetKey(Key.Right, false);
-            Input.SetKey(Key.Left, false);
+            Input.SetKey(DriveKey(GameAction.DriveRight), false);
+            Input.SetKey(DriveKey(GameAction.DriveLeft), false);
             return;
         }
         var car = _ui.car;
@@ -155,8 +156,8 @@ public sealed class AutoPlayer : GameBehaviour
         _mid = (Session.Borders.Left + Session.Borders.Right) * 0.5f;
         _half = Math.Max(1f, (Session.Borders.Right - Session.Borders.Left) * 0.5f);
         int move = _plan.Decide(cartPos.X, _rest ??= Rest, RestEachStep);
-        Input.SetKey(Key.Right, move > 0);
-        Input.SetKey(Key.Left, move < 0);
+        Input.SetKey(DriveKey(GameAction.DriveRight), move > 0);
+        Input.SetKey(DriveKey(GameAction.DriveLeft), move < 0);
 
         if (shooter && target is not null) TryShoot(target, cartPos);
         // Entries may be removed while the dictionary is walked; no copy of its keys is made.
@@ -280,5 +281,14 @@ public sealed class AutoPlayer : GameBehaviour
                 return;
             }
         }
+    }
+
+    /// <summary>The key the player drives this way with, as a player would press it; an action with no
+    /// key bound is driven with the arrow.</summary>
+    private Key DriveKey(GameAction action)
+    {
+        for (int slot = 0; slot < ControlBindings.KeySlots; slot++)
+            if (Session.Controls.KeyOf(action, slot) is not Key.None and var k) return k;
+        return action == GameAction.DriveRight ? Key.Right : Key.Left;
     }
 }

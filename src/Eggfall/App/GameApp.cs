@@ -218,6 +218,8 @@ public sealed class GameApp
         if (_cmd.Scene is { } asked) _cmd.Scene = SceneNamed(asked);
         Preset();
         PlayerSettings.ApplyVolumes(Engine.Prefs, Engine.Session.Volumes);
+        Engine.Session.Controls.Load(Engine.Prefs);
+        Engine.Session.GameSpeed = AssistSpeed.Load(Engine.Prefs);
         _wall.Start();
         Engine.Scenes.LoadNow(StartScene);
     }

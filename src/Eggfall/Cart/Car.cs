@@ -157,10 +157,10 @@ public sealed class Car : GameBehaviour
     private void ReadInput()
     {
         float x = Transform.Position.X;
-        if ((Controls.RightHeld(Input) || rightButton is { pointerDown: true }) && x < Session.Borders.Right - objectWidth)
+        if ((Controls.RightHeld(Input, Session.Controls) || rightButton is { pointerDown: true }) && x < Session.Borders.Right - objectWidth)
             Move(Right);
         x = Transform.Position.X;
-        if ((Controls.LeftHeld(Input) || leftButton is { pointerDown: true }) && x > Session.Borders.Left + objectWidth)
+        if ((Controls.LeftHeld(Input, Session.Controls) || leftButton is { pointerDown: true }) && x > Session.Borders.Left + objectWidth)
             Move(Left);
     }
 
@@ -206,7 +206,7 @@ public sealed class Car : GameBehaviour
     {
         if (Session.Mode != LevelMode.SkyDescent) return;
         // A mouse held anywhere on the screen counts as a touch.
-        if (Input.TouchCount > 0 || Input.PointerHeld || HoldButtonHeld() || Controls.RightHeld(Input) || Controls.LeftHeld(Input)) return;
+        if (Input.TouchCount > 0 || Input.PointerHeld || HoldButtonHeld() || Controls.RightHeld(Input, Session.Controls) || Controls.LeftHeld(Input, Session.Controls)) return;
         if (sprite is not null) sprite.Transform.LocalRotation = 0f;
         moving = false;
     }

@@ -3,25 +3,41 @@ using Eggfall.Content;
 using Eggfall.Gameplay;
 using Eggfall.Menus;
 using Eggfall.Platform;
+using Eggfall.Settings;
 
 namespace Eggfall.Scenes;
 
 /// <summary>The game scene's HUD, hold buttons and windows.</summary>
 public static class GameHud
 {
-    public static readonly (string Page, string Title, string Art, string Body)[] RulesPages =
+    /// <summary>Each level's rules page: its heading, its picture (with the picture's width; pictures
+    /// are 1.3 units tall) and what wins and what loses it, in the game's own words.</summary>
+    public static readonly (string Page, string Title, string Art, float Width, string Body)[] RulesPages =
     {
-        ("StoryMode", "Story level", "rules_story",
-            "Catch the falling eggs before the clock runs out. Rotten eggs and bombs cost a life, and a bomb on your cart ends the level. Catch at least half of the eggs to win; more eggs earn more stars."),
-        ("SurvivalMode", "Survival", "rules_survival",
-            "Careful, nothing but bombs falling ahead! Dodge every bomb until the clock reaches zero. A shield lets bombs bounce off your cart."),
-        ("FreeMode", "Free play", "rules_free",
-            "Eggs, rotten eggs and bombs fall faster and faster. A rotten egg costs you 10 eggs, a bomb costs a life. Play until your lives run out."),
-        ("ShootingMode", "Shooting", "rules_shooting",
-            "You start with 100 eggs and 5 lives. Fire eggs at the falling bombs with Space, the pad's X or the cannon button: every bomb that reaches the cart or the ground costs a life. Survive 25 bombs to win."),
-        ("SkyMode", "Sky descent", "rules_sky",
-            "Your cart is falling through the sky! Steer left and right past the branches and clouds until you land. A branch ends the level."),
+        (LevelTable.StoryModePage, "Story level", "rules_story", 3.6f,
+            "Catch the falling eggs before the clock runs out. Catch at least half of the eggs that fall to win: the bar under your counters turns green when you do, and more eggs earn more stars. Rotten eggs cost a life, and a bomb on your cart ends the level."),
+        (LevelTable.SurvivalModePage, "Survival", "rules_survival", 3.6f,
+            "Careful, nothing but bombs falling ahead! Dodge every bomb until the clock reaches zero to win. A shield lets bombs bounce off your cart."),
+        (LevelTable.TimedFreeModePage, "Free play on the clock", "rules_free", 3.6f,
+            "Eggs, rotten eggs and bombs fall faster every 15 seconds. A rotten egg costs you 10 eggs and a bomb costs a life. Keep a life until the clock reaches zero to win."),
+        (LevelTable.FreeModePage, "Free play", "rules_free", 3.6f,
+            "Eggs, rotten eggs and bombs fall faster and faster. A rotten egg costs you 10 eggs, a bomb costs a life. Play until your lives run out, and try for a place on the records board."),
+        (LevelTable.ShootingModePage, "Shooting", "rules_shooting", 3.6f,
+            "Bombs are falling and your cart has a cannon! Fire eggs at them with {fire}: every bomb that reaches your cart or the ground costs a life. You start with 100 eggs and 5 lives; keep a life until all 25 bombs have fallen to win."),
+        (LevelTable.SkyModePage, "Sky descent", "rules_sky", 3.6f,
+            "Your cart is falling through the sky! Steer left and right past the branches and clouds until you land to win. A branch ends the level."),
+        (LevelTable.OwlPage, "The owl", "portrait_owl", 1.3f,
+            "The owl flies high above and dives at your cart. Fire eggs at it with {fire}: ten hits bring it down and win the level, and the line under your counters shows the hits still needed. Catch eggs to have more to fire. If the clock runs out first, the level is lost."),
+        (LevelTable.BearPage, "The bear", "portrait_bear", 1.3f,
+            "The bear stamps the ice and shakes blocks loose from the sky: each block on your cart costs a life, and so does running into the bear. It cannot be beaten, so stay clear and catch at least half of the eggs before the clock runs out to win."),
+        (LevelTable.CactusPage, "The cactus", "portrait_cactus", 1.3f,
+            "The cactus stamps the sand and sends rocks falling from the sky: each rock on your cart costs a life, and so does running into the cactus. It cannot be beaten, so stay clear and catch at least half of the eggs before the clock runs out to win."),
+        (LevelTable.RoadRunnerPage, "The roadrunner", "portrait_roadrunner", 1.3f,
+            "The roadrunner races along the ground and leaps across the screen, bringing rocks down as it lands: a rock or the roadrunner itself costs a life. It cannot be beaten, so keep out of its way and catch at least half of the eggs before the clock runs out to win."),
     };
+
+    /// <summary>How the rules pages name the fire controls.</summary>
+    public const string FireWords = "Space, the pad's X or the cannon button";
 
     /// <summary>Builds the HUD and the windows; the goal line it returns still needs the spawner and the owl.</summary>
     public static GoalBoard Build(Build b, UICanvas ui, Car car)
@@ -61,7 +77,7 @@ public static class GameHud
 
         // Windows
         var pauseWindow = Window(b, canvas, "Pause Window", "Paused");
-        var settingsWindow = Window(b, canvas, "Settings Window", "Settings");
+        var settingsWindow = Window(b, canvas, "Settings Window", "Settings", SettingsPanel.Width, SettingsPanel.Height);
         var play = BuildInstructions(b, ui, canvas);
         var next = BuildResultPanel(b, ui, canvas);
         var leave = BuildLoseWindow(b, ui, canvas);
@@ -72,14 +88,21 @@ public static class GameHud
         Scenes.Build.Anchor(pauseButton, 1, 1, -0.7f, -0.6f);
         WindowButton(pauseButton, pauseWindow);
 
-        var resume = b.Button("Resume", "button_wide", pauseWindow, 0, 0.9f, 3.4f, 1.0f, "Resume");
+        var resume = b.Button("Resume", "button_wide", pauseWindow, 0, 1.3f, 3.4f, 0.92f, "Resume");
         FocusOn(pauseWindow, resume);
         WindowButton(resume, pauseWindow, close: true);
-        var again = b.Button("Try Again", "button_wide_blue", pauseWindow, 0, -0.3f, 3.4f, 1.0f, "Try again");
+        // The controls in force, and a way to change them, while the game waits.
+        var controlsButton = b.Button("Controls Button", "button_wide_blue", pauseWindow, 0, 0.2f, 3.4f, 0.92f, "Controls");
+        var again = b.Button("Try Again", "button_wide_blue", pauseWindow, 0, -0.9f, 3.4f, 0.92f, "Try again");
         MenuParts.Navigate(again, s => s.TryAgain, nameof(Navigation.TryAgain));
-        var exit = b.Button("Exit Level", "button_wide_red", pauseWindow, 0, -1.5f, 3.4f, 1.0f, "Exit level");
+        var exit = b.Button("Exit Level", "button_wide_red", pauseWindow, 0, -2.0f, 3.4f, 0.92f, "Exit level");
         MenuParts.Navigate(exit, s => s.ExitGame, nameof(Navigation.ExitGame));
-        SameCaptionSize(resume, again, exit);
+        SameCaptionSize(resume, controlsButton, again, exit);
+        var (controlsWindow, controlsBack) = ControlsPanel.Build(b, canvas);
+        WindowButton(controlsButton, controlsWindow).previousWindow = pauseWindow;
+        var controlsBackScript = WindowButton(controlsBack, controlsWindow, close: true);
+        controlsBackScript.postWindow = pauseWindow;
+        controlsBackScript.isPauser = false;
         var settings = b.Button("Settings Button", "btn_round", pauseWindow, 3.1f, 2.25f, 0.9f, 0.9f, icon: "icon_settings");
         var toSettings = WindowButton(settings, settingsWindow);
         toSettings.previousWindow = pauseWindow;
@@ -99,6 +122,8 @@ public static class GameHud
         esc.settingsBackButton = back.GetComponent<Button>();
         esc.pauseWindow = pauseWindow;
         esc.settingsWindow = settingsWindow;
+        esc.controlsWindow = controlsWindow;
+        esc.controlsBackButton = controlsBack.GetComponent<Button>();
         esc.instructionWindow = ui.instructionWindow;
         esc.playButton = play.GetComponent<Button>();
         esc.winWindow = ui.button!.GetComponent<FocusOnShow>();
@@ -242,36 +267,36 @@ public static class GameHud
 
     private static GameObject BuildInstructions(Build b, UICanvas ui, GameObject canvas)
     {
-        var win = Window(b, canvas, "Instruction Window", "How to play", 9.5f, 6.6f);
+        var win = Window(b, canvas, "Instruction Window", "How to play", 11f, 7.6f);
         ui.instructionWindow = win;
         // Tab 0: the rules of this level (the level turns on its mode's page); tab 1: controls and power-ups.
         var rules = b.Object("Rules Page", win);
-        foreach (var (page, title, art, body) in RulesPages)
+        string fire = ControlsText.FireWords(b.Engine.Session.Controls);
+        foreach (var (page, title, art, width, body) in RulesPages)
         {
             var p = b.Object(page, rules);
-            b.Label("Heading", title, p, 0, 1.75f, 6f, 0.6f, 0.5f, Palette.Ink, SortingLayerNames.Windows, 3, bold: true);
-            b.Image("Picture", art, p, 0, 0.45f, 4.2f, 1.55f, SortingLayerNames.Windows, 3);
-            b.Label("Rules", body, p, 0, -1.25f, 8.2f, 1.7f, 0.38f, Palette.Ink, SortingLayerNames.Windows, 3);
+            b.Label("Heading", title, p, 0, 2.3f, 7f, 0.6f, 0.5f, Palette.Ink, SortingLayerNames.Windows, 3, bold: true);
+            b.Image("Picture", art, p, 0, 1.2f, width, 1.3f, SortingLayerNames.Windows, 3);
+            b.Label("Rules", body.Replace("{fire}", fire, StringComparison.Ordinal), p, 0, -0.85f, 9.8f, 2.5f, 0.38f, Palette.Ink, SortingLayerNames.Windows, 3);
             p.SetActive(false);
         }
         var controls = b.Object("Controls Page", win);
-        b.Label("Heading", "Controls", controls, 0, 1.75f, 6f, 0.6f, 0.5f, Palette.Ink, SortingLayerNames.Windows, 3, bold: true);
-        b.Label("Controls", "Drive the cart with the arrow keys, A and D, a gamepad or by holding the round buttons in the corners; Esc pauses. Catch the eggs in your cart!",
-            controls, 0, 0.85f, 7.8f, 1.2f, 0.4f, Palette.Ink, SortingLayerNames.Windows, 3);
-        b.Image("Heart", "heart_item", controls, -2.8f, -0.45f, 0.75f, 0.7f, SortingLayerNames.Windows, 3);
-        b.Label("Heart Text", "One more life", controls, -2.8f, -1.2f, 2.5f, 0.5f, 0.34f, Palette.Ink, SortingLayerNames.Windows, 3);
-        b.Image("Speed", "speed_item", controls, 0, -0.45f, 0.7f, 0.8f, SortingLayerNames.Windows, 3);
-        b.Label("Speed Text", "A burst of speed", controls, 0, -1.2f, 2.5f, 0.5f, 0.34f, Palette.Ink, SortingLayerNames.Windows, 3);
-        b.Image("Shield", "shield_item", controls, 2.8f, -0.45f, 0.75f, 0.75f, SortingLayerNames.Windows, 3);
-        b.Label("Shield Text", "Nothing can hurt you", controls, 2.8f, -1.2f, 2.5f, 0.5f, 0.34f, Palette.Ink, SortingLayerNames.Windows, 3);
+        b.Label("Heading", "Controls and power-ups", controls, 0, 2.3f, 7f, 0.6f, 0.5f, Palette.Ink, SortingLayerNames.Windows, 3, bold: true);
+        b.Label("Controls", ControlsText.Summary(b.Engine.Session.Controls), controls, 0, 1.05f, 9.8f, 1.7f, 0.38f, Palette.Ink, SortingLayerNames.Windows, 3);
+        b.Image("Heart", "heart_item", controls, -3.2f, -0.55f, 0.75f, 0.7f, SortingLayerNames.Windows, 3);
+        b.Label("Heart Text", "One more life", controls, -3.2f, -1.35f, 3.0f, 0.5f, 0.36f, Palette.Ink, SortingLayerNames.Windows, 3);
+        b.Image("Speed", "speed_item", controls, 0, -0.55f, 0.7f, 0.8f, SortingLayerNames.Windows, 3);
+        b.Label("Speed Text", "A burst of speed", controls, 0, -1.35f, 3.0f, 0.5f, 0.36f, Palette.Ink, SortingLayerNames.Windows, 3);
+        b.Image("Shield", "shield_item", controls, 3.2f, -0.55f, 0.75f, 0.75f, SortingLayerNames.Windows, 3);
+        b.Label("Shield Text", "Nothing can hurt you", controls, 3.2f, -1.35f, 3.0f, 0.5f, 0.36f, Palette.Ink, SortingLayerNames.Windows, 3);
         controls.SetActive(false);
         ui.InstructionWindowTabs = new[] { rules, controls };
-        ui.buttonLeft = b.Button("Page Left", "arrow_page_left", win, -4.1f, -2.6f, 0.8f, 0.8f);
+        ui.buttonLeft = b.Button("Page Left", "arrow_page_left", win, -4.6f, -2.85f, 0.8f, 0.8f);
         ui.buttonLeft.GetComponent<Button>()!.AddListener($"{nameof(UICanvas)}.{nameof(UICanvas.InstructionsLeft)}", ui.InstructionsLeft);
         ui.buttonLeft.SetActive(false);
-        ui.buttonRight = b.Button("Page Right", "arrow_page_right", win, 4.1f, -2.6f, 0.8f, 0.8f);
+        ui.buttonRight = b.Button("Page Right", "arrow_page_right", win, 4.6f, -2.85f, 0.8f, 0.8f);
         ui.buttonRight.GetComponent<Button>()!.AddListener($"{nameof(UICanvas)}.{nameof(UICanvas.InstructionsRight)}", ui.InstructionsRight);
-        var play = b.Button("Play", "button_wide", win, 0, -2.65f, 3.0f, 0.9f, "Play!");
+        var play = b.Button("Play", "button_wide", win, 0, -2.85f, 3.0f, 0.9f, "Play!");
         WindowButton(play, win, close: true);
         FocusOn(win, play);
         return play;

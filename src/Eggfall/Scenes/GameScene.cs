@@ -72,6 +72,7 @@ public static class GameScene
 
         // HUD controller
         var canvasGo = b.Object("Canvas");
+        canvasGo.AddComponent<AssistPace>();
         var ui = canvasGo.AddComponent<UICanvas>();
         var music = canvasGo.AddComponent<AudioSource>();
         music.Loop = true;

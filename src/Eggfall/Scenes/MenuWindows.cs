@@ -11,12 +11,17 @@ public static class MenuWindows
     public static void Build(Build b, GameObject menuGo, MenuStart menu)
     {
         var windows = b.Object("Windows");
-        var settingsWindow = GameHud.Window(b, windows, "Settings Window", "Settings");
-        SettingsPanel.Build(b, settingsWindow);
-        var back = b.Button("Back", "button_wide", settingsWindow, 0, SettingsPanel.BackY, 3.0f, 0.95f, "Back");
+        var settingsWindow = SettingsPanel.Window(b, windows);
+        var back = b.Button("Back", "button_wide", settingsWindow, 1.75f, SettingsPanel.BackY, 2.9f, 0.9f, "Back");
         GameHud.WindowButton(back, settingsWindow, close: true);
         settingsWindow.AddComponent<FocusOnShow>().target = back;
+        // The controls in force, and a way to change them.
+        var controlsButton = b.Button("Controls Button", "button_wide_blue", settingsWindow, -1.75f, SettingsPanel.BackY, 2.9f, 0.9f, "Controls");
+        GameHud.SameCaptionSize(back, controlsButton);
         settingsWindow.SetActive(false);
+        var (controlsWindow, controlsBack) = ControlsPanel.Build(b, windows);
+        GameHud.WindowButton(controlsButton, controlsWindow).previousWindow = settingsWindow;
+        GameHud.WindowButton(controlsBack, controlsWindow, close: true).postWindow = settingsWindow;
 
         var settings = MenuParts.CornerButton(b, "Settings Button", "icon_settings", -1, -1, 0.95f, 0.9f);
         GameHud.WindowButton(settings, settingsWindow);
@@ -41,6 +46,8 @@ public static class MenuWindows
         var esc = menuGo.AddComponent<MenuEscape>();
         esc.menu = menu;
         esc.settingsWindow = settingsWindow;
+        esc.controlsWindow = controlsWindow;
+        esc.controlsBack = controlsBack.GetComponent<Button>();
         esc.settingsBack = back.GetComponent<Button>();
         esc.quitWindow = ask;
         esc.stayButton = stay.GetComponent<Button>();

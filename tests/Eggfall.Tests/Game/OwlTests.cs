@@ -284,15 +284,22 @@ public sealed class OwlTests
             var owl = bird.GameObject;
             ui.GameObject.AddComponent<AutoPlayer>();
             var shots = new HashSet<ObjectRef>();
+            // The goal line under the counters counts the hits down as they land.
+            var hitsLeft = h.Find("Hits Left");
+            Assert.True(hitsLeft.ActiveInHierarchy);
+            var seen = new HashSet<string>();
             Assert.True(h.RunUntil(() =>
             {
                 foreach (var o in h.Spawner.VisibleObjects)
                     if (o.Tag == Tags.Projectile) shots.Add(new ObjectRef(o));
+                if (!ui.gameOver) Assert.Equal("Hits to win: " + bird.lives, hitsLeft.GetText());
+                seen.Add(hitsLeft.GetText());
                 return ui.gameOver;
             }, 125));
             if (!ui.button!.ActiveSelf) continue;
 
             Assert.Equal(0, bird.lives);
+            Assert.Equal(11, seen.Count);
             Assert.InRange(shots.Count, 10, 40);
             Assert.True(h.Engine.Time.Elapsed < 119, "won before the clock ran out");
             Assert.Equal(21, h.Engine.Prefs.GetInt(PrefKeys.IceLevels));
