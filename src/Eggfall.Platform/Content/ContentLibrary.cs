@@ -22,6 +22,7 @@ public sealed class ContentLibrary
     private readonly ConcurrentDictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Lazy<SKPicture?>> _pictures = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<Type, object> _made = new();
     private readonly ErrorLog? _log;
     private Func<string, AudioClip>? _clipFactory;
 
@@ -35,6 +36,12 @@ public sealed class ContentLibrary
 
     /// <summary>The content folder; its <c>art</c> folder holds the drawings.</summary>
     public string Root { get; }
+
+    /// <summary>The one <typeparamref name="T"/> made from this library, made by <paramref name="make"/>
+    /// the first time it is asked for: what a game builds once from its content (its animations, a word
+    /// list) is then shared by every scene, and by every game that shares the library, from any thread.</summary>
+    public T Made<T>(Func<ContentLibrary, T> make) where T : class =>
+        (T)_made.GetOrAdd(typeof(T), static (_, a) => a.make(a.library), (make, library: this));
     /// <summary>Where the sprite drawings are read from.</summary>
     public string ArtFolder => Path.Combine(Root, "art");
     /// <summary>Every sprite asked for so far, so the back end can pack them into atlases ahead of drawing.</summary>

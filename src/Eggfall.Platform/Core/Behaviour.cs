@@ -134,6 +134,11 @@ public abstract class Behaviour : Component
     /// <summary>Stops the routine the handle names; a stale handle (its routine ended) does nothing, even when a newer routine took its slot.</summary>
     public void StopCoroutine(Routine handle) => RoutineScheduler.Stop(handle);
 
+    /// <summary>A wait of <paramref name="seconds"/> of game time, for a routine to yield. The object is
+    /// the one wait of this behaviour's scene, read as soon as the routine yields it, so waiting
+    /// allocates nothing; yield it at once rather than keep it.</summary>
+    public object WaitSeconds(float seconds) => Scene.Routines.SecondsWait(seconds);
+
     /// <summary>Stops every routine this behaviour owns.</summary>
     public void StopAllCoroutines() => Scene.Routines.StopAll(this);
 

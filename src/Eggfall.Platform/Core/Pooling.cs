@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -105,10 +106,10 @@ internal static class FreshState
 
     private static readonly Dictionary<Type, Kind> Kinds = new();
 
-    private static readonly HashSet<Type> EngineKinds = new()
+    private static readonly FrozenSet<Type> EngineKinds = new[]
     {
         typeof(SpriteRenderer), typeof(Rigidbody2D), typeof(BoxCollider2D), typeof(CircleCollider2D), typeof(AudioSource), typeof(Animator),
-    };
+    }.ToFrozenSet();
 
     /// <summary>Whether components of the kind can be reused as new ones.</summary>
     public static bool IsReusable(Type t) => Get(t).Reusable;

@@ -22,16 +22,10 @@ public readonly struct Routine
     public bool HasValue => Slot is not null;
 }
 
-/// <summary>What a routine can wait for. Yield <see cref="Wait.Seconds"/>, <see cref="Wait.Frame"/>
+/// <summary>What a routine can wait for. Yield <see cref="Behaviour.WaitSeconds"/>, <see cref="Wait.Frame"/>
 /// (or null), or another routine's enumerator to run it to its end first.</summary>
 public static class Wait
 {
-    /// <summary>Wait until the given number of seconds of game time have passed. Inside a routine's
-    /// step the returned object is the wait of the scheduler running that step, which reads it as
-    /// soon as the step yields, so waiting allocates nothing and no other scheduler (another
-    /// scene, another engine, another thread) ever sees it; outside a step a fresh one is made.</summary>
-    public static object Seconds(float seconds) => RoutineScheduler.SecondsWait(seconds);
-
     /// <summary>Wait for the next frame (the same as yielding null).</summary>
     public static readonly object? Frame;
 }
@@ -78,10 +72,6 @@ public sealed class RoutineScheduler
     private readonly Engine _engine;
     private readonly WaitSeconds _wait = new();
     private long _pass;
-
-    /// <summary>The scheduler whose routine step runs on this thread now, if any.</summary>
-    [ThreadStatic]
-    private static RoutineScheduler? _stepping;
 
     internal RoutineScheduler(Engine engine)
     {
@@ -170,30 +160,16 @@ public sealed class RoutineScheduler
         Compact();
     }
 
-    internal static object SecondsWait(float seconds)
+    /// <summary>This scheduler's one wait for seconds: a step that yields it is read at once, so one
+    /// object serves every routine of the scene, and no other scheduler (another scene, another
+    /// engine, another thread) ever sees it.</summary>
+    internal object SecondsWait(float seconds)
     {
-        var wait = _stepping?._wait ?? new WaitSeconds();
-        wait.Duration = seconds;
-        return wait;
+        _wait.Duration = seconds;
+        return _wait;
     }
 
     private void Advance(RoutineSlot s)
-    {
-        // A step may start a routine of another scene, whose first step runs inside this one,
-        // so the scheduler it interrupted is put back afterwards.
-        var outer = _stepping;
-        _stepping = this;
-        try
-        {
-            AdvanceSteps(s);
-        }
-        finally
-        {
-            _stepping = outer;
-        }
-    }
-
-    private void AdvanceSteps(RoutineSlot s)
     {
         int gen = s.Generation;
         while (true)

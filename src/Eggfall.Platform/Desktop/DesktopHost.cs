@@ -37,8 +37,6 @@ public sealed class NoDisplayException : Exception
 /// </summary>
 public static class DesktopHost
 {
-    private static volatile DesktopGame? _running;
-
     /// <summary>Opens the window and plays until it is closed (or <see cref="DesktopOptions.StopAfterSeconds"/> pass).</summary>
     /// <returns>The process exit code: 0.</returns>
     /// <exception cref="NoDisplayException">There is no display to open a window on.</exception>
@@ -67,7 +65,6 @@ public static class DesktopHost
         {
             if (SdlVideo.IsWindowless())
                 throw new NoDisplayException($"No display: the window system at DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")} did not answer.");
-            _running = game;
             try
             {
                 game.Run();
@@ -79,7 +76,6 @@ public static class DesktopHost
             }
             finally
             {
-                _running = null;
                 game.Shutdown();
             }
         }
@@ -100,13 +96,5 @@ public static class DesktopHost
             var (w, h) = SpriteAtlas.PixelSize(sprite, density);
             sprite.RasteriseAhead(w, h);
         }
-    }
-
-    /// <summary>Saves the next drawn frame of the open window as PNG at <paramref name="path"/>.
-    /// Does nothing when no window is open.</summary>
-    public static void RequestScreenshot(string path)
-    {
-        ArgumentException.ThrowIfNullOrWhiteSpace(path);
-        _running?.RequestScreenshot(path);
     }
 }

@@ -24,7 +24,8 @@ public sealed class Bird : GameBehaviour, IAttacker
     private const float DefeatGravity = 3f;
 
     public GameObject[] bullets = Array.Empty<GameObject>();
-    public UICanvas? canvas;
+    public LevelScore? score;
+    public GamePause? pause;
     public Spawner? spawner;
     public AudioClip? screamSound;
     public AudioClip? hitSound;
@@ -51,7 +52,6 @@ public sealed class Bird : GameBehaviour, IAttacker
     private readonly List<ObjectRef> bursting = new(4);
 
     public bool IsAlive => isAlive;
-    public bool IsGoingRight => isGoingToTheright;
     public bool IsReturning => returningToOriginalPosition;
     /// <summary>How far past a screen border the owl flies before it turns.</summary>
     public float TurnOvershoot => objectWidth;
@@ -74,11 +74,11 @@ public sealed class Bird : GameBehaviour, IAttacker
 
     protected override void Update()
     {
-        if (!isAlive || canvas is null || canvas.pause) return;
+        if (!isAlive || score is null || pause is null || pause.paused) return;
         if (audioSource is not null) audioSource.Volume = Session.Volumes.Effects;
         Fly();
         ReturnToOriginalPosition();
-        if (!canvas.gameOver)
+        if (!score.gameOver)
         {
             Attack();
         }
@@ -190,7 +190,7 @@ public sealed class Bird : GameBehaviour, IAttacker
             StartCoroutine(Disappear());
             if (GameObject.GetComponent<Rigidbody2D>() is { } rb) rb.GravityScale = DefeatGravity;
             // A game already lost (the clock, the last life) is not won by an egg still in the air.
-            if (canvas is { gameOver: false }) canvas.Win();
+            if (score is { gameOver: false }) score.Win();
         }
         if (audioSource is not null)
         {
@@ -231,7 +231,7 @@ public sealed class Bird : GameBehaviour, IAttacker
             {
                 case 0:
                     _step = 1;
-                    Current = Wait.Seconds(_wait);
+                    Current = owner.WaitSeconds(_wait);
                     return true;
                 case 1:
                     _step = 2;
@@ -269,7 +269,7 @@ public sealed class Bird : GameBehaviour, IAttacker
         var entry = new ObjectRef(egg);
         bursting.Add(entry);
         float wait = eggAnimator?.CurrentClipCount ?? 0;
-        yield return Wait.Seconds(wait);
+        yield return WaitSeconds(wait);
         bursting.Remove(entry);
         Engine.Destroy(entry.Target);
     }
@@ -277,7 +277,7 @@ public sealed class Bird : GameBehaviour, IAttacker
     public IEnumerator Disappear()
     {
         float wait = animator?.CurrentClipCount ?? 0;
-        yield return Wait.Seconds(wait);
+        yield return WaitSeconds(wait);
         foreach (var egg in bursting) Engine.Destroy(egg.Target);
         bursting.Clear();
         Engine.Destroy(GameObject);

@@ -7,7 +7,7 @@ namespace Eggfall.Cart;
 /// <summary>The cart's body collider: bosses and branches that run into the cart hurt it.</summary>
 public sealed class CarBody : Behaviour
 {
-    public UICanvas? canvas;
+    public LevelScore? score;
     public Car? cart;
     public AudioSource? audioSource;
     public AudioClip? clip;
@@ -21,7 +21,7 @@ public sealed class CarBody : Behaviour
     public void HarmCar(string words = CatchFeedback.LifeLost)
     {
         cart?.GameObject.GetComponent<Animator>()?.SetTrigger(AnimatorParameters.Hit);
-        canvas?.DamageCar();
+        score?.DamageCar();
         cart?.feedback?.Show(words, CatchFeedback.Bad);
     }
 
@@ -35,9 +35,9 @@ public sealed class CarBody : Behaviour
         }
         else if (other.Tag == Tags.Branch)
         {
-            canvas?.ExplainLoss(LossCause.Branch, 0);
+            score?.ExplainLoss(LossCause.Branch, 0);
             HarmCar(CatchFeedback.Crash);
-            canvas?.SetLives(0);
+            score?.SetLives(0);
         }
         else if (CanHarm(other.Tag))
         {

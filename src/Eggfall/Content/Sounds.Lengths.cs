@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace Eggfall.Content;
 
 // How long every sound is once rendered, so a clip's length is known without rendering it (runs
@@ -6,7 +8,7 @@ namespace Eggfall.Content;
 // prints the whole table. A sound missing here is rendered once to learn its length.
 public static partial class Sounds
 {
-    private static readonly Dictionary<string, int> RenderedLengths = new(StringComparer.Ordinal)
+    private static readonly FrozenDictionary<string, int> RenderedLengths = new Dictionary<string, int>(StringComparer.Ordinal)
     {
         ["egg_catch"] = 19845,
         ["catch_other"] = 7233,
@@ -56,7 +58,7 @@ public static partial class Sounds
         ["music_dialogue_ice"] = 1282908,
         ["music_dialogue_desert"] = 1176000,
         ["music_congratulations"] = 846720,
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>The length in samples <see cref="Render"/> gives for the sound, when known without rendering.</summary>
     public static int? KnownLength(string name) => RenderedLengths.TryGetValue(name, out int n) ? n : null;

@@ -95,7 +95,7 @@ public static partial class Sounds
     private const float EffectPeak = 0.8f;
     private const float MusicPeak = 0.5f;
 
-    private static readonly Dictionary<string, Func<float[]>> EffectRecipes = new(StringComparer.Ordinal)
+    private static readonly IReadOnlyDictionary<string, Func<float[]>> EffectRecipes = new Dictionary<string, Func<float[]>>(StringComparer.Ordinal)
     {
         [EggCatch] = RenderEggCatch,
         [CatchOther] = RenderCatchOther,
@@ -135,7 +135,7 @@ public static partial class Sounds
         [RainLoop] = RenderRainLoop,
     };
 
-    private static readonly Dictionary<string, Func<float[]>> MusicRecipes = new(StringComparer.Ordinal)
+    private static readonly IReadOnlyDictionary<string, Func<float[]>> MusicRecipes = new Dictionary<string, Func<float[]>>(StringComparer.Ordinal)
     {
         [MusicSeries0] = RenderIceMorning,
         [MusicSeries1] = RenderIceStorm,

@@ -71,7 +71,7 @@ public sealed class Item : GameBehaviour
 
     public IEnumerator DestroyBomb(float animationLength)
     {
-        yield return Wait.Seconds(animationLength);
+        yield return WaitSeconds(animationLength);
         Engine.Destroy(GameObject);
     }
 }

@@ -21,7 +21,8 @@ public sealed class Spawner : GameBehaviour
     public int bombsDropped;
 
     public GameObject[] eggs = Array.Empty<GameObject>();
-    public UICanvas? canvas;
+    public LevelScore? score;
+    public GamePause? pause;
 
     /// <summary>The visible list. It holds handles, not the objects themselves: a copy that left the scene
     /// may come back as a new copy, and an entry of its earlier life then reads as destroyed.</summary>
@@ -89,8 +90,7 @@ public sealed class Spawner : GameBehaviour
                 }
                 else
                 {
-                    var canvas = owner.canvas!;
-                    if (canvas.pause || canvas.gameOver || !owner.Session.Spawner.DropsEggs)
+                    if (owner.pause!.paused || owner.score!.gameOver || !owner.Session.Spawner.DropsEggs)
                     {
                         _done = true;
                         Current = null;
@@ -104,19 +104,19 @@ public sealed class Spawner : GameBehaviour
                 owner.Drop(index);
                 if (owner.Session.Mode is LevelMode.Survival or LevelMode.Free)
                 {
-                    Current = Wait.Seconds(random.Range(0f, 0.55f));
+                    Current = owner.WaitSeconds(random.Range(0f, 0.55f));
                 }
                 else if (owner.Session.Mode == LevelMode.Shooting)
                 {
                     // Counted on the spawner, so the pause window's stop and start of this
                     // routine does not begin the count again.
                     owner.bombsDropped++;
-                    if (owner.bombsDropped == ShootingLevelBombs) owner.canvas!.Win();
-                    Current = Wait.Seconds(random.Range(1.2f, 1.5f));
+                    if (owner.bombsDropped == ShootingLevelBombs) owner.score!.Win();
+                    Current = owner.WaitSeconds(random.Range(1.2f, 1.5f));
                 }
                 else
                 {
-                    Current = Wait.Seconds(random.Range(0.25f, _timeMax));
+                    Current = owner.WaitSeconds(random.Range(0.25f, _timeMax));
                 }
                 _waiting = true;
                 return true;
@@ -164,7 +164,7 @@ public sealed class Spawner : GameBehaviour
     public void PauseObjects()
     {
         if (objectsVisible.Count == 0) return;
-        bool paused = canvas!.pause;
+        bool paused = pause!.paused;
         foreach (var entry in objectsVisible)
         {
             var o = entry.Target;
@@ -191,14 +191,14 @@ public sealed class Spawner : GameBehaviour
 
     protected override void Update()
     {
-        if (canvas is null) return;
-        if (canvas.gameOver) StopAllCoroutines();
+        if (score is null || pause is null) return;
+        if (score.gameOver) StopAllCoroutines();
         ControlSpecialItems();
     }
 
     private void ControlSpecialItems()
     {
-        if (canvas!.pause || canvas.gameOver || !Session.Spawner.DropsSpecials) return;
+        if (pause!.paused || score!.gameOver || !Session.Spawner.DropsSpecials) return;
         timer += Time.DeltaTime;
         time = (int)timer;
         if (randomTime <= 0) randomTime = 5 * Random.Range(1, 6);

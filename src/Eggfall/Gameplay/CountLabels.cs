@@ -1,9 +1,12 @@
+using System.Collections.Frozen;
+using System.Globalization;
+
 namespace Eggfall.Gameplay;
 
 /// <summary>
-/// The counters' texts ("x 7", "Eggs fallen: 12"), made once per prefix for the counts a game
-/// reaches, so that catching or dropping an egg makes no new string. Larger counts are written
-/// as they come.
+/// The counters' texts ("x 7", "Eggs fallen: 12", "Caught 12"), a table made once for the counts
+/// a game reaches, so that catching or dropping an egg makes no new string. Numbers are written
+/// as they are, without padding. Larger counts are written as they come.
 /// </summary>
 public static class CountLabels
 {
@@ -15,28 +18,29 @@ public static class CountLabels
     public const string Captured = "Eggs caught: ";
     /// <summary>The prefix of the fallen eggs on the result panel.</summary>
     public const string Fallen = "Eggs fallen: ";
-    private static readonly Dictionary<string, string[]> ByPrefix = new(StringComparer.Ordinal);
+    /// <summary>The goal line's caught eggs and the eggs fallen so far ("Caught 12" "of 20").</summary>
+    public const string Caught = "Caught ", Of_ = "of ";
+    /// <summary>The goal line on the owl level and on the shooting level.</summary>
+    public const string HitsToWin = "Hits to win: ", BombsToGo = "Bombs to go: ";
+    /// <summary>A number alone (the settings' volume values).</summary>
+    public const string Plain = "";
 
-    /// <summary>Makes the texts of these prefixes now (a scene does it as it starts).</summary>
-    public static void Prepare(params string[] prefixes)
+    private static readonly FrozenDictionary<string, string[]> ByPrefix =
+        new[] { Times, Captured, Fallen, Caught, Of_, HitsToWin, BombsToGo, Plain }.ToFrozenDictionary(p => p, Texts, StringComparer.Ordinal);
+
+    private static string[] Texts(string prefix)
     {
-        foreach (var p in prefixes) Of(p, 0);
+        var texts = new string[Kept];
+        for (int i = 0; i < Kept; i++) texts[i] = prefix + i.ToString(CultureInfo.InvariantCulture);
+        return texts;
     }
 
-    /// <summary><paramref name="prefix"/> followed by <paramref name="n"/> as it is written, without padding.</summary>
-    public static string Of(string prefix, int n)
-    {
-        if ((uint)n >= Kept) return prefix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        string[]? texts;
-        lock (ByPrefix)
-        {
-            if (!ByPrefix.TryGetValue(prefix, out texts))
-            {
-                texts = new string[Kept];
-                for (int i = 0; i < Kept; i++) texts[i] = prefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                ByPrefix[prefix] = texts;
-            }
-        }
-        return texts[n];
-    }
+    /// <summary>Makes the counters' texts now, if they are not made yet (a scene does it as it starts,
+    /// so the first count in play makes nothing).</summary>
+    public static void Prepare() => _ = ByPrefix.Count;
+
+    /// <summary><paramref name="prefix"/> followed by <paramref name="n"/>; the texts of the
+    /// counters' own prefixes are made once, others as they come.</summary>
+    public static string Of(string prefix, int n) =>
+        (uint)n < Kept && ByPrefix.TryGetValue(prefix, out var texts) ? texts[n] : prefix + n.ToString(CultureInfo.InvariantCulture);
 }

@@ -15,15 +15,11 @@ namespace Eggfall.Gameplay;
 /// </summary>
 public sealed class GoalBoard : GameBehaviour
 {
-    public const string CaughtPrefix = "Caught ";
-    public const string OfPrefix = "of ";
-    public const string HitsPrefix = "Hits to win: ";
-    public const string BombsPrefix = "Bombs to go: ";
 
     /// <summary>The shares the clock's rating asks for: a win, two stars, three stars.</summary>
     public const float WinShare = 0.5f, TwoStarShare = 0.7f, ThreeStarShare = 0.9f;
 
-    public UICanvas? canvas;
+    public LevelScore? score;
     public Spawner? spawner;
     public Bird? owl;
     /// <summary>Shown on levels won by the eggs caught: the two texts and the bar.</summary>
@@ -58,7 +54,7 @@ public sealed class GoalBoard : GameBehaviour
 
     protected override void Start()
     {
-        CountLabels.Prepare(CaughtPrefix, OfPrefix, HitsPrefix, BombsPrefix);
+        CountLabels.Prepare();
         Shown = For(Session.CurrentLevel);
         eggsLine?.SetActive(Shown == Goal.EggsCaught);
         hitsLine?.SetActive(Shown == Goal.OwlHits);
@@ -72,16 +68,16 @@ public sealed class GoalBoard : GameBehaviour
 
     private void Refresh()
     {
-        if (canvas is null) return;
+        if (score is null) return;
         switch (Shown)
         {
             case Goal.EggsCaught:
-                int c = canvas.normalEggs, total = canvas.normalEggs + canvas.eggsDown;
+                int c = score.normalEggs, total = score.normalEggs + score.eggsDown;
                 if (c == _caught && total == _total) return;
                 _caught = c;
                 _total = total;
-                if (caught is not null) caught.Value = CountLabels.Of(CaughtPrefix, c);
-                if (ofTotal is not null) ofTotal.Value = CountLabels.Of(OfPrefix, total);
+                if (caught is not null) caught.Value = CountLabels.Of(CountLabels.Caught, c);
+                if (ofTotal is not null) ofTotal.Value = CountLabels.Of(CountLabels.Of_, total);
                 if (barFill is not null)
                 {
                     float share = total == 0 ? 0f : (float)c / total;
@@ -99,13 +95,13 @@ public sealed class GoalBoard : GameBehaviour
                 int hits = owl is null ? 0 : _owlAwake ? Math.Max(0, owl.lives) : Bird.StartLives;
                 if (hits == _hits) return;
                 _hits = hits;
-                if (hitsLeft is not null) hitsLeft.Value = CountLabels.Of(HitsPrefix, hits);
+                if (hitsLeft is not null) hitsLeft.Value = CountLabels.Of(CountLabels.HitsToWin, hits);
                 break;
             case Goal.Bombs:
                 int bombs = spawner is null ? 0 : Math.Max(0, Spawner.ShootingLevelBombs - spawner.bombsDropped);
                 if (bombs == _bombs) return;
                 _bombs = bombs;
-                if (bombsLeft is not null) bombsLeft.Value = CountLabels.Of(BombsPrefix, bombs);
+                if (bombsLeft is not null) bombsLeft.Value = CountLabels.Of(CountLabels.BombsToGo, bombs);
                 break;
         }
     }

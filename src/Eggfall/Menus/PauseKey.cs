@@ -8,7 +8,7 @@ namespace Eggfall.Menus;
 /// another window, such as the rules, is showing.</summary>
 public sealed class PauseKey : Behaviour
 {
-    public UICanvas? canvas;
+    public LevelScore? score;
     public Button? pauseButton, resumeButton, settingsBackButton;
     public GameObject? pauseWindow, settingsWindow, controlsWindow;
     public Button? controlsBackButton;
@@ -18,8 +18,8 @@ public sealed class PauseKey : Behaviour
 
     protected override void Update()
     {
-        if (!Controls.PausePressed(Input, Engine.Session.Controls) || Scene.Ui.IsEditingText || Scene.Ui.KeysCaptured || canvas is null) return;
-        if (canvas.gameOver)
+        if (!Controls.PausePressed(Input, Engine.Session.Controls) || Scene.Ui.IsEditingText || Scene.Ui.KeysCaptured || score is null) return;
+        if (score.gameOver)
         {
             if (winWindow is { Settled: true }) winBackButton?.Press();
             else if (loseWindow is { Settled: true }) loseBackButton?.Press();

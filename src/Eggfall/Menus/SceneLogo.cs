@@ -13,7 +13,7 @@ public sealed class SceneLogo : Behaviour
 
     public IEnumerator LoadNextScene()
     {
-        yield return Wait.Seconds(LogoSeconds);
+        yield return WaitSeconds(LogoSeconds);
         Scenes.Load(Scene.BuildIndex + 1);
     }
 }

@@ -42,6 +42,6 @@ public sealed class VolumeSlider : GameBehaviour
     {
         if (valueLabel is null) return;
         int percent = (int)MathF.Round(Math.Clamp(slider.NormalizedValue, 0f, 1f) * 100f);
-        valueLabel.Value = CountLabels.Of("", percent);
+        valueLabel.Value = CountLabels.Of(CountLabels.Plain, percent);
     }
 }

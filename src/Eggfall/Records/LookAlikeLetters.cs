@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Text;
 
 namespace Eggfall.Records;
@@ -86,15 +87,15 @@ public static class LookAlikeLetters
         }
     }
 
-    private static readonly Dictionary<int, string> Ligatures = new()
+    private static readonly FrozenDictionary<int, string> Ligatures = new Dictionary<int, string>
     {
         [0xFB00] = "ff", [0xFB01] = "fi", [0xFB02] = "fl", [0xFB03] = "ffi", [0xFB04] = "ffl", [0xFB05] = "st", [0xFB06] = "st",
         [0x0132] = "ij", [0x0133] = "ij", [0x01C4] = "dz", [0x01C6] = "dz", [0x01C7] = "lj", [0x01C9] = "lj", [0x01CA] = "nj", [0x01CC] = "nj",
-    };
+    }.ToFrozenDictionary();
 
     /// <summary>Letters that look like a Latin letter, by what they look like (upper and lower case
     /// kept apart where they differ: Greek "Η" is an H, "η" an n).</summary>
-    private static readonly Dictionary<char, char> Confusable = Table(
+    private static readonly FrozenDictionary<char, char> Confusable = Table(
         // Cyrillic
         ("a", "аАӑӓ"), ("b", "ВвЬьЪ"), ("c", "сСҫ"), ("d", "ԁ"), ("e", "еЕёЁэ"), ("h", "НнһҺң"), ("i", "іІїЇӀӏ"), ("j", "јЈ"),
         ("k", "кКқҝ"), ("m", "мМ"), ("n", "п"), ("o", "оОӧ"), ("p", "рР"), ("q", "ԛ"), ("s", "ѕЅ"), ("t", "тТ"), ("w", "ԝшщ"),
@@ -115,7 +116,7 @@ public static class LookAlikeLetters
         ("f", "ℱ"), ("m", "ℳ"), ("k", "\u212A"));
 
     /// <summary>Accented Latin letters and the base letter they are read as.</summary>
-    private static readonly Dictionary<char, char> Accents = Table(
+    private static readonly FrozenDictionary<char, char> Accents = Table(
         ("a", "\u00E0\u00E1\u00E2\u00E3\u00E4\u00E5\u0101\u0103\u0105\u01CE\u00E6"),
         ("c", "\u00E7\u0107\u0109\u010B\u010D"),
         ("d", "\u010F\u0111"),
@@ -136,11 +137,11 @@ public static class LookAlikeLetters
         ("y", "\u00FD\u00FF\u0177"),
         ("z", "\u017A\u017C\u017E"));
 
-    private static Dictionary<char, char> Table(params (string Base, string Looks)[] rows)
+    private static FrozenDictionary<char, char> Table(params (string Base, string Looks)[] rows)
     {
         var map = new Dictionary<char, char>();
         foreach (var (b, looks) in rows)
             foreach (var c in looks) map[c] = b[0];
-        return map;
+        return map.ToFrozenDictionary();
     }
 }

@@ -82,21 +82,13 @@ public sealed class ProfanityFilter
     /// <summary>How many entries the filter holds.</summary>
     public int Count => _lists.Value.Blocked.Count + _lists.Value.Whole.Length + _lists.Value.Pieces.Count(p => p.Kind == PieceKind.NameToo);
 
-    private static readonly Dictionary<string, ProfanityFilter> Loaded = new(StringComparer.Ordinal);
-
-    /// <summary>The filter of the word lists in a content folder, read once per folder.</summary>
-    public static ProfanityFilter Load(ContentLibrary content)
+    /// <summary>The filter of the word lists in a content folder, made once per content library.</summary>
+    public static ProfanityFilter Load(ContentLibrary content) => content.Made(static c =>
     {
-        lock (Loaded)
-        {
-            if (Loaded.TryGetValue(content.Root, out var f)) return f;
-            string root = content.Root;
-            f = new ProfanityFilter(() => Build(ReadList(Path.Combine(root, BlockedFile)), ReadList(Path.Combine(root, AllowedFile)),
-                ReadList(Path.Combine(root, JoiningFile))));
-            Loaded[content.Root] = f;
-            return f;
-        }
-    }
+        string root = c.Root;
+        return new ProfanityFilter(() => Build(ReadList(Path.Combine(root, BlockedFile)), ReadList(Path.Combine(root, AllowedFile)),
+            ReadList(Path.Combine(root, JoiningFile))));
+    });
 
     /// <summary>The entries of a word list: one a line, blank lines and lines starting with # left out.</summary>
     public static IEnumerable<string> ReadList(string file) =>

@@ -6,7 +6,5 @@ namespace Eggfall.Scenes;
 /// <summary>Content shared by every scene, made once per content library.</summary>
 public static class GameContent
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ContentLibrary, Animations> Cache = new();
-
-    public static Animations Animations(ContentLibrary content) => Cache.GetValue(content, c => new Animations(c));
+    public static Animations Animations(ContentLibrary content) => content.Made(static c => new Animations(c));
 }

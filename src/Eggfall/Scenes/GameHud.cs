@@ -36,11 +36,8 @@ public static class GameHud
             "The roadrunner races along the ground and leaps across the screen, bringing rocks down as it lands: a rock or the roadrunner itself costs a life. It cannot be beaten, so keep out of its way and catch at least half of the eggs before the clock runs out to win."),
     };
 
-    /// <summary>How the rules pages name the fire controls.</summary>
-    public const string FireWords = "Space, the pad's X or the cannon button";
-
     /// <summary>Builds the HUD and the windows; the goal line it returns still needs the spawner and the owl.</summary>
-    public static GoalBoard Build(Build b, UICanvas ui, Car car)
+    public static GoalBoard Build(Build b, GameParts ui, Car car)
     {
         var canvas = ui.GameObject;
 
@@ -49,13 +46,13 @@ public static class GameHud
         var counters = b.Object("Counters", canvas);
         Scenes.Build.Anchor(counters, -1, 1, 0.75f, -0.6f);
         // Each counter has room for "x 100"; the three shrink together if one must.
-        ui.normalEggLogo = b.Image("Egg Icon", "egg", counters, 0, 0, 0.45f, 0.58f, SortingLayerNames.UI, 2);
-        b.Image("Counters Plate", "hud_plate", ui.normalEggLogo, CounterStep * 1.5f - 0.13f, 0, CounterStep * 3f + 0.75f, 0.98f, SortingLayerNames.UI, 0);
-        ui.normalEggCount = Count(b, "Egg Count", "x 0", counters, 0);
-        ui.rottenEggLogo = b.Image("Rotten Icon", "rotten_egg", counters, CounterStep, 0, 0.45f, 0.58f, SortingLayerNames.UI, 2);
-        ui.rottenEggCount = Count(b, "Rotten Count", "x 0", counters, 1);
-        ui.livesLogo = b.Image("Lives Icon", "icon_heart", counters, CounterStep * 2f, 0, 0.52f, 0.48f, SortingLayerNames.UI, 2);
-        ui.livesCount = Count(b, "Lives Count", "x 3", counters, 2);
+        ui.Score.normalEggLogo = b.Image("Egg Icon", "egg", counters, 0, 0, 0.45f, 0.58f, SortingLayerNames.UI, 2);
+        b.Image("Counters Plate", "hud_plate", ui.Score.normalEggLogo, CounterStep * 1.5f - 0.13f, 0, CounterStep * 3f + 0.75f, 0.98f, SortingLayerNames.UI, 0);
+        ui.Score.normalEggCount = Count(b, "Egg Count", "x 0", counters, 0);
+        ui.Score.rottenEggLogo = b.Image("Rotten Icon", "rotten_egg", counters, CounterStep, 0, 0.45f, 0.58f, SortingLayerNames.UI, 2);
+        ui.Score.rottenEggCount = Count(b, "Rotten Count", "x 0", counters, 1);
+        ui.Score.livesLogo = b.Image("Lives Icon", "icon_heart", counters, CounterStep * 2f, 0, 0.52f, 0.48f, SortingLayerNames.UI, 2);
+        ui.Score.livesCount = Count(b, "Lives Count", "x 3", counters, 2);
         var fit = counters.AddComponent<HudFit>();
         fit.width = CounterStep * 3f + 1.05f + 0.2f;
         var goal = BuildGoalLine(b, ui, counters);
@@ -64,10 +61,10 @@ public static class GameHud
         // counters gone, it rises 1.9 units to the top of the view.
         var clock = b.Object("Clock", canvas);
         Scenes.Build.Anchor(clock, 0, 1, 0, -2.5f);
-        ui.counter = b.Label("Counter", "02 : 00", clock, 0, 0, 2.2f, 0.6f, 0.5f, Color.FromBytes(167, 255, 189), bold: true);
-        b.Image("Clock Plate", "hud_clock", ui.counter, 0, 0, 2.7f, 0.85f, SortingLayerNames.UI, 0, Color.FromBytes(0x6A, 0x4A, 0x36));
+        ui.Hud.counter = b.Label("Counter", "02 : 00", clock, 0, 0, 2.2f, 0.6f, 0.5f, Color.FromBytes(167, 255, 189), bold: true);
+        b.Image("Clock Plate", "hud_clock", ui.Hud.counter, 0, 0, 2.7f, 0.85f, SortingLayerNames.UI, 0, Color.FromBytes(0x6A, 0x4A, 0x36));
         foreach (float side in new[] { -0.95f, 0.95f })
-            b.Image("Rope", null, ui.counter, side, 1.4f, 0.07f, 2.2f, SortingLayerNames.UI, -1, Palette.Ink);
+            b.Image("Rope", null, ui.Hud.counter, side, 1.4f, 0.07f, 2.2f, SortingLayerNames.UI, -1, Palette.Ink);
 
         // Hold buttons, bottom corners
         var left = HoldButton(b, canvas, "Left Button", "btn_hold_left", -1);
@@ -116,7 +113,7 @@ public static class GameHud
         backScript.isPauser = false;
 
         var esc = canvas.AddComponent<PauseKey>();
-        esc.canvas = ui;
+        esc.score = ui.Score;
         esc.pauseButton = pauseButton.GetComponent<Button>();
         esc.resumeButton = resume.GetComponent<Button>();
         esc.settingsBackButton = back.GetComponent<Button>();
@@ -124,22 +121,22 @@ public static class GameHud
         esc.settingsWindow = settingsWindow;
         esc.controlsWindow = controlsWindow;
         esc.controlsBackButton = controlsBack.GetComponent<Button>();
-        esc.instructionWindow = ui.instructionWindow;
+        esc.instructionWindow = ui.Hud.instructionWindow;
         esc.playButton = play.GetComponent<Button>();
-        esc.winWindow = ui.button!.GetComponent<FocusOnShow>();
+        esc.winWindow = ui.Score.resultPanel!.GetComponent<FocusOnShow>();
         esc.winBackButton = next.GetComponent<Button>();
-        esc.loseWindow = ui.youLose!.GetComponent<FocusOnShow>();
+        esc.loseWindow = ui.Score.youLose!.GetComponent<FocusOnShow>();
         esc.loseBackButton = leave.GetComponent<Button>();
         return goal;
     }
 
     /// <summary>The goal line under the counters, on a plate of the counters' width.</summary>
-    private static GoalBoard BuildGoalLine(Build b, UICanvas ui, GameObject counters)
+    private static GoalBoard BuildGoalLine(Build b, GameParts ui, GameObject counters)
     {
         float plateX = CounterStep * 1.5f - 0.13f, plateW = CounterStep * 3f + 0.75f;
         var line = b.Object("Goal", counters, 0, -0.98f);
         var board = line.AddComponent<GoalBoard>();
-        board.canvas = ui;
+        board.score = ui.Score;
         b.Image("Goal Plate", "hud_plate", line, plateX, 0, plateW, 0.8f, SortingLayerNames.UI, 0);
 
         // "Caught 12" ends where "of 20" begins, so the two read as one line that never makes a new text.
@@ -265,10 +262,10 @@ public static class GameHud
         return script;
     }
 
-    private static GameObject BuildInstructions(Build b, UICanvas ui, GameObject canvas)
+    private static GameObject BuildInstructions(Build b, GameParts ui, GameObject canvas)
     {
         var win = Window(b, canvas, "Instruction Window", "How to play", 11f, 7.6f);
-        ui.instructionWindow = win;
+        ui.Hud.instructionWindow = win;
         // Tab 0: the rules of this level (the level turns on its mode's page); tab 1: controls and power-ups.
         var rules = b.Object("Rules Page", win);
         string fire = ControlsText.FireWords(b.Engine.Session.Controls);
@@ -290,30 +287,30 @@ public static class GameHud
         b.Image("Shield", "shield_item", controls, 3.2f, -0.55f, 0.75f, 0.75f, SortingLayerNames.Windows, 3);
         b.Label("Shield Text", "Nothing can hurt you", controls, 3.2f, -1.35f, 3.0f, 0.5f, 0.36f, Palette.Ink, SortingLayerNames.Windows, 3);
         controls.SetActive(false);
-        ui.InstructionWindowTabs = new[] { rules, controls };
-        ui.buttonLeft = b.Button("Page Left", "arrow_page_left", win, -4.6f, -2.85f, 0.8f, 0.8f);
-        ui.buttonLeft.GetComponent<Button>()!.AddListener($"{nameof(UICanvas)}.{nameof(UICanvas.InstructionsLeft)}", ui.InstructionsLeft);
-        ui.buttonLeft.SetActive(false);
-        ui.buttonRight = b.Button("Page Right", "arrow_page_right", win, 4.6f, -2.85f, 0.8f, 0.8f);
-        ui.buttonRight.GetComponent<Button>()!.AddListener($"{nameof(UICanvas)}.{nameof(UICanvas.InstructionsRight)}", ui.InstructionsRight);
+        ui.Hud.InstructionWindowTabs = new[] { rules, controls };
+        ui.Hud.buttonLeft = b.Button("Page Left", "arrow_page_left", win, -4.6f, -2.85f, 0.8f, 0.8f);
+        ui.Hud.buttonLeft.GetComponent<Button>()!.AddListener($"{nameof(Hud)}.{nameof(Hud.InstructionsLeft)}", ui.Hud.InstructionsLeft);
+        ui.Hud.buttonLeft.SetActive(false);
+        ui.Hud.buttonRight = b.Button("Page Right", "arrow_page_right", win, 4.6f, -2.85f, 0.8f, 0.8f);
+        ui.Hud.buttonRight.GetComponent<Button>()!.AddListener($"{nameof(Hud)}.{nameof(Hud.InstructionsRight)}", ui.Hud.InstructionsRight);
         var play = b.Button("Play", "button_wide", win, 0, -2.85f, 3.0f, 0.9f, "Play!");
         WindowButton(play, win, close: true);
         FocusOn(win, play);
         return play;
     }
 
-    private static GameObject BuildResultPanel(Build b, UICanvas ui, GameObject canvas)
+    private static GameObject BuildResultPanel(Build b, GameParts ui, GameObject canvas)
     {
         var panel = JingleWindow(b, canvas, "Result Panel", Sounds.WinJingle);
-        ui.button = panel;
-        RibbonTitle(b, panel, UICanvas.WinTitle, 8f, 6f, "Caption");
+        ui.Score.resultPanel = panel;
+        RibbonTitle(b, panel, LevelScore.WinTitle, 8f, 6f, "Caption");
         // Caught and fallen eggs in one style, shrinking together.
-        ui.trappedEggsCount = b.Label("Captured Eggs", CountLabels.Captured + "0", panel, 0, -0.3f, 5.6f, 0.55f, 0.44f, Palette.Ink, SortingLayerNames.Windows, 3);
-        ui.fallenEggsCount = b.Label("Fallen Eggs", CountLabels.Fallen + "0", panel, 0, -0.9f, 5.6f, 0.55f, 0.44f, Palette.Ink, SortingLayerNames.Windows, 3);
+        ui.Score.trappedEggsCount = b.Label("Captured Eggs", CountLabels.Captured + "0", panel, 0, -0.3f, 5.6f, 0.55f, 0.44f, Palette.Ink, SortingLayerNames.Windows, 3);
+        ui.Score.fallenEggsCount = b.Label("Fallen Eggs", CountLabels.Fallen + "0", panel, 0, -0.9f, 5.6f, 0.55f, 0.44f, Palette.Ink, SortingLayerNames.Windows, 3);
         var lines = new TextGroup();
-        ui.trappedEggsCount.GetComponent<Text>()!.Group = lines;
-        ui.fallenEggsCount.GetComponent<Text>()!.Group = lines;
-        ui.stars = new Sprite?[] { b.Art("star_empty"), b.Art("star_full") };
+        ui.Score.trappedEggsCount.GetComponent<Text>()!.Group = lines;
+        ui.Score.fallenEggsCount.GetComponent<Text>()!.Group = lines;
+        ui.Score.stars = new Sprite?[] { b.Art("star_empty"), b.Art("star_full") };
         // The stars stay hidden until the clock's rating shows them: a win without a rating (a
         // survival round, the shooting level, the owl) shows no row of empty stars.
         for (int i = 0; i < 3; i++)
@@ -330,15 +327,15 @@ public static class GameHud
         return next;
     }
 
-    private static GameObject BuildLoseWindow(Build b, UICanvas ui, GameObject canvas)
+    private static GameObject BuildLoseWindow(Build b, GameParts ui, GameObject canvas)
     {
         var win = JingleWindow(b, canvas, "Lose Window", Sounds.LoseJingle);
-        ui.youLose = win;
+        ui.Score.youLose = win;
         // The same window as every other: a panel under a ribbon with its title, the reason in the
         // middle, the answers at the foot.
         DimmerAndPanel(b, win, "window_panel", 8f, 6f);
         RibbonTitle(b, win, LossTitle, 8f, 6f);
-        var extra = b.Label("Additional Message", "", win, 0, UICanvas.ReasonY, 6.6f, 1.3f, 0.46f, Palette.Ink, SortingLayerNames.Windows, 3);
+        var extra = b.Label("Additional Message", "", win, 0, LevelScore.ReasonY, 6.6f, 1.3f, 0.46f, Palette.Ink, SortingLayerNames.Windows, 3);
         extra.SetActive(false);
         var again = b.Button("Try Again", "button_wide_blue", win, -1.75f, -1.95f, 2.9f, 0.9f, "Try again");
         FocusOn(win, again, UnaskedWindowFocusDelay);
@@ -352,7 +349,7 @@ public static class GameHud
     /// <summary>The loss window's title: the level is over, said as the win window says it.</summary>
     public const string LossTitle = "Level lost";
 
-    private static void BuildBestRecord(Build b, UICanvas ui, GameObject canvas)
+    private static void BuildBestRecord(Build b, GameParts ui, GameObject canvas)
     {
         var banner = b.Image("Best Record", "banner_record", canvas, 0, 1.2f, 9f, 2.2f, SortingLayerNames.Windows, 1);
         b.Label("Heading", "Best record", banner, 0.6f, 0.85f, 5f, 0.45f, 0.36f, Palette.Ink, SortingLayerNames.Windows, 3);
@@ -361,6 +358,6 @@ public static class GameHud
         b.Label("Name", "", banner, 0.01f, 0.02f, 3.9f, 0.8f, 0.55f, Palette.Cream, SortingLayerNames.Windows, 3, TextAlign.Left, bold: true);
         b.Label("Score", "", banner, 2.86f, 0.02f, 1.6f, 0.8f, 0.55f, Palette.Cream, SortingLayerNames.Windows, 3, TextAlign.Right, bold: true);
         banner.SetActive(false);
-        ui.bestRecord = banner;
+        ui.Rules.bestRecord = banner;
     }
 }

@@ -97,7 +97,7 @@ public sealed class FeedbackTests
         Assert.Equal("of 0", total.GetText());
         void Check(ref bool sawWinning, ref bool sawBehind)
         {
-            int c = ui.normalEggs, all = ui.normalEggs + ui.eggsDown;
+            int c = ui.Score.normalEggs, all = ui.Score.normalEggs + ui.Score.eggsDown;
             Assert.Equal("Caught " + c, caught.GetText());
             Assert.Equal("of " + all, total.GetText());
             Assert.Equal(all == 0 ? 0f : line.barWidth * c / all, fill.Size.X, 3);
@@ -118,7 +118,7 @@ public sealed class FeedbackTests
         Assert.True(behind, "missing the eggs never showed the player behind");
         // Then the game's own player catches them, as a good player would, until the catch wins.
         ui.GameObject.AddComponent<AutoPlayer>();
-        for (int second = 0; second < 100 && !ui.gameOver && !ahead; second++)
+        for (int second = 0; second < 100 && !ui.Score.gameOver && !ahead; second++)
         {
             h.Seconds(1);
             Check(ref ahead, ref behind);

@@ -1,17 +1,43 @@
 using System.Numerics;
+using Eggfall.Drops;
 using Eggfall.Platform;
 using Eggfall.Scenery;
 
 namespace Eggfall.Gameplay;
 
-// Pause and resume: everything that moves is frozen and released together.
-public sealed partial class UICanvas
+/// <summary>
+/// Pause and resume of the game scene, on the HUD object: a window over the game (the pause menu,
+/// the settings, the rules) freezes everything that moves and releases it together: the drops and
+/// the difficulty steps, the bosses' animations and motion, the weather, everything falling and
+/// the sky descent. The game goes on only when no window is left.
+/// </summary>
+[ExecutionOrder(-100)]
+public sealed class GamePause : GameBehaviour
 {
-    public void Pause_Game()
+    public LevelRules? rules;
+    public Spawner? spawner;
+    /// <summary>The bosses, each hidden until its level calls it.</summary>
+    public GameObject? characters;
+    public GameObject? skyMode;
+    public IPausable? climate;
+
+    public bool paused;
+    public List<float> chSpeeds = new();
+    public List<Vector2> chrbSpeeds = new();
+
+    /// <summary>Notes each boss's animation speed as the level starts, to give it back on resume.</summary>
+    public void SetupSpeeds()
     {
-        pause = true;
-        if (ie.HasValue) StopCoroutine(ie);
-        if (ad.HasValue) StopCoroutine(ad);
+        chSpeeds = new List<float>();
+        if (characters is null) return;
+        for (int i = 0; i < characters.ChildCount; i++)
+            chSpeeds.Add(characters.GetChild(i).GetComponent<Animator>()?.Speed ?? 1f);
+    }
+
+    public void Pause()
+    {
+        paused = true;
+        rules?.StopDrops();
         if (characters is not null)
         {
             for (int i = 0; i < characters.ChildCount; i++)
@@ -34,7 +60,7 @@ public sealed partial class UICanvas
     public void Resume()
     {
         if (Scene.AnyActiveWithTag(Tags.Window)) return;
-        pause = false;
+        paused = false;
         spawner?.PauseObjects();
         if (characters is not null)
         {
@@ -48,8 +74,7 @@ public sealed partial class UICanvas
             }
         }
         chrbSpeeds = new List<Vector2>();
-        if (Session.Mode is not (LevelMode.Free or LevelMode.TimedFreePlay) || Session.Spawner.AtMaximum) ie = InstantiateEggs();
-        else ad = StartCoroutine(AddDifficulty());
+        rules?.StartDrops();
         climate?.Resume();
         if (skyMode is { ActiveInHierarchy: true }) skyMode.GetComponent<ISkyDescent>()?.Resume();
     }
