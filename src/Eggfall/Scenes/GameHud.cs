@@ -307,6 +307,7 @@ public static class GameHud
         // Caught and fallen eggs in one style, shrinking together.
         ui.Score.trappedEggsCount = b.Label("Captured Eggs", CountLabels.Captured + "0", panel, 0, -0.3f, 5.6f, 0.55f, 0.44f, Palette.Ink, SortingLayerNames.Windows, 3);
         ui.Score.fallenEggsCount = b.Label("Fallen Eggs", CountLabels.Fallen + "0", panel, 0, -0.9f, 5.6f, 0.55f, 0.44f, Palette.Ink, SortingLayerNames.Windows, 3);
+        AssistLine(b, panel, -1.38f);
         var lines = new TextGroup();
         ui.Score.trappedEggsCount.GetComponent<Text>()!.Group = lines;
         ui.Score.fallenEggsCount.GetComponent<Text>()!.Group = lines;
@@ -336,6 +337,7 @@ public static class GameHud
         DimmerAndPanel(b, win, "window_panel", 8f, 6f);
         RibbonTitle(b, win, LossTitle, 8f, 6f);
         var extra = b.Label("Additional Message", "", win, 0, LevelScore.ReasonY, 6.6f, 1.3f, 0.46f, Palette.Ink, SortingLayerNames.Windows, 3);
+        AssistLine(b, win, -0.75f);
         extra.SetActive(false);
         var again = b.Button("Try Again", "button_wide_blue", win, -1.75f, -1.95f, 2.9f, 0.9f, "Try again");
         FocusOn(win, again, UnaskedWindowFocusDelay);
@@ -344,6 +346,14 @@ public static class GameHud
         MenuParts.Navigate(exit, s => s.ExitGame, nameof(Navigation.ExitGame));
         SameCaptionSize(again, exit);
         return exit;
+    }
+
+    /// <summary>The end window's line that marks a game played at an assist speed.</summary>
+    public static GameObject AssistLine(Build b, GameObject window, float y)
+    {
+        var line = b.Label("Assist Mark", "", window, 0, y, 6.4f, 0.45f, 0.34f, Palette.Ink, SortingLayerNames.Windows, 3, bold: true);
+        line.AddComponent<AssistMark>();
+        return line;
     }
 
     /// <summary>The loss window's title: the level is over, said as the win window says it.</summary>

@@ -125,4 +125,25 @@ public sealed class FeedbackTests
         }
         Assert.True(ahead, "catching again never brought the bar to the half that wins");
     }
+
+    [Theory]
+    [InlineData(1, 19, "OwlBoss", new[] { "ten hits", "clock runs out first" })]
+    [InlineData(0, 9, "BearBoss", new[] { "bear", "half of the eggs" })]
+    [InlineData(2, 9, "CactusBoss", new[] { "cactus", "half of the eggs" })]
+    [InlineData(3, 19, "RoadRunnerBoss", new[] { "roadrunner", "half of the eggs" })]
+    [InlineData(2, 3, "ShootingMode", new[] { "25 bombs", "Space" })]
+    public void The_first_visit_shows_a_rules_page_that_says_what_wins(int series, int level, string page, string[] words)
+    {
+        // A fresh game: the rules window opens by itself, as it does for a new player.
+        using var h = new Harness();
+        var ui = h.StartGame(series, level);
+        var window = ui.Hud.instructionWindow!;
+        Assert.True(window.ActiveSelf);
+        var shown = window.FindDescendant(page)!;
+        Assert.True(shown.ActiveInHierarchy);
+        string rules = shown.FindChild("Rules")!.GetText();
+        foreach (var w in words) Assert.Contains(w, rules);
+        Assert.DoesNotContain("{fire}", rules);
+        if (page == "OwlBoss") Assert.DoesNotContain("half of the eggs", rules);
+    }
 }
