@@ -9,7 +9,7 @@ namespace Eggfall.Menus;
 /// played slower than 100 % is marked as such on its end window.</summary>
 public sealed class GameSpeedOption : GameBehaviour
 {
-    public const string Note = "Slower games are marked; their records stay on this computer.";
+    public const string Note = "Slower games are marked, and their records stay here.";
 
     public Text? label;
     public Text? note;

@@ -307,7 +307,6 @@ public static class GameHud
         // Caught and fallen eggs in one style, shrinking together.
         ui.Score.trappedEggsCount = b.Label("Captured Eggs", CountLabels.Captured + "0", panel, 0, -0.3f, 5.6f, 0.55f, 0.44f, Palette.Ink, SortingLayerNames.Windows, 3);
         ui.Score.fallenEggsCount = b.Label("Fallen Eggs", CountLabels.Fallen + "0", panel, 0, -0.9f, 5.6f, 0.55f, 0.44f, Palette.Ink, SortingLayerNames.Windows, 3);
-        AssistLine(b, panel, -1.38f);
         var lines = new TextGroup();
         ui.Score.trappedEggsCount.GetComponent<Text>()!.Group = lines;
         ui.Score.fallenEggsCount.GetComponent<Text>()!.Group = lines;
@@ -325,6 +324,8 @@ public static class GameHud
         var again = b.Button("Try Again", "button_wide_blue", panel, -1.75f, -1.95f, 2.9f, 0.9f, "Play again");
         MenuParts.Navigate(again, s => s.TryAgain, nameof(Navigation.TryAgain));
         SameCaptionSize(next, again);
+        // After the stars, which the rating finds by their place among the panel's children.
+        AssistLine(b, panel, -1.38f);
         return next;
     }
 
