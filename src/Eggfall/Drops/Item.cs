@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Eggfall.Gameplay;
 using Eggfall.Platform;
@@ -11,7 +10,8 @@ namespace Eggfall.Drops;
 /// </summary>
 public sealed class Item : GameBehaviour
 {
-    private const float BombVolumeDrop = 0.6f;
+    /// <summary>A bomb sounds 8 dB under the other effects, whatever the effects volume.</summary>
+    private const float BombLevel = 0.4f;
 
     private Vector2 velocity;
     private float time;
@@ -36,8 +36,7 @@ public sealed class Item : GameBehaviour
             _audioLooked = true;
         }
         if (_audio is null) return;
-        _audio.Volume = Session.Volumes.Effects;
-        if (_isBomb) _audio.Volume = _audio.Volume - BombVolumeDrop;
+        _audio.Volume = Session.Volumes.Effects * (_isBomb ? BombLevel : 1f);
     }
 
     public void Pause()
@@ -66,12 +65,7 @@ public sealed class Item : GameBehaviour
         var animator = GameObject.GetComponentInChildren<Animator>();
         float length = animator?.CurrentStateLength ?? 0f;
         animator?.SetTrigger(AnimatorParameters.Explosion);
-        StartCoroutine(DestroyBomb(length));
-    }
-
-    public IEnumerator DestroyBomb(float animationLength)
-    {
-        yield return WaitSeconds(animationLength);
-        Engine.Destroy(GameObject);
+        // The bomb goes once its explosion has played.
+        After(length, static bomb => bomb.Engine.Destroy(bomb.GameObject), this);
     }
 }

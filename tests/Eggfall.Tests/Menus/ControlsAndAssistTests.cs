@@ -212,4 +212,18 @@ public sealed class ControlsAndAssistTests : IDisposable
         h.Step(2);
         Assert.Equal(1f, h.Engine.Time.TimeScale);
     }
+
+    [Fact]
+    public void A_game_recorded_at_an_assist_speed_says_so_in_its_replay()
+    {
+        var data = Path.Combine(_dir, "d");
+        Directory.CreateDirectory(data);
+        // The speed the player chose in the settings, as the settings store it.
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"isFirstTime\":1,\"" + PrefKeys.GameSpeed + "\":70}");
+        var replay = Path.Combine(_dir, "slow.replay");
+        var (code, output) = Eggfall.Tests.Replays.ReplayFiles.Headless("--scene", "Game", "--series", "0", "--level", "2", "--seed", "4", "--seconds", "5",
+            "--autoplay", "--data-dir", data, "--record-replay", replay);
+        Assert.True(code == 0, output);
+        Assert.Equal(70, Eggfall.Replays.Replay.Load(replay).GameSpeed);
+    }
 }
