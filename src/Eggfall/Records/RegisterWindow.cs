@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Eggfall.Gameplay;
 using Eggfall.Platform;
+using Eggfall.Replays;
 
 namespace Eggfall.Records;
 
@@ -234,8 +235,14 @@ public sealed class RegisterWindow : Behaviour
         ShowWinners();
     }
 
-    /// <summary>Adds the record to the records file, with its cloud key made now, once.</summary>
-    public void AddWinner() => lbd!.AddWinner(lbd.NewRecord(nameWinner!, score));
+    /// <summary>Adds the record to the records file, with its cloud key made now, once, and the
+    /// replay of the game it was made in beside it.</summary>
+    public void AddWinner()
+    {
+        var record = lbd!.NewRecord(nameWinner!, score);
+        record.replay = Engine.Service<RecordReplays>()?.Keep(record);
+        lbd.AddWinner(record);
+    }
 
     /// <summary>Adds the record; false, with the reason in a few words, when it could not be saved.</summary>
     private bool TrySave(out string why)
