@@ -82,6 +82,8 @@ public static class Program
                 FocusLost = app.FocusLost,
                 OnFirstFrameDrawn = t => app.FirstFrame = t,
             };
+            // A record's game watched from the board runs at the speed its watcher picks.
+            options.Speed = () => app.Engine.Service<Eggfall.Replays.ReplayShow>()?.Speed ?? 1;
             if (app.Replay is { } replay)
             {
                 // Watching: the window opens at the size the game was played at, the player's keys

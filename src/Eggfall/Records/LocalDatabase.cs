@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Xml;
 using Eggfall.Platform;
+using Eggfall.Replays;
 
 namespace Eggfall.Records;
 
@@ -65,10 +66,15 @@ public sealed class LocalDatabase : Behaviour, IWinnersReader
     {
         get
         {
+            if (Showing is { } shown) return shown;
             if (_loading is null) BeginLoad();
             return _board;
         }
     }
+
+    /// <summary>While a record's game is shown again, the board as it stood when that game was
+    /// played stands in for the file, and nothing is written; null otherwise.</summary>
+    private IReadOnlyList<Winner>? Showing => Engine.Service<ReplayShow>() is { Active: true } show ? show.StandInRecords : null;
 
     /// <summary>Past this many records a write takes long enough to be done in the background.</summary>
     public const int ForegroundWriteRecords = 2000;
@@ -120,6 +126,7 @@ public sealed class LocalDatabase : Behaviour, IWinnersReader
     /// Records written to the file by something else meanwhile are read again first.</summary>
     public List<Winner> ReadWinners()
     {
+        if (Showing is { } shown) return shown.ToList();
         WaitLoaded();
         lock (_gate)
         {
@@ -148,6 +155,7 @@ public sealed class LocalDatabase : Behaviour, IWinnersReader
     /// saved; the records in memory are then as they were.</summary>
     public void AddWinner(Winner winner)
     {
+        if (Showing is not null) return;
         WaitLoaded();
         lock (_gate)
         {
@@ -164,6 +172,7 @@ public sealed class LocalDatabase : Behaviour, IWinnersReader
     /// keeps the replay it had.</summary>
     public void SaveWinners(IReadOnlyList<Winner> winners)
     {
+        if (Showing is not null) return;
         WaitLoaded();
         lock (_gate)
         {
@@ -204,6 +213,7 @@ public sealed class LocalDatabase : Behaviour, IWinnersReader
     /// (in file order), read afresh under the same lock, so no record added meanwhile is lost.</summary>
     public void Rewrite(Func<List<Winner>, List<Winner>> change)
     {
+        if (Showing is not null) return;
         WaitLoaded();
         lock (_gate)
         {

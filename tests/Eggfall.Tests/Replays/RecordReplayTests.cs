@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
 using System.Xml;
+using Eggfall.Menus;
 using Eggfall.Records;
+using Eggfall.Replays;
 using Eggfall.Tests.Records;
 
 namespace Eggfall.Tests.Replays;
@@ -45,12 +47,69 @@ public sealed class RecordReplayTests
             Assert.True(m.Success, log);
             Assert.Equal(record.GetAttribute("score"), m.Groups[1].Value);
             Assert.NotEqual("0", m.Groups[1].Value);
+
+            WatchedFromTheBoard(data, file);
+            ShownByTheIdleMenu(data, file);
         }
         finally
         {
             Directory.Delete(dir, true);
         }
     }
+
+    /// <summary>The board's Watch button plays the record's game again to its end, then the board is back,
+    /// and neither the records nor the progress changed.</summary>
+    private static void WatchedFromTheBoard(string data, string file)
+    {
+        var replay = Replay.Load(file);
+        var script = Path.Combine(data, "..", "watch.txt");
+        File.WriteAllLines(script, new[] { "1.0 key down Enter", "1.1 key up Enter", "2.0 press \"Records Button\"", "3.0 press \"Watch\"" });
+        string Run(double seconds, string name)
+        {
+            var report = Path.Combine(data, "..", name + ".json");
+            var (code, log) = ReplayFiles.Headless("--scene", "MenuStart", "--seed", "1", "--seconds", Invariant(seconds), "--input", script,
+                "--data-dir", data, "--report", report, "--dump-scene", Path.Combine(data, "..", name + ".dump.json"));
+            Assert.True(code == 0, log);
+            return ReplayFiles.PlayOf(report, Path.Combine(data, "..", name + ".dump.json"));
+        }
+        // What a visit of the menu alone leaves, to compare with what watching leaves.
+        Run(2.5, "visit");
+        var recordsBefore = File.ReadAllText(Path.Combine(data, LocalDatabase.FolderName, LocalDatabase.FileName));
+        var prefsBefore = File.ReadAllText(Path.Combine(data, "prefs.json"));
+        // A moment after its last step, the game stands as the record says it ended.
+        var shown = Run(3.0 + replay.GameSeconds + 1.0, "watching");
+        Assert.StartsWith("Game ", shown);
+        Assert.Contains($"\"normalEggs\": {replay.Outcome.NormalEggs},", shown);
+        Assert.Contains($"\"eggsDown\": {replay.Outcome.EggsDown},", shown);
+        Assert.Matches("\"gameOver\":\\s*true", shown);
+        var back = Run(3.0 + replay.GameSeconds + 4.0, "back");
+        Assert.StartsWith("MenuStart ", back);
+        Assert.True(ReplayFiles.ActiveInDump(Path.Combine(data, "..", "back.dump.json"), "Watch"), "the board with its Watch button is not open again");
+        Assert.Equal(recordsBefore, File.ReadAllText(Path.Combine(data, LocalDatabase.FolderName, LocalDatabase.FileName)));
+        Assert.Single(Directory.GetFiles(Path.Combine(data, LocalDatabase.ReplayFolder)));
+        Assert.Equal(prefsBefore, File.ReadAllText(Path.Combine(data, "prefs.json")));
+    }
+
+    /// <summary>The main menu left alone shows the best record's game rather than the game's own player.</summary>
+    private static void ShownByTheIdleMenu(string data, string file)
+    {
+        var replay = Replay.Load(file);
+        var report = Path.Combine(data, "..", "idle.json");
+        var dump = Path.Combine(data, "..", "idle.dump.json");
+        double at = 1.0 + AttractMode.IdleSeconds + replay.GameSeconds + 1.0;
+        var script = Path.Combine(data, "..", "idle.txt");
+        File.WriteAllLines(script, new[] { "1.0 key down Enter", "1.1 key up Enter" });
+        var (code, log) = ReplayFiles.Headless("--scene", "MenuStart", "--seed", "1", "--seconds", Invariant(at), "--input", script,
+            "--data-dir", data, "--report", report, "--dump-scene", dump);
+        Assert.True(code == 0, log);
+        var shown = ReplayFiles.PlayOf(report, dump);
+        Assert.StartsWith("Game ", shown);
+        Assert.Contains($"\"normalEggs\": {replay.Outcome.NormalEggs},", shown);
+        Assert.Contains($"\"eggsDown\": {replay.Outcome.EggsDown},", shown);
+        Assert.DoesNotContain("AutoPlayer", File.ReadAllText(dump));
+    }
+
+    private static string Invariant(double v) => v.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
     public void A_record_keeps_its_replay_through_the_cloud_and_a_records_file_without_replays_loads_as_it_is()
