@@ -20,8 +20,8 @@ public static class RecordsWindows
     public static void BuildGame(Build b, GameParts ui, GameObject canvas)
     {
         var lbd = b.Object("Local Database", canvas).AddComponent<LocalDatabase>();
-        ui.Rules.LBD = lbd;
-        ui.Rules.bwf = ProfanityFilter.Load(b.Content);
+        ui.Rules.records = lbd;
+        ui.Rules.nameFilter = ProfanityFilter.Load(b.Content);
 
         var win = GameHud.Window(b, canvas, "Register Window", "Game over!", 8.4f, 5.6f);
         ui.Score.registerWindow = win;
