@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Eggfall.Gameplay;
 using Eggfall.Platform;
 
@@ -7,13 +6,12 @@ namespace Eggfall.Drops;
 
 /// <summary>
 /// Every falling object: after 3 seconds of age it becomes catchable, its sound follows the
-/// effects volume, a pause freezes its velocity, and a bomb hit by a shot egg explodes in the air.
+/// effects volume, it stands still while the game is paused (the spawner marks it so), and a bomb hit by a shot egg explodes in the air.
 /// </summary>
 public sealed class Item : GameBehaviour
 {
     private const float BombVolumeDrop = 0.6f;
 
-    private Vector2 velocity;
     private float time;
     private AudioSource? _audio;
     private bool _audioLooked;
@@ -38,20 +36,6 @@ public sealed class Item : GameBehaviour
         if (_audio is null) return;
         _audio.Volume = Session.Volumes.Effects;
         if (_isBomb) _audio.Volume = _audio.Volume - BombVolumeDrop;
-    }
-
-    public void Pause()
-    {
-        var rb = GameObject.GetComponent<Rigidbody2D>();
-        if (rb is null) return;
-        velocity = rb.Velocity;
-        rb.Velocity = Vector2.Zero;
-    }
-
-    public void Unpause()
-    {
-        var rb = GameObject.GetComponent<Rigidbody2D>();
-        if (rb is not null) rb.Velocity = velocity;
     }
 
     public override void OnTriggerEnter2D(Collider2D collision)

@@ -176,7 +176,7 @@ public sealed partial class UICanvas
     {
         gameOver = true;
         StopAllCoroutines();
-        if (skyMode is { ActiveInHierarchy: true }) skyMode.GetComponent<ISkyDescent>()?.PauseObjects();
+        if (skyMode is { ActiveInHierarchy: true }) skyMode.GetComponent<ISkyDescent>()?.Halt();
     }
 
     private GameObject? PanelChild(int i) => button is not null && i < button.ChildCount ? button.GetChild(i) : null;

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Eggfall.Platform;
-using Eggfall.Scenery;
 
 namespace Eggfall.Gameplay;
 
-// Pause and resume: everything that moves is frozen and released together.
+// Pause and resume: the scene holds still whatever stops with the game (the falling objects, the
+// sky descent's clouds and branches, the bosses and their animations) and gives it back; the
+// spawner's routines stop and start again with the game.
 public sealed partial class UICanvas
 {
     public void Pause_Game()
@@ -12,45 +13,40 @@ public sealed partial class UICanvas
         pause = true;
         if (ie.HasValue) StopCoroutine(ie);
         if (ad.HasValue) StopCoroutine(ad);
-        if (characters is not null)
-        {
-            for (int i = 0; i < characters.ChildCount; i++)
-            {
-                var ch = characters.GetChild(i);
-                if (ch.GetComponent<Animator>() is { } a) a.Speed = 0f;
-                if (ch.Name == Tags.RoadRunner) ch.GetComponent<IPausable>()?.Pause();
-                else if (ch.GetComponent<Rigidbody2D>() is { } rb)
-                {
-                    chrbSpeeds.Add(rb.Velocity);
-                    rb.Velocity = Vector2.Zero;
-                }
-            }
-        }
-        climate?.Pause();
-        spawner?.PauseObjects();
-        if (skyMode is { ActiveInHierarchy: true }) skyMode.GetComponent<ISkyDescent>()?.PauseObjects();
+        Scene.Pause();
     }
 
     public void Resume()
     {
         if (Scene.AnyActiveWithTag(Tags.Window)) return;
+        bool held = Scene.IsPaused;
         pause = false;
-        spawner?.PauseObjects();
-        if (characters is not null)
+        // Play starting with no pause before it (story start-up, a free game after its banner) stops
+        // whatever is falling, to fall again from where it is, and sets the bosses at rest.
+        if (!held)
         {
-            for (int i = 0; i < characters.ChildCount; i++)
-            {
-                var ch = characters.GetChild(i);
-                if (chSpeeds.Count >= 2 && ch.GetComponent<Animator>() is { } a && i < chSpeeds.Count) a.Speed = chSpeeds[i];
-                if (ch.Name == Tags.RoadRunner) ch.GetComponent<IPausable>()?.Resume();
-                else if (ch.GetComponent<Rigidbody2D>() is { } rb)
-                    rb.Velocity = chrbSpeeds.Count >= 2 && i < chrbSpeeds.Count ? chrbSpeeds[i] : Vector2.Zero;
-            }
+            spawner?.StopFalling();
+            SetBossesAtRest();
         }
-        chrbSpeeds = new List<Vector2>();
         if (Session.Mode is not (LevelMode.Free or LevelMode.TimedFreePlay) || Session.Spawner.AtMaximum) ie = InstantiateEggs();
         else ad = StartCoroutine(AddDifficulty());
-        climate?.Resume();
-        if (skyMode is { ActiveInHierarchy: true }) skyMode.GetComponent<ISkyDescent>()?.Resume();
+        Scene.Resume();
+        AnimateBossesAtStartSpeed();
+    }
+
+    /// <summary>The bosses' animators go on at the speed they had when the scene started, whatever
+    /// speed they had when the pause began.</summary>
+    private void AnimateBossesAtStartSpeed()
+    {
+        if (characters is null || bossStartSpeeds.Count < 2) return;
+        for (int i = 0; i < characters.ChildCount && i < bossStartSpeeds.Count; i++)
+            if (characters.GetChild(i).GetComponent<Animator>() is { } a) a.Speed = bossStartSpeeds[i];
+    }
+
+    private void SetBossesAtRest()
+    {
+        if (characters is null) return;
+        for (int i = 0; i < characters.ChildCount; i++)
+            if (characters.GetChild(i).GetComponent<Rigidbody2D>() is { } rb) rb.Velocity = Vector2.Zero;
     }
 }

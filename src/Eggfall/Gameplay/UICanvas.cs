@@ -1,4 +1,3 @@
-using System.Numerics;
 using Eggfall.Cart;
 using Eggfall.Drops;
 using Eggfall.Platform;
@@ -46,11 +45,12 @@ public sealed partial class UICanvas : GameBehaviour
     public Spawner? spawner;
     public GameObject? characters;
     public GameObject? skyMode;
-    public IPausable? climate;
     public IWinnersReader? LBD;
     /// <summary>The records board's name filter, which the best-record banner's name passes too.</summary>
     public ProfanityFilter? bwf;
 
+    /// <summary>The speed of each boss's animator as the scene started, in child order.</summary>
+    public List<float> bossStartSpeeds = new();
     public bool gameOver;
     public bool pause;
     public Routine ie;
@@ -60,8 +60,6 @@ public sealed partial class UICanvas : GameBehaviour
     public int rottenEggs;
     public int lives = 3;
     public int tab;
-    public List<float> chSpeeds = new();
-    public List<Vector2> chrbSpeeds = new();
 
     private readonly List<GameObject> _found = new();
 
@@ -69,8 +67,8 @@ public sealed partial class UICanvas : GameBehaviour
     {
         // The counters' texts are made now, before play, rather than one by one as the counts go up.
         CountLabels.Prepare();
-        chSpeeds = new List<float>();
-        SetupSpeeds();
+        bossStartSpeeds = new List<float>();
+        RecordBossStartSpeeds();
         HideWindows();
         Session.Borders.Right = mainCamera!.GetScreenBorderValue();
         Session.Borders.Left = -mainCamera.GetScreenBorderValue();
@@ -107,11 +105,11 @@ public sealed partial class UICanvas : GameBehaviour
         _found.Clear();
     }
 
-    public void SetupSpeeds()
+    private void RecordBossStartSpeeds()
     {
         if (characters is null) return;
         for (int i = 0; i < characters.ChildCount; i++)
-            chSpeeds.Add(characters.GetChild(i).GetComponent<Animator>()?.Speed ?? 1f);
+            bossStartSpeeds.Add(characters.GetChild(i).GetComponent<Animator>()?.Speed ?? 1f);
     }
 
     public void PrepareStage()

@@ -96,7 +96,7 @@ public sealed class ManageClimate : GameBehaviour, IPausable
         }
     }
 
-    public void Pause()
+    public void OnPause()
     {
         if (!isActive) return;
         paused = true;
@@ -105,7 +105,7 @@ public sealed class ManageClimate : GameBehaviour, IPausable
         ForEachShownEffect(static p => p.Pause());
     }
 
-    public void Resume()
+    public void OnResume()
     {
         if (!isActive) return;
         paused = false;

@@ -127,8 +127,10 @@ public static class GameScene
         ui.characters = characters;
         OwlStage.Build(b, characters, ui, spawner);
         BossStage.Build(b, characters, ui, spawner, anims);
+        // The bosses stand still while the game is paused, their animations too.
+        for (int i = 0; i < characters.ChildCount; i++) characters.GetChild(i).HeldByPause = PauseHold.Body | PauseHold.Animation;
         ui.skyMode = EnvironmentStage.SkyDescent(b, ui, car, camGo, stage, decoration, ground);
-        ui.climate = EnvironmentStage.Weather(b, car, stage);
+        EnvironmentStage.Weather(b, car, stage);
         carBody.canvas = ui;
         yield return 1f;
     }
