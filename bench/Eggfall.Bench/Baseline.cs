@@ -6,6 +6,7 @@ using Eggfall.App;
 using Eggfall.Cart;
 using Eggfall.Gameplay;
 using Eggfall.Platform;
+using Eggfall.Scenes;
 
 namespace Eggfall.Bench;
 
@@ -20,7 +21,8 @@ internal static class Baseline
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     private static string Bare => Path.Combine(AppContext.BaseDirectory, "Eggfall.Bare.dll");
     /// <summary>How the game is started: the published (precompiled) build when publishing worked, else `dotnet Eggfall.dll`.</summary>
-    private static string[] _game = { "dotnet", Path.Combine(AppContext.BaseDirectory, "Eggfall.dll") };
+    private static readonly string[] Jit = { "dotnet", Path.Combine(AppContext.BaseDirectory, "Eggfall.dll") };
+    private static string[] _game = Jit;
     private static string _gameKind = "dotnet Eggfall.dll";
     private static bool HasDisplay => Environment.GetEnvironmentVariable("DISPLAY") is not null || Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is not null;
 
@@ -56,8 +58,20 @@ internal static class Baseline
         var bareExit = BestOf(3, () => Timed(new[] { "dotnet", Bare, "--exit" }));
         var headless20 = Timed(GameArgs(20, window: false));
         Row("peak memory, headless, 20 s", Mb(headless20.PeakMb), Mb(bareExit.PeakMb) + " (bare .NET)", X(headless20.PeakMb, bareExit.PeakMb), "<= 100 MB");
-        var level = BestOf(3, () => Timed(GameArgs(120, window: false)));
-        Row("a whole 120 s level headless, as a process", Ms(level.Wall * 1000), Ms(bareExit.Wall * 1000) + " (bare .NET start and exit)", X(level.Wall, bareExit.Wall), "<= 10x");
+        // Start-up alone: the level built and its first frame played, then the exit.
+        var startup = BestOf(3, () => Timed(GameArgs(0, window: false)));
+        Row($"start-up alone, headless ({_gameKind})", Ms(startup.Wall * 1000), Ms(bareExit.Wall * 1000) + " (bare .NET start and exit)", X(startup.Wall, bareExit.Wall), "-");
+        // A whole level played by the autoplayer: the run must say it caught eggs and was never held
+        // paused (a fresh data folder waits in "How to play" for a player), or the row says so.
+        var builds = _game == Jit
+            ? new[] { (Kind: _gameKind, Game: Jit, Goal: "<= 20x") }
+            : new[] { (Kind: _gameKind, Game: _game, Goal: "<= 12x"), (Kind: "dotnet Eggfall.dll", Game: Jit, Goal: "<= 20x") };
+        foreach (var (kind, game, goal) in builds)
+        {
+            var (played, what) = PlayedLevel(game);
+            Row($"a whole 120 s level played headless by the autoplayer, as a process ({kind}; {what})",
+                Ms(played.Wall * 1000), Ms(bareExit.Wall * 1000) + " (bare .NET start and exit)", X(played.Wall, bareExit.Wall), goal);
+        }
 
         // A short level and free mode first: the runtime fills its own caches (type checks, compiled
         // code) once per process, on whichever thread is running, and that is not the game's garbage.
@@ -133,16 +147,38 @@ internal static class Baseline
     /// <summary>Sprites the bare program draws a frame: about what a level draws (sky, ground, cart, HUD, falling things).</summary>
     private const int Sprites = 60;
 
-    private static string[] GameArgs(double seconds, bool window)
+    private static string[] GameArgs(double seconds, bool window, string[]? game = null, string? report = null)
     {
         var data = Directory.CreateTempSubdirectory("eggfall-bench-").FullName;
-        var list = new List<string>(_game) { "--scene", "Game", "--series", "0", "--level", "1", "--seed", "9",
-            "--seconds", seconds.ToString(Inv), "--data-dir", data };
-        // In the window the autoplayer keeps the level going; headless, the figure is the game's own
-        // (the autoplayer's look-ahead costs more than a frame of the game).
-        if (window) list.Add("--autoplay");
-        else list.Add("--headless");
+        var list = new List<string>(game ?? _game) { "--scene", "Game", "--series", "0", "--level", "1", "--seed", "9",
+            "--seconds", seconds.ToString(Inv), "--data-dir", data, "--autoplay" };
+        if (!window) list.Add("--headless");
+        if (report != null) list.AddRange(new[] { "--report", report });
         return list.ToArray();
+    }
+
+    /// <summary>The best of three autoplayed 120 s levels as processes, and what the last one's
+    /// report says was played.</summary>
+    private static (Measured Timing, string What) PlayedLevel(string[] game)
+    {
+        var report = Path.Combine(Directory.CreateTempSubdirectory("eggfall-bench-").FullName, "r.json");
+        var timing = BestOf(3, () => Timed(GameArgs(120, window: false, game, report)));
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            var r = doc.RootElement;
+            var g = r.GetProperty("game");
+            double seconds = r.GetProperty("gameSeconds").GetDouble();
+            bool paused = g.GetProperty("pause").GetBoolean();
+            int caught = g.GetProperty("normalEggs").GetInt32();
+            string what = $"{seconds:0} s played, {caught} eggs caught" + (paused ? ", PAUSED: not a played level" : "");
+            if (paused || caught == 0) timing = new Measured(double.NaN, double.NaN, double.NaN);
+            return (timing, what);
+        }
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            return (new Measured(double.NaN, double.NaN, double.NaN), "no report: " + e.Message);
+        }
     }
 
     private readonly record struct Measured(double Wall, double Cpu, double PeakMb);
@@ -155,12 +191,16 @@ internal static class Baseline
         {
             var psi = new ProcessStartInfo("/usr/bin/time") { RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { "-o", output, "-f", "%e %U %S %M" }.Concat(args)) psi.ArgumentList.Add(a);
+            // Wall time from the clock here (time(1) gives it to a hundredth of a second only, as
+            // long as a bare start); CPU and peak memory from time(1).
+            var clock = Stopwatch.StartNew();
             using var p = Process.Start(psi)!;
             p.StandardOutput.ReadToEnd();
             p.StandardError.ReadToEnd();
             p.WaitForExit();
+            double wall = clock.Elapsed.TotalSeconds;
             var f = File.ReadAllText(output).Trim().Split('\n')[^1].Split(' ');
-            return new Measured(double.Parse(f[0], Inv), double.Parse(f[1], Inv) + double.Parse(f[2], Inv), double.Parse(f[3], Inv) / 1024);
+            return new Measured(wall, double.Parse(f[1], Inv) + double.Parse(f[2], Inv), double.Parse(f[3], Inv) / 1024);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or FormatException or IndexOutOfRangeException or IOException)
         {
@@ -248,20 +288,20 @@ internal static class Baseline
     /// <summary>Garbage collections (generations 0, 1, 2) during the last in-process run.</summary>
     private static (int Gen0, int Gen1, int Gen2) _lastCollections;
 
-    private static UICanvas Ui(GameApp app) => app.Engine.ActiveScene!.FindObjectOfType<UICanvas>()!;
+    private static GameParts Ui(GameApp app) => GameParts.Of(app.Engine.ActiveScene)!;
 
     private static void Immortal(GameApp app)
     {
         var ui = Ui(app);
-        ui.lives = int.MaxValue / 2;
-        ui.car!.shieldState = new Car.ShieldState(8, true, 0, 0, int.MaxValue / 2);
+        ui.Score.lives = int.MaxValue / 2;
+        ui.Rules.car!.shieldState = new Car.ShieldState(8, true, 0, 0, int.MaxValue / 2);
     }
 
     private static void MaxDifficulty(GameApp app)
     {
         Immortal(app);
         var ui = Ui(app);
-        for (int i = 0; i < 8; i++) ui.SetDifficulty();
+        for (int i = 0; i < 8; i++) ui.Rules.SetDifficulty();
     }
 
     /// <summary>N eggs hovering in play for the whole run, nothing else thrown.</summary>
@@ -269,7 +309,7 @@ internal static class Baseline
     {
         Immortal(app);
         app.Engine.Session.Spawner.DropsEggs = false;
-        var spawner = Ui(app).spawner!;
+        var spawner = Ui(app).Rules.spawner!;
         var random = new Random(3);
         for (int i = 0; i < n; i++)
         {

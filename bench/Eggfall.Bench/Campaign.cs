@@ -3,6 +3,7 @@ using Eggfall.App;
 using Eggfall.Gameplay;
 using Eggfall.Menus;
 using Eggfall.Platform;
+using Eggfall.Scenes;
 using Eggfall.Settings;
 
 /// <summary>
@@ -101,11 +102,11 @@ static class Campaign
                 outcome = $"the game never started (still in {app.Engine.ActiveScene?.Name})";
             else
             {
-                var ui = app.Engine.ActiveScene!.FindObjectOfType<UICanvas>()!;
-                Until(app, () => ui.gameOver, 400);
-                won = ui.gameOver && !(ui.youLose?.ActiveSelf ?? false);
-                outcome = (won ? "won" : ui.gameOver ? $"lost at {app.Engine.Time.Elapsed:0} s" : "no end")
-                    + $" ({ui.lives} lives, {ui.normalEggs} caught, {ui.eggsDown} fallen)";
+                var ui = GameParts.Of(app.Engine.ActiveScene)!;
+                Until(app, () => ui.Score.gameOver, 400);
+                won = ui.Score.gameOver && !(ui.Score.youLose?.ActiveSelf ?? false);
+                outcome = (won ? "won" : ui.Score.gameOver ? $"lost at {app.Engine.Time.Elapsed:0} s" : "no end")
+                    + $" ({ui.Score.lives} lives, {ui.Score.normalEggs} caught, {ui.Score.eggsDown} fallen)";
             }
         }
         double seconds = app.Engine.Time.Elapsed;

@@ -5,6 +5,7 @@ using Eggfall.App;
 using Eggfall.Cart;
 using Eggfall.Gameplay;
 using Eggfall.Platform;
+using Eggfall.Scenes;
 
 // Eggfall's benchmark: real scenes headless at 60 fps, and the time to the first frame in a window.
 // Usage: dotnet run -c Release --project bench/Eggfall.Bench [-- case ...]
@@ -82,13 +83,13 @@ void Run(string label, double seconds, Action<GameApp> setup, int series, int le
     Directory.Delete(data, true);
 }
 
-static UICanvas Ui(GameApp app) => app.Engine.ActiveScene!.FindObjectOfType<UICanvas>()!;
+static GameParts Ui(GameApp app) => GameParts.Of(app.Engine.ActiveScene)!;
 
 static void Immortal(GameApp app)
 {
     var ui = Ui(app);
-    ui.lives = int.MaxValue / 2;
-    ui.car!.shieldState = new Car.ShieldState(8, true, 0, 0, int.MaxValue / 2);
+    ui.Score.lives = int.MaxValue / 2;
+    ui.Rules.car!.shieldState = new Car.ShieldState(8, true, 0, 0, int.MaxValue / 2);
 }
 
 static void Drive(GameApp app)
@@ -98,8 +99,8 @@ static void Drive(GameApp app)
     app.Engine.Session.Spawner.DropsEggs = false;
     app.Engine.Session.Spawner.DropsSpecials = false;
     var ui = Ui(app);
-    ui.StopCoroutine(ui.ie);
-    foreach (var o in ui.spawner!.VisibleObjects) app.Engine.Destroy(o);
+    ui.Rules.StopCoroutine(ui.Rules.ie);
+    foreach (var o in ui.Rules.spawner!.VisibleObjects) app.Engine.Destroy(o);
     app.Loop.BeforeFrame += now =>
     {
         bool right = ((int)(now / 2.5)) % 2 == 0;
@@ -112,7 +113,7 @@ static void MaxDifficulty(GameApp app)
 {
     Immortal(app);
     var ui = Ui(app);
-    for (int i = 0; i < 8; i++) ui.SetDifficulty();
+    for (int i = 0; i < 8; i++) ui.Rules.SetDifficulty();
 }
 
 static void Stress(GameApp app)
@@ -120,7 +121,7 @@ static void Stress(GameApp app)
     Immortal(app);
     app.Engine.Session.Spawner.DropsEggs = false;
     var ui = Ui(app);
-    var spawner = ui.spawner!;
+    var spawner = ui.Rules.spawner!;
     var random = new Random(3);
     for (int i = 0; i < 1000; i++)
     {

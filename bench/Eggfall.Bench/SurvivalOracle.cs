@@ -2,6 +2,7 @@ using Eggfall.App;
 using Eggfall.Cart;
 using Eggfall.Gameplay;
 using Eggfall.Platform;
+using Eggfall.Scenes;
 
 /// <summary>
 /// Can a perfect player win a survival level? The level is run once with the cart parked and shielded
@@ -29,24 +30,24 @@ static class SurvivalOracle
             var app = new GameApp(cmd, content);
             app.Start();
             app.Step(1f / Fps);
-            var ui = app.Engine.ActiveScene!.FindObjectOfType<UICanvas>()!;
-            var car = ui.car!;
+            var ui = GameParts.Of(app.Engine.ActiveScene)!;
+            var car = ui.Rules.car!;
             // Analysis only: the shield lets every bomb pass so the whole schedule can be seen.
             car.shieldState = new Car.ShieldState(8, true, 0, 0, int.MaxValue / 2);
             float cartY = car.Transform.Position.Y;
             var box = car.GameObject.GetComponent<BoxCollider2D>()!;
             float bandY = cartY + box.Offset.Y, halfW = box.Size.X * 0.5f, halfH = box.Size.Y * 0.5f;
-            float radius = ui.spawner!.eggs[2].GetComponent<CircleCollider2D>()!.Radius;
+            float radius = ui.Rules.spawner!.eggs[2].GetComponent<CircleCollider2D>()!.Radius;
             var frames = new List<List<(float X, float Y)>>();
             bool started = false;
             app.Loop.FrameEnded += () =>
             {
-                if (ui.instructionWindow is { ActiveInHierarchy: true } w) w.FindChild("Play")?.GetComponent<Button>()?.Press();
-                if (ui.gameOver) return;
-                if (!ui.pause) started = true;
+                if (ui.Hud.instructionWindow is { ActiveInHierarchy: true } w) w.FindChild("Play")?.GetComponent<Button>()?.Press();
+                if (ui.Score.gameOver) return;
+                if (!ui.Pause.paused) started = true;
                 if (!started) return;
                 var now = new List<(float, float)>();
-                foreach (var o in ui.spawner!.VisibleObjects)
+                foreach (var o in ui.Rules.spawner!.VisibleObjects)
                     if (GameObject.Alive(o) && o.Tag == Tags.Bomb && o.Layer != Layers.Landed && o.GetComponent<Collider2D>() is not null)
                         now.Add((o.Transform.Position.X, o.Transform.Position.Y));
                 frames.Add(now);
@@ -54,7 +55,7 @@ static class SurvivalOracle
             var seen = new HashSet<ObjectRef>();
             app.Loop.FrameEnded += () =>
             {
-                foreach (var o in ui.spawner!.VisibleObjects)
+                foreach (var o in ui.Rules.spawner!.VisibleObjects)
                     if (o.Template?.Tag == Tags.Bomb) seen.Add(new ObjectRef(o));
             };
             app.RunHeadless();

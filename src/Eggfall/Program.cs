@@ -1,6 +1,6 @@
 using Eggfall.App;
-using Eggfall.Gameplay;
 using Eggfall.Platform.Desktop;
+using Eggfall.Scenes;
 using Eggfall.Settings;
 
 namespace Eggfall;
@@ -87,8 +87,7 @@ public static class Program
     {
         var pauseButton = app.Engine.ActiveScene?.FindByName("Pause Button");
         if (pauseButton is null || !pauseButton.ActiveInHierarchy) return;
-        var ui = app.Engine.ActiveScene?.FindObjectOfType<UICanvas>();
-        if (ui is null || ui.pause || ui.gameOver) return;
+        if (GameParts.Of(app.Engine.ActiveScene) is not { } ui || ui.Pause.paused || ui.Score.gameOver) return;
         pauseButton.GetComponent<Eggfall.Platform.Button>()?.Press();
     }
 }

@@ -3,6 +3,7 @@ using Eggfall.Cart;
 using Eggfall.Drops;
 using Eggfall.Gameplay;
 using Eggfall.Platform;
+using Eggfall.Scenes;
 using Eggfall.Settings;
 
 namespace Eggfall.Tests;
@@ -58,7 +59,7 @@ public sealed class Harness : IDisposable
 
     /// <summary>Enters the game scene for a story level (or free mode) as the level chooser and briefing gate would.
     /// <paramref name="beforeStart"/> sees the scene as built, before its first frame starts it.</summary>
-    public UICanvas StartGame(int series, int level, bool free = false, Action<Scene>? beforeStart = null)
+    public GameParts StartGame(int series, int level, bool free = false, Action<Scene>? beforeStart = null)
     {
         Session.ChooseFree(free);
         Session.Series = series;
@@ -71,7 +72,7 @@ public sealed class Harness : IDisposable
         return Ui;
     }
 
-    public UICanvas Ui => Scene.FindObjectOfType<UICanvas>(includeInactive: true)!;
+    public GameParts Ui => GameParts.Of(Scene)!;
     public Car Car => Scene.FindObjectOfType<Car>(includeInactive: true)!;
     public Spawner Spawner => Scene.FindObjectOfType<Spawner>(includeInactive: true)!;
     public Countdown Countdown => Scene.FindObjectOfType<Countdown>(includeInactive: true)!;

@@ -51,8 +51,6 @@ public sealed partial class Scene
 
     internal void ActivateRoots()
     {
-        // Before anything of the scene takes a body, so the world holds only the scene's own.
-        Physics.ReleasePrepared();
         IsLive = true;
         var roots = new List<GameObject>();
         foreach (var o in _objects)
@@ -424,7 +422,7 @@ public sealed partial class Scene
     }
 
     /// <summary>Makes <paramref name="count"/> copies of <paramref name="template"/> ready before play, with
-    /// the physics bodies and fixtures they will take, so that copying the template in play makes nothing
+    /// room in the scene's lists and the physics world for them, so that copying the template in play makes nothing
     /// new until more copies are in play at once. The copies never enter the scene: nothing sees them
     /// until a copy of the template is made, and they come back through the same steps as any kept copy.</summary>
     public void PrepareCopies(GameObject template, int count)
@@ -456,8 +454,7 @@ public sealed partial class Scene
     private int _roomObjects, _roomUpdates, _roomAnimators, _roomRenderers, _roomBodies;
     private readonly Dictionary<Type, int> _roomByType = new();
 
-    /// <summary>Notes the room <paramref name="count"/> more copies of the template's tree will need, and
-    /// makes their physics bodies and fixtures.</summary>
+    /// <summary>Notes the room <paramref name="count"/> more copies of the template's tree will need.</summary>
     private void Reserve(GameObject template, int count)
     {
         _roomObjects += count;
@@ -480,18 +477,15 @@ public sealed partial class Scene
                     break;
                 case Rigidbody2D:
                     _roomBodies += count;
-                    for (int k = 0; k < count; k++) Physics.PrepareBody(template);
                     break;
             }
         }
         for (int i = 0; i < template.ChildCount; i++) Reserve(template.GetChild(i), count);
     }
 
-    /// <summary>Sizes the scene's lists for what is in it now and the copies made ready, then lets the
-    /// bodies made ready go to the physics world's store.</summary>
+    /// <summary>Sizes the scene's lists for what is in it now and the copies made ready.</summary>
     private void MakeRoom()
     {
-        Physics.ReleasePrepared();
         if (_roomObjects == 0) return;
         Room(_objects, _roomObjects);
         // The behaviours that woke just now join the frame ticks at the first start-up point.

@@ -10,7 +10,8 @@ namespace Eggfall.Platform.Desktop;
 /// Draws renderers with one SpriteBatch: premultiplied alpha blending (SkiaSharp and
 /// FontStashSharp both give premultiplied pixels), linear filtering, world units mapped to the
 /// back buffer through the camera. Sprites come from <see cref="SpriteAtlas"/>, text from the
-/// system font through <see cref="TextLayouter"/>; clips are scissor rectangles.
+/// system font through <see cref="TextLayouter"/> (lines in other scripts shaped and drawn through
+/// <see cref="ShapedTextures"/>); clips are scissor rectangles.
 /// </summary>
 /// <remarks>A frame: <see cref="BeginFrame"/>, then one or more passes of <see cref="Begin"/>, the
 /// renderers, <see cref="End"/>; when <see cref="End"/> reports sprites that were not rasterised
@@ -23,6 +24,7 @@ internal sealed class SpriteBatchSink : IDrawSink, IDisposable
     private readonly SpriteAtlas _atlas;
     private readonly SystemFonts _fonts;
     private readonly TextLayouter _text;
+    private readonly ShapedTextures _shapedTextures;
     private readonly List<XnaRectangle> _clips = new(8);
     // State objects belong to one graphics device, so each sink makes its own.
     private readonly RasterizerState _scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
@@ -36,6 +38,7 @@ internal sealed class SpriteBatchSink : IDrawSink, IDisposable
         _device = device;
         _fonts = SystemFonts.Load();
         _text = new TextLayouter(_fonts);
+        _shapedTextures = new ShapedTextures(device);
         _batch = new SpriteBatch(device);
         _white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
         _white.SetData(new[] { XnaColor.White });
@@ -51,6 +54,7 @@ internal sealed class SpriteBatchSink : IDrawSink, IDisposable
         _height = Math.Max(1, height);
         _view = ViewMapping.Of(camera, _width, _height);
         _atlas.BeginFrame(_view.PixelsPerUnit);
+        _shapedTextures.BeginFrame();
     }
 
     public void Begin()
@@ -138,6 +142,15 @@ internal sealed class SpriteBatchSink : IDrawSink, IDisposable
             var line = layout.LineAt(i);
             if (line.Length == 0) continue;
             var at = layout.OffsetAt(i);
+            if (_text.IsShaped(line, bold))
+            {
+                // Other scripts, right-to-left names and emoji: shaped, then drawn as one picture.
+                var shaped = _text.Shaped(line, layout.Font, bold);
+                var texture = _shapedTextures.Get(line, (int)MathF.Round(layout.Font.FontSize), bold, shaped, layout.LineHeight);
+                int pad = ShapedTextures.PadFor(layout.LineHeight);
+                if (texture is not null) _batch.Draw(texture, new XnaVector2(left + at.X - pad, top + at.Y - pad), tint);
+                continue;
+            }
             layout.Font.DrawText(_batch, line, new XnaVector2(left + at.X, top + at.Y), tint);
         }
     }
@@ -193,6 +206,7 @@ internal sealed class SpriteBatchSink : IDrawSink, IDisposable
         _batch.Dispose();
         _white.Dispose();
         _scissor.Dispose();
+        _shapedTextures.Dispose();
         _fonts.Dispose();
     }
 }

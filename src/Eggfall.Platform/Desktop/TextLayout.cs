@@ -1,33 +1,43 @@
+using System.Globalization;
+using Eggfall.Platform.Shaping;
 using FontStashSharp;
 using SkiaSharp;
 
 namespace Eggfall.Platform.Desktop;
 
 /// <summary>The operating system's sans-serif font, regular and bold, found through its font manager
-/// (fontconfig on Linux). No font file ships with the game.</summary>
+/// (fontconfig on Linux), with the fonts shipped in the game's fonts folder behind it for the scripts
+/// and emoji it lacks (<see cref="FontChain"/>).</summary>
 internal sealed class SystemFonts : IDisposable
 {
     private const int AtlasSize = 1024;
 
-    private SystemFonts(FontSystem regular, FontSystem bold)
+    private SystemFonts(FontSystem regular, FontSystem bold, FontChain chain)
     {
         Regular = regular;
         Bold = bold;
+        Chain = chain;
     }
+
+    /// <summary>Where the game keeps the fonts it ships, beside its art.</summary>
+    public static string DefaultFontsFolder => Path.Combine(AppContext.BaseDirectory, "content", "fonts");
 
     public FontSystem Regular { get; }
     public FontSystem Bold { get; }
 
+    /// <summary>The same fonts for shaped text, and the shipped ones behind them.</summary>
+    public FontChain Chain { get; }
+
     public FontSystem Of(bool bold) => bold ? Bold : Regular;
 
     /// <exception cref="InvalidOperationException">No sans-serif font can be found; the message names what to install.</exception>
-    public static SystemFonts Load()
+    public static SystemFonts Load(string? fontsFolder = null)
     {
         var regular = ReadFont(SKFontStyle.Normal)
             ?? throw new InvalidOperationException(
                 "Eggfall draws its text with the system's sans-serif font, and none was found: install fontconfig and a sans-serif font (for example the fonts-dejavu-core package).");
         var bold = ReadFont(SKFontStyle.Bold) ?? regular;
-        return new SystemFonts(Make(regular), Make(bold));
+        return new SystemFonts(Make(regular), Make(bold), new FontChain(regular, bold, fontsFolder ?? DefaultFontsFolder));
     }
 
     private static FontSystem Make(byte[] ttf)
@@ -53,6 +63,7 @@ internal sealed class SystemFonts : IDisposable
     {
         Regular.Dispose();
         if (!ReferenceEquals(Bold, Regular)) Bold.Dispose();
+        Chain.Dispose();
     }
 }
 
@@ -114,6 +125,10 @@ internal sealed class TextLayouter
     /// <summary>Off only in tests that compare the one-line shortcut with the general layout.</summary>
     internal bool OneLineShortcut { get; set; } = true;
 
+    /// <summary>Lines shaped glyph by glyph (other scripts, emoji), kept per text, size and weight.</summary>
+    private Dictionary<(string Text, int Size, bool Bold), ShapedLine> _shaped = new(), _shapedBefore = new();
+    private const int MaxShapedLines = 256;
+
     public TextLayouter(SystemFonts fonts)
     {
         _fonts = fonts;
@@ -152,13 +167,13 @@ internal sealed class TextLayouter
         var fonts = _fonts.Of(bold);
         float emPerLine = bold ? _emPerLineBold : _emPerLineRegular;
         int px = Math.Max(MinPixelSize, (int)MathF.Round(lineHeightPx * emPerLine));
-        if (OneLineShortcut && IsOneLine(text) && BuildOneLine(fonts, text, px, boxW, boxH, align) is { } one) return one;
+        if (OneLineShortcut && IsOneLine(text) && BuildOneLine(fonts, text, px, boxW, boxH, align, bold) is { } one) return one;
         DynamicSpriteFont font;
         while (true)
         {
             font = fonts.GetFont(px);
             bool last = px <= MinPixelSize;
-            bool wide = Wrap(font, text, boxW, _lines, breakWords: last);
+            bool wide = Wrap(font, text, boxW, _lines, breakWords: last, bold);
             if ((!wide && _lines.Count * font.LineHeight <= boxH) || last) break;
             px = Math.Max(MinPixelSize, px - Math.Max(1, px / 10));
         }
@@ -171,7 +186,7 @@ internal sealed class TextLayouter
         for (int i = 0; i < count; i++)
         {
             lines[i] = _lines[i];
-            float w = Width(font, lines[i]);
+            float w = Width(font, lines[i], bold);
             float x = align switch
             {
                 TextAlign.Left => 0f,
@@ -201,12 +216,12 @@ internal sealed class TextLayouter
     /// <summary>The layout of a text that fits its box's width on one line, shrunk from <paramref name="px"/>
     /// until the line fits the box's height as the general layout does; null as soon as the text is too
     /// wide at a size, which is left to the general layout (it would wrap there).</summary>
-    private static TextLayout? BuildOneLine(FontSystem fonts, string text, int px, int boxW, int boxH, TextAlign align)
+    private TextLayout? BuildOneLine(FontSystem fonts, string text, int px, int boxW, int boxH, TextAlign align, bool bold)
     {
         while (true)
         {
             var font = fonts.GetFont(px);
-            float w = Width(font, text);
+            float w = Width(font, text, bold);
             // Too wide at this size: the general layout wraps it here, into more lines than one.
             if (w > boxW) return null;
             if (font.LineHeight <= boxH || px <= MinPixelSize)
@@ -228,7 +243,7 @@ internal sealed class TextLayouter
 
     /// <summary>Greedy word wrap into <paramref name="lines"/>.</summary>
     /// <returns>True if some word is wider than the box (left whole unless <paramref name="breakWords"/>).</returns>
-    internal static bool Wrap(DynamicSpriteFont font, string text, int boxW, List<string> lines, bool breakWords)
+    internal bool Wrap(DynamicSpriteFont font, string text, int boxW, List<string> lines, bool breakWords, bool bold = false)
     {
         lines.Clear();
         bool tooWide = false;
@@ -240,17 +255,17 @@ internal sealed class TextLayouter
             foreach (var word in words)
             {
                 string candidate = line.Length == 0 ? word : line + " " + word;
-                if (Width(font, candidate) <= boxW)
+                if (Width(font, candidate, bold) <= boxW)
                 {
                     line = candidate;
                     continue;
                 }
                 if (line.Length > 0) lines.Add(line);
                 line = word;
-                if (Width(font, word) > boxW)
+                if (Width(font, word, bold) > boxW)
                 {
                     tooWide = true;
-                    if (breakWords) line = BreakWord(font, word, boxW, lines);
+                    if (breakWords) line = BreakWord(font, word, boxW, lines, bold);
                 }
             }
             lines.Add(line);
@@ -258,14 +273,16 @@ internal sealed class TextLayouter
         return tooWide;
     }
 
-    /// <summary>Cuts a word wider than the box into pieces that fit; returns the last piece.</summary>
-    private static string BreakWord(DynamicSpriteFont font, string word, int boxW, List<string> lines)
+    /// <summary>Cuts a word wider than the box into pieces that fit, between characters as a reader
+    /// sees them (never inside an emoji or a letter with its marks); returns the last piece.</summary>
+    private string BreakWord(DynamicSpriteFont font, string word, int boxW, List<string> lines, bool bold)
     {
         int start = 0;
         while (start < word.Length)
         {
-            int end = start + 1;
-            while (end < word.Length && Width(font, word[start..(end + 1)]) <= boxW) end++;
+            int end = start + StringInfo.GetNextTextElementLength(word, start);
+            while (end < word.Length && Width(font, word[start..(end + StringInfo.GetNextTextElementLength(word, end))], bold) <= boxW)
+                end += StringInfo.GetNextTextElementLength(word, end);
             if (end >= word.Length) return word[start..];
             lines.Add(word[start..end]);
             start = end;
@@ -275,6 +292,38 @@ internal sealed class TextLayouter
 
     // The scale is given: measuring with the default one makes garbage on every call.
     internal static float Width(DynamicSpriteFont font, string s) => s.Length == 0 ? 0f : font.MeasureString(s, Microsoft.Xna.Framework.Vector2.One).X;
+
+    /// <summary>The width of a line as it is drawn: by the game's own text drawing, or shaped.</summary>
+    internal float Width(DynamicSpriteFont font, string s, bool bold) =>
+        s.Length == 0 ? 0f : _fonts.Chain.DrawsPlain(s, bold) ? Width(font, s) : Shaped(s, font, bold).Width;
+
+    /// <summary>Whether <paramref name="line"/> is drawn shaped rather than by the game's own text drawing.</summary>
+    internal bool IsShaped(string line, bool bold) => !_fonts.Chain.DrawsPlain(line, bold);
+
+    /// <summary>The em size in pixels that gives the system font the line height of <paramref name="font"/>.</summary>
+    internal float EmOf(DynamicSpriteFont font, bool bold)
+    {
+        var face = _fonts.Chain.Primary(bold);
+        // Reading the face fills in its metrics.
+        face.Has(' ');
+        float lineEms = face.Ascent - face.Descent + face.LineGap;
+        return lineEms > 0f ? font.LineHeight / lineEms : font.FontSize;
+    }
+
+    /// <summary>A line shaped glyph by glyph at the size of <paramref name="font"/>, kept while it is used.</summary>
+    internal ShapedLine Shaped(string text, DynamicSpriteFont font, bool bold)
+    {
+        var key = (text, (int)MathF.Round(font.FontSize), bold);
+        if (_shaped.TryGetValue(key, out var line)) return line;
+        if (!_shapedBefore.Remove(key, out line)) line = ShapedLine.Shape(text, _fonts.Chain, bold, EmOf(font, bold));
+        if (_shaped.Count >= MaxShapedLines)
+        {
+            (_shapedBefore, _shaped) = (_shaped, _shapedBefore);
+            _shaped.Clear();
+        }
+        _shaped[key] = line;
+        return line;
+    }
 
     private readonly record struct TextKey(string Text, int LineHeight, int BoxW, int BoxH, TextAlign Align, bool Bold);
 }

@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
 namespace Eggfall.App;
 
 /// <summary>
@@ -10,6 +13,10 @@ namespace Eggfall.App;
 /// </summary>
 public sealed class AutoPlan
 {
+    // The search runs every frame from the first, in runs that last a second or two: its loops are
+    // compiled fully optimised at once ([MethodImpl(AggressiveOptimization)]) rather than first
+    // quickly and then again, which left a short headless level's search in its slow first form
+    // for most of the run.
     /// <summary>Seconds of one planning step.</summary>
     public const float Step = 0.05f;
     /// <summary>Cells the cart crosses in one step at full speed: a cell is the way it drives in one
@@ -24,9 +31,12 @@ public sealed class AutoPlan
     private int _reach = Reach;
     private float _cell = 0.1f;
     private float[] _cost = Array.Empty<float>();
-    private float[] _value = Array.Empty<float>();
     private float[] _next = Array.Empty<float>();
     private float[] _restCells = Array.Empty<float>();
+    // The backward pass's rows: a padded row of values and two rows of sliding maxima.
+    private float[] _pad = Array.Empty<float>();
+    private float[] _pair = Array.Empty<float>();
+    private float[] _span = Array.Empty<float>();
 
     public AutoPlan(float horizonSeconds = 3.6f) => _steps = Math.Max(2, (int)MathF.Ceiling(horizonSeconds / Step));
 
@@ -49,13 +59,14 @@ public sealed class AutoPlan
         int n = (_steps + 1) * _cells;
         if (_cost.Length < n) _cost = new float[n];
         else Array.Clear(_cost, 0, n);
-        if (_value.Length < _cells) { _value = new float[_cells]; _next = new float[_cells]; }
+        if (_next.Length < _cells) _next = new float[_cells];
     }
 
     private int CellOf(float x) => Math.Clamp((int)MathF.Round((x - _left) / _cell), 0, _cells - 1);
 
     /// <summary>Adds <paramref name="amount"/> (a cost when positive, a reward when negative) at step
     /// <paramref name="step"/> to every cart centre from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Mark(int step, float from, float to, float amount)
     {
         if (step < 1 || step > _steps || to < _left - _cell || from > Right + _cell) return;
@@ -87,6 +98,7 @@ public sealed class AutoPlan
     /// <summary>Marks every step and cart centre at which <paramref name="f"/> overlaps the cart box
     /// <paramref name="box"/> (the cart's centre at height <paramref name="cartY"/>), with the cost
     /// <paramref name="cost"/> inside <paramref name="margin"/> and a softer cost a little further out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Hazard(in Flight f, CartBox box, float cartY, float cost, float margin = 0.12f, float soft = 0.45f, float softCost = 1f)
     {
         float lo = cartY + box.OffsetY - box.HalfH - f.HalfH;
@@ -118,6 +130,7 @@ public sealed class AutoPlan
 
     /// <summary>Marks the reward of catching <paramref name="f"/>: the step at which it comes down
     /// through <paramref name="lineY"/>, for the cart centres within <paramref name="reachX"/> of it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Goal(in Flight f, float lineY, float reachX, float reward)
     {
         float py = f.Y;
@@ -143,22 +156,49 @@ public sealed class AutoPlan
     /// <paramref name="rest"/> says what a place is worth to wait in: it counts at the end of the
     /// look-ahead, and a little at every step on the way (<paramref name="restEachStep"/> of it), so
     /// the cart goes back to a good place at once rather than at the last moment.</summary>
+    /// <remarks>The backward pass runs every frame over every step and cell, so each row is done
+    /// whole-vector: the best of the cells a step can reach is a sliding maximum over 2·reach + 1
+    /// cells, built from maxima of pairs, then of fours, then of two overlapping fours. A maximum is
+    /// exact and the row's arithmetic is the same per cell, so it decides exactly as the plain loop
+    /// of one cell at a time would.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Decide(float x, Func<float, float>? rest = null, float restEachStep = 0f)
     {
+        int width = 2 * _reach + 1;
+        int padded = _cells + 2 * _reach + Vector<float>.Count;
         if (_restCells.Length < _cells) _restCells = new float[_cells];
-        for (int c = 0; c < _cells; c++) _next[c] = _restCells[c] = rest?.Invoke(_left + c * _cell) ?? 0f;
+        if (_pad.Length < padded)
+        {
+            _pad = new float[padded];
+            _pair = new float[padded];
+            _span = new float[padded];
+        }
+        // _pad holds the next step's values with _reach cells of "nowhere" on each side (and a
+        // vector's worth more at the end, so the last loads stay inside the array).
+        var next = _pad.AsSpan(0, padded);
+        next.Fill(float.MinValue);
+        for (int c = 0; c < _cells; c++) next[_reach + c] = _restCells[c] = rest?.Invoke(_left + c * _cell) ?? 0f;
+        int top = HighestPowerOfTwo(width);
         for (int k = _steps; k >= 1; k--)
         {
-            int row = k * _cells;
-            for (int c = 0; c < _cells; c++)
+            // _span[i] ends up the best of next[i .. i + width - 1]: the cells cell i can reach.
+            SlidingMax(next, width, top);
+            var cost = _cost.AsSpan(k * _cells, _cells);
+            var bestRow = _span.AsSpan(0, _cells);
+            var into = next.Slice(_reach, _cells);
+            int c = 0;
+            if (Vector.IsHardwareAccelerated)
             {
-                float best = float.MinValue;
-                int a = Math.Max(0, c - _reach), b = Math.Min(_cells - 1, c + _reach);
-                for (int d = a; d <= b; d++) if (_next[d] > best) best = _next[d];
-                _value[c] = best - _cost[row + c] + restEachStep * _restCells[c];
+                var each = new Vector<float>(restEachStep);
+                for (; c <= _cells - Vector<float>.Count; c += Vector<float>.Count)
+                {
+                    var v = new Vector<float>(bestRow[c..]) - new Vector<float>(cost[c..]) + each * new Vector<float>(_restCells, c);
+                    v.CopyTo(into[c..]);
+                }
             }
-            (_value, _next) = (_next, _value);
+            for (; c < _cells; c++) into[c] = bestRow[c] - cost[c] + restEachStep * _restCells[c];
         }
+        for (int c = 0; c < _cells; c++) _next[c] = next[_reach + c];
         // _next now holds the value of every cell at step 1.
         int here = CellOf(x);
         int lo = Math.Max(0, here - _reach), hi = Math.Min(_cells - 1, here + _reach);
@@ -174,6 +214,42 @@ public sealed class AutoPlan
         if (target > x + _cell * 0.5f) return 1;
         if (target < x - _cell * 0.5f) return -1;
         return 0;
+    }
+
+    private static int HighestPowerOfTwo(int n)
+    {
+        int p = 1;
+        while (p * 2 <= n) p *= 2;
+        return p;
+    }
+
+    /// <summary>Fills _span[i] with the maximum of <paramref name="values"/>[i .. i + width − 1] for
+    /// every cell, <paramref name="top"/> being the largest power of two not above width.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void SlidingMax(ReadOnlySpan<float> values, int width, int top)
+    {
+        int n = _cells + width - 1;
+        ReadOnlySpan<float> from = values;
+        // Maxima of 2, 4 ... top cells, each pass from the last. A pass may write over what it reads:
+        // it reads ahead of where it writes.
+        for (int size = 1; size < top; size *= 2)
+        {
+            MaxOfShifted(from, size, _pair, n - 2 * size + 1);
+            from = _pair;
+        }
+        // Two windows of top cells that overlap cover the whole width.
+        MaxOfShifted(from, width - top, _span, _cells);
+    }
+
+    /// <summary>into[i] = max(from[i], from[i + shift]) for i below <paramref name="count"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void MaxOfShifted(ReadOnlySpan<float> from, int shift, Span<float> into, int count)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+            for (; i <= count - Vector<float>.Count; i += Vector<float>.Count)
+                Vector.Max(new Vector<float>(from[i..]), new Vector<float>(from[(i + shift)..])).CopyTo(into[i..]);
+        for (; i < count; i++) into[i] = MathF.Max(from[i], from[i + shift]);
     }
 
     /// <summary>The value the best way from <paramref name="x"/> reaches (after <see cref="Decide"/>).</summary>

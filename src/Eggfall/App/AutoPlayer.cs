@@ -3,6 +3,7 @@ using Eggfall.Cart;
 using Eggfall.Drops;
 using Eggfall.Gameplay;
 using Eggfall.Platform;
+using Eggfall.Scenes;
 
 namespace Eggfall.App;
 
@@ -29,7 +30,7 @@ public sealed class AutoPlayer : GameBehaviour
     /// <summary>How much of a place's worth counts at each step of the look-ahead.</summary>
     private const float RestEachStep = 0.1f;
 
-    private UICanvas? _ui;
+    private GameParts? _ui;
     private Spawner? _spawner;
     private Button? _shoot;
     private AutoPlan.CartBox _catcher = new(0.3f, 0.95f, 0.225f);
@@ -51,11 +52,11 @@ public sealed class AutoPlayer : GameBehaviour
 
     protected override void Start()
     {
-        _ui = GameObject.GetComponent<UICanvas>();
-        _spawner = _ui?.spawner;
+        _ui = GameObject.GetComponent<LevelRules>() is null ? null : GameParts.Of(GameObject);
+        _spawner = _ui?.Rules.spawner;
         if (Scene.FindObjectOfType<GroundStrip>() is { } ground && ground.GameObject.GetComponent<BoxCollider2D>() is { } strip)
             _groundTop = ground.Transform.Position.Y + strip.Offset.Y + strip.Size.Y * 0.5f;
-        if (_ui?.car is { } car)
+        if (_ui?.Rules.car is { } car)
         {
             if (car.GameObject.GetComponent<BoxCollider2D>() is { } c)
                 _catcher = new AutoPlan.CartBox(c.Offset.Y, c.Size.X * 0.5f, c.Size.Y * 0.5f);
@@ -68,17 +69,17 @@ public sealed class AutoPlayer : GameBehaviour
 
     protected override void Update()
     {
-        if (_ui is null || _spawner is null || _ui.car is null) return;
+        if (_ui is null || _spawner is null || _ui.Rules.car is null) return;
         // Like a player, it closes the rules window to start playing.
-        if (_ui.instructionWindow is { ActiveInHierarchy: true } rules)
+        if (_ui.Hud.instructionWindow is { ActiveInHierarchy: true } rules)
             rules.FindChild("Play")?.GetComponent<Button>()?.Press();
-        if (_ui.gameOver || _ui.pause)
+        if (_ui.Score.gameOver || _ui.Pause.paused)
         {
             Input.SetKey(Key.Right, false);
             Input.SetKey(Key.Left, false);
             return;
         }
-        var car = _ui.car;
+        var car = _ui.Rules.car;
         var cartPos = car.Transform.Position;
         float speed = Math.Max(1f, car.speed);
         const float edge = 0.35f;
@@ -176,7 +177,7 @@ public sealed class AutoPlayer : GameBehaviour
     private bool FreePlay => Session.Mode is LevelMode.Free or LevelMode.TimedFreePlay or LevelMode.Shooting;
 
     /// <summary>What a harm costs: a life while others remain, otherwise the level.</summary>
-    private float Harm(bool life) => life && _ui!.lives > 1 ? LifeCost : AutoPlan.Fatal;
+    private float Harm(bool life) => life && _ui!.Score.lives > 1 ? LifeCost : AutoPlan.Fatal;
 
     private static bool IsCart(GameObject o, GameObject cart)
     {
@@ -257,7 +258,7 @@ public sealed class AutoPlayer : GameBehaviour
     /// <summary>Fires when a shot from where the cart stands meets the target before it gets low.</summary>
     private void TryShoot(GameObject target, Vector3 cart)
     {
-        if (_ui!.GetNormalEggCount() + _ui.GetRottenEggCount() <= 0) return;
+        if (_ui!.Score.GetNormalEggCount() + _ui.Score.GetRottenEggCount() <= 0) return;
         float now = (float)Time.Elapsed;
         if (now - _lastShot < 0.12f) return;
         var col = target.GetComponent<Collider2D>();

@@ -18,7 +18,7 @@ public sealed class GameApp
     private readonly FrameCostStats _frameCosts = new();
     private long _steadyAllocStart = -1, _steadyAllocEnd = -1, _steadyFrames, _lastFrameAlloc;
     // The game scene's controller, to stop counting a level's bytes when it ends.
-    private UICanvas? _playing;
+    private LevelScore? _playing;
     private readonly Stopwatch _wall = new();
     private ScriptedInput? _script;
 
@@ -48,7 +48,7 @@ public sealed class GameApp
         Loop.BeforeFrame += now => _script?.Feed(Engine.Input, now);
         if (cmd.Autoplay) Engine.Scenes.SceneChanged += scene =>
         {
-            if (scene.FindObjectOfType<UICanvas>(includeInactive: true) is { } ui) ui.GameObject.AddComponent<AutoPlayer>();
+            if (scene.FindObjectOfType<LevelRules>(includeInactive: true) is { } rules) rules.GameObject.AddComponent<AutoPlayer>();
         };
         if (cmd.Headless)
         {
@@ -60,7 +60,7 @@ public sealed class GameApp
         Loop.FrameEnded += OnFrameEnded;
         Engine.Scenes.SceneChanged += scene =>
         {
-            _playing = scene.FindObjectOfType<UICanvas>(includeInactive: true);
+            _playing = scene.FindObjectOfType<LevelScore>(includeInactive: true);
             // What the last scene alone played is let go, and the garbage of building the new one
             // (drawings parsed, pictures rasterised) is collected once, between scenes, not mid-play.
             Engine.Content.ReleaseClipsNotAskedFor();

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Eggfall.Gameplay;
+using Eggfall.Scenes;
 
 namespace Eggfall.App;
 
@@ -23,16 +24,16 @@ public static class RunReport
             ["firstFrameMs"] = app.FirstFrame is { } ff ? Math.Round(ff.TotalMilliseconds, 1) : null,
         };
         if (engine.GameState is GameSession session) root["basicValues"] = Session(session);
-        if (engine.ActiveScene?.FindObjectOfType<UICanvas>(includeInactive: true) is { } ui)
+        if (GameParts.Of(engine.ActiveScene) is { } ui)
         {
             root["game"] = new JsonObject
             {
-                ["normalEggs"] = ui.normalEggs,
-                ["rottenEggs"] = ui.rottenEggs,
-                ["lives"] = ui.lives,
-                ["eggsDown"] = ui.eggsDown,
-                ["gameOver"] = ui.gameOver,
-                ["pause"] = ui.pause,
+                ["normalEggs"] = ui.Score.normalEggs,
+                ["rottenEggs"] = ui.Score.rottenEggs,
+                ["lives"] = ui.Score.lives,
+                ["eggsDown"] = ui.Score.eggsDown,
+                ["gameOver"] = ui.Score.gameOver,
+                ["pause"] = ui.Pause.paused,
             };
         }
         var prefs = new JsonObject();

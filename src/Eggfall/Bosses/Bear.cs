@@ -23,7 +23,8 @@ public class Bear : GameBehaviour
 
     /// <summary>[0] idle sound (looped), [1] roar of "Attack 1", [2] of "Attack 2", [3] of "Attack 3".</summary>
     public AudioClip[] clips = Array.Empty<AudioClip>();
-    public UICanvas? canvas;
+    public LevelScore? score;
+    public GamePause? pause;
     public GameObject? foot;
 
     protected AudioSource? audioSource;
@@ -43,7 +44,7 @@ public class Bear : GameBehaviour
     {
         // The boss's voice follows the effects volume like every other sound of the level.
         if (audioSource is not null) audioSource.Volume = Session.Volumes.Effects;
-        if (canvas is null || canvas.pause || canvas.gameOver) return;
+        if (score is null || pause is null || pause.paused || score.gameOver) return;
         Attack();
         Screaming();
     }

@@ -23,7 +23,8 @@ public sealed class Bird : GameBehaviour, IAttacker
     private const float DefeatGravity = 3f;
 
     public GameObject[] bullets = Array.Empty<GameObject>();
-    public UICanvas? canvas;
+    public LevelScore? score;
+    public GamePause? pause;
     public Spawner? spawner;
     public AudioClip? screamSound;
     public AudioClip? hitSound;
@@ -50,7 +51,6 @@ public sealed class Bird : GameBehaviour, IAttacker
     private readonly List<ObjectRef> bursting = new(4);
 
     public bool IsAlive => isAlive;
-    public bool IsGoingRight => isGoingToTheright;
     public bool IsReturning => returningToOriginalPosition;
     /// <summary>How far past a screen border the owl flies before it turns.</summary>
     public float TurnOvershoot => objectWidth;
@@ -74,11 +74,11 @@ public sealed class Bird : GameBehaviour, IAttacker
 
     protected override void Update()
     {
-        if (!isAlive || canvas is null || canvas.pause) return;
+        if (!isAlive || score is null || pause is null || pause.paused) return;
         if (audioSource is not null) audioSource.Volume = Session.Volumes.Effects;
         Fly();
         ReturnToOriginalPosition();
-        if (!canvas.gameOver)
+        if (!score.gameOver)
         {
             Attack();
         }
@@ -190,7 +190,7 @@ public sealed class Bird : GameBehaviour, IAttacker
             StartCoroutine(Disappear());
             if (GameObject.GetComponent<Rigidbody2D>() is { } rb) rb.GravityScale = DefeatGravity;
             // A game already lost (the clock, the last life) is not won by an egg still in the air.
-            if (canvas is { gameOver: false }) canvas.Win();
+            if (score is { gameOver: false }) score.Win();
         }
         if (audioSource is not null)
         {

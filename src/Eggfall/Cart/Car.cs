@@ -25,7 +25,8 @@ public sealed class Car : GameBehaviour
     public GameObject? sprite;
     public Buttons? leftButton, rightButton;
     public AudioClip?[] clips = Array.Empty<AudioClip?>();
-    public UICanvas? uiCanvas;
+    public LevelScore? score;
+    public GamePause? pause;
     public Spawner? spawner;
     public bool slippery;
 
@@ -143,7 +144,7 @@ public sealed class Car : GameBehaviour
         if (_body is not null)
             for (int i = 0; i < 2 && i < _wheelRenderers.Length; i++)
                 if (_wheelRenderers[i] is { } w) w.Color = _body.Color;
-        if (uiCanvas is { gameOver: false, pause: false }) ReadInput();
+        if (score is { gameOver: false } && pause is { paused: false }) ReadInput();
     }
 
     /// <summary>Keeps x between the borders; in a window so narrow that they cross, the cart stays at their middle.</summary>
@@ -212,7 +213,7 @@ public sealed class Car : GameBehaviour
 
     private void SpeedHandler()
     {
-        if (uiCanvas is { pause: true } || !speedState.Active) return;
+        if (pause is { paused: true } || !speedState.Active) return;
         speedState.Timer += Time.DeltaTime;
         speedState.Time = (int)speedState.Timer;
         if (speedState.Time == speedState.Duration)
@@ -226,7 +227,7 @@ public sealed class Car : GameBehaviour
 
     private void ShieldHandler()
     {
-        if (uiCanvas is { pause: true } || !shieldState.Active) return;
+        if (pause is { paused: true } || !shieldState.Active) return;
         shieldState.Timer += Time.DeltaTime;
         shieldState.Time = (int)shieldState.Timer;
         if (shieldState.Time == shieldState.Duration)
@@ -245,8 +246,7 @@ public sealed class Car : GameBehaviour
     /// <summary>The catching collider met something.</summary>
     public override void OnTriggerEnter2D(Collider2D collision)
     {
-        var canvas = uiCanvas;
-        if (canvas is null || canvas.gameOver) return;
+        if (score is null || score.gameOver) return;
         var other = collision.GameObject;
         string tag = other.Tag;
         bool shield = shieldState.Active;
@@ -254,32 +254,32 @@ public sealed class Car : GameBehaviour
         {
             case Tags.NormalEgg or Tags.Projectile:
                 if (audioSource is not null) audioSource.Clip = Clip(0);
-                canvas.UpdateNormalEggs(0);
+                score.CatchEgg();
                 break;
             case Tags.RottenEgg when !shield:
-                if (Session.Mode is LevelMode.Free or LevelMode.TimedFreePlay) canvas.UpdateNormalEggs(1);
+                if (Session.Mode is LevelMode.Free or LevelMode.TimedFreePlay) score.CatchRottenEggInFreePlay();
                 else
                 {
-                    canvas.UpdateRottenEggs(0);
-                    canvas.DamageCar();
+                    score.CatchRottenEgg();
+                    score.DamageCar();
                 }
                 break;
             case Tags.Bomb when !shield:
                 if (audioSource is not null) audioSource.Clip = Clip(2);
                 bool deadly = Session.Mode is not (LevelMode.Free or LevelMode.TimedFreePlay or LevelMode.Shooting);
-                if (deadly) canvas.ExplainLoss(LossCause.Bomb, 0);
-                canvas.DamageCar();
+                if (deadly) score.ExplainLoss(LossCause.Bomb, 0);
+                score.DamageCar();
                 if (deadly)
                 {
-                    canvas.SetLives(0);
-                    canvas.Lose();
+                    score.SetLives(0);
+                    score.Lose();
                 }
                 break;
             case Tags.Ice when !shield:
-                canvas.DamageCar();
+                score.DamageCar();
                 break;
             case Tags.HeartItem:
-                canvas.AddLive();
+                score.AddLive();
                 break;
             case Tags.SpeedItem:
                 speedState.Active = true;

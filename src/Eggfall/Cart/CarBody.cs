@@ -7,7 +7,7 @@ namespace Eggfall.Cart;
 /// <summary>The cart's body collider: bosses and branches that run into the cart hurt it.</summary>
 public sealed class CarBody : Behaviour
 {
-    public UICanvas? canvas;
+    public LevelScore? score;
     public Car? cart;
     public AudioSource? audioSource;
     public AudioClip? clip;
@@ -21,7 +21,7 @@ public sealed class CarBody : Behaviour
     public void HarmCar()
     {
         cart?.GameObject.GetComponent<Animator>()?.SetTrigger(AnimatorParameters.Hit);
-        canvas?.DamageCar();
+        score?.DamageCar();
     }
 
     public override void OnTriggerEnter2D(Collider2D collision)
@@ -34,9 +34,9 @@ public sealed class CarBody : Behaviour
         }
         else if (other.Tag == Tags.Branch)
         {
-            canvas?.ExplainLoss(LossCause.Branch, 0);
+            score?.ExplainLoss(LossCause.Branch, 0);
             HarmCar();
-            canvas?.SetLives(0);
+            score?.SetLives(0);
         }
         else if (CanHarm(other.Tag))
         {

@@ -14,26 +14,31 @@ public sealed class EggCannon : GameBehaviour
 
     public GameObject? cart;
     public Spawner? spawner;
-    public UICanvas? canvas;
+    public LevelScore? score;
+    public GamePause? pause;
 
-    protected override void Start() => canvas = Scene.FindObjectOfType<UICanvas>();
+    protected override void Start()
+    {
+        score = Scene.FindObjectOfType<LevelScore>();
+        pause = Scene.FindObjectOfType<GamePause>();
+    }
 
     public void Shoot()
     {
-        if (canvas is null || canvas.gameOver || canvas.pause) return;
-        int normal = canvas.GetNormalEggCount(), rotten = canvas.GetRottenEggCount();
+        if (score is null || pause is null || score.gameOver || pause.paused) return;
+        int normal = score.GetNormalEggCount(), rotten = score.GetRottenEggCount();
         if (normal <= 0 && rotten <= 0) return;
         if (spawner is null || cart is null) return;
         GameObject template;
         if (normal >= 1)
         {
             template = spawner.eggs[0];
-            canvas.UpdateNormalEggs(2);
+            score.SpendEgg();
         }
         else
         {
             template = spawner.eggs[1];
-            canvas.UpdateRottenEggs(1);
+            score.SpendRottenEgg();
         }
         var shot = Engine.Instantiate(template, cart.Transform.Position + new Vector3(0, ShotRise, 0));
         shot.Tag = Tags.Projectile;

@@ -16,7 +16,9 @@ public sealed class Countdown : GameBehaviour
     public static readonly Color Orange = new(0.9607843f, 0.8518336f, 0.4784314f, 1f);
     public static readonly Color Red = new(0.990566f, 0.2581163f, 0.2196066f, 1f);
 
-    public UICanvas? canvas;
+    public LevelScore? score;
+    public GamePause? pause;
+    public Hud? hud;
 
     private float timerGame;
     private int timeGame;
@@ -49,15 +51,15 @@ public sealed class Countdown : GameBehaviour
 
     protected override void Update()
     {
-        if (canvas is null) return;
+        if (score is null || pause is null) return;
         bool clockRuns = !(Session.Mode is LevelMode.Free or LevelMode.Shooting)
-                         && !canvas.gameOver && !canvas.pause;
+                         && !score.gameOver && !pause.paused;
         if (!clockRuns)
         {
-            canvas.counter?.SetActive(false);
+            hud?.counter?.SetActive(false);
             return;
         }
-        canvas.counter?.SetActive(true);
+        hud?.counter?.SetActive(true);
         timerGame -= Time.DeltaTime;
         timeGame = (int)timerGame;
         Session.Clock.Shown = timeGame;
@@ -68,14 +70,14 @@ public sealed class Countdown : GameBehaviour
         }
         if (timeGame == 0)
         {
-            if (Session.Mode is LevelMode.Survival or LevelMode.TimedFreePlay) canvas.Win();
-            else if (Session.Mode == LevelMode.OwlBoss) canvas.Lose(UICanvas.OwlMessage);
-            else canvas.GameOver();
+            if (Session.Mode is LevelMode.Survival or LevelMode.TimedFreePlay) score.Win();
+            else if (Session.Mode == LevelMode.OwlBoss) score.Lose(LevelScore.OwlMessage);
+            else score.RateCatch();
         }
         if (Session.Clock.Length * 0.5f - 1 < timeGame) colour = Green;
         else if (timeGame >= 11) colour = Orange;
         else colour = Red;
-        _counterText ??= canvas.counter?.GetComponent<Text>();
+        _counterText ??= hud?.counter?.GetComponent<Text>();
         if (_counterText is null) return;
         if (timeGame != _shownTime)
         {

@@ -16,7 +16,7 @@ public sealed class GroundStrip : GameBehaviour
     private const float LandedDrag = 100f;
     private const float RottenExtraSeconds = 0.6f;
 
-    public UICanvas? canvas;
+    public LevelScore? score;
     public Spawner? spawner;
 
     public static bool IsInteractableObject(Collider2D collision) =>
@@ -46,12 +46,12 @@ public sealed class GroundStrip : GameBehaviour
         {
             case Tags.NormalEgg:
                 animator?.SetTrigger(AnimatorParameters.Crack);
-                canvas?.AddFallenEggs();
+                score?.AddFallenEggs();
                 break;
             case Tags.Bomb:
                 if (other.ChildCount > 1) other.GetChild(1).SetActive(false);
                 animator?.SetTrigger(AnimatorParameters.Explosion);
-                if (Session.Mode == LevelMode.Shooting) canvas?.DamageCar();
+                if (Session.Mode == LevelMode.Shooting) score?.DamageCar();
                 break;
             case Tags.Landed:
                 break;

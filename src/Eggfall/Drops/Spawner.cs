@@ -18,7 +18,8 @@ public sealed class Spawner : GameBehaviour
     public const int ShootingLevelBombs = 25;
 
     public GameObject[] eggs = Array.Empty<GameObject>();
-    public UICanvas? canvas;
+    public LevelScore? score;
+    public GamePause? pause;
 
     /// <summary>The visible list. It holds handles, not the objects themselves: a copy that left the scene
     /// may come back as a new copy, and an entry of its earlier life then reads as destroyed.</summary>
@@ -87,8 +88,7 @@ public sealed class Spawner : GameBehaviour
                 }
                 else
                 {
-                    var canvas = owner.canvas!;
-                    if (canvas.pause || canvas.gameOver || !owner.Session.Spawner.DropsEggs)
+                    if (owner.pause!.paused || owner.score!.gameOver || !owner.Session.Spawner.DropsEggs)
                     {
                         _done = true;
                         Current = null;
@@ -107,7 +107,7 @@ public sealed class Spawner : GameBehaviour
                 else if (owner.Session.Mode == LevelMode.Shooting)
                 {
                     _times++;
-                    if (_times == ShootingLevelBombs) owner.canvas!.Win();
+                    if (_times == ShootingLevelBombs) owner.score!.Win();
                     Current = owner.WaitSeconds(random.Range(1.2f, 1.5f));
                 }
                 else
@@ -173,14 +173,14 @@ public sealed class Spawner : GameBehaviour
 
     protected override void Update()
     {
-        if (canvas is null) return;
-        if (canvas.gameOver) StopAllCoroutines();
+        if (score is null || pause is null) return;
+        if (score.gameOver) StopAllCoroutines();
         ControlSpecialItems();
     }
 
     private void ControlSpecialItems()
     {
-        if (canvas!.pause || canvas.gameOver || !Session.Spawner.DropsSpecials) return;
+        if (pause!.paused || score!.gameOver || !Session.Spawner.DropsSpecials) return;
         timer += Time.DeltaTime;
         time = (int)timer;
         if (randomTime <= 0) randomTime = 5 * Random.Range(1, 6);

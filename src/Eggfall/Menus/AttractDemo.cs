@@ -14,7 +14,7 @@ public sealed class AttractDemo : GameBehaviour
 {
     private const float AfterEnd = 3f;
 
-    public UICanvas? canvas;
+    public LevelScore? score;
     private float _ended;
     private bool _leaving;
 
@@ -82,7 +82,7 @@ public sealed class AttractDemo : GameBehaviour
         if (_leaving) return;
         // The autoplayer holds the arrows after this runs, so only the player's own input counts here.
         bool player = Controls.AnyInput(Input) || Input.PointerReleased;
-        if (canvas is { gameOver: true }) _ended += Time.DeltaTime;
+        if (score is { gameOver: true }) _ended += Time.DeltaTime;
         if (!player && _ended < AfterEnd) return;
         _leaving = true;
         Stop(Engine);

@@ -6,7 +6,7 @@ namespace Eggfall.Menus;
 
 /// <summary>
 /// The buttons that move between scenes: the main menu, the climate and level choosers, the
-/// conversation, the game and the climate's ending; after a level, the next level, another try
+/// conversation and the game; after a level, the next level, another try
 /// or back to where the level was chosen. Also opens the privacy policy.
 /// </summary>
 public sealed class Navigation : GameBehaviour
@@ -24,12 +24,6 @@ public sealed class Navigation : GameBehaviour
     public void GoToDialogue() => Scenes.Load(SceneNames.Dialogue);
     public void GoToIceLevels() => Scenes.Load(SceneNames.IceLevels);
     public void GoToDesertLevels() => Scenes.Load(SceneNames.DesertLevels);
-
-    public void GoToCongratulations()
-    {
-        Session.ClimateFinished = false;
-        Scenes.Load(SceneNames.Congratulations);
-    }
 
     public void TryAgain() => Scenes.Load(Scene.BuildIndex);
 

@@ -8,7 +8,7 @@ namespace Eggfall.Menus;
 /// another window, such as the rules, is showing.</summary>
 public sealed class PauseKey : Behaviour
 {
-    public UICanvas? canvas;
+    public LevelScore? score;
     public Button? pauseButton, resumeButton, settingsBackButton;
     public GameObject? pauseWindow, settingsWindow;
     public Button? playButton, winBackButton, loseBackButton;
@@ -17,8 +17,8 @@ public sealed class PauseKey : Behaviour
 
     protected override void Update()
     {
-        if (!Controls.PausePressed(Input) || Scene.Ui.IsEditingText || canvas is null) return;
-        if (canvas.gameOver)
+        if (!Controls.PausePressed(Input) || Scene.Ui.IsEditingText || score is null) return;
+        if (score.gameOver)
         {
             if (winWindow is { Settled: true }) winBackButton?.Press();
             else if (loseWindow is { Settled: true }) loseBackButton?.Press();

@@ -17,18 +17,18 @@ public sealed class WindowToggle : Behaviour
     public GameObject? postWindow;
     /// <summary>Whether opening and closing the window pauses and resumes the game.</summary>
     public bool isPauser;
-    public UICanvas? canvas;
+    public GamePause? pause;
 
-    protected override void Start() => canvas = Scene.FindObjectOfType<UICanvas>();
+    protected override void Start() => pause = Scene.FindObjectOfType<GamePause>();
 
     private void Pause()
     {
-        if (isPauser && canvas is not null) canvas.Pause_Game();
+        if (isPauser && pause is not null) pause.Pause();
     }
 
     private void Resume()
     {
-        if (isPauser && canvas is not null) canvas.Resume();
+        if (isPauser && pause is not null) pause.Resume();
     }
 
     public void OpenOrClose()

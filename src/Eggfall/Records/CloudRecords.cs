@@ -61,7 +61,11 @@ public static class CloudRecords
         string? reason = null;
         foreach (var (key, value) in children)
         {
-            if (TryReadRecord(value, out var w, out var why)) winners.Add(w!);
+            if (TryReadRecord(value, out var w, out var why))
+            {
+                w!.key = PushKeys.IsUsable(key) ? key : null;
+                winners.Add(w);
+            }
             else
             {
                 skipped++;
@@ -71,8 +75,10 @@ public static class CloudRecords
         return new ReadResult(winners, skipped, reason);
     }
 
-    /// <summary>One child's value: a string holding an object with string members name and score,
-    /// the score a 32-bit whole number.</summary>
+    /// <summary>One child's value: a string holding an object with string members name and score.
+    /// Only what this game could have made is taken: a name as the name field stores it (trimmed, at
+    /// most 24 characters, no control character) and a score of digits alone, a whole number of
+    /// zero or more as the game writes it.</summary>
     public static bool TryReadRecord(JsonElement value, out Winner? winner, out string why)
     {
         winner = null;
@@ -108,9 +114,14 @@ public static class CloudRecords
             }
             var name = n.GetString()!;
             var score = s.GetString()!;
-            if (!LocalDatabase.TryParseScore(score, out _))
+            if (!IsScore(score))
             {
-                why = "the score is not a whole number";
+                why = "the score is not a whole number of zero or more";
+                return false;
+            }
+            if (!RecordName.IsStorable(name))
+            {
+                why = name.Length > 200 ? $"the name is {name.Length} characters long" : "the name is not one the name field could have stored";
                 return false;
             }
             winner = new Winner(name, score);
@@ -123,6 +134,11 @@ public static class CloudRecords
             return false;
         }
     }
+
+    /// <summary>A score as the game writes one: digits only, no sign, no leading zero, within 32 bits.</summary>
+    public static bool IsScore(string score) =>
+        score.Length is > 0 and <= 10 && score.AsSpan().IndexOfAnyExceptInRange('0', '9') < 0 && (score == "0" || score[0] != '0')
+        && int.TryParse(score, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _);
 
     /// <summary>The database's order of child keys: keys that are 32-bit whole numbers first, by
     /// value, then every other key by its characters.</summary>

@@ -5,17 +5,19 @@ namespace Eggfall.Records;
 
 /// <summary>
 /// The records database of the main menu: each visit of the menu shares the records board with
-/// every other player through the cloud list. It reads the cloud list, uploads the local records
-/// the cloud lacks, waits until every upload is answered, reads the list again and makes the
-/// records file hold exactly the cloud's list.
+/// every other player through the cloud list. It reads the cloud list, uploads the best local
+/// records the cloud lacks (at most <see cref="MaxUploadsPerVisit"/>, at most
+/// <see cref="MaxUploadsAtOnce"/> at a time, each under the key it was given when it was made),
+/// reads the list again and makes the records file hold the cloud's list together with every
+/// local record the cloud does not hold yet.
 /// </summary>
 /// <remarks>
-/// <para>The exchanges run in the background and never hold up a frame; their results are taken
-/// up in this behaviour's frame tick, on the game's thread, one leg after the other. Any failure
-/// (no network, no answer within 10 s, a refusal, an answer that is not a list or is too large)
-/// writes one line to the log and ends the visit's synchronisation with the records file as it
-/// was; the next visit tries again. The records file is only rewritten when every upload was
-/// confirmed and the second read holds every local record, so no record is lost on the way.</para>
+/// <para>The whole exchange, the reading and writing of the records file included, runs in the
+/// background and never holds up a frame; this behaviour's frame tick only sees it end. Any
+/// failure (no network, no answer within 10 s, a refusal, an answer that is not a list or is too
+/// large) writes one line to the log and ends the visit's synchronisation with the records file
+/// as it was; the next visit tries again. No local record is ever dropped by the exchange: one
+/// the cloud lacks stays in the file until the cloud holds it.</para>
 /// <para>Settings (settings.json): "databaseUrl", the database's address; "apiKey", the key of the
 /// anonymous sign-in, whose token then goes on every request. Without "databaseUrl" nothing is
 /// shared. The key and the token are never written to the log.</para>
@@ -38,15 +40,22 @@ public sealed class Database : Behaviour
     /// <summary>Time limit of each exchange; tests shorten it.</summary>
     public TimeSpan timeout = RecordsCloud.DefaultTimeout;
 
-    private GameSettings? _settings;
-    private Task<string>? _signIn;
-    private Task<CloudRecords.ReadResult>? _read;
-    private int _option;
-    private int _skipped;
-    private List<Task<string>> _uploads = new();
-    private List<Winner> _local = new();
+    /// <summary>The most local records one visit uploads: the best of those the cloud lacks.</summary>
+    public const int MaxUploadsPerVisit = 100;
+    /// <summary>The most uploads waiting for an answer at one time.</summary>
+    public const int MaxUploadsAtOnce = 4;
 
-    public Leg State { get; private set; } = Leg.Idle;
+    private GameSettings? _settings;
+    private Task? _sync;
+    private volatile string? _failure;
+    private volatile int _state = (int)Leg.Idle;
+
+    /// <summary>Where the synchronisation stands (the background work moves it from leg to leg).</summary>
+    public Leg State
+    {
+        get => (Leg)_state;
+        private set => _state = (int)value;
+    }
 
     protected override void Start()
     {
@@ -88,120 +97,183 @@ public sealed class Database : Behaviour
         }
     }
 
-    /// <summary>Signs in anonymously when a key is set; the reads start once it is answered.</summary>
+    /// <summary>Starts the visit's exchange in the background: the sign-in when a key is set, then the reads and uploads.</summary>
     public void Authenticate()
     {
-        if (reference!.HasApiKey)
-        {
-            _signIn = reference.SignInAsync();
-            State = Leg.SigningIn;
-        }
-        else ReadWinnersFromFirebase(0);
-    }
-
-    /// <summary>Reads the cloud list; option 0 then merges, option 1 rewrites the records file.</summary>
-    public void ReadWinnersFromFirebase(int option)
-    {
-        _option = option;
-        _read = reference!.ReadAsync();
-        State = option == 0 ? Leg.FirstRead : Leg.SecondRead;
+        var cloud = reference!;
+        var local = ldb!;
+        _sync = Task.Run(() => SynchroniseAsync(cloud, local));
     }
 
     protected override void Update()
     {
-        switch (State)
+        if (_sync is not { IsCompleted: true }) return;
+        if (_sync.Exception is { } e) _failure ??= $"Records could not be shared: {e.InnerException?.GetType().Name}: {e.InnerException?.Message}";
+        _sync = null;
+        if (_failure is { } line)
         {
-            case Leg.SigningIn when _signIn!.IsCompleted:
-                if (_signIn.IsCompletedSuccessfully) reference!.Token = _signIn.Result;
-                else Engine.Log.Write($"Records database sign-in failed, reading without it: {Reason(_signIn)}");
-                _signIn = null;
-                ReadWinnersFromFirebase(0);
-                break;
-            case Leg.FirstRead or Leg.SecondRead when _read!.IsCompleted:
-                var read = _read;
-                _read = null;
-                if (!read.IsCompletedSuccessfully)
-                {
-                    Fail($"{SnapshotProblem}: {Reason(read)}");
-                    break;
-                }
-                var result = read.Result;
-                // One line for what the visit leaves out (the second read sees the same values again).
-                if (result.Skipped > _skipped)
-                    Engine.Log.Write($"Cloud records: {result.Skipped} record(s) left out, they are not records of this game (first: {result.FirstSkipReason}).");
-                _skipped = Math.Max(_skipped, result.Skipped);
-                if (_option == 0) SaveDataOnFirebase(result.Winners);
-                else SaveDataLocally(result.Winners);
-                break;
-            case Leg.Uploading when _uploads.TrueForAll(static t => t.IsCompleted):
-                var failed = _uploads.FindAll(static t => !t.IsCompletedSuccessfully);
-                _uploads = new List<Task<string>>();
-                if (failed.Count > 0)
-                {
-                    Fail($"Records upload failed for {failed.Count} record(s), the records file keeps its records for the next visit: {Reason(failed[0])}");
-                    break;
-                }
-                ReadWinnersFromFirebase(1);
-                break;
+            Engine.Log.Write(reference?.Scrub(line) ?? line);
+            State = Leg.Failed;
         }
+        else State = Leg.Done;
+        Enabled = false;
     }
 
-    /// <summary>Uploads the local records missing from the cloud list, then reads the list again
-    /// once every upload is answered.</summary>
-    public void SaveDataOnFirebase(List<Winner> cloud)
+    private async Task SynchroniseAsync(RecordsCloud cloud, LocalDatabase local)
     {
-        _local = new List<Winner>();
-        try
+        if (cloud.HasApiKey)
         {
-            _local = ldb!.ReadWinners();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Xml.XmlException or InvalidOperationException)
-        {
-            // No records file yet, or one that cannot be read: there is nothing to upload.
-        }
-        foreach (var l in _local)
-        {
-            if (cloud.Exists(c => c.name == l.name && c.score == l.score)) continue;
-            cloud.Add(l);
-            _uploads.Add(reference!.PushAsync(l));
-        }
-        if (_uploads.Count > 0) State = Leg.Uploading;
-        else ReadWinnersFromFirebase(1);
-    }
-
-    /// <summary>Makes the records file hold the cloud's list, unless that list lacks a local record.</summary>
-    public void SaveDataLocally(List<Winner> list)
-    {
-        foreach (var l in _local)
-            if (!list.Exists(c => c.name == l.name && c.score == l.score))
+            State = Leg.SigningIn;
+            try
             {
-                Fail("Cloud records: the list read back lacks a record of this device; the records file keeps its records for the next visit.");
-                return;
+                cloud.Token = await cloud.SignInAsync().ConfigureAwait(false);
             }
+            catch (Exception e) when (e is CloudException or HttpRequestException or IOException or OperationCanceledException or ObjectDisposedException)
+            {
+                Engine.Log.Write(cloud.Scrub($"Records database sign-in failed, reading without it: {Reason(e)}"));
+            }
+        }
+        State = Leg.FirstRead;
+        var first = await ReadAsync(cloud).ConfigureAwait(false);
+        if (first is null) return;
+        int skipped = first.Skipped;
+        if (skipped > 0)
+            Engine.Log.Write($"Cloud records: {skipped} record(s) left out, they are not records of this game (first: {first.FirstSkipReason}).");
+
+        State = Leg.Uploading;
+        List<Winner> chosen;
         try
         {
-            ldb!.SaveWinners(list);
+            chosen = ChooseUploads(local, first.Winners);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            Fail($"Records file could not be written: {e.Message}");
+            _failure = $"Records file could not be written: {e.Message}";
             return;
         }
-        State = Leg.Done;
-        Enabled = false;
+        int failed = 0;
+        string? firstReason = null;
+        await Parallel.ForEachAsync(chosen, new ParallelOptions { MaxDegreeOfParallelism = MaxUploadsAtOnce }, async (w, _) =>
+        {
+            try
+            {
+                await cloud.PushAsync(w).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is CloudException or HttpRequestException or IOException or OperationCanceledException or ObjectDisposedException)
+            {
+                Interlocked.Increment(ref failed);
+                Interlocked.CompareExchange(ref firstReason, Reason(e), null);
+            }
+        }).ConfigureAwait(false);
+        if (failed > 0)
+        {
+            _failure = $"Records upload failed for {failed} record(s), the records file keeps its records for the next visit: {firstReason}";
+            return;
+        }
+
+        State = Leg.SecondRead;
+        var second = await ReadAsync(cloud).ConfigureAwait(false);
+        if (second is null) return;
+        if (second.Skipped > skipped)
+            Engine.Log.Write($"Cloud records: {second.Skipped} record(s) left out, they are not records of this game (first: {second.FirstSkipReason}).");
+        try
+        {
+            local.Rewrite(records => Merge(second.Winners, records));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            _failure = $"Records file could not be written: {e.Message}";
+        }
     }
 
-    private void Fail(string line)
+    private async Task<CloudRecords.ReadResult?> ReadAsync(RecordsCloud cloud)
     {
-        Engine.Log.Write(reference?.Scrub(line) ?? line);
-        State = Leg.Failed;
-        Enabled = false;
+        try
+        {
+            return await cloud.ReadAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is CloudException or HttpRequestException or IOException or OperationCanceledException or ObjectDisposedException)
+        {
+            _failure = $"{SnapshotProblem}: {Reason(e)}";
+            return null;
+        }
     }
 
-    private string Reason(Task t) =>
-        t.Exception?.InnerException is CloudException ce ? ce.Message
-        : t.Exception?.InnerException is { } e ? $"{e.GetType().Name}: {reference?.Scrub(e.Message) ?? e.Message}"
-        : "cancelled";
+    /// <summary>The best local records the cloud lacks, at most <see cref="MaxUploadsPerVisit"/>, each
+    /// once. A record from before keys were kept gets its key now, and the file keeps it before
+    /// anything is sent, so the next visit sends it under the same key.</summary>
+    public static List<Winner> ChooseUploads(LocalDatabase local, List<Winner> cloud)
+    {
+        var inCloud = new CloudIndex(cloud);
+        var seen = new HashSet<(string, string)>();
+        var missing = new List<(Winner W, int Score)>();
+        foreach (var w in local.AllRecords())
+        {
+            // Only what any device could take in is shared; the rest stays on this one.
+            if (!RecordName.IsStorable(w.name) || !CloudRecords.IsScore(w.score)) continue;
+            if (inCloud.Holds(w) || !seen.Add(w.key is null ? (w.name, w.score) : ("\0" + w.key, ""))) continue;
+            missing.Add((w, int.Parse(w.score, System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        var chosen = missing.OrderByDescending(m => m.Score).Take(MaxUploadsPerVisit).Select(m => m.W).ToList();
+        var keyless = chosen.Where(w => w.key is null).ToList();
+        if (keyless.Count == 0) return chosen;
+        var keys = new Dictionary<(string, string), Queue<string>>();
+        var made = new List<Winner>(chosen.Count);
+        foreach (var w in chosen)
+        {
+            if (w.key is not null)
+            {
+                made.Add(w);
+                continue;
+            }
+            var keyed = new Winner(w.name, w.score) { key = local.Keys.Next() };
+            made.Add(keyed);
+            if (!keys.TryGetValue((w.name, w.score), out var q)) keys[(w.name, w.score)] = q = new Queue<string>();
+            q.Enqueue(keyed.key!);
+        }
+        local.Rewrite(records =>
+        {
+            // Every keyless copy of a record takes the key its upload goes under.
+            foreach (var r in records)
+                if (r.key is null && keys.TryGetValue((r.name, r.score), out var q) && q.Count > 0) r.key = q.Peek();
+            return records;
+        });
+        return made;
+    }
+
+    /// <summary>The cloud's list, in its order, then every local record it does not hold, in file order.</summary>
+    public static List<Winner> Merge(List<Winner> cloud, List<Winner> local)
+    {
+        var inCloud = new CloudIndex(cloud);
+        var merged = new List<Winner>(cloud.Count + 16);
+        merged.AddRange(cloud);
+        foreach (var r in local)
+            if (!inCloud.Holds(r)) merged.Add(r);
+        return merged;
+    }
+
+    /// <summary>What the cloud holds: by key, and by name and score for records from before keys were kept.</summary>
+    private sealed class CloudIndex
+    {
+        private readonly HashSet<string> _keys = new(StringComparer.Ordinal);
+        private readonly HashSet<(string, string)> _pairs = new();
+
+        public CloudIndex(List<Winner> cloud)
+        {
+            foreach (var c in cloud)
+            {
+                if (c.key is not null) _keys.Add(c.key);
+                _pairs.Add((c.name, c.score));
+            }
+        }
+
+        public bool Holds(Winner w) => w.key is not null ? _keys.Contains(w.key) : _pairs.Contains((w.name, w.score));
+    }
+
+    private string Reason(Exception e) =>
+        e is CloudException ce ? ce.Message
+        : e is OperationCanceledException or ObjectDisposedException ? "cancelled"
+        : $"{e.GetType().Name}: {reference?.Scrub(e.Message) ?? e.Message}";
 
     protected override void OnDestroy()
     {

@@ -26,6 +26,13 @@ public sealed class PushKeys
         _random = random ?? RandomNumberGenerator.GetInt32;
     }
 
+    /// <summary>Whether a key read from the records file may name a record in the cloud: letters of
+    /// the alphabet only, so it can never reach another path of the database.</summary>
+    public static bool IsUsable(string? key) =>
+        key is { Length: > 0 and <= 64 } && key.AsSpan().IndexOfAnyExcept(AlphabetValues) < 0;
+
+    private static readonly System.Buffers.SearchValues<char> AlphabetValues = System.Buffers.SearchValues.Create(Alphabet);
+
     public string Next()
     {
         long now = _clock();

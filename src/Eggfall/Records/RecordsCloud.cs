@@ -8,7 +8,7 @@ namespace Eggfall.Records;
 
 /// <summary>
 /// The records database's REST protocol over HTTP: anonymous sign-in, the read of winners/winner
-/// and the write of one record under a new push key. Every call runs in the background with its
+/// and the write of one record under its key. Every call runs in the background with its
 /// own time limit, refuses an answer larger than <see cref="MaxBodyBytes"/>, follows no redirect
 /// and reports a failure as an exception whose message never holds the key or the token.
 /// </summary>
@@ -25,16 +25,14 @@ public sealed class RecordsCloud : IDisposable
     private readonly string? _apiKey;
     private readonly TimeSpan _timeout;
     private readonly CancellationTokenSource _closing = new();
-    private readonly PushKeys _keys;
 
-    public RecordsCloud(Uri database, string? apiKey, Uri signIn, TimeSpan? timeout = null, PushKeys? keys = null)
+    public RecordsCloud(Uri database, string? apiKey, Uri signIn, TimeSpan? timeout = null)
     {
         if (!GameSettings.IsSafeServiceAddress(database)) throw new ArgumentException("The records database address must be https (plain http only on this machine).");
         _database = database;
         _signIn = signIn;
         _apiKey = apiKey;
         _timeout = timeout ?? DefaultTimeout;
-        _keys = keys ?? new PushKeys();
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = false,
@@ -87,10 +85,11 @@ public sealed class RecordsCloud : IDisposable
         }
     }
 
-    /// <summary>Adds one record under a new push key (PUT winners/winner/KEY.json); returns the key.</summary>
+    /// <summary>Stores one record under its own key (PUT winners/winner/KEY.json), so sending it
+    /// again stores the same record again, never a second one; returns the key.</summary>
     public async Task<string> PushAsync(Winner w)
     {
-        var key = _keys.Next();
+        var key = PushKeys.IsUsable(w.key) ? w.key! : throw new ArgumentException("a record is uploaded only under a key of its own");
         using var request = new HttpRequestMessage(HttpMethod.Put, Address($"{ListPath}/{key}.json"))
         {
             Content = new StringContent(CloudRecords.PutBody(w), Encoding.UTF8, "application/json"),

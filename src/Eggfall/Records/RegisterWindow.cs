@@ -22,7 +22,8 @@ public sealed class RegisterWindow : Behaviour
     public const float RowTop = 1.6f, RowStep = 0.5f;
 
     public InputField? inputField;
-    public GameObject? UICanvas;
+    /// <summary>The level's counters: the record is the eggs caught.</summary>
+    public LevelScore? level;
     public GameObject? scoreBoard;
     public GameObject? rowsContainer;
     /// <summary>Row template: children [0] rank, [1] name, [2] score, each with a text label.</summary>
@@ -35,6 +36,16 @@ public sealed class RegisterWindow : Behaviour
     public GameObject? scoreLabel;
     /// <summary>Shown on the board while it holds no record.</summary>
     public GameObject? emptyLabel;
+    /// <summary>One line in the name window when the record could not be saved.</summary>
+    public GameObject? saveProblemLabel;
+    /// <summary>One line on the board: the records still being read, or the file found damaged.</summary>
+    public GameObject? boardNote;
+
+    /// <summary>Shown while a large records file is still being read.</summary>
+    public const string Reading = "Reading the records\u2026";
+
+    // The board was asked for while the records were still being read: it fills in when they are.
+    private bool _waitingForRecords;
 
     private string? nameWinner;
     private string score = "";
@@ -61,7 +72,7 @@ public sealed class RegisterWindow : Behaviour
     }
 
     private string CurrentScore() =>
-        (UICanvas?.GetComponent<UICanvas>()?.GetNormalEggCount() ?? 0).ToString(CultureInfo.InvariantCulture);
+        (level?.GetNormalEggCount() ?? 0).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Takes the field's text as the name to register (trimmed, at most 24 characters) and the
     /// caught-egg count of this moment as its score.</summary>
@@ -79,7 +90,15 @@ public sealed class RegisterWindow : Behaviour
     {
         if (VisibleName.HasInk(nameWinner) && bwf is not null && !bwf.ContainsProfanity(nameWinner))
         {
-            AddWinner();
+            if (!TrySave(out var why))
+            {
+                // The name stays in the field, so the player can try again once the cause is gone.
+                saveProblemLabel?.SetText($"Your record could not be saved: {why}.");
+                saveProblemLabel?.SetActive(true);
+                Engine.Log.Write($"Record could not be saved: {why}.");
+                return;
+            }
+            saveProblemLabel?.SetActive(false);
             HideWindow();
             ShowWinners();
             scoreBoard?.SetActive(true);
@@ -128,20 +147,24 @@ public sealed class RegisterWindow : Behaviour
 
     public int BeginWith() => tab * PageSize;
 
-    /// <summary>Builds the rows of the current page from the records file.</summary>
+    /// <summary>Builds the rows of the current page from the records in memory; while a large file
+    /// is still being read the board says so, and fills in once it is.</summary>
     public void ShowWinners()
     {
-        List<Winner> list;
-        try
-        {
-            list = lbd!.ReadWinners();
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            // No record was ever stored: an empty board.
-            list = new List<Winner>();
-        }
         rowsList = new List<GameObject>();
+        var list = lbd!.Board;
+        _waitingForRecords = list is null;
+        if (list is null)
+        {
+            emptyLabel?.SetActive(false);
+            nextButton?.SetActive(false);
+            backButton?.SetActive(false);
+            boardNote?.SetText(Reading);
+            boardNote?.SetActive(true);
+            return;
+        }
+        boardNote?.SetText(lbd.Damage ?? "");
+        boardNote?.SetActive(lbd.Damage is not null);
         emptyLabel?.SetActive(list.Count == 0);
         if (list.Count == 0)
         {
@@ -200,7 +223,48 @@ public sealed class RegisterWindow : Behaviour
         return sb.ToString();
     }
 
-    public void AddWinner() => lbd!.AddWinner(new Winner(nameWinner!, score));
+    /// <summary>Fills in the open board once the records it waited for have been read (called each
+    /// frame by the board's <see cref="BoardFillIn"/>, which runs while the board is shown).</summary>
+    public void FillInWhenRead()
+    {
+        if (!_waitingForRecords || lbd?.Board is null || scoreBoard is not { ActiveInHierarchy: true }) return;
+        DeleteRows();
+        nextButton?.SetActive(true);
+        backButton?.SetActive(true);
+        ShowWinners();
+    }
+
+    /// <summary>Adds the record to the records file, with its cloud key made now, once.</summary>
+    public void AddWinner() => lbd!.AddWinner(lbd.NewRecord(nameWinner!, score));
+
+    /// <summary>Adds the record; false, with the reason in a few words, when it could not be saved.</summary>
+    private bool TrySave(out string why)
+    {
+        try
+        {
+            AddWinner();
+            why = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = SaveFailure(e);
+            return false;
+        }
+    }
+
+    /// <summary>Why a save failed, in a few words for the player (one line, no path).</summary>
+    public static string SaveFailure(Exception e)
+    {
+        if (e is UnauthorizedAccessException) return "no permission to write in the data folder";
+        const int NoSpace = 28, QuotaExceeded = 122;
+        int code = e.HResult & 0xFFFF;
+        if (code is NoSpace or QuotaExceeded || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase)
+            || e.Message.Contains("not enough space", StringComparison.OrdinalIgnoreCase)) return "the disk is full";
+        var line = e.Message.ReplaceLineEndings(" ").Trim().TrimEnd('.');
+        int quote = line.IndexOf(" : '", StringComparison.Ordinal);
+        return quote > 0 ? line[..quote] : line;
+    }
 
     public void HideWindow() => GameObject.SetActive(false);
 

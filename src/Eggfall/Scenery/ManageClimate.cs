@@ -8,8 +8,7 @@ namespace Eggfall.Scenery;
 /// <summary>
 /// The weather of the game scene. Its children are the weather effects (a "Rain" among them, and
 /// "Effects", which carries no particle effect). It holds a rain mode (a dark stage, rain, a
-/// slippery cart and thunder flashes), but no level turns weather on: the rule check at start-up
-/// leaves every level dry.
+/// slippery cart and thunder flashes), but no level turns weather on: every level is dry.
 /// </summary>
 public sealed class ManageClimate : GameBehaviour, IPausable
 {
@@ -35,19 +34,7 @@ public sealed class ManageClimate : GameBehaviour, IPausable
     public bool IsActive => isActive;
     public Routine Thunder => _thunder;
 
-    protected override void Start() => CheckRules();
-
-    /// <summary>The level rule check: no level of either climate, nor free mode, has weather.</summary>
-    public void CheckRules()
-    {
-    }
-
-    /// <summary>The Desert has no weather.</summary>
-    public void CheckDesertLevels()
-    {
-    }
-
-    /// <summary>Rain on the first Ice level; kept for a level that wants it, the rule check does not call it.</summary>
+    /// <summary>Rain on the first Ice level; no level calls it today (every level is dry).</summary>
     public void CheckIceLevels()
     {
         if (Session.Level != 0) return;

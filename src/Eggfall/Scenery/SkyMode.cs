@@ -38,7 +38,8 @@ public sealed class SkyMode : GameBehaviour, ISkyDescent, IPausable
     public GameObject? shadow;
     public GameObject? branchCouples;
     public GameObject[] objectsToDisappear = Array.Empty<GameObject>();
-    public UICanvas? canvas;
+    public LevelScore? score;
+    public GamePause? pause;
 
     // Run-time state
     private Sprite? texture;
@@ -180,7 +181,7 @@ public sealed class SkyMode : GameBehaviour, ISkyDescent, IPausable
     {
         while (true)
         {
-            if (canvas is null || canvas.pause || canvas.gameOver) yield break;
+            if (score is null || pause is null || pause.paused || score.gameOver) yield break;
             for (int i = 0; i < Random.Range(1, 3); i++)
             {
                 float x = Random.Range(Session.Borders.Left, Session.Borders.Right);
@@ -195,8 +196,8 @@ public sealed class SkyMode : GameBehaviour, ISkyDescent, IPausable
     {
         while (true)
         {
-            if (canvas is null || canvas.gameOver) yield break;
-            if (!canvas.pause && obj is { ChildCount: > 0 })
+            if (score is null || pause is null || score.gameOver) yield break;
+            if (!pause.paused && obj is { ChildCount: > 0 })
             {
                 var pair = obj.GetChild(Random.Range(0, obj.ChildCount));
                 PrepareObject(pair, new Vector3(pair.Transform.Position.X, Session.Borders.Bottom - SpawnBelowView, Depth), branchesVelocities);

@@ -13,10 +13,10 @@ public static class AttractBanner
     /// <summary>Height of the banner: the middle of the ground strip, under the cart's wheels.</summary>
     public const float BannerY = -4.62f;
 
-    public static void Build(Build b, UICanvas ui)
+    public static void Build(Build b, GameParts ui)
     {
         var demo = ui.GameObject.AddComponent<AttractDemo>();
-        demo.canvas = ui;
+        demo.score = ui.Score;
         // The pulse sits on a holder of its own, under the fit that keeps the banner whole in a narrow window.
         var fit = b.Object("Attract Banner Fit", null, 0, BannerY);
         fit.AddComponent<FitToViewWidth>().designWidth = 5.6f;

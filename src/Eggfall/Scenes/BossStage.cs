@@ -19,7 +19,7 @@ public static class BossStage
     private const float BigBlockScale = 1.45f;
     private const float SmallBlockScale = 1.05f;
 
-    public static void Build(Build b, GameObject characters, UICanvas ui, Spawner spawner, Animations anims)
+    public static void Build(Build b, GameObject characters, GameParts ui, Spawner spawner, Animations anims)
     {
         var content = b.Content;
         var templates = b.Object("Block Templates");
@@ -54,7 +54,7 @@ public static class BossStage
     /// <summary>The boss object: its picture on the child "Figure", a body that never moves by itself
     /// (so the cart's body still meets it), a round collider and its voice.</summary>
     private static T Boss<T>(Build b, GameObject characters, string name, string art, float x, float y, float radius,
-        AnimatorController controller, UICanvas ui) where T : Bear, new()
+        AnimatorController controller, GameParts ui) where T : Bear, new()
     {
         var go = b.Object(name, characters, x, y);
         go.Tag = name;
@@ -67,7 +67,8 @@ public static class BossStage
         go.AddComponent<CircleCollider2D>().Radius = radius;
         go.AddComponent<AudioSource>();
         var boss = go.AddComponent<T>();
-        boss.canvas = ui;
+        boss.score = ui.Score;
+        boss.pause = ui.Pause;
         go.SetActive(false);
         return boss;
     }
@@ -83,7 +84,7 @@ public static class BossStage
     }
 
     private static T Stamper<T>(Build b, GameObject characters, string name, string art, float x, float y, float feet, float radius,
-        AnimatorController controller, UICanvas ui, Spawner spawner, GameObject[] blocks, string dust) where T : Bear, new()
+        AnimatorController controller, GameParts ui, Spawner spawner, GameObject[] blocks, string dust) where T : Bear, new()
     {
         var boss = Boss<T>(b, characters, name, art, x, y, radius, controller, ui);
         var go = boss.GameObject;
@@ -100,7 +101,7 @@ public static class BossStage
         return boss;
     }
 
-    private static void BuildRoadRunner(Build b, GameObject characters, UICanvas ui, Animations anims)
+    private static void BuildRoadRunner(Build b, GameObject characters, GameParts ui, Animations anims)
     {
         const float feet = 1.25f;
         var runner = Boss<RoadRunner>(b, characters, Tags.RoadRunner, "roadrunner_idle", 5.2f, -2.9f, 0.7f, anims.RoadRunner, ui);

@@ -39,7 +39,7 @@ public static class EnvironmentStage
     private const int ReadyPairs = 3;
 
     /// <summary>The sky descent's object (inactive until the level turns it on) and everything it moves.</summary>
-    public static GameObject SkyDescent(Build b, UICanvas ui, Car car, GameObject camera, params GameObject[] stageToHide)
+    public static GameObject SkyDescent(Build b, GameParts ui, Car car, GameObject camera, params GameObject[] stageToHide)
     {
         var skyGo = b.Object("SkyMode");
         // Inactive before anything is added, so nothing on it wakes before the level asks for it.
@@ -85,7 +85,8 @@ public static class EnvironmentStage
         sky.shadow = shadow;
         sky.branchCouples = couples;
         sky.objectsToDisappear = stageToHide;
-        sky.canvas = ui;
+        sky.score = ui.Score;
+        sky.pause = ui.Pause;
 
         // The cart is moved by velocities alone on the way down; its glide drag would slow its settling.
         if (IsSkyLevel(b.Engine) && car.GameObject.GetComponent<Rigidbody2D>() is { } cartBody) cartBody.Drag = 0f;

@@ -23,7 +23,7 @@ public static class GameHud
             "Your cart is falling through the sky! Steer left and right past the branches and clouds until you land. A branch ends the level."),
     };
 
-    public static void Build(Build b, UICanvas ui, Car car)
+    public static void Build(Build b, GameParts ui, Car car)
     {
         var canvas = ui.GameObject;
 
@@ -32,13 +32,13 @@ public static class GameHud
         var counters = b.Object("Counters", canvas);
         Scenes.Build.Anchor(counters, -1, 1, 0.75f, -0.6f);
         // Each counter has room for "x 100"; the three shrink together if one must.
-        ui.normalEggLogo = b.Image("Egg Icon", "egg", counters, 0, 0, 0.45f, 0.58f, SortingLayerNames.UI, 2);
-        b.Image("Counters Plate", "hud_plate", ui.normalEggLogo, CounterStep * 1.5f - 0.13f, 0, CounterStep * 3f + 0.75f, 0.98f, SortingLayerNames.UI, 0);
-        ui.normalEggCount = Count(b, "Egg Count", "x 00", counters, 0);
-        ui.rottenEggLogo = b.Image("Rotten Icon", "rotten_egg", counters, CounterStep, 0, 0.45f, 0.58f, SortingLayerNames.UI, 2);
-        ui.rottenEggCount = Count(b, "Rotten Count", "x 00", counters, 1);
-        ui.livesLogo = b.Image("Lives Icon", "icon_heart", counters, CounterStep * 2f, 0, 0.52f, 0.48f, SortingLayerNames.UI, 2);
-        ui.livesCount = Count(b, "Lives Count", "x 03", counters, 2);
+        ui.Score.normalEggLogo = b.Image("Egg Icon", "egg", counters, 0, 0, 0.45f, 0.58f, SortingLayerNames.UI, 2);
+        b.Image("Counters Plate", "hud_plate", ui.Score.normalEggLogo, CounterStep * 1.5f - 0.13f, 0, CounterStep * 3f + 0.75f, 0.98f, SortingLayerNames.UI, 0);
+        ui.Score.normalEggCount = Count(b, "Egg Count", "x 00", counters, 0);
+        ui.Score.rottenEggLogo = b.Image("Rotten Icon", "rotten_egg", counters, CounterStep, 0, 0.45f, 0.58f, SortingLayerNames.UI, 2);
+        ui.Score.rottenEggCount = Count(b, "Rotten Count", "x 00", counters, 1);
+        ui.Score.livesLogo = b.Image("Lives Icon", "icon_heart", counters, CounterStep * 2f, 0, 0.52f, 0.48f, SortingLayerNames.UI, 2);
+        ui.Score.livesCount = Count(b, "Lives Count", "x 03", counters, 2);
         var fit = counters.AddComponent<HudFit>();
         fit.width = CounterStep * 3f + 1.05f + 0.2f;
 
@@ -46,10 +46,10 @@ public static class GameHud
         // counters gone, it rises 1.9 units to the top of the view.
         var clock = b.Object("Clock", canvas);
         Scenes.Build.Anchor(clock, 0, 1, 0, -2.5f);
-        ui.counter = b.Label("Counter", "02 : 00", clock, 0, 0, 2.2f, 0.6f, 0.5f, Color.FromBytes(167, 255, 189), bold: true);
-        b.Image("Clock Plate", "hud_clock", ui.counter, 0, 0, 2.7f, 0.85f, SortingLayerNames.UI, 0, Color.FromBytes(0x6A, 0x4A, 0x36));
+        ui.Hud.counter = b.Label("Counter", "02 : 00", clock, 0, 0, 2.2f, 0.6f, 0.5f, Color.FromBytes(167, 255, 189), bold: true);
+        b.Image("Clock Plate", "hud_clock", ui.Hud.counter, 0, 0, 2.7f, 0.85f, SortingLayerNames.UI, 0, Color.FromBytes(0x6A, 0x4A, 0x36));
         foreach (float side in new[] { -0.95f, 0.95f })
-            b.Image("Rope", null, ui.counter, side, 1.4f, 0.07f, 2.2f, SortingLayerNames.UI, -1, Palette.Ink);
+            b.Image("Rope", null, ui.Hud.counter, side, 1.4f, 0.07f, 2.2f, SortingLayerNames.UI, -1, Palette.Ink);
 
         // Hold buttons, bottom corners
         var left = HoldButton(b, canvas, "Left Button", "btn_hold_left", -1);
@@ -91,17 +91,17 @@ public static class GameHud
         backScript.isPauser = false;
 
         var esc = canvas.AddComponent<PauseKey>();
-        esc.canvas = ui;
+        esc.score = ui.Score;
         esc.pauseButton = pauseButton.GetComponent<Button>();
         esc.resumeButton = resume.GetComponent<Button>();
         esc.settingsBackButton = back.GetComponent<Button>();
         esc.pauseWindow = pauseWindow;
         esc.settingsWindow = settingsWindow;
-        esc.instructionWindow = ui.instructionWindow;
+        esc.instructionWindow = ui.Hud.instructionWindow;
         esc.playButton = play.GetComponent<Button>();
-        esc.winWindow = ui.button!.GetComponent<FocusOnShow>();
+        esc.winWindow = ui.Score.resultPanel!.GetComponent<FocusOnShow>();
         esc.winBackButton = next.GetComponent<Button>();
-        esc.loseWindow = ui.youLose!.GetComponent<FocusOnShow>();
+        esc.loseWindow = ui.Score.youLose!.GetComponent<FocusOnShow>();
         esc.loseBackButton = leave.GetComponent<Button>();
     }
 
@@ -199,10 +199,10 @@ public static class GameHud
         return script;
     }
 
-    private static GameObject BuildInstructions(Build b, UICanvas ui, GameObject canvas)
+    private static GameObject BuildInstructions(Build b, GameParts ui, GameObject canvas)
     {
         var win = Window(b, canvas, "Instruction Window", "How to play", 9.5f, 6.6f);
-        ui.instructionWindow = win;
+        ui.Hud.instructionWindow = win;
         // Tab 0: the rules of this level (the level turns on its mode's page); tab 1: controls and power-ups.
         var rules = b.Object("Rules Page", win);
         foreach (var (page, title, art, body) in RulesPages)
@@ -224,30 +224,30 @@ public static class GameHud
         b.Image("Shield", "shield_item", controls, 2.8f, -0.45f, 0.75f, 0.75f, SortingLayerNames.Windows, 3);
         b.Label("Shield Text", "Nothing can hurt you", controls, 2.8f, -1.2f, 2.5f, 0.5f, 0.34f, Palette.Ink, SortingLayerNames.Windows, 3);
         controls.SetActive(false);
-        ui.InstructionWindowTabs = new[] { rules, controls };
-        ui.buttonLeft = b.Button("Page Left", "arrow_page_left", win, -4.1f, -2.6f, 0.8f, 0.8f);
-        ui.buttonLeft.GetComponent<Button>()!.AddListener($"{nameof(UICanvas)}.{nameof(UICanvas.InstructionsLeft)}", ui.InstructionsLeft);
-        ui.buttonLeft.SetActive(false);
-        ui.buttonRight = b.Button("Page Right", "arrow_page_right", win, 4.1f, -2.6f, 0.8f, 0.8f);
-        ui.buttonRight.GetComponent<Button>()!.AddListener($"{nameof(UICanvas)}.{nameof(UICanvas.InstructionsRight)}", ui.InstructionsRight);
+        ui.Hud.InstructionWindowTabs = new[] { rules, controls };
+        ui.Hud.buttonLeft = b.Button("Page Left", "arrow_page_left", win, -4.1f, -2.6f, 0.8f, 0.8f);
+        ui.Hud.buttonLeft.GetComponent<Button>()!.AddListener($"{nameof(Hud)}.{nameof(Hud.InstructionsLeft)}", ui.Hud.InstructionsLeft);
+        ui.Hud.buttonLeft.SetActive(false);
+        ui.Hud.buttonRight = b.Button("Page Right", "arrow_page_right", win, 4.1f, -2.6f, 0.8f, 0.8f);
+        ui.Hud.buttonRight.GetComponent<Button>()!.AddListener($"{nameof(Hud)}.{nameof(Hud.InstructionsRight)}", ui.Hud.InstructionsRight);
         var play = b.Button("Play", "button_wide", win, 0, -2.65f, 3.0f, 0.9f, "Play!");
         WindowButton(play, win, close: true);
         FocusOn(win, play);
         return play;
     }
 
-    private static GameObject BuildResultPanel(Build b, UICanvas ui, GameObject canvas)
+    private static GameObject BuildResultPanel(Build b, GameParts ui, GameObject canvas)
     {
         var panel = JingleWindow(b, canvas, "Result Panel", Sounds.WinJingle);
-        ui.button = panel;
+        ui.Score.resultPanel = panel;
         RibbonTitle(b, panel, "Go to Next Level", 8f, 6f, "Caption");
         // Caught and fallen eggs in one style, shrinking together.
-        ui.trappedEggsCount = b.Label("Captured Eggs", "Captured eggs: 00", panel, 0, -0.3f, 5.6f, 0.55f, 0.44f, Palette.Ink, SortingLayerNames.Windows, 3);
-        ui.fallenEggsCount = b.Label("Fallen Eggs", "Fallen Eggs: 00", panel, 0, -0.9f, 5.6f, 0.55f, 0.44f, Palette.Ink, SortingLayerNames.Windows, 3);
+        ui.Score.trappedEggsCount = b.Label("Captured Eggs", "Captured eggs: 00", panel, 0, -0.3f, 5.6f, 0.55f, 0.44f, Palette.Ink, SortingLayerNames.Windows, 3);
+        ui.Score.fallenEggsCount = b.Label("Fallen Eggs", "Fallen Eggs: 00", panel, 0, -0.9f, 5.6f, 0.55f, 0.44f, Palette.Ink, SortingLayerNames.Windows, 3);
         var lines = new TextGroup();
-        ui.trappedEggsCount.GetComponent<Text>()!.Group = lines;
-        ui.fallenEggsCount.GetComponent<Text>()!.Group = lines;
-        ui.stars = new Sprite?[] { b.Art("star_empty"), b.Art("star_full") };
+        ui.Score.trappedEggsCount.GetComponent<Text>()!.Group = lines;
+        ui.Score.fallenEggsCount.GetComponent<Text>()!.Group = lines;
+        ui.Score.stars = new Sprite?[] { b.Art("star_empty"), b.Art("star_full") };
         // The stars stay hidden until the clock's rating shows them: a win without a rating (a
         // survival round, the shooting level, the owl) shows no row of empty stars.
         for (int i = 0; i < 3; i++)
@@ -264,10 +264,10 @@ public static class GameHud
         return next;
     }
 
-    private static GameObject BuildLoseWindow(Build b, UICanvas ui, GameObject canvas)
+    private static GameObject BuildLoseWindow(Build b, GameParts ui, GameObject canvas)
     {
         var win = JingleWindow(b, canvas, "Lose Window", Sounds.LoseJingle);
-        ui.youLose = win;
+        ui.Score.youLose = win;
         DimmerAndPanel(b, win, "window_panel_small", 8f, 5.8f);
         // A loss with a message (the owl level) raises the title by one unit and gives it a second,
         // empty line, so the title's box holds two lines and the panel leaves room above it.
@@ -283,7 +283,7 @@ public static class GameHud
         return exit;
     }
 
-    private static void BuildBestRecord(Build b, UICanvas ui, GameObject canvas)
+    private static void BuildBestRecord(Build b, GameParts ui, GameObject canvas)
     {
         var banner = b.Image("Best Record", "banner_record", canvas, 0, 1.2f, 9f, 2.2f, SortingLayerNames.Windows, 1);
         b.Label("Heading", "Best record", banner, 0.6f, 0.85f, 5f, 0.45f, 0.36f, Palette.Ink, SortingLayerNames.Windows, 3);
@@ -292,6 +292,6 @@ public static class GameHud
         b.Label("Name", "", banner, 0.01f, 0.02f, 3.9f, 0.8f, 0.55f, Palette.Cream, SortingLayerNames.Windows, 3, TextAlign.Left, bold: true);
         b.Label("Score", "", banner, 2.86f, 0.02f, 1.6f, 0.8f, 0.55f, Palette.Cream, SortingLayerNames.Windows, 3, TextAlign.Right, bold: true);
         banner.SetActive(false);
-        ui.bestRecord = banner;
+        ui.Rules.bestRecord = banner;
     }
 }

@@ -71,31 +71,36 @@ public static class GameScene
 
         // HUD controller
         var canvasGo = b.Object("Canvas");
-        var ui = canvasGo.AddComponent<UICanvas>();
+        var ui = GameParts.AddTo(canvasGo);
         var music = canvasGo.AddComponent<AudioSource>();
         music.Loop = true;
-        ui.songThemes = music;
-        ui.mainCamera = cameraScript;
-        ui.stage = stage;
-        ui.decoration = decoration;
+        ui.Stage.songThemes = music;
+        ui.Rules.mainCamera = cameraScript;
+        ui.Stage.stage = stage;
+        ui.Stage.decoration = decoration;
         for (int i = 0; i < 4; i++)
         {
-            ui.series[i] = b.Art($"bg_series_{i}");
-            ui.decorationsSeries[i] = b.Art($"deco_series_{i}");
-            ui.stages[i] = b.Art($"bg_free_{i}");
-            ui.decorations[i] = b.Art($"deco_free_{i}");
-            ui.clipsSeries[i] = content.Clip($"music_series_{i}");
-            ui.clips[i] = content.Clip($"music_free_{i}");
+            ui.Stage.series[i] = b.Art($"bg_series_{i}");
+            ui.Stage.decorationsSeries[i] = b.Art($"deco_series_{i}");
+            ui.Stage.stages[i] = b.Art($"bg_free_{i}");
+            ui.Stage.decorations[i] = b.Art($"deco_free_{i}");
+            ui.Stage.clipsSeries[i] = content.Clip($"music_series_{i}");
+            ui.Stage.clips[i] = content.Clip($"music_free_{i}");
         }
         yield return 0.4f;
 
         // Spawner and templates
         var spawnerGo = b.Object("Egg Instantiater");
         var spawner = spawnerGo.AddComponent<Spawner>();
-        spawner.canvas = ui;
-        spawnerGo.AddComponent<Countdown>().canvas = ui;
-        ui.spawner = spawner;
-        platform.canvas = ui;
+        spawner.score = ui.Score;
+        spawner.pause = ui.Pause;
+        var countdown = spawnerGo.AddComponent<Countdown>();
+        countdown.score = ui.Score;
+        countdown.pause = ui.Pause;
+        countdown.hud = ui.Hud;
+        ui.Rules.spawner = spawner;
+        ui.Pause.spawner = spawner;
+        platform.score = ui.Score;
         platform.spawner = spawner;
         var templates = b.Object("Templates");
         spawner.eggs = new[]
@@ -115,7 +120,7 @@ public static class GameScene
 
         // Cart
         var car = BuildCart(b, ui, spawner, anims, out var carBody);
-        ui.car = car;
+        ui.Rules.car = car;
 
         // HUD, hold buttons and windows
         GameHud.Build(b, ui, car);
@@ -124,14 +129,14 @@ public static class GameScene
 
         // Bosses and the sky descent
         var characters = b.Object("Characters");
-        ui.characters = characters;
+        ui.Characters = characters;
         OwlStage.Build(b, characters, ui, spawner);
         BossStage.Build(b, characters, ui, spawner, anims);
         // The bosses stand still while the game is paused, their animations too.
         for (int i = 0; i < characters.ChildCount; i++) characters.GetChild(i).HeldByPause = PauseHold.Body | PauseHold.Animation;
-        ui.skyMode = EnvironmentStage.SkyDescent(b, ui, car, camGo, stage, decoration, ground);
+        ui.SkyMode = EnvironmentStage.SkyDescent(b, ui, car, camGo, stage, decoration, ground);
         EnvironmentStage.Weather(b, car, stage);
-        carBody.canvas = ui;
+        carBody.score = ui.Score;
         yield return 1f;
     }
 
@@ -166,7 +171,7 @@ public static class GameScene
         return go;
     }
 
-    private static Car BuildCart(Build b, UICanvas ui, Spawner spawner, Animations anims, out CarBody carBody)
+    private static Car BuildCart(Build b, GameParts ui, Spawner spawner, Animations anims, out CarBody carBody)
     {
         var markers = b.Object("Cart Positions");
         var positions = new[]
@@ -213,7 +218,8 @@ public static class GameScene
         car.positions = positions;
         car.sprite = body;
         car.clips = new AudioClip?[] { b.Content.Clip(Sounds.EggCatch), b.Content.Clip(Sounds.CatchOther), b.Content.Clip(Sounds.BombHit) };
-        car.uiCanvas = ui;
+        car.score = ui.Score;
+        car.pause = ui.Pause;
         car.spawner = spawner;
         return car;
     }

@@ -14,7 +14,7 @@ public static class OwlStage
     // The owl is hit on its body and on the inner half of its wings.
     private static readonly Vector2 HitBox = new(1.7f, 1.3f);
 
-    public static GameObject Build(Build b, GameObject characters, UICanvas ui, Spawner spawner)
+    public static GameObject Build(Build b, GameObject characters, GameParts ui, Spawner spawner)
     {
         var go = b.Sprite(Tags.Bird, "owl_fly_1", characters, 0f, CruiseY, SortingLayerNames.Default, 15);
         go.Tag = Tags.Bird;
@@ -31,7 +31,8 @@ public static class OwlStage
         audio.Clip = scream;
         var bird = go.AddComponent<Bird>();
         bird.bullets = new[] { spawner.eggs[0], spawner.eggs[1] };
-        bird.canvas = ui;
+        bird.score = ui.Score;
+        bird.pause = ui.Pause;
         bird.spawner = spawner;
         bird.screamSound = scream;
         bird.hitSound = b.Content.Clip(Sounds.OwlHit);

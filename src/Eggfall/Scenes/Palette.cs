@@ -6,6 +6,8 @@ namespace Eggfall.Scenes;
 public static class Palette
 {
     public static readonly Color Ink = Color.FromBytes(0x3B, 0x2A, 0x1A);
+    /// <summary>A line that tells the player something went wrong (a record not saved, a damaged file).</summary>
+    public static readonly Color Warning = Color.FromBytes(0xB0, 0x24, 0x18);
     public static readonly Color Cream = Color.FromBytes(0xFF, 0xF6, 0xE0);
     public static readonly Color ButtonText = Color.FromBytes(0xFF, 0xFB, 0xF0);
     public static readonly Color Dim = new(0.08f, 0.06f, 0.1f, 0.55f);

@@ -17,14 +17,14 @@ public static class RecordsWindows
 
     /// <summary>The game scene's name entry and board, and the reader of the records file that the
     /// best-record banner uses.</summary>
-    public static void BuildGame(Build b, UICanvas ui, GameObject canvas)
+    public static void BuildGame(Build b, GameParts ui, GameObject canvas)
     {
         var lbd = b.Object("Local Database", canvas).AddComponent<LocalDatabase>();
-        ui.LBD = lbd;
-        ui.bwf = ProfanityFilter.Load(b.Content);
+        ui.Rules.LBD = lbd;
+        ui.Rules.bwf = ProfanityFilter.Load(b.Content);
 
         var win = GameHud.Window(b, canvas, "Register Window", "Game over!", 8.4f, 5.6f);
-        ui.registerWindow = win;
+        ui.Score.registerWindow = win;
         win.SetActive(false);
         var audio = win.AddComponent<AudioSource>();
         audio.Clip = b.Content.Clip(Sounds.LoseJingle);
@@ -41,25 +41,29 @@ public static class RecordsWindows
         input.SortingLayerName = SortingLayerNames.Windows;
         input.SortingOrder = 4;
         var ok = b.Button("OK Button", "button_wide", win, 2.55f, -0.3f, 1.6f, 0.9f, "OK");
+        // Says, in one line, that the record could not be saved and why; the name stays in the field.
+        var saveProblem = b.Label("Save Problem", "", win, 0, -1.0f, 7.8f, 0.4f, 0.28f, Palette.Warning, SortingLayerNames.Windows, 3);
+        saveProblem.SetActive(false);
         var again = b.Button("Try Again", "button_wide_blue", win, -1.8f, -1.75f, 3.1f, 0.9f, "Play again");
         MenuParts.Navigate(again, s => s.TryAgain, "TryAgain");
         var menu = b.Button("Main Menu", "button_wide_red", win, 1.8f, -1.75f, 3.1f, 0.9f, "Main menu");
-        menu.GetComponent<Button>()!.AddListener("UICanvas.MoveToMainMenu", ui.MoveToMainMenu);
+        menu.GetComponent<Button>()!.AddListener("Hud.MoveToMainMenu", ui.Hud.MoveToMainMenu);
         win.AddComponent<FocusOnShow>().target = field;
 
         var reg = win.AddComponent<RegisterWindow>();
         reg.inputField = input;
-        reg.UICanvas = ui.GameObject;
+        reg.level = ui.Score;
         reg.lbd = lbd;
         reg.bwf = ProfanityFilter.Load(b.Content);
         reg.scoreLabel = scoreLabel;
+        reg.saveProblemLabel = saveProblem;
         ok.GetComponent<Button>()!.AddListener("RegisterWindow.PressOkButton", reg.PressOkButton);
 
         var board = Board(b, canvas, reg);
         var play = b.Button("Play Again", "button_wide_blue", board, -1.75f, -2.95f, 3.1f, 0.85f, "Play again");
         MenuParts.Navigate(play, s => s.TryAgain, "TryAgain");
         var home = b.Button("Main Menu", "button_wide_red", board, 1.75f, -2.95f, 3.1f, 0.85f, "Main menu");
-        home.GetComponent<Button>()!.AddListener("UICanvas.MoveToMainMenu", ui.MoveToMainMenu);
+        home.GetComponent<Button>()!.AddListener("Hud.MoveToMainMenu", ui.Hud.MoveToMainMenu);
         board.AddComponent<FocusOnShow>().target = play;
         // Esc (or the pad's B) leaves the board for the main menu, as on the menu's own board.
         board.AddComponent<BackKey>().backButton = home.GetComponent<Button>();
@@ -132,6 +136,9 @@ public static class RecordsWindows
 
         var empty = b.Label("No Records", "No records yet: play a free game!", board, 0, 0.2f, 7f, 0.6f, 0.42f, Palette.Ink, SortingLayerNames.Windows, 3);
         empty.SetActive(false);
+        // One line under the rows: the records still being read, or the records file found damaged.
+        var note = b.Label("Board Note", "", board, 0, -2.25f, BoardWidth - 1.2f, 0.4f, 0.27f, Palette.Warning, SortingLayerNames.Windows, 3);
+        note.SetActive(false);
 
         var backPage = b.Button("Back Button", "arrow_page_left", board, -BoardWidth / 2 + 0.55f, -0.15f, 0.8f, 0.8f);
         backPage.GetComponent<Button>()!.AddListener("RegisterWindow.PreviousTab", reg.PreviousTab);
@@ -144,6 +151,8 @@ public static class RecordsWindows
         reg.nextButton = nextPage;
         reg.backButton = backPage;
         reg.emptyLabel = empty;
+        reg.boardNote = note;
+        board.AddComponent<BoardFillIn>().register = reg;
         board.SetActive(false);
         return board;
     }

@@ -131,7 +131,7 @@ public sealed class CommandLineTests
 
             var dump = File.ReadAllText(Path.Combine(dir, "d.json"));
             Assert.Contains("\"WindowToggle.OpenOrClose\"", dump);
-            Assert.Contains("\"UICanvas\"", dump);
+            Assert.Contains("\"LevelRules\"", dump);
             Assert.Contains("\"bg_series_2\"", dump);
         }
         finally

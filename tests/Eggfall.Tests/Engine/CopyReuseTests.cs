@@ -258,12 +258,13 @@ public sealed class CopyReuseTests
     {
         for (var t = kept.GetType(); t != null && t != typeof(object); t = t.BaseType)
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                // The life count goes on; a renderer's drawing sequence is handed out as it joins the list, in creation order.
-                if (f.Name is not ("Life" or "Sequence")) yield return (f.Name, f.GetValue(kept), f.GetValue(fresh));
+                // The life count goes on; a renderer's drawing sequence and a collider's number are handed out as
+                // they join their lists, in creation order, and a collider's place in its list follows from that.
+                if (f.Name is not ("Life" or "Sequence" or "Serial" or "Slot")) yield return (f.Name, f.GetValue(kept), f.GetValue(fresh));
     }
 
     /// <summary>Equal values, or references to the matching parts of the two copies (each its own
-    /// object, its own physics body and fixture), or buffers with the same contents.</summary>
+    /// object and components), or buffers and lists with the same contents.</summary>
     private static bool SameValue(object? k, object? f, GameObject reused, GameObject built)
     {
         if (Equals(k, f)) return true;
@@ -273,8 +274,9 @@ public sealed class CopyReuseTests
         if (k is Transform kt && f is Transform ft) return Path(kt.GameObject, reused) == Path(ft.GameObject, built);
         if (k is Array ka && f is Array fa)
             return ka.Length == fa.Length && Enumerable.Range(0, ka.Length).All(i => SameValue(ka.GetValue(i), fa.GetValue(i), reused, built));
-        // Each copy has its own body and fixture from the physics engine, built alike.
-        return k.GetType() == f.GetType() && k.GetType().Namespace!.StartsWith("nkast.", StringComparison.Ordinal);
+        if (k is System.Collections.IList kl && f is System.Collections.IList fl && k.GetType() == f.GetType())
+            return kl.Count == fl.Count && Enumerable.Range(0, kl.Count).All(i => SameValue(kl[i], fl[i], reused, built));
+        return false;
     }
 
     private static string Path(GameObject go, GameObject root)
@@ -409,13 +411,13 @@ public sealed class CopyReuseTests
         scene.FindObjectsOfType(fallers, includeInactive: true);
         Assert.Equal(new[] { template!.GetComponent<Faller>() }, fallers); // the template's own only
         // Their bodies wait outside the physics world.
-        Assert.Empty(scene.Physics.World.BodyList);
+        Assert.Equal(0, scene.Physics.BodyCount);
         Frames(loop, 1);
 
         var copies = Enumerable.Range(0, 4).Select(i => engine.Instantiate(template!, new Vector3(i, 2, 0))).ToList();
         Assert.Equal(3, scene.ReusedCopies);
         Assert.Equal(0, scene.KeptCopies);
-        Assert.Equal(4, scene.Physics.World.BodyList.Count);
+        Assert.Equal(4, scene.Physics.BodyCount);
         Frames(loop, 20);
         Assert.All(copies, c => Assert.Equal((1, 1, 20), (c.GetComponent<Faller>()!.Awakes, c.GetComponent<Faller>()!.Starts, c.GetComponent<Faller>()!.Updates)));
         Assert.All(copies, c => Assert.Equal(copies[3].Transform.Position.Y, c.Transform.Position.Y));

@@ -322,44 +322,6 @@ public sealed class EngineTests
         Assert.Null(engine.ActiveScene!.FindByName("Mover"));
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Triggers_meet_once_and_push_nothing_with_or_without_a_solid_collider_in_the_world(bool solidPresent)
-    {
-        Recorder? hit = null;
-        Rigidbody2D? mover = null, other = null;
-        var (_, loop) = Make(s =>
-        {
-            hit = Body(s, "Target", 3, Vector2.Zero, dynamic: false).AddComponent<Recorder>();
-            mover = Body(s, "Mover", 4, new Vector2(-3f, 0), dynamic: true).GetComponent<Rigidbody2D>();
-            mover!.Velocity = new Vector2(4f, 0);
-            // A second pair that overlaps from the start and stays so.
-            other = Body(s, "Resting", 5, new Vector2(0.2f, 3f), dynamic: true).GetComponent<Rigidbody2D>();
-            Body(s, "Under", 6, new Vector2(0, 3f), dynamic: false);
-            if (solidPresent)
-            {
-                var wall = s.CreateObject("Wall");
-                wall.Layer = 7;
-                wall.Transform.Position = new Vector3(0, -20f, 0);
-                wall.AddComponent<BoxCollider2D>().IsTrigger = false;
-            }
-        });
-        // The mover is inside the target from about step 25 to 50; the resting pair overlaps throughout.
-        for (int i = 0; i < 30; i++) loop.Step(0.02f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++) loop.Step(0.02f);
-        long garbage = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(new[] { "contact:Mover" }, hit!.Log);
-        // Through the target and out the other side at the speed it went in with.
-        Assert.Equal(new Vector2(4f, 0), mover!.Velocity);
-        Assert.True(mover.Position.X > 2f);
-        Assert.Equal(Vector2.Zero, other!.Velocity);
-        Assert.Equal(0.2f, other.Position.X);
-        // Without a solid collider trigger contacts cost no garbage from one step to the next.
-        if (!solidPresent) Assert.Equal(0, garbage);
-    }
-
     [Fact]
     public void Changing_layer_lets_an_overlapping_object_be_met_on_its_new_layer()
     {
@@ -402,7 +364,7 @@ public sealed class EngineTests
     public void A_copy_on_a_reused_body_falls_and_meets_exactly_as_a_copy_on_a_new_one()
     {
         // The same drops twice: in a fresh scene, and after earlier copies were spun, pushed, put on
-        // the landed layer, shot up and destroyed, so the later copies ride the bodies and fixtures
+        // the landed layer, shot up and destroyed, so the later copies are built on the bodies and colliders
         // those left behind. Positions, motion and contacts must agree to the bit.
         var fresh = Drops(recycleFirst: false);
         var reused = Drops(recycleFirst: true);
@@ -460,14 +422,14 @@ public sealed class EngineTests
                     rb.AddForce(new Vector2(40f, 0f));
                     rb.GameObject.Layer = 5;
                     rb.IsKinematic = false;
-                    old.Add(rb.Body!);
+                    old.Add(rb);
                     engine.Destroy(rb.GameObject);
                 }
                 loop.Step(0.02f);
             }
             var drops = new List<Rigidbody2D>();
             for (int i = 0; i < 3; i++) drops.Add(engine.Instantiate(template!, new Vector3(-2f + 2f * i, 1f + i, 0f)).GetComponent<Rigidbody2D>()!);
-            int reused = drops.Count(rb => old.Contains(rb.Body!));
+            int reused = drops.Count(rb => old.Contains(rb));
             var track = new List<(Vector3, float, Vector2, float)>();
             for (int step = 0; step < 150; step++)
             {
@@ -476,201 +438,6 @@ public sealed class EngineTests
                     if (Component.Alive(rb)) track.Add((rb.Transform.Position, rb.Transform.Rotation, rb.Velocity, rb.AngularVelocity));
             }
             return (ground!.Log, track, reused);
-        }
-    }
-
-    [Fact]
-    public void Falling_objects_move_exactly_as_the_physics_engine_moves_them_and_meet_what_they_reach()
-    {
-        // The same scene twice: once with lone bodies moved by the engine layer, once all left to
-        // the physics engine. Every position, rotation, velocity and contact must agree to the bit.
-        var runs = new[] { Fall(moveLone: true), Fall(moveLone: false) };
-        Assert.Equal(runs[1].Contacts, runs[0].Contacts);
-        Assert.Contains("contact:Egg 2", runs[0].Contacts);
-        Assert.True(runs[0].Lone > 100, "the falling objects were not moved by the engine layer");
-        Assert.Equal(0, runs[1].Lone);
-        Assert.Equal(runs[1].Track.Count, runs[0].Track.Count);
-        for (int i = 0; i < runs[0].Track.Count; i++) Assert.True(runs[1].Track[i] == runs[0].Track[i], $"step {i}: {runs[0].Track[i]} against {runs[1].Track[i]}");
-
-        static (List<string> Contacts, List<(Vector3, float, Vector2, float)> Track, int Lone) Fall(bool moveLone)
-        {
-            var bodies = new List<Rigidbody2D>();
-            Recorder? ground = null;
-            var (engine, loop) = Make(s =>
-            {
-                s.Physics.MoveLoneBodies = moveLone;
-                s.Engine.Physics.SetCollision(3, 3, false);
-                s.Engine.Physics.SetCollision(5, 4, false);
-                var floor = s.CreateObject("Ground");
-                floor.Layer = 4;
-                floor.Transform.Position = new Vector3(0, -4f, 0);
-                floor.AddComponent<BoxCollider2D>().Size = new Vector2(20f, 1f);
-                ground = floor.AddComponent<Recorder>();
-                for (int i = 0; i < 6; i++)
-                {
-                    var egg = Body(s, "Egg " + i, 3, new Vector2(-3f + 2f * i, 2f + i), dynamic: true);
-                    var rb = egg.GetComponent<Rigidbody2D>()!;
-                    rb.GravityScale = 0.2f + 0.3f * i;
-                    rb.Drag = 0.5f * i;
-                    rb.Velocity = new Vector2(0.3f * (i - 1.5f), 0.5f);
-                    rb.AngularVelocity = 40f * i;
-                    bodies.Add(rb);
-                }
-                // The pulsing one (below) keeps its rotation, so its place reads back exactly.
-                bodies[4].AngularVelocity = 0f;
-                // A foot switched on in mid-air joins its parent's body (as a leaping boss's does).
-                var foot = s.CreateObject("Foot", bodies[0].GameObject);
-                foot.Transform.LocalPosition = new Vector3(0f, -0.6f, 0f);
-                foot.AddComponent<CircleCollider2D>().Radius = 0.2f;
-                foot.SetActive(false);
-            });
-            var track = new List<(Vector3, float, Vector2, float)>();
-            int lone = 0;
-            for (int step = 0; step < 150; step++)
-            {
-                loop.Step(0.02f);
-                if (step == 20) bodies[0].GameObject.FindChild("Foot")!.SetActive(true);
-                if (step == 60) bodies[1].Velocity = new Vector2(0f, 2f);
-                if (step == 70) bodies[3].AngularVelocity = -90f;
-                // A pulsing scale (as a bomb's) changes the transform but not the body's place; a spinning
-                // one reads its rotation back through degrees.
-                bodies[4].Transform.LocalScale = new Vector3(1f + 0.05f * (step % 3), 1f, 1f);
-                if (step == 40) bodies[2].Drag = 3f;
-                if (step == 45) bodies[5].FreezeRotation = true;
-                if (step == 90) bodies[4].Transform.Position = new Vector3(1f, 3f, 0f);
-                // A layer switched inside the ground (as an egg turns catchable over the cart): the pair is
-                // found by the next search, here the pulsing body's, and the contact begins in that step.
-                if (step == 10) bodies[3].GameObject.Layer = 5;
-                if (bodies[3].GameObject.Layer == 5 && bodies[3].Transform.Position.Y < -3.8f) bodies[3].GameObject.Layer = 3;
-                foreach (var rb in bodies)
-                {
-                    if (!Component.Alive(rb)) continue;
-                    track.Add((rb.Transform.Position, rb.Transform.Rotation, rb.Velocity, rb.AngularVelocity));
-                    if (rb.MovedHere) lone++;
-                }
-                // When each contact arrived, not only in which order.
-                track.Add((new Vector3(ground!.Log.Count, step, 0), 0f, Vector2.Zero, 0f));
-            }
-            return (ground!.Log, track, lone);
-        }
-    }
-
-    [Fact]
-    public void A_crowd_meets_what_it_meets_exactly_as_the_physics_engine_finds_it()
-    {
-        // A crowd on several layers, some meeting and some not, moving, teleported, switching layers
-        // all at once, new copies and destroyed ones: with the engine layer's own search for new
-        // pairs and with the physics engine's, every contact must begin in the same step and order,
-        // and every place agree to the bit.
-        // The own search goes through the tree for a few moved proxies, or tests the few proxies of the
-        // layers they meet, and goes by layers for a crowd.
-        var engineOnly = Crowd(ownSearch: false, crowdFrom: 256, layersUpTo: 0);
-        foreach (var run in new[]
-        {
-            Crowd(ownSearch: true, crowdFrom: 256, layersUpTo: 0),
-            Crowd(ownSearch: true, crowdFrom: 256, layersUpTo: 48),
-            Crowd(ownSearch: true, crowdFrom: 256, layersUpTo: 100_000),
-            Crowd(ownSearch: true, crowdFrom: 4, layersUpTo: 100_000),
-        })
-        {
-            Assert.Equal(engineOnly.Count, run.Count);
-            for (int i = 0; i < run.Count; i++) Assert.True(engineOnly[i] == run[i], $"line {i}: {run[i]} against {engineOnly[i]}");
-        }
-        Assert.Contains(engineOnly, l => l.Contains("contact:", StringComparison.Ordinal));
-
-        static List<string> Crowd(bool ownSearch, int crowdFrom, int layersUpTo)
-        {
-            var all = new List<(Rigidbody2D Body, Recorder Log)>();
-            // Contacts in the order they arrive, across all objects.
-            var arrived = new List<string>();
-            void Heard(Recorder r, Collider2D other) => arrived.Add(r.GameObject.Name + ">" + other.GameObject.Name);
-            var (engine, loop) = Make(s =>
-            {
-                s.Physics.OwnPairSearch = ownSearch;
-                s.Physics.CrowdSearchFrom = crowdFrom;
-                s.Physics.LayerSearchUpTo = layersUpTo;
-                var physics = s.Engine.Physics;
-                physics.SetCollision(3, 3, false);
-                physics.SetCollision(5, 5, false);
-                var bar = s.CreateObject("Bar");
-                bar.Layer = 4;
-                bar.AddComponent<BoxCollider2D>().Size = new Vector2(0.6f, 9f);
-                var barBody = bar.AddComponent<Rigidbody2D>();
-                barBody.GravityScale = 0;
-                barBody.Velocity = new Vector2(0.9f, 0f);
-                all.Add((barBody, bar.AddComponent<Recorder>()));
-                all[0].Log.OnContact = Heard;
-                for (int i = 0; i < 40; i++)
-                {
-                    var go = Body(s, "Crowd " + i, i % 3 == 0 ? 5 : 3, new Vector2(-4f + (i % 8) * 0.9f, -2f + (i / 8) * 0.8f), dynamic: true);
-                    var rb = go.GetComponent<Rigidbody2D>()!;
-                    rb.GravityScale = (i % 4) * 0.1f;
-                    rb.Velocity = new Vector2(((i * 7) % 5 - 2) * 0.2f, ((i * 3) % 5 - 2) * 0.15f);
-                    var log = go.AddComponent<Recorder>();
-                    log.OnContact = Heard;
-                    all.Add((rb, log));
-                }
-            });
-            var scene = engine.ActiveScene!;
-            var lines = new List<string>();
-            for (int step = 0; step < 200; step++)
-            {
-                // Game code between steps: a crowd switching layers at once, a teleport, a copy, a destruction.
-                if (step == 30)
-                    foreach (var (rb, _) in all)
-                        if (rb.GameObject.Layer == 5) rb.GameObject.Layer = 3;
-                if (step == 60) all[7].Body.Transform.Position = new Vector3(0.5f, 0.2f, 0f);
-                if (step == 80)
-                {
-                    var copy = engine.Instantiate(all[2].Body.GameObject, new Vector3(1f, 0f, 0f));
-                    var copyLog = copy.GetComponent<Recorder>()!;
-                    copyLog.OnContact = Heard;
-                    all.Add((copy.GetComponent<Rigidbody2D>()!, copyLog));
-                }
-                if (step == 100) engine.Destroy(all[5].Body.GameObject);
-                // Proxies leaving and coming back: an object switched off and on, a collider destroyed.
-                if (step == 50) all[9].Body.GameObject.SetActive(false);
-                if (step == 70)
-                {
-                    // One switched off and another on in the same frame: the broad phase counts as many as before.
-                    all[12].Body.GameObject.SetActive(false);
-                    all[9].Body.GameObject.SetActive(true);
-                }
-                if (step == 75) all[12].Body.GameObject.SetActive(true);
-                if (step == 110) engine.Destroy(all[13].Body.GameObject.GetComponent<Collider2D>());
-                if (step == 139) all[6].Body.Transform.Position = all[0].Body.Transform.Position + new Vector3(0.3f, -2f, 0f);
-                if (step == 140)
-                {
-                    // A proxy come and another gone in the same frame, both on the bar: as many as before.
-                    var late = engine.Instantiate(all[4].Body.GameObject, all[0].Body.Transform.Position + new Vector3(0f, 1f, 0f));
-                    var lateLog = late.GetComponent<Recorder>()!;
-                    lateLog.OnContact = Heard;
-                    all.Add((late.GetComponent<Rigidbody2D>()!, lateLog));
-                    engine.Destroy(all[6].Body.GameObject);
-                }
-                if (step == 120)
-                    foreach (var (rb, _) in all)
-                        if (Component.Alive(rb) && rb.GameObject.Layer == 3) rb.GameObject.Layer = 5;
-                if (step == 40)
-                    for (int i = 1; i < all.Count; i += 2) all[i].Body.GameObject.Layer = 5;
-                // The bar nudged by game code: its move runs the next search, for the whole crowd just switched.
-                if (step is 30 or 40 or 120) all[0].Body.Transform.Position += new Vector3(0.01f, 0f, 0f);
-                if (step % 10 == 5) all[11].Body.Transform.LocalScale = new Vector3(1f + step * 0.001f, 1f, 1f);
-                loop.Step(0.02f);
-                // The pairs the physics engine holds, found and not yet dropped.
-                var line = new System.Text.StringBuilder().Append(step).Append(" pairs ").Append(scene.Physics.World.ContactManager.ContactCount);
-                foreach (var (rb, _) in all)
-                {
-                    if (!Component.Alive(rb)) continue;
-                    var p = rb.Transform.Position;
-                    line.Append($" {p.X:R},{p.Y:R}");
-                }
-                foreach (var entry in arrived) line.Append(" contact:").Append(entry);
-                arrived.Clear();
-                lines.Add(line.ToString());
-            }
-            Assert.Equal(0, scene.IsUnloaded ? 1 : 0);
-            return lines;
         }
     }
 

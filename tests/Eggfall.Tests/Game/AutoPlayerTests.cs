@@ -89,10 +89,10 @@ public sealed class AutoPlayerTests
             {
                 foreach (var o in h.Spawner.VisibleObjects)
                     if (o.Tag == Tags.Projectile) shots.Add(new ObjectRef(o));
-                return ui.gameOver;
+                return ui.Score.gameOver;
             }, 200);
-            bool won = ended && ui.button!.ActiveSelf && !ui.youLose!.ActiveSelf;
-            tries.Add($"seed {seed}: {(won ? "won" : "lost")} at {h.Engine.Time.Elapsed:0} s with {ui.lives} lives, {ui.normalEggs} caught, {shots.Count} shots");
+            bool won = ended && ui.Score.resultPanel!.ActiveSelf && !ui.Score.youLose!.ActiveSelf;
+            tries.Add($"seed {seed}: {(won ? "won" : "lost")} at {h.Engine.Time.Elapsed:0} s with {ui.Score.lives} lives, {ui.Score.normalEggs} caught, {shots.Count} shots");
             if (!won) continue;
 
             // The win opens the next level, or the next series after the last one.

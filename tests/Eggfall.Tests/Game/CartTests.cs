@@ -66,20 +66,20 @@ public sealed class CartTests
     {
         using var h = new Harness();
         var ui = h.StartGame(0, 1);
-        Assert.True(ui.instructionWindow!.ActiveInHierarchy);
-        Assert.True(ui.pause);
+        Assert.True(ui.Hud.instructionWindow!.ActiveInHierarchy);
+        Assert.True(ui.Pause.paused);
         h.Seconds(5);
         Assert.Empty(h.Spawner.objectsVisible);
         h.Find("Play").GetComponent<Button>()!.Press();
         h.Step();
-        Assert.False(ui.pause);
+        Assert.False(ui.Pause.paused);
         Assert.NotEmpty(h.Spawner.objectsVisible);
         h.Engine.Prefs.SaveIfChanged();
 
         using var again = new Harness(dataDir: h.DataDir);
         var ui2 = again.StartGame(0, 1);
-        Assert.False(ui2.instructionWindow!.ActiveInHierarchy);
-        Assert.False(ui2.pause);
+        Assert.False(ui2.Hud.instructionWindow!.ActiveInHierarchy);
+        Assert.False(ui2.Pause.paused);
     }
 
     /// <summary>A falling object of the given kind, made from the spawner's templates, on the catchable layer.</summary>
@@ -118,16 +118,16 @@ public sealed class CartTests
         using var h = new Harness().SkipIntroduction();
         var ui = h.StartGame(0, 1, free);
         h.Seconds(free ? 3.2 : 0.1);
-        ui.SetNormalEggs(free ? 7 : 10);
+        ui.Score.SetNormalEggs(free ? 7 : 10);
         if (shield) h.Car.shieldState = new Car.ShieldState(8, true, 0, 0, 1);
         var item = Drop(h, template, tag);
         h.Car.OnTriggerEnter2D(item);
-        Assert.Equal(caught, ui.normalEggs);
-        Assert.Equal(rotten, ui.rottenEggs);
-        Assert.Equal(lives, ui.lives);
+        Assert.Equal(caught, ui.Score.normalEggs);
+        Assert.Equal(rotten, ui.Score.rottenEggs);
+        Assert.Equal(lives, ui.Score.lives);
         Assert.Equal(consumed, item.GameObject.IsDestroyed);
-        Assert.Equal(lost, ui.youLose!.ActiveSelf);
-        Assert.Equal(lost, ui.gameOver);
+        Assert.Equal(lost, ui.Score.youLose!.ActiveSelf);
+        Assert.Equal(lost, ui.Score.gameOver);
     }
 
     [Fact]
@@ -137,11 +137,11 @@ public sealed class CartTests
         var ui = h.StartGame(0, 1);
         var egg = Drop(h, 0, layer: Layers.Falling);
         h.Car.OnTriggerEnter2D(egg);
-        Assert.Equal(1, ui.normalEggs);
+        Assert.Equal(1, ui.Score.normalEggs);
         Assert.False(egg.GameObject.IsDestroyed);
-        ui.Lose();
+        ui.Score.Lose();
         h.Car.OnTriggerEnter2D(Drop(h, 0));
-        Assert.Equal(1, ui.normalEggs);
+        Assert.Equal(1, ui.Score.normalEggs);
     }
 
     [Fact]
@@ -149,7 +149,7 @@ public sealed class CartTests
     {
         using var h = new Harness().SkipIntroduction();
         var ui = h.StartGame(0, 1);
-        ui.lives = 1000;
+        ui.Score.lives = 1000;
         h.Car.OnTriggerEnter2D(Drop(h, 4, "Speed Item"));
         Assert.Equal(7.75f, h.Car.speed);
         h.Seconds(3);
@@ -167,14 +167,14 @@ public sealed class CartTests
     {
         using var h = new Harness().SkipIntroduction();
         var ui = h.StartGame(0, 1);
-        ui.lives = 1000;
+        ui.Score.lives = 1000;
         var animator = h.Car.GameObject.GetComponent<Animator>()!;
         h.Car.OnTriggerEnter2D(Drop(h, 5, "Shield Item"));
         Assert.True(h.Car.GetShieldStatus());
         h.Seconds(5);
         h.Car.OnTriggerEnter2D(Drop(h, 5, "Shield Item"));
         h.Seconds(10.9);
-        Assert.True(h.Car.GetShieldStatus(), $"{h.Car.shieldState.Multiplier} {h.Car.shieldState.Timer} {ui.gameOver} {h.Engine.Time.Elapsed}");
+        Assert.True(h.Car.GetShieldStatus(), $"{h.Car.shieldState.Multiplier} {h.Car.shieldState.Timer} {ui.Score.gameOver} {h.Engine.Time.Elapsed}");
         Assert.True(animator.GetBool("Shield"));
         Assert.True(h.Car.GameObject.FindChild("Shield Bubble")!.ActiveSelf, animator.CurrentStateName + string.Join("|", h.Engine.Log.Lines));
         h.Seconds(0.2);
@@ -189,9 +189,9 @@ public sealed class CartTests
     {
         using var h = new Harness().SkipIntroduction();
         var ui = h.StartGame(0, 1);
-        ui.lives = 1000;
+        ui.Score.lives = 1000;
         h.Car.OnTriggerEnter2D(Drop(h, 4, "Speed Item"));
-        ui.Pause_Game();
+        ui.Pause.Pause();
         h.Seconds(20);
         Assert.Equal(7.75f, h.Car.speed);
     }
@@ -209,17 +209,17 @@ public sealed class CartTests
             return go.AddComponent<CircleCollider2D>();
         }
         body.OnTriggerEnter2D(Other("Bird"));
-        Assert.Equal(3, ui.lives);
+        Assert.Equal(3, ui.Score.lives);
         Assert.Equal(Content.Sounds.Bump, body.audioSource!.Clip!.Name);
         body.OnTriggerEnter2D(Other("Bear"));
-        Assert.Equal(2, ui.lives);
+        Assert.Equal(2, ui.Score.lives);
         h.Car.shieldState = new Car.ShieldState(8, true, 0, 0, 1);
         body.OnTriggerEnter2D(Other("Cactus"));
-        Assert.Equal(2, ui.lives);
+        Assert.Equal(2, ui.Score.lives);
         h.Car.shieldState = new Car.ShieldState(8, false, 0, 0, 0);
         body.OnTriggerEnter2D(Other("Branch"));
-        Assert.Equal(0, ui.lives);
-        Assert.True(ui.gameOver);
+        Assert.Equal(0, ui.Score.lives);
+        Assert.True(ui.Score.gameOver);
         Assert.False(CarBody.CanHarm("Bird"));
     }
 }

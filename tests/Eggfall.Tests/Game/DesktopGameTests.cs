@@ -21,7 +21,7 @@ public sealed class DesktopGameTests
         var item = h.Engine.Instantiate(h.Spawner.eggs[template], h.Car.Transform.Position + new Vector3(0, 1.2f, 0));
         item.Layer = Layers.Catchable;
         h.Spawner.AddObjectVisible(item);
-        h.RunUntil(() => item.IsDestroyed || item.Layer == Layers.Landed || h.Ui.gameOver, 3);
+        h.RunUntil(() => item.IsDestroyed || item.Layer == Layers.Landed || h.Ui.Score.gameOver, 3);
     }
 
     [Fact]
@@ -30,9 +30,9 @@ public sealed class DesktopGameTests
         using var h = new Harness().SkipIntroduction();
         var ui = h.StartGame(0, 1);
         h.Find("Instruction Window").SetActive(false);
-        ui.Resume();
+        ui.Pause.Resume();
         DropOnCart(h, 2);
-        Assert.True(ui.gameOver);
+        Assert.True(ui.Score.gameOver);
         Assert.Equal("A bomb landed on your cart", Reason(h));
     }
 
@@ -42,10 +42,10 @@ public sealed class DesktopGameTests
         using var h = new Harness().SkipIntroduction();
         var ui = h.StartGame(0, 1);
         h.Find("Instruction Window").SetActive(false);
-        ui.Resume();
-        for (int i = 0; i < 3 && !ui.gameOver; i++) DropOnCart(h, 1);
-        Assert.True(ui.gameOver);
-        Assert.Equal(0, ui.lives);
+        ui.Pause.Resume();
+        for (int i = 0; i < 3 && !ui.Score.gameOver; i++) DropOnCart(h, 1);
+        Assert.True(ui.Score.gameOver);
+        Assert.Equal(0, ui.Score.lives);
         Assert.Equal("You ran out of lives", Reason(h));
     }
 
@@ -55,11 +55,11 @@ public sealed class DesktopGameTests
         using var h = new Harness().SkipIntroduction();
         var ui = h.StartGame(0, 1);
         h.Find("Instruction Window").SetActive(false);
-        ui.Resume();
+        ui.Pause.Resume();
         // Six caught and eight fallen when the clock runs out: half of fourteen is seven.
-        for (int i = 0; i < 6; i++) ui.UpdateNormalEggs(0);
-        for (int i = 0; i < 8; i++) ui.AddFallenEggs();
-        ui.GameOver();
+        for (int i = 0; i < 6; i++) ui.Score.CatchEgg();
+        for (int i = 0; i < 8; i++) ui.Score.AddFallenEggs();
+        ui.Score.RateCatch();
         Assert.True(h.Find("Lose Window").ActiveSelf);
         Assert.Equal("Too few eggs: 6 caught, 7 needed", Reason(h));
     }
@@ -70,9 +70,9 @@ public sealed class DesktopGameTests
         using var h = new Harness().SkipIntroduction();
         var ui = h.StartGame(2, 6);
         h.Find("Instruction Window").SetActive(false);
-        ui.Resume();
+        ui.Pause.Resume();
         // Left alone in the middle, the falling cart meets a branch sooner or later.
-        Assert.True(h.RunUntil(() => ui.gameOver, 90), "no branch was met");
+        Assert.True(h.RunUntil(() => ui.Score.gameOver, 90), "no branch was met");
         Assert.Equal("Your cart hit a branch", Reason(h));
     }
 
@@ -97,7 +97,7 @@ public sealed class DesktopGameTests
             h.Engine.ScreenHeight = height;
             var ui = h.StartGame(series, level);
             h.Find("Instruction Window").SetActive(false);
-            ui.Resume();
+            ui.Pause.Resume();
             h.Input.SetKey(Key.Right, true);
             h.Seconds(2);
             h.Input.SetKey(Key.Right, false);
@@ -121,7 +121,7 @@ public sealed class DesktopDeviceTests
         var ui = h.StartGame(2, 6);
         Assert.True(h.Session.Mode == LevelMode.SkyDescent);
         h.Find("Instruction Window").SetActive(false);
-        ui.Resume();
+        ui.Pause.Resume();
         // Drive to the right border, where the cart can go no further.
         h.Input.SetKey(Key.Right, true);
         h.Seconds(4);

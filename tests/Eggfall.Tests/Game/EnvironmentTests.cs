@@ -29,13 +29,13 @@ public sealed class EnvironmentTests
         var body = h.Car.sprite!.GetComponent<SpriteRenderer>()!;
         h.Seconds(1);
         Assert.True(body.Bounds.Max.Y < clockPlate.Bounds.Min.Y, $"cart top {body.Bounds.Max.Y}, clock bottom {clockPlate.Bounds.Min.Y}");
-        Assert.True(h.RunUntil(() => sky.ground!.ActiveSelf || ui.gameOver, 125));
-        Assert.False(ui.gameOver, $"lost with {ui.lives} lives");
+        Assert.True(h.RunUntil(() => sky.ground!.ActiveSelf || ui.Score.gameOver, 125));
+        Assert.False(ui.Score.gameOver, $"lost with {ui.Score.lives} lives");
         // The landing starts when the clock passes from 5 to 4 seconds left.
         Assert.Equal(4, h.Countdown.TimeLeft);
         Assert.Contains(sky.RisingObjects, o => GameObject.Alive(o) && o.Tag == Tags.Branch);
-        Assert.True(h.RunUntil(() => ui.gameOver, 6));
-        Assert.True(ui.button!.ActiveSelf, "the level is won at the clock's end");
+        Assert.True(h.RunUntil(() => ui.Score.gameOver, 6));
+        Assert.True(ui.Score.resultPanel!.ActiveSelf, "the level is won at the clock's end");
         Assert.Equal(8, h.Engine.Prefs.GetInt(PrefKeys.DesertLevels));
         h.Seconds(3);
         Assert.True(sky.shadow!.ActiveSelf);
@@ -51,9 +51,9 @@ public sealed class EnvironmentTests
     {
         using var h = new Harness(seed: 4).SkipIntroduction();
         var ui = h.StartGame(2, 6);
-        Assert.True(h.RunUntil(() => ui.gameOver, 60));
-        Assert.Equal(0, ui.lives);
-        Assert.True(ui.youLose!.ActiveSelf);
+        Assert.True(h.RunUntil(() => ui.Score.gameOver, 60));
+        Assert.Equal(0, ui.Score.lives);
+        Assert.True(ui.Score.youLose!.ActiveSelf);
         Assert.All(Sky(h).RisingObjects.Where(GameObject.Alive), o => Assert.Equal(Vector2.Zero, o.GetComponent<Rigidbody2D>()!.Velocity));
     }
 
@@ -68,7 +68,7 @@ public sealed class EnvironmentTests
         Assert.False(sky.ground!.ActiveSelf);
         Assert.Equal(119, h.Session.Clock.Shown);
         // Paused, the clock stands still and the descent's frame tick still decides the landing.
-        ui.Pause_Game();
+        ui.Pause.Pause();
         h.Session.Clock.Shown = 5;
         h.Step(2);
         Assert.False(sky.ground.ActiveSelf);
@@ -81,7 +81,7 @@ public sealed class EnvironmentTests
         Assert.InRange(sky.ground.Transform.Position.Y, sky.groundPosition!.Transform.Position.Y, sky.groundPosition.Transform.Position.Y + 0.1f);
         Assert.InRange(h.Car.Transform.Position.Y, sky.cartPosition!.Transform.Position.Y - 0.1f, sky.cartPosition.Transform.Position.Y);
         // A resume after the landing brings no clouds back.
-        ui.Resume();
+        ui.Pause.Resume();
         int clouds = Clouds(sky);
         h.Seconds(2);
         Assert.Equal(clouds, Clouds(sky));
@@ -145,13 +145,13 @@ public sealed class EnvironmentTests
         h.Seconds(1.5);
         for (int round = 0; round < 3; round++)
         {
-            ui.Pause_Game();
+            ui.Pause.Pause();
             Assert.Equal(1, h.Scene.Routines.CountOwnedBy(sky));
             Assert.All(sky.RisingObjects, o => Assert.Equal(Vector2.Zero, o.GetComponent<Rigidbody2D>()!.Velocity));
             int frozen = sky.activeObjects.Count;
             h.Seconds(4);
             Assert.Equal(frozen, sky.activeObjects.Count);
-            ui.Resume();
+            ui.Pause.Resume();
             Assert.Equal(2, h.Scene.Routines.CountOwnedBy(sky));
             Assert.All(sky.RisingObjects, o => Assert.Equal(o.Name.Contains("Cloud") ? 3f : 2.8f, o.GetComponent<Rigidbody2D>()!.Velocity.Y, 3));
             h.Step(10);
@@ -160,7 +160,7 @@ public sealed class EnvironmentTests
         // A pause with nothing listed still stops the clouds.
         foreach (var o in sky.RisingObjects) h.Engine.Destroy(o);
         sky.activeObjects.Clear();
-        ui.Pause_Game();
+        ui.Pause.Pause();
         Assert.False(sky.CloudRoutine.IsRunning);
     }
 
@@ -170,7 +170,7 @@ public sealed class EnvironmentTests
         using var h = new Harness().SkipIntroduction();
         var ui = h.StartGame(2, 6);
         var sky = Sky(h);
-        ui.Pause_Game();
+        ui.Pause.Pause();
         var pair = sky.PrepareObject(sky.branchCouples!.GetChild(0), new Vector3(0, h.Session.Borders.Top + 4.9f, 100), Vector2.Zero)!;
         h.Step(2);
         Assert.True(GameObject.Alive(pair));
@@ -212,7 +212,7 @@ public sealed class EnvironmentTests
         Assert.Equal(before, layers.Select(l => l.Transform.Position));
         foreach (bool paused in new[] { false, true })
         {
-            if (paused) ui.Pause_Game();
+            if (paused) ui.Pause.Pause();
             float x = paused ? -2.25f : 1.5f;
             camera.Transform.Position = camera.Transform.Position with { X = x };
             h.Step(1);
@@ -237,8 +237,8 @@ public sealed class EnvironmentTests
         var ui = h.StartGame(series, level, free);
         var climate = h.Scene.FindObjectOfType<ManageClimate>()!;
         h.Step(5);
-        ui.Pause_Game();
-        ui.Resume();
+        ui.Pause.Pause();
+        ui.Pause.Resume();
         h.Step(5);
         Assert.False(climate.IsActive);
         Assert.False(h.Car.slippery);
@@ -264,7 +264,7 @@ public sealed class EnvironmentTests
         Assert.True(rain.GameObject.ActiveSelf);
         Assert.Equal(1, h.Scene.Routines.CountOwnedBy(climate));
         Assert.True(climate.backgroundSound!.IsPlaying);
-        ui.Resume();
+        ui.Pause.Resume();
         Assert.True(rain.IsPlaying);
         h.Step(2);
         Assert.True(rain.AliveCount > 20);
@@ -278,13 +278,13 @@ public sealed class EnvironmentTests
         Assert.False(flash.ActiveSelf);
 
         // A pause freezes the rain and its sounds; the resume lets them go on.
-        ui.Pause_Game();
+        ui.Pause.Pause();
         Assert.True(rain.IsPaused);
         Assert.False(climate.backgroundSound.IsPlaying);
         var drop = rain.GameObject.GetChild(0).Transform.Position;
         h.Seconds(1);
         Assert.Equal(drop, rain.GameObject.GetChild(0).Transform.Position);
-        ui.Resume();
+        ui.Pause.Resume();
         Assert.False(rain.IsPaused);
         Assert.True(climate.backgroundSound.IsPlaying);
         Assert.Equal(1, h.Scene.Routines.CountOwnedBy(climate));
@@ -306,8 +306,8 @@ public sealed class EnvironmentTests
         using var h = new Harness().SkipIntroduction();
         var ui = h.StartGame(0, 1);
         h.Session.Spawner.DropsEggs = false;
-        ui.Pause_Game();
-        ui.Resume();
+        ui.Pause.Pause();
+        ui.Pause.Resume();
         var egg = h.Engine.Instantiate(h.Spawner.eggs[0], new Vector3(-6f, Spawner.DropHeight, Spawner.DropDepth));
         h.Spawner.AddObjectVisible(egg);
         var rb = egg.GetComponent<Rigidbody2D>()!;
@@ -319,9 +319,9 @@ public sealed class EnvironmentTests
         }
         h.Step(3);
         float before = Accel();
-        ui.Pause_Game();
+        ui.Pause.Pause();
         h.Seconds(1);
-        ui.Resume();
+        ui.Pause.Resume();
         h.Step(1);
         float after = Accel();
         Assert.Equal(before, after, 3);

@@ -77,7 +77,7 @@ public sealed class FallingItemsTests
                 foreach (var o in seen)
                     if (o.Template != null) set.Add(new ObjectRef(o));
             }
-            return ui.gameOver;
+            return ui.Score.gameOver;
         }, 125));
         Assert.True(powerUps.Values.Sum(s => s.Count) >= 4, "too few power-ups fell to tell");
         Assert.Equal(shields, powerUps[Tags.ShieldItem].Count > 0);

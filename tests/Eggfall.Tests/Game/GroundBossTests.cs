@@ -11,7 +11,7 @@ public sealed class GroundBossTests
 {
     /// <summary>The boss the level table gives the level being played.</summary>
     private static T Boss<T>(Harness h) where T : Bear =>
-        h.Ui.characters!.FindChild(h.Session.CurrentLevel!.Boss!)!.GetComponent<T>()!;
+        h.Ui.Characters!.FindChild(h.Session.CurrentLevel!.Boss!)!.GetComponent<T>()!;
 
     /// <summary>Seconds of play until the boss's first decision (its accumulator starting over).</summary>
     private static double FirstDecision(Harness h, Bear boss)
@@ -49,12 +49,12 @@ public sealed class GroundBossTests
         var ui = h.StartGame(0, 9);
         var bear = Boss<Bear>(h);
         h.Seconds(1);
-        ui.Pause_Game();
+        ui.Pause.Pause();
         float held = bear.AttackAccumulator;
         h.Seconds(5);
         Assert.Equal(held, bear.AttackAccumulator);
-        ui.Resume();
-        ui.gameOver = true;
+        ui.Pause.Resume();
+        ui.Score.gameOver = true;
         h.Seconds(5);
         Assert.Equal(held, bear.AttackAccumulator, 2);
     }
@@ -154,9 +154,9 @@ public sealed class GroundBossTests
                 // speeds it up and keeps the roadrunner out of its idle state past four seconds.
                 for (int i = 0; i < 2; i++)
                 {
-                    ui.Pause_Game();
+                    ui.Pause.Pause();
                     h.Step();
-                    ui.Resume();
+                    ui.Pause.Resume();
                 }
             }
             wasGround = runner.isGround;
@@ -186,9 +186,9 @@ public sealed class GroundBossTests
         float vx = rb.Velocity.X;
         for (int i = 0; i < pauses; i++)
         {
-            ui.Pause_Game();
+            ui.Pause.Pause();
             h.Step(2);
-            ui.Resume();
+            ui.Pause.Resume();
         }
         Assert.Equal(vx * MathF.Pow(1.2f, pauses), rb.Velocity.X, 2);
         float top = float.MinValue;
@@ -229,11 +229,11 @@ public sealed class GroundBossTests
             {
                 foreach (var o in h.Spawner.VisibleObjects)
                     if (o.Tag == Tags.Ice && seen.Add(new ObjectRef(o))) blocks++;
-                return ui.gameOver;
+                return ui.Score.gameOver;
             }, 125));
-            results.Add($"seed {seed}: {ui.normalEggs} caught, {ui.eggsDown} fallen, {ui.lives} lives, {blocks} blocks");
+            results.Add($"seed {seed}: {ui.Score.normalEggs} caught, {ui.Score.eggsDown} fallen, {ui.Score.lives} lives, {blocks} blocks");
             Assert.True(blocks >= 10, results[^1]);
-            if (ui.button!.ActiveSelf) return;
+            if (ui.Score.resultPanel!.ActiveSelf) return;
         }
         Assert.Fail("lost every try: " + string.Join("; ", results));
     }

@@ -68,7 +68,7 @@ public sealed class LevelRulesTests
             Mode.Sky => "SkyMode",
             _ => "StoryMode",
         };
-        Assert.True(ui.instructionWindow!.FindDescendant(page)!.ActiveSelf);
+        Assert.True(ui.Hud.instructionWindow!.FindDescendant(page)!.ActiveSelf);
         Assert.Equal(mode == Mode.Survival, h.Session.Mode == LevelMode.Survival);
         Assert.Equal(mode == Mode.Timed, h.Session.Mode == LevelMode.TimedFreePlay);
         Assert.Equal(mode == Mode.Shooting, h.Session.Mode == LevelMode.Shooting);
@@ -85,12 +85,12 @@ public sealed class LevelRulesTests
         Assert.Equal(max, h.Session.Spawner.BurstMax);
         Assert.Equal(top, h.Session.Spawner.AtMaximum);
 
-        var characters = ui.characters!;
+        var characters = ui.Characters!;
         Assert.Equal(mode == Mode.Owl, characters.FindChild("Bird")!.ActiveSelf);
         Assert.Equal(mode == Mode.Bear, characters.FindChild("Bear")!.ActiveSelf);
         Assert.Equal(mode == Mode.Cactus, characters.FindChild("Cactus")!.ActiveSelf);
         Assert.Equal(mode == Mode.RoadRunner, characters.FindChild("RoadRunner")!.ActiveSelf);
-        Assert.Equal(mode == Mode.Sky, ui.skyMode!.ActiveSelf);
+        Assert.Equal(mode == Mode.Sky, ui.SkyMode!.ActiveSelf);
         Assert.Equal(mode is Mode.Owl or Mode.Shooting, h.Car.GameObject.FindChild("Trigger")!.ActiveSelf);
         Assert.Equal(mode is Mode.Owl or Mode.Shooting, h.Car.GameObject.FindDescendant("Shoot Button")!.GetComponent<Eggfall.Platform.Button>()!.Interactable);
 
@@ -104,22 +104,22 @@ public sealed class LevelRulesTests
         float left = mode is Mode.Owl or Mode.Shooting ? -Narrow : -Edge;
         Assert.Equal(right, h.Session.Borders.Right, 3);
         Assert.Equal(left, h.Session.Borders.Left, 3);
-        Assert.Equal(mode is Mode.Bear or Mode.Cactus or Mode.Owl or Mode.RoadRunner ? 1.7f : 1f, ui.songThemes!.Pitch, 3);
+        Assert.Equal(mode is Mode.Bear or Mode.Cactus or Mode.Owl or Mode.RoadRunner ? 1.7f : 1f, ui.Stage.songThemes!.Pitch, 3);
 
         // The clock runs everywhere but in free mode and on the shooting level.
         h.Step(2);
-        Assert.Equal(mode is not (Mode.Free or Mode.Shooting), ui.counter!.ActiveSelf);
+        Assert.Equal(mode is not (Mode.Free or Mode.Shooting), ui.Hud.counter!.ActiveSelf);
         if (free) Assert.InRange(h.Session.Level, 0, 3);
         if (mode == Mode.Shooting)
         {
-            Assert.Equal(100, ui.normalEggs);
-            Assert.Equal(5, ui.lives);
+            Assert.Equal(100, ui.Score.normalEggs);
+            Assert.Equal(5, ui.Score.lives);
             Assert.Equal(10f, h.Car.speed);
         }
         if (mode == Mode.Survival)
         {
-            Assert.False(ui.normalEggCount!.ActiveSelf);
-            Assert.False(ui.livesLogo!.ActiveSelf);
+            Assert.False(ui.Score.normalEggCount!.ActiveSelf);
+            Assert.False(ui.Score.livesLogo!.ActiveSelf);
         }
     }
 
@@ -131,7 +131,7 @@ public sealed class LevelRulesTests
         for (int n = 0; n <= 10; n++)
         {
             h.Session.StartLevel();
-            for (int i = 0; i < n; i++) ui.SetDifficulty();
+            for (int i = 0; i < n; i++) ui.Rules.SetDifficulty();
             var (timeMax, min, max, top) = AfterSteps(n);
             Assert.Equal(timeMax, h.Session.Spawner.LongestWait, 4);
             Assert.Equal((min, max, top), (h.Session.Spawner.BurstMin, h.Session.Spawner.BurstMax, h.Session.Spawner.AtMaximum));
@@ -143,14 +143,14 @@ public sealed class LevelRulesTests
     {
         using var h = new Harness().SkipIntroduction();
         var ui = h.StartGame(0, 6);
-        ui.lives = 1000;
+        ui.Score.lives = 1000;
         Assert.Equal(1.2f, h.Session.Spawner.LongestWait, 3);
         h.Seconds(14);
         Assert.Equal(1.2f, h.Session.Spawner.LongestWait, 3);
         // A pause restarts the 15-second count.
-        ui.Pause_Game();
+        ui.Pause.Pause();
         h.Seconds(30);
-        ui.Resume();
+        ui.Pause.Resume();
         h.Seconds(14);
         Assert.Equal(1.2f, h.Session.Spawner.LongestWait, 3);
         h.Seconds(1.5);
@@ -158,8 +158,8 @@ public sealed class LevelRulesTests
         h.Seconds(15);
         Assert.Equal(0.6f, h.Session.Spawner.LongestWait, 3);
         Assert.True(h.Session.Spawner.AtMaximum);
-        Assert.False(ui.ad.IsRunning);
-        Assert.True(ui.ie.IsRunning);
+        Assert.False(ui.Rules.ad.IsRunning);
+        Assert.True(ui.Rules.ie.IsRunning);
     }
 
     [Fact]
@@ -167,14 +167,14 @@ public sealed class LevelRulesTests
     {
         using var h = new Harness().SkipIntroduction();
         var ui = h.StartGame(0, 0, free: true);
-        ui.lives = 100000;
+        ui.Score.lives = 100000;
         h.Seconds(3.5); // the banner waits 3 seconds with no records
-        Assert.False(ui.pause);
+        Assert.False(ui.Pause.paused);
         h.Seconds(15 * 7);
         Assert.False(h.Session.Spawner.AtMaximum);
         h.Seconds(15);
         Assert.True(h.Session.Spawner.AtMaximum);
         Assert.Equal((5, 8), (h.Session.Spawner.BurstMin, h.Session.Spawner.BurstMax));
-        Assert.False(ui.gameOver);
+        Assert.False(ui.Score.gameOver);
     }
 }

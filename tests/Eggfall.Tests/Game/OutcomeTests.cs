@@ -20,20 +20,20 @@ public sealed class OutcomeTests
     {
         using var h = new Harness().SkipIntroduction();
         var ui = h.StartGame(0, 4);
-        ui.normalEggs = caught;
-        ui.eggsDown = fallen;
-        ui.GameOver();
-        Assert.True(ui.gameOver);
+        ui.Score.normalEggs = caught;
+        ui.Score.eggsDown = fallen;
+        ui.Score.RateCatch();
+        Assert.True(ui.Score.gameOver);
         if (stars == 0)
         {
-            Assert.True(ui.youLose!.ActiveSelf);
-            Assert.False(ui.button!.ActiveSelf);
+            Assert.True(ui.Score.youLose!.ActiveSelf);
+            Assert.False(ui.Score.resultPanel!.ActiveSelf);
             return;
         }
-        Assert.True(ui.button!.ActiveSelf);
-        var shown = Enumerable.Range(3, 3).Select(i => ui.button.GetChild(i).GetComponent<Image>()!.Sprite!.Name).ToArray();
+        Assert.True(ui.Score.resultPanel!.ActiveSelf);
+        var shown = Enumerable.Range(3, 3).Select(i => ui.Score.resultPanel.GetChild(i).GetComponent<Image>()!.Sprite!.Name).ToArray();
         Assert.Equal(Enumerable.Range(0, 3).Select(i => i < stars ? "star_full" : "star_empty"), shown);
-        Assert.Equal("Go to Next Level", ui.button.GetChild(0).GetText());
+        Assert.Equal("Go to Next Level", ui.Score.resultPanel.GetChild(0).GetText());
         Assert.Equal(5, h.Session.Level);
     }
 
@@ -43,12 +43,12 @@ public sealed class OutcomeTests
         using var h = new Harness().SkipIntroduction();
         h.Engine.Prefs.SetInt(PrefKeys.IceLevels, 3);
         var ui = h.StartGame(0, 4);
-        ui.Win();
+        ui.Score.Win();
         Assert.Equal(6, h.Engine.Prefs.GetInt(PrefKeys.IceLevels));
         Assert.False(h.Engine.Prefs.HasUnsavedChanges);
         using var lower = new Harness(dataDir: h.DataDir).SkipIntroduction();
         Assert.Equal(6, lower.Engine.Prefs.GetInt(PrefKeys.IceLevels));
-        lower.StartGame(0, 2).Win();
+        lower.StartGame(0, 2).Score.Win();
         Assert.Equal(6, lower.Engine.Prefs.GetInt(PrefKeys.IceLevels));
     }
 
@@ -61,11 +61,11 @@ public sealed class OutcomeTests
         using var h = new Harness().SkipIntroduction();
         h.Engine.Prefs.SetInt(PrefKeys.CurrentSeries, storedSeries);
         var ui = h.StartGame(series, 19);
-        ui.Win();
+        ui.Score.Win();
         Assert.Equal(20, h.Session.Level);
         Assert.True(h.Session.ClimateFinished);
         Assert.Equal(expectedSeries, h.Engine.Prefs.GetInt(PrefKeys.CurrentSeries));
-        Assert.Equal("Congratulations!", ui.button!.GetChild(0).GetText());
+        Assert.Equal("Congratulations!", ui.Score.resultPanel!.GetChild(0).GetText());
         // Saved with the win itself: a game that dies before it exits keeps the next climate open.
         Assert.False(h.Engine.Prefs.HasUnsavedChanges);
         using var afterACrash = new Harness(dataDir: h.DataDir);
@@ -78,20 +78,20 @@ public sealed class OutcomeTests
     {
         using var h = new Harness().SkipIntroduction();
         var ui = h.StartGame(0, 1);
-        ui.UpdateNormalEggs(0);
-        Assert.Equal("x 01", ui.normalEggCount!.GetText());
-        Assert.Equal("Captured eggs: 01", ui.trappedEggsCount!.GetText());
-        for (int i = 0; i < 7; i++) ui.AddLive();
-        Assert.Equal("x 10", ui.livesCount!.GetText());
-        ui.AddFallenEggs();
-        Assert.Equal("Fallen Eggs: 01", ui.fallenEggsCount!.GetText());
-        ui.UpdateNormalEggs(2);
-        ui.UpdateNormalEggs(2);
-        Assert.Equal(0, ui.normalEggs);
-        ui.SetLives(0);
-        Assert.True(ui.gameOver);
-        ui.AddFallenEggs();
-        Assert.Equal(1, ui.eggsDown);
+        ui.Score.CatchEgg();
+        Assert.Equal("x 01", ui.Score.normalEggCount!.GetText());
+        Assert.Equal("Captured eggs: 01", ui.Score.trappedEggsCount!.GetText());
+        for (int i = 0; i < 7; i++) ui.Score.AddLive();
+        Assert.Equal("x 10", ui.Score.livesCount!.GetText());
+        ui.Score.AddFallenEggs();
+        Assert.Equal("Fallen Eggs: 01", ui.Score.fallenEggsCount!.GetText());
+        ui.Score.SpendEgg();
+        ui.Score.SpendEgg();
+        Assert.Equal(0, ui.Score.normalEggs);
+        ui.Score.SetLives(0);
+        Assert.True(ui.Score.gameOver);
+        ui.Score.AddFallenEggs();
+        Assert.Equal(1, ui.Score.eggsDown);
     }
 
     [Fact]
@@ -99,17 +99,17 @@ public sealed class OutcomeTests
     {
         using var h = new Harness(seed: 2).SkipIntroduction();
         var ui = h.StartGame(1, 19);
-        var title = ui.youLose!.FindChild("Text (TMP)")!;
+        var title = ui.Score.youLose!.FindChild("Text (TMP)")!;
         float titleY = title.Transform.Position.Y;
         // Shielded, the cart outlives the owl's attacks, and it never fires: the clock ends the level.
         h.Car.shieldState = new Car.ShieldState(8, true, 0, 0, 1000);
-        Assert.True(h.RunUntil(() => ui.gameOver, 125));
+        Assert.True(h.RunUntil(() => ui.Score.gameOver, 125));
         Assert.Equal(0, h.Session.Clock.Shown);
-        Assert.True(ui.youLose.ActiveSelf);
-        Assert.False(ui.button!.ActiveSelf);
+        Assert.True(ui.Score.youLose.ActiveSelf);
+        Assert.False(ui.Score.resultPanel!.ActiveSelf);
         Assert.Equal("You Lose \n", title.GetText());
         Assert.Equal(titleY + 1f, title.Transform.Position.Y, 4);
-        var extra = ui.youLose.FindChild("Additional Message")!;
+        var extra = ui.Score.youLose.FindChild("Additional Message")!;
         Assert.True(extra.ActiveSelf);
         Assert.Equal("Take down the bird with its own eggs", extra.GetText());
         h.Seconds(1);
@@ -121,9 +121,9 @@ public sealed class OutcomeTests
     {
         using var h = new Harness().SkipIntroduction();
         var ui = h.StartGame(2, 0, free: true);
-        ui.Lose();
-        Assert.True(ui.registerWindow!.ActiveSelf);
-        Assert.False(ui.youLose!.ActiveSelf);
+        ui.Score.Lose();
+        Assert.True(ui.Score.registerWindow!.ActiveSelf);
+        Assert.False(ui.Score.youLose!.ActiveSelf);
         Assert.Equal(2, h.Session.Series);
     }
 
@@ -132,10 +132,10 @@ public sealed class OutcomeTests
     {
         using var h = new Harness().SkipIntroduction();
         var ui = h.StartGame(0, 1);
-        ui.lives = 1000;
+        ui.Score.lives = 1000;
         h.Car.shieldState = new Car.ShieldState(8, true, 0, 0, 1000);
         h.Step();
-        Assert.Equal("01 : 59", ui.counter!.GetText());
+        Assert.Equal("01 : 59", ui.Hud.counter!.GetText());
         Assert.Equal(Countdown.Green, h.Countdown.ClockColor);
         h.RunUntil(() => h.Countdown.TimeLeft == 59, 70);
         Assert.Equal(Countdown.Orange, h.Countdown.ClockColor);
@@ -143,10 +143,10 @@ public sealed class OutcomeTests
         Assert.Equal(Countdown.Orange, h.Countdown.ClockColor);
         h.RunUntil(() => h.Countdown.TimeLeft == 10, 2);
         Assert.Equal(Countdown.Red, h.Countdown.ClockColor);
-        Assert.True(h.RunUntil(() => ui.gameOver, 12));
+        Assert.True(h.RunUntil(() => ui.Score.gameOver, 12));
         h.Step(10);
-        Assert.False(ui.counter!.ActiveSelf);
-        Assert.False(ui.ie.IsRunning);
+        Assert.False(ui.Hud.counter!.ActiveSelf);
+        Assert.False(ui.Rules.ie.IsRunning);
     }
 
     [Fact]
@@ -154,22 +154,22 @@ public sealed class OutcomeTests
     {
         using var h = new Harness().SkipIntroduction();
         var ui = h.StartGame(0, 1);
-        ui.lives = 1000;
+        ui.Score.lives = 1000;
         h.Car.shieldState = new Car.ShieldState(8, true, 0, 0, 1000);
         h.Seconds(2);
         var egg = h.Spawner.VisibleObjects.First(GameObject.Alive);
         var rb = egg.GetComponent<Rigidbody2D>()!;
         var before = rb.Velocity;
         Assert.True(before.Y < -0.1f);
-        ui.Pause_Game();
-        Assert.False(ui.ie.IsRunning);
+        ui.Pause.Pause();
+        Assert.False(ui.Rules.ie.IsRunning);
         var at = egg.Transform.Position;
         int count = h.Spawner.objectsVisible.Count;
         h.Seconds(10);
         Assert.Equal(at, egg.Transform.Position);
         Assert.Equal(count, h.Spawner.objectsVisible.Count);
-        ui.Resume();
-        Assert.True(ui.ie.IsRunning);
+        ui.Pause.Resume();
+        Assert.True(ui.Rules.ie.IsRunning);
         Assert.Equal(before, rb.Velocity);
         Assert.Equal(RigidBodyValues.gravity, rb.GravityScale);
         Assert.True(h.Spawner.objectsVisible.Count > count); // a new spawn routine drops at once
@@ -180,22 +180,22 @@ public sealed class OutcomeTests
     {
         using var h = new Harness().SkipIntroduction();
         var ui = h.StartGame(0, 9);
-        var bear = ui.characters!.FindChild("Bear")!.GetComponent<Animator>()!;
+        var bear = ui.Characters!.FindChild("Bear")!.GetComponent<Animator>()!;
         bear.Speed = 3f;
-        ui.Pause_Game();
+        ui.Pause.Pause();
         Assert.Equal(0f, bear.Speed);
         var pauseWindow = h.Find("Pause Window");
         var settings = h.Find("Settings Window");
         pauseWindow.SetActive(true);
         settings.SetActive(true);
-        ui.Resume();
-        Assert.True(ui.pause);
+        ui.Pause.Resume();
+        Assert.True(ui.Pause.paused);
         pauseWindow.SetActive(false);
-        ui.Resume();
-        Assert.True(ui.pause);
+        ui.Pause.Resume();
+        Assert.True(ui.Pause.paused);
         settings.SetActive(false);
-        ui.Resume();
-        Assert.False(ui.pause);
+        ui.Pause.Resume();
+        Assert.False(ui.Pause.paused);
         Assert.Equal(1f, bear.Speed);
     }
 
@@ -218,7 +218,7 @@ public sealed class OutcomeTests
         Assert.Equal("Explosion", bomb.GetComponent<Animator>()!.CurrentStateName);
         h.Seconds(0.4);
         Assert.True(bomb.IsDestroyed);
-        Assert.Equal(5, ui.lives);
+        Assert.Equal(5, ui.Score.lives);
     }
 
     [Fact]
@@ -226,21 +226,21 @@ public sealed class OutcomeTests
     {
         using var h = new Harness();
         var ui = h.StartGame(0, 1);
-        var tabs = ui.InstructionWindowTabs;
+        var tabs = ui.Hud.InstructionWindowTabs;
         Assert.True(tabs.Length >= 2);
         Assert.True(tabs[0].ActiveSelf);
-        ui.InstructionsLeft(); // already on the first page
-        Assert.Equal(0, ui.tab);
-        Assert.False(ui.buttonLeft!.ActiveSelf);
-        Assert.True(ui.buttonRight!.ActiveSelf);
-        for (int i = 0; i < tabs.Length + 1; i++) ui.InstructionsRight();
-        Assert.Equal(tabs.Length - 1, ui.tab);
+        ui.Hud.InstructionsLeft(); // already on the first page
+        Assert.Equal(0, ui.Hud.tab);
+        Assert.False(ui.Hud.buttonLeft!.ActiveSelf);
+        Assert.True(ui.Hud.buttonRight!.ActiveSelf);
+        for (int i = 0; i < tabs.Length + 1; i++) ui.Hud.InstructionsRight();
+        Assert.Equal(tabs.Length - 1, ui.Hud.tab);
         Assert.True(tabs[^1].ActiveSelf);
         Assert.False(tabs[^2].ActiveSelf);
-        Assert.False(ui.buttonRight.ActiveSelf);
-        Assert.True(ui.buttonLeft.ActiveSelf);
-        Assert.True(ui.instructionWindow!.FindDescendant("StoryMode")!.ActiveSelf);
-        Assert.False(ui.instructionWindow.FindDescendant("SurvivalMode")!.ActiveSelf);
+        Assert.False(ui.Hud.buttonRight.ActiveSelf);
+        Assert.True(ui.Hud.buttonLeft.ActiveSelf);
+        Assert.True(ui.Hud.instructionWindow!.FindDescendant("StoryMode")!.ActiveSelf);
+        Assert.False(ui.Hud.instructionWindow.FindDescendant("SurvivalMode")!.ActiveSelf);
     }
 
     [Fact]
@@ -256,7 +256,7 @@ public sealed class OutcomeTests
             h.Step();
         }
         Esc();
-        Assert.True(ui.pause);
+        Assert.True(ui.Pause.paused);
         Assert.True(h.Find("Pause Window").ActiveSelf);
         h.Find("Settings Button").GetComponent<Button>()!.Press();
         h.Step();
@@ -264,11 +264,11 @@ public sealed class OutcomeTests
         Assert.False(h.Find("Pause Window").ActiveSelf);
         Esc();
         Assert.True(h.Find("Pause Window").ActiveSelf);
-        Assert.True(ui.pause);
+        Assert.True(ui.Pause.paused);
         Esc();
         Assert.False(h.Find("Pause Window").ActiveSelf);
-        Assert.False(ui.pause);
-        ui.Lose();
+        Assert.False(ui.Pause.paused);
+        ui.Score.Lose();
         Esc();
         Assert.False(h.Find("Pause Window").ActiveSelf);
     }
@@ -279,7 +279,7 @@ public sealed class OutcomeTests
         using var h = new Harness().SkipIntroduction();
         var ui = h.StartGame(0, 1);
         h.Input.SetKey(Key.Right, true); // driving
-        ui.Win();
+        ui.Score.Win();
         // The panel gives its button the focus once it has been up a moment.
         h.Seconds(Eggfall.Scenes.GameHud.UnaskedWindowFocusDelay + 0.05);
         Assert.True(h.Scene.Ui.FocusVisible);
@@ -304,12 +304,12 @@ public sealed class OutcomeTests
         using var h = new Harness(); // a fresh player: the rules open first
         var ui = h.StartGame(0, 1);
         h.Step(2);
-        Assert.True(ui.instructionWindow!.ActiveSelf);
-        Assert.True(ui.pause);
+        Assert.True(ui.Hud.instructionWindow!.ActiveSelf);
+        Assert.True(ui.Pause.paused);
         Esc(h);
-        Assert.False(ui.instructionWindow.ActiveSelf);
+        Assert.False(ui.Hud.instructionWindow.ActiveSelf);
         Assert.False(h.Find("Pause Window").ActiveSelf);
-        Assert.False(ui.pause);
+        Assert.False(ui.Pause.paused);
         Esc(h);
         Assert.True(h.Find("Pause Window").ActiveSelf);
     }
@@ -323,12 +323,12 @@ public sealed class OutcomeTests
         using var h = new Harness(seed: 7).SkipIntroduction();
         var ui = h.StartGame(series, level);
         if (play) ui.GameObject.AddComponent<Eggfall.App.AutoPlayer>();
-        Assert.True(h.RunUntil(() => ui.gameOver, 200), "the level never ended");
+        Assert.True(h.RunUntil(() => ui.Score.gameOver, 200), "the level never ended");
         h.Step();
         Assert.True(h.Find(window).ActiveSelf);
         // Esc at the very moment the level ends (a pause meant for the game) leaves the window up.
         Esc(h);
-        Assert.Same(ui, h.Ui);
+        Assert.Same(ui.Rules, h.Ui.Rules);
         Assert.True(h.Find(window).ActiveSelf);
         h.Seconds(Eggfall.Scenes.GameHud.UnaskedWindowFocusDelay);
         Esc(h);

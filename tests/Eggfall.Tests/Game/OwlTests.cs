@@ -4,6 +4,7 @@ using Eggfall.Bosses;
 using Eggfall.Cart;
 using Eggfall.Gameplay;
 using Eggfall.Platform;
+using Eggfall.Scenes;
 using Eggfall.Settings;
 
 namespace Eggfall.Tests.Game;
@@ -11,10 +12,10 @@ namespace Eggfall.Tests.Game;
 /// <summary>The owl of Ice level 19 in the real game scene: its flight, dives, hits, defeat and the level it ends.</summary>
 public sealed class OwlTests
 {
-    private static (UICanvas Ui, Bird Bird) StartOwlLevel(Harness h, int sceneLives = 0)
+    private static (GameParts Ui, Bird Bird) StartOwlLevel(Harness h, int sceneLives = 0)
     {
         var ui = h.StartGame(1, 19, beforeStart: s => s.FindObjectOfType<Bird>(includeInactive: true)!.lives = sceneLives);
-        return (ui, ui.characters!.FindChild("Bird")!.GetComponent<Bird>()!);
+        return (ui, ui.Characters!.FindChild("Bird")!.GetComponent<Bird>()!);
     }
 
     /// <summary>An egg fired from the cart, far from the owl so only the call given it counts.</summary>
@@ -50,14 +51,14 @@ public sealed class OwlTests
             h.Step(3);
         }
         Assert.True(bird.IsAlive);
-        Assert.False(ui.gameOver);
+        Assert.False(ui.Score.gameOver);
         Assert.Equal(1, bird.lives);
 
         bird.OnTriggerEnter2D(Shot(h));
-        Assert.True(ui.gameOver);
+        Assert.True(ui.Score.gameOver);
         Assert.False(bird.IsAlive);
-        Assert.True(ui.button!.ActiveSelf);
-        Assert.Equal("Congratulations!", ui.button.GetChild(0).GetText());
+        Assert.True(ui.Score.resultPanel!.ActiveSelf);
+        Assert.Equal("Congratulations!", ui.Score.resultPanel.GetChild(0).GetText());
         Assert.True(h.Session.ClimateFinished);
         Assert.Equal(20, h.Session.Level);
         Assert.Equal(21, h.Engine.Prefs.GetInt(PrefKeys.IceLevels));
@@ -98,7 +99,7 @@ public sealed class OwlTests
             y = owl.Position.Y;
             h.Step();
         }
-        Assert.False(ui.gameOver);
+        Assert.False(ui.Score.gameOver);
     }
 
     public static IEnumerable<object[]> LateShots() => new[]
@@ -114,7 +115,7 @@ public sealed class OwlTests
         using var h = new Harness().SkipIntroduction();
         var (ui, bird) = StartOwlLevel(h);
         for (int i = 0; i < hitsBefore; i++) bird.OnTriggerEnter2D(Shot(h));
-        if (ending == "level lost") ui.Lose(UICanvas.OwlMessage);
+        if (ending == "level lost") ui.Score.Lose(LevelScore.OwlMessage);
 
         var first = Shot(h);
         var second = Shot(h);
@@ -122,22 +123,22 @@ public sealed class OwlTests
         for (int i = 0; i < hits; i++) bird.OnTriggerEnter2D(i % 2 == 0 ? first : second);
         h.Seconds(1.5);
 
-        Assert.True(ui.gameOver);
+        Assert.True(ui.Score.gameOver);
         Assert.True(first.GameObject.IsDestroyed && second.GameObject.IsDestroyed, "struck eggs burst and go");
         if (ending == "beaten")
         {
             // A second win would unlock past the climate's end and count the level twice.
             Assert.Equal(21, h.Engine.Prefs.GetInt(PrefKeys.IceLevels));
             Assert.Equal(20, h.Session.Level);
-            Assert.True(ui.button!.ActiveSelf);
-            Assert.False(ui.youLose!.ActiveSelf);
+            Assert.True(ui.Score.resultPanel!.ActiveSelf);
+            Assert.False(ui.Score.youLose!.ActiveSelf);
         }
         else
         {
             Assert.False(h.Engine.Prefs.HasKey(PrefKeys.IceLevels));
             Assert.Equal(19, h.Session.Level);
-            Assert.False(ui.button!.ActiveSelf);
-            Assert.True(ui.youLose!.ActiveSelf);
+            Assert.False(ui.Score.resultPanel!.ActiveSelf);
+            Assert.True(ui.Score.youLose!.ActiveSelf);
         }
     }
 
@@ -184,16 +185,16 @@ public sealed class OwlTests
         var owl = bird.GameObject.Transform;
         Assert.True(h.RunUntil(() => bird.attacking, 30));
         h.Step(10);
-        ui.Pause_Game();
+        ui.Pause.Pause();
         var frozen = (owl.Position, bird.timer, bird.criticalBlowTimer, bird.attacking);
         h.Seconds(5);
         Assert.Equal(frozen, (owl.Position, bird.timer, bird.criticalBlowTimer, bird.attacking));
         Assert.Equal(0f, bird.GameObject.GetComponent<Animator>()!.Speed);
-        ui.Resume();
+        ui.Pause.Resume();
         h.Seconds(1);
         Assert.NotEqual(frozen.Position, owl.Position);
 
-        ui.Lose(UICanvas.OwlMessage);
+        ui.Score.Lose(LevelScore.OwlMessage);
         var falling = h.Spawner.objectsVisible.ToHashSet();
         float flown = 0f;
         for (int i = 0; i < 60 * 8; i++)
@@ -236,7 +237,7 @@ public sealed class OwlTests
         Assert.InRange(dives, 3, 20);
         Assert.InRange(laid, 3, 20);
         Assert.Equal(dives, device.Played.Count(n => n == Content.Sounds.OwlHoot));
-        Assert.False(ui.gameOver);
+        Assert.False(ui.Score.gameOver);
     }
 
     [Fact]
@@ -245,9 +246,9 @@ public sealed class OwlTests
         using var h = new Harness().SkipIntroduction();
         var (ui, _) = StartOwlLevel(h);
         h.Seconds(2);
-        ui.Lose(UICanvas.OwlMessage);
+        ui.Score.Lose(LevelScore.OwlMessage);
         h.Step();
-        var window = ui.youLose!;
+        var window = ui.Score.youLose!;
         var panel = window.FindChild("Panel")!.GetComponent<Image>()!;
         var title = window.FindChild("Text (TMP)")!.GetComponent<Text>()!;
         var message = window.FindChild("Additional Message")!.GetComponent<Text>()!;
@@ -263,7 +264,7 @@ public sealed class OwlTests
 
         var dimmer = window.FindChild("Dimmer")!.GetComponent<Image>()!;
         var drawn = new List<Renderer>();
-        ui.characters!.GetComponentsInChildren(drawn, includeInactive: true);
+        ui.Characters!.GetComponentsInChildren(drawn, includeInactive: true);
         h.Car.GameObject.GetComponentsInChildren(drawn);
         foreach (var o in h.Spawner.VisibleObjects.Where(GameObject.Alive)) o.GetComponentsInChildren(drawn);
         Assert.NotEmpty(drawn);
@@ -289,15 +290,15 @@ public sealed class OwlTests
             {
                 foreach (var o in h.Spawner.VisibleObjects)
                     if (o.Tag == Tags.Projectile) shots.Add(new ObjectRef(o));
-                return ui.gameOver;
+                return ui.Score.gameOver;
             }, 125));
-            if (!ui.button!.ActiveSelf) continue;
+            if (!ui.Score.resultPanel!.ActiveSelf) continue;
 
             Assert.Equal(0, bird.lives);
             Assert.InRange(shots.Count, 10, 40);
             Assert.True(h.Engine.Time.Elapsed < 119, "won before the clock ran out");
             Assert.Equal(21, h.Engine.Prefs.GetInt(PrefKeys.IceLevels));
-            Assert.Equal("Congratulations!", ui.button.GetChild(0).GetText());
+            Assert.Equal("Congratulations!", ui.Score.resultPanel.GetChild(0).GetText());
             h.Seconds(2);
             Assert.True(owl.IsDestroyed);
             return;

@@ -11,9 +11,9 @@ public sealed class PauseTests
     {
         using var h = new Harness(seed: 3).SkipIntroduction();
         var ui = h.StartGame(0, 9);
-        ui.lives = 1000;
+        ui.Score.lives = 1000;
         h.Seconds(2.5);
-        var bear = ui.characters!.FindChild("Bear")!;
+        var bear = ui.Characters!.FindChild("Bear")!;
         var falling = h.Spawner.VisibleObjects.Where(GameObject.Alive).ToList();
         Assert.NotEmpty(falling);
         var velocities = falling.Select(o => o.GetComponent<Rigidbody2D>()!.Velocity).ToList();
@@ -22,7 +22,7 @@ public sealed class PauseTests
 
         h.NextFrame(i => i.PressObject("Pause Button"));
         h.Step();
-        Assert.True(ui.pause);
+        Assert.True(ui.Pause.paused);
         var places = falling.Select(o => o.Transform.Position).ToList();
         int clock = h.Session.Clock.Shown;
         h.Seconds(5);
@@ -32,7 +32,7 @@ public sealed class PauseTests
 
         h.NextFrame(i => i.PressObject("Pause Button"));
         h.Step();
-        Assert.False(ui.pause);
+        Assert.False(ui.Pause.paused);
         var alive = falling.Where(GameObject.Alive).ToList();
         Assert.NotEmpty(alive);
         for (int k = 0; k < falling.Count; k++)

@@ -16,9 +16,9 @@ public sealed class PlayedLevelsTests
         using var h = new Harness(seed: 5).SkipIntroduction();
         var ui = h.StartGame(0, 1);
         ui.GameObject.AddComponent<AutoPlayer>();
-        Assert.True(h.RunUntil(() => ui.gameOver, 125));
-        Assert.True(ui.button!.ActiveSelf, $"lost with {ui.normalEggs} caught, {ui.eggsDown} fallen, {ui.lives} lives");
-        Assert.True(ui.normalEggs > 5);
+        Assert.True(h.RunUntil(() => ui.Score.gameOver, 125));
+        Assert.True(ui.Score.resultPanel!.ActiveSelf, $"lost with {ui.Score.normalEggs} caught, {ui.Score.eggsDown} fallen, {ui.Score.lives} lives");
+        Assert.True(ui.Score.normalEggs > 5);
         Assert.Equal(2, h.Session.Level);
         h.Engine.Prefs.SaveIfChanged();
         using var restarted = new Harness(dataDir: h.DataDir);
@@ -30,13 +30,13 @@ public sealed class PlayedLevelsTests
     {
         using var h = new Harness().SkipIntroduction();
         var ui = h.StartGame(0, 1);
-        ui.AddLive();
+        ui.Score.AddLive();
         var cart = h.Car.Transform.Position;
         var bomb = h.Engine.Instantiate(h.Spawner.eggs[2], new Vector3(cart.X, 1f, 20));
         h.Spawner.AddObjectVisible(bomb);
-        Assert.True(h.RunUntil(() => ui.gameOver, 6));
-        Assert.True(ui.youLose!.ActiveSelf);
-        Assert.Equal(0, ui.lives);
+        Assert.True(h.RunUntil(() => ui.Score.gameOver, 6));
+        Assert.True(ui.Score.youLose!.ActiveSelf);
+        Assert.Equal(0, ui.Score.lives);
     }
 
     [Fact]
@@ -47,9 +47,9 @@ public sealed class PlayedLevelsTests
         // Shielded in the far corner: nothing hurts, little is caught.
         h.Car.shieldState = new Car.ShieldState(8, true, 0, 0, 1000);
         h.Input.SetKey(Key.Left, true);
-        Assert.True(h.RunUntil(() => ui.gameOver, 125));
-        Assert.True(ui.eggsDown > ui.normalEggs * 2, $"{ui.normalEggs} caught, {ui.eggsDown} fallen");
-        Assert.True(ui.youLose!.ActiveSelf);
+        Assert.True(h.RunUntil(() => ui.Score.gameOver, 125));
+        Assert.True(ui.Score.eggsDown > ui.Score.normalEggs * 2, $"{ui.Score.normalEggs} caught, {ui.Score.eggsDown} fallen");
+        Assert.True(ui.Score.youLose!.ActiveSelf);
         Assert.False(h.Engine.Prefs.HasKey(PrefKeys.IceLevels));
     }
 
@@ -62,11 +62,11 @@ public sealed class PlayedLevelsTests
         h.Seconds(30);
         Assert.All(h.Spawner.VisibleObjects.Where(o => o.Template != null && !o.Template.Tag.Contains("Item")),
             o => Assert.Equal("Bomb", o.Template!.Tag));
-        Assert.True(h.RunUntil(() => ui.gameOver, 95));
+        Assert.True(h.RunUntil(() => ui.Score.gameOver, 95));
         // The clock shows whole seconds left, so it reads 0 during the last second.
         Assert.InRange(h.Engine.Time.Elapsed, 118.9, 120.1);
-        Assert.True(ui.button!.ActiveSelf);
-        Assert.False(ui.button.GetChild(1).ActiveSelf);
+        Assert.True(ui.Score.resultPanel!.ActiveSelf);
+        Assert.False(ui.Score.resultPanel.GetChild(1).ActiveSelf);
         Assert.Equal(5, h.Engine.Prefs.GetInt(PrefKeys.IceLevels));
     }
 
@@ -84,17 +84,17 @@ public sealed class PlayedLevelsTests
                 if (GameObject.Alive(o) && o.Tag == "Platform" && o.Layer != Layers.Landed && o.GetComponent<Collider2D>() is null)
                     shotDown.Add(new ObjectRef(o));
         };
-        Assert.True(h.RunUntil(() => ui.gameOver, 60));
+        Assert.True(h.RunUntil(() => ui.Score.gameOver, 60));
 
-        Assert.True(ui.button!.ActiveSelf, $"lost with {ui.lives} lives after {gunner.SpacePresses} shots");
+        Assert.True(ui.Score.resultPanel!.ActiveSelf, $"lost with {ui.Score.lives} lives after {gunner.SpacePresses} shots");
         // Besides the player's own shots, only bombs and the heart fall.
         Assert.All(h.Spawner.VisibleObjects.Where(o => o.Template != null && o.Tag != "Projectile" && !o.Template.Tag.Contains("Item")),
             o => Assert.Equal("Bomb", o.Template!.Tag));
         Assert.InRange(h.Engine.Time.Elapsed, 24 * 1.2, 24 * 1.5 + 1);
         Assert.InRange(shotDown.Count, 20, 24);
-        Assert.Equal(100 - gunner.SpacePresses, ui.normalEggs);
-        Assert.True(ui.lives >= 1);
-        Assert.False(ui.counter!.ActiveSelf);
+        Assert.Equal(100 - gunner.SpacePresses, ui.Score.normalEggs);
+        Assert.True(ui.Score.lives >= 1);
+        Assert.False(ui.Hud.counter!.ActiveSelf);
         Assert.Equal(5, h.Engine.Prefs.GetInt(PrefKeys.DesertLevels));
     }
 
@@ -105,11 +105,11 @@ public sealed class PlayedLevelsTests
         var ui = h.StartGame(0, 0, free: true);
         h.Car.shieldState = new Car.ShieldState(8, true, 0, 0, 1000);
         h.Seconds(200);
-        Assert.False(ui.gameOver);
-        Assert.False(ui.counter!.ActiveSelf);
+        Assert.False(ui.Score.gameOver);
+        Assert.False(ui.Hud.counter!.ActiveSelf);
         h.Car.shieldState = new Car.ShieldState(8, false, 0, 0, 0);
-        Assert.True(h.RunUntil(() => ui.gameOver, 300));
-        Assert.Equal(0, ui.lives);
-        Assert.True(ui.registerWindow!.ActiveSelf);
+        Assert.True(h.RunUntil(() => ui.Score.gameOver, 300));
+        Assert.Equal(0, ui.Score.lives);
+        Assert.True(ui.Score.registerWindow!.ActiveSelf);
     }
 }

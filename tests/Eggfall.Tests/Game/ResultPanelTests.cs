@@ -17,10 +17,10 @@ public sealed class ResultPanelTests
         using var h = new Harness(seed: 7).SkipIntroduction();
         var ui = h.StartGame(series, level);
         ui.GameObject.AddComponent<AutoPlayer>();
-        Assert.True(h.RunUntil(() => ui.gameOver, 200), "the level never ended");
+        Assert.True(h.RunUntil(() => ui.Score.gameOver, 200), "the level never ended");
         h.Step();
-        var panel = ui.button!;
-        Assert.True(panel.ActiveSelf, $"lost with {ui.normalEggs} caught, {ui.eggsDown} fallen, {ui.lives} lives");
+        var panel = ui.Score.resultPanel!;
+        Assert.True(panel.ActiveSelf, $"lost with {ui.Score.normalEggs} caught, {ui.Score.eggsDown} fallen, {ui.Score.lives} lives");
         for (int i = 1; i <= 3; i++)
             Assert.Equal(stars, panel.FindChild("Star " + i)!.ActiveSelf);
     }
@@ -30,7 +30,7 @@ public sealed class ResultPanelTests
     {
         using var h = new Harness().SkipIntroduction();
         var ui = h.StartGame(0, 0, free: true);
-        var banner = ui.bestRecord!;
+        var banner = ui.Rules.bestRecord!;
         var box = banner.GetComponent<Image>()!.Bounds;
         // The ribbon's face in the banner's art: 2.26 to 8.46 of its 9 units across, the middle
         // 1.16 of its 2.2 units down.

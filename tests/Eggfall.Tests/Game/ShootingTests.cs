@@ -31,15 +31,15 @@ public sealed class ShootingTests
     {
         using var h = new Harness().SkipIntroduction();
         var ui = h.StartGame(series, level);
-        ui.SetNormalEggs(3);
-        ui.UpdateRottenEggs(0);
-        ui.UpdateRottenEggs(0);
+        ui.Score.SetNormalEggs(3);
+        ui.Score.CatchRottenEgg();
+        ui.Score.CatchRottenEgg();
 
         var counts = new List<(int, int)>();
         for (int i = 0; i < 6; i++)
         {
             PressSpace(h);
-            counts.Add((ui.normalEggs, ui.rottenEggs));
+            counts.Add((ui.Score.normalEggs, ui.Score.rottenEggs));
         }
         Assert.Equal(new[] { (2, 2), (1, 2), (0, 2), (0, 1), (0, 0), (0, 0) }, counts);
         var shots = Shots(h);
@@ -47,26 +47,26 @@ public sealed class ShootingTests
         Assert.Equal(new[] { 0, 0, 0, 1, 1 }, shots.Select(s => Array.IndexOf(h.Spawner.eggs, s.Template)));
         Assert.All(shots, s => Assert.Equal(layer, s.Layer));
         Assert.All(shots, s => Assert.True(s.Transform.Position.Y > h.Car.Transform.Position.Y + 1.1f, "shots fly up"));
-        Assert.Equal("x 00", ui.normalEggCount!.GetText());
+        Assert.Equal("x 00", ui.Score.normalEggCount!.GetText());
 
-        ui.SetNormalEggs(5);
-        ui.Pause_Game();
+        ui.Score.SetNormalEggs(5);
+        ui.Pause.Pause();
         PressSpace(h);
         ClickShootButton(h);
-        Assert.Equal(5, ui.normalEggs);
-        ui.Resume();
+        Assert.Equal(5, ui.Score.normalEggs);
+        ui.Pause.Resume();
         PressSpace(h);
-        Assert.Equal(4, ui.normalEggs);
+        Assert.Equal(4, ui.Score.normalEggs);
         ClickShootButton(h);
-        Assert.Equal(3, ui.normalEggs);
+        Assert.Equal(3, ui.Score.normalEggs);
         // With the keyboard focus on the shoot button, Space presses it once, not twice.
         h.Scene.Ui.Focus(h.Find("Shoot Button"), showRing: true);
         PressSpace(h);
-        Assert.Equal(2, ui.normalEggs);
-        ui.Lose();
+        Assert.Equal(2, ui.Score.normalEggs);
+        ui.Score.Lose();
         PressSpace(h);
         ClickShootButton(h);
-        Assert.Equal(2, ui.normalEggs);
+        Assert.Equal(2, ui.Score.normalEggs);
         Assert.Equal(8, Shots(h).Count);
     }
 }

@@ -1,6 +1,7 @@
 using Eggfall.App;
 using Eggfall.Drops;
 using Eggfall.Gameplay;
+using Eggfall.Scenes;
 
 namespace Eggfall.Tests.Game;
 
@@ -68,14 +69,14 @@ public sealed class SteadyAllocationTests
         Play(dir =>
         {
             var app = Start(dir, "--series", "0", "--level", "1", "--seed", "9");
-            var ui = app.Engine.ActiveScene!.FindObjectOfType<UICanvas>(includeInactive: true)!;
+            var ui = GameParts.Of(app.Engine.ActiveScene!)!;
             for (int i = 0; i < 10 * 60; i++) app.Step(1f / 60f);
-            Assert.False(ui.pause);
+            Assert.False(ui.Pause.paused);
             // Up to the clock's last second: the result window that follows is built once, not a frame's work.
             var clock = app.Engine.ActiveScene!.FindObjectOfType<Countdown>()!;
-            string allocated = Measure(app, 110 * 60, () => !ui.gameOver && clock.TimeLeft > 1, out int frames);
+            string allocated = Measure(app, 110 * 60, () => !ui.Score.gameOver && clock.TimeLeft > 1, out int frames);
             Assert.True(frames > 100 * 60, $"the level ended after {frames} frames");
-            Assert.True(ui.normalEggs + ui.eggsDown > 20, $"eggs fell meanwhile: {ui.normalEggs} caught, {ui.eggsDown} dropped");
+            Assert.True(ui.Score.normalEggs + ui.Score.eggsDown > 20, $"eggs fell meanwhile: {ui.Score.normalEggs} caught, {ui.Score.eggsDown} dropped");
             Assert.True(allocated.Length == 0, allocated);
         });
     }
@@ -86,21 +87,21 @@ public sealed class SteadyAllocationTests
         Play(dir =>
         {
             var app = Start(dir, "--free", "--seed", "4");
-            var ui = app.Engine.ActiveScene!.FindObjectOfType<UICanvas>(includeInactive: true)!;
+            var ui = GameParts.Of(app.Engine.ActiveScene!)!;
             for (int i = 0; i < 20 * 60; i++) app.Step(1f / 60f);
             Assert.False(app.Engine.Session.Spawner.AtMaximum);
             // The difficulty climbs every 15 seconds of play, each step restarting the spawn routine;
             // the autoplayer plays on meanwhile.
             double topAt = -1;
-            int caught = ui.normalEggs;
+            int caught = ui.Score.normalEggs;
             string allocated = Measure(app, 180 * 60, () =>
             {
                 if (topAt < 0 && app.Engine.Session.Spawner.AtMaximum) topAt = app.Engine.Time.Elapsed;
-                return !ui.gameOver;
+                return !ui.Score.gameOver;
             }, out int frames);
             Assert.True(frames == 180 * 60, $"the game ended after {frames} frames");
             Assert.True(topAt > 0 && topAt < 140, $"free mode reached its top difficulty at {topAt:0} s");
-            Assert.True(ui.normalEggs > caught + 40, "eggs were caught meanwhile");
+            Assert.True(ui.Score.normalEggs > caught + 40, "eggs were caught meanwhile");
             Assert.True(allocated.Length == 0, allocated);
         });
     }

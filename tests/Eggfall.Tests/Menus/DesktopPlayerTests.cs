@@ -4,6 +4,7 @@ using Eggfall.Cart;
 using Eggfall.Gameplay;
 using Eggfall.Menus;
 using Eggfall.Platform;
+using Eggfall.Scenes;
 using Eggfall.Settings;
 
 namespace Eggfall.Tests.Menus;
@@ -241,18 +242,18 @@ public sealed class DesktopPlayerTests
             {
                 var ui = h.StartGame(0, 1);
                 // Ten caught and five fallen: two stars.
-                for (int i = 0; i < 10; i++) ui.UpdateNormalEggs(0);
-                for (int i = 0; i < 5; i++) ui.AddFallenEggs();
-                ui.GameOver();
+                for (int i = 0; i < 10; i++) ui.Score.CatchEgg();
+                for (int i = 0; i < 5; i++) ui.Score.AddFallenEggs();
+                ui.Score.RateCatch();
                 Assert.Equal(2, h.Engine.Prefs.GetInt(PrefKeys.Stars(true, 1)));
             }
             using (var h = new Harness(dataDir: dir).SkipIntroduction())
             {
                 var ui = h.StartGame(0, 1);
                 // A one-star win later never lowers the best.
-                for (int i = 0; i < 7; i++) ui.UpdateNormalEggs(0);
-                for (int i = 0; i < 8; i++) ui.AddFallenEggs();
-                ui.GameOver();
+                for (int i = 0; i < 7; i++) ui.Score.CatchEgg();
+                for (int i = 0; i < 8; i++) ui.Score.AddFallenEggs();
+                ui.Score.RateCatch();
                 Assert.Equal(2, h.Engine.Prefs.GetInt(PrefKeys.Stars(true, 1)));
             }
             var saved = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(Path.Combine(dir, PreferenceStore.FileName)))!;
@@ -307,11 +308,11 @@ public sealed class GamepadWalkTests
         Pad("B");                                   // skips the rest
         Assert.True(game.RunUntilScene(SceneNames.Game));
         game.Step(2);
-        var ui = game.Behaviour<UICanvas>();
-        Assert.True(ui.instructionWindow!.ActiveSelf);
+        var ui = GameParts.Of(game.Scene)!;
+        Assert.True(ui.Hud.instructionWindow!.ActiveSelf);
         Pad("A");                                   // Play!
-        Assert.False(ui.instructionWindow.ActiveSelf);
-        Assert.False(ui.pause);
+        Assert.False(ui.Hud.instructionWindow.ActiveSelf);
+        Assert.False(ui.Pause.paused);
 
         var car = game.Behaviour<Car>();
         float x0 = car.Transform.Position.X;
@@ -324,11 +325,11 @@ public sealed class GamepadWalkTests
         Assert.True(car.Transform.Position.X < x1, "the d-pad drives it left");
 
         Pad("Start");
-        Assert.True(ui.pause);
+        Assert.True(ui.Pause.paused);
         Assert.True(game.Find("Pause Window").ActiveSelf);
         Assert.Equal("Resume", game.Scene.Ui.Focused?.Name);
         Pad("A");
-        Assert.False(ui.pause);
+        Assert.False(ui.Pause.paused);
         Assert.True(game.Engine.Time.Elapsed > t0);
     }
 
@@ -370,7 +371,7 @@ public sealed class AttractModeTests
 
         // It plays by itself: the cart moves and eggs are caught or fall.
         var car = game.Behaviour<Car>();
-        var ui = game.Behaviour<UICanvas>();
+        var ui = GameParts.Of(game.Scene)!;
         var xs = new List<float>();
         for (int i = 0; i < 20; i++)
         {
@@ -378,7 +379,7 @@ public sealed class AttractModeTests
             xs.Add(car.Transform.Position.X);
         }
         Assert.True(xs.Max() - xs.Min() > 0.5f, "the autoplayer drives the cart");
-        Assert.True(ui.normalEggs + ui.eggsDown > 0);
+        Assert.True(ui.Score.normalEggs + ui.Score.eggsDown > 0);
 
         game.Tap(Key.A);
         Assert.True(game.RunUntilScene(SceneNames.MenuStart, 1));
@@ -432,9 +433,9 @@ public sealed class AttractModeTests
         Assert.InRange(game.Behaviour<AttractMode>().Idle, 28.5f, 29.5f);
         Assert.True(game.RunUntilScene(SceneNames.Game, 3));
         game.Step(2);
-        var ui = game.Behaviour<UICanvas>();
+        var ui = GameParts.Of(game.Scene)!;
         // Cut the clock short, as its end would: the level ends and the demo hands back.
-        ui.GameOver();
+        ui.Score.RateCatch();
         Assert.True(game.RunUntilScene(SceneNames.MenuStart, 5));
         game.Step();
         // The prompt was never answered: it is what the menu shows again.

@@ -91,9 +91,9 @@ public sealed class WindowButtonTests
             world.Step();
             var shown = new[] { "A", "B", "C", "E", "P" }.Where(w => world.Objects[w].ActiveInHierarchy).ToArray();
             Assert.Equal(step.Shown, shown);
-            if (world.Canvas is { } ui) Assert.Equal(step.Paused, ui.pause);
+            if (world.Canvas is { } ui) Assert.Equal(step.Paused, ui.Pause.paused);
         }
-        if (!inGame) Assert.Null(world.Scene.FindObjectOfType<UICanvas>(includeInactive: true));
+        if (!inGame) Assert.Null(GameParts.Of(world.Scene));
         Assert.Empty(world.Engine.Log.Lines);
     }
 
@@ -106,11 +106,11 @@ public sealed class WindowButtonTests
         pause.Press();
         world.Step();
         Assert.True(window.ActiveSelf);
-        Assert.True(world.Canvas!.pause);
+        Assert.True(world.Canvas!.Pause.paused);
         pause.Press();
         world.Step();
         Assert.False(window.ActiveSelf);
-        Assert.False(world.Canvas.pause);
+        Assert.False(world.Canvas.Pause.paused);
     }
 
     [Fact]
@@ -126,16 +126,16 @@ public sealed class WindowButtonTests
         world.Step();
         Assert.False(pauseWindow.ActiveSelf);
         Assert.True(settingsWindow.ActiveSelf);
-        Assert.True(world.Canvas!.pause);
+        Assert.True(world.Canvas!.Pause.paused);
         settingsWindow.FindChild("Back")!.GetComponent<Button>()!.Press();
         world.Step();
         Assert.True(pauseWindow.ActiveSelf);
         Assert.False(settingsWindow.ActiveSelf);
-        Assert.True(world.Canvas.pause);
+        Assert.True(world.Canvas.Pause.paused);
         pauseWindow.FindChild("Resume")!.GetComponent<Button>()!.Press();
         world.Step();
         Assert.False(pauseWindow.ActiveSelf);
-        Assert.False(world.Canvas.pause);
+        Assert.False(world.Canvas.Pause.paused);
     }
 
     /// <summary>(game state, action) → the scene it loads and the game values it leaves.</summary>
@@ -146,7 +146,6 @@ public sealed class WindowButtonTests
         { "", nameof(Navigation.GoToDialogue), SceneNames.Dialogue },
         { "", nameof(Navigation.GoToIceLevels), SceneNames.IceLevels },
         { "", nameof(Navigation.GoToDesertLevels), SceneNames.DesertLevels },
-        { "complete", nameof(Navigation.GoToCongratulations), SceneNames.Congratulations },
         { "", nameof(Navigation.GoToGame), SceneNames.Game },
         { "", nameof(Navigation.TryAgain), SceneNames.Congratulations },
         { "complete free series3", nameof(Navigation.GoToNextLevel), SceneNames.Dialogue },
@@ -184,7 +183,6 @@ public sealed class WindowButtonTests
             Assert.Equal(expected, game.SceneName);
             Assert.NotSame(go.Scene, game.Scene);
         }
-        if (action == nameof(Navigation.GoToCongratulations)) Assert.False(game.Session.ClimateFinished);
     }
 
     [Fact]
@@ -227,7 +225,7 @@ internal sealed class WindowWorld : IDisposable
     public Engine Engine { get; }
     public Scene Scene => Engine.ActiveScene!;
     public Dictionary<string, GameObject> Objects { get; } = new();
-    public UICanvas? Canvas { get; private set; }
+    public GameParts? Canvas { get; private set; }
 
     public static WindowWorld WithoutGame()
     {
@@ -256,8 +254,8 @@ internal sealed class WindowWorld : IDisposable
         game.Session.StartLevel();
         game.Enter(SceneNames.Game);
         var world = new WindowWorld(game.Engine, game.Loop, game);
-        world.Canvas = game.Behaviour<UICanvas>();
-        Assert.False(world.Canvas.pause);
+        world.Canvas = GameParts.Of(game.Scene)!;
+        Assert.False(world.Canvas.Pause.paused);
         world.AddProtocolObjects();
         return world;
     }

@@ -23,7 +23,7 @@ public sealed class WindowFocusTests
         using var h = new Harness().SkipIntroduction();
         var ui = h.StartGame(series, level);
         h.Find("Instruction Window").SetActive(false);
-        ui.Resume();
+        ui.Pause.Resume();
         // The player stands still and fires four times a second until the level is lost.
         int frame = 0;
         void Hammer()
@@ -33,11 +33,11 @@ public sealed class WindowFocusTests
             h.Step();
             frame++;
         }
-        while (!ui.gameOver && frame < 60 * 200) Hammer();
-        Assert.True(ui.gameOver, "the level was never lost");
+        while (!ui.Score.gameOver && frame < 60 * 200) Hammer();
+        Assert.True(ui.Score.gameOver, "the level was never lost");
         // Still hammering for half a second after the loss: the loss window stays up.
         for (int i = 0; i < 30; i++) Hammer();
-        Assert.Same(ui, h.Ui);
+        Assert.Same(ui.Rules, h.Ui.Rules);
         Assert.True(h.Find(window).ActiveSelf, "the loss window stays up");
 
         // Once the window has settled its main button has the focus, and Enter plays again.
@@ -45,7 +45,7 @@ public sealed class WindowFocusTests
         Assert.Equal("Try Again", h.Scene.Ui.Focused?.Name);
         h.NextFrame(i => i.SetKey(Key.Enter, true));
         h.Step(2);
-        Assert.NotSame(ui, h.Ui);
+        Assert.NotSame(ui.Rules, h.Ui.Rules);
     }
 
     [Theory]
@@ -93,7 +93,7 @@ public sealed class WindowFocusTests
     {
         using var h = new Harness(seed: 3).SkipIntroduction();
         var ui = h.StartGame(2, 0, free: true);
-        Assert.True(h.RunUntil(() => ui.gameOver, 180), "the free game was never lost");
+        Assert.True(h.RunUntil(() => ui.Score.gameOver, 180), "the free game was never lost");
         h.Step(2);
         h.NextFrame(i => i.Type("Ada"));
         h.Step();

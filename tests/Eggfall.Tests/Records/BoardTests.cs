@@ -1,6 +1,9 @@
+using System.Globalization;
+using System.Text;
 using Eggfall.Gameplay;
 using Eggfall.Platform;
 using Eggfall.Records;
+using Eggfall.Scenes;
 
 namespace Eggfall.Tests.Records;
 
@@ -45,12 +48,12 @@ public sealed class BoardTests
         Register(h).Rows.Select(r => r.GetChild(child).GetText() ?? "").ToArray();
 
     /// <summary>A free game played with hands off the keys until it is lost.</summary>
-    private static UICanvas LoseAFreeGame(Harness h)
+    private static GameParts LoseAFreeGame(Harness h)
     {
         var ui = h.StartGame(2, 0, free: true);
-        Assert.True(h.RunUntil(() => ui.gameOver, 180), "the free game was never lost");
+        Assert.True(h.RunUntil(() => ui.Score.gameOver, 180), "the free game was never lost");
         h.Step(2);
-        Assert.True(ui.registerWindow!.ActiveInHierarchy);
+        Assert.True(ui.Score.registerWindow!.ActiveInHierarchy);
         return ui;
     }
 
@@ -60,8 +63,8 @@ public sealed class BoardTests
         using var h = new Harness(seed: 3).SkipIntroduction();
         WriteRecords(h, new[] { ("Marisol", 40), ("Bo", 0) });
         var ui = LoseAFreeGame(h);
-        int caught = ui.GetNormalEggCount();
-        var window = ui.registerWindow!;
+        int caught = ui.Score.GetNormalEggCount();
+        var window = ui.Score.registerWindow!;
         Assert.Equal($"Score: {caught}", window.FindChild("Score")!.GetText());
         // The name field has the focus: typing goes straight in.
         Assert.Equal("Name Field", h.Scene.Ui.Focused?.Name);
@@ -74,16 +77,17 @@ public sealed class BoardTests
         Assert.Equal(new[] { "1st", "2nd", "3rd" }, Rows(h, 0));
         var expected = caught > 0 ? new[] { "Marisol", "Grace Hopper", "Bo" } : new[] { "Marisol", "Bo", "Grace Hopper" };
         Assert.Equal(expected, Rows(h, 1));
-        Assert.Contains($"<winner score=\"{caught}\">Grace Hopper</winner>", File.ReadAllText(RecordsFile(h)));
+        // Kept with the key it will be shared under, made when the record was.
+        Assert.Matches($"<winner score=\"{caught}\" key=\"[-0-9A-Za-z_]{{20}}\">Grace Hopper</winner>", File.ReadAllText(RecordsFile(h)));
 
         // "Play again" starts a new free game, which opens with the best record on its banner.
         Press(h, "Play Again");
         h.Step(3);
         var next = h.Ui;
-        Assert.NotSame(ui, next);
-        Assert.True(next.bestRecord!.ActiveInHierarchy);
-        Assert.Equal("Marisol", next.bestRecord.GetChild(1).GetText());
-        Assert.Equal("40", next.bestRecord.GetChild(2).GetText());
+        Assert.NotSame(ui.Rules, next.Rules);
+        Assert.True(next.Rules.bestRecord!.ActiveInHierarchy);
+        Assert.Equal("Marisol", next.Rules.bestRecord.GetChild(1).GetText());
+        Assert.Equal("40", next.Rules.bestRecord.GetChild(2).GetText());
     }
 
     [Fact]
@@ -118,6 +122,121 @@ public sealed class BoardTests
         h.Step();
         reg.PressOkButton();
         Assert.Single(reg.lbd!.ReadWinners());
+    }
+
+    [Fact]
+    public void A_name_of_a_letter_and_twelve_emoji_is_typed_whole_and_saved()
+    {
+        using var h = new Harness(seed: 3).SkipIntroduction();
+        LoseAFreeGame(h);
+        var reg = Register(h);
+        string name = "a" + string.Concat(Enumerable.Repeat("\U0001F95A", 12));
+        // Typed one character at a time, each emoji arriving as its two halves.
+        foreach (char c in "  " + name) Type(h, c.ToString());
+        Assert.Equal(name, reg.NameWinner);
+        Press(h, "OK Button");
+        Assert.Equal(name, Assert.Single(reg.lbd!.ReadWinners()).name);
+    }
+
+    [Fact]
+    public void The_name_field_holds_24_characters_as_a_reader_counts_them_and_backspace_takes_a_whole_one()
+    {
+        using var h = new Harness(seed: 3).SkipIntroduction();
+        LoseAFreeGame(h);
+        var field = Register(h).inputField!;
+        string egg = "\U0001F95A";
+        Type(h, " " + string.Concat(Enumerable.Repeat(egg, 30)));
+        Assert.Equal(" " + string.Concat(Enumerable.Repeat(egg, 24)), field.Text);
+        Type(h, "\b");
+        Assert.Equal(" " + string.Concat(Enumerable.Repeat(egg, 23)), field.Text);
+        Type(h, "e\u0301");
+        Assert.Equal(" " + string.Concat(Enumerable.Repeat(egg, 23)) + "e\u0301", field.Text);
+        Type(h, "x");
+        Assert.Equal(" " + string.Concat(Enumerable.Repeat(egg, 23)) + "e\u0301", field.Text);
+    }
+
+    public static readonly TheoryData<string, string> Blocked = new()
+    {
+        { "a file in the records folder's place", "a file is where the records folder should be" },
+        { "a folder in the records file's place", "a folder is where the records file should be" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Blocked))]
+    public void A_record_that_cannot_be_saved_says_why_in_the_window_keeps_the_name_and_logs_one_line(string blocked, string why)
+    {
+        using var h = new Harness(seed: 3).SkipIntroduction();
+        var folder = Path.GetDirectoryName(RecordsFile(h))!;
+        if (blocked.Contains("folder's place", StringComparison.Ordinal)) File.WriteAllText(folder, "not a folder");
+        else Directory.CreateDirectory(RecordsFile(h));
+        LoseAFreeGame(h);
+        var reg = Register(h);
+        Type(h, "Ada");
+        for (int press = 0; press < 3; press++) Press(h, "OK Button");
+
+        var problem = reg.GameObject.FindChild("Save Problem")!;
+        Assert.True(problem.ActiveInHierarchy);
+        Assert.Equal($"Your record could not be saved: {why}.", problem.GetText());
+        Assert.True(reg.GameObject.ActiveInHierarchy);
+        Assert.Equal("Ada", reg.inputField!.Text);
+        // One line a press, each without a stack trace.
+        var lines = h.Engine.Log.Lines;
+        Assert.Equal(3, lines.Count(l => l == $"Record could not be saved: {why}."));
+        Assert.DoesNotContain(lines, l => l.Contains("   at ", StringComparison.Ordinal) || l.Contains('\n'));
+
+        // Once the cause is gone, the same name is saved.
+        if (File.Exists(folder)) File.Delete(folder);
+        else Directory.Delete(RecordsFile(h));
+        Press(h, "OK Button");
+        Assert.False(reg.GameObject.ActiveInHierarchy);
+        Assert.Equal("Ada", Assert.Single(reg.lbd!.ReadWinners()).name);
+    }
+
+    [Fact]
+    public void A_full_disk_or_a_refusal_reads_as_a_few_words_without_the_path()
+    {
+        Assert.Equal("the disk is full", RegisterWindow.SaveFailure(new IOException("No space left on device : '/home/a/.ListOfRecords.xml.12.tmp'", 28)));
+        Assert.Equal("no permission to write in the data folder", RegisterWindow.SaveFailure(new UnauthorizedAccessException("Access to the path '/x' is denied.")));
+        Assert.Equal("Read-only file system", RegisterWindow.SaveFailure(new IOException("Read-only file system : '/mnt/x/.ListOfRecords.xml.12.tmp'", 30)));
+    }
+
+    [Fact]
+    public void A_damaged_records_file_shows_its_readable_records_and_says_it_was_kept_aside()
+    {
+        using var h = new Harness().SkipIntroduction();
+        Directory.CreateDirectory(Path.GetDirectoryName(RecordsFile(h))!);
+        File.WriteAllText(RecordsFile(h), "<winners><winner score=\"9\">Ada</winner><winner score=\"12\">Bo</winner><winner sc");
+        h.StartGame(2, 0, free: true);
+        Register(h).OpenBoard();
+        h.Step();
+        Assert.Equal(new[] { "Bo", "Ada" }, Rows(h, 1));
+        var note = h.Find("Board Note");
+        Assert.True(note.ActiveInHierarchy);
+        Assert.Equal("The records file was damaged: 2 record(s) kept, the file kept aside as ListOfRecords.unreadable.xml.", note.GetText());
+        Assert.False(h.Find("Next Button").ActiveSelf);
+    }
+
+    [Fact]
+    public void A_large_records_file_is_read_while_the_board_says_so_and_the_board_fills_in()
+    {
+        using var h = new Harness().SkipIntroduction();
+        var text = new StringBuilder("<winners>");
+        for (int i = 0; text.Length <= LocalDatabase.ReadAtOnceBytes; i++) text.Append(CultureInfo.InvariantCulture, $"<winner score=\"{i}\">player {i}</winner>");
+        int count = text.ToString().Split("<winner ").Length - 1;
+        Directory.CreateDirectory(Path.GetDirectoryName(RecordsFile(h))!);
+        File.WriteAllText(RecordsFile(h), text.Append("</winners>").ToString());
+        h.StartGame(2, 0, free: true);
+        var reg = Register(h);
+        reg.OpenBoard();
+        var note = h.Find("Board Note");
+        Assert.True(reg.Rows.Count > 0 || note.GetText() == RegisterWindow.Reading);
+        reg.lbd!.WaitLoaded();
+        h.Step();
+        Assert.Equal(RegisterWindow.PageSize, reg.Rows.Count);
+        Assert.Equal($"player {count - 1}", Rows(h, 1)[0]);
+        Assert.False(note.ActiveInHierarchy);
+        Press(h, "Next Button");
+        Assert.Equal($"player {count - 9}", Rows(h, 1)[0]);
     }
 
     [Fact]
@@ -213,8 +332,8 @@ public sealed class BoardTests
         Assert.Equal(new[] { "*******", "****", "***", "Dick Van Dyke", "Nice", "bell ring", longName[..24] + "\u2026" }, Rows(h, 1));
         Assert.Contains(">F U C K</winner>", File.ReadAllText(RecordsFile(h)));
         // The best-record banner at the start of a free game judges the name the same way.
-        Assert.True(h.RunUntil(() => ui.bestRecord!.ActiveInHierarchy, 5));
-        Assert.Equal("*******", ui.bestRecord!.GetChild(1).GetText());
+        Assert.True(h.RunUntil(() => ui.Rules.bestRecord!.ActiveInHierarchy, 5));
+        Assert.Equal("*******", ui.Rules.bestRecord!.GetChild(1).GetText());
     }
 
     [Fact]

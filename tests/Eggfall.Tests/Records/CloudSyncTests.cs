@@ -120,16 +120,16 @@ public sealed class CloudSyncTests : IClassFixture<CloudPeer>
     }
 
     [SkippableFact]
-    public void Names_with_quotes_backslashes_markup_control_characters_and_a_thousand_letters_cross_both_ways()
+    public void Names_with_quotes_backslashes_markup_and_emoji_cross_both_ways()
     {
         _peer.Require();
         _peer.Reset();
         string[] names =
         {
             "say \"hi\"", "back\\slash \\\" \\u0041", "<b>&amp;</b> </winner>", "{\"name\":\"x\",\"score\":\"9\"}",
-            "tab\tnew\nline\r\u0001\u001f end", "ñandú 🥚 Zoë", string.Concat(Enumerable.Repeat("Grace", 200)),
+            "ñandú 🥚 Zoë", "a" + string.Concat(Enumerable.Repeat("\U0001F95A", 23)),
         };
-        // The other device pushes the odd names with scores 1..; the game holds the even ones.
+        // The other device pushes the odd names with scores 100..; the game holds the even ones.
         var device = names.Where((_, i) => i % 2 == 1).Select((n, i) => (n, (100 + i).ToString())).ToArray();
         var game = names.Where((_, i) => i % 2 == 0).Select((n, i) => (n, (10 + i).ToString())).ToArray();
         _peer.DevicePush(device.Select(r => (object?)new { name = r.n, score = r.Item2 }));
@@ -141,9 +141,33 @@ public sealed class CloudSyncTests : IClassFixture<CloudPeer>
         Assert.Equal(expected.OrderBy(r => r.n, StringComparer.Ordinal), _peer.DeviceRecords().OrderBy(r => r.Name, StringComparer.Ordinal));
         Assert.Equal(expected.OrderBy(r => r.n, StringComparer.Ordinal), ReadLocal(g)!.OrderBy(r => r.Name, StringComparer.Ordinal));
         Assert.Empty(g.Engine.Log.Lines);
-        // The board shows the other device's long name cut to its column.
-        var reg = g.Scene.FindObjectOfType<RegisterWindow>(includeInactive: true)!;
-        Assert.Equal(string.Concat(Enumerable.Repeat("Grace", 200))[..24] + "\u2026", reg.ShownName(names[6]));
+    }
+
+    [SkippableFact]
+    public void Hostile_cloud_records_are_left_out_with_one_line_and_the_records_file_stays_well_formed()
+    {
+        _peer.Require();
+        _peer.Reset();
+        var longName = string.Concat(Enumerable.Repeat("Grace", 20_000));
+        _peer.DevicePush(new object?[]
+        {
+            new { name = longName, score = "50" }, new { name = "nul\u0000here", score = "40" }, new { name = "bell\u0007", score = "39" },
+            new { name = "  padded  ", score = "38" }, new { name = "plus", score = "+7" }, new { name = "spaced", score = "  12  " },
+            new { name = "zero", score = "007" }, new { name = "", score = "3" }, new { name = "Fine", score = "30" },
+            new { name = string.Concat(Enumerable.Repeat("\U0001F95A", 25)), score = "20" },
+        });
+        using var g = new MenuGame(settings: Settings(_peer.Url, apiKey: null));
+        WriteLocal(g, ("mine", "5"));
+
+        Assert.Equal(Database.Leg.Done, Visit(g).State);
+        Assert.Equal(new[] { ("Fine", "30"), ("mine", "5") }, ReadLocal(g)!);
+        var line = Assert.Single(g.Engine.Log.Lines);
+        Assert.StartsWith("Cloud records: 9 record(s) left out", line);
+        Assert.True(line.Length < 300, line);
+        // Any reader takes the file: no character XML cannot hold, even as a reference.
+        var doc = new XmlDocument();
+        using (var r = XmlReader.Create(FilePath(g), new XmlReaderSettings { CheckCharacters = true })) doc.Load(r);
+        Assert.All(doc.SelectNodes("/winners/winner")!.Cast<XmlElement>(), e => Assert.True(RecordName.IsStorable(e.InnerText)));
     }
 
     [SkippableFact]
@@ -155,15 +179,15 @@ public sealed class CloudSyncTests : IClassFixture<CloudPeer>
         {
             new { name = "half", score = "12.5" }, new { name = "huge", score = "99999999999" }, new { name = "ok", score = "8" },
             new { raw = 42 }, new { raw = "not json" }, new { raw = new { name = "object", score = "3" } }, new { raw = "{\"name\":\"n\"}" },
-            new { name = "fine", score = " -2 " },
+            new { name = "negative", score = "-2" }, new { name = "fine", score = "2" },
         });
         using var g = new MenuGame(settings: Settings(_peer.Url, apiKey: null));
         WriteLocal(g, ("mine", "5"));
 
         Assert.Equal(Database.Leg.Done, Visit(g).State);
-        Assert.Equal(new[] { ("ok", "8"), ("fine", " -2 "), ("mine", "5") }, ReadLocal(g)!);
+        Assert.Equal(new[] { ("ok", "8"), ("fine", "2"), ("mine", "5") }, ReadLocal(g)!);
         var line = Assert.Single(g.Engine.Log.Lines);
-        Assert.StartsWith("Cloud records: 6 record(s) left out", line);
+        Assert.StartsWith("Cloud records: 7 record(s) left out", line);
         // The board opened from the menu lists them best first.
         var reg = g.Scene.FindObjectOfType<RegisterWindow>(includeInactive: true)!;
         reg.OpenBoard();
@@ -229,14 +253,105 @@ public sealed class CloudSyncTests : IClassFixture<CloudPeer>
         WriteLocal(g, ("Ada", "12"), ("Bo & <Cy>", "7"));
         var before = File.ReadAllBytes(FilePath(g));
 
+        var records = ReadLocal(g);
         var db = Visit(g, TimeSpan.FromSeconds(fault == "silent" ? 1 : 10));
         Assert.Equal(Database.Leg.Failed, db.State);
-        Assert.Equal(before, File.ReadAllBytes(FilePath(g)));
+        // Records chosen for an upload keep the key they are sent under; nothing else changes.
+        if (fault == "upload refused") Assert.Equal(records, ReadLocal(g));
+        else Assert.Equal(before, File.ReadAllBytes(FilePath(g)));
         var line = Assert.Single(g.Engine.Log.Lines);
         Assert.DoesNotContain(ApiKey, line);
         Assert.DoesNotContain("token-1", line);
         if (fault == "upload refused") Assert.StartsWith("Records upload failed for 2 record(s)", line);
         else Assert.StartsWith(Database.SnapshotProblem, line);
+    }
+
+    [SkippableFact]
+    public void A_record_is_uploaded_under_the_key_it_was_made_with_so_two_games_on_one_folder_never_make_a_copy()
+    {
+        _peer.Require();
+        _peer.Reset();
+        using var g = new MenuGame(settings: Settings(_peer.Url, apiKey: null));
+        // Ten records as the name window makes them, each with its key, and an older record from
+        // before keys were kept, which gets one when it is first shared, kept in the file.
+        var keys = new PushKeys();
+        var made = Enumerable.Range(1, 10).Select(i => new Winner($"p{i}", i.ToString(System.Globalization.CultureInfo.InvariantCulture)) { key = keys.Next() }).ToList();
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath(g))!);
+        var before = "<winners>\n" + string.Concat(made.Select(w => $"  <winner score=\"{w.score}\" key=\"{w.key}\">{w.name}</winner>\n")) +
+                     "  <winner score=\"77\">old</winner>\n</winners>\n";
+        File.WriteAllText(FilePath(g), before);
+
+        Assert.Equal(Database.Leg.Done, Visit(g).State);
+        Assert.Empty(g.Engine.Log.Lines);
+        var cloud = _peer.DeviceRead();
+        Assert.Equal(11, cloud.Count);
+        Assert.Subset(cloud.Select(c => c.Key).ToHashSet(), made.Select(w => w.key!).ToHashSet());
+        var oldKey = KeysByName(g)["old"];
+        Assert.Contains(oldKey, cloud.Select(c => c.Key));
+
+        // The same folder shared again, as by a second game started on it before this one ended.
+        File.WriteAllText(FilePath(g), before.Replace("<winner score=\"77\">old", $"<winner score=\"77\" key=\"{oldKey}\">old"));
+        using var second = new MenuGame(settings: Settings(_peer.Url, apiKey: null));
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath(second))!);
+        File.Copy(FilePath(g), FilePath(second));
+        Assert.Equal(Database.Leg.Done, Visit(second).State);
+        Assert.Equal(cloud.Select(c => c.Key), _peer.DeviceRead().Select(c => c.Key));
+        Assert.Equal(11, ReadLocal(second)!.Count);
+    }
+
+    [Fact]
+    public void Twenty_thousand_local_records_make_at_most_a_hundred_uploads_four_at_a_time_and_no_frame_waits()
+    {
+        int inFlight = 0, most = 0;
+        var puts = new System.Collections.Concurrent.ConcurrentBag<string>();
+        using var server = new StandIn((line, body, reply) =>
+        {
+            if (line.StartsWith("GET ", StringComparison.Ordinal))
+            {
+                StandIn.Answer(reply, 200, "null");
+                return;
+            }
+            int now = Interlocked.Increment(ref inFlight);
+            int seen;
+            while ((seen = Volatile.Read(ref most)) < now && Interlocked.CompareExchange(ref most, now, seen) != seen) { }
+            Thread.Sleep(20);
+            puts.Add(line.Split(' ')[1]);
+            Interlocked.Decrement(ref inFlight);
+            StandIn.Answer(reply, 200, body);
+        });
+        using var g = new MenuGame(settings: Settings(server.Url, apiKey: null));
+        var records = Enumerable.Range(0, 20_000).Select(i => ($"player {i}", ((i * 7919) % 20_000).ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray();
+        WriteLocal(g, records);
+
+        g.Engine.Scenes.LoadNow(SceneNames.MenuStart);
+        var db = g.Behaviour<Database>();
+        var clock = Stopwatch.StartNew();
+        float slowest = 0;
+        int frames = 0;
+        while (db.State is not (Database.Leg.Done or Database.Leg.Failed) && clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            g.Step();
+            frames++;
+            slowest = Math.Max(slowest, g.Loop.LastFrameCostMs);
+            Thread.Sleep(2);
+        }
+        Assert.Equal(Database.Leg.Done, db.State);
+        Assert.Equal(Database.MaxUploadsPerVisit, puts.Count);
+        Assert.InRange(most, 1, Database.MaxUploadsAtOnce);
+        // The hundred best, each once.
+        var keys = KeysByName(g);
+        var best = records.OrderByDescending(r => int.Parse(r.Item2, System.Globalization.CultureInfo.InvariantCulture)).Take(100).Select(r => keys[r.Item1]);
+        Assert.Equal(best.Select(k => $"/winners/winner/{k}.json").Order(StringComparer.Ordinal), puts.Order(StringComparer.Ordinal));
+        // The menu goes on while the records are read, chosen and sent: no frame waits on them.
+        Assert.True(slowest < 250, $"a frame took {slowest} ms over {frames} frames");
+        Assert.Equal(20_000, ReadLocal(g)!.Count);
+    }
+
+    private static Dictionary<string, string> KeysByName(MenuGame g)
+    {
+        var doc = new XmlDocument();
+        doc.Load(FilePath(g));
+        return doc.SelectNodes("/winners/winner")!.Cast<XmlElement>().Where(e => e.HasAttribute("key")).ToDictionary(e => e.InnerText, e => e.GetAttribute("key"));
     }
 
     [SkippableFact]

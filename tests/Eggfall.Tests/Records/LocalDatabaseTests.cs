@@ -10,7 +10,8 @@ public sealed class LocalDatabaseTests
     {
         using var w = new RecordsWorld();
         Assert.False(Directory.Exists(w.Folder));
-        w.Db.AddWinner(new Winner("Ada", "12"));
+        var record = w.Db.NewRecord("Ada", "12");
+        w.Db.AddWinner(record);
         var text = File.ReadAllText(w.FilePath);
         Assert.DoesNotContain("<?xml", text);
         Assert.False(File.ReadAllBytes(w.FilePath).AsSpan().StartsWith(new byte[] { 0xEF, 0xBB, 0xBF }), "no byte-order mark");
@@ -20,6 +21,9 @@ public sealed class LocalDatabaseTests
         var node = Assert.Single(doc.SelectNodes("/winners/winner")!.Cast<XmlElement>());
         Assert.Equal("Ada", node.InnerText);
         Assert.Equal("12", node.GetAttribute("score"));
+        // Its cloud key was given when it was made, and is kept with it.
+        Assert.True(PushKeys.IsUsable(record.key));
+        Assert.Equal(record.key, node.GetAttribute("key"));
         Assert.EndsWith(Path.Combine("XML", "ListOfRecords.xml"), w.Db.path);
         Assert.DoesNotContain(Directory.GetFiles(w.Folder), f => f.EndsWith(".tmp"));
     }
@@ -34,14 +38,19 @@ public sealed class LocalDatabaseTests
     }
 
     [Fact]
-    public void Names_with_markup_and_control_characters_are_stored_escaped_and_read_back_unchanged()
+    public void Names_with_markup_are_stored_escaped_and_the_file_is_always_well_formed_xml()
     {
         using var w = new RecordsWorld();
-        string[] names = { "Tom & <Jerry> \"the\" 'cat'", "a\u0001b\tc\r\nd\u001F", "  spaced  ", "]]> <!-- -->", "ñandú 🥚" };
+        string[] names = { "Tom & <Jerry> \"the\" 'cat'", "a\u0001b\tc\r\nd\u001F\uFFFF", "  spaced  ", "]]> <!-- -->", "ñandú 🥚", "\uD800half" };
         foreach (var n in names) w.Db.AddWinner(new Winner(n, "1"));
         var text = File.ReadAllText(w.FilePath);
         Assert.Contains("Tom &amp; &lt;Jerry&gt;", text);
-        Assert.Equal(names, w.Db.ReadWinners().Select(x => x.name));
+        // Characters no XML reader takes are left out; everything else reads back as it was.
+        string[] kept = { "Tom & <Jerry> \"the\" 'cat'", "ab\tc\r\nd", "  spaced  ", "]]> <!-- -->", "ñandú 🥚", "half" };
+        Assert.Equal(kept, w.Db.ReadWinners().Select(x => x.name));
+        var strict = new XmlDocument();
+        using (var r = XmlReader.Create(w.FilePath, new XmlReaderSettings { CheckCharacters = true })) strict.Load(r);
+        Assert.Equal(kept, strict.SelectNodes("/winners/winner")!.Cast<XmlElement>().Select(e => e.InnerText));
     }
 
     [Fact]
@@ -57,31 +66,106 @@ public sealed class LocalDatabaseTests
 
         w.Db.SaveWinners(Array.Empty<Winner>());
         Assert.False(File.Exists(w.FilePath));
-        Assert.ThrowsAny<IOException>(() => w.Db.ReadWinners());
-        Assert.Empty(w.Db.OpenFile().SelectNodes("//winner")!);
+        Assert.Empty(w.Db.ReadWinners());
+    }
+
+    public static readonly TheoryData<string, string[]> Damaged = new()
+    {
+        // Cut short in the third record, as by a disk that filled up under another program.
+        { "<winners>\n  <winner score=\"40\">Ada</winner>\n  <winner score=\"30\" key=\"-OAbc\">Bo &amp; Cy</winner>\n  <winner score=\"2", new[] { "Ada:40", "Bo & Cy:30" } },
+        // Garbage in the middle, not records at all, another top element.
+        { "<winners><winner score=\"7\">Di</winner><<<winner score=\"9\">Ed</winner></winners>", new[] { "Di:7" } },
+        { "second broken <", Array.Empty<string>() },
+        { "<scores><winner score=\"1\">a</winner></scores>", Array.Empty<string>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_damaged_file_shows_its_readable_records_says_so_once_and_is_kept_aside_with_them_kept(string text, string[] readable)
+    {
+        using var w = new RecordsWorld();
+        w.WriteFile(text);
+        Assert.Equal(string.Join(" ", readable), RecordsWorld.Pairs(w.Db.Board!));
+        var aside = Path.Combine(w.Folder, "ListOfRecords.unreadable.xml");
+        Assert.Equal(text, File.ReadAllText(aside));
+        Assert.Contains("damaged", w.Db.Damage);
+        Assert.Contains("ListOfRecords.unreadable.xml", w.Db.Damage);
+        Assert.DoesNotContain('\n', w.Db.Damage!);
+        Assert.Single(w.Log, l => l.Contains("kept aside as ListOfRecords.unreadable.xml"));
+        // The readable records are in the file again, and stay in what is written next.
+        w.Db.AddWinner(new Winner("new", "5"));
+        using var again = new RecordsWorld(w.DataDir);
+        Assert.Equal(string.Join(" ", readable.Append("new:5").OrderByDescending(p => int.Parse(p[(p.LastIndexOf(':') + 1)..]))), RecordsWorld.Pairs(again.Db.ReadWinners()));
+        Assert.Null(again.Db.Damage);
     }
 
     [Fact]
-    public void An_unreadable_file_is_kept_aside_before_a_record_is_added_and_an_earlier_copy_is_never_overwritten()
+    public void A_damaged_file_finds_a_free_name_to_be_kept_under_and_an_earlier_copy_is_never_overwritten()
     {
         using var w = new RecordsWorld();
-        w.WriteFile("<winners><winner score=\"40\">first broken");
-        w.Db.AddWinner(new Winner("Ada", "3"));
-        var aside1 = Path.Combine(w.Folder, "ListOfRecords.unreadable.xml");
-        Assert.Equal("<winners><winner score=\"40\">first broken", File.ReadAllText(aside1));
-        Assert.Equal("Ada:3", RecordsWorld.Pairs(w.Db.ReadWinners()));
-        Assert.Single(w.Log, l => l.Contains("kept aside as ListOfRecords.unreadable.xml"));
-
+        w.WriteFile("first broken <");
+        Assert.Empty(w.Db.ReadWinners());
         w.WriteFile("second broken <");
+        // Written behind the game's back: read again before anything is written over it.
         w.Db.AddWinner(new Winner("Bo", "4"));
-        Assert.Equal("<winners><winner score=\"40\">first broken", File.ReadAllText(aside1));
+        Assert.Equal("first broken <", File.ReadAllText(Path.Combine(w.Folder, "ListOfRecords.unreadable.xml")));
         Assert.Equal("second broken <", File.ReadAllText(Path.Combine(w.Folder, "ListOfRecords.unreadable-2.xml")));
         Assert.Equal("Bo:4", RecordsWorld.Pairs(w.Db.ReadWinners()));
+    }
 
-        // The cloud's rewrite keeps an unreadable file aside too.
-        w.WriteFile("<third");
-        w.Db.SaveWinners(new[] { new Winner("Cy", "5") });
-        Assert.Equal("<third", File.ReadAllText(Path.Combine(w.Folder, "ListOfRecords.unreadable-3.xml")));
+    [SkippableTheory]
+    [InlineData("pipe", "not a regular file")]
+    [InlineData("device", "not a regular file")]
+    [InlineData("too big", "larger than 256 MB")]
+    public void Only_a_regular_file_of_bounded_size_is_read_and_nothing_is_written_over_another(string kind, string why)
+    {
+        using var w = new RecordsWorld();
+        Directory.CreateDirectory(w.Folder);
+        switch (kind)
+        {
+            case "pipe":
+                Skip.If(OperatingSystem.IsWindows(), "Windows has no named pipes in the file system");
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", w.FilePath)) mkfifo.WaitForExit();
+                break;
+            case "device":
+                Skip.If(OperatingSystem.IsWindows(), "Windows has no device files");
+                File.CreateSymbolicLink(w.FilePath, "/dev/zero");
+                break;
+            default:
+                using (var f = File.Create(w.FilePath))
+                {
+                    f.Write("<winners>"u8);
+                    f.SetLength(LocalDatabase.MaxFileBytes + 1);
+                }
+                break;
+        }
+        var read = Task.Run(() => w.Db.ReadWinners());
+        Assert.True(read.Wait(TimeSpan.FromSeconds(10)), "reading the records file hung");
+        Assert.Empty(read.Result);
+        Assert.Contains(w.Log, l => l.Contains(why));
+        var e = Assert.ThrowsAny<IOException>(() => w.Db.AddWinner(new Winner("Ada", "3")));
+        Assert.Contains(why, e.Message);
+        Assert.False(File.Exists(Path.Combine(w.Folder, "ListOfRecords.unreadable.xml")));
+    }
+
+    [Fact]
+    public void A_large_file_is_read_once_in_the_background_and_paged_from_memory()
+    {
+        using var w = new RecordsWorld();
+        var text = new System.Text.StringBuilder("<winners>\n");
+        int count = 0;
+        while (text.Length <= LocalDatabase.ReadAtOnceBytes)
+            text.Append(System.Globalization.CultureInfo.InvariantCulture, $"  <winner score=\"{count % 1000}\">player {count++}</winner>\n");
+        w.WriteFile(text.Append("</winners>\n").ToString());
+        var first = w.Db.Board;
+        w.Db.WaitLoaded();
+        Assert.Equal(count, w.Db.Board!.Count);
+        Assert.Equal("999", w.Db.Board[0].score);
+        // The board pages from memory: the file is not read again.
+        File.Delete(w.FilePath);
+        Assert.Same(w.Db.Board, w.Db.Board);
+        Assert.Equal(count, w.Db.Board.Count);
+        Assert.True(first is null || first.Count == count);
     }
 
     [Fact]
@@ -97,15 +181,8 @@ public sealed class LocalDatabaseTests
         Assert.Contains("4 record(s)", w.Log[0]);
         Assert.Equal(text, File.ReadAllText(w.FilePath));
         w.Db.AddWinner(new Winner("new", "7"));
-        Assert.Equal(7, w.Db.ReadXML().SelectNodes("//winners/winner")!.Count);
-    }
-
-    [Fact]
-    public void A_file_whose_top_element_is_not_winners_cannot_be_added_to_and_stays_as_it_was()
-    {
-        using var w = new RecordsWorld();
-        w.WriteFile("<scores><winner score=\"1\">a</winner></scores>");
-        Assert.Throws<InvalidOperationException>(() => w.Db.AddWinner(new Winner("b", "2")));
-        Assert.Equal("<scores><winner score=\"1\">a</winner></scores>", File.ReadAllText(w.FilePath));
+        var doc = new XmlDocument();
+        doc.Load(w.FilePath);
+        Assert.Equal(7, doc.SelectNodes("//winners/winner")!.Count);
     }
 }

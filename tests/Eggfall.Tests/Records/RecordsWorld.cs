@@ -8,9 +8,11 @@ namespace Eggfall.Tests.Records;
 /// and writer, for tests of the file itself.</summary>
 internal sealed class RecordsWorld : IDisposable
 {
-    public RecordsWorld()
+    /// <summary>A world over a new folder, or over <paramref name="dataDir"/> (a second start on the same files).</summary>
+    public RecordsWorld(string? dataDir = null)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "eggfall-records-" + Guid.NewGuid().ToString("N"));
+        _owned = dataDir is null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "eggfall-records-" + Guid.NewGuid().ToString("N"));
         Engine = new Engine(new EngineOptions { Seed = 1, LogToConsole = false, DataDirectory = DataDir, Content = Harness.Content });
         Engine.StartSession();
         Engine.Scenes.Register(new SceneDefinition("R", Build));
@@ -39,8 +41,11 @@ internal sealed class RecordsWorld : IDisposable
 
     public static string Pairs(IEnumerable<Winner> list) => string.Join(" ", list.Select(w => $"{w.name}:{w.score}"));
 
+    private readonly bool _owned;
+
     public void Dispose()
     {
+        if (!_owned) return;
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }
