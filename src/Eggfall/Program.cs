@@ -1,6 +1,8 @@
+using System.Globalization;
 using Eggfall.App;
+using Eggfall.Platform;
 using Eggfall.Platform.Desktop;
-using Eggfall.Scenes;
+using Eggfall.Gameplay;
 using Eggfall.Settings;
 
 namespace Eggfall;
@@ -41,6 +43,12 @@ public static class Program
             Console.Error.WriteLine($"Eggfall: {e.Message}");
             return 2;
         }
+        catch (ReplayRefusedException e)
+        {
+            if (cmd.VerifyFile != null) Console.WriteLine($"not verified: {e.Message}");
+            else Console.Error.WriteLine($"Eggfall: this replay cannot be played: {e.Message}");
+            return 1;
+        }
         catch (DataFolderException e)
         {
             Console.Error.WriteLine($"Eggfall: {e.Message}");
@@ -50,7 +58,8 @@ public static class Program
         {
             app.RunHeadless();
             app.Finish();
-            return 0;
+            if (cmd.VerifyFile is null) return 0;
+            return Verdict(app);
         }
         try
         {
@@ -67,10 +76,32 @@ public static class Program
                 Height = height,
                 Fullscreen = fullscreen,
                 StopAfterSeconds = cmd.Seconds,
+                StepsPerSecond = app.StepsPerSecond,
+                FrameRate = cmd.FrameRate,
                 ScreenshotPath = cmd.ScreenshotFile is null ? null : Path.GetFullPath(cmd.ScreenshotFile),
-                FocusLost = () => PauseOnFocusLoss(app),
+                FocusLost = app.FocusLost,
                 OnFirstFrameDrawn = t => app.FirstFrame = t,
             };
+            if (app.Replay is { } replay)
+            {
+                // Watching: the window opens at the size the game was played at, the player's keys
+                // leave (Esc) or set the speed (1, 2, 4), and the window closes when the game has played.
+                double speed = 1;
+                options.FeedInput = false;
+                options.Speed = () => speed;
+                options.WatchKey = key =>
+                {
+                    if (key == Key.Escape) app.Engine.Display.RequestQuit();
+                    else if (key is Key.D1 or Key.D2 or Key.D4) speed = key - Key.D0;
+                };
+                options.StopAfterSeconds = replay.GameSeconds;
+                if (!cmd.SizeGiven)
+                {
+                    options.Width = replay.Start.ScreenWidth;
+                    options.Height = replay.Start.ScreenHeight;
+                }
+                options.Fullscreen = false;
+            }
             int code = DesktopHost.Run(app.Engine, app.Loop, options);
             app.Finish();
             return code;
@@ -82,12 +113,23 @@ public static class Program
         }
     }
 
-    /// <summary>A game loses focus: it pauses itself through its pause window.</summary>
-    private static void PauseOnFocusLoss(GameApp app)
+    /// <summary>The one line --verify prints, and its exit code: 0 verified, 1 not.</summary>
+    private static int Verdict(GameApp app)
     {
-        var pauseButton = app.Engine.ActiveScene?.FindByName("Pause Button");
-        if (pauseButton is null || !pauseButton.ActiveInHierarchy) return;
-        if (GameParts.Of(app.Engine.ActiveScene) is not { } ui || ui.Pause.paused || ui.Score.gameOver) return;
-        pauseButton.GetComponent<Eggfall.Platform.Button>()?.Press();
+        var replay = app.Replay!;
+        if (app.ReplayFault() is { } why)
+        {
+            Console.WriteLine($"not verified: {why}");
+            return 1;
+        }
+        var o = replay.Outcome;
+        var s = replay.Start;
+        string what = s.Free ? $"a free game of {Climate(s.Series)}, score {o.Score}"
+            : s.Scene == SceneNames.Game ? $"{Climate(s.Series)} level {s.Level}" : $"a run from {s.Scene}";
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"verified: {what} ({o.NormalEggs} caught, {o.RottenEggs} rotten, {o.EggsDown} fallen, {o.Lives} lives{(o.GameOver ? ", game over" : "")}) in {replay.GameSeconds:0.##} s of game time{(replay.Autoplay ? ", played by the game's own player" : "")}"));
+        return 0;
     }
+
+    private static string Climate(int series) => series < 2 ? "the Ice climate" : "the Desert climate";
 }

@@ -1,8 +1,9 @@
 namespace Eggfall.Platform;
 
 /// <summary>
-/// Runs frames. The same loop serves the window and headless runs: the desktop back end calls
-/// <see cref="Step"/> once per drawn frame with the real frame time, a headless run with a fixed one.
+/// Runs frames. The same loop serves the window and headless runs, each frame one fixed step of game
+/// time: a headless run calls <see cref="Step"/> as fast as it can, the desktop back end as real time
+/// passes (several steps after a slow frame, none before a step's worth of time has passed).
 /// </summary>
 public sealed class GameLoop
 {
@@ -17,6 +18,18 @@ public sealed class GameLoop
 
     /// <summary>Called by the input source right before the frame runs, to feed events.</summary>
     public event Action<float>? BeforeFrame;
+
+    /// <summary>Raised once the frame's input is complete (after <see cref="BeforeFrame"/>), before the
+    /// scene sees it: the one moment a recorder reads the input as it reached the game.</summary>
+    public event Action? InputTaken;
+
+    /// <summary>Game time not yet spent on physics steps. A replay that begins in the middle of a run
+    /// starts from the share the run had, so its physics steps fall on the same frames.</summary>
+    public float PhysicsPhase
+    {
+        get => _physicsAccumulator;
+        set => _physicsAccumulator = value;
+    }
 
     /// <summary>Runs one frame of <paramref name="dt"/> seconds, in the order documented on <see cref="Behaviour"/>.</summary>
     public void Step(float dt)
@@ -52,6 +65,7 @@ public sealed class GameLoop
         time.Advance(dt);
         _engine.Input.BeginFrame();
         BeforeFrame?.Invoke((float)time.Elapsed);
+        InputTaken?.Invoke();
         var scene = _engine.Scenes.Active;
         if (scene != null)
         {

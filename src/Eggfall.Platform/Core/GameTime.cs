@@ -17,6 +17,14 @@ public sealed class GameTime
     /// <summary>Length of one physics step.</summary>
     public const float FixedDeltaTime = 0.02f;
 
+    /// <summary>Sets the clock to where another run stood when a recorded part of it began, so a
+    /// replay of that part reads the same game seconds and frame numbers as the run did.</summary>
+    public void StartAt(double elapsed, long frameCount)
+    {
+        Elapsed = elapsed;
+        FrameCount = frameCount;
+    }
+
     internal void Advance(float dt)
     {
         UnscaledDeltaTime = dt;
@@ -46,6 +54,14 @@ public sealed class RandomSource
         Seed = seed;
         _state = (ulong)(uint)seed * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL;
         if (_state == 0) _state = 1;
+    }
+
+    /// <summary>Where the sequence stands: a source given this state draws what this one draws next
+    /// (a replay that begins in the middle of a run starts from it).</summary>
+    public ulong State
+    {
+        get => _state;
+        set => _state = value == 0 ? 1 : value;
     }
 
     private ulong Next()

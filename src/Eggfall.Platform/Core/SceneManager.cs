@@ -24,8 +24,24 @@ public sealed class SceneLoad
 
     internal Scene Scene { get; }
     internal IEnumerator<float> Steps { get; }
+    private float _progress;
+
     /// <summary>How far the load has come, for a loading bar.</summary>
-    public float Progress { get; internal set; }
+    public float Progress
+    {
+        get => _progress;
+        internal set
+        {
+            if (value == _progress) return;
+            _progress = value;
+            ProgressMade?.Invoke(value);
+        }
+    }
+
+    /// <summary>Raised as the load comes on, also between frames (a window holds the game's time
+    /// while a load it started finishes, and a loading bar still moves).</summary>
+    public event Action<float>? ProgressMade;
+    internal bool Started { get; set; }
     /// <summary>True once the new scene has taken over.</summary>
     public bool IsDone { get; internal set; }
 }
@@ -56,6 +72,23 @@ public sealed class SceneManager
     internal bool InFrame { get; set; }
     /// <summary>The registered scenes in order; a scene's position is its build index.</summary>
     public IReadOnlyList<SceneDefinition> List => _list;
+
+    /// <summary>Raised right before a scene's builder starts, with the scene it builds: the state of
+    /// the game then is what a recording of that scene starts from.</summary>
+    public event Action<Scene>? SceneBuilding;
+
+    /// <summary>True while a background load started in an earlier frame is not finished. A window
+    /// runs no frame then and finishes the load through <see cref="ContinueLoad"/> as it draws, so the
+    /// new scene takes over at the same frame as in a headless run, however long the load takes.</summary>
+    public bool LoadPending => _background is not null && _pendingIndex < 0;
+
+    /// <summary>Advances a pending background load by one time budget, between frames; the new scene
+    /// takes over when the load completes.</summary>
+    public void ContinueLoad()
+    {
+        if (InFrame || !LoadPending) return;
+        AdvanceBackground();
+    }
 
     /// <summary>Raised after a new scene has taken over (the back end resets per-scene state).</summary>
     public event Action<Scene>? SceneChanged;
@@ -131,6 +164,7 @@ public sealed class SceneManager
 
     private void BuildAndEnter(Scene scene, int index)
     {
+        SceneBuilding?.Invoke(scene);
         var steps = _list[index].Build(scene).GetEnumerator();
         using (steps) { while (steps.MoveNext()) { } }
         Enter(scene);
@@ -149,8 +183,18 @@ public sealed class SceneManager
             BuildAndEnter(scene, index);
             return;
         }
+        if (_background is not null) AdvanceBackground();
+    }
+
+    private void AdvanceBackground()
+    {
         if (_background is { } load)
         {
+            if (!load.Started)
+            {
+                load.Started = true;
+                SceneBuilding?.Invoke(load.Scene);
+            }
             var watch = System.Diagnostics.Stopwatch.StartNew();
             bool more;
             // At least one step each frame, more while the frame's budget lasts.

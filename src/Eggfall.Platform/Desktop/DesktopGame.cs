@@ -7,11 +7,15 @@ using XnaGameTime = Microsoft.Xna.Framework.GameTime;
 
 namespace Eggfall.Platform.Desktop;
 
-/// <summary>The MonoGame window behind <see cref="DesktopHost"/>: one engine frame per drawn frame.</summary>
+/// <summary>The MonoGame window behind <see cref="DesktopHost"/>. The game advances in fixed steps of
+/// game time, exactly as headless, taken from real time through an accumulator: a display at 30 Hz
+/// sees two steps a frame, one at 144 Hz a step every second or third frame, and each frame draws
+/// the newest state. Input is read once a step.</summary>
 internal sealed class DesktopGame : Game
 {
-    /// <summary>The longest frame the game is told about; a stall (window drag, debugger) is not a time jump.</summary>
-    private const double MaxFrameSeconds = 0.1;
+    /// <summary>The most steps one update catches up on at normal speed: after a stall (a window
+    /// drag, a debugger) the game goes on from where it was rather than racing through the gap.</summary>
+    private const int MaxCatchUpSteps = 6;
 
     private readonly Engine _engine;
     private readonly GameLoop _loop;
@@ -19,7 +23,11 @@ internal sealed class DesktopGame : Game
     private readonly GraphicsDeviceManager _graphics;
     private readonly DesktopInput _input;
     private readonly Action<float> _beforeFrame;
-    private readonly double _startTime;
+    private readonly float _step;
+    private readonly long _stopAfterSteps;
+    private readonly Stopwatch _clock = new();
+    private double _accumulator;
+    private long _steps;
     private SpriteBatchSink? _sink;
     private SpriteBatch? _present;
     private MonoGameAudio? _audio;
@@ -40,7 +48,9 @@ internal sealed class DesktopGame : Game
         _engine = engine;
         _loop = loop;
         _options = options;
-        _startTime = engine.Time.Elapsed;
+        int stepsPerSecond = Math.Max(1, options.StepsPerSecond);
+        _step = 1f / stepsPerSecond;
+        _stopAfterSteps = options.StopAfterSeconds is { } seconds ? (long)Math.Round(seconds * stepsPerSecond) : long.MaxValue;
         _windowedWidth = Math.Max(64, options.Width);
         _windowedHeight = Math.Max(64, options.Height);
         _graphics = new GraphicsDeviceManager(this)
@@ -52,10 +62,11 @@ internal sealed class DesktopGame : Game
             GraphicsProfile = GraphicsProfile.HiDef,
             PreferMultiSampling = false,
         };
-        // 60 frames a second, waiting between frames: without this the game would spin a core
-        // wherever vertical sync is not honoured (many virtual displays and some drivers).
+        // The display's rate, waiting between frames: without this the window would spin a core
+        // wherever vertical sync is not honoured (many virtual displays and some drivers). The
+        // game's own steps do not follow it.
         IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Clamp(options.FrameRate, 1, 1000));
         IsMouseVisible = true;
         Window.Title = options.Title;
         Window.AllowUserResizing = true;
@@ -123,27 +134,68 @@ internal sealed class DesktopGame : Game
         }
         TakeDisplayRequests();
 
-        var pp = GraphicsDevice.PresentationParameters;
-        _engine.ScreenWidth = pp.BackBufferWidth;
-        _engine.ScreenHeight = pp.BackBufferHeight;
-
-        double dt = Math.Clamp(gameTime.ElapsedGameTime.TotalSeconds, 0.0, MaxFrameSeconds);
-        _loop.Step((float)dt);
-        _stepped = true;
+        RunSteps();
         if (_engine.Display.QuitRequested)
         {
             Exit();
             return;
         }
-
-        if (_options.StopAfterSeconds is { } limit && _engine.Time.Elapsed - _startTime >= limit)
-            _stopRequested = true;
+        if (_steps >= _stopAfterSteps) _stopRequested = true;
         base.Update(gameTime);
+    }
+
+    /// <summary>The steps real time asks for since the last update: none before a step's worth of
+    /// time has passed, several after a slow frame, at most a few after a stall.</summary>
+    private void RunSteps()
+    {
+        if (_engine.Scenes.LoadPending)
+        {
+            // A scene the game asked for is still loading: its time stands still, as it does headless,
+            // where the load finishes within the step that asked for it.
+            _engine.Scenes.ContinueLoad();
+            _clock.Restart();
+            _accumulator = 0;
+            return;
+        }
+        double speed = Math.Clamp(_options.Speed?.Invoke() ?? 1.0, 0.25, 16.0);
+        if (!_clock.IsRunning)
+        {
+            // The very first update steps at once, so the first frame drawn shows a started scene.
+            _clock.Start();
+            _accumulator = _step;
+        }
+        else
+        {
+            _accumulator += _clock.Elapsed.TotalSeconds * speed;
+            _clock.Restart();
+        }
+        int most = (int)Math.Ceiling(MaxCatchUpSteps * speed);
+        int taken = 0;
+        while (_accumulator >= _step && taken < most && _steps < _stopAfterSteps)
+        {
+            _accumulator -= _step;
+            var pp = GraphicsDevice.PresentationParameters;
+            _engine.ScreenWidth = pp.BackBufferWidth;
+            _engine.ScreenHeight = pp.BackBufferHeight;
+            _loop.Step(_step);
+            _steps++;
+            taken++;
+            _stepped = true;
+            if (_engine.Display.QuitRequested || _engine.Scenes.LoadPending) break;
+        }
+        // Time the cap left over is dropped, not owed.
+        if (_accumulator >= _step) _accumulator %= _step;
     }
 
     /// <summary>Keys arrive as window events, in order, so the fullscreen switch and quick taps are never missed.</summary>
     private void OnKeyDown(object? sender, InputKeyEventArgs e)
     {
+        if (!_options.FeedInput)
+        {
+            if (e.Key == Keys.F11) _toggleFullscreen = !_toggleFullscreen;
+            else if (_options.WatchKey is { } watch && DesktopInput.FromXna(e.Key) is var k && k != Key.None) _engine.Guard(() => watch(k), "watch key");
+            return;
+        }
         switch (e.Key)
         {
             case Keys.LeftAlt: _leftAlt = true; break;
@@ -183,6 +235,7 @@ internal sealed class DesktopGame : Game
     /// <summary>Called by the game loop inside its frame, right after the input was cleared for it.</summary>
     private void ReadInput(float time)
     {
+        if (!_options.FeedInput) return;
         var client = Window.ClientBounds;
         var pp = GraphicsDevice.PresentationParameters;
         _input.Read(_keyboard, _suppressEnter, client.Width, client.Height, pp.BackBufferWidth, pp.BackBufferHeight);
@@ -361,7 +414,10 @@ internal sealed class DesktopGame : Game
         }
     }
 
-    private void OnTextInput(object? sender, TextInputEventArgs e) => _input.OnCharacter(e.Character);
+    private void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        if (_options.FeedInput) _input.OnCharacter(e.Character);
+    }
 
     protected override void OnDeactivated(object sender, EventArgs args)
     {

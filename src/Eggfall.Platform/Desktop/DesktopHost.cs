@@ -13,8 +13,21 @@ public sealed class DesktopOptions
     public bool Fullscreen { get; set; }
     /// <summary>Raised when the window loses the keyboard focus, so the game can pause itself.</summary>
     public Action? FocusLost { get; set; }
-    /// <summary>Closes the window after this many game seconds; null runs until the player closes it.</summary>
+    /// <summary>Closes the window after this many game seconds (as many steps as a headless run of
+    /// that length takes); null runs until the player closes it.</summary>
     public double? StopAfterSeconds { get; set; }
+    /// <summary>Steps of game time per game second: every step is 1/this seconds, in a window as headless.</summary>
+    public int StepsPerSecond { get; set; } = 60;
+    /// <summary>Frames drawn per second at most, as a display of that refresh rate shows them; the
+    /// game's steps follow real time whatever this is.</summary>
+    public int FrameRate { get; set; } = 60;
+    /// <summary>How many times faster than real time the game runs (watching a replay at 2x or 4x); 1 when null.</summary>
+    public Func<double>? Speed { get; set; }
+    /// <summary>False while the window only shows a game it does not play (a replay): the player's
+    /// keys then go to <see cref="WatchKey"/>, not to the game.</summary>
+    public bool FeedInput { get; set; } = true;
+    /// <summary>Keys pressed while <see cref="FeedInput"/> is off (leaving a replay, its speed).</summary>
+    public Action<Key>? WatchKey { get; set; }
     /// <summary>Where the last drawn frame is saved as PNG when the window closes; null saves nothing.</summary>
     public string? ScreenshotPath { get; set; }
     /// <summary>Called once, right after the first frame is drawn, with the time since the process started.</summary>
@@ -32,8 +45,8 @@ public sealed class NoDisplayException : Exception
 /// <summary>
 /// Runs the game in a desktop window: the one place where MonoGame's window, GPU and audio device
 /// meet the engine. Each frame reads the keyboard, mouse, touch and typed text into
-/// <see cref="Engine.Input"/>, steps the <see cref="GameLoop"/> with the real frame time and
-/// draws the active scene through its camera.
+/// <see cref="Engine.Input"/>, steps the <see cref="GameLoop"/> in fixed steps as real time passes
+/// and draws the active scene through its camera.
 /// </summary>
 public static class DesktopHost
 {

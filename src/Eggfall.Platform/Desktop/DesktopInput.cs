@@ -26,6 +26,11 @@ internal sealed class DesktopInput
     private readonly object _typedGate = new();
     private readonly List<(Key Key, bool Down)> _keyEvents = new(32);
     private readonly bool[] _heard = new bool[KeyCount];
+    // What this source last told the game of each key and of the mouse: the window writes only what
+    // changes on its own devices, so keys and pointer events that scripted input holds are left alone.
+    private readonly bool[] _told = new bool[KeyCount];
+    private bool _mouseKnown, _mouseDown;
+    private int _mouseX, _mouseY;
     private int _lastWheel;
     private bool _wheelKnown;
     private bool _touching;
@@ -94,16 +99,21 @@ internal sealed class DesktopInput
             var (k, down) = _keyEvents[i];
             if (suppressEnter && k == Key.Enter) continue;
             input.SetKey(k, down);
+            _told[(int)k] = down;
             _heard[(int)k] = true;
         }
         _keyEvents.Clear();
-        // Keys with no event this frame follow the keyboard's state, which also lets go of keys
-        // whose release the window never saw (focus moved away while they were held).
+        // Keys with no event this frame follow the keyboard's state where it differs from what the
+        // game was last told, which lets go of keys whose release the window never saw (focus
+        // moved away while they were held).
         for (int i = 0; i < KeyList.Length; i++)
         {
             var k = KeyList[i];
             if (_heard[(int)k]) continue;
-            input.SetKey(k, keyboard.IsKeyDown(XnaKeyList[i]) && !(suppressEnter && k == Key.Enter));
+            bool down = keyboard.IsKeyDown(XnaKeyList[i]) && !(suppressEnter && k == Key.Enter);
+            if (down == _told[(int)k]) continue;
+            input.SetKey(k, down);
+            _told[(int)k] = down;
         }
 
         lock (_typedGate)
@@ -140,7 +150,19 @@ internal sealed class DesktopInput
         }
 
         var mouse = Mouse.GetState();
-        input.SetPointer(ToWorld(mouse.X * sx, mouse.Y * sy, bufferWidth, bufferHeight), mouse.LeftButton == ButtonState.Pressed);
+        bool mouseDown = mouse.LeftButton == ButtonState.Pressed;
+        if (!_mouseKnown)
+        {
+            // Where the mouse rests when the window opens is not the player's doing: the game hears
+            // of the mouse once it moves or clicks.
+            _mouseKnown = true;
+            (_mouseX, _mouseY) = (mouse.X, mouse.Y);
+        }
+        if (mouse.X != _mouseX || mouse.Y != _mouseY || mouseDown != _mouseDown || mouseDown)
+        {
+            (_mouseX, _mouseY, _mouseDown) = (mouse.X, mouse.Y, mouseDown);
+            input.SetPointer(ToWorld(mouse.X * sx, mouse.Y * sy, bufferWidth, bufferHeight), mouseDown);
+        }
         if (_wheelKnown && mouse.ScrollWheelValue != _lastWheel)
             input.AddWheel((mouse.ScrollWheelValue - _lastWheel) / WheelUnitsPerNotch);
         _lastWheel = mouse.ScrollWheelValue;

@@ -78,6 +78,39 @@ public sealed class Gamepad
             if (_held[i]) Set((PadButton)i, false);
     }
 
+    internal void Capture(InputFrame frame)
+    {
+        frame.PadHeld = Bits(_held);
+        frame.PadPressed = Bits(_pressed);
+        frame.PadReleased = Bits(_released);
+        frame.PadStickHeld = (byte)Bits(_stickHeld);
+        frame.PadAnyDown = AnyDown;
+        frame.Stick = Stick;
+    }
+
+    internal void Apply(InputFrame frame)
+    {
+        FromBits(frame.PadHeld, _held);
+        FromBits(frame.PadPressed, _pressed);
+        FromBits(frame.PadReleased, _released);
+        FromBits(frame.PadStickHeld, _stickHeld);
+        AnyDown = frame.PadAnyDown;
+        Stick = frame.Stick;
+    }
+
+    private static ushort Bits(bool[] set)
+    {
+        int bits = 0;
+        for (int i = 0; i < set.Length; i++)
+            if (set[i]) bits |= 1 << i;
+        return (ushort)bits;
+    }
+
+    private static void FromBits(int bits, bool[] set)
+    {
+        for (int i = 0; i < set.Length; i++) set[i] = ((bits >> i) & 1) != 0;
+    }
+
     private void Edge(PadButton b, bool before)
     {
         bool now = Get(b);

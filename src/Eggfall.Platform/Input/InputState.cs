@@ -58,6 +58,58 @@ public sealed class InputState
     /// <summary>True in the frame scripted input presses <see cref="ScriptedTarget"/> as a whole click.</summary>
     public bool ScriptedClick { get; private set; }
 
+    /// <summary>Writes this frame's whole input into <paramref name="frame"/> (a recorder's copy).</summary>
+    public void Capture(InputFrame frame)
+    {
+        frame.KeysHeld = Bits(_held);
+        frame.KeysPressed = Bits(_pressed);
+        frame.KeysReleased = Bits(_released);
+        frame.AnyKeyDown = AnyKeyDown;
+        frame.PointerWorld = PointerWorld;
+        frame.PointerHeld = PointerHeld;
+        frame.PointerPressed = PointerPressed;
+        frame.PointerReleased = PointerReleased;
+        frame.TouchCount = TouchCount;
+        frame.Wheel = Wheel;
+        frame.Typed = _typed.Length == 0 ? "" : _typed.ToString();
+        frame.ScriptedTarget = ScriptedTarget;
+        frame.ScriptedClick = ScriptedClick;
+        Pad.Capture(frame);
+    }
+
+    /// <summary>Makes this frame's input exactly <paramref name="frame"/> (a replay), whatever it was.</summary>
+    public void Apply(InputFrame frame)
+    {
+        FromBits(frame.KeysHeld, _held);
+        FromBits(frame.KeysPressed, _pressed);
+        FromBits(frame.KeysReleased, _released);
+        AnyKeyDown = frame.AnyKeyDown;
+        PointerWorld = frame.PointerWorld;
+        PointerHeld = frame.PointerHeld;
+        PointerPressed = frame.PointerPressed;
+        PointerReleased = frame.PointerReleased;
+        TouchCount = frame.TouchCount;
+        Wheel = frame.Wheel;
+        _typed.Clear();
+        _typed.Append(frame.Typed);
+        ScriptedTarget = frame.ScriptedTarget;
+        ScriptedClick = frame.ScriptedClick;
+        Pad.Apply(frame);
+    }
+
+    private static UInt128 Bits(bool[] set)
+    {
+        UInt128 bits = 0;
+        for (int i = 0; i < set.Length; i++)
+            if (set[i]) bits |= UInt128.One << i;
+        return bits;
+    }
+
+    private static void FromBits(UInt128 bits, bool[] set)
+    {
+        for (int i = 0; i < set.Length; i++) set[i] = ((bits >> i) & UInt128.One) != 0;
+    }
+
     internal void BeginFrame()
     {
         Array.Clear(_pressed);

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
@@ -103,7 +104,10 @@ public sealed class DataFolder
 
     /// <summary>Writes a file anywhere (the run report, a scene dump) whole: a temporary file beside it,
     /// flushed to disk, then renamed over the old one, so a crash leaves either the old file or the new.</summary>
-    public static void WriteAtomic(string path, string content)
+    public static void WriteAtomic(string path, string content) => WriteAtomic(path, new UTF8Encoding(false).GetBytes(content));
+
+    /// <summary>Writes bytes anywhere (a replay) whole, as <see cref="WriteAtomic(string, string)"/> writes text.</summary>
+    public static void WriteAtomic(string path, ReadOnlySpan<byte> content)
     {
         var dir = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(dir);
@@ -111,10 +115,8 @@ public sealed class DataFolder
         try
         {
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new StreamWriter(fs))
             {
-                w.Write(content);
-                w.Flush();
+                fs.Write(content);
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, path, overwrite: true);

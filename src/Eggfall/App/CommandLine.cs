@@ -24,6 +24,11 @@ public sealed class CommandLine
     public string? DumpFile;
     public string? ScreenshotFile;
     public bool Autoplay;
+    /// <summary>Frames drawn per second in a window (a display's refresh rate); the game's steps do not follow it.</summary>
+    public int FrameRate = 60;
+    public string? RecordReplayFile;
+    public string? ReplayFile;
+    public string? VerifyFile;
 
     /// <summary>The longest run --seconds asks for: about eleven days of game time.</summary>
     public const double MaxSeconds = 1_000_000;
@@ -42,13 +47,18 @@ public sealed class CommandLine
           --level N             with --scene: the level to play (0-19; 20 is a climate finished)
           --free                with --scene: free mode
           --headless            no window, GPU or sound; fixed-time frames as fast as possible
-          --fps N               frames per game second in headless runs (1-1000, default 60)
+          --fps N               steps of game time per game second (1-1000, default 60)
+          --frame-rate N        frames drawn per second in a window (1-1000, default 60)
           --seconds S           stop after S seconds of game time (0-1000000)
           --input FILE          scripted input, one event a line (see the README)
           --autoplay            let the game's own player drive the cart
           --report FILE         write a JSON report of the run at exit
           --dump-scene FILE     write the live object tree as JSON at exit
           --screenshot FILE     save the last frame drawn as PNG (windowed)
+          --record-replay FILE  write a replay of this run at exit
+          --replay FILE         play a replay (window: Esc leaves, 1, 2 and 4 set the speed;
+                                headless: as fast as possible, with --report for its counters)
+          --verify FILE         play a replay headless and say whether it gives what it claims
           --version             print the game's version
           --help                this text
         """;
@@ -112,11 +122,22 @@ public sealed class CommandLine
                 case "--dump-scene": c.DumpFile = Value(); break;
                 case "--screenshot": c.ScreenshotFile = Value(); break;
                 case "--autoplay": c.Autoplay = true; break;
+                case "--frame-rate": c.FrameRate = Int(1, 1000); break;
+                case "--record-replay": c.RecordReplayFile = Value(); break;
+                case "--replay": c.ReplayFile = Value(); break;
+                case "--verify": c.VerifyFile = Value(); break;
                 default: throw new CommandLineException($"unknown option '{a}' (try --help)");
             }
         }
+        if (c.VerifyFile != null) c.Headless = true;
+        if ((c.ReplayFile ?? c.VerifyFile) != null && (c.Scene ?? c.InputFile ?? (c.Autoplay ? "" : null) ?? c.RecordReplayFile) != null)
+            throw new CommandLineException("a replay plays as it was recorded: --replay and --verify take no --scene, --input, --autoplay or --record-replay");
+        if (c.ReplayFile != null && c.VerifyFile != null) throw new CommandLineException("--replay and --verify: one at a time");
         return c;
     }
+
+    /// <summary>The replay this run plays, if any.</summary>
+    public string? PlayedReplay => ReplayFile ?? VerifyFile;
 }
 
 public sealed class CommandLineException(string message) : Exception(message);

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Eggfall.Content;
 using Eggfall.Gameplay;
 using Eggfall.Platform;
+using Eggfall.Replays;
 using Eggfall.Scenes;
 using Eggfall.Settings;
 
@@ -21,14 +22,26 @@ public sealed class GameApp
     private LevelScore? _playing;
     private readonly Stopwatch _wall = new();
     private ScriptedInput? _script;
+    private readonly ReplayRecorder? _runRecorder;
+    private readonly ReplayPlayer? _player;
+    private string? _replayFolder;
+    private bool _focusLost;
 
     public GameApp(CommandLine cmd, ContentLibrary? sharedContent = null)
     {
         _cmd = cmd;
         CheckOutput("--report", cmd.ReportFile);
         CheckOutput("--dump-scene", cmd.DumpFile);
+        CheckOutput("--record-replay", cmd.RecordReplayFile);
         var script = cmd.InputFile is null ? null : ReadScript(cmd.InputFile);
-        var dataDir = ChooseDataFolder(cmd.DataDir);
+        if (cmd.PlayedReplay is { } played)
+        {
+            // A replay plays in a data folder of its own: the player's progress and records are never touched.
+            Replay = ReadReplay(played);
+            _replayFolder = Directory.CreateTempSubdirectory("eggfall-replay-").FullName;
+            ReplayPlayer.PrepareDataFolder(Replay, _replayFolder);
+        }
+        var dataDir = _replayFolder ?? ChooseDataFolder(cmd.DataDir);
         // Two games on one folder would each write back their own copy of the progress over the
         // other's: the folder belongs to the first game until it ends.
         _claim = new DataFolder(dataDir).TryClaim()
@@ -36,8 +49,9 @@ public sealed class GameApp
         Engine = new Engine(new EngineOptions
         {
             DataDirectory = dataDir,
-            Seed = cmd.Seed ?? Environment.TickCount,
+            Seed = Replay?.Seed ?? cmd.Seed ?? Environment.TickCount,
             Content = sharedContent ?? CreateContent(),
+            LogToConsole = Replay is null,
         });
         Engine.ScreenWidth = cmd.Width;
         Engine.ScreenHeight = cmd.Height;
@@ -46,7 +60,16 @@ public sealed class GameApp
         _script = script;
         if (script is not null) script.Display = Engine.Display;
         Loop.BeforeFrame += now => _script?.Feed(Engine.Input, now);
-        if (cmd.Autoplay) Engine.Scenes.SceneChanged += scene =>
+        // A window that lost the focus pauses the game at the next step, as input, so a replay pauses there too.
+        Loop.BeforeFrame += _ => PauseIfFocusLost();
+        bool autoplay = Replay?.Autoplay ?? cmd.Autoplay;
+        if (Replay is not null) _player = new ReplayPlayer(Replay);
+        else
+        {
+            if (cmd.RecordReplayFile is not null) _runRecorder = new ReplayRecorder(Engine, Loop, cmd.Fps, autoplay, eachScene: false);
+            SceneRecorder = new ReplayRecorder(Engine, Loop, cmd.Fps, autoplay, eachScene: true);
+        }
+        if (autoplay) Engine.Scenes.SceneChanged += scene =>
         {
             if (scene.FindObjectOfType<LevelRules>(includeInactive: true) is { } rules) rules.GameObject.AddComponent<AutoPlayer>();
         };
@@ -74,6 +97,43 @@ public sealed class GameApp
     }
 
     public Engine Engine { get; }
+
+    /// <summary>The replay this run plays (--replay, --verify), if any.</summary>
+    public Replay? Replay { get; }
+
+    /// <summary>Records the scene being played, whatever it is, so a record can keep its game's replay.</summary>
+    public ReplayRecorder? SceneRecorder { get; }
+
+    /// <summary>Steps between frames per game second.</summary>
+    public int StepsPerSecond => Replay?.StepsPerSecond ?? _cmd.Fps;
+
+    /// <summary>The window lost the focus: the next step pauses the game through its pause button.</summary>
+    public void FocusLost() => _focusLost = true;
+
+    private void PauseIfFocusLost()
+    {
+        if (!_focusLost) return;
+        _focusLost = false;
+        if (_player is not null) return;
+        var pauseButton = Engine.ActiveScene?.FindByName(PauseButtonName);
+        if (pauseButton is null || !pauseButton.ActiveInHierarchy) return;
+        if (GameParts.Of(Engine.ActiveScene) is not { } ui || ui.Pause.paused || ui.Score.gameOver) return;
+        Engine.Input.PressObject(PauseButtonName);
+    }
+
+    private const string PauseButtonName = "Pause Button";
+
+    private static Replay ReadReplay(string path)
+    {
+        try
+        {
+            return Replays.Replay.Load(path);
+        }
+        catch (ReplayFormatException e)
+        {
+            throw new CommandLineException($"{path} is not a replay this game can read: {e.Message}");
+        }
+    }
 
     /// <summary>Set when the default data folder could not be used and this run keeps its files
     /// in a temporary folder instead.</summary>
@@ -215,6 +275,14 @@ public sealed class GameApp
 
     public void Start()
     {
+        if (Replay is { } replay)
+        {
+            if (ReplayPlayer.Refusal(replay, Engine.Scenes.List) is { } why) throw new ReplayRefusedException(why);
+            _player!.Attach(Engine, Loop);
+            _wall.Start();
+            Engine.Scenes.LoadNow(replay.Start.Scene);
+            return;
+        }
         if (Engine.Scenes.IndexOf(StartScene) < 0) throw new CommandLineException($"unknown scene '{StartScene}'");
         Preset();
         PlayerSettings.ApplyVolumes(Engine.Prefs, Engine.Session.Volumes);
@@ -243,9 +311,21 @@ public sealed class GameApp
 
     public void RunHeadless()
     {
-        float dt = 1f / _cmd.Fps;
-        long frames = (long)Math.Round((_cmd.Seconds ?? 10) * _cmd.Fps);
-        for (long i = 0; i < frames && !Engine.Display.QuitRequested; i++) Step(dt);
+        float dt = 1f / StepsPerSecond;
+        long frames = Steps;
+        for (long i = 0; i < frames && !Engine.Display.QuitRequested && _player?.Fault is null; i++) Step(dt);
+    }
+
+    /// <summary>Steps the run takes: a replay's own length, or --seconds (10 headless).</summary>
+    public long Steps => Replay?.Steps ?? (long)Math.Round((_cmd.Seconds ?? 10) * _cmd.Fps);
+
+    /// <summary>After a replay has played: null when it gave what it claims, otherwise why not.</summary>
+    public string? ReplayFault()
+    {
+        if (Replay is null || _player is null) return null;
+        if (_player.InputFault() is { } input) return input;
+        if (_player.Fed < Replay.Steps && !Engine.Display.QuitRequested) return $"it stopped after {_player.Fed} of its {Replay.Steps} steps";
+        return ReplayOutcome.Of(Engine).DifferenceFrom(Replay.Outcome);
     }
 
     // Kept so the signal handlers stay registered for the life of the run.
@@ -292,6 +372,13 @@ public sealed class GameApp
         if (_cmd.ReportFile != null) DataFolder.WriteAtomic(Path.GetFullPath(_cmd.ReportFile), RunReport.Build(this));
         if (_cmd.DumpFile != null) DataFolder.WriteAtomic(Path.GetFullPath(_cmd.DumpFile), SceneDump.Build(Engine.ActiveScene));
         _claim.Dispose();
+        if (_cmd.RecordReplayFile != null && _runRecorder?.Take() is { } replay)
+            DataFolder.WriteAtomic(Path.GetFullPath(_cmd.RecordReplayFile), replay.ToBytes());
+        if (_replayFolder is { } folder)
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
         if (ProgressNotKept && Engine.Files.Root is { } temporary)
         {
             try { Directory.Delete(temporary, recursive: true); }
@@ -303,6 +390,10 @@ public sealed class GameApp
 
     public double FrameCostP99 => _frameCosts.Percentile(0.99);
 }
+
+/// <summary>A replay that can be read but not played here (another simulation version, a scene
+/// that does not exist, longer than an hour): not verified, code 1.</summary>
+public sealed class ReplayRefusedException(string message) : Exception(message);
 
 /// <summary>The data folder asked for cannot be used; the game stops with code 1.</summary>
 public sealed class DataFolderException(string message) : Exception(message);

@@ -68,6 +68,8 @@ public sealed class MenuStart : GameBehaviour
         loadingMenu?.SetActive(true);
         async = Scenes.LoadInBackground(scene);
         var bar = loadingMenu?.GetChild(1).GetComponent<Slider>();
+        // The window holds the game's time while the load finishes, so the bar follows the load itself.
+        if (bar is not null) async.ProgressMade += p => bar.Value = BarValue(p);
         while (!async.IsDone)
         {
             if (bar is not null) bar.Value = BarValue(async.Progress);

@@ -69,6 +69,13 @@ public sealed class LocalDatabase : Behaviour, IWinnersReader
         }
     }
 
+    /// <summary>Past this many records a write takes long enough to be done in the background.</summary>
+    public const int ForegroundWriteRecords = 2000;
+
+    /// <summary>Whether adding a record should be left to the background: the file is large, or not
+    /// read yet (the write waits for the read).</summary>
+    public bool WritesInBackground => Board is not { } board || board.Count > ForegroundWriteRecords;
+
     /// <summary>Makes keys for new records; one maker per file keeps them in the order the records were made.</summary>
     public PushKeys Keys => _keys ??= new PushKeys();
 

@@ -33,7 +33,13 @@ public sealed class PushKeys
 
     private static readonly System.Buffers.SearchValues<char> AlphabetValues = System.Buffers.SearchValues.Create(Alphabet);
 
+    /// <summary>The next key; safe from any thread (the cloud's work makes keys in the background).</summary>
     public string Next()
+    {
+        lock (_tail) return NextKey();
+    }
+
+    private string NextKey()
     {
         long now = _clock();
         if (now <= _lastTime && !Increment())

@@ -88,23 +88,64 @@ public sealed class RegisterWindow : Behaviour
 
     public void PressOkButton()
     {
+        // A record being written in the background is answered when it is done.
+        if (_saving is not null) return;
         if (VisibleName.HasInk(nameWinner) && bwf is not null && !bwf.ContainsProfanity(nameWinner))
         {
-            if (!TrySave(out var why))
+            var record = lbd!.NewRecord(nameWinner!, score);
+            if (lbd.WritesInBackground)
             {
-                // The name stays in the field, so the player can try again once the cause is gone.
-                saveProblemLabel?.SetText($"Your record could not be saved: {why}.");
+                // A large file takes a while to write: the window says so and the game goes on.
+                saveProblemLabel?.SetText(Saving);
                 saveProblemLabel?.SetActive(true);
-                Engine.Log.Write($"Record could not be saved: {why}.");
+                _saving = Task.Run(() => lbd.AddWinner(record));
                 return;
             }
-            saveProblemLabel?.SetActive(false);
-            HideWindow();
-            ShowWinners();
-            scoreBoard?.SetActive(true);
-            nameWinner = "";
+            Exception? failure = null;
+            try
+            {
+                lbd.AddWinner(record);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failure = e;
+            }
+            Saved(failure);
         }
         else if (inputField is not null) inputField.Text = "";
+    }
+
+    /// <summary>Shown while a record is written to a large records file.</summary>
+    public const string Saving = "Saving your record\u2026";
+
+    private Task? _saving;
+
+    protected override void Update()
+    {
+        if (_saving is not { IsCompleted: true } done) return;
+        _saving = null;
+        var failure = done.Exception?.InnerException;
+        if (failure is not null and not IOException and not UnauthorizedAccessException) Engine.Log.Exception(failure, this);
+        Saved(failure);
+    }
+
+    /// <summary>The record was written (<paramref name="failure"/> null) and the board opens, or it
+    /// was not: the window says why in one line and keeps the name for another try.</summary>
+    private void Saved(Exception? failure)
+    {
+        if (failure is not null)
+        {
+            var why = SaveFailure(failure);
+            saveProblemLabel?.SetText($"Your record could not be saved: {why}.");
+            saveProblemLabel?.SetActive(true);
+            Engine.Log.Write($"Record could not be saved: {why}.");
+            return;
+        }
+        saveProblemLabel?.SetActive(false);
+        HideWindow();
+        ShowWinners();
+        scoreBoard?.SetActive(true);
+        nameWinner = "";
     }
 
     /// <summary>Opens the board at its first page (the main menu's Records button).</summary>
@@ -236,22 +277,6 @@ public sealed class RegisterWindow : Behaviour
 
     /// <summary>Adds the record to the records file, with its cloud key made now, once.</summary>
     public void AddWinner() => lbd!.AddWinner(lbd.NewRecord(nameWinner!, score));
-
-    /// <summary>Adds the record; false, with the reason in a few words, when it could not be saved.</summary>
-    private bool TrySave(out string why)
-    {
-        try
-        {
-            AddWinner();
-            why = "";
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            why = SaveFailure(e);
-            return false;
-        }
-    }
 
     /// <summary>Why a save failed, in a few words for the player (one line, no path).</summary>
     public static string SaveFailure(Exception e)

@@ -96,23 +96,25 @@ public sealed class MainMenuTests
         Assert.False(menu.storyButton!.ActiveSelf);
         Assert.False(menu.freeButton!.ActiveSelf);
         var load = menu.async!;
+        // The frame of the click already took the load's first step.
+        Assert.Equal(MenuStart.BarValue(load.Progress), bar.Value, 5);
+        Assert.True(bar.Value < 0.5f, $"the bar starts at {bar.Value}");
         var shown = new List<float> { bar.Value };
-        float reported = load.Progress;
         while (game.SceneName == SceneNames.MenuStart && shown.Count < 200)
         {
             game.Step();
-            // Each frame the bar shows what the load had reached by the end of the frame before;
-            // in the last one, the built scene takes over at the frame's end.
-            Assert.Equal(MenuStart.BarValue(reported), bar.Value, 5);
+            // The bar shows what the load has reached as it comes on (a window holds the game's
+            // time while a load finishes, so the bar cannot wait for the next frame); in the last
+            // frame, the built scene takes over at the frame's end.
+            Assert.Equal(MenuStart.BarValue(load.Progress), bar.Value, 5);
             shown.Add(bar.Value);
-            reported = load.Progress;
         }
         Assert.Equal(next, game.SceneName);
         Assert.True(load.IsDone);
         Assert.True(shown.Count >= 3, $"only {shown.Count} frames of loading");
-        Assert.Equal(0f, shown[0]);
         Assert.Equal(1f, shown[^1], 5);
-        for (int i = 1; i < shown.Count; i++) Assert.True(shown[i] > shown[i - 1], $"bar went {shown[i - 1]} then {shown[i]}");
+        // It rises with every step, and stays full from the moment the scene is built until it takes over.
+        for (int i = 1; i < shown.Count; i++) Assert.True(shown[i] > shown[i - 1] || shown[i] == 1f, $"bar went {shown[i - 1]} then {shown[i]}");
     }
 
     [Theory]

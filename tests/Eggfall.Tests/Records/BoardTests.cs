@@ -240,6 +240,33 @@ public sealed class BoardTests
     }
 
     [Fact]
+    public void A_record_added_to_a_large_file_is_written_in_the_background_and_the_board_then_opens()
+    {
+        using var h = new Harness(seed: 3).SkipIntroduction();
+        var text = new StringBuilder("<winners>");
+        for (int i = 0; i <= LocalDatabase.ForegroundWriteRecords; i++) text.Append(CultureInfo.InvariantCulture, $"<winner score=\"{i % 50}\">player {i}</winner>");
+        Directory.CreateDirectory(Path.GetDirectoryName(RecordsFile(h))!);
+        File.WriteAllText(RecordsFile(h), text.Append("</winners>").ToString());
+        var ui = LoseAFreeGame(h);
+        var reg = Register(h);
+        Type(h, "Ada");
+        Press(h, "OK Button");
+        // The write runs in real time beside the frames: frames go on, a little apart, until it is done.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (reg.GameObject.ActiveInHierarchy && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            h.Step();
+            Thread.Sleep(5);
+        }
+        Assert.False(reg.GameObject.ActiveInHierarchy, "the record was never saved");
+        Assert.True(h.Find("Score Board").ActiveInHierarchy);
+        var saved = reg.lbd!.ReadWinners();
+        Assert.Equal(LocalDatabase.ForegroundWriteRecords + 2, saved.Count);
+        Assert.Single(saved, w => w.name == "Ada" && w.score == ui.Score.GetNormalEggCount().ToString(CultureInfo.InvariantCulture));
+        Assert.Contains(">Ada</winner>", File.ReadAllText(RecordsFile(h)));
+    }
+
+    [Fact]
     public void Three_records_make_one_page_without_page_buttons()
     {
         using var h = new Harness().SkipIntroduction();
