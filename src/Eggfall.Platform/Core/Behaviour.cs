@@ -131,6 +131,19 @@ public abstract class Behaviour : Component
         return Scene.Routines.Start(this, routine);
     }
 
+    /// <summary>Calls <paramref name="action"/> with <paramref name="state"/> once <paramref name="seconds"/>
+    /// of game time have passed, as a timed routine of this behaviour (it stops with the behaviour,
+    /// like any routine). The routine's body is kept by the scene and reused, so with a static
+    /// lambda and a state passed by value nothing is allocated: the way to write "in a moment, do
+    /// this" without a routine class of one's own. A call may start the next one from inside it.</summary>
+    /// <returns>A handle that stops exactly this call before it is made.</returns>
+    public Routine After<TState>(float seconds, Action<TState> action, TState state)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (!IsActiveAndEnabled) return default;
+        return Scene.Routines.StartDelayed(this, seconds, action, state);
+    }
+
     /// <summary>Stops the routine the handle names; a stale handle (its routine ended) does nothing, even when a newer routine took its slot.</summary>
     public void StopCoroutine(Routine handle) => RoutineScheduler.Stop(handle);
 

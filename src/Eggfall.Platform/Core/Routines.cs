@@ -160,6 +160,35 @@ public sealed class RoutineScheduler
         Compact();
     }
 
+    private readonly Dictionary<Type, object> _delayedCalls = new();
+
+    /// <summary>Starts a routine of <paramref name="owner"/> that waits <paramref name="seconds"/> and
+    /// then calls <paramref name="action"/> with <paramref name="state"/>; its body comes from this
+    /// scene's pool for <typeparamref name="TState"/>.</summary>
+    internal Routine StartDelayed<TState>(Behaviour owner, float seconds, Action<TState> action, TState state)
+    {
+        var pool = DelayedPool<TState>();
+        var call = pool.Count > 0 ? pool.Pop() : new DelayedCall<TState>(this, pool);
+        call.Begin(seconds, action, state);
+        return Start(owner, call);
+    }
+
+    /// <summary>Makes <paramref name="count"/> delayed calls with a <typeparamref name="TState"/> ready
+    /// now (a scene does it as it is built), so the first of them in play allocate nothing either.</summary>
+    public void PrepareDelayedCalls<TState>(int count)
+    {
+        var pool = DelayedPool<TState>();
+        while (pool.Count < count) pool.Push(new DelayedCall<TState>(this, pool));
+    }
+
+    private Stack<DelayedCall<TState>> DelayedPool<TState>()
+    {
+        if (_delayedCalls.TryGetValue(typeof(TState), out var pool)) return (Stack<DelayedCall<TState>>)pool;
+        var made = new Stack<DelayedCall<TState>>(16);
+        _delayedCalls[typeof(TState)] = made;
+        return made;
+    }
+
     /// <summary>This scheduler's one wait for seconds: a step that yields it is read at once, so one
     /// object serves every routine of the scene, and no other scheduler (another scene, another
     /// engine, another thread) ever sees it.</summary>

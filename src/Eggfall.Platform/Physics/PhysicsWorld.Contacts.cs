@@ -160,7 +160,12 @@ public sealed partial class PhysicsWorld
     {
         var list = _layers[layer]!;
         int n = _layerCounts[layer];
-        for (int i = 0; i < n; i++) Place(list[i]!);
+        for (int i = 0; i < n; i++)
+        {
+            if (i + 8 < n) CacheHint.Prefetch(list[i + 8]);
+            if (i + 4 < n) CacheHint.Prefetch(list[i + 4]!.Body);
+            Place(list[i]!);
+        }
         // Insertion sort: from one step to the next the order barely changes.
         for (int i = 1; i < n; i++)
         {

@@ -76,15 +76,27 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var g = _scene.Engine.Physics.Gravity;
         var bodies = _bodies;
-        for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt, g);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            LookAhead(bodies, i);
+            bodies[i].BeforeStep(dt, g);
+        }
         FindContacts();
         for (int i = 0; i < bodies.Count; i++)
         {
+            LookAhead(bodies, i);
             var b = bodies[i];
             b.Move(dt);
             b.AfterStep();
         }
         Deliver();
+    }
+
+    /// <summary>Starts loading the bodies a loop over them reaches a few steps after <paramref name="i"/>, and their transforms.</summary>
+    private static void LookAhead(List<Rigidbody2D> bodies, int i)
+    {
+        if (i + 8 < bodies.Count) CacheHint.PrefetchWide(bodies[i + 8]);
+        if (i + 4 < bodies.Count) CacheHint.Prefetch(bodies[i + 4].Owner?.Transform);
     }
 
     private void Deliver()

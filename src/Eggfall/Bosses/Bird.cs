@@ -197,60 +197,16 @@ public sealed class Bird : GameBehaviour, IAttacker
             audioSource.Clip = hitSound;
             audioSource.Play();
         }
-        StartCoroutine(ChangeClip(hitSound?.Length ?? 0f));
+        ChangeClip(hitSound?.Length ?? 0f);
         StartCoroutine(DisappearEgg(other));
     }
 
-    /// <summary>Gives the voice its call back once the hit sound has played. Its body is kept and started again.</summary>
-    public IEnumerator ChangeClip(float clipLength)
+    /// <summary>Gives the voice its call back once the hit sound has played.</summary>
+    public void ChangeClip(float clipLength) => After(clipLength, static bird => bird.CallAgain(), this);
+
+    private void CallAgain()
     {
-        var r = _freeClipChanges.Count > 0 ? _freeClipChanges.Pop() : new ClipChange(this);
-        r.Begin(clipLength);
-        return r;
-    }
-
-    private readonly Stack<ClipChange> _freeClipChanges = new(2);
-
-    private sealed class ClipChange(Bird owner) : IReusableRoutine
-    {
-        private float _wait;
-        private int _step;
-
-        public object? Current { get; private set; }
-
-        public void Begin(float wait)
-        {
-            _wait = wait;
-            _step = 0;
-            Current = null;
-        }
-
-        public bool MoveNext()
-        {
-            switch (_step)
-            {
-                case 0:
-                    _step = 1;
-                    Current = owner.WaitSeconds(_wait);
-                    return true;
-                case 1:
-                    _step = 2;
-                    Current = null;
-                    if (owner.audioSource is not null) owner.audioSource.Clip = owner.screamSound;
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Ended()
-        {
-            _step = 2;
-            Current = null;
-            owner._freeClipChanges.Push(this);
-        }
-
-        public void Reset() => throw new NotSupportedException();
+        if (audioSource is not null) audioSource.Clip = screamSound;
     }
 
     /// <summary>The egg bursts on the owl: it stops where it struck, cracks and is cleared away.</summary>

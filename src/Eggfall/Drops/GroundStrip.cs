@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Eggfall.Bosses;
 using Eggfall.Gameplay;
@@ -60,91 +59,27 @@ public sealed class GroundStrip : GameBehaviour
                 break;
         }
         other.Tag = Tags.Landed;
-        StartCoroutine(DestroyCollision(animator?.CurrentStateLength ?? 0f, collision));
+        ClearAwayAfter(animator?.CurrentStateLength ?? 0f, collision);
     }
 
-    /// <summary>Clears a landed object away once its landing has played (a rotten egg a little later).
-    /// The routines are kept and reused (the engine hands each back when it is over), so a landing
-    /// costs no new one.</summary>
-    public IEnumerator DestroyCollision(float clipLength, Collider2D collision)
+    /// <summary>Clears a landed object away once its landing has played, a rotten egg a little later.
+    /// It holds a handle, not the collider: the object may leave and come back as a new copy meanwhile.</summary>
+    public void ClearAwayAfter(float landingLength, Collider2D collision) =>
+        After(landingLength, static landed => landed.Strip.LandingPlayed(landed.Collider),
+            (Strip: this, Collider: new ComponentRef<Collider2D>(collision)));
+
+    private void LandingPlayed(ComponentRef<Collider2D> landed)
     {
-        var landing = _freeLandings.Count > 0 ? _freeLandings.Pop() : new Landing(this);
-        landing.Begin(clipLength, collision);
-        return landing;
+        var c = landed.Alive ? landed.Target : null;
+        if (Component.Alive(c) && c!.GameObject.Name.Contains("Rotten", StringComparison.Ordinal))
+            After(RottenExtraSeconds, static late => late.Strip.ClearAway(late.Collider), (Strip: this, Collider: landed));
+        else ClearAway(landed);
     }
 
-    private readonly Stack<Landing> _freeLandings = new(ReadyLandings);
+    private void ClearAway(ComponentRef<Collider2D> landed) => spawner?.DeleteObject(landed.Alive ? landed.Target : null);
+
+    /// <summary>Landings for as many objects as land at once are made ready before play.</summary>
+    protected override void Awake() => Scene.Routines.PrepareDelayedCalls<(GroundStrip, ComponentRef<Collider2D>)>(ReadyLandings);
+
     private const int ReadyLandings = 16;
-
-    /// <summary>Landing routines for as many objects as land at once are made before play.</summary>
-    protected override void Awake()
-    {
-        for (int i = 0; i < ReadyLandings; i++) _freeLandings.Push(new Landing(this));
-    }
-
-    /// <summary>The landing routine's steps: wait for the landing to play, then for a rotten egg a
-    /// little longer, then clear the object away.</summary>
-    private sealed class Landing : IReusableRoutine
-    {
-        private readonly GroundStrip _owner;
-        private float _clip;
-        // A handle: the landed object may leave and come back as a new copy while this waits.
-        private ComponentRef<Collider2D> _collision;
-        private int _step;
-
-        public Landing(GroundStrip owner) => _owner = owner;
-
-        public object? Current { get; private set; }
-
-        public void Begin(float clip, Collider2D collision)
-        {
-            _clip = clip;
-            _collision = new ComponentRef<Collider2D>(collision);
-            _step = 0;
-            Current = null;
-        }
-
-        public bool MoveNext()
-        {
-            var collision = _collision.Alive ? _collision.Target : null;
-            switch (_step)
-            {
-                case 0:
-                    if (!Component.Alive(collision)) return Finish();
-                    _step = 1;
-                    Current = _owner.WaitSeconds(_clip);
-                    return true;
-                case 1:
-                    if (Component.Alive(collision) && collision!.GameObject.Name.Contains("Rotten", StringComparison.Ordinal))
-                    {
-                        _step = 2;
-                        Current = _owner.WaitSeconds(RottenExtraSeconds);
-                        return true;
-                    }
-                    goto case 2;
-                case 2:
-                    _step = 3;
-                    _owner.spawner?.DeleteObject(collision);
-                    return Finish();
-                default:
-                    return false;
-            }
-        }
-
-        private bool Finish()
-        {
-            _step = 3;
-            _collision = default;
-            Current = null;
-            return false;
-        }
-
-        public void Ended()
-        {
-            Finish();
-            _owner._freeLandings.Push(this);
-        }
-
-        public void Reset() => throw new NotSupportedException();
-    }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Eggfall.Gameplay;
 using Eggfall.Platform;
 
@@ -50,12 +49,7 @@ public sealed class Item : GameBehaviour
         var animator = GameObject.GetComponentInChildren<Animator>();
         float length = animator?.CurrentStateLength ?? 0f;
         animator?.SetTrigger(AnimatorParameters.Explosion);
-        StartCoroutine(DestroyBomb(length));
-    }
-
-    public IEnumerator DestroyBomb(float animationLength)
-    {
-        yield return WaitSeconds(animationLength);
-        Engine.Destroy(GameObject);
+        // The bomb goes once its explosion has played.
+        After(length, static bomb => bomb.Engine.Destroy(bomb.GameObject), this);
     }
 }

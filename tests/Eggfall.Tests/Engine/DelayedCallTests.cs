@@ -1,0 +1,100 @@
+using System.Collections;
+using Eggfall.Platform;
+
+namespace Eggfall.Tests.EngineLayer;
+
+/// <summary>A call made a moment later (<see cref="Behaviour.After{TState}"/>): in the frame an
+/// iterator waiting as long would resume, once, with its state, never once stopped, and without
+/// allocating when its bodies were made ready.</summary>
+public sealed class DelayedCallTests
+{
+    private sealed class Owner : Behaviour
+    {
+        public readonly List<string> Log = new();
+
+        public IEnumerator Waiting(float seconds, string what)
+        {
+            yield return WaitSeconds(seconds);
+            Log.Add(what);
+        }
+    }
+
+    private static (Platform.Engine Engine, GameLoop Loop, Owner Owner) Start()
+    {
+        Owner? owner = null;
+        var engine = new Platform.Engine(new EngineOptions { Seed = 1, LogToConsole = false, Content = Harness.Content });
+        engine.Scenes.Register(new SceneDefinition("T", s => Build(s)));
+        engine.Scenes.LoadNow("T");
+        var loop = new GameLoop(engine);
+        loop.Step(1f / 60f);
+        return (engine, loop, owner!);
+
+        IEnumerable<float> Build(Scene s)
+        {
+            owner = s.CreateObject("Owner").AddComponent<Owner>();
+            yield return 1f;
+        }
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.05f)]
+    [InlineData(0.5f)]
+    public void A_delayed_call_comes_in_the_frame_an_iterator_waiting_as_long_resumes(float seconds)
+    {
+        var (_, loop, owner) = Start();
+        owner.StartCoroutine(owner.Waiting(seconds, "iterator"));
+        owner.After(seconds, static o => o.Log.Add("call"), owner);
+        var frames = new List<int>();
+        for (int f = 0; f < 60 && owner.Log.Count < 2; f++)
+        {
+            loop.Step(1f / 60f);
+            while (frames.Count < owner.Log.Count) frames.Add(f);
+        }
+        Assert.Equal(new[] { "iterator", "call" }, owner.Log);
+        Assert.Equal(frames[0], frames[1]);
+    }
+
+    [Fact]
+    public void A_call_comes_once_with_its_state_and_never_when_stopped_or_its_owner_is_off()
+    {
+        var (_, loop, owner) = Start();
+        owner.After(0.1f, static s => s.Owner.Log.Add(s.What), (Owner: owner, What: "first"));
+        // A call that starts the next from inside it.
+        owner.After(0.1f, static o => o.After(0.1f, static p => p.Log.Add("chained"), o), owner);
+        var stopped = owner.After(0.1f, static o => o.Log.Add("stopped"), owner);
+        owner.StopCoroutine(stopped);
+        for (int f = 0; f < 30; f++) loop.Step(1f / 60f);
+        Assert.Equal(new[] { "first", "chained" }, owner.Log);
+
+        owner.After(0.1f, static o => o.Log.Add("disabled"), owner);
+        owner.Enabled = false;
+        for (int f = 0; f < 30; f++) loop.Step(1f / 60f);
+        Assert.Equal(default, owner.After(0f, static o => o.Log.Add("while off"), owner));
+        owner.Enabled = true;
+        for (int f = 0; f < 30; f++) loop.Step(1f / 60f);
+        Assert.Equal(new[] { "first", "chained" }, owner.Log);
+    }
+
+    [Fact]
+    public void Delayed_calls_made_ready_allocate_nothing_however_many_run()
+    {
+        var (engine, loop, owner) = Start();
+        engine.ActiveScene!.Routines.PrepareDelayedCalls<(Owner, int)>(8);
+        void Burst()
+        {
+            for (int i = 0; i < 8; i++) owner.After(0.05f * i, static s => s.Item1.Log.Clear(), (owner, i));
+        }
+        Burst();
+        for (int f = 0; f < 60; f++) loop.Step(1f / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 20; round++)
+        {
+            Burst();
+            for (int f = 0; f < 30; f++) loop.Step(1f / 60f);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, engine.ActiveScene.Routines.CountOwnedBy(owner));
+        Assert.True(allocated == 0, $"{allocated} bytes for 160 delayed calls");
+    }
+}
