@@ -21,15 +21,15 @@ public sealed class GamePause : GameBehaviour
 
     public bool paused;
     /// <summary>The speed of each boss's animator as the level starts, in child order.</summary>
-    public List<float> chSpeeds = new();
+    public List<float> bossAnimationSpeeds = new();
 
     /// <summary>Notes each boss's animation speed as the level starts, to give it back on resume.</summary>
     public void SetupSpeeds()
     {
-        chSpeeds = new List<float>();
+        bossAnimationSpeeds = new List<float>();
         if (characters is null) return;
         for (int i = 0; i < characters.ChildCount; i++)
-            chSpeeds.Add(characters.GetChild(i).GetComponent<Animator>()?.Speed ?? 1f);
+            bossAnimationSpeeds.Add(characters.GetChild(i).GetComponent<Animator>()?.Speed ?? 1f);
     }
 
     public void Pause()
@@ -60,9 +60,9 @@ public sealed class GamePause : GameBehaviour
     /// they had when the pause began.</summary>
     private void AnimateBossesAtStartSpeed()
     {
-        if (characters is null || chSpeeds.Count < 2) return;
-        for (int i = 0; i < characters.ChildCount && i < chSpeeds.Count; i++)
-            if (characters.GetChild(i).GetComponent<Animator>() is { } a) a.Speed = chSpeeds[i];
+        if (characters is null || bossAnimationSpeeds.Count < 2) return;
+        for (int i = 0; i < characters.ChildCount && i < bossAnimationSpeeds.Count; i++)
+            if (characters.GetChild(i).GetComponent<Animator>() is { } a) a.Speed = bossAnimationSpeeds[i];
     }
 
     private void SetBossesAtRest()
