@@ -58,6 +58,15 @@ public sealed class Engine
     /// inside. One per engine, so two games in one process never share it.</summary>
     public object? GameState { get; set; }
 
+    private readonly Dictionary<Type, object> _services = new();
+
+    /// <summary>A part the game hands its own code for the life of the engine (the recorder of the
+    /// scene being played); null when none was given.</summary>
+    public T? Service<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Gives the game's code <paramref name="service"/> for the life of the engine.</summary>
+    public void Provide<T>(T service) where T : class => _services[typeof(T)] = service;
+
     /// <summary>Size of the drawing surface in pixels; the camera's width follows its aspect ratio.</summary>
     public int ScreenWidth { get; set; } = 1280;
     /// <summary>Height of the drawing surface in pixels; the view is always 10 units tall.</summary>
