@@ -72,6 +72,8 @@ public sealed class GameApp
         {
             if (cmd.RecordReplayFile is not null) _runRecorder = new ReplayRecorder(Engine, Loop, cmd.Fps, autoplay, eachScene: false);
             SceneRecorder = new ReplayRecorder(Engine, Loop, cmd.Fps, autoplay, eachScene: true);
+            Engine.Provide(new RecordReplays(Engine, SceneRecorder));
+            Engine.Provide(new ReplayShow(Engine, Loop));
         }
         if (autoplay) Engine.Scenes.SceneChanged += scene =>
         {

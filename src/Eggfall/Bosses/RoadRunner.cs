@@ -9,8 +9,10 @@ namespace Eggfall.Bosses;
 /// and leaps across the screen when its animation calls <see cref="Jump"/>. At the top of each
 /// leap it turns about and puts its landing foot out; the ground strip lands it.
 /// </summary>
-public sealed class RoadRunner : Bear, IGroundLander
+public sealed class RoadRunner : Bear, IGroundLander, IPausable
 {
+    /// <summary>A leap goes on a fifth faster after each pause.</summary>
+    private const float SpeedAfterPause = 1.2f;
     public const string JumpEvent = "Jump";
     /// <summary>The animator bool that tells the animations whether the roadrunner stands.</summary>
     public const string GroundedParameter = "Grounded";
@@ -66,6 +68,16 @@ public sealed class RoadRunner : Bear, IGroundLander
             body.Velocity = new Vector2(jumpForce, JumpUpSpeed);
         }
         StartCoroutine(Flip());
+    }
+
+    public void OnPause()
+    {
+    }
+
+    /// <summary>The scene gave the leap its speed back; the roadrunner comes out of a pause faster.</summary>
+    public void OnResume()
+    {
+        if (GameObject.GetComponent<Rigidbody2D>() is { } body) body.Velocity *= SpeedAfterPause;
     }
 
     /// <summary>Waits, a frame at a time, until the leap has carried the runner near the top of the view,

@@ -107,7 +107,22 @@ public sealed class Spawner : GameBehaviour
         if (numberSpecialItems == 0) specialItem = 0;
     }
 
-    public void AddObjectVisible(GameObject obj) => objectsVisible.Add(new ObjectRef(obj));
+    /// <summary>Lists a falling object (a drop, a block, a shot); it stands still while the game is paused.</summary>
+    public void AddObjectVisible(GameObject obj)
+    {
+        obj.HeldByPause = PauseHold.Body;
+        objectsVisible.Add(new ObjectRef(obj));
+    }
+
+    /// <summary>Stops every falling item in the visible list where it is; it falls again from there.</summary>
+    public void StopFalling()
+    {
+        foreach (var entry in objectsVisible)
+        {
+            if (entry.Target is not { } o || !GameObject.Alive(o) || o.GetComponent<Item>() is null) continue;
+            if (o.GetComponent<Rigidbody2D>() is { } rb) rb.Velocity = Vector2.Zero;
+        }
+    }
 
     /// <summary>Destroys a caught or landed object and forgets it.</summary>
     public void DeleteObject(Collider2D? item)
@@ -117,35 +132,6 @@ public sealed class Spawner : GameBehaviour
         var entry = new ObjectRef(go);
         Engine.Destroy(go);
         objectsVisible.Remove(entry);
-    }
-
-    /// <summary>Freezes (while paused) or releases everything in the visible list.</summary>
-    public void PauseObjects()
-    {
-        if (objectsVisible.Count == 0) return;
-        bool paused = pause!.paused;
-        foreach (var entry in objectsVisible)
-        {
-            var o = entry.Target;
-            if (o is null || !GameObject.Alive(o)) continue;
-            var rb = o.GetComponent<Rigidbody2D>();
-            var item = o.GetComponent<Item>();
-            if (rb is null) continue;
-            if (paused)
-            {
-                rb.GravityScale = 0f;
-                rb.AngularDrag = 0f;
-                rb.Drag = 0f;
-                item?.Pause();
-            }
-            else
-            {
-                rb.GravityScale = RigidBodyValues.gravity;
-                rb.AngularDrag = RigidBodyValues.angularDrag;
-                rb.Drag = RigidBodyValues.linearDrag;
-                item?.Unpause();
-            }
-        }
     }
 
     protected override void Update()

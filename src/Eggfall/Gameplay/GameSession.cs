@@ -153,6 +153,8 @@ public sealed class DemoState
     public bool ButtonsShown { get; set; }
     /// <summary>Set when a demonstration has handed back to a menu that showed its mode buttons.</summary>
     public bool ReturnToButtons { get; set; }
+    /// <summary>Set when a record's game was watched from the board: the menu opens on the board again.</summary>
+    public bool OpenBoard { get; set; }
 }
 
 /// <summary>Where scene builders and static helpers find the session of the game they belong to.</summary>

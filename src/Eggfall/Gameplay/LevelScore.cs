@@ -243,7 +243,7 @@ public sealed class LevelScore : GameBehaviour
     {
         gameOver = true;
         StopPlay();
-        if (skyMode is { ActiveInHierarchy: true }) skyMode.GetComponent<ISkyDescent>()?.PauseObjects();
+        if (skyMode is { ActiveInHierarchy: true }) skyMode.GetComponent<ISkyDescent>()?.Halt();
     }
 
     /// <summary>The drops and the difficulty steps stop with the level.</summary>

@@ -136,8 +136,10 @@ public static class GameScene
         ui.Characters = characters;
         OwlStage.Build(b, characters, ui, spawner);
         BossStage.Build(b, characters, ui, spawner, anims);
+        // The bosses stand still while the game is paused, their animations too.
+        for (int i = 0; i < characters.ChildCount; i++) characters.GetChild(i).HeldByPause = PauseHold.Body | PauseHold.Animation;
         ui.SkyMode = EnvironmentStage.SkyDescent(b, ui, car, camGo, stage, decoration, ground);
-        ui.Pause.climate = EnvironmentStage.Weather(b, car, stage);
+        EnvironmentStage.Weather(b, car, stage);
         carBody.score = ui.Score;
         yield return 1f;
     }
