@@ -81,43 +81,17 @@ public sealed class RoadRunner : Bear, IGroundLander, IPausable
     }
 
     /// <summary>Waits, a frame at a time, until the leap has carried the runner near the top of the view,
-    /// then turns it round for the way back. Its body is kept and started again with every leap.</summary>
-    public IEnumerator Flip()
+    /// then turns it round for the way back.</summary>
+    public IEnumerator Flip() => Steps(static runner => runner.TurnWhenHigh(), this);
+
+    private float? TurnWhenHigh()
     {
-        var flip = _freeFlips.Count > 0 ? _freeFlips.Pop() : new FlipRoutine(this);
-        flip.Begin();
-        return flip;
-    }
-
-    private readonly Stack<FlipRoutine> _freeFlips = new(2);
-
-    private sealed class FlipRoutine(RoadRunner owner) : IReusableRoutine
-    {
-        private bool _done;
-
-        public object? Current => Wait.Frame;
-
-        public void Begin() => _done = false;
-
-        public bool MoveNext()
-        {
-            if (_done) return false;
-            var t = owner.Transform;
-            if ((double)t.Position.Y < owner.Session.Borders.Top - TurnBelowTop) return true;
-            _done = true;
-            owner.jumpForce = -owner.jumpForce;
-            owner.foot?.SetActive(true);
-            var s = t.LocalScale;
-            t.LocalScale = s with { X = -s.X };
-            return false;
-        }
-
-        public void Ended()
-        {
-            _done = true;
-            owner._freeFlips.Push(this);
-        }
-
-        public void Reset() => throw new NotSupportedException();
+        var t = Transform;
+        if ((double)t.Position.Y < Session.Borders.Top - TurnBelowTop) return 0f;
+        jumpForce = -jumpForce;
+        foot?.SetActive(true);
+        var s = t.LocalScale;
+        t.LocalScale = s with { X = -s.X };
+        return null;
     }
 }
