@@ -99,7 +99,7 @@ static void Drive(GameApp app)
     app.Engine.Session.Spawner.DropsEggs = false;
     app.Engine.Session.Spawner.DropsSpecials = false;
     var ui = Ui(app);
-    ui.Rules.StopCoroutine(ui.Rules.ie);
+    ui.Rules.StopCoroutine(ui.Rules.drops);
     foreach (var o in ui.Rules.spawner!.VisibleObjects) app.Engine.Destroy(o);
     app.Loop.BeforeFrame += now =>
     {

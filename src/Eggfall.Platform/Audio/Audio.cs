@@ -21,6 +21,7 @@ public sealed class AudioClip
         SampleRate = sampleRate;
         _pcm = ToPcm16(samples);
         _length = samples.Length;
+        Peaks = PeakEnvelope.Of(samples);
     }
 
     /// <summary>A clip rendered from a recipe when needed; <paramref name="lengthInSamples"/> is its rendered
@@ -112,9 +113,14 @@ public sealed class AudioClip
     {
         var samples = _render!();
         var pcm = ToPcm16(samples);
+        Peaks ??= PeakEnvelope.Of(samples);
         Volatile.Write(ref _length, samples.Length);
         return pcm;
     }
+
+    /// <summary>The clip's loudest sample block by block, known once it has been rendered (kept when the
+    /// sound is released): what the mix looks ahead at to keep the sum of its voices below full scale.</summary>
+    public PeakEnvelope? Peaks { get; private set; }
 
     /// <summary>Samples as signed 16-bit little-endian PCM, clipped at full scale.</summary>
     public static byte[] ToPcm16(float[] samples)
@@ -138,6 +144,52 @@ public sealed class AudioClip
     public override string ToString() => Name;
 }
 
+/// <summary>A clip's loudest sample in each block of <see cref="BlockSamples"/>: the mix reads it ahead
+/// of where each voice plays to know, before it is heard, how loud the sum of its voices can get.</summary>
+public sealed class PeakEnvelope
+{
+    /// <summary>Samples per block (about 12 ms at 44.1 kHz).</summary>
+    public const int BlockSamples = 512;
+    private readonly float[] _blocks;
+
+    private PeakEnvelope(float[] blocks) => _blocks = blocks;
+
+    /// <summary>The envelope of these samples (values past full scale count as full scale, as they are played).</summary>
+    public static PeakEnvelope Of(float[] samples)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        var blocks = new float[Math.Max(1, (samples.Length + BlockSamples - 1) / BlockSamples)];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float a = MathF.Abs(samples[i]);
+            if (float.IsNaN(a)) continue;
+            if (a > 1f) a = 1f;
+            ref float b = ref blocks[i / BlockSamples];
+            if (a > b) b = a;
+        }
+        return new PeakEnvelope(blocks);
+    }
+
+    /// <summary>The loudest sample from sample <paramref name="from"/> to <paramref name="to"/>; a looping
+    /// clip wraps round, any other reads nothing before its start or after its end.</summary>
+    public float Max(long from, long to, bool loop)
+    {
+        int n = _blocks.Length;
+        long first = Math.DivRem(from, BlockSamples, out long r1) - (r1 < 0 ? 1 : 0);
+        long last = Math.DivRem(to, BlockSamples, out long r2) - (r2 < 0 ? 1 : 0);
+        if (last - first >= n) last = first + n - 1;
+        float max = 0f;
+        for (long b = first; b <= last; b++)
+        {
+            long i = b;
+            if (loop) i = ((b % n) + n) % n;
+            else if (b < 0 || b >= n) continue;
+            if (_blocks[i] > max) max = _blocks[i];
+        }
+        return max;
+    }
+}
+
 /// <summary>The sound device behind the audio sources. The desktop back end plays through MonoGame;
 /// headless runs and machines without a device use none, and the game plays silently.</summary>
 public interface IAudioBackend
@@ -153,22 +205,30 @@ public interface IAudioBackend
     void Resume(object voice);
     /// <summary>Silences a voice for good; <see cref="Release"/> follows.</summary>
     void Stop(object voice);
-    /// <summary>Called each frame a source plays, so volume and pitch changes are heard at once.</summary>
+    /// <summary>Called each frame a voice plays, so volume and pitch changes are heard at once.</summary>
     void Update(object voice, float volume, float pitch);
     /// <summary>Gives the voice's device resources back; the voice is not used again.</summary>
     void Release(object voice);
+    /// <summary>True once the device has played a voice that does not loop to its last sample (what it
+    /// still held in its buffers included). A sound that ends is let go only then, so the device's
+    /// latency never cuts its end. A device that cannot tell answers false, and the voice is let go a
+    /// while after its length has passed in game time.</summary>
+    bool HasEnded(object voice) => false;
 }
 
 /// <summary>
 /// An audio source: a clip, looping, volume, pitch (a speed factor: 2 plays twice as fast and an
 /// octave higher), play, delayed play, pause, stop and is-playing. Volumes at or above 1 play at
 /// full volume, at or below 0 silently. Its play state is kept here, so it behaves the same with
-/// or without a sound device.
+/// or without a sound device: it stops playing when its clip's length has passed in game time,
+/// while the device plays the sound out to its last sample. A sound that does not loop also plays
+/// out when its object is destroyed (a bomb's explosion outlives the bomb); stopping it, changing
+/// its clip or playing it again cuts it.
 /// </summary>
 public sealed class AudioSource : Component
 {
     private AudioClip? _clip;
-    internal object? Voice;
+    internal AudioSystem.Playback? Sound;
     internal float Position;     // seconds into the clip at normal speed
     internal float DelayLeft;
     internal bool Playing, Paused, Scheduled, WaitingForSound;
@@ -193,6 +253,15 @@ public sealed class AudioSource : Component
     public float Pitch { get; set; } = 1f;
     /// <summary>Starts playing when the object becomes active.</summary>
     public bool PlayOnAwake { get; set; }
+    /// <summary>A piece of music: it is lowered under a jingle (<see cref="DucksMusic"/>), and when its
+    /// scene ends while it loops, a source of the next scene that plays the same clip as music takes it
+    /// over where it is, so one theme runs on from screen to screen.</summary>
+    public bool IsMusic { get; set; }
+    /// <summary>While this source's sound plays, music is lowered under it (the win and loss tunes).</summary>
+    public bool DucksMusic { get; set; }
+    /// <summary>The source is heard at <see cref="Volume"/> times <see cref="AudioSystem.EffectsVolume"/>:
+    /// for effects whose own volume is a fixed level in the mix rather than the player's setting.</summary>
+    public bool FollowsEffectsVolume { get; set; }
 
     /// <summary>True while the clip plays (or waits for its delayed start); false once it ended, paused or stopped.</summary>
     public bool IsPlaying => (Playing || Scheduled) && !Paused;
@@ -218,7 +287,7 @@ public sealed class AudioSource : Component
 
     /// <summary>Plays another clip once at this source's volume and pitch, over what it plays now; the
     /// shot cannot be paused or stopped, so use it for short effects (a catch, a click).</summary>
-    public void PlayOneShot(AudioClip clip) => Engine.Audio.PlayOneShot(clip, EffectiveVolume, Pitch);
+    public void PlayOneShot(AudioClip clip) => Engine.Audio.PlayOneShot(clip, Engine.Audio.VolumeOf(this), Pitch, DucksMusic);
 
     /// <summary>Holds the clip where it is (the pause window); <see cref="UnPause"/> goes on from there.</summary>
     public void Pause()
@@ -248,8 +317,16 @@ public sealed class AudioSource : Component
         if (PlayOnAwake) Play();
     }
 
-    internal override void OnDeactivated() => Stop();
-    internal override void OnRemoved() => Stop();
+    internal override void OnDeactivated() => Leave();
+    internal override void OnRemoved() => Leave();
+
+    /// <summary>Hidden, the source stops; destroyed, its sound plays out (or its music carries on).</summary>
+    private void Leave()
+    {
+        if (!Playing && !Scheduled && !Paused) return;
+        if (IsDestroyed) Engine.Audio.Outlive(this, GameObject.Scene.IsUnloaded);
+        else Engine.Audio.StopSource(this);
+    }
 
     /// <inheritdoc/>
     protected internal override void CopyFrom(Component source, CloneMap map)
@@ -260,184 +337,8 @@ public sealed class AudioSource : Component
         Volume = s.Volume;
         Pitch = s.Pitch;
         PlayOnAwake = s.PlayOnAwake;
-    }
-}
-
-/// <summary>Keeps every playing source's clock and mirrors it on the sound device.</summary>
-public sealed class AudioSystem
-{
-    private readonly Engine _engine;
-    private readonly List<AudioSource> _active = new(64);
-    private readonly List<(object voice, float left)> _oneShots = new(16);
-
-    internal AudioSystem(Engine engine) => _engine = engine;
-
-    /// <summary>The sound device; null plays silently. Sources already playing when a device arrives
-    /// (a scene started before the window opened its sound device) are heard from then on.</summary>
-    public IAudioBackend? Backend
-    {
-        get => _backend;
-        set
-        {
-            _backend = value;
-            if (value is null) return;
-            for (int i = 0; i < _active.Count; i++)
-                if (_active[i] is { Playing: true, Voice: null } s) StartVoice(s);
-        }
-    }
-
-    private IAudioBackend? _backend;
-    /// <summary>Sources playing, paused or waiting for a delayed start now (scene dumps, tests).</summary>
-    public int PlayingCount => _active.Count;
-
-    internal void Start(AudioSource s, float delay)
-    {
-        StopSource(s);
-        s.Position = 0f;
-        s.Paused = false;
-        if (delay > 0f)
-        {
-            s.Scheduled = true;
-            s.DelayLeft = delay;
-        }
-        else
-        {
-            s.Playing = true;
-            StartVoice(s);
-        }
-        if (!_active.Contains(s)) _active.Add(s);
-    }
-
-    private void StartVoice(AudioSource s)
-    {
-        if (Backend is null || s.Clip is null) return;
-        if (!Heard(s.Clip))
-        {
-            // Rendered on a worker thread; the source is heard from the frame its sound is ready.
-            s.Clip.Prepare();
-            s.WaitingForSound = true;
-            return;
-        }
-        s.WaitingForSound = false;
-        try
-        {
-            s.Voice = Backend.CreateVoice(s.Clip, s.Loop);
-            if (s.Voice != null) Backend.Play(s.Voice, s.EffectiveVolume, s.Pitch);
-        }
-        catch (Exception e)
-        {
-            _engine.Log.Write($"Sound '{s.Clip.Name}' could not be played: {e.Message}");
-            s.Voice = null;
-        }
-    }
-
-    /// <summary>True when the device can start the clip now: its sound is rendered, or short enough to
-    /// render on the spot (an effect takes a few milliseconds); music is rendered on a worker thread
-    /// and heard from the frame it is ready, so a scene's first frame never waits for it.</summary>
-    private static bool Heard(AudioClip clip) =>
-        clip.IsReady || clip.BackendHandle != null || clip.LengthInSamples <= clip.SampleRate * ContentLibrary.PrepareAheadSeconds;
-
-    internal void PlayOneShot(AudioClip clip, float volume, float pitch)
-    {
-        if (Backend is null) return;
-        if (!Heard(clip))
-        {
-            clip.Prepare();
-            _waitingShots.Add((clip, volume, pitch, OneShotPatience));
-            return;
-        }
-        StartOneShot(clip, volume, pitch);
-    }
-
-    /// <summary>How long a one-shot whose sound is still being rendered may wait before it is dropped.</summary>
-    private const float OneShotPatience = 0.25f;
-    private readonly List<(AudioClip clip, float volume, float pitch, float left)> _waitingShots = new(8);
-
-    private void StartOneShot(AudioClip clip, float volume, float pitch)
-    {
-        var v = Backend!.CreateVoice(clip, false);
-        if (v is null) return;
-        Backend.Play(v, volume, pitch);
-        _oneShots.Add((v, clip.Length / Math.Max(0.01f, pitch)));
-    }
-
-    internal void PauseVoice(AudioSource s)
-    {
-        if (s.Voice != null) Backend?.Pause(s.Voice);
-    }
-
-    internal void ResumeVoice(AudioSource s)
-    {
-        if (s.Voice != null) Backend?.Resume(s.Voice);
-    }
-
-    internal void StopSource(AudioSource s)
-    {
-        if (s.Voice != null && Backend != null)
-        {
-            Backend.Stop(s.Voice);
-            Backend.Release(s.Voice);
-        }
-        s.Voice = null;
-        s.Playing = s.Scheduled = s.Paused = s.WaitingForSound = false;
-        _active.Remove(s);
-    }
-
-    /// <summary>Advances every source by one frame: delayed starts, clip ends, volume and pitch changes.</summary>
-    internal void Update(float dt)
-    {
-        for (int i = _active.Count - 1; i >= 0; i--)
-        {
-            var s = _active[i];
-            if (s.Paused) continue;
-            if (s.Scheduled)
-            {
-                s.DelayLeft -= dt;
-                if (s.DelayLeft > 0f) continue;
-                s.Scheduled = false;
-                s.Playing = true;
-                StartVoice(s);
-                continue;
-            }
-            var clip = s.Clip;
-            if (clip is null) { StopSource(s); continue; }
-            s.Position += dt * Math.Max(0f, s.Pitch);
-            if (s.Position >= clip.Length)
-            {
-                if (s.Loop) s.Position %= Math.Max(clip.Length, 1e-3f);
-                else { StopSource(s); continue; }
-            }
-            if (s.Voice != null) Backend?.Update(s.Voice, s.EffectiveVolume, s.Pitch);
-            else if (s.WaitingForSound && Backend != null && Heard(clip)) StartVoice(s);
-        }
-        for (int i = _waitingShots.Count - 1; i >= 0; i--)
-        {
-            var (clip, volume, pitch, left) = _waitingShots[i];
-            left -= dt;
-            if (Backend != null && Heard(clip))
-            {
-                _waitingShots.RemoveAt(i);
-                StartOneShot(clip, volume, pitch);
-            }
-            else if (left <= 0f || Backend is null) _waitingShots.RemoveAt(i);
-            else _waitingShots[i] = (clip, volume, pitch, left);
-        }
-        for (int i = _oneShots.Count - 1; i >= 0; i--)
-        {
-            var (v, left) = _oneShots[i];
-            left -= dt;
-            if (left <= 0f)
-            {
-                Backend?.Release(v);
-                _oneShots.RemoveAt(i);
-            }
-            else _oneShots[i] = (v, left);
-        }
-    }
-
-    /// <summary>Stops everything (scene change, exit).</summary>
-    public void StopAll()
-    {
-        for (int i = _active.Count - 1; i >= 0; i--) StopSource(_active[i]);
+        IsMusic = s.IsMusic;
+        DucksMusic = s.DucksMusic;
+        FollowsEffectsVolume = s.FollowsEffectsVolume;
     }
 }

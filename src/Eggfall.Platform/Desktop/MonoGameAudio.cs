@@ -114,6 +114,13 @@ internal sealed class MonoGameAudio : IAudioBackend, IDisposable
     public void Stop(object voice) => ((Voice)voice).Instance.Stop(true);
     public void Update(object voice, float volume, float pitch) => Apply((Voice)voice, volume, pitch, force: false);
 
+    /// <summary>OpenAL stops a voice that does not loop once its last sample has been mixed.</summary>
+    public bool HasEnded(object voice)
+    {
+        var v = (Voice)voice;
+        return v.Instance.IsDisposed || v.Instance.State == SoundState.Stopped;
+    }
+
     public void Release(object voice)
     {
         var v = (Voice)voice;

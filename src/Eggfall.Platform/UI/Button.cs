@@ -37,7 +37,7 @@ public sealed class Button : Component, ISelectable
         }
     }
 
-    /// <summary>Played when the button is pressed, through the object's <see cref="AudioSource"/> if it has one.</summary>
+    /// <summary>Played when the button is pressed, at the effects volume (<see cref="AudioSystem.EffectsVolume"/>).</summary>
     public AudioClip? ClickSound { get; set; }
 
     /// <summary>Raised after the listeners on every press.</summary>
@@ -91,8 +91,9 @@ public sealed class Button : Component, ISelectable
         if (ClickSound is not { } clip) return;
         try
         {
-            if (GameObject.GetComponent<AudioSource>() is { } source) source.PlayOneShot(clip);
-            else Engine.Audio.PlayOneShot(clip, 1f, 1f);
+            // A click is an interface sound: it follows the effects volume, whatever the button's own source plays.
+            float pitch = GameObject.GetComponent<AudioSource>() is { } source ? source.Pitch : 1f;
+            Engine.Audio.PlayOneShot(clip, Engine.Audio.EffectsVolume, pitch);
         }
         catch (Exception e)
         {

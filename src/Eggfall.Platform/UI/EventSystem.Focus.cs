@@ -156,7 +156,7 @@ public sealed partial class EventSystem
         bool moved = !ReferenceEquals(s, _focus);
         SetFocus(s);
         if (s.HitBox is { } hb) ScrollIntoView(hb);
-        if (moved && FocusSound is { } clip) _scene.Engine.Audio.PlayOneShot(clip, 1f, 1f);
+        if (moved && FocusSound is { } clip) _scene.Engine.Audio.PlayOneShot(clip, _scene.Engine.Audio.EffectsVolume, 1f);
     }
 
     private void ScrollIntoView(UIElement hitBox)

@@ -238,6 +238,7 @@ public sealed class GameApp
     {
         engine.StartSession();
         GameLook.Apply(engine);
+        engine.Audio.EffectsVolumeSetting = () => engine.GameState is GameSession session ? session.Volumes.Effects : Volumes.AtLaunch;
         var scenes = engine.Scenes;
         scenes.Register(new SceneDefinition(SceneNames.Logo, LogoScene.Create));
         scenes.Register(new SceneDefinition(SceneNames.MenuStart, MenuScene.Create));

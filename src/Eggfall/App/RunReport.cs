@@ -8,6 +8,21 @@ namespace Eggfall.App;
 /// <summary>The JSON written by --report at the end of a run.</summary>
 public static class RunReport
 {
+    /// <summary>Field names that tools outside the game read (the golden runs compare "game" and
+    /// "prefs" with runs recorded earlier): they keep these spellings whatever the code around them
+    /// is called.</summary>
+    public static class Fields
+    {
+        public const string Game = "game";
+        public const string Prefs = "prefs";
+        public const string NormalEggs = "normalEggs";
+        public const string RottenEggs = "rottenEggs";
+        public const string Lives = "lives";
+        public const string EggsDown = "eggsDown";
+        public const string GameOver = "gameOver";
+        public const string Pause = "pause";
+    }
+
     public static string Build(GameApp app)
     {
         var engine = app.Engine;
@@ -26,19 +41,19 @@ public static class RunReport
         if (engine.GameState is GameSession session) root["basicValues"] = Session(session);
         if (GameParts.Of(engine.ActiveScene) is { } ui)
         {
-            root["game"] = new JsonObject
+            root[Fields.Game] = new JsonObject
             {
-                ["normalEggs"] = ui.Score.normalEggs,
-                ["rottenEggs"] = ui.Score.rottenEggs,
-                ["lives"] = ui.Score.lives,
-                ["eggsDown"] = ui.Score.eggsDown,
-                ["gameOver"] = ui.Score.gameOver,
-                ["pause"] = ui.Pause.paused,
+                [Fields.NormalEggs] = ui.Score.normalEggs,
+                [Fields.RottenEggs] = ui.Score.rottenEggs,
+                [Fields.Lives] = ui.Score.lives,
+                [Fields.EggsDown] = ui.Score.eggsDown,
+                [Fields.GameOver] = ui.Score.gameOver,
+                [Fields.Pause] = ui.Pause.paused,
             };
         }
         var prefs = new JsonObject();
         foreach (var (k, v) in engine.Prefs.All) prefs[k] = v;
-        root["prefs"] = prefs;
+        root[Fields.Prefs] = prefs;
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 

@@ -40,7 +40,7 @@ public sealed class Bird : GameBehaviour, IAttacker
     private float time;
     private float objectWidth;
     private int attack;
-    private bool isGoingToTheright;
+    private bool isGoingRight;
     private bool returningToOriginalPosition;
     private bool isAlive;
     private Animator? animator;
@@ -59,7 +59,7 @@ public sealed class Bird : GameBehaviour, IAttacker
     {
         isAlive = true;
         Time.TimeScale = 1f;
-        isGoingToTheright = false;
+        isGoingRight = false;
         lives = StartLives;
         originalPosition = Transform.Position.Y;
     }
@@ -93,17 +93,17 @@ public sealed class Bird : GameBehaviour, IAttacker
     public void Fly()
     {
         float x = Transform.Position.X;
-        if (isGoingToTheright && x <= Session.Borders.Right + objectWidth)
+        if (isGoingRight && x <= Session.Borders.Right + objectWidth)
         {
             ChangeDirection(1);
         }
         else if (x < Session.Borders.Left - objectWidth)
         {
-            isGoingToTheright = true;
+            isGoingRight = true;
         }
         else
         {
-            isGoingToTheright = false;
+            isGoingRight = false;
             ChangeDirection(-1);
         }
     }

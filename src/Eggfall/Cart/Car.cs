@@ -24,7 +24,10 @@ public sealed class Car : GameBehaviour
     public GameObject[] positions = Array.Empty<GameObject>();
     public GameObject? sprite;
     public Buttons? leftButton, rightButton;
+    /// <summary>Catch sounds: [0] an egg, [1] anything else, [2] a bomb, then each power-up's own cue:
+    /// [3] the heart, [4] the speed bolt, [5] the shield.</summary>
     public AudioClip?[] clips = Array.Empty<AudioClip?>();
+    private const int HeartClip = 3, SpeedClip = 4, ShieldClip = 5;
     public LevelScore? score;
     public GamePause? pause;
     public Spawner? spawner;
@@ -279,14 +282,17 @@ public sealed class Car : GameBehaviour
                 score.DamageCar();
                 break;
             case Tags.HeartItem:
+                if (audioSource is not null) audioSource.Clip = Clip(HeartClip);
                 score.AddLive();
                 break;
             case Tags.SpeedItem:
+                if (audioSource is not null) audioSource.Clip = Clip(SpeedClip);
                 speedState.Active = true;
                 speed += speedState.Acceleration;
                 Time.TimeScale = 1f;
                 break;
             case Tags.ShieldItem:
+                if (audioSource is not null) audioSource.Clip = Clip(ShieldClip);
                 animator?.SetBool(AnimatorParameters.Shield, true);
                 shieldState.Active = true;
                 shieldState.Multiplier += 1;

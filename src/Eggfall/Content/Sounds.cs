@@ -6,7 +6,8 @@ namespace Eggfall.Content;
 /// Every sound and piece of music in Eggfall, as recipes for the synthesiser. Nothing is loaded
 /// from disk: <see cref="Render"/> builds a mono buffer at <see cref="SampleRate"/> from
 /// oscillators, noise, envelopes and note patterns. Effects are short and peak around 0.8;
-/// music loops sit near 0.5 so effects cut through, and repeat without a click.
+/// music loops sit near 0.5 so effects cut through, start where their wave crosses zero and
+/// repeat without a click.
 /// Rendering is deterministic: the same name always gives the same samples.
 /// </summary>
 public static partial class Sounds
@@ -208,6 +209,7 @@ public static partial class Sounds
     private static float[] FinishMusic(Song song) => song.Render(loop: true)
         .RemoveDc()
         .Master(1.4f, MusicPeak)
+        .StartAtZeroCrossing()
         .ToArray();
 
     private static string[] Progression(string chords) => chords.Split(' ', StringSplitOptions.RemoveEmptyEntries);

@@ -19,6 +19,9 @@ public sealed class Countdown : GameBehaviour
     public LevelScore? score;
     public GamePause? pause;
     public Hud? hud;
+    /// <summary>Ticks each of the clock's last <see cref="TickedSeconds"/> seconds.</summary>
+    public AudioSource? lastSecondsSound;
+    public const int TickedSeconds = 5;
 
     private float timerGame;
     private int timeGame;
@@ -83,6 +86,7 @@ public sealed class Countdown : GameBehaviour
         {
             _shownTime = timeGame;
             _counterText.Value = ClockText(timeGame);
+            if (timeGame is > 0 and <= TickedSeconds) lastSecondsSound?.Play();
         }
         // The label shows 8-bit colour channels.
         _counterText.Color = Color.FromBytes((byte)(colour.R * 255), (byte)(colour.G * 255), (byte)(colour.B * 255), (byte)(colour.A * 255));

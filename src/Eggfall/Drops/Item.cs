@@ -10,7 +10,8 @@ namespace Eggfall.Drops;
 /// </summary>
 public sealed class Item : GameBehaviour
 {
-    private const float BombVolumeDrop = 0.6f;
+    /// <summary>A bomb sounds 8 dB under the other effects, whatever the effects volume.</summary>
+    private const float BombLevel = 0.4f;
 
     private Vector2 velocity;
     private float time;
@@ -35,8 +36,7 @@ public sealed class Item : GameBehaviour
             _audioLooked = true;
         }
         if (_audio is null) return;
-        _audio.Volume = Session.Volumes.Effects;
-        if (_isBomb) _audio.Volume = _audio.Volume - BombVolumeDrop;
+        _audio.Volume = Session.Volumes.Effects * (_isBomb ? BombLevel : 1f);
     }
 
     public void Pause()

@@ -22,16 +22,16 @@ public sealed class GamePause : GameBehaviour
     public IPausable? climate;
 
     public bool paused;
-    public List<float> chSpeeds = new();
-    public List<Vector2> chrbSpeeds = new();
+    public List<float> bossAnimationSpeeds = new();
+    public List<Vector2> bossVelocities = new();
 
     /// <summary>Notes each boss's animation speed as the level starts, to give it back on resume.</summary>
     public void SetupSpeeds()
     {
-        chSpeeds = new List<float>();
+        bossAnimationSpeeds = new List<float>();
         if (characters is null) return;
         for (int i = 0; i < characters.ChildCount; i++)
-            chSpeeds.Add(characters.GetChild(i).GetComponent<Animator>()?.Speed ?? 1f);
+            bossAnimationSpeeds.Add(characters.GetChild(i).GetComponent<Animator>()?.Speed ?? 1f);
     }
 
     public void Pause()
@@ -47,7 +47,7 @@ public sealed class GamePause : GameBehaviour
                 if (ch.Name == Tags.RoadRunner) ch.GetComponent<IPausable>()?.Pause();
                 else if (ch.GetComponent<Rigidbody2D>() is { } rb)
                 {
-                    chrbSpeeds.Add(rb.Velocity);
+                    bossVelocities.Add(rb.Velocity);
                     rb.Velocity = Vector2.Zero;
                 }
             }
@@ -67,13 +67,13 @@ public sealed class GamePause : GameBehaviour
             for (int i = 0; i < characters.ChildCount; i++)
             {
                 var ch = characters.GetChild(i);
-                if (chSpeeds.Count >= 2 && ch.GetComponent<Animator>() is { } a && i < chSpeeds.Count) a.Speed = chSpeeds[i];
+                if (bossAnimationSpeeds.Count >= 2 && ch.GetComponent<Animator>() is { } a && i < bossAnimationSpeeds.Count) a.Speed = bossAnimationSpeeds[i];
                 if (ch.Name == Tags.RoadRunner) ch.GetComponent<IPausable>()?.Resume();
                 else if (ch.GetComponent<Rigidbody2D>() is { } rb)
-                    rb.Velocity = chrbSpeeds.Count >= 2 && i < chrbSpeeds.Count ? chrbSpeeds[i] : Vector2.Zero;
+                    rb.Velocity = bossVelocities.Count >= 2 && i < bossVelocities.Count ? bossVelocities[i] : Vector2.Zero;
             }
         }
-        chrbSpeeds = new List<Vector2>();
+        bossVelocities = new List<Vector2>();
         rules?.StartDrops();
         climate?.Resume();
         if (skyMode is { ActiveInHierarchy: true }) skyMode.GetComponent<ISkyDescent>()?.Resume();

@@ -128,11 +128,11 @@ public sealed class ScreenBorders
     public float Bottom { get; set; }
 }
 
-/// <summary>The music and effects volumes the audio sources follow (0 to 1 once the stored settings
-/// are applied).</summary>
+/// <summary>The music and effects volumes, 0 (silent) to 1 (full), as the stored settings keep them
+/// in percent; a fresh install plays at full volume, as a stored 100 % does.</summary>
 public sealed class Volumes
 {
-    public const float AtLaunch = 100f;
+    public const float AtLaunch = 1f;
 
     public float Music { get; set; } = AtLaunch;
     public float Effects { get; set; } = AtLaunch;

@@ -33,14 +33,14 @@ public sealed class LevelRules : GameBehaviour
     public GameObject? characters;
     public GameObject? skyMode;
     public GameObject? bestRecord;
-    public IWinnersReader? LBD;
+    public IWinnersReader? records;
     /// <summary>The records board's name filter, which the best-record banner's name passes too.</summary>
-    public ProfanityFilter? bwf;
+    public ProfanityFilter? nameFilter;
 
     /// <summary>The drops' routine.</summary>
-    public Routine ie;
+    public Routine drops;
     /// <summary>Free play's difficulty steps.</summary>
-    public Routine ad;
+    public Routine difficultySteps;
 
     protected override void Start()
     {
@@ -184,22 +184,22 @@ public sealed class LevelRules : GameBehaviour
     /// <summary>Restarts the spawn routine with the spawn parameters in force now.</summary>
     public Routine InstantiateEggs()
     {
-        if (ie.HasValue) StopCoroutine(ie);
+        if (drops.HasValue) StopCoroutine(drops);
         return StartCoroutine(spawner!.InstantiateEggs(Session.Spawner.LongestWait, Session.Spawner.BurstMin, Session.Spawner.BurstMax));
     }
 
     /// <summary>The drops start (again, after a pause): in free play with the difficulty steps, until the limits.</summary>
     public void StartDrops()
     {
-        if (Session.Mode is not (LevelMode.Free or LevelMode.TimedFreePlay) || Session.Spawner.AtMaximum) ie = InstantiateEggs();
-        else ad = StartCoroutine(AddDifficulty());
+        if (Session.Mode is not (LevelMode.Free or LevelMode.TimedFreePlay) || Session.Spawner.AtMaximum) drops = InstantiateEggs();
+        else difficultySteps = StartCoroutine(AddDifficulty());
     }
 
     /// <summary>The drops and the difficulty steps stop (a pause).</summary>
     public void StopDrops()
     {
-        if (ie.HasValue) StopCoroutine(ie);
-        if (ad.HasValue) StopCoroutine(ad);
+        if (drops.HasValue) StopCoroutine(drops);
+        if (difficultySteps.HasValue) StopCoroutine(difficultySteps);
     }
 
     private bool Halted => pause!.paused || score!.gameOver;
@@ -207,14 +207,14 @@ public sealed class LevelRules : GameBehaviour
     /// <summary>Free play grows harder every 15 seconds of unpaused play until the limits.</summary>
     public IEnumerator AddDifficulty()
     {
-        ie = InstantiateEggs();
+        drops = InstantiateEggs();
         if (Session.Spawner.AtMaximum || Halted) yield break;
         while (true)
         {
             yield return WaitSeconds(DifficultyStepSeconds);
             if (Halted) yield break;
             SetDifficulty();
-            ie = InstantiateEggs();
+            drops = InstantiateEggs();
             if (Session.Spawner.AtMaximum || Halted) yield break;
         }
     }
@@ -225,12 +225,12 @@ public sealed class LevelRules : GameBehaviour
         // A large records file is read in the background: the banner waits for it no longer than
         // the game would wait without one.
         float waited = 0f;
-        while (LBD is { Board: null } && waited < 3f)
+        while (records is { Board: null } && waited < 3f)
         {
             yield return null;
             waited += Time.DeltaTime;
         }
-        var winners = LBD?.Board ?? Array.Empty<Winner>();
+        var winners = records?.Board ?? Array.Empty<Winner>();
         if (winners.Count == 0)
         {
             yield return WaitSeconds(3f - waited);
@@ -240,7 +240,7 @@ public sealed class LevelRules : GameBehaviour
         bestRecord?.SetActive(true);
         if (bestRecord is { ChildCount: > 2 })
         {
-            bestRecord.GetChild(1).SetText(RegisterWindow.ShownName(winners[0].name, bwf));
+            bestRecord.GetChild(1).SetText(RegisterWindow.ShownName(winners[0].name, nameFilter));
             bestRecord.GetChild(2).SetText(winners[0].score);
         }
         yield return WaitSeconds(5f);

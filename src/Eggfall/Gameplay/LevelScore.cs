@@ -31,6 +31,10 @@ public sealed class LevelScore : GameBehaviour
     // The windows of the outcome
     public GameObject? resultPanel;
     public Sprite?[] stars = new Sprite?[2];
+    /// <summary>The chime of each rating star, played for the stars earned.</summary>
+    public AudioSource?[] starSounds = Array.Empty<AudioSource?>();
+    /// <summary>When the first earned star chimes after the rating shows, and the time between chimes.</summary>
+    private const float StarChimeDelay = 0.45f, StarChimeGap = 0.3f;
     public GameObject? youLose, registerWindow;
     // What the end of the level stops
     public Hud? hud;
@@ -197,6 +201,8 @@ public sealed class LevelScore : GameBehaviour
         }
         int earned = normalEggs >= best ? 3 : normalEggs >= good ? 2 : 1;
         for (int i = 0; i < 3; i++) PanelChild(3 + i)?.SetPicture(At(stars, i < earned ? 1 : 0));
+        if (showStars)
+            for (int i = 0; i < earned && i < starSounds.Length; i++) starSounds[i]?.PlayDelayed(StarChimeDelay + StarChimeGap * i);
         if (!Session.IsFree && showStars) LevelStars.Record(Prefs, Session.Series, Session.Level, earned);
         Win();
     }

@@ -75,6 +75,7 @@ public static class DialogueScene
         // The presenter and the script share one object with the portraits and the box under it.
         var dialogue = b.Object("Dialogue");
         var music = dialogue.AddComponent<AudioSource>();
+        music.IsMusic = true;
         music.Volume = b.Engine.Session.Volumes.Music;
         var manager = dialogue.AddComponent<DialogueManager>();
         var script = dialogue.AddComponent<ManageDialogue>();

@@ -162,7 +162,9 @@ public static class EnvironmentStage
         snow.SetActive(false);
         var effectsGo = b.Object(ManageClimate.EffectsChild, go);
         var effects = effectsGo.AddComponent<AudioSource>();
+        effects.FollowsEffectsVolume = true;
         var background = effectsGo.AddComponent<AudioSource>();
+        background.FollowsEffectsVolume = true;
         background.Clip = b.Content.Clip(Sounds.RainLoop);
         background.Loop = true;
         background.Volume = 0.6f;

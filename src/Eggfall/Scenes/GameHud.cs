@@ -183,6 +183,8 @@ public static class GameHud
         audio.Clip = b.Content.Clip(sound);
         audio.PlayOnAwake = true;
         audio.Volume = 0.8f;
+        audio.FollowsEffectsVolume = true;
+        audio.DucksMusic = true;
         return win;
     }
 
@@ -250,9 +252,19 @@ public static class GameHud
         ui.Score.stars = new Sprite?[] { b.Art("star_empty"), b.Art("star_full") };
         // The stars stay hidden until the clock's rating shows them: a win without a rating (a
         // survival round, the shooting level, the owl) shows no row of empty stars.
+        ui.Score.starSounds = new AudioSource?[3];
         for (int i = 0; i < 3; i++)
-            b.Image("Star " + (i + 1), "star_empty", panel, (i - 1) * 1.5f, 0.85f + (i == 1 ? 0.25f : 0f), 1.25f, 1.2f, SortingLayerNames.Windows, 3)
-                .SetActive(false);
+        {
+            var star = b.Image("Star " + (i + 1), "star_empty", panel, (i - 1) * 1.5f, 0.85f + (i == 1 ? 0.25f : 0f), 1.25f, 1.2f, SortingLayerNames.Windows, 3);
+            star.SetActive(false);
+            // Each star earned chimes as it lights, a little higher than the one before.
+            var chime = star.AddComponent<AudioSource>();
+            chime.Clip = b.Content.Clip(Sounds.Star);
+            chime.Volume = 0.7f;
+            chime.Pitch = 1f + 0.12f * i;
+            chime.FollowsEffectsVolume = true;
+            ui.Score.starSounds[i] = chime;
+        }
         DimmerAndPanel(b, panel, "window_panel", 8f, 6f);
         // Inside the panel's frame, with room for the focus ring.
         var next = b.Button("Next Level", "button_wide", panel, 1.75f, -1.95f, 2.9f, 0.9f, "Next");

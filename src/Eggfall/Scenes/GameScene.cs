@@ -74,6 +74,7 @@ public static class GameScene
         var ui = GameParts.AddTo(canvasGo);
         var music = canvasGo.AddComponent<AudioSource>();
         music.Loop = true;
+        music.IsMusic = true;
         ui.Stage.songThemes = music;
         ui.Rules.mainCamera = cameraScript;
         ui.Stage.stage = stage;
@@ -98,6 +99,9 @@ public static class GameScene
         countdown.score = ui.Score;
         countdown.pause = ui.Pause;
         countdown.hud = ui.Hud;
+        countdown.lastSecondsSound = spawnerGo.AddComponent<AudioSource>();
+        countdown.lastSecondsSound.Clip = b.Content.Clip(Sounds.CountdownTick);
+        countdown.lastSecondsSound.FollowsEffectsVolume = true;
         ui.Rules.spawner = spawner;
         ui.Pause.spawner = spawner;
         platform.score = ui.Score;
@@ -207,6 +211,7 @@ public static class GameScene
         carBody = bodyCollider.AddComponent<CarBody>();
         carBody.cart = car;
         carBody.audioSource = bodyCollider.AddComponent<AudioSource>();
+        carBody.audioSource.FollowsEffectsVolume = true;
         carBody.clip = b.Content.Clip(Sounds.Bump);
 
         car.speed = 6f;
@@ -215,7 +220,11 @@ public static class GameScene
         car.wheels = wheels;
         car.positions = positions;
         car.sprite = body;
-        car.clips = new AudioClip?[] { b.Content.Clip(Sounds.EggCatch), b.Content.Clip(Sounds.CatchOther), b.Content.Clip(Sounds.BombHit) };
+        car.clips = new AudioClip?[]
+        {
+            b.Content.Clip(Sounds.EggCatch), b.Content.Clip(Sounds.CatchOther), b.Content.Clip(Sounds.BombHit),
+            b.Content.Clip(Sounds.Heart), b.Content.Clip(Sounds.Speed), b.Content.Clip(Sounds.Shield),
+        };
         car.score = ui.Score;
         car.pause = ui.Pause;
         car.spawner = spawner;

@@ -67,6 +67,7 @@ public static class MenuParts
         var music = owner.AddComponent<AudioSource>();
         music.Clip = b.Content.Clip(clip);
         music.Loop = true;
+        music.IsMusic = true;
         music.Volume = b.Engine.Session.Volumes.Music;
         music.PlayOnAwake = true;
         owner.AddComponent<FollowMusicVolume>().source = music;

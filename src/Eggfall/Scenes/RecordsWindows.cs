@@ -20,8 +20,8 @@ public static class RecordsWindows
     public static void BuildGame(Build b, GameParts ui, GameObject canvas)
     {
         var lbd = b.Object("Local Database", canvas).AddComponent<LocalDatabase>();
-        ui.Rules.LBD = lbd;
-        ui.Rules.bwf = ProfanityFilter.Load(b.Content);
+        ui.Rules.records = lbd;
+        ui.Rules.nameFilter = ProfanityFilter.Load(b.Content);
 
         var win = GameHud.Window(b, canvas, "Register Window", "Game over!", 8.4f, 5.6f);
         ui.Score.registerWindow = win;
@@ -30,6 +30,8 @@ public static class RecordsWindows
         audio.Clip = b.Content.Clip(Sounds.LoseJingle);
         audio.PlayOnAwake = true;
         audio.Volume = 0.8f;
+        audio.FollowsEffectsVolume = true;
+        audio.DucksMusic = true;
 
         var scoreLabel = b.Label("Score", "Score: 0", win, 0, 1.25f, 6f, 0.75f, 0.62f, Palette.Ink, SortingLayerNames.Windows, 3, bold: true);
         b.Label("Prompt", "Write your name for the records board", win, 0, 0.55f, 7f, 0.55f, 0.4f, Palette.Ink, SortingLayerNames.Windows, 3);

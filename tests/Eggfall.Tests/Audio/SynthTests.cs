@@ -79,6 +79,8 @@ public class SynthTests
     {
         float[] s = RenderedSounds.Get(name);
         Assert.True(JoinsSmoothly(s, out string why), $"{name}: {why}");
+        // Music is heard first from its first sample: it begins where its wave crosses zero.
+        if (Sounds.Music.Contains(name)) Assert.InRange(s[0], -0.01f, 0.01f);
     }
 
     [Fact]

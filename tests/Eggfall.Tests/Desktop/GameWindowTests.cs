@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Eggfall.Tests.Audio;
 using SkiaSharp;
 
 namespace Eggfall.Tests.Desktop;
@@ -109,25 +110,31 @@ public sealed class GameWindowTests
         }
     }
 
-    [SkippableFact]
-    public void A_level_sounds_its_music_and_effects_through_the_sound_device()
+    /// <summary>Plays the game in a window and records what reaches the speakers: OpenAL Soft, which
+    /// the game plays through, writes its mix to a file instead (48 kHz float, so an over is kept).</summary>
+    private static Loudness.Recording Record(string prefs, double seconds, string? script, params string[] args)
     {
-        GameProcess.RequireDisplay();
         var dir = TempDir();
         try
         {
-            // OpenAL Soft, which the game plays through, can write what it plays to a file instead of speakers.
             var wav = Path.Combine(dir, "out.wav");
             var conf = Path.Combine(dir, "alsoft.conf");
             File.WriteAllText(conf, $"[general]\ndrivers=wave\n[wave]\nfile={wav}\n");
-            File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"isFirstTime\":1}");
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), prefs);
+            var all = new List<string> { "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--seed", "1", "--data-dir", dir };
+            if (script != null)
+            {
+                File.WriteAllText(Path.Combine(dir, "input.txt"), script);
+                all.AddRange(new[] { "--input", Path.Combine(dir, "input.txt") });
+            }
+            all.AddRange(args);
             var env = new Dictionary<string, string> { ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = "wave" };
-            var (code, log) = GameProcess.Run(env, "--scene", "Game", "--series", "2", "--level", "1", "--seconds", "4", "--seed", "1", "--data-dir", dir);
+            var (code, log) = GameProcess.Run(env, all.ToArray());
             Assert.True(code == 0, log);
             Assert.DoesNotContain("playing silently", log);
-            var (rms, seconds) = Loudness(File.ReadAllBytes(wav));
-            Assert.True(seconds > 3, $"only {seconds:0.0} s of sound");
-            Assert.InRange(rms, 0.01, 0.5);
+            var recording = Loudness.ReadWav(File.ReadAllBytes(wav));
+            Assert.True(recording.Seconds > seconds - 1, $"only {recording.Seconds:0.0} s of sound");
+            return recording;
         }
         finally
         {
@@ -135,42 +142,67 @@ public sealed class GameWindowTests
         }
     }
 
-    /// <summary>RMS level (0..1) and length of a PCM or float WAV file.</summary>
-    private static (double Rms, double Seconds) Loudness(byte[] wav)
+    private const string FreshInstall = "{\"isFirstTime\":1}";
+    private static string Stored(int music, int effects) => $"{{\"isFirstTime\":1,\"Music Volume\":{music},\"Effects Volume\":{effects}}}";
+
+    [SkippableTheory]
+    [InlineData("a survival level", "0", "3")]
+    [InlineData("the bear", "0", "9")]
+    public void A_busy_level_reaches_the_speakers_at_a_common_loudness_without_an_over(string level, string series, string number)
     {
-        int pos = 12, format = 0, bits = 0, channels = 1, rate = 1;
-        while (pos + 8 <= wav.Length)
+        GameProcess.RequireDisplay();
+        var sound = Record(FreshInstall, 12, null, "--scene", "Game", "--series", series, "--level", number, "--autoplay").From(1);
+        double lufs = Loudness.IntegratedLufs(sound), peak = Loudness.TruePeakDb(sound);
+        Assert.True(peak <= -1.0, $"{level} peaks at {peak:0.0} dBTP");
+        Assert.True(lufs is >= -21 and <= -16, $"{level} measures {lufs:0.0} LUFS");
+    }
+
+    [SkippableFact]
+    public void Half_the_effects_volume_reaches_the_speakers_six_decibels_quieter()
+    {
+        GameProcess.RequireDisplay();
+        string[] survival = { "--scene", "Game", "--series", "0", "--level", "3", "--autoplay" };
+        double full = Loudness.IntegratedLufs(Record(Stored(0, 100), 12, null, survival).From(1));
+        double half = Loudness.IntegratedLufs(Record(Stored(0, 50), 12, null, survival).From(1));
+        Assert.InRange(full - half, 5.0, 7.0);
+    }
+
+    [SkippableFact]
+    public void With_both_volumes_at_zero_the_speakers_get_digital_silence()
+    {
+        GameProcess.RequireDisplay();
+        // The main menu with the focus moved and a button pressed, then a level.
+        var script = "2.5 key down Tab\n2.6 key up Tab\n3.0 key down Tab\n3.1 key up Tab\n3.5 press \"Free Button\"\n";
+        var sound = Record(Stored(0, 0), 9, script);
+        Assert.Equal(0f, sound.SamplePeak);
+    }
+
+    [SkippableFact]
+    public void Every_focus_sound_reaches_the_speakers_whole()
+    {
+        GameProcess.RequireDisplay();
+        var script = new StringBuilder();
+        const int presses = 20;
+        for (int i = 0; i < presses; i++)
+            script.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{2.5 + 0.25 * i:0.00} key down Tab\n{2.6 + 0.25 * i:0.00} key up Tab"));
+        // The music off, only the focus sounds are heard: each one a burst of sound between silences.
+        var sound = Record(Stored(0, 100), 9, script.ToString(), "--scene", "MenuStart");
+        var left = sound.Channels[0];
+        var bursts = new List<int>();
+        int at = 0;
+        while (at < left.Length)
         {
-            string id = System.Text.Encoding.ASCII.GetString(wav, pos, 4);
-            int size = BitConverter.ToInt32(wav, pos + 4);
-            if (id == "fmt ")
+            while (at < left.Length && left[at] == 0f) at++;
+            int start = at, quiet = 0;
+            while (at < left.Length && quiet < 256)
             {
-                format = BitConverter.ToUInt16(wav, pos + 8);
-                channels = BitConverter.ToUInt16(wav, pos + 10);
-                rate = BitConverter.ToInt32(wav, pos + 12);
-                bits = BitConverter.ToUInt16(wav, pos + 22);
-                if (format == 0xFFFE) format = BitConverter.ToUInt16(wav, pos + 32); // extensible: the sub-format
+                quiet = left[at] == 0f ? quiet + 1 : 0;
+                at++;
             }
-            else if (id == "data")
-            {
-                int n = Math.Min(size, wav.Length - pos - 8) / (bits / 8);
-                double sum = 0;
-                for (int i = 0; i < n; i++)
-                {
-                    int at = pos + 8 + i * (bits / 8);
-                    double v = (format, bits) switch
-                    {
-                        (3, 32) => BitConverter.ToSingle(wav, at),
-                        (_, 16) => BitConverter.ToInt16(wav, at) / 32768.0,
-                        (_, 32) => BitConverter.ToInt32(wav, at) / 2147483648.0,
-                        _ => (wav[at] - 128) / 128.0,
-                    };
-                    sum += v * v;
-                }
-                return (n == 0 ? 0 : Math.Sqrt(sum / n), (double)n / channels / rate);
-            }
-            pos += 8 + size + (size & 1);
+            if (at > start) bursts.Add(at - quiet - start);
         }
-        return (0, 0);
+        int whole = (int)(Harness.Content.Clip(Eggfall.Content.Sounds.ButtonFocus).Length * sound.Rate);
+        Assert.Equal(presses, bursts.Count);
+        Assert.All(bursts, b => Assert.InRange(b, whole * 0.9, whole * 1.2));
     }
 }

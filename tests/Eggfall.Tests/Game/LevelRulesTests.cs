@@ -158,8 +158,8 @@ public sealed class LevelRulesTests
         h.Seconds(15);
         Assert.Equal(0.6f, h.Session.Spawner.LongestWait, 3);
         Assert.True(h.Session.Spawner.AtMaximum);
-        Assert.False(ui.Rules.ad.IsRunning);
-        Assert.True(ui.Rules.ie.IsRunning);
+        Assert.False(ui.Rules.difficultySteps.IsRunning);
+        Assert.True(ui.Rules.drops.IsRunning);
     }
 
     [Fact]

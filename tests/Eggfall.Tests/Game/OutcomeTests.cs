@@ -146,7 +146,7 @@ public sealed class OutcomeTests
         Assert.True(h.RunUntil(() => ui.Score.gameOver, 12));
         h.Step(10);
         Assert.False(ui.Hud.counter!.ActiveSelf);
-        Assert.False(ui.Rules.ie.IsRunning);
+        Assert.False(ui.Rules.drops.IsRunning);
     }
 
     [Fact]
@@ -162,14 +162,14 @@ public sealed class OutcomeTests
         var before = rb.Velocity;
         Assert.True(before.Y < -0.1f);
         ui.Pause.Pause();
-        Assert.False(ui.Rules.ie.IsRunning);
+        Assert.False(ui.Rules.drops.IsRunning);
         var at = egg.Transform.Position;
         int count = h.Spawner.objectsVisible.Count;
         h.Seconds(10);
         Assert.Equal(at, egg.Transform.Position);
         Assert.Equal(count, h.Spawner.objectsVisible.Count);
         ui.Pause.Resume();
-        Assert.True(ui.Rules.ie.IsRunning);
+        Assert.True(ui.Rules.drops.IsRunning);
         Assert.Equal(before, rb.Velocity);
         Assert.Equal(RigidBodyValues.gravity, rb.GravityScale);
         Assert.True(h.Spawner.objectsVisible.Count > count); // a new spawn routine drops at once

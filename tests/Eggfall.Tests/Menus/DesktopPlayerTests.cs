@@ -385,7 +385,7 @@ public sealed class AttractModeTests
         Assert.True(game.RunUntilScene(SceneNames.MenuStart, 1));
         Assert.False(game.Session.Demo.Active);
         Assert.False(game.Prefs.Frozen);
-        Assert.Equal(100f, game.Session.Volumes.Music, 3);
+        Assert.Equal(Volumes.AtLaunch, game.Session.Volumes.Music, 3);
         game.Step();
         // Left at the mode buttons, the menu comes back with them.
         Assert.True(game.Find("Story Button").ActiveInHierarchy);

@@ -190,6 +190,33 @@ public static class Dsp
     }
 
     /// <summary>
+    /// Turns a loop round so it begins where its wave crosses zero, within the first
+    /// <paramref name="searchSamples"/>: the first time it is played it starts from silence instead of
+    /// stepping in mid-wave with a click. The loop itself is unchanged, only where it is entered.
+    /// </summary>
+    public static void StartAtZeroCrossing(Span<float> samples, int searchSamples)
+    {
+        int n = samples.Length;
+        if (n < 2) return;
+        int best = 0;
+        float bestSize = MathF.Abs(samples[0]);
+        for (int k = 0; k < Math.Min(searchSamples, n) && bestSize > 0f; k++)
+        {
+            float before = samples[k == 0 ? n - 1 : k - 1], at = samples[k];
+            bool crossing = at == 0f || (before < 0f) != (at < 0f);
+            if (crossing && MathF.Abs(at) < bestSize)
+            {
+                best = k;
+                bestSize = MathF.Abs(at);
+            }
+        }
+        if (best == 0) return;
+        float[] head = samples[..best].ToArray();
+        samples[best..].CopyTo(samples);
+        head.CopyTo(samples[(n - best)..]);
+    }
+
+    /// <summary>
     /// A feedback echo: each repeat comes <paramref name="delaySamples"/> later, <paramref name="feedback"/>
     /// times quieter, added at <paramref name="mix"/>. Repeats reaching past the end of a loop come
     /// back at its start; on a one-shot they are cut, so leave room for them.

@@ -102,6 +102,14 @@ public sealed class SoundBuilder
         return this;
     }
 
+    /// <summary>Begins a loop where its wave crosses zero, within the first <paramref name="searchSeconds"/>
+    /// (see <see cref="Dsp.StartAtZeroCrossing"/>); a one-shot is left as it is.</summary>
+    public SoundBuilder StartAtZeroCrossing(double searchSeconds = 0.05)
+    {
+        if (IsLoop) Dsp.StartAtZeroCrossing(Samples, SamplesOf(searchSeconds));
+        return this;
+    }
+
     /// <summary>Adds a feedback echo with the delay in seconds (see <see cref="Dsp.Echo"/>).</summary>
     public SoundBuilder Echo(double delaySeconds, float feedback, float mix)
     {
