@@ -81,6 +81,7 @@ public static class Program
                 ScreenshotPath = cmd.ScreenshotFile is null ? null : Path.GetFullPath(cmd.ScreenshotFile),
                 FocusLost = app.FocusLost,
                 OnFirstFrameDrawn = t => app.FirstFrame = t,
+                OnFrameDrawn = app.RecordWindowFrame,
             };
             if (app.Replay is { } replay)
             {

@@ -20,6 +20,8 @@ internal sealed class DesktopGame : Game
     private readonly Engine _engine;
     private readonly GameLoop _loop;
     private readonly DesktopOptions _options;
+    // When the main thread began the work of the frame being made (its first update since the last draw).
+    private long _frameWorkStarted;
     private readonly GraphicsDeviceManager _graphics;
     private readonly DesktopInput _input;
     private readonly Action<float> _beforeFrame;
@@ -114,6 +116,7 @@ internal sealed class DesktopGame : Game
 
     protected override void Update(XnaGameTime gameTime)
     {
+        if (_frameWorkStarted == 0) _frameWorkStarted = Stopwatch.GetTimestamp();
         if (!_firstFrameDrawn && _stepped)
         {
             // A slow first step makes MonoGame catch up with more updates before it draws: the first
@@ -275,6 +278,11 @@ internal sealed class DesktopGame : Game
             if (asked != null) SaveFrame(asked);
         }
         base.Draw(gameTime);
+        if (_frameWorkStarted != 0)
+        {
+            _options.OnFrameDrawn?.Invoke(Stopwatch.GetElapsedTime(_frameWorkStarted).TotalMilliseconds);
+            _frameWorkStarted = 0;
+        }
 
         if (!_firstFrameDrawn)
         {

@@ -32,6 +32,10 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; set; }
     /// <summary>Called once, right after the first frame is drawn, with the time since the process started.</summary>
     public Action<TimeSpan>? OnFirstFrameDrawn { get; set; }
+    /// <summary>Called after every frame drawn with the main thread's work for it, in milliseconds:
+    /// from the start of the update that led to it (every game step it took) to the end of its
+    /// drawing. A frame's cost as the player feels it, where the game loop's own figure is the steps alone.</summary>
+    public Action<double>? OnFrameDrawn { get; set; }
 }
 
 /// <summary>Raised by <see cref="DesktopHost.Run"/> when there is no display to open a window on.</summary>

@@ -13,8 +13,13 @@ public sealed class FrameCostStats
     private readonly long[] _buckets = new long[1700]; // 0.001 ms to about 20 s
     private double _sum;
 
+    /// <summary>A frame of a 60 Hz display: work past it misses the display's next picture.</summary>
+    public const double DisplayFrameMs = 1000.0 / 60.0;
+
     public long Count { get; private set; }
     public double Max { get; private set; }
+    /// <summary>Frames that cost more than <see cref="DisplayFrameMs"/>.</summary>
+    public long Slow { get; private set; }
     public double Mean => Count == 0 ? 0 : _sum / Count;
 
     public void Add(double ms)
@@ -24,6 +29,7 @@ public sealed class FrameCostStats
         _sum += ms;
         Count++;
         if (ms > Max) Max = ms;
+        if (ms > DisplayFrameMs) Slow++;
     }
 
     private int BucketOf(double ms) =>

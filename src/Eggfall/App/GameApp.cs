@@ -18,6 +18,10 @@ public sealed class GameApp
     private readonly CommandLine _cmd;
     private readonly FrameCostStats _frameCosts = new();
     private long _steadyAllocStart = -1, _steadyAllocEnd = -1, _steadyFrames, _lastFrameAlloc;
+    // Frames of the window in play (main-thread work of each, steps and drawing), and the garbage
+    // collections counted from the start of play: gen 0, 1 and 2 when it began, then when it ended.
+    private readonly FrameCostStats _windowFrames = new();
+    private readonly int[] _collectionsAtStart = new int[3], _collectionsAtEnd = { -1, -1, -1 };
     // The game scene's controller, to stop counting a level's bytes when it ends.
     private LevelScore? _playing;
     private readonly Stopwatch _wall = new();
@@ -303,10 +307,18 @@ public sealed class GameApp
         if (_steadyAllocStart >= 0)
         {
             // The frame in which the game ended builds its result: counting stops before it.
-            if (_playing is { gameOver: true } && ReferenceEquals(_playing.GameObject.Scene, Engine.ActiveScene)) _steadyAllocEnd = _lastFrameAlloc;
+            if (_playing is { gameOver: true } && ReferenceEquals(_playing.GameObject.Scene, Engine.ActiveScene))
+            {
+                _steadyAllocEnd = _lastFrameAlloc;
+                for (int g = 0; g < 3; g++) _collectionsAtEnd[g] = GC.CollectionCount(g);
+            }
             else _steadyFrames++;
         }
-        else if (Engine.Time.Elapsed >= 2.0) _steadyAllocStart = now;
+        else if (Engine.Time.Elapsed >= 2.0)
+        {
+            _steadyAllocStart = now;
+            for (int g = 0; g < 3; g++) _collectionsAtStart[g] = GC.CollectionCount(g);
+        }
         _lastFrameAlloc = now;
     }
 
@@ -385,6 +397,26 @@ public sealed class GameApp
             try { Directory.Delete(temporary, recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>Takes the main-thread work of one frame drawn in the window; counted while the game is in play
+    /// (after its first two seconds, up to the end of the game played), as the bytes a frame are.</summary>
+    public void RecordWindowFrame(double ms)
+    {
+        if (_steadyAllocStart >= 0 && _steadyAllocEnd < 0) _windowFrames.Add(ms);
+    }
+
+    /// <summary>The frames of play: in a window the main thread's whole work of each frame drawn,
+    /// headless each game step.</summary>
+    public FrameCostStats PlayFrames => _windowFrames.Count > 0 ? _windowFrames : _frameCosts;
+
+    /// <summary>Garbage collections of generations 0, 1 and 2 during play (as <see cref="PlayFrames"/>).</summary>
+    public int[] CollectionsInPlay()
+    {
+        if (_steadyAllocStart < 0) return new int[3];
+        var counts = new int[3];
+        for (int g = 0; g < 3; g++) counts[g] = (_collectionsAtEnd[g] >= 0 ? _collectionsAtEnd[g] : GC.CollectionCount(g)) - _collectionsAtStart[g];
+        return counts;
     }
 
     public double FrameCostMean => _frameCosts.Mean;

@@ -35,6 +35,9 @@ public static class RunReport
             ["frameCostMeanMs"] = Math.Round(app.FrameCostMean, 4),
             ["frameCostP99Ms"] = Math.Round(app.FrameCostP99, 4),
             ["allocatedBytesPerFrame"] = Math.Round(app.SteadyAllocatedBytesPerFrame, 2),
+            ["worstFrameMs"] = Math.Round(app.PlayFrames.Max, 3),
+            ["framesOver16_7Ms"] = app.PlayFrames.Slow,
+            ["collectionsInPlay"] = new JsonArray(app.CollectionsInPlay().Select(n => (JsonNode)n).ToArray()),
             ["scene"] = engine.ActiveScene?.Name,
             ["firstFrameMs"] = app.FirstFrame is { } ff ? Math.Round(ff.TotalMilliseconds, 1) : null,
         };

@@ -139,6 +139,8 @@ public sealed class GameMixTests
         Assert.Contains(device.Mix, x => x != 0f);
         foreach (var cue in new[] { Sounds.ButtonFocus, Sounds.ButtonClick, Sounds.DialogueNext })
             Assert.Contains(cue, device.Played);
+        // The main menu, the climate chooser and the level chooser share one theme: it runs on, begun once.
+        Assert.Equal(1, device.Played.Count(p => p == Sounds.MusicMenu));
         Assert.Empty(device.Cut);
     }
 

@@ -27,7 +27,8 @@ public sealed class CopyReuseGameTests
             app.RunHeadless();
             var scene = app.Engine.ActiveScene!;
             var report = JsonNode.Parse(RunReport.Build(app))!.AsObject();
-            foreach (var timing in new[] { "wallSeconds", "frameCostMeanMs", "frameCostP99Ms", "allocatedBytesPerFrame", "firstFrameMs" })
+            foreach (var timing in new[] { "wallSeconds", "frameCostMeanMs", "frameCostP99Ms", "allocatedBytesPerFrame", "firstFrameMs",
+                "worstFrameMs", "framesOver16_7Ms", "collectionsInPlay" })
                 report.Remove(timing);
             return (SceneDump.Build(scene), report.ToJsonString(), frames, scene.ReusedCopies);
         }

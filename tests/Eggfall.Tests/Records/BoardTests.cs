@@ -124,6 +124,18 @@ public sealed class BoardTests
         Assert.Single(reg.lbd!.ReadWinners());
     }
 
+    [Theory]
+    [InlineData("Dick Van Dyke"), InlineData("Fukuoka"), InlineData("محمد علي"), InlineData("김민준"), InlineData("Шитов")]
+    public void Real_names_that_hold_a_listed_word_or_another_script_are_saved_as_typed(string name)
+    {
+        using var h = new Harness(seed: 3).SkipIntroduction();
+        LoseAFreeGame(h);
+        Type(h, name);
+        Press(h, "OK Button");
+        Assert.Equal(name, Assert.Single(Register(h).lbd!.ReadWinners()).name);
+        Assert.Equal(new[] { name }, Rows(h, 1));
+    }
+
     [Fact]
     public void A_name_of_a_letter_and_twelve_emoji_is_typed_whole_and_saved()
     {
