@@ -83,6 +83,8 @@ public static class Program
                 OnFirstFrameDrawn = t => app.FirstFrame = t,
                 OnFrameDrawn = app.RecordWindowFrame,
             };
+            // A record's game watched from the board runs at the speed its watcher picks.
+            options.Speed = () => app.Engine.Service<Eggfall.Replays.ReplayShow>()?.Speed ?? 1;
             if (app.Replay is { } replay)
             {
                 // Watching: the window opens at the size the game was played at, the player's keys

@@ -58,6 +58,15 @@ public sealed class Engine
     /// inside. One per engine, so two games in one process never share it.</summary>
     public object? GameState { get; set; }
 
+    private readonly Dictionary<Type, object> _services = new();
+
+    /// <summary>A part the game hands its own code for the life of the engine (the recorder of the
+    /// scene being played); null when none was given.</summary>
+    public T? Service<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Gives the game's code <paramref name="service"/> for the life of the engine.</summary>
+    public void Provide<T>(T service) where T : class => _services[typeof(T)] = service;
+
     /// <summary>Size of the drawing surface in pixels; the camera's width follows its aspect ratio.</summary>
     public int ScreenWidth { get; set; } = 1280;
     /// <summary>Height of the drawing surface in pixels; the view is always 10 units tall.</summary>
@@ -149,12 +158,13 @@ public sealed class Engine
     }
 
     /// <summary>What a copy's object takes from its template's before its children and components:
-    /// tag, layer, template, place in the copy, local transform; it is built inactive, so that no
+    /// tag, layer, whether it stands still while paused, template, place in the copy, local transform; it is built inactive, so that no
     /// component wakes up before the whole tree is copied.</summary>
     private static void TakeSettings(GameObject src, GameObject copy, GameObject? root, CloneMap map)
     {
         copy.Tag = src.Tag;
         copy.Layer = src.Layer;
+        copy.HeldByPause = src.HeldByPause;
         copy.Template = root is null ? src : src.Template;
         copy.CopyRoot = root ?? copy;
         copy.SetActiveSilently(false);

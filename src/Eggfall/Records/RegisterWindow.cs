@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Eggfall.Gameplay;
 using Eggfall.Platform;
+using Eggfall.Replays;
 
 namespace Eggfall.Records;
 
@@ -92,7 +93,11 @@ public sealed class RegisterWindow : Behaviour
         if (_saving is not null) return;
         if (VisibleName.HasInk(nameWinner) && bwf is not null && !bwf.ContainsProfanity(nameWinner))
         {
+            // A record's game shown again saves nothing.
+            if (Engine.Service<ReplayShow>() is { Active: true }) return;
             var record = lbd!.NewRecord(nameWinner!, score);
+            // The game the record was made in is kept beside it.
+            record.replay = Engine.Service<RecordReplays>()?.Keep(record);
             if (lbd.WritesInBackground)
             {
                 // A large file takes a while to write: the window says so and the game goes on.
@@ -223,11 +228,28 @@ public sealed class RegisterWindow : Behaviour
             row.GetChild(0).SetText(RankLabel(a));
             row.GetChild(1).SetText(ShownName(list[a].name));
             row.GetChild(2).SetText(list[a].score);
+            ShowWatch(row, list[a]);
             rowsList.Add(row);
             if (a + 1 == list.Count) nextButton?.SetActive(false);
             if (a == 0) backButton?.SetActive(false);
         }
     }
+
+    /// <summary>The row's Watch button, shown when the record kept its game: it plays that game again
+    /// and comes back to this board.</summary>
+    private void ShowWatch(GameObject row, Winner record)
+    {
+        if (row.FindChild(WatchButtonName) is not { } watch) return;
+        var path = RecordReplays.PathOf(Engine, record);
+        watch.SetActive(path is not null);
+        var button = watch.GetComponent<Button>();
+        if (path is null || button is null) return;
+        button.RemoveAllListeners();
+        button.AddListener("ReplayShow.Watch", () => Engine.Service<ReplayShow>()?.Watch(path, toBoard: true));
+    }
+
+    /// <summary>The name of a row's Watch button.</summary>
+    public const string WatchButtonName = "Watch";
 
     /// <summary>The rank of record index <paramref name="a"/> (from 0) in English: 1st, 2nd, 3rd, 4th …
     /// 11th, 12th, 13th … 21st, 22nd, 23rd … 101st, 111th.</summary>
@@ -275,8 +297,14 @@ public sealed class RegisterWindow : Behaviour
         ShowWinners();
     }
 
-    /// <summary>Adds the record to the records file, with its cloud key made now, once.</summary>
-    public void AddWinner() => lbd!.AddWinner(lbd.NewRecord(nameWinner!, score));
+    /// <summary>Adds the record to the records file, with its cloud key made now, once, and the
+    /// replay of the game it was made in beside it.</summary>
+    public void AddWinner()
+    {
+        var record = lbd!.NewRecord(nameWinner!, score);
+        record.replay = Engine.Service<RecordReplays>()?.Keep(record);
+        lbd.AddWinner(record);
+    }
 
     /// <summary>Why a save failed, in a few words for the player (one line, no path).</summary>
     public static string SaveFailure(Exception e)

@@ -9,6 +9,9 @@ public sealed class Winner
     /// older record is first shared) and kept with it, so an upload repeated is the same upload.
     /// Null for a record from before keys were kept.</summary>
     public string? key;
+    /// <summary>The file in the data folder's replays folder that holds the game this record was made
+    /// in; null for a record without one (older records, records from other devices).</summary>
+    public string? replay;
 
     public Winner() { }
 

@@ -13,7 +13,8 @@ public static class RecordsWindows
     public const float BoardWidth = 9.4f, BoardHeight = 7.4f;
     // Column boxes (centre x; rank and name read from their left edge, the score from its right):
     // rank from x = -3.6, name from -2.1 to 2.5, score up to 3.6, clear of the page arrows.
-    private const float RankX = -2.9f, NameX = 0.2f, NameW = 4.6f, ScoreX = 2.8f;
+    // A record that kept its game has a Watch button between its name and its score.
+    private const float RankX = -2.9f, NameX = -0.3f, NameW = 3.6f, ScoreX = 2.8f, WatchX = 1.95f;
 
     /// <summary>The game scene's name entry and board, and the reader of the records file that the
     /// best-record banner uses.</summary>
@@ -134,6 +135,8 @@ public static class RecordsWindows
         b.Label("Name", "", row, NameX, 0, NameW, 0.45f, 0.36f, Palette.Ink, SortingLayerNames.Windows, 4, TextAlign.Left);
         b.Label("Score", "", row, ScoreX, 0, 1.6f, 0.45f, 0.36f, Palette.Ink, SortingLayerNames.Windows, 4, TextAlign.Right, bold: true);
         b.Image("Stripe", null, row, 0, 0, BoardWidth - 2.2f, 0.44f, SortingLayerNames.Windows, 2, Palette.Cream.WithAlpha(0.45f)).GetComponent<Image>()!.RaycastTarget = false;
+        var watch = b.Button(RegisterWindow.WatchButtonName, "button_wide_blue", row, WatchX, 0, 0.95f, 0.42f, "Watch", layer: SortingLayerNames.Windows, order: 5, textSize: 0.24f);
+        watch.SetActive(false);
         row.SetActive(false);
 
         var empty = b.Label("No Records", "No records yet: play a free game!", board, 0, 0.2f, 7f, 0.6f, 0.42f, Palette.Ink, SortingLayerNames.Windows, 3);
