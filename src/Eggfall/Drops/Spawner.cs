@@ -40,9 +40,13 @@ public sealed class Spawner : GameBehaviour
     private int specialItem;
     private int numberSpecialItems;
 
-    // The burst under way: its limits, the drops made of it, the bombs dropped since the routine began.
+    // The burst under way: its limits and the drops made of it.
     private float _longestWait;
-    private int _burstMin, _burstMax, _dropped, _bombs;
+    private int _burstMin, _burstMax, _dropped;
+
+    /// <summary>Bombs dropped so far on the shooting level; the level is won at the 25th. Counted for
+    /// the whole level, so the pause window's stop and restart of the routine does not begin again.</summary>
+    public int bombsDropped;
     private bool _inBurst;
 
     /// <summary>The spawn routine, run by the level's rules (one at a time): drops come in bursts of
@@ -55,7 +59,6 @@ public sealed class Spawner : GameBehaviour
         _burstMin = objectsMin;
         _burstMax = objectsMax;
         _dropped = 0;
-        _bombs = 0;
         _inBurst = false;
         return Steps(static spawner => spawner.NextDrop(), this);
     }
@@ -82,7 +85,7 @@ public sealed class Spawner : GameBehaviour
             if (Session.Mode is LevelMode.Survival or LevelMode.Free) return Random.Range(0f, 0.55f);
             if (Session.Mode == LevelMode.Shooting)
             {
-                if (++_bombs == ShootingLevelBombs) score!.Win();
+                if (++bombsDropped == ShootingLevelBombs) score!.Win();
                 return Random.Range(1.2f, 1.5f);
             }
             return Random.Range(0.25f, _longestWait);
