@@ -144,6 +144,18 @@ public abstract class Behaviour : Component
         return Scene.Routines.StartDelayed(this, seconds, action, state);
     }
 
+    /// <summary>A routine body written as one step: <paramref name="step"/> runs with
+    /// <paramref name="state"/> when the routine starts and again each time the seconds it returned
+    /// have passed (0: the next frame), until it returns null. Start it with
+    /// <see cref="StartCoroutine"/> on the behaviour that should own it. The body is kept by the
+    /// scene and reused, so a routine restarted again and again (a spawner's, at every difficulty
+    /// step) allocates nothing with a static lambda.</summary>
+    public IEnumerator Steps<TState>(Func<TState, float?> step, TState state)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        return Scene.Routines.Steps(step, state);
+    }
+
     /// <summary>Stops the routine the handle names; a stale handle (its routine ended) does nothing, even when a newer routine took its slot.</summary>
     public void StopCoroutine(Routine handle) => RoutineScheduler.Stop(handle);
 

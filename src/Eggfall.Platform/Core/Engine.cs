@@ -158,12 +158,13 @@ public sealed class Engine
     }
 
     /// <summary>What a copy's object takes from its template's before its children and components:
-    /// tag, layer, template, place in the copy, local transform; it is built inactive, so that no
+    /// tag, layer, whether it stands still while paused, template, place in the copy, local transform; it is built inactive, so that no
     /// component wakes up before the whole tree is copied.</summary>
     private static void TakeSettings(GameObject src, GameObject copy, GameObject? root, CloneMap map)
     {
         copy.Tag = src.Tag;
         copy.Layer = src.Layer;
+        copy.HeldByPause = src.HeldByPause;
         copy.Template = root is null ? src : src.Template;
         copy.CopyRoot = root ?? copy;
         copy.SetActiveSilently(false);

@@ -5,7 +5,7 @@ namespace Eggfall.Platform;
 /// physics world. A scene is built by its <see cref="SceneDefinition"/> and ends whole when
 /// another scene replaces it.
 /// </summary>
-public sealed class Scene
+public sealed partial class Scene
 {
     private readonly List<GameObject> _objects = new(256);
     private readonly List<Behaviour> _updates = new(64);

@@ -291,11 +291,25 @@ public sealed class GameApp
             Engine.Scenes.LoadNow(replay.Start.Scene);
             return;
         }
-        if (Engine.Scenes.IndexOf(StartScene) < 0) throw new CommandLineException($"unknown scene '{StartScene}'");
+        if (_cmd.Scene is { } asked) _cmd.Scene = SceneNamed(asked);
         Preset();
         PlayerSettings.ApplyVolumes(Engine.Prefs, Engine.Session.Volumes);
+        Engine.Session.Controls.Load(Engine.Prefs);
+        Engine.Session.GameSpeed = AssistSpeed.Load(Engine.Prefs);
         _wall.Start();
         Engine.Scenes.LoadNow(StartScene);
+    }
+
+    /// <summary>The scene of that name, its capitals as the player likes ("game" is the Game scene);
+    /// an unknown name stops the start with the list of names.</summary>
+    private string SceneNamed(string name)
+    {
+        var scenes = Engine.Scenes.List;
+        foreach (var def in scenes)
+            if (string.Equals(def.Name, name, StringComparison.Ordinal)) return def.Name;
+        foreach (var def in scenes)
+            if (string.Equals(def.Name, name, StringComparison.OrdinalIgnoreCase)) return def.Name;
+        throw new CommandLineException($"unknown scene '{name}' (scenes: {string.Join(", ", scenes.Select(d => d.Name))})");
     }
 
     /// <summary>One frame, measured.</summary>

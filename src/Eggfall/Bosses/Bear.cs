@@ -1,4 +1,3 @@
-using System.Numerics;
 using Eggfall.Gameplay;
 using Eggfall.Platform;
 
@@ -11,7 +10,7 @@ namespace Eggfall.Bosses;
 /// call <see cref="TouchFloor"/> when the stamping foot lands, which drops falling blocks.
 /// While the game is paused or over it decides nothing.
 /// </summary>
-public class Bear : GameBehaviour, IPausable
+public class Bear : GameBehaviour
 {
     /// <summary>Seconds of play between two decisions.</summary>
     public const int DecisionSeconds = 3;
@@ -21,7 +20,6 @@ public class Bear : GameBehaviour, IPausable
     public const string Attack1 = "Attack 1", Attack2 = "Attack 2", Attack3 = "Attack 3";
     /// <summary>The animation event of a stamp.</summary>
     public const string TouchFloorEvent = "TouchFloor";
-    private const float PausedSpeedFactor = 1.2f;
 
     /// <summary>[0] idle sound (looped), [1] roar of "Attack 1", [2] of "Attack 2", [3] of "Attack 3".</summary>
     public AudioClip[] clips = Array.Empty<AudioClip>();
@@ -34,8 +32,6 @@ public class Bear : GameBehaviour, IPausable
     protected float randomTime;
     protected float currentClipLength;
     protected bool screaming;
-    protected Vector2 rigidBodyVelocity;
-    protected float angularVelocity;
 
     protected override void Start()
     {
@@ -128,23 +124,4 @@ public class Bear : GameBehaviour, IPausable
 
     /// <summary>Called by the stamp animations the moment the foot lands.</summary>
     public void TouchFloor() => foot?.GetComponent<BearStep>()?.Step();
-
-    public void Pause()
-    {
-        var body = GameObject.GetComponent<Rigidbody2D>();
-        if (body is null) return;
-        body.IsKinematic = true;
-        rigidBodyVelocity = body.Velocity * PausedSpeedFactor;
-        body.Velocity = Vector2.Zero;
-        angularVelocity = body.AngularVelocity;
-    }
-
-    public void Resume()
-    {
-        var body = GameObject.GetComponent<Rigidbody2D>();
-        if (body is null) return;
-        body.IsKinematic = false;
-        body.Velocity = rigidBodyVelocity;
-        body.AngularVelocity = angularVelocity;
-    }
 }

@@ -14,7 +14,8 @@ namespace Eggfall.Bosses;
 /// </summary>
 public sealed class Bird : GameBehaviour, IAttacker
 {
-    private const int StartLives = 10;
+    /// <summary>Hits that bring the owl down.</summary>
+    public const int StartLives = 10;
     private const float FlightSpeed = 6f;
     private const float DiveSpeed = 6f;
     private const float ClimbSpeed = 10f;
@@ -58,7 +59,6 @@ public sealed class Bird : GameBehaviour, IAttacker
     protected override void Awake()
     {
         isAlive = true;
-        Time.TimeScale = 1f;
         isGoingRight = false;
         lives = StartLives;
         originalPosition = Transform.Position.Y;

@@ -31,6 +31,15 @@ public sealed class GameSession
     public LevelClock Clock { get; } = new();
     public ScreenBorders Borders { get; } = new();
     public Volumes Volumes { get; } = new();
+    /// <summary>The keys and pad buttons the player drives, fires and pauses with.</summary>
+    public ControlBindings Controls { get; } = new();
+    /// <summary>The assist game speed in percent (100 at full speed): the game scene runs its time at
+    /// this share of real time.</summary>
+    public int GameSpeed { get; set; } = AssistSpeed.Full;
+    /// <summary>The slowest speed the level being played has run at; the end window marks it, and a
+    /// free game's record made below full speed stays on this computer.</summary>
+    public int SlowestSpeedThisGame { get; set; } = AssistSpeed.Full;
+    public bool PlayedWithAssist => SlowestSpeedThisGame < AssistSpeed.Full;
     /// <summary>What a demonstration level put aside, to be given back when it ends.</summary>
     public DemoState Demo { get; } = new();
 

@@ -27,7 +27,7 @@ public sealed class Database : Behaviour
 {
     public const string SnapshotProblem = "There was a problem with the snapshot";
     /// <summary>The one line a menu visit writes when no database is set.</summary>
-    public const string NotShared = "Records are not shared: settings.json sets no databaseUrl.";
+    public const string NotShared = "Records are kept on this computer only: no shared records board is set up (a databaseUrl in settings.json would name one).";
 
     /// <summary>Where the synchronisation of this visit stands.</summary>
     public enum Leg { Idle, SigningIn, FirstRead, Uploading, SecondRead, Done, Failed }
@@ -69,7 +69,7 @@ public sealed class Database : Behaviour
         // Settings that cannot be used (the settings check says why) share nothing, not even a read.
         if (_settings.DatabaseUrl is null || _settings.DatabaseProblem is not null)
         {
-            if (_settings.DatabaseProblem is null) Engine.Log.Write(NotShared);
+            if (_settings.DatabaseProblem is null) Engine.Log.Note(NotShared);
             State = Leg.Done;
             Enabled = false;
             return;

@@ -83,7 +83,7 @@ public sealed class ManageClimate : GameBehaviour, IPausable
         }
     }
 
-    public void Pause()
+    public void OnPause()
     {
         if (!isActive) return;
         paused = true;
@@ -92,7 +92,7 @@ public sealed class ManageClimate : GameBehaviour, IPausable
         ForEachShownEffect(static p => p.Pause());
     }
 
-    public void Resume()
+    public void OnResume()
     {
         if (!isActive) return;
         paused = false;
