@@ -12,6 +12,9 @@ namespace Eggfall.Bosses;
 /// </summary>
 public class Bear : GameBehaviour
 {
+    /// <summary>A boss's voice against the effects volume (-6 dB): its roars and calls last seconds
+    /// and come often, so at the effects' own level a boss level would sound far louder than any other.</summary>
+    public const float VoiceLevel = 0.5f;
     /// <summary>Seconds of play between two decisions.</summary>
     public const int DecisionSeconds = 3;
     /// <summary>The animator state in which a boss may decide to attack.</summary>
@@ -42,8 +45,9 @@ public class Bear : GameBehaviour
 
     protected override void Update()
     {
-        // The boss's voice follows the effects volume like every other sound of the level.
-        if (audioSource is not null) audioSource.Volume = Session.Volumes.Effects;
+        // The boss's voice follows the effects volume like every other sound of the level, under
+        // the level's other sounds: its calls are long and it calls often.
+        if (audioSource is not null) audioSource.Volume = Session.Volumes.Effects * VoiceLevel;
         if (score is null || pause is null || pause.paused || score.gameOver) return;
         Attack();
         Screaming();

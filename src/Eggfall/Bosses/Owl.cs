@@ -75,7 +75,7 @@ public sealed class Owl : GameBehaviour, IAttacker
     protected override void Update()
     {
         if (!isAlive || score is null || pause is null || pause.paused) return;
-        if (audioSource is not null) audioSource.Volume = Session.Volumes.Effects;
+        if (audioSource is not null) audioSource.Volume = Session.Volumes.Effects * Bear.VoiceLevel;
         Fly();
         ReturnToOriginalPosition();
         if (!score.gameOver)

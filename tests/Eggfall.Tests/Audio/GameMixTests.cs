@@ -69,6 +69,10 @@ public sealed class GameMixTests
         { "survival", new[] { "--scene", "Game", "--series", "0", "--level", "3", "--autoplay" }, 40, 3 },
         { "bear", new[] { "--scene", "Game", "--series", "0", "--level", "9", "--autoplay" }, 40, 3 },
         { "desert survival", new[] { "--scene", "Game", "--series", "2", "--level", "13", "--autoplay" }, 40, 3 },
+        { "the owl", new[] { "--scene", "Game", "--series", "1", "--level", "19", "--autoplay" }, 40, 3 },
+        { "the roadrunner", new[] { "--scene", "Game", "--series", "3", "--level", "19", "--autoplay" }, 40, 3 },
+        { "the sky descent", new[] { "--scene", "Game", "--series", "2", "--level", "6", "--autoplay" }, 40, 3 },
+        { "the shooting level", new[] { "--scene", "Game", "--series", "2", "--level", "3", "--autoplay" }, 40, 3 },
         // Free mode is at its hardest two minutes in: every wave of drops as big and as quick as it gets.
         { "free mode at its hardest", new[] { "--scene", "Game", "--free", "--autoplay" }, 160, 125 },
     };
