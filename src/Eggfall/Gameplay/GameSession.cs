@@ -188,6 +188,9 @@ public static class SessionAccess
 /// <summary>A behaviour of the game: a behaviour that reads or sets the game's session.</summary>
 public abstract class GameBehaviour : Behaviour
 {
-    /// <summary>The session of the game this behaviour's scene belongs to.</summary>
-    protected GameSession Session => Engine.Session;
+    private GameSession? _session;
+
+    /// <summary>The session of the game this behaviour's scene belongs to (looked up once: a
+    /// behaviour never changes engine).</summary>
+    protected GameSession Session => _session ??= Engine.Session;
 }
