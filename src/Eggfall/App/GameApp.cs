@@ -74,6 +74,7 @@ public sealed class GameApp
             SceneRecorder = new ReplayRecorder(Engine, Loop, cmd.Fps, autoplay, eachScene: true);
             Engine.Provide(new RecordReplays(Engine, SceneRecorder));
             Engine.Provide(new ReplayShow(Engine, Loop));
+            Engine.Provide(new ReplayChecks(Engine));
         }
         if (autoplay) Engine.Scenes.SceneChanged += scene =>
         {

@@ -21,7 +21,7 @@ public sealed class GoalBoard : GameBehaviour
 
     public LevelScore? score;
     public Spawner? spawner;
-    public Bird? owl;
+    public Owl? owl;
     /// <summary>Shown on levels won by the eggs caught: the two texts and the bar.</summary>
     public GameObject? eggsLine;
     public Text? caught, ofTotal;
@@ -92,7 +92,7 @@ public sealed class GoalBoard : GameBehaviour
             case Goal.OwlHits:
                 // Until the owl wakes (its level turns it on as the game starts) it has all its lives.
                 if (owl is { IsAlive: true }) _owlAwake = true;
-                int hits = owl is null ? 0 : _owlAwake ? Math.Max(0, owl.lives) : Bird.StartLives;
+                int hits = owl is null ? 0 : _owlAwake ? Math.Max(0, owl.lives) : Owl.StartLives;
                 if (hits == _hits) return;
                 _hits = hits;
                 if (hitsLeft is not null) hitsLeft.Value = CountLabels.Of(CountLabels.HitsToWin, hits);

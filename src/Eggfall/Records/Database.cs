@@ -1,4 +1,5 @@
 using Eggfall.Platform;
+using Eggfall.Replays;
 using Eggfall.Settings;
 
 namespace Eggfall.Records;
@@ -151,6 +152,8 @@ public sealed class Database : Behaviour
             _failure = $"Records file could not be written: {e.Message}";
             return;
         }
+        // A record that kept its game carries it.
+        foreach (var w in chosen) w.cloudReplay ??= CloudReplay.Encode(Engine, w);
         int failed = 0;
         string? firstReason = null;
         await Parallel.ForEachAsync(chosen, new ParallelOptions { MaxDegreeOfParallelism = MaxUploadsAtOnce }, async (w, _) =>
@@ -176,6 +179,8 @@ public sealed class Database : Behaviour
         if (second is null) return;
         if (second.Skipped > skipped)
             Engine.Log.Write($"Cloud records: {second.Skipped} record(s) left out, they are not records of this game (first: {second.FirstSkipReason}).");
+        // The games that came with other devices' records are kept beside them, to watch and to check.
+        CloudReplay.KeepArrived(Engine, second.Winners);
         try
         {
             local.Rewrite(records => Merge(second.Winners, records));

@@ -4,6 +4,7 @@ using System.Text;
 using Eggfall.Gameplay;
 using Eggfall.Platform;
 using Eggfall.Replays;
+using Eggfall.Settings;
 
 namespace Eggfall.Records;
 
@@ -209,6 +210,7 @@ public sealed class RegisterWindow : Behaviour
             boardNote?.SetActive(true);
             return;
         }
+        list = Listed(list);
         boardNote?.SetText(lbd.Damage ?? "");
         boardNote?.SetActive(lbd.Damage is not null);
         emptyLabel?.SetActive(list.Count == 0);
@@ -239,6 +241,8 @@ public sealed class RegisterWindow : Behaviour
     /// and comes back to this board.</summary>
     private void ShowWatch(GameObject row, Winner record)
     {
+        if (row.FindChild(ProofLabelName) is { } proof && Engine.Service<ReplayChecks>() is { } checks)
+            proof.SetText(ReplayChecks.Word(checks.Of(record)));
         if (row.FindChild(WatchButtonName) is not { } watch) return;
         var path = RecordReplays.PathOf(Engine, record);
         watch.SetActive(path is not null);
@@ -250,6 +254,36 @@ public sealed class RegisterWindow : Behaviour
 
     /// <summary>The name of a row's Watch button.</summary>
     public const string WatchButtonName = "Watch";
+    /// <summary>The name of a row's label saying what is known of the record's proof.</summary>
+    public const string ProofLabelName = "Proof";
+    /// <summary>The name of the board's button that shows every record or only the verified ones.</summary>
+    public const string VerifiedOnlyName = "Verified Only";
+
+    /// <summary>The board's button that shows every record or only the verified ones.</summary>
+    public GameObject? verifiedOnlyButton;
+    private int _checksSeen = -1;
+
+    /// <summary>Whether the board shows only the records whose games play again to their score (kept between runs).</summary>
+    public bool VerifiedOnly => Engine.Prefs.GetInt(PrefKeys.VerifiedRecordsOnly) == 1;
+
+    /// <summary>Shows every record, or only the verified ones, from the first page.</summary>
+    public void ToggleVerifiedOnly()
+    {
+        Engine.Prefs.SetInt(PrefKeys.VerifiedRecordsOnly, VerifiedOnly ? 0 : 1);
+        tab = 0;
+        DeleteRows();
+        nextButton?.SetActive(true);
+        backButton?.SetActive(true);
+        ShowWinners();
+    }
+
+    /// <summary>The records the board lists: every one, or only the verified ones.</summary>
+    private IReadOnlyList<Winner> Listed(IReadOnlyList<Winner> all)
+    {
+        verifiedOnlyButton?.FindChild("Text")?.SetText(VerifiedOnly ? "Verified only" : "All records");
+        if (!VerifiedOnly || Engine.Service<ReplayChecks>() is not { } checks) return all;
+        return all.Where(w => checks.Of(w) == Proof.Verified).ToList();
+    }
 
     /// <summary>The rank of record index <paramref name="a"/> (from 0) in English: 1st, 2nd, 3rd, 4th …
     /// 11th, 12th, 13th … 21st, 22nd, 23rd … 101st, 111th.</summary>
@@ -290,6 +324,20 @@ public sealed class RegisterWindow : Behaviour
     /// frame by the board's <see cref="BoardFillIn"/>, which runs while the board is shown).</summary>
     public void FillInWhenRead()
     {
+        if (scoreBoard is { ActiveInHierarchy: true } && Engine.Service<ReplayChecks>() is { } checks && checks.Finished != _checksSeen)
+        {
+            // A check ended: the rows say so (and a board of verified records only may grow).
+            bool first = _checksSeen < 0;
+            _checksSeen = checks.Finished;
+            if (!first && !_waitingForRecords)
+            {
+                DeleteRows();
+                nextButton?.SetActive(true);
+                backButton?.SetActive(true);
+                ShowWinners();
+                return;
+            }
+        }
         if (!_waitingForRecords || lbd?.Board is null || scoreBoard is not { ActiveInHierarchy: true }) return;
         DeleteRows();
         nextButton?.SetActive(true);

@@ -12,6 +12,9 @@ public sealed class Winner
     /// <summary>The file in the data folder's replays folder that holds the game this record was made
     /// in; null for a record without one (older records, records from other devices).</summary>
     public string? replay;
+    /// <summary>The replay as it travels with the record in the cloud (see the replays' cloud text);
+    /// held in memory only, never in the records file.</summary>
+    public string? cloudReplay;
 
     public Winner() { }
 

@@ -137,7 +137,7 @@ public static class GameScene
         // Bosses and the sky descent
         var characters = b.Object("Characters");
         ui.Characters = characters;
-        goal.owl = OwlStage.Build(b, characters, ui, spawner).GetComponent<Bird>();
+        goal.owl = OwlStage.Build(b, characters, ui, spawner).GetComponent<Owl>();
         BossStage.Build(b, characters, ui, spawner, anims);
         // The bosses stand still while the game is paused, their animations too.
         for (int i = 0; i < characters.ChildCount; i++) characters.GetChild(i).HeldByPause = PauseHold.Body | PauseHold.Animation;

@@ -38,6 +38,8 @@ public static class PrefKeys
     public const string SurvivalModeDesert = "Survival Mode Desert";
     public const string FreeModeDesert = "Free Mode Desert";
     public const string BossDesert = "Boss Desert";
+    /// <summary>1 when the records board shows only the records whose games play again to their score.</summary>
+    public const string VerifiedRecordsOnly = "Verified Records Only";
 
     /// <summary>Marks a briefing as seen: stores 1 under its key unless it holds 1 already. The store
     /// is not flushed here; it is saved when the game closes.</summary>

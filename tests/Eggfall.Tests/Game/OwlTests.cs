@@ -12,10 +12,10 @@ namespace Eggfall.Tests.Game;
 /// <summary>The owl of Ice level 19 in the real game scene: its flight, dives, hits, defeat and the level it ends.</summary>
 public sealed class OwlTests
 {
-    private static (GameParts Ui, Bird Bird) StartOwlLevel(Harness h, int sceneLives = 0)
+    private static (GameParts Ui, Owl Owl) StartOwlLevel(Harness h, int sceneLives = 0)
     {
-        var ui = h.StartGame(1, 19, beforeStart: s => s.FindObjectOfType<Bird>(includeInactive: true)!.lives = sceneLives);
-        return (ui, ui.Characters!.FindChild("Bird")!.GetComponent<Bird>()!);
+        var ui = h.StartGame(1, 19, beforeStart: s => s.FindObjectOfType<Owl>(includeInactive: true)!.lives = sceneLives);
+        return (ui, ui.Characters!.FindChild("Bird")!.GetComponent<Owl>()!);
     }
 
     /// <summary>An egg fired from the cart, far from the owl so only the call given it counts.</summary>

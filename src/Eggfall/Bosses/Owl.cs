@@ -12,7 +12,7 @@ namespace Eggfall.Bosses;
 /// dives for a second and climbs back. Ten eggs fired from the cart bring it down: the level is
 /// won at once and the owl falls out of the sky. It only hurts the cart while it dives.
 /// </summary>
-public sealed class Bird : GameBehaviour, IAttacker
+public sealed class Owl : GameBehaviour, IAttacker
 {
     /// <summary>Hits that bring the owl down.</summary>
     public const int StartLives = 10;
@@ -224,7 +224,7 @@ public sealed class Bird : GameBehaviour, IAttacker
         // A handle: should the egg go meanwhile and come back as a new copy, the new one is left alone.
         var entry = new ObjectRef(egg);
         bursting.Add(entry);
-        After(eggAnimator?.CurrentClipCount ?? 0, static burst => burst.Owl.ClearBurst(burst.Egg), (Owl: this, Egg: entry));
+        After(eggAnimator?.CurrentClipCount ?? 0, static burst => burst.Owner.ClearBurst(burst.Egg), (Owner: this, Egg: entry));
     }
 
     private void ClearBurst(ObjectRef egg)
