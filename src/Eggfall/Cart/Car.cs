@@ -24,10 +24,10 @@ public sealed class Car : GameBehaviour
     public GameObject[] positions = Array.Empty<GameObject>();
     public GameObject? sprite;
     public Buttons? leftButton, rightButton;
-    /// <summary>Catch sounds: [0] an egg, [1] anything else, [2] a bomb, then each power-up's own cue:
+    /// <summary>Catch sounds: [0] an egg, [1] a rotten egg, a block of ice or anything else, [2] a bomb, then each power-up's own cue:
     /// [3] the heart, [4] the speed bolt, [5] the shield.</summary>
     public AudioClip?[] clips = Array.Empty<AudioClip?>();
-    private const int HeartClip = 3, SpeedClip = 4, ShieldClip = 5;
+    private const int OtherClip = 1, HeartClip = 3, SpeedClip = 4, ShieldClip = 5;
     public LevelScore? score;
     public GamePause? pause;
     public Spawner? spawner;
@@ -262,6 +262,7 @@ public sealed class Car : GameBehaviour
                 feedback?.Show(CatchFeedback.Egg, CatchFeedback.Good);
                 break;
             case Tags.RottenEgg when !shield:
+                if (audioSource is not null) audioSource.Clip = Clip(OtherClip);
                 if (Session.Mode is LevelMode.Free or LevelMode.TimedFreePlay)
                 {
                     score.CatchRottenEggInFreePlay();
@@ -287,6 +288,7 @@ public sealed class Car : GameBehaviour
                 }
                 break;
             case Tags.Ice when !shield:
+                if (audioSource is not null) audioSource.Clip = Clip(OtherClip);
                 score.DamageCar();
                 feedback?.Show(CatchFeedback.LifeLost, CatchFeedback.Bad);
                 break;
@@ -317,7 +319,7 @@ public sealed class Car : GameBehaviour
         if (other.Layer != Layers.Catchable) return;
         if (audioSource is not null)
         {
-            if (audioSource.Clip is null) audioSource.Clip = Clip(1);
+            if (audioSource.Clip is null) audioSource.Clip = Clip(OtherClip);
             audioSource.Play();
         }
         if (other.GetComponentInChildren<SpriteRenderer>() is { } r)
