@@ -22,7 +22,7 @@ public sealed class GameApp
     // collections counted from the start of play: gen 0, 1 and 2 when it began, then when it ended.
     private readonly FrameCostStats _windowFrames = new();
     private readonly int[] _collectionsAtStart = new int[3], _collectionsAtEnd = { -1, -1, -1 };
-    // The game scene's controller, to stop counting a level's bytes when it ends.
+    // The level's score, to stop counting a level's bytes when it ends.
     private LevelScore? _playing;
     private readonly Stopwatch _wall = new();
     private ScriptedInput? _script;

@@ -66,7 +66,7 @@ public sealed class SkyMode : GameBehaviour, ISkyDescent, IPausable
     public Color ColorSky => colorSky;
     public Routine CloudRoutine => cloudRoutine;
 
-    // The controller's first resume can come before this behaviour's start-up (when the level
+    // The level's first resume can come before this behaviour's start-up (when the level
     // opens without its rules window), so the sky and its colour are ready from the moment the
     // level switches the descent on: the first cloud is already tinted.
     protected override void Awake() => DressSky();

@@ -70,7 +70,7 @@ public static class GameScene
         EnvironmentStage.Parallax(camGo, stage, decoration);
         yield return 0.2f;
 
-        // HUD controller
+        // The level's behaviours, on the HUD object
         var canvasGo = b.Object("Canvas");
         canvasGo.AddComponent<AssistPace>();
         var ui = GameParts.AddTo(canvasGo);
@@ -142,7 +142,7 @@ public static class GameScene
         // The bosses stand still while the game is paused, their animations too.
         for (int i = 0; i < characters.ChildCount; i++) characters.GetChild(i).HeldByPause = PauseHold.Body | PauseHold.Animation;
         ui.SkyMode = EnvironmentStage.SkyDescent(b, ui, car, camGo, stage, decoration, ground);
-        EnvironmentStage.Weather(b, car, stage);
+        EnvironmentStage.BuildWeather(b, car, stage);
         carBody.score = ui.Score;
         yield return 1f;
     }

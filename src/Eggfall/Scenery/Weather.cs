@@ -10,7 +10,7 @@ namespace Eggfall.Scenery;
 /// "Effects", which carries no particle effect). It holds a rain mode (a dark stage, rain, a
 /// slippery cart and thunder flashes), but no level turns weather on: every level is dry.
 /// </summary>
-public sealed class ManageClimate : GameBehaviour, IPausable
+public sealed class Weather : GameBehaviour, IPausable
 {
     public const string Rain = "Rain";
     public const string EffectsChild = "Effects";
