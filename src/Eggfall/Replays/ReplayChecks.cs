@@ -39,9 +39,16 @@ public sealed class ReplayChecks(Engine engine)
     /// <summary>How <paramref name="record"/> stands; a record not yet asked about is put in line.</summary>
     public Proof Of(Winner record)
     {
-        if (RecordReplays.PathOf(engine, record) is not { } path) return Proof.Unverified;
-        string id = path + "\n" + record.score;
+        // Asked for every row of a board that may hold many records: a record without a game costs
+        // nothing, and one with a game looks at the disk once.
+        if (!LocalDatabase.IsReplayName(record.replay)) return Proof.Unverified;
+        string id = record.replay + "\n" + record.score;
         if (_known.TryGetValue(id, out var proof)) return proof;
+        if (RecordReplays.PathOf(engine, record) is not { } path)
+        {
+            _known[id] = Proof.Unverified;
+            return Proof.Unverified;
+        }
         _known[id] = Proof.Checking;
         lock (_gate)
         {
