@@ -273,6 +273,20 @@ public sealed partial class EventSystem
                 sink.FillRect(new Vector2(c.X - hw + t * 0.5f, c.Y), new Vector2(t, side), 0f, color);
                 sink.FillRect(new Vector2(c.X + hw - t * 0.5f, c.Y), new Vector2(t, side), 0f, color);
                 return;
+            case FocusShape.RoundedBox:
+            {
+                float r = MathF.Min(hw, hh) * 0.18f, mid = r - t * 0.5f;
+                float runX = hw - r, runY = hh - r;
+                sink.FillRect(new Vector2(c.X, c.Y + hh - t * 0.5f), new Vector2(2f * runX, t), 0f, color);
+                sink.FillRect(new Vector2(c.X, c.Y - hh + t * 0.5f), new Vector2(2f * runX, t), 0f, color);
+                sink.FillRect(new Vector2(c.X - hw + t * 0.5f, c.Y), new Vector2(t, 2f * runY), 0f, color);
+                sink.FillRect(new Vector2(c.X + hw - t * 0.5f, c.Y), new Vector2(t, 2f * runY), 0f, color);
+                Arc(sink, new Vector2(c.X + runX, c.Y + runY), mid, mid, 0f, MathF.PI / 2, QuarterSegments, t, color);
+                Arc(sink, new Vector2(c.X - runX, c.Y + runY), mid, mid, MathF.PI / 2, MathF.PI, QuarterSegments, t, color);
+                Arc(sink, new Vector2(c.X - runX, c.Y - runY), mid, mid, MathF.PI, 3 * MathF.PI / 2, QuarterSegments, t, color);
+                Arc(sink, new Vector2(c.X + runX, c.Y - runY), mid, mid, 3 * MathF.PI / 2, MathF.Tau, QuarterSegments, t, color);
+                return;
+            }
             case FocusShape.Ellipse:
                 // The ring's middle line runs half a thickness inside the outer edge.
                 Arc(sink, c, hw - t * 0.5f, hh - t * 0.5f, 0f, MathF.Tau, 4 * QuarterSegments, t, color);

@@ -13,6 +13,8 @@ public enum FocusShape
     Pill,
     /// <summary>An ellipse touching the middle of each side of the box.</summary>
     Ellipse,
+    /// <summary>A rectangle with rounded corners (cards and panels).</summary>
+    RoundedBox,
 }
 
 /// <summary>How a widget looks right now, set by its button or by its own interactable flag.</summary>

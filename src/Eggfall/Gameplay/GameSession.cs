@@ -6,9 +6,10 @@ namespace Eggfall.Gameplay;
 /// <summary>
 /// The state of one running game, shared by its scenes: the series and level chosen, the mode of
 /// the level being played, the spawner's settings, the level clock, the screen borders and the
-/// volumes. One session belongs to one engine (<see cref="SessionAccess"/> reaches it from any
-/// behaviour), so two games can run side by side in one process. Nothing here is stored between
-/// runs; progress lives in the stored preferences.
+/// volumes. One session belongs to one engine, which carries it in <see cref="Engine.GameState"/>:
+/// behaviours read it as <see cref="GameBehaviour.Session"/>, scene builders and helpers through
+/// <see cref="SessionAccess"/>, so two games can run side by side in one process. Nothing here is
+/// stored between runs; progress lives in the stored preferences.
 /// </summary>
 public sealed class GameSession
 {

@@ -216,6 +216,8 @@ public sealed class Database : Behaviour
         {
             // Only what any device could take in is shared; the rest stays on this one.
             if (!RecordName.IsStorable(w.name) || !CloudRecords.IsScore(w.score)) continue;
+            // A record made at an assist speed is this player's own: it is never shared.
+            if (w.Assisted) continue;
             if (inCloud.Holds(w) || !seen.Add(w.key is null ? (w.name, w.score) : ("\0" + w.key, ""))) continue;
             missing.Add((w, int.Parse(w.score, System.Globalization.CultureInfo.InvariantCulture)));
         }

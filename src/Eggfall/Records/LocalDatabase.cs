@@ -35,7 +35,7 @@ public sealed class LocalDatabase : Behaviour, IWinnersReader
     public const long ReadAtOnceBytes = 256 * 1024;
 
     private const string Root = "winners", Element = "winner", ScoreAttribute = "score", KeyAttribute = "key",
-        ReplayAttribute = "replay";
+        ReplayAttribute = "replay", SpeedAttribute = "speed";
 
     /// <summary>The records folder and the records file.</summary>
     public string folderXMLPath = "";
@@ -88,6 +88,16 @@ public sealed class LocalDatabase : Behaviour, IWinnersReader
 
     /// <summary>A new record of this device, with its cloud key given now, once, for good.</summary>
     public Winner NewRecord(string name, string score) => new(name, score) { key = Keys.Next() };
+
+    /// <summary>A record's assist speed as the file holds it: a whole percent from 1 to 99; anything
+    /// else (missing, damaged, 100) reads as full speed. A damaged value never makes a record shared
+    /// that was kept back: a present but unreadable value reads as the slowest speed offered.</summary>
+    private static int? ReadSpeed(string? value)
+    {
+        if (value is null) return null;
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int v)) return 50;
+        return v is >= 1 and < 100 ? v : v >= 100 ? null : 50;
+    }
 
     /// <summary>Starts reading the file if nothing has read it yet: at once when it is small, in the background otherwise.</summary>
     public void BeginLoad()
@@ -203,7 +213,7 @@ public sealed class LocalDatabase : Behaviour, IWinnersReader
         {
             if (r.replay is null && now.FirstOrDefault(o => o.replay is not null
                     && (r.key is not null ? o.key == r.key : o.key is null && o.name == r.name && o.score == r.score)) is { } had)
-                result.Add(new Winner(r.name, r.score) { key = r.key, replay = had.replay });
+                result.Add(new Winner(r.name, r.score) { key = r.key, replay = had.replay, gameSpeed = r.gameSpeed });
             else result.Add(r);
         }
         return result;
@@ -315,9 +325,10 @@ public sealed class LocalDatabase : Behaviour, IWinnersReader
                 if (!PushKeys.IsUsable(key)) key = null;
                 var replay = reader.GetAttribute(ReplayAttribute);
                 if (!IsReplayName(replay)) replay = null;
+                int? speed = ReadSpeed(reader.GetAttribute(SpeedAttribute));
                 if (reader.IsEmptyElement)
                 {
-                    records.Add(new Winner("", score) { key = key, replay = replay });
+                    records.Add(new Winner("", score) { key = key, replay = replay, gameSpeed = speed });
                     reader.Read();
                     continue;
                 }
@@ -337,7 +348,7 @@ public sealed class LocalDatabase : Behaviour, IWinnersReader
                     }
                 }
                 if (!ended) return "it ends inside a record";
-                records.Add(new Winner(name.ToString(), score) { key = key, replay = replay });
+                records.Add(new Winner(name.ToString(), score) { key = key, replay = replay, gameSpeed = speed });
                 reader.Read();
             }
             return null;
@@ -463,6 +474,7 @@ public sealed class LocalDatabase : Behaviour, IWinnersReader
                 w.WriteAttributeString(ScoreAttribute, r.score);
                 if (r.key is { } key) w.WriteAttributeString(KeyAttribute, key);
                 if (r.replay is { } replay && IsReplayName(replay)) w.WriteAttributeString(ReplayAttribute, replay);
+                if (r.Assisted) w.WriteAttributeString(SpeedAttribute, r.gameSpeed!.Value.ToString(CultureInfo.InvariantCulture));
                 w.WriteString(r.name);
                 w.WriteEndElement();
             }

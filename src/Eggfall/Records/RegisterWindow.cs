@@ -97,6 +97,8 @@ public sealed class RegisterWindow : Behaviour
             // A record's game shown again saves nothing.
             if (Engine.Service<ReplayShow>() is { Active: true }) return;
             var record = lbd!.NewRecord(nameWinner!, score);
+            MarkAssist(record);
+            _lastSaved = record;
             // The game the record was made in is kept beside it.
             record.replay = Engine.Service<RecordReplays>()?.Keep(record);
             if (lbd.WritesInBackground)
@@ -125,6 +127,7 @@ public sealed class RegisterWindow : Behaviour
     public const string Saving = "Saving your record\u2026";
 
     private Task? _saving;
+    private Winner? _lastSaved;
 
     protected override void Update()
     {
@@ -149,6 +152,15 @@ public sealed class RegisterWindow : Behaviour
         }
         saveProblemLabel?.SetActive(false);
         HideWindow();
+        // The board opens at the page that holds the record just saved.
+        Newest = _lastSaved;
+        if (lbd?.Board is { } board && Newest is not null)
+        {
+            int at = board.ToList().FindIndex(IsNewest);
+            if (at >= 0) tab = at / PageSize;
+        }
+        nextButton?.SetActive(true);
+        backButton?.SetActive(true);
         ShowWinners();
         scoreBoard?.SetActive(true);
         nameWinner = "";
@@ -228,7 +240,9 @@ public sealed class RegisterWindow : Behaviour
             row.Transform.LocalPosition = new Vector3(0f, RowTop - RowStep * i, 0f);
             row.SetActive(true);
             row.GetChild(0).SetText(RankLabel(a));
-            row.GetChild(1).SetText(ShownName(list[a].name));
+            row.GetChild(1).SetText(BoardName(list[a]));
+            // The record just saved stands out until the board is left.
+            row.FindChild(NewestMarkName)?.SetActive(IsNewest(list[a]));
             row.GetChild(2).SetText(list[a].score);
             ShowWatch(row, list[a]);
             rowsList.Add(row);
@@ -252,6 +266,14 @@ public sealed class RegisterWindow : Behaviour
         button.RemoveAllListeners();
         button.AddListener("ReplayShow.Watch", () => Engine.Service<ReplayShow>()?.Watch(path, toBoard: true));
     }
+
+    /// <summary>The record saved last from this window, marked on the board; null before one is.</summary>
+    public Winner? Newest { get; private set; }
+
+    private bool IsNewest(Winner w) => Newest is { } n && (ReferenceEquals(n, w) || (n.key is not null && n.key == w.key));
+
+    /// <summary>The name of a row's mark for the record just saved.</summary>
+    public const string NewestMarkName = "Newest";
 
     /// <summary>The name of a row's Watch button.</summary>
     public const string WatchButtonName = "Watch";
@@ -351,9 +373,21 @@ public sealed class RegisterWindow : Behaviour
     public void AddWinner()
     {
         var record = lbd!.NewRecord(nameWinner!, score);
+        MarkAssist(record);
         record.replay = Engine.Service<RecordReplays>()?.Keep(record);
         lbd.AddWinner(record);
     }
+
+    /// <summary>A record made in a game played at an assist speed keeps that speed: it stays on this device, marked.</summary>
+    private void MarkAssist(Winner record)
+    {
+        if (Engine.GameState is GameSession { PlayedWithAssist: true } session) record.gameSpeed = session.SlowestSpeedThisGame;
+    }
+
+    /// <summary>The name column of a record: an assisted record says its speed after the name.</summary>
+    public string BoardName(Winner w) => w.Assisted
+        ? ShownName(w.name) + " (" + w.gameSpeed!.Value.ToString(CultureInfo.InvariantCulture) + "% speed)"
+        : ShownName(w.name);
 
     /// <summary>Why a save failed, in a few words for the player (one line, no path).</summary>
     public static string SaveFailure(Exception e)

@@ -51,6 +51,8 @@ public static class ChooseSeriesScene
     private static GameObject Card(Build b, GameObject parent, GameObject marksParent, string name, string art, float x, string caption, string blurb, string? lockedHint)
     {
         var card = b.Button(name, art, parent, x, CardY, CardW, CardH, layer: SortingLayerNames.UI, order: 10);
+        // The focus ring follows the card's rounded corners.
+        card.GetComponent<Image>()!.FocusShape = FocusShape.RoundedBox;
         b.Label("Caption", caption, card, 0, -CardH * 0.385f, CardW * 0.8f, 0.62f, 0.52f, Palette.Ink, SortingLayerNames.UI, 12, bold: true);
         float blurbY = -CardH * 0.5f - 0.55f;
         b.Image("Blurb Plate", "hud_plate", card, 0, blurbY, CardW + 1.2f, 0.74f, SortingLayerNames.UI, 11).GetComponent<Image>()!.RaycastTarget = false;

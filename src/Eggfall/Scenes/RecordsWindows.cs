@@ -136,6 +136,11 @@ public static class RecordsWindows
         b.Label("Name", "", row, NameX, 0, NameW, 0.45f, 0.36f, Palette.Ink, SortingLayerNames.Windows, 4, TextAlign.Left);
         b.Label("Score", "", row, ScoreX, 0, ScoreW, 0.45f, 0.36f, Palette.Ink, SortingLayerNames.Windows, 4, TextAlign.Right, bold: true);
         b.Image("Stripe", null, row, 0, 0, BoardWidth - 2.2f, 0.44f, SortingLayerNames.Windows, 2, Palette.Cream.WithAlpha(0.45f)).GetComponent<Image>()!.RaycastTarget = false;
+        // The record just saved: a gold band under its row, edged in ink, so it shows on any page.
+        var newest = b.Image(RegisterWindow.NewestMarkName, null, row, 0, 0, BoardWidth - 2.1f, 0.5f, SortingLayerNames.Windows, 2, Palette.Ink);
+        newest.GetComponent<Image>()!.RaycastTarget = false;
+        b.Image("Band", null, newest, 0, 0, BoardWidth - 2.2f, 0.42f, SortingLayerNames.Windows, 3, Color.FromBytes(0xFF, 0xD9, 0x66)).GetComponent<Image>()!.RaycastTarget = false;
+        newest.SetActive(false);
         var watch = b.Button(RegisterWindow.WatchButtonName, "button_wide_blue", row, WatchX, 0, 0.95f, 0.42f, "Watch", layer: SortingLayerNames.Windows, order: 5, textSize: 0.24f);
         watch.SetActive(false);
         b.Label(RegisterWindow.ProofLabelName, "", row, ProofX, 0, 1.0f, 0.4f, 0.22f, Palette.Ink, SortingLayerNames.Windows, 4);

@@ -100,6 +100,15 @@ public sealed class LookTests
                 float a = MathF.Atan2(p.Y / hh, p.X / hw);
                 return Vector2.Distance(p, new Vector2(hw * MathF.Cos(a), hh * MathF.Sin(a)));
             }
+            case "rounded":
+            {
+                // The outer edge's corner radius is 18% of the short half side; the ring's middle line runs 0.06 inside it.
+                float r = MathF.Min(hw + 0.06f, hh + 0.06f) * 0.18f - 0.06f;
+                float rx = hw - r, ry = hh - r;
+                var q = new Vector2(Math.Clamp(p.X, -rx, rx), Math.Clamp(p.Y, -ry, ry));
+                var d = p - q;
+                return q.X == p.X || q.Y == p.Y ? MathF.Min(MathF.Abs(MathF.Abs(p.X) - hw), MathF.Abs(MathF.Abs(p.Y) - hh)) : MathF.Abs(d.Length() - r);
+            }
             default:
                 return MathF.Min(MathF.Abs(MathF.Abs(p.X) - hw), MathF.Abs(MathF.Abs(p.Y) - hh));
         }
@@ -110,6 +119,7 @@ public sealed class LookTests
     [InlineData(1f, 1f, FocusShape.Auto, 1f, 1f, "ellipse")]  // a round button
     [InlineData(2f, 2f, FocusShape.Ellipse, 0.6f, 0.9f, "ellipse")] // an egg in a square box
     [InlineData(5f, 0.8f, FocusShape.Box, 1f, 1f, "box")]     // a text field
+    [InlineData(2.5f, 3.5f, FocusShape.RoundedBox, 1f, 1f, "rounded")] // a card
     public void The_focus_ring_follows_the_shape_of_the_focused_widget(float w, float h, FocusShape shape, float sx, float sy, string expected)
     {
         var world = new UiWorld(s =>
@@ -129,7 +139,7 @@ public sealed class LookTests
         foreach (var piece in ring)
         {
             // Straight pieces of a box ring are centred on their side; sample their ends too.
-            var points = expected == "box"
+            var points = expected is "box" || (expected == "rounded" && piece.Size.X > 0.3f && piece.Size.Y < 0.2f)
                 ? new[] { piece.Center + new Vector2(piece.Size.X / 2 - 0.06f, 0f), piece.Center - new Vector2(piece.Size.X / 2 - 0.06f, 0f) }
                 : new[] { piece.Center };
             foreach (var p in points) Assert.True(ToOutline(expected, p, hw, hh) < 0.03f, $"a piece at {p} is off the {expected}");
