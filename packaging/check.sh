@@ -28,7 +28,8 @@ assert "Exec=Eggfall" in desktop and "Icon=io.github.eggfall.Eggfall" in desktop
 for size in (48, 64, 128, 256, 512):
     assert os.path.isfile(os.path.join(game, f"share/icons/hicolor/{size}x{size}/apps/io.github.eggfall.Eggfall.png")), size
 assert f'version="{version}"' in open(os.path.join(game, "share/metainfo/io.github.eggfall.Eggfall.metainfo.xml")).read()
-for f in ("LICENSE.txt", "THIRD-PARTY-NOTICES.md", "licenses/dotnet-runtime-THIRD-PARTY-NOTICES.txt"):
+for f in ("LICENSE.txt", "THIRD-PARTY-NOTICES.md", "licenses/dotnet-runtime-THIRD-PARTY-NOTICES.txt",
+          "content/fonts/FONTS.md", "content/fonts/COPYRIGHT-NotoSans.txt", "content/fonts/Apache-2.0.txt"):
     assert os.path.isfile(os.path.join(game, f)), f
 
 win = zipfile.ZipFile(os.path.join(artifacts, f"eggfall-{version}-win-x64.zip"))

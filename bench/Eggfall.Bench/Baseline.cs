@@ -86,6 +86,8 @@ internal static class Baseline
                 Ms(played.Wall * 1000), Ms(bareExit.Wall * 1000) + " (bare .NET start and exit)", X(played.Wall, bareExit.Wall), goal);
         }
 
+        ReplayRows(bareExit, Row);
+
         // A short level and free mode first: the runtime fills its own caches (type checks, compiled
         // code) once per process, on whichever thread is running, and that is not the game's garbage.
         InProcess(content, 10, 0, 1, free: false, autoplay: true, _ => { });
@@ -102,6 +104,74 @@ internal static class Baseline
         Console.WriteLine("| figure | game | bare | ratio | goal |");
         Console.WriteLine("|---|---|---|---|---|");
         foreach (var r in rows) Console.WriteLine("| " + string.Join(" | ", r) + " |");
+    }
+
+    /// <summary>The replay rows alone (the quick case `replay`), beside a bare .NET start and exit.</summary>
+    public static void Replays()
+    {
+        Publish();
+        var rows = new List<string[]>();
+        var bareExit = BestOf(3, () => Timed(new[] { "dotnet", Bare, "--exit" }));
+        ReplayRows(bareExit, (a, b, c, d, e) => rows.Add(new[] { a, b, c, d, e }));
+        Console.WriteLine();
+        Console.WriteLine("| figure | game | bare | ratio | goal |");
+        Console.WriteLine("|---|---|---|---|---|");
+        foreach (var r in rows) Console.WriteLine("| " + string.Join(" | ", r) + " |");
+    }
+
+    /// <summary>A 10-minute free game recorded, then verified as a whole process. The autoplayer plays
+    /// it (it survives the ten minutes at the highest difficulty, which no script does) and plays again
+    /// when it is verified, so this is the heavier case: a person's replay has only its input to play.</summary>
+    private static void ReplayRows(Measured bareExit, Action<string, string, string, string, string> row)
+    {
+        var dir = Directory.CreateTempSubdirectory("eggfall-bench-replay-").FullName;
+        try
+        {
+            string[] Free(string name, params string[] more) => _game.Concat(new[] { "--headless", "--scene", "Game", "--free", "--series", "2",
+                "--seed", "5", "--seconds", "600", "--data-dir", Path.Combine(dir, name), "--record-replay", Path.Combine(dir, name + ".replay") }).Concat(more).ToArray();
+            Timed(Free("auto", "--autoplay"));
+            var auto = Path.Combine(dir, "auto.replay");
+            if (!File.Exists(auto))
+            {
+                row("replay of a 10-minute free game", "n/a (not recorded)", "-", "-", "<= 16 KB");
+                return;
+            }
+            foreach (var (name, who) in new[] { ("auto", "the autoplayer") })
+            {
+                var file = Path.Combine(dir, name + ".replay");
+                if (!File.Exists(file)) continue;
+                var replay = Eggfall.Replays.Replay.Load(file);
+                string game = $"{replay.GameSeconds:0} s, score {replay.Outcome.Score}";
+                row($"replay of a 10-minute free game played by {who} ({game})", (new FileInfo(file).Length / 1024.0).ToString("0.0", Inv) + " KB", "-", "-", "<= 16 KB");
+                string verdict = "";
+                var verify = BestOf(3, () =>
+                {
+                    var m = Timed(_game.Concat(new[] { "--verify", file }).ToArray());
+                    verdict = VerifyLine(file);
+                    return m;
+                });
+                row($"--verify of it as a process ({_gameKind}; {verdict})", Ms(verify.Wall * 1000), Ms(bareExit.Wall * 1000) + " (bare .NET start and exit)",
+                    X(verify.Wall, bareExit.Wall), "<= 1.5 s");
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+
+        static string Ms(double v) => double.IsNaN(v) ? "n/a" : v.ToString("0", Inv) + " ms";
+        static string X(double a, double b) => double.IsNaN(a) || double.IsNaN(b) || b <= 0 ? "n/a" : (a / b).ToString("0.0", Inv) + "x";
+    }
+
+    /// <summary>The first word of what --verify says of the file.</summary>
+    private static string VerifyLine(string file)
+    {
+        var psi = new ProcessStartInfo(_game[0]) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in _game.Skip(1).Concat(new[] { "--verify", file })) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var line = p.StandardOutput.ReadToEnd().Trim();
+        p.WaitForExit();
+        return line.StartsWith("verified", StringComparison.Ordinal) ? "verified" : "NOT verified: " + line;
     }
 
     /// <summary>The falling-objects rows alone, measured as the baseline measures them (the quick case `objects`).</summary>

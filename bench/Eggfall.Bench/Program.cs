@@ -11,7 +11,8 @@ using Eggfall.Scenes;
 // Usage: dotnet run -c Release --project bench/Eggfall.Bench [-- case ...]
 //   cases: cart, level, boss, sky, free, stress, window (default: all); baseline: the game against bare
 //   MonoGame and bare .NET, as one table of ratios (under xvfb-run -a for the window figures); objects:
-//   only its 250 to 8,000 falling objects rows (objects:N,N@seconds: those counts, that long); the
+//   only its 250 to 8,000 falling objects rows; replay: only its replay rows (a 10-minute free game's
+//   replay size and --verify as a process, beside a bare .NET start); (objects:N,N@seconds: those counts, that long); the
 //   long runs oracle (can a perfect player win each survival level) and campaign (the autoplayer
 //   through all 40 levels from a fresh data folder)
 
@@ -31,6 +32,7 @@ foreach (var name in cases)
         case "window": FirstFrame(); break;
         case "baseline": Eggfall.Bench.Baseline.Run(content); break;
         case "objects": Eggfall.Bench.Baseline.Objects(content); break;
+        case "replay": Eggfall.Bench.Baseline.Replays(); break;
         case var o when o.StartsWith("objects:", StringComparison.Ordinal): ObjectsOnly(o); break;
         case "sound-lengths": SoundLengths(); return 0;
         case "oracle": Oracle(); break;

@@ -83,6 +83,8 @@ public static class Program
                 OnFirstFrameDrawn = t => app.FirstFrame = t,
                 OnFrameDrawn = app.RecordWindowFrame,
             };
+            // A record's game watched from the board runs at the speed its watcher picks.
+            options.Speed = () => app.Engine.Service<Eggfall.Replays.ReplayShow>()?.Speed ?? 1;
             if (app.Replay is { } replay)
             {
                 // Watching: the window opens at the size the game was played at, the player's keys
@@ -128,7 +130,7 @@ public static class Program
         string what = s.Free ? $"a free game of {Climate(s.Series)}, score {o.Score}"
             : s.Scene == SceneNames.Game ? $"{Climate(s.Series)} level {s.Level}" : $"a run from {s.Scene}";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"verified: {what} ({o.NormalEggs} caught, {o.RottenEggs} rotten, {o.EggsDown} fallen, {o.Lives} lives{(o.GameOver ? ", game over" : "")}) in {replay.GameSeconds:0.##} s of game time{(replay.Autoplay ? ", played by the game's own player" : "")}"));
+            $"verified: {what} ({o.NormalEggs} caught, {o.RottenEggs} rotten, {o.EggsDown} fallen, {o.Lives} lives{(o.GameOver ? ", game over" : "")}) in {replay.GameSeconds:0.##} s of game time{(replay.Autoplay ? ", played by the game's own player" : "")}{(replay.GameSpeed < 100 ? $", played at {replay.GameSpeed}% game speed (assist)" : "")}"));
         return 0;
     }
 

@@ -37,13 +37,18 @@ public abstract class Behaviour : Component
 {
     private bool _enabled = true;
     internal bool Awoken, Started, StartQueued, InUpdateList, Forgotten;
-    internal readonly bool HasUpdate;
-    internal readonly int ExecutionOrder;
+    // Whether the kind has a frame tick and its execution order, read from the engine's facts about
+    // the kind when the behaviour is attached, so a behaviour without Update costs nothing per frame.
+    [KeptOnReuse] internal bool HasUpdate;
+    [KeptOnReuse] internal int ExecutionOrder;
+    [KeptOnReuse] private bool _kindKnown;
 
-    /// <summary>Reads once per behaviour kind whether it has a frame tick and its execution order, so a behaviour without <see cref="Update"/> costs nothing per frame.</summary>
-    protected Behaviour()
+    internal void LearnKind(ComponentKinds kinds)
     {
-        var info = BehaviourTypeInfo.Get(GetType());
+        // A kept copy's behaviour attached again already knows its kind.
+        if (_kindKnown) return;
+        _kindKnown = true;
+        var info = kinds.Behaviour(GetType());
         HasUpdate = info.HasUpdate;
         ExecutionOrder = info.Order;
     }
@@ -147,6 +152,18 @@ public abstract class Behaviour : Component
         return Scene.Routines.StartDelayed(this, seconds, action, state);
     }
 
+    /// <summary>A routine body written as one step: <paramref name="step"/> runs with
+    /// <paramref name="state"/> when the routine starts and again each time the seconds it returned
+    /// have passed (0: the next frame), until it returns null. Start it with
+    /// <see cref="StartCoroutine"/> on the behaviour that should own it. The body is kept by the
+    /// scene and reused, so a routine restarted again and again (a spawner's, at every difficulty
+    /// step) allocates nothing with a static lambda.</summary>
+    public IEnumerator Steps<TState>(Func<TState, float?> step, TState state)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        return Scene.Routines.Steps(step, state);
+    }
+
     /// <summary>Stops the routine the handle names; a stale handle (its routine ended) does nothing, even when a newer routine took its slot.</summary>
     public void StopCoroutine(Routine handle) => RoutineScheduler.Stop(handle);
 
@@ -172,23 +189,16 @@ public sealed class ExecutionOrderAttribute(int order) : Attribute
 
 internal sealed class BehaviourTypeInfo
 {
-    private static readonly Dictionary<Type, BehaviourTypeInfo> Cache = new();
     public bool HasUpdate;
     public int Order;
 
-    public static BehaviourTypeInfo Get(Type t)
+    public static BehaviourTypeInfo Of(Type t)
     {
-        lock (Cache)
+        var m = t.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return new BehaviourTypeInfo
         {
-            if (Cache.TryGetValue(t, out var info)) return info;
-            var m = t.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-            info = new BehaviourTypeInfo
-            {
-                HasUpdate = m != null && m.DeclaringType != typeof(Behaviour),
-                Order = t.GetCustomAttribute<ExecutionOrderAttribute>()?.Order ?? 0,
-            };
-            Cache[t] = info;
-            return info;
-        }
+            HasUpdate = m != null && m.DeclaringType != typeof(Behaviour),
+            Order = t.GetCustomAttribute<ExecutionOrderAttribute>()?.Order ?? 0,
+        };
     }
 }

@@ -27,26 +27,15 @@ public sealed class CloneMap
 /// containers, private fields keep the values the constructor gave them.</summary>
 internal static class FieldCopier
 {
-    private static readonly Dictionary<Type, FieldInfo[]> Fields = new();
-
-    public static void CopyPublicFields(object source, object target, CloneMap map)
+    public static void CopyPublicFields(Component source, Component target, CloneMap map)
     {
-        foreach (var f in PublicFields(source.GetType()))
+        foreach (var f in target.Engine.Kinds.PublicFields(source.GetType()))
             f.SetValue(target, CopyValue(f.GetValue(source), map));
     }
 
-    private static FieldInfo[] PublicFields(Type t)
-    {
-        lock (Fields)
-        {
-            if (!Fields.TryGetValue(t, out var list))
-            {
-                list = t.GetFields(BindingFlags.Instance | BindingFlags.Public).Where(f => !f.IsInitOnly).ToArray();
-                Fields[t] = list;
-            }
-            return list;
-        }
-    }
+    /// <summary>The fields a copy takes from its template: public and settable.</summary>
+    public static FieldInfo[] PublicFieldsOf(Type t) =>
+        t.GetFields(BindingFlags.Instance | BindingFlags.Public).Where(f => !f.IsInitOnly).ToArray();
 
     private static object? CopyValue(object? value, CloneMap map)
     {

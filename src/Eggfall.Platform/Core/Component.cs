@@ -25,7 +25,11 @@ public abstract class Component
     /// <summary>The engine running this component's scene.</summary>
     public Engine Engine => GameObject.Scene.Engine;
 
-    internal void Attach(GameObject owner) => _gameObject = owner;
+    internal void Attach(GameObject owner)
+    {
+        _gameObject = owner;
+        if (this is Behaviour b) b.LearnKind(owner.Scene.Engine.Kinds);
+    }
 
     /// <summary>The object this component is on, or null; no check, for loops that only look ahead.</summary>
     internal GameObject? Owner => _gameObject;

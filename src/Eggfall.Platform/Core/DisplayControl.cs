@@ -57,11 +57,14 @@ public sealed class DisplayControl
         PendingFullscreen = false;
     }
 
-    /// <summary>A PNG of the next frame drawn is saved at this path (a window only).</summary>
-    public void RequestScreenshot(string path) => PendingScreenshot = path;
+    private readonly List<string> _screenshots = new();
 
-    /// <summary>Where the next frame is to be saved; null when no screenshot is waiting.</summary>
-    public string? PendingScreenshot { get; private set; }
+    /// <summary>A PNG of a coming frame is saved at this path (a window only). Requests made before
+    /// the back end takes them are all kept, in order, each for a frame of its own.</summary>
+    public void RequestScreenshot(string path) => _screenshots.Add(path);
+
+    /// <summary>Where coming frames are to be saved, oldest request first; empty when none is waiting.</summary>
+    public IReadOnlyList<string> PendingScreenshots => _screenshots;
 
     /// <summary>Ends the game once the current frame is over.</summary>
     public void RequestQuit() => QuitRequested = true;
@@ -71,7 +74,7 @@ public sealed class DisplayControl
     {
         PendingFullscreen = null;
         PendingSize = null;
-        PendingScreenshot = null;
+        _screenshots.Clear();
     }
 
     /// <summary>The back end reports the mode and size it now has.</summary>

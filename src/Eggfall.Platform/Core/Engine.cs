@@ -20,6 +20,7 @@ public sealed class Engine
         Random = new RandomSource(options.Seed);
         Prefs = PreferenceStore.Open(Files, Log);
         Content = options.Content ?? new ContentLibrary(options.ContentDirectory, Log);
+        Kinds = options.Kinds ?? Content.Made(static _ => new ComponentKinds());
         Audio = new AudioSystem(this);
         Scenes = new SceneManager(this);
     }
@@ -38,6 +39,8 @@ public sealed class Engine
     public SceneManager Scenes { get; }
     /// <summary>Sprites and sound clips, loaded once and shared by every scene.</summary>
     public ContentLibrary Content { get; }
+    /// <summary>What the engine has learnt about each kind of component (frame tick, fields, reset).</summary>
+    public ComponentKinds Kinds { get; }
     /// <summary>The audio sources' clocks and the sound device behind them (none in headless runs).</summary>
     public AudioSystem Audio { get; }
     /// <summary>The per-user data folder (or the one given on the command line): every file the game keeps.</summary>
@@ -57,6 +60,15 @@ public sealed class Engine
     /// sets before the first scene and its behaviours read back through here; the engine never looks
     /// inside. One per engine, so two games in one process never share it.</summary>
     public object? GameState { get; set; }
+
+    private readonly Dictionary<Type, object> _services = new();
+
+    /// <summary>A part the game hands its own code for the life of the engine (the recorder of the
+    /// scene being played); null when none was given.</summary>
+    public T? Service<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Gives the game's code <paramref name="service"/> for the life of the engine.</summary>
+    public void Provide<T>(T service) where T : class => _services[typeof(T)] = service;
 
     /// <summary>Size of the drawing surface in pixels; the camera's width follows its aspect ratio.</summary>
     public int ScreenWidth { get; set; } = 1280;
@@ -141,7 +153,7 @@ public sealed class Engine
             if (c.IsDestroyed) continue;
             var cc = (Component)Activator.CreateInstance(c.GetType())!;
             // Whether the kind can be reused is settled with its first copy, not when the copy leaves.
-            FreshState.IsReusable(c.GetType());
+            scene.Engine.Kinds.IsReusable(c.GetType());
             map.Add(c, cc);
         }
         copy.PendingActive = src.ActiveSelf;
@@ -149,12 +161,13 @@ public sealed class Engine
     }
 
     /// <summary>What a copy's object takes from its template's before its children and components:
-    /// tag, layer, template, place in the copy, local transform; it is built inactive, so that no
+    /// tag, layer, whether it stands still while paused, template, place in the copy, local transform; it is built inactive, so that no
     /// component wakes up before the whole tree is copied.</summary>
     private static void TakeSettings(GameObject src, GameObject copy, GameObject? root, CloneMap map)
     {
         copy.Tag = src.Tag;
         copy.Layer = src.Layer;
+        copy.HeldByPause = src.HeldByPause;
         copy.Template = root is null ? src : src.Template;
         copy.CopyRoot = root ?? copy;
         copy.SetActiveSilently(false);
@@ -182,7 +195,7 @@ public sealed class Engine
             var c = comps[i];
             if (c.IsDestroyed) continue;
             var cc = _keptComponents[k++];
-            FreshState.Reset(cc);
+            Kinds.Reset(cc);
             map.Add(c, cc);
         }
         copy.PendingActive = src.ActiveSelf;
@@ -282,6 +295,9 @@ public sealed class EngineOptions
     public string? ContentDirectory { get; init; }
     /// <summary>Content already loaded, shared between engines (tests, benchmarks) so each need not load it again.</summary>
     public ContentLibrary? Content { get; init; }
+    /// <summary>The facts about component kinds to share with other engines; by default those of the
+    /// content library, so engines that share content learn each kind once between them.</summary>
+    public ComponentKinds? Kinds { get; init; }
     /// <summary>Seed of the random source; give one to replay a game.</summary>
     public int Seed { get; init; } = Environment.TickCount;
     /// <summary>Whether log lines also go to the console; tests turn it off.</summary>

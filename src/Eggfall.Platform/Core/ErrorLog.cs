@@ -22,12 +22,18 @@ public sealed class ErrorLog
 
     /// <summary>Adds one line, time-stamped in the file. Safe from any thread; a log file that cannot be
     /// written is skipped, since the log must never stop the game.</summary>
-    public void Write(string line)
+    public void Write(string line) => Write(line, EchoToConsole);
+
+    /// <summary>Adds one line to the log only, never to the console: a note for whoever reads the log
+    /// (how the game is set up), not something a player starting the game needs to see.</summary>
+    public void Note(string line) => Write(line, false);
+
+    private void Write(string line, bool echo)
     {
         lock (_gate)
         {
             Lines.Add(line);
-            if (EchoToConsole) Console.Error.WriteLine(line);
+            if (echo) Console.Error.WriteLine(line);
             if (_path is null) return;
             try
             {

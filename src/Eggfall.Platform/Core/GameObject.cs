@@ -83,6 +83,7 @@ public sealed class GameObject
         Name = name;
         Tag = "Untagged";
         _layer = 0;
+        HeldByPause = PauseHold.None;
         Template = null;
         CopyRoot = null;
         PendingActive = false;
@@ -94,6 +95,11 @@ public sealed class GameObject
         Scene.Register(this);
         _activeInHierarchy = ComputeActiveInHierarchy();
     }
+
+    /// <summary>What of the object stands still while its scene is paused (<see cref="Scene.Pause"/>):
+    /// its body, its animation, or both, held and given back as they were. Copies take it from their
+    /// template.</summary>
+    public PauseHold HeldByPause { get; set; }
 
     /// <summary>Physics layer 0-31; colliders of this object follow a change at once.</summary>
     public int Layer

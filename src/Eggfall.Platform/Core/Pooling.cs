@@ -94,7 +94,7 @@ public sealed class KeptOnReuseAttribute : Attribute
 /// </summary>
 internal static class FreshState
 {
-    private sealed class Kind
+    internal sealed class Kind
     {
         public bool Reusable;
         public object? Pristine;
@@ -104,20 +104,14 @@ internal static class FreshState
         public Action<object, object>? Copy;
     }
 
-    private static readonly Dictionary<Type, Kind> Kinds = new();
-
     private static readonly FrozenSet<Type> EngineKinds = new[]
     {
         typeof(SpriteRenderer), typeof(Rigidbody2D), typeof(BoxCollider2D), typeof(CircleCollider2D), typeof(AudioSource), typeof(Animator),
     }.ToFrozenSet();
 
-    /// <summary>Whether components of the kind can be reused as new ones.</summary>
-    public static bool IsReusable(Type t) => Get(t).Reusable;
-
     /// <summary>Resets <paramref name="c"/> to a new component's state; its life count goes on.</summary>
-    public static void Reset(Component c)
+    public static void Reset(Component c, Kind kind)
     {
-        var kind = Get(c.GetType());
         int life = c.Life;
         var copy = kind.Copy ??= kind.Compiling!.Result;
         copy(kind.Pristine!, c);
@@ -125,18 +119,8 @@ internal static class FreshState
         c.ResetKeptState();
     }
 
-    private static Kind Get(Type t)
-    {
-        lock (Kinds)
-        {
-            if (Kinds.TryGetValue(t, out var kind)) return kind;
-            kind = Build(t);
-            Kinds[t] = kind;
-            return kind;
-        }
-    }
-
-    private static Kind Build(Type t)
+    /// <summary>What the engine needs to reuse components of the kind, or that it cannot.</summary>
+    public static Kind Build(Type t)
     {
         var none = new Kind();
         bool engine = t.Assembly == typeof(Component).Assembly;
@@ -228,7 +212,7 @@ internal sealed class CopyStore
     /// destruction point): kept aside for when its copy is kept, if it is part of one.</summary>
     public void SetAside(Component c, GameObject from)
     {
-        if (from.CopyRoot is null || !FreshState.IsReusable(c.GetType())) return;
+        if (from.CopyRoot is null || !from.Scene.Engine.Kinds.IsReusable(c.GetType())) return;
         _setAside.Add(c);
     }
 
@@ -307,7 +291,7 @@ internal sealed class CopyStore
             var c = tc[i];
             if (c.IsDestroyed) continue;
             var kind = c.GetType();
-            if (!FreshState.IsReusable(kind)) return false;
+            if (!copy.Scene.Engine.Kinds.IsReusable(kind)) return false;
             if (n < cc.Count && cc[n].GetType() == kind)
             {
                 n++;

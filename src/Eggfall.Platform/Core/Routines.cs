@@ -181,6 +181,34 @@ public sealed class RoutineScheduler
         while (pool.Count < count) pool.Push(new DelayedCall<TState>(this, pool));
     }
 
+    private readonly Dictionary<Type, object> _stepRoutines = new();
+
+    /// <summary>A routine body that runs <paramref name="step"/> with <paramref name="state"/> now and
+    /// after each wait it returns, until it returns null; it comes from this scene's pool for
+    /// <typeparamref name="TState"/> and goes back when its routine is over.</summary>
+    internal IEnumerator Steps<TState>(Func<TState, float?> step, TState state)
+    {
+        var pool = StepPool<TState>();
+        var body = pool.Count > 0 ? pool.Pop() : new StepRoutine<TState>(this, pool);
+        body.Begin(step, state);
+        return body;
+    }
+
+    /// <summary>Makes <paramref name="count"/> step routines with a <typeparamref name="TState"/> ready now.</summary>
+    public void PrepareSteps<TState>(int count)
+    {
+        var pool = StepPool<TState>();
+        while (pool.Count < count) pool.Push(new StepRoutine<TState>(this, pool));
+    }
+
+    private Stack<StepRoutine<TState>> StepPool<TState>()
+    {
+        if (_stepRoutines.TryGetValue(typeof(TState), out var pool)) return (Stack<StepRoutine<TState>>)pool;
+        var made = new Stack<StepRoutine<TState>>(4);
+        _stepRoutines[typeof(TState)] = made;
+        return made;
+    }
+
     private Stack<DelayedCall<TState>> DelayedPool<TState>()
     {
         if (_delayedCalls.TryGetValue(typeof(TState), out var pool)) return (Stack<DelayedCall<TState>>)pool;

@@ -5,7 +5,7 @@ namespace Eggfall.Platform;
 /// physics world. A scene is built by its <see cref="SceneDefinition"/> and ends whole when
 /// another scene replaces it.
 /// </summary>
-public sealed class Scene
+public sealed partial class Scene
 {
     private readonly List<GameObject> _objects = new(256);
     private readonly List<Behaviour> _updates = new(64);
@@ -24,6 +24,7 @@ public sealed class Scene
         // Lists of object handles make their comparer at their first look-up: that is now, not in play.
         _ = EqualityComparer<ObjectRef>.Default;
         _ = Behaviour.CallOnDestroy;
+        _ = CallOnResume;
         Routines = new RoutineScheduler(engine);
         Physics = new PhysicsWorld(this);
         Renderers = new RenderList(engine.SortingLayers);

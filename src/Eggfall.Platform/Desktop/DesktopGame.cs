@@ -42,7 +42,7 @@ internal sealed class DesktopGame : Game
     private bool _stopRequested;
     private Scene? _warmedScene;
     private bool _firstFrameDrawn, _stepped;
-    private string? _screenshotNext;
+    private readonly Queue<string> _screenshotsAsked = new();
     private readonly object _screenshotGate = new();
 
     public DesktopGame(Engine engine, GameLoop loop, DesktopOptions options)
@@ -84,11 +84,20 @@ internal sealed class DesktopGame : Game
     public bool GraphicsReady { get; private set; }
 
     /// <summary>The frame is drawn off screen first when it may have to be saved.</summary>
-    private bool Capturing => _options.ScreenshotPath != null || _screenshotNext != null;
+    private bool Capturing
+    {
+        get
+        {
+            if (_options.ScreenshotPath != null) return true;
+            lock (_screenshotGate) return _screenshotsAsked.Count > 0;
+        }
+    }
 
+    /// <summary>Saves a coming frame at <paramref name="path"/>: one drawn frame for each request, in
+    /// the order asked, so requests close together are all written.</summary>
     public void RequestScreenshot(string path)
     {
-        lock (_screenshotGate) _screenshotNext = path;
+        lock (_screenshotGate) _screenshotsAsked.Enqueue(path);
     }
 
     protected override void Initialize()
@@ -270,11 +279,7 @@ internal sealed class DesktopGame : Game
             _present.Draw(_frame!, Vector2.Zero, XnaColor.White);
             _present.End();
             string? asked;
-            lock (_screenshotGate)
-            {
-                asked = _screenshotNext;
-                _screenshotNext = null;
-            }
+            lock (_screenshotGate) _screenshotsAsked.TryDequeue(out asked);
             if (asked != null) SaveFrame(asked);
         }
         base.Draw(gameTime);
@@ -368,7 +373,7 @@ internal sealed class DesktopGame : Game
             }
         }
         else if (display.PendingFullscreen is { } full) SetFullscreen(full);
-        if (display.PendingScreenshot is { } shot) RequestScreenshot(shot);
+        foreach (var shot in display.PendingScreenshots) RequestScreenshot(shot);
         display.ClearPending();
         display.Report(_graphics.IsFullScreen, _windowedWidth, _windowedHeight);
     }

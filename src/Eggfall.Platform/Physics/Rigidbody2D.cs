@@ -178,11 +178,8 @@ public sealed class Rigidbody2D : Component
         _syncedVersion = tr.Version;
     }
 
-    /// <summary>
-    /// The centre of mass again after the colliders riding the body changed: the area-weighted
-    /// centre of their shapes (a kinematic body turns about its origin). A spinning body keeps the
-    /// motion of its new centre, as a wheel does when a weight is bolted onto it.
-    /// </summary>
+    /// <summary>The centre of mass again after the colliders riding the body changed: the area-weighted
+    /// centre of their shapes (a kinematic body turns about its origin). The body stays where it is.</summary>
     internal void UpdateCenter()
     {
         if (!_inWorld) return;
@@ -200,11 +197,8 @@ public sealed class Rigidbody2D : Component
             }
             if (mass > 0f) local *= 1f / mass;
         }
-        var oldCenter = _center;
         _localCenter = local;
         _center = _origin + Turn(local, _angle);
-        var moved = _center - oldCenter;
-        _velocity += new Vector2(-_spin * moved.Y, _spin * moved.X);
     }
 
     /// <summary><paramref name="v"/> turned by <paramref name="angle"/> radians.</summary>

@@ -19,7 +19,9 @@ public sealed class PreferenceStore
     public const string FileName = "prefs.json";
     /// <summary>A preferences file holds a few dozen keys; anything this big is not one.</summary>
     public const long MaxFileBytes = 1024 * 1024;
-    private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
+    private SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
+    // The player's own values while a recorded game plays over its own (see StandIn).
+    private SortedDictionary<string, int>? _kept;
     private readonly DataFolder? _folder;
     private readonly ErrorLog? _log;
     private bool _saveFailureLogged;
@@ -191,10 +193,27 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>A recorded game plays over the preferences it was recorded with: until
+    /// <see cref="EndStandIn"/>, reads and writes go to a copy of <paramref name="values"/>, nothing is
+    /// saved, and the player's own preferences come back as they were.</summary>
+    public void StandIn(IReadOnlyDictionary<string, int> values)
+    {
+        _kept ??= _values;
+        _values = new SortedDictionary<string, int>(values.ToDictionary(), StringComparer.Ordinal);
+    }
+
+    /// <summary>The player's own preferences again, as they were before <see cref="StandIn"/>.</summary>
+    public void EndStandIn()
+    {
+        if (_kept is null) return;
+        _values = _kept;
+        _kept = null;
+    }
+
     /// <summary>Writes every key to the file, whole. A failure is logged once, not at every try.</summary>
     public void Save()
     {
-        if (Frozen) return;
+        if (Frozen || _kept is not null) return;
         HasUnsavedChanges = false;
         if (_folder is null || !CanSave) return;
         try
@@ -235,7 +254,7 @@ public sealed class PreferenceStore
     /// so a game killed afterwards keeps them, without a write at every step of a drag.</summary>
     public void SaveWhenSettled(float dt)
     {
-        if (!HasUnsavedChanges || Frozen)
+        if (!HasUnsavedChanges || Frozen || _kept is not null)
         {
             _quietFor = 0f;
             return;

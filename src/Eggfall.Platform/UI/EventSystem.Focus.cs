@@ -239,26 +239,102 @@ public sealed partial class EventSystem
         return pa.X.CompareTo(pb.X);
     }
 
-    /// <summary>Draws the focus ring around the focused widget, in the theme's colours, just below the
-    /// layer <see cref="SortingLayers.AboveFocusRing"/> names.</summary>
+    /// <summary>Draws the focus ring around the focused widget, in the theme's colours and in the shape
+    /// its hit box names, just below the layer <see cref="SortingLayers.AboveFocusRing"/> names.</summary>
     internal void DrawFocus(IDrawSink sink)
     {
         if (!FocusVisible || _focus is null || !Selectables.CanSelect(_focus)) return;
-        var b = _focus.HitBox!.Bounds;
+        var box = _focus.HitBox!;
+        var b = box.Bounds;
+        var inner = b.Size * box.FocusScale;
+        var shape = box.FocusShape;
+        if (shape == FocusShape.Auto)
+            shape = MathF.Abs(inner.X - inner.Y) <= 0.05f * MathF.Max(inner.X, inner.Y) ? FocusShape.Ellipse : FocusShape.Pill;
         float pulse = 0.8f + 0.2f * MathF.Sin((float)(_scene.Engine.Time.Elapsed * 6.0));
         var theme = _scene.Engine.Theme;
-        DrawRing(sink, b.Center, b.Size + new Vector2(0.32f, 0.32f), 0.12f, theme.FocusRingOuter);
-        DrawRing(sink, b.Center, b.Size + new Vector2(0.26f, 0.26f), 0.06f, theme.FocusRingInner.WithAlpha(pulse));
+        DrawRing(sink, shape, b.Center, inner + new Vector2(0.32f, 0.32f), 0.12f, theme.FocusRingOuter);
+        DrawRing(sink, shape, b.Center, inner + new Vector2(0.26f, 0.26f), 0.06f, theme.FocusRingInner.WithAlpha(pulse));
     }
 
-    private static void DrawRing(IDrawSink sink, Vector2 c, Vector2 size, float t, Color color)
+    /// <summary>Pieces of a quarter of a rounded outline; enough that the ring reads as a curve at 4K.</summary>
+    private const int QuarterSegments = 10;
+
+    /// <summary>A ring of thickness <paramref name="t"/> whose outer edge is the shape of <paramref name="size"/>.</summary>
+    private static void DrawRing(IDrawSink sink, FocusShape shape, Vector2 c, Vector2 size, float t, Color color)
     {
         float hw = size.X * 0.5f, hh = size.Y * 0.5f;
-        sink.FillRect(new Vector2(c.X, c.Y + hh - t * 0.5f), new Vector2(size.X, t), 0f, color);
-        sink.FillRect(new Vector2(c.X, c.Y - hh + t * 0.5f), new Vector2(size.X, t), 0f, color);
-        float side = size.Y - 2f * t;
-        if (side <= 0f) return;
-        sink.FillRect(new Vector2(c.X - hw + t * 0.5f, c.Y), new Vector2(t, side), 0f, color);
-        sink.FillRect(new Vector2(c.X + hw - t * 0.5f, c.Y), new Vector2(t, side), 0f, color);
+        switch (shape)
+        {
+            case FocusShape.Box:
+                sink.FillRect(new Vector2(c.X, c.Y + hh - t * 0.5f), new Vector2(size.X, t), 0f, color);
+                sink.FillRect(new Vector2(c.X, c.Y - hh + t * 0.5f), new Vector2(size.X, t), 0f, color);
+                float side = size.Y - 2f * t;
+                if (side <= 0f) return;
+                sink.FillRect(new Vector2(c.X - hw + t * 0.5f, c.Y), new Vector2(t, side), 0f, color);
+                sink.FillRect(new Vector2(c.X + hw - t * 0.5f, c.Y), new Vector2(t, side), 0f, color);
+                return;
+            case FocusShape.RoundedBox:
+            {
+                float r = MathF.Min(hw, hh) * 0.18f, mid = r - t * 0.5f;
+                float runX = hw - r, runY = hh - r;
+                sink.FillRect(new Vector2(c.X, c.Y + hh - t * 0.5f), new Vector2(2f * runX, t), 0f, color);
+                sink.FillRect(new Vector2(c.X, c.Y - hh + t * 0.5f), new Vector2(2f * runX, t), 0f, color);
+                sink.FillRect(new Vector2(c.X - hw + t * 0.5f, c.Y), new Vector2(t, 2f * runY), 0f, color);
+                sink.FillRect(new Vector2(c.X + hw - t * 0.5f, c.Y), new Vector2(t, 2f * runY), 0f, color);
+                Arc(sink, new Vector2(c.X + runX, c.Y + runY), mid, mid, 0f, MathF.PI / 2, QuarterSegments, t, color);
+                Arc(sink, new Vector2(c.X - runX, c.Y + runY), mid, mid, MathF.PI / 2, MathF.PI, QuarterSegments, t, color);
+                Arc(sink, new Vector2(c.X - runX, c.Y - runY), mid, mid, MathF.PI, 3 * MathF.PI / 2, QuarterSegments, t, color);
+                Arc(sink, new Vector2(c.X + runX, c.Y - runY), mid, mid, 3 * MathF.PI / 2, MathF.Tau, QuarterSegments, t, color);
+                return;
+            }
+            case FocusShape.Ellipse:
+                // The ring's middle line runs half a thickness inside the outer edge.
+                Arc(sink, c, hw - t * 0.5f, hh - t * 0.5f, 0f, MathF.Tau, 4 * QuarterSegments, t, color);
+                return;
+            default:
+            {
+                // A pill: two straight sides and a half circle at each end of the long axis.
+                float r = MathF.Min(hw, hh);
+                float mid = r - t * 0.5f;
+                if (hw >= hh)
+                {
+                    float run = hw - r;
+                    if (run > 0f)
+                    {
+                        sink.FillRect(new Vector2(c.X, c.Y + mid), new Vector2(2f * run, t), 0f, color);
+                        sink.FillRect(new Vector2(c.X, c.Y - mid), new Vector2(2f * run, t), 0f, color);
+                    }
+                    Arc(sink, new Vector2(c.X + run, c.Y), mid, mid, -MathF.PI / 2, MathF.PI / 2, 2 * QuarterSegments, t, color);
+                    Arc(sink, new Vector2(c.X - run, c.Y), mid, mid, MathF.PI / 2, 3 * MathF.PI / 2, 2 * QuarterSegments, t, color);
+                }
+                else
+                {
+                    float run = hh - r;
+                    sink.FillRect(new Vector2(c.X + mid, c.Y), new Vector2(t, 2f * run), 0f, color);
+                    sink.FillRect(new Vector2(c.X - mid, c.Y), new Vector2(t, 2f * run), 0f, color);
+                    Arc(sink, new Vector2(c.X, c.Y + run), mid, mid, 0f, MathF.PI, 2 * QuarterSegments, t, color);
+                    Arc(sink, new Vector2(c.X, c.Y - run), mid, mid, MathF.PI, MathF.Tau, 2 * QuarterSegments, t, color);
+                }
+                return;
+            }
+        }
+    }
+
+    /// <summary>An elliptic arc from angle <paramref name="from"/> to <paramref name="to"/> (radians,
+    /// counter-clockwise from +x) drawn as short straight pieces that overlap a little at the joints.</summary>
+    private static void Arc(IDrawSink sink, Vector2 c, float rx, float ry, float from, float to, int pieces, float t, Color color)
+    {
+        if (rx <= 0f || ry <= 0f) return;
+        var prev = c + new Vector2(rx * MathF.Cos(from), ry * MathF.Sin(from));
+        for (int i = 1; i <= pieces; i++)
+        {
+            float a = from + (to - from) * i / pieces;
+            var next = c + new Vector2(rx * MathF.Cos(a), ry * MathF.Sin(a));
+            var d = next - prev;
+            float length = d.Length();
+            float degrees = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI);
+            sink.FillRect((prev + next) * 0.5f, new Vector2(length + t * 0.5f, t), degrees, color);
+            prev = next;
+        }
     }
 }

@@ -107,6 +107,11 @@ public sealed partial class EventSystem
     /// keyboard shortcuts alone then.</summary>
     public bool IsEditingText => _focus is InputField { IsEditing: true } f && Selectables.CanSelect(f);
 
+    /// <summary>While set, the keyboard and the pad neither move the focus nor press the focused
+    /// widget: a settings window is waiting for the key or button the player wants to bind, and game
+    /// code leaves its own shortcuts alone as it does while text is typed. The pointer still works.</summary>
+    public bool KeysCaptured { get; set; }
+
     /// <summary>Played when the keyboard moves the focus to another widget; none by default.</summary>
     public AudioClip? FocusSound { get; set; }
 
@@ -141,7 +146,7 @@ public sealed partial class EventSystem
         if (input.ScriptedTarget is { } target) ProcessScripted(input, target);
         else ProcessPointer(input, pointer);
 
-        ProcessKeyboard(input);
+        if (!KeysCaptured) ProcessKeyboard(input);
         if (FocusVisible) KeepFocusOnTop();
         _hover = HitTest(pointer);
         UpdateButtonVisuals();

@@ -18,8 +18,13 @@ public sealed class InputField : UIElement, ISelectable
     private string _withCaret = "|";
     private readonly StringBuilder _edit = new(32);
 
-    /// <summary>A 5 by 0.8 unit field, empty, in the theme's colours until the scene sets its own.</summary>
-    public InputField() => Size = new Vector2(5f, 0.8f);
+    /// <summary>A 5 by 0.8 unit field, empty, in the theme's colours until the scene sets its own; the
+    /// focus ring follows its square corners.</summary>
+    public InputField()
+    {
+        Size = new Vector2(5f, 0.8f);
+        FocusShape = FocusShape.Box;
+    }
 
     internal override void OnAttached()
     {

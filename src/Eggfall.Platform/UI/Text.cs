@@ -57,6 +57,10 @@ public sealed class Text : UIElement
         box = new System.Numerics.Vector2(MathF.Abs(s.X), MathF.Abs(s.Y));
     }
 
+    /// <summary>Whether the label fades to half its alpha while the button it sits on is off. Off for
+    /// text the player must still read on a locked button (its level number).</summary>
+    public bool DimsWhenDisabled { get; set; } = true;
+
     /// <inheritdoc/>
     protected internal override void Draw(IDrawSink sink)
     {
@@ -64,7 +68,7 @@ public sealed class Text : UIElement
         GetWorldBox(out var c, out _, out _);
         GetBox(out float size, out var box);
         if (_group is not null) size *= _group.ShareFor(sink, Engine.Time.FrameCount);
-        var color = Visual == UiVisual.Disabled ? Color.WithAlpha(Color.A * 0.5f) : Color;
+        var color = Visual == UiVisual.Disabled && DimsWhenDisabled ? Color.WithAlpha(Color.A * 0.5f) : Color;
         sink.DrawText(_value, size, c, box, Align, color, Bold);
     }
 
@@ -77,5 +81,6 @@ public sealed class Text : UIElement
         Align = s.Align;
         Bold = s.Bold;
         Group = s.Group;
+        DimsWhenDisabled = s.DimsWhenDisabled;
     }
 }

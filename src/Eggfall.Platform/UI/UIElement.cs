@@ -2,6 +2,21 @@ using System.Numerics;
 
 namespace Eggfall.Platform;
 
+/// <summary>The outline of the focus ring around a widget.</summary>
+public enum FocusShape
+{
+    /// <summary>A circle round a square box, a pill round a wider or taller one.</summary>
+    Auto,
+    /// <summary>A rectangle with square corners (text fields).</summary>
+    Box,
+    /// <summary>A rectangle whose short sides are half circles.</summary>
+    Pill,
+    /// <summary>An ellipse touching the middle of each side of the box.</summary>
+    Ellipse,
+    /// <summary>A rectangle with rounded corners (cards and panels).</summary>
+    RoundedBox,
+}
+
 /// <summary>How a widget looks right now, set by its button or by its own interactable flag.</summary>
 internal enum UiVisual { Normal, Highlighted, Pressed, Disabled }
 
@@ -29,6 +44,15 @@ public abstract class UIElement : Renderer
     /// <summary>Whether the pointer can hit this box. Off for labels, so they never steal a click
     /// from the button they sit on; on for images, so a window's panel blocks what lies behind it.</summary>
     public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>The outline the focus ring follows around this box when it is a widget's hit box:
+    /// <see cref="FocusShape.Auto"/> rings a square box as a circle and a wider one as a pill, the
+    /// shapes of the game's round and wide buttons.</summary>
+    public FocusShape FocusShape { get; set; }
+
+    /// <summary>The share of the box the focus ring surrounds, for art that fills only part of its
+    /// box (an egg-shaped button in a square box); (1, 1) rings the whole box.</summary>
+    public Vector2 FocusScale { get; set; } = Vector2.One;
 
     /// <summary>World centre, size (scaled, may be negative when mirrored) and rotation of the box.</summary>
     public void GetWorldBox(out Vector2 center, out Vector2 size, out float rotation) =>
@@ -106,6 +130,8 @@ public abstract class UIElement : Renderer
         var s = (UIElement)source;
         Size = s.Size;
         RaycastTarget = s.RaycastTarget;
+        FocusShape = s.FocusShape;
+        FocusScale = s.FocusScale;
         CopyElementSettings(s, map);
     }
 

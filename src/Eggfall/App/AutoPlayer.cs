@@ -4,6 +4,7 @@ using Eggfall.Drops;
 using Eggfall.Gameplay;
 using Eggfall.Platform;
 using Eggfall.Scenes;
+using Eggfall.Settings;
 
 namespace Eggfall.App;
 
@@ -75,8 +76,8 @@ public sealed class AutoPlayer : GameBehaviour
             rules.FindChild("Play")?.GetComponent<Button>()?.Press();
         if (_ui.Score.gameOver || _ui.Pause.paused)
         {
-            Input.SetKey(Key.Right, false);
-            Input.SetKey(Key.Left, false);
+            Input.SetKey(DriveKey(GameAction.DriveRight), false);
+            Input.SetKey(DriveKey(GameAction.DriveLeft), false);
             return;
         }
         var car = _ui.Rules.car;
@@ -156,8 +157,8 @@ public sealed class AutoPlayer : GameBehaviour
         _mid = (Session.Borders.Left + Session.Borders.Right) * 0.5f;
         _half = Math.Max(1f, (Session.Borders.Right - Session.Borders.Left) * 0.5f);
         int move = _plan.Decide(cartPos.X, _rest ??= Rest, RestEachStep);
-        Input.SetKey(Key.Right, move > 0);
-        Input.SetKey(Key.Left, move < 0);
+        Input.SetKey(DriveKey(GameAction.DriveRight), move > 0);
+        Input.SetKey(DriveKey(GameAction.DriveLeft), move < 0);
 
         if (shooter && target is not null) TryShoot(target, cartPos);
         // Entries may be removed while the dictionary is walked; no copy of its keys is made.
@@ -281,5 +282,14 @@ public sealed class AutoPlayer : GameBehaviour
                 return;
             }
         }
+    }
+
+    /// <summary>The key the player drives this way with, as a player would press it; an action with no
+    /// key bound is driven with the arrow.</summary>
+    private Key DriveKey(GameAction action)
+    {
+        for (int slot = 0; slot < ControlBindings.KeySlots; slot++)
+            if (Session.Controls.KeyOf(action, slot) is not Key.None and var k) return k;
+        return action == GameAction.DriveRight ? Key.Right : Key.Left;
     }
 }

@@ -67,9 +67,12 @@ public sealed class CommandLine
     public static CommandLine Parse(string[] args)
     {
         var c = new CommandLine();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            // An option with a value says one thing once: a second one would quietly win over the first.
+            if (TakesValue(a) && !given.Add(a)) throw new CommandLineException($"option {a} given twice");
             string Value()
             {
                 if (i + 1 >= args.Length) throw new CommandLineException($"option {a} needs a value");
@@ -79,15 +82,21 @@ public sealed class CommandLine
             {
                 var v = Value();
                 if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
-                    throw new CommandLineException($"bad value '{v}' for {a}");
+                    throw new CommandLineException($"bad value '{v}' for {a} ({Range(min, max)})");
                 return n;
             }
             switch (a)
             {
                 case "--help" or "-h": c.Help = true; break;
                 case "--version": c.Version = true; break;
-                case "--windowed": c.Fullscreen = false; break;
-                case "--fullscreen": c.Fullscreen = true; break;
+                case "--windowed" or "--fullscreen":
+                {
+                    bool full = a == "--fullscreen";
+                    if (c.Fullscreen is { } earlier && earlier != full)
+                        throw new CommandLineException("options --windowed and --fullscreen cannot go together");
+                    c.Fullscreen = full;
+                    break;
+                }
                 case "--size":
                 {
                     var v = Value();
@@ -133,11 +142,25 @@ public sealed class CommandLine
         if ((c.ReplayFile ?? c.VerifyFile) != null && (c.Scene ?? c.InputFile ?? (c.Autoplay ? "" : null) ?? c.RecordReplayFile) != null)
             throw new CommandLineException("a replay plays as it was recorded: --replay and --verify take no --scene, --input, --autoplay or --record-replay");
         if (c.ReplayFile != null && c.VerifyFile != null) throw new CommandLineException("--replay and --verify: one at a time");
+        // Free mode is set as the main menu would set it for the scene started: the logo has none.
+        if (c.Free && c.Scene is null && c.PlayedReplay is null) throw new CommandLineException("option --free needs --scene (for example --scene Game --free)");
         return c;
     }
 
     /// <summary>The replay this run plays, if any.</summary>
     public string? PlayedReplay => ReplayFile ?? VerifyFile;
+
+    private static readonly string[] ValueOptions =
+    {
+        "--size", "--data-dir", "--seed", "--scene", "--series", "--level", "--fps", "--seconds",
+        "--input", "--report", "--dump-scene", "--screenshot", "--replay", "--verify", "--record-replay",
+    };
+
+    private static bool TakesValue(string option) => Array.IndexOf(ValueOptions, option) >= 0;
+
+    private static string Range(int min, int max) =>
+        min == int.MinValue && max == int.MaxValue ? "a whole number"
+            : min.ToString(CultureInfo.InvariantCulture) + " to " + max.ToString(CultureInfo.InvariantCulture);
 }
 
 public sealed class CommandLineException(string message) : Exception(message);

@@ -22,7 +22,7 @@ public sealed class GameApp
     // collections counted from the start of play: gen 0, 1 and 2 when it began, then when it ended.
     private readonly FrameCostStats _windowFrames = new();
     private readonly int[] _collectionsAtStart = new int[3], _collectionsAtEnd = { -1, -1, -1 }, _collectionsAtLastFrame = new int[3];
-    // The game scene's controller, to stop counting a level's bytes when it ends.
+    // The level's score, to stop counting a level's bytes when it ends.
     private LevelScore? _playing;
     private readonly Stopwatch _wall = new();
     private ScriptedInput? _script;
@@ -72,6 +72,9 @@ public sealed class GameApp
         {
             if (cmd.RecordReplayFile is not null) _runRecorder = new ReplayRecorder(Engine, Loop, cmd.Fps, autoplay, eachScene: false);
             SceneRecorder = new ReplayRecorder(Engine, Loop, cmd.Fps, autoplay, eachScene: true);
+            Engine.Provide(new RecordReplays(Engine, SceneRecorder));
+            Engine.Provide(new ReplayShow(Engine, Loop));
+            Engine.Provide(new ReplayChecks(Engine));
         }
         if (autoplay) Engine.Scenes.SceneChanged += scene =>
         {
@@ -289,11 +292,25 @@ public sealed class GameApp
             Engine.Scenes.LoadNow(replay.Start.Scene);
             return;
         }
-        if (Engine.Scenes.IndexOf(StartScene) < 0) throw new CommandLineException($"unknown scene '{StartScene}'");
+        if (_cmd.Scene is { } asked) _cmd.Scene = SceneNamed(asked);
         Preset();
         PlayerSettings.ApplyVolumes(Engine.Prefs, Engine.Session.Volumes);
+        Engine.Session.Controls.Load(Engine.Prefs);
+        Engine.Session.GameSpeed = AssistSpeed.Load(Engine.Prefs);
         _wall.Start();
         Engine.Scenes.LoadNow(StartScene);
+    }
+
+    /// <summary>The scene of that name, its capitals as the player likes ("game" is the Game scene);
+    /// an unknown name stops the start with the list of names.</summary>
+    private string SceneNamed(string name)
+    {
+        var scenes = Engine.Scenes.List;
+        foreach (var def in scenes)
+            if (string.Equals(def.Name, name, StringComparison.Ordinal)) return def.Name;
+        foreach (var def in scenes)
+            if (string.Equals(def.Name, name, StringComparison.OrdinalIgnoreCase)) return def.Name;
+        throw new CommandLineException($"unknown scene '{name}' (scenes: {string.Join(", ", scenes.Select(d => d.Name))})");
     }
 
     /// <summary>One frame, measured.</summary>

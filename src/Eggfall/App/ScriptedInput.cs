@@ -90,7 +90,7 @@ public sealed partial class ScriptedInput
                 var key = Named<Key>(words[2].Trim(), "key");
                 if (key == Key.None) throw new FormatException("unknown key 'None'");
                 bool down = words[1] == "down";
-                return (t, i => i.SetKey(key, down));
+                return (t, i => ApplyKey(i, key, down));
             }
             case "pointer" when words.Length == 3 && words[1] is "down" or "up":
             {
@@ -149,6 +149,37 @@ public sealed partial class ScriptedInput
             }
         }
         throw new FormatException($"unknown event '{rest}'");
+    }
+
+    private bool _leftAlt, _rightAlt, _f11Held, _altEnterHeld;
+
+    /// <summary>A scripted key, as the window takes a real one: F11 and Alt+Enter switch full screen
+    /// (the Enter of Alt+Enter never reaches the game), every other key goes to the game.</summary>
+    private void ApplyKey(InputState input, Key key, bool down)
+    {
+        switch (key)
+        {
+            case Key.LeftAlt: _leftAlt = down; break;
+            case Key.RightAlt: _rightAlt = down; break;
+            case Key.F11:
+                if (down && !_f11Held) ToggleFullscreen();
+                _f11Held = down;
+                break;
+            case Key.Enter when down && (_leftAlt || _rightAlt):
+                if (!_altEnterHeld) ToggleFullscreen();
+                _altEnterHeld = true;
+                return;
+            case Key.Enter when !down && _altEnterHeld:
+                _altEnterHeld = false;
+                return;
+        }
+        input.SetKey(key, down);
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (Display is not { } d) return;
+        d.RequestFullscreen(!(d.PendingFullscreen ?? d.IsFullscreen));
     }
 
     /// <summary>A key or button by its exact name. Numbers and comma lists, which the enum parser

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Eggfall.Gameplay;
 using Eggfall.Platform;
 
@@ -11,8 +10,11 @@ namespace Eggfall.Bosses;
 /// call <see cref="TouchFloor"/> when the stamping foot lands, which drops falling blocks.
 /// While the game is paused or over it decides nothing.
 /// </summary>
-public class Bear : GameBehaviour, IPausable
+public class Bear : GameBehaviour
 {
+    /// <summary>A boss's voice against the effects volume (-6 dB): its roars and calls last seconds
+    /// and come often, so at the effects' own level a boss level would sound far louder than any other.</summary>
+    public const float VoiceLevel = 0.5f;
     /// <summary>Seconds of play between two decisions.</summary>
     public const int DecisionSeconds = 3;
     /// <summary>The animator state in which a boss may decide to attack.</summary>
@@ -21,7 +23,6 @@ public class Bear : GameBehaviour, IPausable
     public const string Attack1 = "Attack 1", Attack2 = "Attack 2", Attack3 = "Attack 3";
     /// <summary>The animation event of a stamp.</summary>
     public const string TouchFloorEvent = "TouchFloor";
-    private const float PausedSpeedFactor = 1.2f;
 
     /// <summary>[0] idle sound (looped), [1] roar of "Attack 1", [2] of "Attack 2", [3] of "Attack 3".</summary>
     public AudioClip[] clips = Array.Empty<AudioClip>();
@@ -34,8 +35,6 @@ public class Bear : GameBehaviour, IPausable
     protected float randomTime;
     protected float currentClipLength;
     protected bool screaming;
-    protected Vector2 rigidBodyVelocity;
-    protected float angularVelocity;
 
     protected override void Start()
     {
@@ -46,8 +45,9 @@ public class Bear : GameBehaviour, IPausable
 
     protected override void Update()
     {
-        // The boss's voice follows the effects volume like every other sound of the level.
-        if (audioSource is not null) audioSource.Volume = Session.Volumes.Effects;
+        // The boss's voice follows the effects volume like every other sound of the level, under
+        // the level's other sounds: its calls are long and it calls often.
+        if (audioSource is not null) audioSource.Volume = Session.Volumes.Effects * VoiceLevel;
         if (score is null || pause is null || pause.paused || score.gameOver) return;
         Attack();
         Screaming();
@@ -128,23 +128,4 @@ public class Bear : GameBehaviour, IPausable
 
     /// <summary>Called by the stamp animations the moment the foot lands.</summary>
     public void TouchFloor() => foot?.GetComponent<BearStep>()?.Step();
-
-    public void Pause()
-    {
-        var body = GameObject.GetComponent<Rigidbody2D>();
-        if (body is null) return;
-        body.IsKinematic = true;
-        rigidBodyVelocity = body.Velocity * PausedSpeedFactor;
-        body.Velocity = Vector2.Zero;
-        angularVelocity = body.AngularVelocity;
-    }
-
-    public void Resume()
-    {
-        var body = GameObject.GetComponent<Rigidbody2D>();
-        if (body is null) return;
-        body.IsKinematic = false;
-        body.Velocity = rigidBodyVelocity;
-        body.AngularVelocity = angularVelocity;
-    }
 }

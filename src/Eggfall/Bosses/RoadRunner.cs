@@ -9,8 +9,10 @@ namespace Eggfall.Bosses;
 /// and leaps across the screen when its animation calls <see cref="Jump"/>. At the top of each
 /// leap it turns about and puts its landing foot out; the ground strip lands it.
 /// </summary>
-public sealed class RoadRunner : Bear, IGroundLander
+public sealed class RoadRunner : Bear, IGroundLander, IPausable
 {
+    /// <summary>A leap goes on a fifth faster after each pause.</summary>
+    private const float SpeedAfterPause = 1.2f;
     public const string JumpEvent = "Jump";
     /// <summary>The animator bool that tells the animations whether the roadrunner stands.</summary>
     public const string GroundedParameter = "Grounded";
@@ -68,44 +70,28 @@ public sealed class RoadRunner : Bear, IGroundLander
         StartCoroutine(Flip());
     }
 
-    /// <summary>Waits, a frame at a time, until the leap has carried the runner near the top of the view,
-    /// then turns it round for the way back. Its body is kept and started again with every leap.</summary>
-    public IEnumerator Flip()
+    public void OnPause()
     {
-        var flip = _freeFlips.Count > 0 ? _freeFlips.Pop() : new FlipRoutine(this);
-        flip.Begin();
-        return flip;
     }
 
-    private readonly Stack<FlipRoutine> _freeFlips = new(2);
-
-    private sealed class FlipRoutine(RoadRunner owner) : IReusableRoutine
+    /// <summary>The scene gave the leap its speed back; the roadrunner comes out of a pause faster.</summary>
+    public void OnResume()
     {
-        private bool _done;
+        if (GameObject.GetComponent<Rigidbody2D>() is { } body) body.Velocity *= SpeedAfterPause;
+    }
 
-        public object? Current => Wait.Frame;
+    /// <summary>Waits, a frame at a time, until the leap has carried the runner near the top of the view,
+    /// then turns it round for the way back.</summary>
+    public IEnumerator Flip() => Steps(static runner => runner.TurnWhenHigh(), this);
 
-        public void Begin() => _done = false;
-
-        public bool MoveNext()
-        {
-            if (_done) return false;
-            var t = owner.Transform;
-            if ((double)t.Position.Y < owner.Session.Borders.Top - TurnBelowTop) return true;
-            _done = true;
-            owner.jumpForce = -owner.jumpForce;
-            owner.foot?.SetActive(true);
-            var s = t.LocalScale;
-            t.LocalScale = s with { X = -s.X };
-            return false;
-        }
-
-        public void Ended()
-        {
-            _done = true;
-            owner._freeFlips.Push(this);
-        }
-
-        public void Reset() => throw new NotSupportedException();
+    private float? TurnWhenHigh()
+    {
+        var t = Transform;
+        if ((double)t.Position.Y < Session.Borders.Top - TurnBelowTop) return 0f;
+        jumpForce = -jumpForce;
+        foot?.SetActive(true);
+        var s = t.LocalScale;
+        t.LocalScale = s with { X = -s.X };
+        return null;
     }
 }

@@ -24,13 +24,14 @@ public sealed class Car : GameBehaviour
     public GameObject[] positions = Array.Empty<GameObject>();
     public GameObject? sprite;
     public Buttons? leftButton, rightButton;
-    /// <summary>Catch sounds: [0] an egg, [1] anything else, [2] a bomb, then each power-up's own cue:
+    /// <summary>Catch sounds: [0] an egg, [1] a rotten egg, a block of ice or anything else, [2] a bomb, then each power-up's own cue:
     /// [3] the heart, [4] the speed bolt, [5] the shield.</summary>
     public AudioClip?[] clips = Array.Empty<AudioClip?>();
-    private const int HeartClip = 3, SpeedClip = 4, ShieldClip = 5;
+    private const int OtherClip = 1, HeartClip = 3, SpeedClip = 4, ShieldClip = 5;
     public LevelScore? score;
     public GamePause? pause;
     public Spawner? spawner;
+    public CatchFeedback? feedback;
     public bool slippery;
 
     public SpeedState speedState;
@@ -160,10 +161,10 @@ public sealed class Car : GameBehaviour
     private void ReadInput()
     {
         float x = Transform.Position.X;
-        if ((Controls.RightHeld(Input) || rightButton is { pointerDown: true }) && x < Session.Borders.Right - objectWidth)
+        if ((Controls.RightHeld(Input, Session.Controls) || rightButton is { pointerDown: true }) && x < Session.Borders.Right - objectWidth)
             Move(Right);
         x = Transform.Position.X;
-        if ((Controls.LeftHeld(Input) || leftButton is { pointerDown: true }) && x > Session.Borders.Left + objectWidth)
+        if ((Controls.LeftHeld(Input, Session.Controls) || leftButton is { pointerDown: true }) && x > Session.Borders.Left + objectWidth)
             Move(Left);
     }
 
@@ -209,7 +210,7 @@ public sealed class Car : GameBehaviour
     {
         if (Session.Mode != LevelMode.SkyDescent) return;
         // A mouse held anywhere on the screen counts as a touch.
-        if (Input.TouchCount > 0 || Input.PointerHeld || HoldButtonHeld() || Controls.RightHeld(Input) || Controls.LeftHeld(Input)) return;
+        if (Input.TouchCount > 0 || Input.PointerHeld || HoldButtonHeld() || Controls.RightHeld(Input, Session.Controls) || Controls.LeftHeld(Input, Session.Controls)) return;
         if (sprite is not null) sprite.Transform.LocalRotation = 0f;
         moving = false;
     }
@@ -258,13 +259,20 @@ public sealed class Car : GameBehaviour
             case Tags.NormalEgg or Tags.Projectile:
                 if (audioSource is not null) audioSource.Clip = Clip(0);
                 score.CatchEgg();
+                feedback?.Show(CatchFeedback.Egg, CatchFeedback.Good);
                 break;
             case Tags.RottenEgg when !shield:
-                if (Session.Mode is LevelMode.Free or LevelMode.TimedFreePlay) score.CatchRottenEggInFreePlay();
+                if (audioSource is not null) audioSource.Clip = Clip(OtherClip);
+                if (Session.Mode is LevelMode.Free or LevelMode.TimedFreePlay)
+                {
+                    score.CatchRottenEggInFreePlay();
+                    feedback?.Show(CatchFeedback.EggsLost, CatchFeedback.Bad);
+                }
                 else
                 {
                     score.CatchRottenEgg();
                     score.DamageCar();
+                    feedback?.Show(CatchFeedback.LifeLost, CatchFeedback.Bad);
                 }
                 break;
             case Tags.Bomb when !shield:
@@ -272,6 +280,7 @@ public sealed class Car : GameBehaviour
                 bool deadly = Session.Mode is not (LevelMode.Free or LevelMode.TimedFreePlay or LevelMode.Shooting);
                 if (deadly) score.ExplainLoss(LossCause.Bomb, 0);
                 score.DamageCar();
+                feedback?.Show(deadly ? CatchFeedback.Boom : CatchFeedback.LifeLost, CatchFeedback.Bad);
                 if (deadly)
                 {
                     score.SetLives(0);
@@ -279,31 +288,38 @@ public sealed class Car : GameBehaviour
                 }
                 break;
             case Tags.Ice when !shield:
+                if (audioSource is not null) audioSource.Clip = Clip(OtherClip);
                 score.DamageCar();
+                feedback?.Show(CatchFeedback.LifeLost, CatchFeedback.Bad);
                 break;
             case Tags.HeartItem:
                 if (audioSource is not null) audioSource.Clip = Clip(HeartClip);
                 score.AddLive();
+                feedback?.Show(CatchFeedback.Life, CatchFeedback.Good);
                 break;
             case Tags.SpeedItem:
                 if (audioSource is not null) audioSource.Clip = Clip(SpeedClip);
                 speedState.Active = true;
                 speed += speedState.Acceleration;
-                Time.TimeScale = 1f;
+                feedback?.Show(CatchFeedback.Speed, CatchFeedback.Good);
                 break;
             case Tags.ShieldItem:
                 if (audioSource is not null) audioSource.Clip = Clip(ShieldClip);
                 animator?.SetBool(AnimatorParameters.Shield, true);
                 shieldState.Active = true;
                 shieldState.Multiplier += 1;
-                Time.TimeScale = 1f;
+                feedback?.Show(CatchFeedback.Shield, CatchFeedback.Good);
                 break;
         }
-        if (shieldState.Active && ItemCauseDamage(tag)) return;
+        if (shieldState.Active && ItemCauseDamage(tag))
+        {
+            feedback?.Show(CatchFeedback.Blocked, CatchFeedback.Neutral);
+            return;
+        }
         if (other.Layer != Layers.Catchable) return;
         if (audioSource is not null)
         {
-            if (audioSource.Clip is null) audioSource.Clip = Clip(1);
+            if (audioSource.Clip is null) audioSource.Clip = Clip(OtherClip);
             audioSource.Play();
         }
         if (other.GetComponentInChildren<SpriteRenderer>() is { } r)

@@ -17,11 +17,12 @@ public sealed class CarBody : Behaviour
 
     public static bool CanHarm(string collisionTag) => Array.IndexOf(HarmTags, collisionTag) >= 0;
 
-    /// <summary>Flashes the cart and costs a life.</summary>
-    public void HarmCar()
+    /// <summary>Flashes the cart, costs a life and says so above it.</summary>
+    public void HarmCar(string words = CatchFeedback.LifeLost)
     {
         cart?.GameObject.GetComponent<Animator>()?.SetTrigger(AnimatorParameters.Hit);
         score?.DamageCar();
+        cart?.feedback?.Show(words, CatchFeedback.Bad);
     }
 
     public override void OnTriggerEnter2D(Collider2D collision)
@@ -35,7 +36,7 @@ public sealed class CarBody : Behaviour
         else if (other.Tag == Tags.Branch)
         {
             score?.ExplainLoss(LossCause.Branch, 0);
-            HarmCar();
+            HarmCar(CatchFeedback.Crash);
             score?.SetLives(0);
         }
         else if (CanHarm(other.Tag))

@@ -11,7 +11,7 @@ public sealed class PadFire : Behaviour
 
     protected override void Update()
     {
-        if (shootButton is null || !Controls.PadFirePressed(Input)) return;
+        if (shootButton is null || !Controls.PadFirePressed(Input, Engine.Session.Controls)) return;
         if (!shootButton.GameObject.ActiveInHierarchy || !shootButton.Interactable) return;
         shootButton.Press();
     }

@@ -1,3 +1,4 @@
+using Eggfall.Gameplay;
 using Eggfall.Platform;
 
 namespace Eggfall.Cart;
@@ -13,9 +14,10 @@ public sealed class ShootKey : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Space)) return;
-        // With the keyboard focus showing on a button, Space has already pressed that button.
-        if (Scene.Ui.FocusVisible && Scene.Ui.Focused is not null) return;
+        if (!Controls.FireKeyPressed(Input, Engine.Session.Controls)) return;
+        // With the keyboard focus showing on a button, Space (or Enter) has already pressed that button.
+        if (Scene.Ui.FocusVisible && Scene.Ui.Focused is not null && (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter))) return;
+        if (Scene.Ui.KeysCaptured) return;
         Fire();
     }
 

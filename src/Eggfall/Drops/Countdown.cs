@@ -40,7 +40,6 @@ public sealed class Countdown : GameBehaviour
 
     protected override void Start()
     {
-        Time.TimeScale = 1f;
         timerGame = Session.Clock.Length;
         timeGame = (int)timerGame;
         // The clock of this game from the start: the sky descent's landing reads it before the first tick.

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Eggfall.Gameplay;
 using Eggfall.Platform;
 
@@ -6,14 +5,13 @@ namespace Eggfall.Drops;
 
 /// <summary>
 /// Every falling object: after 3 seconds of age it becomes catchable, its sound follows the
-/// effects volume, a pause freezes its velocity, and a bomb hit by a shot egg explodes in the air.
+/// effects volume, it stands still while the game is paused (the spawner marks it so), and a bomb hit by a shot egg explodes in the air.
 /// </summary>
 public sealed class Item : GameBehaviour
 {
     /// <summary>A bomb sounds 8 dB under the other effects, whatever the effects volume.</summary>
     private const float BombLevel = 0.4f;
 
-    private Vector2 velocity;
     private float time;
     private AudioSource? _audio;
     private bool _audioLooked;
@@ -37,20 +35,6 @@ public sealed class Item : GameBehaviour
         }
         if (_audio is null) return;
         _audio.Volume = Session.Volumes.Effects * (_isBomb ? BombLevel : 1f);
-    }
-
-    public void Pause()
-    {
-        var rb = GameObject.GetComponent<Rigidbody2D>();
-        if (rb is null) return;
-        velocity = rb.Velocity;
-        rb.Velocity = Vector2.Zero;
-    }
-
-    public void Unpause()
-    {
-        var rb = GameObject.GetComponent<Rigidbody2D>();
-        if (rb is not null) rb.Velocity = velocity;
     }
 
     public override void OnTriggerEnter2D(Collider2D collision)

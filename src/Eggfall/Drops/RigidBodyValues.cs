@@ -1,6 +1,6 @@
 namespace Eggfall.Drops;
 
-/// <summary>Physics settings a falling object gets back when a pause ends.</summary>
+/// <summary>The physics settings of a falling object's body: light gravity, so it stays catchable.</summary>
 public static class RigidBodyValues
 {
     public const float gravity = 0.3f;

@@ -40,100 +40,63 @@ public sealed class Spawner : GameBehaviour
     private int specialItem;
     private int numberSpecialItems;
 
-    /// <summary>The spawn routine, run as a routine of the game scene controller: drops come in bursts of
+    // The burst under way: its limits and the drops made of it.
+    private float _longestWait;
+    private int _burstMin, _burstMax, _dropped;
+
+    /// <summary>Bombs dropped so far on the shooting level; the level is won at the 25th. Counted for
+    /// the whole level, so the pause window's stop and restart of the routine does not begin again.</summary>
+    public int bombsDropped;
+    private bool _inBurst;
+
+    /// <summary>The spawn routine, run by the level's rules (one at a time): drops come in bursts of
     /// <paramref name="objectsMin"/> to <paramref name="objectsMax"/> (less one), each followed by a wait,
-    /// until a pause, the game's end or the throws being switched off. The routine's body is kept and
-    /// started again, so the controller's restarts (each difficulty step, each resume) cost nothing new.</summary>
+    /// until a pause, the game's end or the throws being switched off. Its body is kept by the scene,
+    /// so the restarts (each difficulty step, each resume) cost nothing new.</summary>
     public IEnumerator InstantiateEggs(float timeMax, int objectsMin, int objectsMax)
     {
-        var spawn = _freeSpawns.Count > 0 ? _freeSpawns.Pop() : new SpawnRoutine(this);
-        spawn.Begin(timeMax, objectsMin, objectsMax);
-        return spawn;
+        _longestWait = timeMax;
+        _burstMin = objectsMin;
+        _burstMax = objectsMax;
+        _dropped = 0;
+        _inBurst = false;
+        return Steps(_nextDrop, this);
     }
 
-    [KeptOnReuse] private readonly Stack<SpawnRoutine> _freeSpawns = new(2);
+    // Made with the spawner: a lambda's delegate is made the first time it runs, which would be in play.
+    private readonly Func<Spawner, float?> _nextDrop = static spawner => spawner.NextDrop();
 
-    /// <summary>The spawn routine's bodies that the first drops start are made with the scene, not in play.</summary>
-    protected override void Awake()
+    /// <summary>One drop and the seconds to wait after it; null once drops stop.</summary>
+    private float? NextDrop()
     {
-        while (_freeSpawns.Count < 2) _freeSpawns.Push(new SpawnRoutine(this));
-    }
-
-    /// <summary>The spawn routine's steps, as an iterator over them would take them.</summary>
-    private sealed class SpawnRoutine(Spawner owner) : IReusableRoutine
-    {
-        private float _timeMax;
-        private int _min, _max, _times, _count;
-        private bool _waiting, _done;
-
-        public object? Current { get; private set; }
-
-        public void Begin(float timeMax, int objectsMin, int objectsMax)
+        while (true)
         {
-            _timeMax = timeMax;
-            _min = objectsMin;
-            _max = objectsMax;
-            _times = 0;
-            _count = 0;
-            _waiting = false;
-            _done = false;
-            Current = null;
-        }
-
-        public bool MoveNext()
-        {
-            if (_done) return false;
-            var random = owner.Random;
-            while (true)
+            if (!_inBurst)
             {
-                if (_waiting)
-                {
-                    // Back from the wait after a drop: on to the burst's next drop.
-                    _waiting = false;
-                    _count++;
-                }
-                else
-                {
-                    if (owner.pause!.paused || owner.score!.gameOver || !owner.Session.Spawner.DropsEggs)
-                    {
-                        _done = true;
-                        Current = null;
-                        return false;
-                    }
-                    _count = 0;
-                }
-                // The burst's size is drawn again before every drop, as the loop's test is.
-                if (_count >= random.Range(_min, _max)) continue;
-                int index = owner.Session.Mode is LevelMode.Survival or LevelMode.Shooting ? 2 : random.Range(0, 3);
-                owner.Drop(index);
-                if (owner.Session.Mode is LevelMode.Survival or LevelMode.Free)
-                {
-                    Current = owner.WaitSeconds(random.Range(0f, 0.55f));
-                }
-                else if (owner.Session.Mode == LevelMode.Shooting)
-                {
-                    _times++;
-                    if (_times == ShootingLevelBombs) owner.score!.Win();
-                    Current = owner.WaitSeconds(random.Range(1.2f, 1.5f));
-                }
-                else
-                {
-                    Current = owner.WaitSeconds(random.Range(0.25f, _timeMax));
-                }
-                _waiting = true;
-                return true;
+                if (pause!.paused || score!.gameOver || !Session.Spawner.DropsEggs) return null;
+                _inBurst = true;
+                _dropped = 0;
             }
+            // The burst's size is drawn again before every drop.
+            if (_dropped >= Random.Range(_burstMin, _burstMax))
+            {
+                _inBurst = false;
+                continue;
+            }
+            _dropped++;
+            Drop(Session.Mode is LevelMode.Survival or LevelMode.Shooting ? 2 : Random.Range(0, 3));
+            if (Session.Mode is LevelMode.Survival or LevelMode.Free) return Random.Range(0f, 0.55f);
+            if (Session.Mode == LevelMode.Shooting)
+            {
+                if (++bombsDropped == ShootingLevelBombs) score!.Win();
+                return Random.Range(1.2f, 1.5f);
+            }
+            return Random.Range(0.25f, _longestWait);
         }
-
-        public void Ended()
-        {
-            _done = true;
-            Current = null;
-            owner._freeSpawns.Push(this);
-        }
-
-        public void Reset() => throw new NotSupportedException();
     }
+
+    /// <summary>The spawn routine's body is made ready before play.</summary>
+    protected override void Awake() => Scene.Routines.PrepareSteps<Spawner>(2);
 
     private void Drop(int index)
     {
@@ -150,7 +113,22 @@ public sealed class Spawner : GameBehaviour
         if (numberSpecialItems == 0) specialItem = 0;
     }
 
-    public void AddObjectVisible(GameObject obj) => objectsVisible.Add(new ObjectRef(obj));
+    /// <summary>Lists a falling object (a drop, a block, a shot); it stands still while the game is paused.</summary>
+    public void AddObjectVisible(GameObject obj)
+    {
+        obj.HeldByPause = PauseHold.Body;
+        objectsVisible.Add(new ObjectRef(obj));
+    }
+
+    /// <summary>Stops every falling item in the visible list where it is; it falls again from there.</summary>
+    public void StopFalling()
+    {
+        foreach (var entry in objectsVisible)
+        {
+            if (entry.Target is not { } o || !GameObject.Alive(o) || o.GetComponent<Item>() is null) continue;
+            if (o.GetComponent<Rigidbody2D>() is { } rb) rb.Velocity = Vector2.Zero;
+        }
+    }
 
     /// <summary>Destroys a caught or landed object and forgets it.</summary>
     public void DeleteObject(Collider2D? item)
@@ -160,35 +138,6 @@ public sealed class Spawner : GameBehaviour
         var entry = new ObjectRef(go);
         Engine.Destroy(go);
         objectsVisible.Remove(entry);
-    }
-
-    /// <summary>Freezes (while paused) or releases everything in the visible list.</summary>
-    public void PauseObjects()
-    {
-        if (objectsVisible.Count == 0) return;
-        bool paused = pause!.paused;
-        foreach (var entry in objectsVisible)
-        {
-            var o = entry.Target;
-            if (o is null || !GameObject.Alive(o)) continue;
-            var rb = o.GetComponent<Rigidbody2D>();
-            var item = o.GetComponent<Item>();
-            if (rb is null) continue;
-            if (paused)
-            {
-                rb.GravityScale = 0f;
-                rb.AngularDrag = 0f;
-                rb.Drag = 0f;
-                item?.Pause();
-            }
-            else
-            {
-                rb.GravityScale = RigidBodyValues.gravity;
-                rb.AngularDrag = RigidBodyValues.angularDrag;
-                rb.Drag = RigidBodyValues.linearDrag;
-                item?.Unpause();
-            }
-        }
     }
 
     protected override void Update()

@@ -1,15 +1,15 @@
 using System.Numerics;
 using Eggfall.Drops;
 using Eggfall.Platform;
-using Eggfall.Scenery;
 
 namespace Eggfall.Gameplay;
 
 /// <summary>
 /// Pause and resume of the game scene, on the HUD object: a window over the game (the pause menu,
-/// the settings, the rules) freezes everything that moves and releases it together: the drops and
-/// the difficulty steps, the bosses' animations and motion, the weather, everything falling and
-/// the sky descent. The game goes on only when no window is left.
+/// the settings, the rules) pauses it, and the game goes on only when no window is left. The scene
+/// holds still whatever stops with the game (everything falling, the sky descent's clouds and
+/// branches, the bosses and their animations) and gives it back; the drops and the difficulty steps
+/// stop and start again with the game.
 /// </summary>
 [ExecutionOrder(-100)]
 public sealed class GamePause : GameBehaviour
@@ -18,12 +18,10 @@ public sealed class GamePause : GameBehaviour
     public Spawner? spawner;
     /// <summary>The bosses, each hidden until its level calls it.</summary>
     public GameObject? characters;
-    public GameObject? skyMode;
-    public IPausable? climate;
 
     public bool paused;
+    /// <summary>The speed of each boss's animator as the level starts, in child order.</summary>
     public List<float> bossAnimationSpeeds = new();
-    public List<Vector2> bossVelocities = new();
 
     /// <summary>Notes each boss's animation speed as the level starts, to give it back on resume.</summary>
     public void SetupSpeeds()
@@ -38,45 +36,39 @@ public sealed class GamePause : GameBehaviour
     {
         paused = true;
         rules?.StopDrops();
-        if (characters is not null)
-        {
-            for (int i = 0; i < characters.ChildCount; i++)
-            {
-                var ch = characters.GetChild(i);
-                if (ch.GetComponent<Animator>() is { } a) a.Speed = 0f;
-                if (ch.Name == Tags.RoadRunner) ch.GetComponent<IPausable>()?.Pause();
-                else if (ch.GetComponent<Rigidbody2D>() is { } rb)
-                {
-                    bossVelocities.Add(rb.Velocity);
-                    rb.Velocity = Vector2.Zero;
-                }
-            }
-        }
-        climate?.Pause();
-        spawner?.PauseObjects();
-        if (skyMode is { ActiveInHierarchy: true }) skyMode.GetComponent<ISkyDescent>()?.PauseObjects();
+        Scene.Pause();
     }
 
     public void Resume()
     {
         if (Scene.AnyActiveWithTag(Tags.Window)) return;
+        bool held = Scene.IsPaused;
         paused = false;
-        spawner?.PauseObjects();
-        if (characters is not null)
+        // Play starting with no pause before it (story start-up, a free game after its banner) stops
+        // whatever is falling, to fall again from where it is, and sets the bosses at rest.
+        if (!held)
         {
-            for (int i = 0; i < characters.ChildCount; i++)
-            {
-                var ch = characters.GetChild(i);
-                if (bossAnimationSpeeds.Count >= 2 && ch.GetComponent<Animator>() is { } a && i < bossAnimationSpeeds.Count) a.Speed = bossAnimationSpeeds[i];
-                if (ch.Name == Tags.RoadRunner) ch.GetComponent<IPausable>()?.Resume();
-                else if (ch.GetComponent<Rigidbody2D>() is { } rb)
-                    rb.Velocity = bossVelocities.Count >= 2 && i < bossVelocities.Count ? bossVelocities[i] : Vector2.Zero;
-            }
+            spawner?.StopFalling();
+            SetBossesAtRest();
         }
-        // Emptied, not made anew: a pause and its resume in play make no garbage.
-        bossVelocities.Clear();
         rules?.StartDrops();
-        climate?.Resume();
-        if (skyMode is { ActiveInHierarchy: true }) skyMode.GetComponent<ISkyDescent>()?.Resume();
+        Scene.Resume();
+        AnimateBossesAtStartSpeed();
+    }
+
+    /// <summary>The bosses' animators go on at the speed they had as the level started, whatever speed
+    /// they had when the pause began.</summary>
+    private void AnimateBossesAtStartSpeed()
+    {
+        if (characters is null || bossAnimationSpeeds.Count < 2) return;
+        for (int i = 0; i < characters.ChildCount && i < bossAnimationSpeeds.Count; i++)
+            if (characters.GetChild(i).GetComponent<Animator>() is { } a) a.Speed = bossAnimationSpeeds[i];
+    }
+
+    private void SetBossesAtRest()
+    {
+        if (characters is null) return;
+        for (int i = 0; i < characters.ChildCount; i++)
+            if (characters.GetChild(i).GetComponent<Rigidbody2D>() is { } rb) rb.Velocity = Vector2.Zero;
     }
 }

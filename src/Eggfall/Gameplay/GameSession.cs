@@ -6,9 +6,10 @@ namespace Eggfall.Gameplay;
 /// <summary>
 /// The state of one running game, shared by its scenes: the series and level chosen, the mode of
 /// the level being played, the spawner's settings, the level clock, the screen borders and the
-/// volumes. One session belongs to one engine (<see cref="SessionAccess"/> reaches it from any
-/// behaviour), so two games can run side by side in one process. Nothing here is stored between
-/// runs; progress lives in the stored preferences.
+/// volumes. One session belongs to one engine, which carries it in <see cref="Engine.GameState"/>:
+/// behaviours read it as <see cref="GameBehaviour.Session"/>, scene builders and helpers through
+/// <see cref="SessionAccess"/>, so two games can run side by side in one process. Nothing here is
+/// stored between runs; progress lives in the stored preferences.
 /// </summary>
 public sealed class GameSession
 {
@@ -31,6 +32,15 @@ public sealed class GameSession
     public LevelClock Clock { get; } = new();
     public ScreenBorders Borders { get; } = new();
     public Volumes Volumes { get; } = new();
+    /// <summary>The keys and pad buttons the player drives, fires and pauses with.</summary>
+    public ControlBindings Controls { get; } = new();
+    /// <summary>The assist game speed in percent (100 at full speed): the game scene runs its time at
+    /// this share of real time.</summary>
+    public int GameSpeed { get; set; } = AssistSpeed.Full;
+    /// <summary>The slowest speed the level being played has run at; the end window marks it, and a
+    /// free game's record made below full speed stays on this computer.</summary>
+    public int SlowestSpeedThisGame { get; set; } = AssistSpeed.Full;
+    public bool PlayedWithAssist => SlowestSpeedThisGame < AssistSpeed.Full;
     /// <summary>What a demonstration level put aside, to be given back when it ends.</summary>
     public DemoState Demo { get; } = new();
 
@@ -153,6 +163,8 @@ public sealed class DemoState
     public bool ButtonsShown { get; set; }
     /// <summary>Set when a demonstration has handed back to a menu that showed its mode buttons.</summary>
     public bool ReturnToButtons { get; set; }
+    /// <summary>Set when a record's game was watched from the board: the menu opens on the board again.</summary>
+    public bool OpenBoard { get; set; }
 }
 
 /// <summary>Where scene builders and static helpers find the session of the game they belong to.</summary>
@@ -177,6 +189,9 @@ public static class SessionAccess
 /// <summary>A behaviour of the game: a behaviour that reads or sets the game's session.</summary>
 public abstract class GameBehaviour : Behaviour
 {
-    /// <summary>The session of the game this behaviour's scene belongs to.</summary>
-    protected GameSession Session => Engine.Session;
+    private GameSession? _session;
+
+    /// <summary>The session of the game this behaviour's scene belongs to (looked up once: a
+    /// behaviour never changes engine).</summary>
+    protected GameSession Session => _session ??= Engine.Session;
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Eggfall.Menus;
 using Eggfall.Platform;
 using Eggfall.Scenery;
@@ -19,11 +18,15 @@ public enum LossCause { None, Bomb, NoLives, TooFewEggs, Branch }
 [ExecutionOrder(-100)]
 public sealed class LevelScore : GameBehaviour
 {
-    public const string OwlMessage = "Take down the bird with its own eggs";
+    /// <summary>Why the owl level was lost when the clock ran out.</summary>
+    public const string OwlMessage = "The clock ran out before the owl came down";
 
-    /// <summary>Where the reason sits in the loss window: under the title, which stays where it is
-    /// (only the owl's message raises the title).</summary>
-    public const float ReasonY = -0.5f;
+    /// <summary>Where the reason sits in the loss window: in the middle of the panel, under its ribbon.</summary>
+    public const float ReasonY = 0.45f;
+
+    /// <summary>The win window's titles: a level won, and the climate's last level won.</summary>
+    public const string WinTitle = "Level complete!";
+    public const string ClimateWonTitle = "Climate complete!";
 
     // The counters on the HUD and on the result panel
     public GameObject? normalEggLogo, normalEggCount, rottenEggLogo, rottenEggCount, livesLogo, livesCount;
@@ -171,13 +174,13 @@ public sealed class LevelScore : GameBehaviour
                 PanelChild(1)?.SetActive(false);
                 PanelChild(2)?.SetActive(false);
             }
-            caption = "Go to Next Level";
+            caption = WinTitle;
         }
         else
         {
             Session.ClimateFinished = true;
             Session.Level = 20;
-            caption = "Congratulations!";
+            caption = ClimateWonTitle;
         }
         resultPanel?.SetActive(true);
         PanelChild(0)?.SetText(caption);
@@ -223,14 +226,10 @@ public sealed class LevelScore : GameBehaviour
         EndGame();
     }
 
+    /// <summary>Loses with <paramref name="message"/> as the reason under the loss window's title.</summary>
     public void Lose(string message)
     {
         youLose?.SetActive(true);
-        if (youLose?.FindChild("Text (TMP)") is { } title)
-        {
-            title.Transform.Position += new Vector3(0, 1, 0);
-            title.SetText("You Lose \n");
-        }
         if (youLose?.FindChild("Additional Message") is { } extra)
         {
             extra.SetText(message);
@@ -243,7 +242,7 @@ public sealed class LevelScore : GameBehaviour
     {
         gameOver = true;
         StopPlay();
-        if (skyMode is { ActiveInHierarchy: true }) skyMode.GetComponent<ISkyDescent>()?.PauseObjects();
+        if (skyMode is { ActiveInHierarchy: true }) skyMode.GetComponent<ISkyDescent>()?.Halt();
     }
 
     /// <summary>The drops and the difficulty steps stop with the level.</summary>

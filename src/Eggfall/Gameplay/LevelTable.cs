@@ -55,6 +55,11 @@ public static class LevelTable
     public const string SurvivalModePage = "SurvivalMode";
     public const string ShootingModePage = "ShootingMode";
     public const string SkyModePage = "SkyMode";
+    public const string TimedFreeModePage = "TimedFreeMode";
+    public const string OwlPage = "OwlBoss";
+    public const string BearPage = "BearBoss";
+    public const string CactusPage = "CactusBoss";
+    public const string RoadRunnerPage = "RoadRunnerBoss";
 
     /// <summary>The level number a climate's last win leaves.</summary>
     public const int Ending = 20;
@@ -63,19 +68,19 @@ public static class LevelTable
     {
         new(Climate.Ice, 0, LevelMode.Ordinary, StoryModePage, PrefKeys.IntroductionIce, Conversation: "Ice 0"),
         new(Climate.Ice, 3, LevelMode.Survival, SurvivalModePage, PrefKeys.SurvivalModeIce1, Conversation: "Ice 3"),
-        new(Climate.Ice, 6, LevelMode.TimedFreePlay, FreeModePage, PrefKeys.FreeModeIce1, Conversation: "Ice 6"),
-        new(Climate.Ice, 9, LevelMode.MiniBoss, StoryModePage, PrefKeys.MiniBossIce, Tags.Bear, -3.5f, "Ice 9"),
+        new(Climate.Ice, 6, LevelMode.TimedFreePlay, TimedFreeModePage, PrefKeys.FreeModeIce1, Conversation: "Ice 6"),
+        new(Climate.Ice, 9, LevelMode.MiniBoss, BearPage, PrefKeys.MiniBossIce, Tags.Bear, -3.5f, "Ice 9"),
         new(Climate.Ice, 13, LevelMode.Survival, SurvivalModePage, PrefKeys.SurvivalModeIce2, Conversation: "Ice 13"),
-        new(Climate.Ice, 16, LevelMode.TimedFreePlay, FreeModePage, PrefKeys.FreeModeIce2, Conversation: "Ice 16"),
-        new(Climate.Ice, 19, LevelMode.OwlBoss, StoryModePage, PrefKeys.BossIce, Tags.Bird, Conversation: "Ice 19"),
+        new(Climate.Ice, 16, LevelMode.TimedFreePlay, TimedFreeModePage, PrefKeys.FreeModeIce2, Conversation: "Ice 16"),
+        new(Climate.Ice, 19, LevelMode.OwlBoss, OwlPage, PrefKeys.BossIce, Tags.Bird, Conversation: "Ice 19"),
         new(Climate.Ice, Ending, LevelMode.Ordinary, StoryModePage, Conversation: "Ice ending"),
         new(Climate.Desert, 0, LevelMode.Ordinary, StoryModePage, PrefKeys.IntroductionDesert, Conversation: "Desert 0"),
         new(Climate.Desert, 3, LevelMode.Shooting, ShootingModePage, PrefKeys.ShootingModeDesert, Conversation: "Desert 3"),
         new(Climate.Desert, 6, LevelMode.SkyDescent, SkyModePage, PrefKeys.SkyModeDesert, Conversation: "Desert 6"),
-        new(Climate.Desert, 9, LevelMode.MiniBoss, StoryModePage, PrefKeys.MiniBossDesert, Tags.Cactus, -2.5f, "Desert 9"),
+        new(Climate.Desert, 9, LevelMode.MiniBoss, CactusPage, PrefKeys.MiniBossDesert, Tags.Cactus, -2.5f, "Desert 9"),
         new(Climate.Desert, 13, LevelMode.Survival, SurvivalModePage, PrefKeys.SurvivalModeDesert, Conversation: "Desert 13"),
-        new(Climate.Desert, 16, LevelMode.TimedFreePlay, FreeModePage, PrefKeys.FreeModeDesert, Conversation: "Desert 16"),
-        new(Climate.Desert, 19, LevelMode.RoadRunnerBoss, StoryModePage, PrefKeys.BossDesert, Tags.RoadRunner, Conversation: "Desert 19"),
+        new(Climate.Desert, 16, LevelMode.TimedFreePlay, TimedFreeModePage, PrefKeys.FreeModeDesert, Conversation: "Desert 16"),
+        new(Climate.Desert, 19, LevelMode.RoadRunnerBoss, RoadRunnerPage, PrefKeys.BossDesert, Tags.RoadRunner, Conversation: "Desert 19"),
         new(Climate.Desert, Ending, LevelMode.Ordinary, StoryModePage, Conversation: "Desert ending"),
     };
 

@@ -11,6 +11,8 @@ namespace Eggfall.Gameplay;
 public sealed class StageDressing : GameBehaviour
 {
     private const float BossMusicPitch = 1.7f;
+    /// <summary>The boss theme, played faster and so higher, sounds louder: it plays this much lower (-3 dB).</summary>
+    private const float BossMusicLevel = 0.7f;
 
     public GameObject? stage, decoration;
     public Sprite?[] series = new Sprite?[4];
@@ -21,10 +23,11 @@ public sealed class StageDressing : GameBehaviour
     public AudioClip?[] clips = new AudioClip?[4];
     public AudioSource? songThemes;
     public Hud? hud;
+    private bool _bossTheme;
 
     protected override void Update()
     {
-        if (songThemes is not null) songThemes.Volume = Session.Volumes.Music;
+        if (songThemes is not null) songThemes.Volume = Session.Volumes.Music * (_bossTheme ? BossMusicLevel : 1f);
     }
 
     public void PrepareStage()
@@ -51,7 +54,9 @@ public sealed class StageDressing : GameBehaviour
     /// <summary>A boss level's music: the series' theme, faster.</summary>
     public void PlayBossMusic()
     {
-        if (songThemes is not null) songThemes.Pitch = BossMusicPitch;
+        if (songThemes is null) return;
+        songThemes.Pitch = BossMusicPitch;
+        _bossTheme = true;
     }
 
     private void PlayMusic(AudioClip? clip)

@@ -1,5 +1,7 @@
 using Eggfall.Gameplay;
 using Eggfall.Platform;
+using Eggfall.Records;
+using Eggfall.Replays;
 using Eggfall.Settings;
 
 namespace Eggfall.Menus;
@@ -41,6 +43,14 @@ public sealed class AttractMode : Behaviour
     private void Begin()
     {
         _idle = 0f;
+        bool buttons = menu?.storyButton is { ActiveSelf: true };
+        // The best record that kept its game shows that game; without one the game's own player plays.
+        if (Scene.FindObjectOfType<LocalDatabase>(includeInactive: true)?.Board is { Count: > 0 } board
+            && RecordReplays.PathOf(Engine, board[0]) is { } best && Engine.Service<ReplayShow>() is { } show)
+        {
+            Engine.Session.Demo.ButtonsShown = buttons;
+            if (show.Watch(best, toBoard: false, anyInputLeaves: true)) return;
+        }
         // An ordinary level of either climate: no briefing, no special rules.
         int series, level;
         do
@@ -49,7 +59,7 @@ public sealed class AttractMode : Behaviour
             level = Random.Range(1, 20);
         } while (PrefKeys.Briefing(series < 2, level) is not null);
         if (level > 9) series++;
-        AttractDemo.Start(Engine, series, level, buttonsShown: menu?.storyButton is { ActiveSelf: true });
+        AttractDemo.Start(Engine, series, level, buttonsShown: buttons);
         Scenes.Load(SceneNames.Game);
     }
 }

@@ -12,7 +12,7 @@ public sealed class BackKey : Behaviour
 
     protected override void Update()
     {
-        if (!Controls.BackPressed(Input) || Scene.Ui.IsEditingText) return;
+        if (!Controls.BackPressed(Input) || Scene.Ui.IsEditingText || Scene.Ui.KeysCaptured) return;
         if (backButton is not null) backButton.Press();
         else back?.Invoke();
     }

@@ -32,6 +32,13 @@ public sealed class MenuStart : GameBehaviour
         BD?.SetActive(true);
         // Back from the demonstration: the menu is as the player left it.
         if (AttractDemo.TakeReturnToButtons(Engine)) ShowButtons();
+        if (Session.Demo.OpenBoard)
+        {
+            // Back from watching a record's game: on the board it was watched from.
+            Session.Demo.OpenBoard = false;
+            ShowButtons();
+            recordsButton?.GetComponent<Button>()?.Press();
+        }
     }
 
     /// <summary>The start prompt was answered: the mode buttons replace it.</summary>

@@ -10,14 +10,15 @@ public sealed class PauseKey : Behaviour
 {
     public LevelScore? score;
     public Button? pauseButton, resumeButton, settingsBackButton;
-    public GameObject? pauseWindow, settingsWindow;
+    public GameObject? pauseWindow, settingsWindow, controlsWindow;
+    public Button? controlsBackButton;
     public Button? playButton, winBackButton, loseBackButton;
     public GameObject? instructionWindow;
     public FocusOnShow? winWindow, loseWindow;
 
     protected override void Update()
     {
-        if (!Controls.PausePressed(Input) || Scene.Ui.IsEditingText || score is null) return;
+        if (!Controls.PausePressed(Input, Engine.Session.Controls) || Scene.Ui.IsEditingText || Scene.Ui.KeysCaptured || score is null) return;
         if (score.gameOver)
         {
             if (winWindow is { Settled: true }) winBackButton?.Press();
@@ -26,6 +27,7 @@ public sealed class PauseKey : Behaviour
         }
         if (instructionWindow is { ActiveInHierarchy: true }) playButton?.Press();
         else if (settingsWindow is { ActiveInHierarchy: true }) settingsBackButton?.Press();
+        else if (controlsWindow is { ActiveInHierarchy: true }) controlsBackButton?.Press();
         else if (pauseWindow is { ActiveInHierarchy: true }) resumeButton?.Press();
         else if (!Scene.AnyActiveWithTag(Tags.Window)) pauseButton?.Press();
     }

@@ -20,6 +20,7 @@ public sealed class VolumeSlider : GameBehaviour
         if (slider is null) return;
         if (GameObject.Name == Music) slider.Value = Session.Volumes.Music;
         else if (GameObject.Name == Effects) slider.Value = Session.Volumes.Effects;
+        ShowValue(slider);
         slider.ValueChanged += _ => SetVolume();
     }
 
@@ -27,9 +28,20 @@ public sealed class VolumeSlider : GameBehaviour
     {
         var slider = GameObject.GetComponent<Slider>();
         if (slider is null) return;
+        ShowValue(slider);
         if (GameObject.Name == Music) Session.Volumes.Music = slider.Value;
         else Session.Volumes.Effects = slider.Value;
         // Kept for the next runs too; the settings window saves them when it closes.
         PlayerSettings.StoreVolumes(Prefs, Session.Volumes);
+    }
+
+    /// <summary>The number beside the slider: the volume from 0 to 100.</summary>
+    public Text? valueLabel;
+
+    private void ShowValue(Slider slider)
+    {
+        if (valueLabel is null) return;
+        int percent = (int)MathF.Round(Math.Clamp(slider.NormalizedValue, 0f, 1f) * 100f);
+        valueLabel.Value = CountLabels.Of(CountLabels.Plain, percent);
     }
 }

@@ -18,10 +18,13 @@ public static class CloudRecords
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    private sealed record Wire(string name, string score);
+    private sealed record Wire(string name, string score,
+        [property: System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)] string? replay);
 
-    /// <summary>The compact JSON text of one record: name first, then score.</summary>
-    public static string RecordText(Winner w) => JsonSerializer.Serialize(new Wire(w.name, w.score), Compact);
+    /// <summary>The compact JSON text of one record: name first, then score; a record that kept its
+    /// game carries it as a third member, <c>replay</c>, after the score, where devices that read
+    /// only the name and score never look.</summary>
+    public static string RecordText(Winner w) => JsonSerializer.Serialize(new Wire(w.name, w.score, w.cloudReplay), Compact);
 
     /// <summary>The body of the PUT that stores one record: its text as a JSON string.</summary>
     public static string PutBody(Winner w) => JsonSerializer.Serialize(RecordText(w), Compact);
@@ -125,6 +128,10 @@ public static class CloudRecords
                 return false;
             }
             winner = new Winner(name, score);
+            // A replay that comes with the record is taken when it is a text of a replay's length;
+            // anything else in its place leaves the record without one.
+            if (o.TryGetProperty("replay", out var r) && r.ValueKind == JsonValueKind.String && r.GetString() is { Length: > 0 and <= Eggfall.Replays.CloudReplay.MaxText } replay)
+                winner.cloudReplay = replay;
             why = "";
             return true;
         }

@@ -1,4 +1,5 @@
 using Eggfall.Platform;
+using Eggfall.Replays;
 using Eggfall.Settings;
 
 namespace Eggfall.Records;
@@ -26,7 +27,7 @@ public sealed class Database : Behaviour
 {
     public const string SnapshotProblem = "There was a problem with the snapshot";
     /// <summary>The one line a menu visit writes when no database is set.</summary>
-    public const string NotShared = "Records are not shared: settings.json sets no databaseUrl.";
+    public const string NotShared = "Records are kept on this computer only: no shared records board is set up (a databaseUrl in settings.json would name one).";
 
     /// <summary>Where the synchronisation of this visit stands.</summary>
     public enum Leg { Idle, SigningIn, FirstRead, Uploading, SecondRead, Done, Failed }
@@ -68,7 +69,7 @@ public sealed class Database : Behaviour
         // Settings that cannot be used (the settings check says why) share nothing, not even a read.
         if (_settings.DatabaseUrl is null || _settings.DatabaseProblem is not null)
         {
-            if (_settings.DatabaseProblem is null) Engine.Log.Write(NotShared);
+            if (_settings.DatabaseProblem is null) Engine.Log.Note(NotShared);
             State = Leg.Done;
             Enabled = false;
             return;
@@ -151,6 +152,8 @@ public sealed class Database : Behaviour
             _failure = $"Records file could not be written: {e.Message}";
             return;
         }
+        // A record that kept its game carries it.
+        foreach (var w in chosen) w.cloudReplay ??= CloudReplay.Encode(Engine, w);
         int failed = 0;
         string? firstReason = null;
         await Parallel.ForEachAsync(chosen, new ParallelOptions { MaxDegreeOfParallelism = MaxUploadsAtOnce }, async (w, _) =>
@@ -176,6 +179,8 @@ public sealed class Database : Behaviour
         if (second is null) return;
         if (second.Skipped > skipped)
             Engine.Log.Write($"Cloud records: {second.Skipped} record(s) left out, they are not records of this game (first: {second.FirstSkipReason}).");
+        // The games that came with other devices' records are kept beside them, to watch and to check.
+        CloudReplay.KeepArrived(Engine, second.Winners);
         try
         {
             local.Rewrite(records => Merge(second.Winners, records));
@@ -211,6 +216,8 @@ public sealed class Database : Behaviour
         {
             // Only what any device could take in is shared; the rest stays on this one.
             if (!RecordName.IsStorable(w.name) || !CloudRecords.IsScore(w.score)) continue;
+            // A record made at an assist speed is this player's own: it is never shared.
+            if (w.Assisted) continue;
             if (inCloud.Holds(w) || !seen.Add(w.key is null ? (w.name, w.score) : ("\0" + w.key, ""))) continue;
             missing.Add((w, int.Parse(w.score, System.Globalization.CultureInfo.InvariantCulture)));
         }

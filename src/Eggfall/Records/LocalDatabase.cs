@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Xml;
 using Eggfall.Platform;
+using Eggfall.Replays;
 
 namespace Eggfall.Records;
 
@@ -33,7 +34,8 @@ public sealed class LocalDatabase : Behaviour, IWinnersReader
     /// <summary>A file up to this size is read at once, within the frame that asks; a larger one in the background.</summary>
     public const long ReadAtOnceBytes = 256 * 1024;
 
-    private const string Root = "winners", Element = "winner", ScoreAttribute = "score", KeyAttribute = "key";
+    private const string Root = "winners", Element = "winner", ScoreAttribute = "score", KeyAttribute = "key",
+        ReplayAttribute = "replay", SpeedAttribute = "speed";
 
     /// <summary>The records folder and the records file.</summary>
     public string folderXMLPath = "";
@@ -64,10 +66,15 @@ public sealed class LocalDatabase : Behaviour, IWinnersReader
     {
         get
         {
+            if (Showing is { } shown) return shown;
             if (_loading is null) BeginLoad();
             return _board;
         }
     }
+
+    /// <summary>While a record's game is shown again, the board as it stood when that game was
+    /// played stands in for the file, and nothing is written; null otherwise.</summary>
+    private IReadOnlyList<Winner>? Showing => Engine.Service<ReplayShow>() is { Active: true } show ? show.StandInRecords : null;
 
     /// <summary>Past this many records a write takes long enough to be done in the background.</summary>
     public const int ForegroundWriteRecords = 2000;
@@ -81,6 +88,16 @@ public sealed class LocalDatabase : Behaviour, IWinnersReader
 
     /// <summary>A new record of this device, with its cloud key given now, once, for good.</summary>
     public Winner NewRecord(string name, string score) => new(name, score) { key = Keys.Next() };
+
+    /// <summary>A record's assist speed as the file holds it: a whole percent from 1 to 99; anything
+    /// else (missing, damaged, 100) reads as full speed. A damaged value never makes a record shared
+    /// that was kept back: a present but unreadable value reads as the slowest speed offered.</summary>
+    private static int? ReadSpeed(string? value)
+    {
+        if (value is null) return null;
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int v)) return 50;
+        return v is >= 1 and < 100 ? v : v >= 100 ? null : 50;
+    }
 
     /// <summary>Starts reading the file if nothing has read it yet: at once when it is small, in the background otherwise.</summary>
     public void BeginLoad()
@@ -119,6 +136,7 @@ public sealed class LocalDatabase : Behaviour, IWinnersReader
     /// Records written to the file by something else meanwhile are read again first.</summary>
     public List<Winner> ReadWinners()
     {
+        if (Showing is { } shown) return shown.ToList();
         WaitLoaded();
         lock (_gate)
         {
@@ -147,6 +165,7 @@ public sealed class LocalDatabase : Behaviour, IWinnersReader
     /// saved; the records in memory are then as they were.</summary>
     public void AddWinner(Winner winner)
     {
+        if (Showing is not null) return;
         WaitLoaded();
         lock (_gate)
         {
@@ -159,26 +178,57 @@ public sealed class LocalDatabase : Behaviour, IWinnersReader
     }
 
     /// <summary>Replaces the file's records with <paramref name="winners"/>, in that order, in one
-    /// write; an empty list leaves no file.</summary>
+    /// write; an empty list leaves no file. A record of this device that comes back from the cloud
+    /// keeps the replay it had.</summary>
     public void SaveWinners(IReadOnlyList<Winner> winners)
     {
+        if (Showing is not null) return;
         WaitLoaded();
         lock (_gate)
         {
             ReloadIfChanged();
-            Write(winners.ToList());
+            Write(KeepReplays(_records!, winners.ToList()));
         }
+    }
+
+    /// <summary>The folder beside the records file where records keep the games they were made in.</summary>
+    public const string ReplayFolder = "replays";
+
+    /// <summary>A replay's file name as the records file may name it: a plain name in the replays
+    /// folder, never a path elsewhere.</summary>
+    public static bool IsReplayName(string? name) =>
+        name is { Length: > 7 and <= 80 } && name.EndsWith(".replay", StringComparison.Ordinal)
+        && name.AsSpan(0, name.Length - 7).IndexOfAnyExcept(ReplayNameLetters) < 0;
+
+    private static readonly System.Buffers.SearchValues<char> ReplayNameLetters =
+        System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_");
+
+    /// <summary>Records of <paramref name="next"/> without a replay take the one the same record
+    /// (same key, or same name and score for a record without one) has in <paramref name="now"/>.</summary>
+    private static List<Winner> KeepReplays(List<Winner> now, List<Winner> next)
+    {
+        if (!now.Any(r => r.replay is not null)) return next;
+        var result = new List<Winner>(next.Count);
+        foreach (var r in next)
+        {
+            if (r.replay is null && now.FirstOrDefault(o => o.replay is not null
+                    && (r.key is not null ? o.key == r.key : o.key is null && o.name == r.name && o.score == r.score)) is { } had)
+                result.Add(new Winner(r.name, r.score) { key = r.key, replay = had.replay, gameSpeed = r.gameSpeed });
+            else result.Add(r);
+        }
+        return result;
     }
 
     /// <summary>Rewrites the file in one step from what <paramref name="change"/> makes of its records
     /// (in file order), read afresh under the same lock, so no record added meanwhile is lost.</summary>
     public void Rewrite(Func<List<Winner>, List<Winner>> change)
     {
+        if (Showing is not null) return;
         WaitLoaded();
         lock (_gate)
         {
             ReloadIfChanged();
-            Write(change(_records!.ToList()));
+            Write(KeepReplays(_records!, change(_records!.ToList())));
         }
     }
 
@@ -273,9 +323,12 @@ public sealed class LocalDatabase : Behaviour, IWinnersReader
                 var score = reader.GetAttribute(ScoreAttribute) ?? "";
                 var key = reader.GetAttribute(KeyAttribute);
                 if (!PushKeys.IsUsable(key)) key = null;
+                var replay = reader.GetAttribute(ReplayAttribute);
+                if (!IsReplayName(replay)) replay = null;
+                int? speed = ReadSpeed(reader.GetAttribute(SpeedAttribute));
                 if (reader.IsEmptyElement)
                 {
-                    records.Add(new Winner("", score) { key = key });
+                    records.Add(new Winner("", score) { key = key, replay = replay, gameSpeed = speed });
                     reader.Read();
                     continue;
                 }
@@ -295,7 +348,7 @@ public sealed class LocalDatabase : Behaviour, IWinnersReader
                     }
                 }
                 if (!ended) return "it ends inside a record";
-                records.Add(new Winner(name.ToString(), score) { key = key });
+                records.Add(new Winner(name.ToString(), score) { key = key, replay = replay, gameSpeed = speed });
                 reader.Read();
             }
             return null;
@@ -420,6 +473,8 @@ public sealed class LocalDatabase : Behaviour, IWinnersReader
                 w.WriteStartElement(Element);
                 w.WriteAttributeString(ScoreAttribute, r.score);
                 if (r.key is { } key) w.WriteAttributeString(KeyAttribute, key);
+                if (r.replay is { } replay && IsReplayName(replay)) w.WriteAttributeString(ReplayAttribute, replay);
+                if (r.Assisted) w.WriteAttributeString(SpeedAttribute, r.gameSpeed!.Value.ToString(CultureInfo.InvariantCulture));
                 w.WriteString(r.name);
                 w.WriteEndElement();
             }

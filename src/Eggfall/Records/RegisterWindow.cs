@@ -3,6 +3,8 @@ using System.Numerics;
 using System.Text;
 using Eggfall.Gameplay;
 using Eggfall.Platform;
+using Eggfall.Replays;
+using Eggfall.Settings;
 
 namespace Eggfall.Records;
 
@@ -92,7 +94,13 @@ public sealed class RegisterWindow : Behaviour
         if (_saving is not null) return;
         if (VisibleName.HasInk(nameWinner) && bwf is not null && !bwf.ContainsProfanity(nameWinner))
         {
+            // A record's game shown again saves nothing.
+            if (Engine.Service<ReplayShow>() is { Active: true }) return;
             var record = lbd!.NewRecord(nameWinner!, score);
+            MarkAssist(record);
+            _lastSaved = record;
+            // The game the record was made in is kept beside it.
+            record.replay = Engine.Service<RecordReplays>()?.Keep(record);
             if (lbd.WritesInBackground)
             {
                 // A large file takes a while to write: the window says so and the game goes on.
@@ -119,6 +127,7 @@ public sealed class RegisterWindow : Behaviour
     public const string Saving = "Saving your record\u2026";
 
     private Task? _saving;
+    private Winner? _lastSaved;
 
     protected override void Update()
     {
@@ -143,6 +152,15 @@ public sealed class RegisterWindow : Behaviour
         }
         saveProblemLabel?.SetActive(false);
         HideWindow();
+        // The board opens at the page that holds the record just saved.
+        Newest = _lastSaved;
+        if (lbd?.Board is { } board && Newest is not null)
+        {
+            int at = board.ToList().FindIndex(IsNewest);
+            if (at >= 0) tab = at / PageSize;
+        }
+        nextButton?.SetActive(true);
+        backButton?.SetActive(true);
         ShowWinners();
         scoreBoard?.SetActive(true);
         nameWinner = "";
@@ -204,6 +222,7 @@ public sealed class RegisterWindow : Behaviour
             boardNote?.SetActive(true);
             return;
         }
+        list = Listed(list);
         boardNote?.SetText(lbd.Damage ?? "");
         boardNote?.SetActive(lbd.Damage is not null);
         emptyLabel?.SetActive(list.Count == 0);
@@ -221,12 +240,72 @@ public sealed class RegisterWindow : Behaviour
             row.Transform.LocalPosition = new Vector3(0f, RowTop - RowStep * i, 0f);
             row.SetActive(true);
             row.GetChild(0).SetText(RankLabel(a));
-            row.GetChild(1).SetText(ShownName(list[a].name));
+            row.GetChild(1).SetText(BoardName(list[a]));
+            // The record just saved stands out until the board is left.
+            row.FindChild(NewestMarkName)?.SetActive(IsNewest(list[a]));
             row.GetChild(2).SetText(list[a].score);
+            ShowWatch(row, list[a]);
             rowsList.Add(row);
             if (a + 1 == list.Count) nextButton?.SetActive(false);
             if (a == 0) backButton?.SetActive(false);
         }
+    }
+
+    /// <summary>The row's Watch button, shown when the record kept its game: it plays that game again
+    /// and comes back to this board.</summary>
+    private void ShowWatch(GameObject row, Winner record)
+    {
+        var known = Engine.Service<ReplayChecks>()?.Of(record);
+        if (row.FindChild(ProofLabelName) is { } proof && known is { } p) proof.SetText(ReplayChecks.Word(p));
+        if (row.FindChild(WatchButtonName) is not { } watch) return;
+        // A game of another version of the rules cannot be played here.
+        var path = known == Proof.OtherVersion ? null : RecordReplays.PathOf(Engine, record);
+        watch.SetActive(path is not null);
+        var button = watch.GetComponent<Button>();
+        if (path is null || button is null) return;
+        button.RemoveAllListeners();
+        button.AddListener("ReplayShow.Watch", () => Engine.Service<ReplayShow>()?.Watch(path, toBoard: true));
+    }
+
+    /// <summary>The record saved last from this window, marked on the board; null before one is.</summary>
+    public Winner? Newest { get; private set; }
+
+    private bool IsNewest(Winner w) => Newest is { } n && (ReferenceEquals(n, w) || (n.key is not null && n.key == w.key));
+
+    /// <summary>The name of a row's mark for the record just saved.</summary>
+    public const string NewestMarkName = "Newest";
+
+    /// <summary>The name of a row's Watch button.</summary>
+    public const string WatchButtonName = "Watch";
+    /// <summary>The name of a row's label saying what is known of the record's proof.</summary>
+    public const string ProofLabelName = "Proof";
+    /// <summary>The name of the board's button that shows every record or only the verified ones.</summary>
+    public const string VerifiedOnlyName = "Verified Only";
+
+    /// <summary>The board's button that shows every record or only the verified ones.</summary>
+    public GameObject? verifiedOnlyButton;
+    private int _checksSeen = -1;
+
+    /// <summary>Whether the board shows only the records whose games play again to their score (kept between runs).</summary>
+    public bool VerifiedOnly => Engine.Prefs.GetInt(PrefKeys.VerifiedRecordsOnly) == 1;
+
+    /// <summary>Shows every record, or only the verified ones, from the first page.</summary>
+    public void ToggleVerifiedOnly()
+    {
+        Engine.Prefs.SetInt(PrefKeys.VerifiedRecordsOnly, VerifiedOnly ? 0 : 1);
+        tab = 0;
+        DeleteRows();
+        nextButton?.SetActive(true);
+        backButton?.SetActive(true);
+        ShowWinners();
+    }
+
+    /// <summary>The records the board lists: every one, or only the verified ones.</summary>
+    private IReadOnlyList<Winner> Listed(IReadOnlyList<Winner> all)
+    {
+        verifiedOnlyButton?.FindChild("Text")?.SetText(VerifiedOnly ? "Verified only" : "All records");
+        if (!VerifiedOnly || Engine.Service<ReplayChecks>() is not { } checks) return all;
+        return all.Where(w => checks.Of(w) == Proof.Verified).ToList();
     }
 
     /// <summary>The rank of record index <paramref name="a"/> (from 0) in English: 1st, 2nd, 3rd, 4th …
@@ -268,6 +347,20 @@ public sealed class RegisterWindow : Behaviour
     /// frame by the board's <see cref="BoardFillIn"/>, which runs while the board is shown).</summary>
     public void FillInWhenRead()
     {
+        if (scoreBoard is { ActiveInHierarchy: true } && Engine.Service<ReplayChecks>() is { } checks && checks.Finished != _checksSeen)
+        {
+            // A check ended: the rows say so (and a board of verified records only may grow).
+            bool first = _checksSeen < 0;
+            _checksSeen = checks.Finished;
+            if (!first && !_waitingForRecords)
+            {
+                DeleteRows();
+                nextButton?.SetActive(true);
+                backButton?.SetActive(true);
+                ShowWinners();
+                return;
+            }
+        }
         if (!_waitingForRecords || lbd?.Board is null || scoreBoard is not { ActiveInHierarchy: true }) return;
         DeleteRows();
         nextButton?.SetActive(true);
@@ -275,8 +368,26 @@ public sealed class RegisterWindow : Behaviour
         ShowWinners();
     }
 
-    /// <summary>Adds the record to the records file, with its cloud key made now, once.</summary>
-    public void AddWinner() => lbd!.AddWinner(lbd.NewRecord(nameWinner!, score));
+    /// <summary>Adds the record to the records file, with its cloud key made now, once, and the
+    /// replay of the game it was made in beside it.</summary>
+    public void AddWinner()
+    {
+        var record = lbd!.NewRecord(nameWinner!, score);
+        MarkAssist(record);
+        record.replay = Engine.Service<RecordReplays>()?.Keep(record);
+        lbd.AddWinner(record);
+    }
+
+    /// <summary>A record made in a game played at an assist speed keeps that speed: it stays on this device, marked.</summary>
+    private void MarkAssist(Winner record)
+    {
+        if (Engine.GameState is GameSession { PlayedWithAssist: true } session) record.gameSpeed = session.SlowestSpeedThisGame;
+    }
+
+    /// <summary>The name column of a record: an assisted record says its speed after the name.</summary>
+    public string BoardName(Winner w) => w.Assisted
+        ? ShownName(w.name) + " (" + w.gameSpeed!.Value.ToString(CultureInfo.InvariantCulture) + "% speed)"
+        : ShownName(w.name);
 
     /// <summary>Why a save failed, in a few words for the player (one line, no path).</summary>
     public static string SaveFailure(Exception e)

@@ -36,7 +36,8 @@ public sealed class Replay
     public int Seed;
     /// <summary>Steps per game second.</summary>
     public int StepsPerSecond = 60;
-    /// <summary>The game's speed in percent of normal, for assisted play (100: normal); marked, never hidden.</summary>
+    /// <summary>The slowest assist game speed the recorded game was played at, in percent (100: full
+    /// speed); it replays at the speeds it was played at, and says so, never hidden.</summary>
     public int GameSpeed = 100;
     /// <summary>Whether the game's own player drove the cart (it plays again on replay).</summary>
     public bool Autoplay;
@@ -122,6 +123,7 @@ public sealed class Replay
             throw new ReplayFormatException($"its head cannot be read ({e.Message})");
         }
         if (r.StepsPerSecond is < 1 or > 1000) throw new ReplayFormatException($"{r.StepsPerSecond} steps a second");
+        if (r.GameSpeed is < 1 or > 100) throw new ReplayFormatException($"a game speed of {r.GameSpeed}%");
         if (r.Steps < 0) throw new ReplayFormatException("a negative length");
         r.Tape = Unpack(body.Slice(at, packedLength));
         return r;

@@ -38,7 +38,6 @@ public sealed class ReplayPlayer
             return $"made by simulation version {r.SimulationVersion} (game {r.GameVersion}); this game plays version {ReplayRecorder.SimulationVersion}";
         if (r.GameSeconds > Replay.MaxGameSeconds)
             return $"it claims {r.GameSeconds.ToString("0", CultureInfo.InvariantCulture)} s of game time, more than the hour a replay may last";
-        if (r.GameSpeed != 100) return $"it was played at {r.GameSpeed}% speed";
         if (!scenes.Any(s => s.Name == r.Start.Scene)) return $"it starts in a scene that does not exist ('{r.Start.Scene}')";
         if (!scenes.Any(s => s.Name == r.Outcome.Scene)) return $"it claims to end in a scene that does not exist ('{r.Outcome.Scene}')";
         return null;

@@ -68,6 +68,8 @@ public sealed class ReplayRecorder
             SimulationVersion = SimulationVersion,
             Seed = _engine.Random.Seed,
             StepsPerSecond = _stepsPerSecond,
+            // A game played at an assist speed says so, at the slowest speed it ran.
+            GameSpeed = _engine.GameState is GameSession session ? Math.Clamp(session.SlowestSpeedThisGame, 1, 100) : 100,
             Autoplay = _autoplay,
             Start = _start,
             Steps = _tape.Steps,

@@ -1,8 +1,8 @@
 namespace Eggfall.Scenery;
 
-/// <summary>The sky descent as the game scene controller sees it.</summary>
+/// <summary>The sky descent as the end of a level sees it.</summary>
 public interface ISkyDescent
 {
-    void PauseObjects();
-    void Resume();
+    /// <summary>Stops every cloud and branch pair and the clouds' coming, as the game ends.</summary>
+    void Halt();
 }

@@ -10,7 +10,7 @@ namespace Eggfall.Scenery;
 /// past it from below, so it seems to fall. In the last seconds the branches and clouds stop
 /// coming, the ground rises under the cart and the cart settles onto it, its shadow beneath.
 /// </summary>
-public sealed class SkyMode : GameBehaviour, ISkyDescent
+public sealed class SkyMode : GameBehaviour, ISkyDescent, IPausable
 {
     private const float BranchSpeed = 2.8f;
     private const float CloudSpeed = 3f;
@@ -66,7 +66,7 @@ public sealed class SkyMode : GameBehaviour, ISkyDescent
     public Color ColorSky => colorSky;
     public Routine CloudRoutine => cloudRoutine;
 
-    // The controller's first resume can come before this behaviour's start-up (when the level
+    // The level's first resume can come before this behaviour's start-up (when the level
     // opens without its rules window), so the sky and its colour are ready from the moment the
     // level switches the descent on: the first cloud is already tinted.
     protected override void Awake() => DressSky();
@@ -234,19 +234,27 @@ public sealed class SkyMode : GameBehaviour, ISkyDescent
     public void AddObjectToList(GameObject? instantiated)
     {
         if (instantiated is null) return;
+        // Clouds and branches stand still while the game is paused; the ground goes on rising.
+        instantiated.HeldByPause = PauseHold.Body;
         activeObjects.Add(new ObjectRef(instantiated));
     }
 
-    /// <summary>Freezes every cloud and branch pair and stops the clouds.</summary>
-    public void PauseObjects()
+    /// <summary>Stops every cloud and branch pair and the clouds' coming, as the game ends.</summary>
+    public void Halt()
     {
         foreach (var entry in activeObjects)
             if (entry.Target is { } o && GameObject.Alive(o) && o.GetComponent<Rigidbody2D>() is { } rb) rb.Velocity = Vector2.Zero;
         if (cloudRoutine.HasValue) StopCoroutine(cloudRoutine);
     }
 
-    /// <summary>Gives everything its speed back and starts a new cloud routine.</summary>
-    public void Resume()
+    /// <summary>No more clouds come while the game is paused (the scene holds the risen ones still).</summary>
+    public void OnPause()
+    {
+        if (cloudRoutine.HasValue) StopCoroutine(cloudRoutine);
+    }
+
+    /// <summary>Every cloud and branch pair rises at its speed again and a new cloud routine starts.</summary>
+    public void OnResume()
     {
         foreach (var entry in activeObjects)
         {

@@ -51,10 +51,12 @@ public static class ChooseSeriesScene
     private static GameObject Card(Build b, GameObject parent, GameObject marksParent, string name, string art, float x, string caption, string blurb, string? lockedHint)
     {
         var card = b.Button(name, art, parent, x, CardY, CardW, CardH, layer: SortingLayerNames.UI, order: 10);
+        // The focus ring follows the card's rounded corners.
+        card.GetComponent<Image>()!.FocusShape = FocusShape.RoundedBox;
         b.Label("Caption", caption, card, 0, -CardH * 0.385f, CardW * 0.8f, 0.62f, 0.52f, Palette.Ink, SortingLayerNames.UI, 12, bold: true);
         float blurbY = -CardH * 0.5f - 0.55f;
         b.Image("Blurb Plate", "hud_plate", card, 0, blurbY, CardW + 1.2f, 0.74f, SortingLayerNames.UI, 11).GetComponent<Image>()!.RaycastTarget = false;
-        b.Label("Blurb", blurb, card, 0, blurbY, CardW + 0.5f, 0.5f, 0.29f, Palette.Ink, SortingLayerNames.UI, 12, bold: true);
+        b.Label("Blurb", blurb, card, 0, blurbY, CardW + 0.5f, 0.5f, 0.32f, Palette.Ink, SortingLayerNames.UI, 12, bold: true);
         // The marks sit over the card but outside it, so the greyed look of a locked button leaves them crisp.
         var marks = b.Object(name + " Locked", marksParent, x, CardY);
         // An opaque grey copy under the greyed card keeps the scenery from showing through it.
@@ -64,7 +66,7 @@ public static class ChooseSeriesScene
         if (lockedHint != null)
         {
             b.Image("Hint Strip", null, marks, 0, -0.75f, CardW * 0.84f, 0.9f, SortingLayerNames.UI, 12, Palette.Dim).GetComponent<Image>()!.RaycastTarget = false;
-            b.Label("Hint", lockedHint, marks, 0, -0.75f, CardW * 0.78f, 0.8f, 0.3f, Palette.Cream, SortingLayerNames.UI, 13, bold: true);
+            b.Label("Hint", lockedHint, marks, 0, -0.75f, CardW * 0.78f, 0.8f, 0.34f, Palette.Cream, SortingLayerNames.UI, 13, bold: true);
         }
         var look = card.AddComponent<LockedLook>();
         look.button = card.GetComponent<Button>();

@@ -104,8 +104,9 @@ public static class DialogueScene
         speakerName.sideX = -NamePlateX;
 
         var hint = b.Object("Next Hint", dialogue, 5.15f, BoxY - 0.6f);
-        b.Label("Skip", "Esc: skip", hint, -1.75f, 0, 1.4f, 0.36f, 0.26f, Palette.Ink.WithAlpha(0.7f), SortingLayerNames.UI, 6, TextAlign.Right);
-        b.Label("Label", "Next", hint, -0.3f, 0, 1.1f, 0.4f, 0.3f, Palette.Ink, SortingLayerNames.UI, 6, TextAlign.Right, bold: true);
+        // Read at a glance at any window size: full ink on the box's cream, no smaller than the hint beside it.
+        b.Label("Skip", "Esc: skip", hint, -2.05f, 0, 2.2f, 0.44f, 0.36f, Palette.Ink, SortingLayerNames.UI, 6, TextAlign.Right);
+        b.Label("Label", "Next", hint, -0.3f, 0, 1.1f, 0.46f, 0.38f, Palette.Ink, SortingLayerNames.UI, 6, TextAlign.Right, bold: true);
         NoPointer(b.Image("Icon", "icon_next", hint, 0.45f, 0, 0.36f, 0.36f, SortingLayerNames.UI, 6));
         hint.AddComponent<Animator>().Controller = HintPulse();
         yield return 0.6f;

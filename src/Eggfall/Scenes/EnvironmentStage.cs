@@ -132,10 +132,10 @@ public static class EnvironmentStage
     }
 
     /// <summary>The weather object: rain and snow effects, the thunder flash and the weather's sounds.</summary>
-    public static ManageClimate Weather(Build b, Car car, GameObject stage)
+    public static Weather BuildWeather(Build b, Car car, GameObject stage)
     {
         var go = b.Object("Climate");
-        var rain = b.Object(ManageClimate.Rain, go, 0, WeatherY);
+        var rain = b.Object(Weather.Rain, go, 0, WeatherY);
         var rainFx = rain.AddComponent<ParticleEffect>();
         rainFx.Sprite = b.Art("raindrop");
         rainFx.Area = WeatherArea;
@@ -160,7 +160,7 @@ public static class EnvironmentStage
         snowFx.SortingLayerName = SortingLayerNames.Foreground;
         snowFx.SortingOrder = 1;
         snow.SetActive(false);
-        var effectsGo = b.Object(ManageClimate.EffectsChild, go);
+        var effectsGo = b.Object(Weather.EffectsChild, go);
         var effects = effectsGo.AddComponent<AudioSource>();
         effects.FollowsEffectsVolume = true;
         var background = effectsGo.AddComponent<AudioSource>();
@@ -172,7 +172,7 @@ public static class EnvironmentStage
         flash.GetComponent<Image>()!.RaycastTarget = false;
         flash.SetActive(false);
 
-        var climate = go.AddComponent<ManageClimate>();
+        var climate = go.AddComponent<Weather>();
         climate.blankLandscape = flash;
         climate.stage = stage;
         climate.effects = effects;

@@ -38,7 +38,7 @@ public sealed record GameParts(LevelRules Rules, LevelScore Score, GamePause Pau
     public static GameParts Of(GameObject go) => new(go.GetComponent<LevelRules>()!, go.GetComponent<LevelScore>()!,
         go.GetComponent<GamePause>()!, go.GetComponent<Hud>()!, go.GetComponent<StageDressing>()!);
 
-    /// <summary>The bosses' parent: the rules call a boss, the pause freezes them.</summary>
+    /// <summary>The bosses' parent: the rules call a boss, the pause gives back their start speeds.</summary>
     public GameObject? Characters
     {
         get => Rules.characters;
@@ -49,14 +49,13 @@ public sealed record GameParts(LevelRules Rules, LevelScore Score, GamePause Pau
         }
     }
 
-    /// <summary>The sky descent: the rules start it, the pause and the end of the level freeze it.</summary>
+    /// <summary>The sky descent: the rules start it, the end of the level halts it.</summary>
     public GameObject? SkyMode
     {
         get => Rules.skyMode;
         set
         {
             Rules.skyMode = value;
-            Pause.skyMode = value;
             Score.skyMode = value;
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Eggfall.Bosses;
 using Eggfall.Cart;
 using Eggfall.Content;
 using Eggfall.Drops;
@@ -69,8 +70,9 @@ public static class GameScene
         EnvironmentStage.Parallax(camGo, stage, decoration);
         yield return 0.2f;
 
-        // HUD controller
+        // The level's behaviours, on the HUD object
         var canvasGo = b.Object("Canvas");
+        canvasGo.AddComponent<AssistPace>();
         var ui = GameParts.AddTo(canvasGo);
         var music = canvasGo.AddComponent<AudioSource>();
         music.Loop = true;
@@ -127,17 +129,20 @@ public static class GameScene
         ui.Rules.car = car;
 
         // HUD, hold buttons and windows
-        GameHud.Build(b, ui, car);
+        var goal = GameHud.Build(b, ui, car);
+        goal.spawner = spawner;
         if (b.Engine.Session.Demo.Active) AttractBanner.Build(b, ui);
         yield return 0.8f;
 
         // Bosses and the sky descent
         var characters = b.Object("Characters");
         ui.Characters = characters;
-        OwlStage.Build(b, characters, ui, spawner);
+        goal.owl = OwlStage.Build(b, characters, ui, spawner).GetComponent<Owl>();
         BossStage.Build(b, characters, ui, spawner, anims);
+        // The bosses stand still while the game is paused, their animations too.
+        for (int i = 0; i < characters.ChildCount; i++) characters.GetChild(i).HeldByPause = PauseHold.Body | PauseHold.Animation;
         ui.SkyMode = EnvironmentStage.SkyDescent(b, ui, car, camGo, stage, decoration, ground);
-        ui.Pause.climate = EnvironmentStage.Weather(b, car, stage);
+        EnvironmentStage.BuildWeather(b, car, stage);
         carBody.score = ui.Score;
         yield return 1f;
     }
@@ -228,6 +233,29 @@ public static class GameScene
         car.score = ui.Score;
         car.pause = ui.Pause;
         car.spawner = spawner;
+        car.feedback = BuildFeedback(b, cartGo);
         return car;
+    }
+
+    /// <summary>How many answers above the cart may show at once; a new one takes the oldest plate.</summary>
+    private const int FeedbackSlots = 5;
+
+    /// <summary>The plates that answer above the cart: not in the cart's tree, so an answer stays
+    /// where the catch happened as the cart drives on.</summary>
+    private static CatchFeedback BuildFeedback(Build b, GameObject cartGo)
+    {
+        var holder = b.Object("Cart Feedback");
+        var feedback = holder.AddComponent<CatchFeedback>();
+        feedback.cart = cartGo.Transform;
+        var slots = new GameObject[FeedbackSlots];
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var plate = b.Image("Answer " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "hud_plate", holder, 0, 0, 1.9f, 0.62f, SortingLayerNames.UI, 20 + 2 * i);
+            plate.GetComponent<Image>()!.RaycastTarget = false;
+            b.Label("Words", "", plate, 0, 0.01f, 1.6f, 0.5f, 0.38f, CatchFeedback.Good, SortingLayerNames.UI, 21 + 2 * i, bold: true);
+            slots[i] = plate;
+        }
+        feedback.slots = slots;
+        return feedback;
     }
 }

@@ -10,8 +10,10 @@ using Eggfall.Story;
 namespace Eggfall.Scenes;
 
 /// <summary>Builds a climate's level chooser: its 20 level buttons in two rows of ten (the first
-/// and second half of the climate) inside a horizontal scroll strip, special levels marked with
-/// a star, locked ones grey with a padlock, and a way back to the series chooser.</summary>
+/// and second half of the climate) inside a horizontal strip that shrinks to show them whole (and
+/// scrolls only in a window narrower than 800x600's shape), special levels purple with a flag,
+/// locked ones grey with a padlock under their number, the stars won under each won level, and a
+/// way back to the series chooser.</summary>
 public static class LevelsScene
 {
     public const int LevelCount = 20;
@@ -58,11 +60,14 @@ public static class LevelsScene
         fit.element = scroll;
         fit.margin = StripMargin;
         var content = b.Object("Content", panel);
+        fit.content = content;
+        // The row and a little room either side for the focus ring.
+        fit.contentWidth = (Columns - 1) * ColumnStep + ButtonSize + 0.5f;
         scroll.Content = content;
         chooser.panel = panel;
 
         var open = b.Art("level_button");
-        var special = b.Art("level_button_star");
+        var special = b.Art("level_button_special");
         var locked = b.Art("level_button_locked");
         for (int i = 0; i < LevelCount; i++)
         {
@@ -80,12 +85,15 @@ public static class LevelsScene
         hint.left = ScrollArrow(b, "Scroll Left", "arrow_page_left", -1, hint.PageLeft, nameof(ScrollHint.PageLeft));
         hint.right = ScrollArrow(b, "Scroll Right", "arrow_page_right", 1, hint.PageRight, nameof(ScrollHint.PageRight));
 
+        // One symbol, one meaning: the flag marks a special level, stars the rating won.
+        // One symbol, one meaning: the flag marks a special level, stars the rating won.
         var legend = b.Object("Legend", null, 0, -3.75f);
-        legend.AddComponent<FitToViewWidth>().designWidth = 8.0f;
-        b.Image("Legend Plate", "hud_plate", legend, 0, 0, 7.6f, 0.9f, SortingLayerNames.UI, 4).GetComponent<Image>()!.RaycastTarget = false;
-        b.Image("Star", "star_full", legend, -2.95f, 0.02f, 0.55f, 0.53f, SortingLayerNames.UI, 5).GetComponent<Image>()!.RaycastTarget = false;
-        b.Label("Legend Text", "Star levels bring a new challenge", legend, 0.35f, 0, 5.8f, 0.6f, 0.34f,
-            Palette.Ink, SortingLayerNames.UI, 5, bold: true);
+        legend.AddComponent<FitToViewWidth>().designWidth = 12.4f;
+        b.Image("Legend Plate", "hud_plate", legend, 0, 0, 12.0f, 0.95f, SortingLayerNames.UI, 4).GetComponent<Image>()!.RaycastTarget = false;
+        b.Image("Flag", "flag_special", legend, -4.65f, 0.03f, 0.48f, 0.62f, SortingLayerNames.UI, 5).GetComponent<Image>()!.RaycastTarget = false;
+        b.Label("Flag Text", "A new challenge", legend, -2.3f, 0, 4.0f, 0.6f, 0.36f, Palette.Ink, SortingLayerNames.UI, 5, TextAlign.Left, bold: true);
+        b.Image("Star", "star_full", legend, 0.6f, 0.02f, 0.55f, 0.53f, SortingLayerNames.UI, 5).GetComponent<Image>()!.RaycastTarget = false;
+        b.Label("Star Text", "Stars: your best rating", legend, 3.15f, 0, 4.3f, 0.6f, 0.36f, Palette.Ink, SortingLayerNames.UI, 5, TextAlign.Left, bold: true);
 
         var back = b.Button("Back", "arrow_page_left", null, 0, 0, 1.15f, 1.15f, layer: SortingLayerNames.UI, order: 10);
         Build.Anchor(back, -1, 1, 0.95f, -0.9f);
@@ -106,6 +114,9 @@ public static class LevelsScene
             col * ColumnStep, row == 0 ? RowY : -RowY, ButtonSize, ButtonSize, SortingLayerNames.UI, 10);
         var image = go.GetComponent<Image>()!;
         image.Sprite = face;
+        // The focus ring goes round the egg, which fills the middle of its square box.
+        image.FocusShape = FocusShape.Ellipse;
+        image.FocusScale = new Vector2(0.68f, 0.9f);
         var button = go.AddComponent<Button>();
         button.ClickSound = b.Content.Clip(Sounds.ButtonClick);
         button.Interactable = false;
@@ -116,8 +127,10 @@ public static class LevelsScene
         shake.audioSource.Clip = b.Content.Clip(Sounds.Bump);
         string number = level.ToString(CultureInfo.InvariantCulture);
         button.AddListener($"{nameof(SeeRules)}.{nameof(SeeRules.SetUp)}", () => seeRules.SetUp(number));
-        b.Label("Number", (level + 1).ToString(CultureInfo.InvariantCulture), go, 0, -0.06f, ButtonSize * 0.6f, ButtonSize * 0.45f, 0.52f,
+        var numberLabel = b.Label("Number", (level + 1).ToString(CultureInfo.InvariantCulture), go, 0, -0.06f, ButtonSize * 0.6f, ButtonSize * 0.45f, 0.52f,
             Palette.Ink, SortingLayerNames.UI, 11, bold: true);
+        // A locked level still says which one it is.
+        numberLabel.GetComponent<Text>()!.DimsWhenDisabled = false;
         // The best rating won on the level, under its button (shown by the chooser once won).
         var starMarks = b.Object("Stars", go, 0, -ButtonSize * 0.5f - 0.17f);
         for (int s = 0; s < 3; s++)
@@ -126,9 +139,10 @@ public static class LevelsScene
         var marks = b.Object("Locked", go);
         // An opaque copy under the greyed button keeps the scenery from showing through it.
         Decoration(b, "Backing", locked, marks, 0, 0, ButtonSize, ButtonSize, 9);
-        Decoration(b, "Padlock", b.Art("lock"), marks, 0.35f, -0.43f, 0.42f, 0.48f, 12);
-        // A locked special level keeps its star, greyed, so the player sees what lies ahead.
-        if (face != open) Decoration(b, "Star", b.Art("star_full"), marks, 0.43f, 0.39f, 0.46f, 0.44f, 12).Color = new Color(0.8f, 0.8f, 0.8f, 0.9f);
+        // The padlock hangs under the egg, where a won level shows its stars, clear of the number.
+        Decoration(b, "Padlock", b.Art("lock"), marks, 0, -ButtonSize * 0.5f - 0.12f, 0.36f, 0.42f, 12);
+        // A locked special level keeps its flag, greyed, so the player sees what lies ahead.
+        if (face != open) Decoration(b, "Flag", b.Art("flag_special"), marks, 0.43f, 0.39f, 0.4f, 0.52f, 12).Color = new Color(0.8f, 0.8f, 0.8f, 0.9f);
         var look = go.AddComponent<LockedLook>();
         look.button = button;
         look.lockedMarks = marks;

@@ -29,7 +29,7 @@ public static class OwlStage
         var scream = b.Content.Clip(Sounds.OwlHoot);
         var audio = go.AddComponent<AudioSource>();
         audio.Clip = scream;
-        var bird = go.AddComponent<Bird>();
+        var bird = go.AddComponent<Owl>();
         bird.bullets = new[] { spawner.eggs[0], spawner.eggs[1] };
         bird.score = ui.Score;
         bird.pause = ui.Pause;

@@ -13,7 +13,9 @@ public static class RecordsWindows
     public const float BoardWidth = 9.4f, BoardHeight = 7.4f;
     // Column boxes (centre x; rank and name read from their left edge, the score from its right):
     // rank from x = -3.6, name from -2.1 to 2.5, score up to 3.6, clear of the page arrows.
-    private const float RankX = -2.9f, NameX = 0.2f, NameW = 4.6f, ScoreX = 2.8f;
+    // A record that kept its game has a Watch button between its name and its score.
+    // Beside it, what is known of the record's proof: verified, unverified, checking, other version.
+    private const float RankX = -2.9f, NameX = -0.7f, NameW = 2.8f, ScoreX = 3.1f, ScoreW = 1.0f, WatchX = 2.15f, ProofX = 1.0f;
 
     /// <summary>The game scene's name entry and board, and the reader of the records file that the
     /// best-record banner uses.</summary>
@@ -125,22 +127,34 @@ public static class RecordsWindows
         const float headY = 2.25f;
         b.Label("Rank Head", "Rank", board, RankX, headY, 1.4f, 0.5f, 0.36f, Palette.Ink, SortingLayerNames.Windows, 3, TextAlign.Left, bold: true);
         b.Label("Name Head", "Name", board, NameX, headY, NameW, 0.5f, 0.36f, Palette.Ink, SortingLayerNames.Windows, 3, TextAlign.Left, bold: true);
-        b.Label("Score Head", "Score", board, ScoreX, headY, 1.6f, 0.5f, 0.36f, Palette.Ink, SortingLayerNames.Windows, 3, TextAlign.Right, bold: true);
+        b.Label("Score Head", "Score", board, ScoreX, headY, ScoreW, 0.5f, 0.36f, Palette.Ink, SortingLayerNames.Windows, 3, TextAlign.Right, bold: true);
         b.Image("Head Line", null, board, 0, headY - 0.32f, BoardWidth - 2.2f, 0.05f, SortingLayerNames.Windows, 2, Palette.Ink.WithAlpha(0.6f));
 
         var rows = b.Object("Rows", board, 0, 0.15f);
         var row = b.Object("Row", board);
         b.Label("Rank", "", row, RankX, 0, 1.4f, 0.45f, 0.36f, Palette.Ink, SortingLayerNames.Windows, 4, TextAlign.Left, bold: true);
         b.Label("Name", "", row, NameX, 0, NameW, 0.45f, 0.36f, Palette.Ink, SortingLayerNames.Windows, 4, TextAlign.Left);
-        b.Label("Score", "", row, ScoreX, 0, 1.6f, 0.45f, 0.36f, Palette.Ink, SortingLayerNames.Windows, 4, TextAlign.Right, bold: true);
+        b.Label("Score", "", row, ScoreX, 0, ScoreW, 0.45f, 0.36f, Palette.Ink, SortingLayerNames.Windows, 4, TextAlign.Right, bold: true);
         b.Image("Stripe", null, row, 0, 0, BoardWidth - 2.2f, 0.44f, SortingLayerNames.Windows, 2, Palette.Cream.WithAlpha(0.45f)).GetComponent<Image>()!.RaycastTarget = false;
+        // The record just saved: a gold band under its row, edged in ink, so it shows on any page.
+        var newest = b.Image(RegisterWindow.NewestMarkName, null, row, 0, 0, BoardWidth - 2.1f, 0.5f, SortingLayerNames.Windows, 2, Palette.Ink);
+        newest.GetComponent<Image>()!.RaycastTarget = false;
+        b.Image("Band", null, newest, 0, 0, BoardWidth - 2.2f, 0.42f, SortingLayerNames.Windows, 3, Color.FromBytes(0xFF, 0xD9, 0x66)).GetComponent<Image>()!.RaycastTarget = false;
+        newest.SetActive(false);
+        var watch = b.Button(RegisterWindow.WatchButtonName, "button_wide_blue", row, WatchX, 0, 0.95f, 0.42f, "Watch", layer: SortingLayerNames.Windows, order: 5, textSize: 0.24f);
+        watch.SetActive(false);
+        b.Label(RegisterWindow.ProofLabelName, "", row, ProofX, 0, 1.0f, 0.4f, 0.22f, Palette.Ink, SortingLayerNames.Windows, 4);
         row.SetActive(false);
 
         var empty = b.Label("No Records", "No records yet: play a free game!", board, 0, 0.2f, 7f, 0.6f, 0.42f, Palette.Ink, SortingLayerNames.Windows, 3);
         empty.SetActive(false);
         // One line under the rows: the records still being read, or the records file found damaged.
-        var note = b.Label("Board Note", "", board, 0, -2.25f, BoardWidth - 1.2f, 0.4f, 0.27f, Palette.Warning, SortingLayerNames.Windows, 3);
+        var note = b.Label("Board Note", "", board, -0.9f, -2.25f, BoardWidth - 3.2f, 0.4f, 0.27f, Palette.Warning, SortingLayerNames.Windows, 3);
         note.SetActive(false);
+        // Shows every record, or only those whose games play again to their score.
+        var only = b.Button(RegisterWindow.VerifiedOnlyName, "button_wide", board, 2.85f, -2.25f, 1.9f, 0.42f, "All records", layer: SortingLayerNames.Windows, order: 5, textSize: 0.22f);
+        only.GetComponent<Button>()!.AddListener("RegisterWindow.ToggleVerifiedOnly", reg.ToggleVerifiedOnly);
+        reg.verifiedOnlyButton = only;
 
         var backPage = b.Button("Back Button", "arrow_page_left", board, -BoardWidth / 2 + 0.55f, -0.15f, 0.8f, 0.8f);
         backPage.GetComponent<Button>()!.AddListener("RegisterWindow.PreviousTab", reg.PreviousTab);

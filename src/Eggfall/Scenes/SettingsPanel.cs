@@ -6,11 +6,20 @@ using Eggfall.Platform;
 namespace Eggfall.Scenes;
 
 /// <summary>The contents of a settings window, the same on the main menu and in the game: the music
-/// and effects sliders, the full-screen switch and the window size. The window's own back button
-/// is the caller's.</summary>
+/// and effects sliders with their values, the full-screen switch and the window size, and the game
+/// speed. The window's own back button (and, on the main menu, its controls button) is the caller's.</summary>
 public static class SettingsPanel
 {
-    public const float MusicY = 1.35f, EffectsY = 0.4f, WindowRowY = -0.62f, BackY = -1.85f;
+    public const float Width = 8f, Height = 7.2f;
+    public const float MusicY = 1.95f, EffectsY = 1.1f, WindowRowY = 0.2f, SpeedY = -0.75f, SpeedNoteY = -1.42f, BackY = -2.3f;
+
+    /// <summary>A settings window with its contents.</summary>
+    public static GameObject Window(Build b, GameObject parent)
+    {
+        var window = GameHud.Window(b, parent, "Settings Window", "Settings", Width, Height);
+        Build(b, window);
+        return window;
+    }
 
     public static void Build(Build b, GameObject window)
     {
@@ -24,15 +33,20 @@ public static class SettingsPanel
         var size = b.Button("Window Size Button", "button_wide_blue", window, 1.75f, WindowRowY, 3.3f, 0.85f, "Size: 1280 x 720", textSize: 0.3f);
         size.GetComponent<Button>()!.AddListener($"{nameof(DisplayOptions)}.{nameof(DisplayOptions.NextSize)}", options.NextSize);
         options.sizeLabel = size.FindChild("Text")!.GetComponent<Text>();
-        GameHud.SameCaptionSize(full, size);
+        var speed = b.Button("Game Speed Button", "button_wide_blue", window, 0, SpeedY, 6.8f, 0.85f, "Game speed: 100%", textSize: 0.3f);
+        var speedOption = window.AddComponent<GameSpeedOption>();
+        speed.GetComponent<Button>()!.AddListener($"{nameof(GameSpeedOption)}.{nameof(GameSpeedOption.Next)}", speedOption.Next);
+        speedOption.label = speed.FindChild("Text")!.GetComponent<Text>();
+        GameHud.SameCaptionSize(full, size, speed);
+        speedOption.note = b.Label("Game Speed Note", GameSpeedOption.Note, window, 0, SpeedNoteY, 7.0f, 0.5f, 0.32f, Palette.Ink, SortingLayerNames.Windows, 3).GetComponent<Text>();
     }
 
     private static void Slider(Build b, GameObject window, string name, string caption, float y)
     {
-        b.Label(name + " Label", caption, window, -2.35f, y, 2.0f, 0.6f, 0.42f, Palette.Ink, SortingLayerNames.Windows, 3, TextAlign.Left);
-        var go = b.Object(name, window, 0.9f, y);
+        b.Label(name + " Label", caption, window, -2.45f, y, 2.0f, 0.6f, 0.42f, Palette.Ink, SortingLayerNames.Windows, 3, TextAlign.Left);
+        var go = b.Object(name, window, 0.55f, y);
         var s = go.AddComponent<Slider>();
-        s.Size = new Vector2(4.0f, 0.5f);
+        s.Size = new Vector2(3.9f, 0.5f);
         s.MinValue = 0;
         s.MaxValue = 1;
         s.TrackSprite = b.Art("slider_track");
@@ -40,6 +54,7 @@ public static class SettingsPanel
         s.KnobSprite = b.Art("slider_knob");
         s.SortingLayerName = SortingLayerNames.Windows;
         s.SortingOrder = 4;
-        go.AddComponent<VolumeSlider>();
+        var volume = go.AddComponent<VolumeSlider>();
+        volume.valueLabel = b.Label(name + " Value", "100", window, 3.15f, y, 0.9f, 0.6f, 0.42f, Palette.Ink, SortingLayerNames.Windows, 3, TextAlign.Right, bold: true).GetComponent<Text>();
     }
 }

@@ -18,6 +18,8 @@ public static class PrefKeys
     public const string Fullscreen = "Fullscreen";
     public const string WindowWidth = "Window Width";
     public const string WindowHeight = "Window Height";
+    /// <summary>The assist game speed in percent; missing at full speed.</summary>
+    public const string GameSpeed = "Game Speed";
 
     /// <summary>The best number of stars won on a level of a climate (0 to 3; missing when never won by the clock).</summary>
     public static string Stars(bool ice, int level) => (ice ? "Stars Ice " : "Stars Desert ") + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -36,6 +38,8 @@ public static class PrefKeys
     public const string SurvivalModeDesert = "Survival Mode Desert";
     public const string FreeModeDesert = "Free Mode Desert";
     public const string BossDesert = "Boss Desert";
+    /// <summary>1 when the records board shows only the records whose games play again to their score.</summary>
+    public const string VerifiedRecordsOnly = "Verified Records Only";
 
     /// <summary>Marks a briefing as seen: stores 1 under its key unless it holds 1 already. The store
     /// is not flushed here; it is saved when the game closes.</summary>

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Eggfall.App;
 using Eggfall.Cart;
 using Eggfall.Platform;
+using Eggfall.Tests.Desktop;
 
 namespace Eggfall.Tests.App;
 
@@ -16,12 +17,18 @@ public sealed class CommandLineTests
     [InlineData("--seconds NaN", "bad value 'NaN' for --seconds")]
     [InlineData("--seconds Infinity", "bad value 'Infinity' for --seconds")]
     [InlineData("--seconds 1000000.5", "bad value '1000000.5' for --seconds")]
-    [InlineData("--fps 0", "bad value '0' for --fps")]
+    [InlineData("--fps 0", "bad value '0' for --fps (1 to 1000)")]
     [InlineData("--fps 1001", "bad value '1001' for --fps")]
     [InlineData("--level 21", "bad value '21' for --level")]
     [InlineData("--level -1", "bad value '-1' for --level")]
     [InlineData("--series -1", "bad value '-1' for --series")]
     [InlineData("--seed", "option --seed needs a value")]
+    [InlineData("--windowed --fullscreen", "--windowed and --fullscreen cannot go together")]
+    [InlineData("--fullscreen --size 800x600 --windowed", "--windowed and --fullscreen cannot go together")]
+    [InlineData("--seed 1 --seed 2", "option --seed given twice")]
+    [InlineData("--input a.txt --headless --input b.txt", "option --input given twice")]
+    [InlineData("--scene Game --level 2 --level 2", "option --level given twice")]
+    [InlineData("--free --headless", "option --free needs --scene")]
     public void A_bad_option_or_value_is_named_in_one_line(string args, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args.Split(' ')));
@@ -84,10 +91,95 @@ public sealed class CommandLineTests
         Assert.Equal(costs[^1], stats.Max);
 
         // A long run adds nothing to memory frame by frame.
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200_000; i++) stats.Add(i % 7);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
-        Assert.Equal(220_000, stats.Count);
+        long added = stats.Count;
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            for (int i = 0; i < 200_000; i++) stats.Add(i % 7);
+        }));
+        Assert.Equal(0, (stats.Count - added) % 200_000);
+    }
+
+    [Fact]
+    public void Conflicting_options_stop_the_game_with_code_2_and_one_line()
+    {
+        foreach (var args in new[] { new[] { "--headless", "--windowed", "--fullscreen" }, new[] { "--headless", "--free" } })
+        {
+            var (code, output) = GameProcess.Run(args);
+            Assert.Equal(2, code);
+            Assert.Single(output.Trim().Split('\n'));
+        }
+    }
+
+    [Fact]
+    public void Records_kept_on_this_computer_are_noted_in_the_log_and_not_on_the_console()
+    {
+        var dir = Directory.CreateTempSubdirectory("eggfall-cli-").FullName;
+        try
+        {
+            var (code, output) = GameProcess.Run("--headless", "--scene", "MenuStart", "--seconds", "1", "--data-dir", dir);
+            Assert.Equal(0, code);
+            Assert.DoesNotContain("databaseUrl", output);
+            Assert.Contains(Eggfall.Records.Database.NotShared, File.ReadAllText(Path.Combine(dir, "error.log")));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("game", "Game")]
+    [InlineData("ICELEVELS", "IceLevels")]
+    [InlineData("MenuStart", "MenuStart")]
+    public void A_scene_is_found_whatever_its_capitals(string asked, string started)
+    {
+        var dir = Directory.CreateTempSubdirectory("eggfall-cli-").FullName;
+        try
+        {
+            var app = new GameApp(CommandLine.Parse(new[] { "--headless", "--scene", asked, "--data-dir", dir }), Harness.Content);
+            app.Start();
+            Assert.Equal(started, app.Engine.ActiveScene!.Name);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void An_unknown_scene_lists_the_scene_names()
+    {
+        var dir = Directory.CreateTempSubdirectory("eggfall-cli-").FullName;
+        try
+        {
+            var app = new GameApp(CommandLine.Parse(new[] { "--headless", "--scene", "Garden", "--data-dir", dir }), Harness.Content);
+            var e = Assert.Throws<CommandLineException>(app.Start);
+            Assert.StartsWith("unknown scene 'Garden' (scenes: ", e.Message);
+            foreach (var name in new[] { "Logo", "MenuStart", "IceLevels", "Game", "Congratulations" }) Assert.Contains(name, e.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_scripted_F11_or_Alt_Enter_switches_full_screen_as_the_real_keys_do()
+    {
+        var script = ScriptedInput.Parse("1 key down F11\n1.1 key up F11\n2 key down LeftAlt\n2.1 key down Enter\n2.2 key up Enter\n2.3 key up LeftAlt\n3 key down Enter");
+        var display = new DisplayControl();
+        script.Display = display;
+        var input = new InputState();
+        script.Feed(input, 1.05);
+        Assert.True(display.PendingFullscreen);
+        display.ClearPending();
+        display.Report(true, 1280, 720);
+        script.Feed(input, 2.15);
+        // Alt+Enter goes back to a window, and its Enter never reaches the game.
+        Assert.False(display.PendingFullscreen);
+        Assert.False(input.GetKey(Key.Enter));
+        script.Feed(input, 3);
+        Assert.True(input.GetKey(Key.Enter));
     }
 
     [Fact]

@@ -43,20 +43,10 @@ public sealed class StaticStateTests
         return typeof(IEnumerable).IsAssignableFrom(t) && !t.Name.StartsWith("ReadOnly", StringComparison.Ordinal);
     }
 
-    /// <summary>What the engine learns once about a compiled kind of component (whether it has a frame
-    /// tick, its public fields, its compiled reset): the same for every game of the process, never
-    /// changed by play, and read under a lock.</summary>
-    private static readonly string[] FactsOfTypes =
-    {
-        "Eggfall.Platform.BehaviourTypeInfo.Cache",
-        "Eggfall.Platform.FieldCopier.Fields",
-        "Eggfall.Platform.FreshState.Kinds",
-    };
-
     [Fact]
     public void Neither_the_game_nor_the_engine_keeps_mutable_state_in_statics()
     {
-        var found = Shipped.SelectMany(MutableStatics).Except(FactsOfTypes).Order(StringComparer.Ordinal).ToList();
+        var found = Shipped.SelectMany(MutableStatics).Order(StringComparer.Ordinal).ToList();
         Assert.True(found.Count == 0, "mutable statics: " + string.Join(", ", found));
     }
 }

@@ -69,6 +69,10 @@ public sealed class GameMixTests
         { "survival", new[] { "--scene", "Game", "--series", "0", "--level", "3", "--autoplay" }, 40, 3 },
         { "bear", new[] { "--scene", "Game", "--series", "0", "--level", "9", "--autoplay" }, 40, 3 },
         { "desert survival", new[] { "--scene", "Game", "--series", "2", "--level", "13", "--autoplay" }, 40, 3 },
+        { "the owl", new[] { "--scene", "Game", "--series", "1", "--level", "19", "--autoplay" }, 40, 3 },
+        { "the roadrunner", new[] { "--scene", "Game", "--series", "3", "--level", "19", "--autoplay" }, 40, 3 },
+        { "the sky descent", new[] { "--scene", "Game", "--series", "2", "--level", "6", "--autoplay" }, 40, 3 },
+        { "the shooting level", new[] { "--scene", "Game", "--series", "2", "--level", "3", "--autoplay" }, 40, 3 },
         // Free mode is at its hardest two minutes in: every wave of drops as big and as quick as it gets.
         { "free mode at its hardest", new[] { "--scene", "Game", "--free", "--autoplay" }, 160, 125 },
     };
@@ -139,6 +143,8 @@ public sealed class GameMixTests
         Assert.Contains(device.Mix, x => x != 0f);
         foreach (var cue in new[] { Sounds.ButtonFocus, Sounds.ButtonClick, Sounds.DialogueNext })
             Assert.Contains(cue, device.Played);
+        // The main menu, the climate chooser and the level chooser share one theme: it runs on, begun once.
+        Assert.Equal(1, device.Played.Count(p => p == Sounds.MusicMenu));
         Assert.Empty(device.Cut);
     }
 
@@ -146,24 +152,33 @@ public sealed class GameMixTests
     [InlineData(3, Tags.HeartItem, Sounds.Heart)]
     [InlineData(4, Tags.SpeedItem, Sounds.Speed)]
     [InlineData(5, Tags.ShieldItem, Sounds.Shield)]
-    public void Each_power_up_the_cart_picks_up_sounds_its_own_cue(int template, string tag, string cue)
+    [InlineData(1, Tags.RottenEgg, Sounds.CatchOther)]
+    public void Whatever_the_cart_caught_before_each_catch_sounds_its_own_cue(int template, string tag, string cue)
     {
         using var h = new Harness(seed: 4).SkipIntroduction();
         var device = new ListeningAudioDevice().Follow(h.Loop, Harness.Dt);
         h.Engine.Audio.Backend = device;
         h.StartGame(0, 1);
-        // The power-up comes down onto the cart, old enough to be caught, as the spawner's drops do.
-        var item = h.Engine.Instantiate(h.Spawner.eggs[template], h.Car.Transform.Position + new System.Numerics.Vector3(0, 3, 0));
-        Assert.Equal(tag, item.Tag);
-        item.Layer = Layers.Catchable;
-        h.Spawner.AddObjectVisible(item);
-        var before = device.Played.Count;
-        Assert.True(h.RunUntil(() => item.IsDestroyed, 3), "the cart never caught the power-up");
+        // An egg first, so a catch that kept the cart's last sound would sound like an egg.
+        Catch(h, 0);
+        int before = device.Played.Count;
+        Catch(h, template, tag);
         h.Seconds(1.5);
 
-        Assert.Equal(1, device.Played.Skip(before).Count(p => p == cue));
-        Assert.DoesNotContain(Sounds.CatchOther, device.Played.Skip(before));
+        var after = device.Played.Skip(before).ToList();
+        Assert.Equal(1, after.Count(p => p == cue));
+        Assert.DoesNotContain(Sounds.EggCatch, after);
         Assert.Empty(device.Cut);
+    }
+
+    /// <summary>A drop of the spawner's kind comes down onto the cart, old enough to be caught, as the spawner's drops do.</summary>
+    private static void Catch(Harness h, int template, string? tag = null)
+    {
+        var item = h.Engine.Instantiate(h.Spawner.eggs[template], h.Car.Transform.Position + new System.Numerics.Vector3(0, 3, 0));
+        if (tag != null) Assert.Equal(tag, item.Tag);
+        item.Layer = Layers.Catchable;
+        h.Spawner.AddObjectVisible(item);
+        Assert.True(h.RunUntil(() => item.IsDestroyed, 3), "the cart never caught it");
     }
 
     [Fact]

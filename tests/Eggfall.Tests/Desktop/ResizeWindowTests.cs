@@ -135,3 +135,35 @@ public sealed class ResizeWindowTests
         }
     }
 }
+
+/// <summary>What a script asks of the real window: pictures taken close together, and the
+/// fullscreen keys.</summary>
+[Collection("Game windows")]
+public sealed class ScriptedWindowTests
+{
+    [SkippableFact]
+    public void Screenshots_a_tenth_of_a_second_apart_are_all_written_and_a_scripted_F11_goes_full_screen()
+    {
+        GameProcess.RequireDisplay();
+        var dir = Directory.CreateTempSubdirectory("eggfall-script-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"isFirstTime\":1,\"Fullscreen\":0}");
+            var script = new StringBuilder();
+            for (int i = 0; i < 5; i++)
+                script.AppendLine(CultureInfo.InvariantCulture, $"{0.5 + i * 0.1:0.0} screenshot \"{Path.Combine(dir, $"shot{i}.png")}\"");
+            script.AppendLine("1.2 key down F11").AppendLine("1.3 key up F11");
+            var input = Path.Combine(dir, "input.txt");
+            File.WriteAllText(input, script.ToString());
+            var (code, log) = GameProcess.Run("--scene", "MenuStart", "--seconds", "2.5", "--data-dir", dir, "--input", input, "--windowed");
+            Assert.True(code == 0, log);
+            for (int i = 0; i < 5; i++) Assert.True(File.Exists(Path.Combine(dir, $"shot{i}.png")), $"screenshot {i} was not written: {log}");
+            using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json")));
+            Assert.Equal(1, prefs.RootElement.GetProperty("Fullscreen").GetInt32());
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}

@@ -51,4 +51,36 @@ public sealed class WorldNamesWindowTests
             Directory.Delete(dir, true);
         }
     }
+
+    [SkippableFact]
+    public void A_free_game_opens_with_a_best_record_in_other_scripts_on_its_banner()
+    {
+        GameProcess.RequireDisplay();
+        var dir = Path.Combine(Path.GetTempPath(), "eggfall-names-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, LocalDatabase.FolderName));
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"isFirstTime\":1}");
+            File.WriteAllText(Path.Combine(dir, LocalDatabase.FolderName, LocalDatabase.FileName),
+                "<winners><winner score=\"90\">محمد 李小龙 🥚</winner></winners>");
+            var shot = Path.Combine(dir, "banner.png");
+            var (code, log) = GameProcess.Run("--scene", "Game", "--series", "2", "--level", "0", "--free", "--seed", "3",
+                "--seconds", "1.5", "--data-dir", dir, "--screenshot", shot);
+            Assert.True(code == 0, log);
+            using var bitmap = SKBitmap.Decode(shot);
+            // The name is written in cream on the blue ribbon, from x = 500 to the score at this size.
+            int cream = 0;
+            for (int y = 250; y < 295; y++)
+                for (int x = 500; x < 800; x++)
+                {
+                    var c = bitmap.GetPixel(x, y);
+                    if (c.Red > 200 && c.Green > 190 && c.Blue > 150) cream++;
+                }
+            Assert.True(cream > 400, $"the banner's name shows {cream} pixels of ink");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

@@ -391,8 +391,9 @@ public sealed class CopyReuseTests
         engine.Destroy(orphan);
         Frames(loop, 1);
         Assert.Equal(0, scene.KeptCopies);
-        Assert.False(FreshState.IsReusable(typeof(Hoarder)));
-        Assert.True(FreshState.IsReusable(typeof(Faller)));
+        var kinds = new ComponentKinds();
+        Assert.False(kinds.IsReusable(typeof(Hoarder)));
+        Assert.True(kinds.IsReusable(typeof(Faller)));
     }
 
     [Fact]

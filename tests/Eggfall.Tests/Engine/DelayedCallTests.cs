@@ -19,9 +19,12 @@ public sealed class DelayedCallTests
         }
     }
 
-    private static (Platform.Engine Engine, GameLoop Loop, Owner Owner) Start()
+    private static (Platform.Engine Engine, GameLoop Loop, Owner Owner) Start() => Start<Owner>();
+
+    /// <summary>An engine in a scene of one object carrying a <typeparamref name="T"/>, one frame in.</summary>
+    private static (Platform.Engine Engine, GameLoop Loop, T Owner) Start<T>() where T : Behaviour, new()
     {
-        Owner? owner = null;
+        T? owner = null;
         var engine = new Platform.Engine(new EngineOptions { Seed = 1, LogToConsole = false, Content = Harness.Content });
         engine.Scenes.Register(new SceneDefinition("T", s => Build(s)));
         engine.Scenes.LoadNow("T");
@@ -31,7 +34,7 @@ public sealed class DelayedCallTests
 
         IEnumerable<float> Build(Scene s)
         {
-            owner = s.CreateObject("Owner").AddComponent<Owner>();
+            owner = s.CreateObject("Owner").AddComponent<T>();
             yield return 1f;
         }
     }
@@ -74,6 +77,55 @@ public sealed class DelayedCallTests
         owner.Enabled = true;
         for (int f = 0; f < 30; f++) loop.Step(1f / 60f);
         Assert.Equal(new[] { "first", "chained" }, owner.Log);
+    }
+
+    private sealed class Stepper : Behaviour
+    {
+        public readonly List<(int Frame, string What)> Log = new();
+        public int Frame, Left;
+        public readonly float[] Waits = { 0f, 0.1f, 0f, 0.3f };
+
+        public IEnumerator AsIterator()
+        {
+            foreach (var w in Waits)
+            {
+                Log.Add((Frame, "iterator"));
+                yield return WaitSeconds(w);
+            }
+        }
+
+        public float? Step()
+        {
+            if (Left == 0) return null;
+            Log.Add((Frame, "steps"));
+            return Waits[Waits.Length - Left--];
+        }
+    }
+
+    [Fact]
+    public void A_step_routine_steps_in_the_frames_an_iterator_with_the_same_waits_does_and_is_reused_without_allocating()
+    {
+        var (engine, loop, stepper) = Start<Stepper>();
+
+        void Run(bool iterator)
+        {
+            stepper.Left = stepper.Waits.Length;
+            stepper.StartCoroutine(iterator ? stepper.AsIterator() : stepper.Steps(static st => st.Step(), stepper));
+            for (int f = 0; f < 40; f++, stepper.Frame++) loop.Step(1f / 60f);
+        }
+
+        Run(iterator: true);
+        var byIterator = stepper.Log.Select(e => e.Frame - stepper.Log[0].Frame).ToArray();
+        stepper.Log.Clear();
+        Run(iterator: false);
+        var bySteps = stepper.Log.Select(e => e.Frame - stepper.Log[0].Frame).ToArray();
+        Assert.Equal(byIterator, bySteps);
+        Assert.Equal(0, engine.ActiveScene!.Routines.CountOwnedBy(stepper));
+
+        stepper.Log.Capacity = 1000;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 10; round++) Run(iterator: false);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

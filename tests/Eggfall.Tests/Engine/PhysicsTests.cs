@@ -77,6 +77,53 @@ public sealed class PhysicsTests
         Assert.Equal(touch ? new[] { "Visitor" } : Array.Empty<string>(), seen!.Log);
     }
 
+    // A body turns about its colliders' centre of mass, carrying its origin round it; a kinematic body
+    // turns about its origin. A quarter turn at 90 degrees a second, the circle set 1 to the right.
+    [Theory]
+    [InlineData(false, 1f, -1f)]
+    [InlineData(true, 0f, 0f)]
+    public void A_spinning_body_turns_about_its_centre_of_mass(bool kinematic, float x, float y)
+    {
+        Rigidbody2D? body = null;
+        var (_, loop) = Make(s =>
+        {
+            var go = s.CreateObject("Spinner");
+            body = go.AddComponent<Rigidbody2D>();
+            body.GravityScale = 0;
+            body.AngularDrag = 0;
+            body.IsKinematic = kinematic;
+            body.AngularVelocity = 90f;
+            var circle = go.AddComponent<CircleCollider2D>();
+            circle.Radius = 0.2f;
+            circle.Offset = new Vector2(1f, 0f);
+        });
+        for (int i = 0; i < 50; i++) loop.Step(0.02f);
+        Assert.Equal(90f, body!.Transform.Rotation, 2);
+        Assert.Equal(x, body.Position.X, 3);
+        Assert.Equal(y, body.Position.Y, 3);
+    }
+
+    [Fact]
+    public void Switching_a_body_between_kinematic_and_moving_starts_its_contacts_afresh()
+    {
+        Recorder? seen = null;
+        Rigidbody2D? body = null;
+        var (_, loop) = Make(s =>
+        {
+            seen = Thing(s, "Still", 3, Vector2.Zero, 0f, true, new Vector2(0.5f), dynamic: true).AddComponent<Recorder>();
+            body = Thing(s, "Visitor", 4, new Vector2(0.3f, 0f), 0f, true, new Vector2(0.5f), dynamic: true).GetComponent<Rigidbody2D>();
+        });
+        loop.Step(0.02f);
+        loop.Step(0.02f);
+        Assert.Single(seen!.Log);
+        body!.IsKinematic = true;
+        loop.Step(0.02f);
+        body.IsKinematic = false;
+        loop.Step(0.02f);
+        loop.Step(0.02f);
+        Assert.Equal(new[] { "Visitor", "Visitor", "Visitor" }, seen.Log);
+    }
+
     [Fact]
     public void A_trigger_pushes_nothing_and_each_entry_is_one_contact()
     {

@@ -235,15 +235,15 @@ public sealed class EnvironmentTests
     {
         using var h = new Harness().SkipIntroduction();
         var ui = h.StartGame(series, level, free);
-        var climate = h.Scene.FindObjectOfType<ManageClimate>()!;
+        var climate = h.Scene.FindObjectOfType<Weather>()!;
         h.Step(5);
         ui.Pause.Pause();
         ui.Pause.Resume();
         h.Step(5);
         Assert.False(climate.IsActive);
         Assert.False(h.Car.slippery);
-        Assert.False(h.Find(ManageClimate.Rain).ActiveSelf);
-        Assert.NotEqual(ManageClimate.RainStage, h.Find("Stage").GetComponent<SpriteRenderer>()!.Color);
+        Assert.False(h.Find(Weather.Rain).ActiveSelf);
+        Assert.NotEqual(Weather.RainStage, h.Find("Stage").GetComponent<SpriteRenderer>()!.Color);
         Assert.False(climate.backgroundSound!.IsPlaying);
         Assert.Null(climate.effects!.Clip);
     }
@@ -253,14 +253,14 @@ public sealed class EnvironmentTests
     {
         using var h = new Harness(seed: 12).SkipIntroduction();
         var ui = h.StartGame(0, 0);
-        var climate = h.Scene.FindObjectOfType<ManageClimate>()!;
+        var climate = h.Scene.FindObjectOfType<Weather>()!;
         Assert.True(climate.GameObject.ChildCount >= 3);
         climate.CheckIceLevels();
-        climate.ActivateClimate(ManageClimate.Rain);
+        climate.ActivateClimate(Weather.Rain);
         Assert.True(climate.IsActive);
         Assert.True(h.Car.slippery);
-        Assert.Equal(ManageClimate.RainStage, h.Find("Stage").GetComponent<SpriteRenderer>()!.Color);
-        var rain = h.Find(ManageClimate.Rain).GetComponent<ParticleEffect>()!;
+        Assert.Equal(Weather.RainStage, h.Find("Stage").GetComponent<SpriteRenderer>()!.Color);
+        var rain = h.Find(Weather.Rain).GetComponent<ParticleEffect>()!;
         Assert.True(rain.GameObject.ActiveSelf);
         Assert.Equal(1, h.Scene.Routines.CountOwnedBy(climate));
         Assert.True(climate.backgroundSound!.IsPlaying);

@@ -63,12 +63,20 @@ public sealed class LevelRulesTests
         string page = mode switch
         {
             Mode.Survival => "SurvivalMode",
-            Mode.Timed or Mode.Free => "FreeMode",
+            Mode.Timed => "TimedFreeMode",
+            Mode.Free => "FreeMode",
             Mode.Shooting => "ShootingMode",
             Mode.Sky => "SkyMode",
+            Mode.Bear => "BearBoss",
+            Mode.Cactus => "CactusBoss",
+            Mode.Owl => "OwlBoss",
+            Mode.RoadRunner => "RoadRunnerBoss",
             _ => "StoryMode",
         };
         Assert.True(ui.Hud.instructionWindow!.FindDescendant(page)!.ActiveSelf);
+        // Only its own page shows.
+        var pages = ui.Hud.instructionWindow.FindChild("Rules Page")!;
+        Assert.Single(Enumerable.Range(0, pages.ChildCount).Select(pages.GetChild), p => p.ActiveSelf);
         Assert.Equal(mode == Mode.Survival, h.Session.Mode == LevelMode.Survival);
         Assert.Equal(mode == Mode.Timed, h.Session.Mode == LevelMode.TimedFreePlay);
         Assert.Equal(mode == Mode.Shooting, h.Session.Mode == LevelMode.Shooting);

@@ -3,6 +3,7 @@ using Eggfall.Cart;
 using Eggfall.Drops;
 using Eggfall.Gameplay;
 using Eggfall.Platform;
+using Eggfall.Scenes;
 using Eggfall.Settings;
 
 namespace Eggfall.Tests.Game;
@@ -33,7 +34,7 @@ public sealed class OutcomeTests
         Assert.True(ui.Score.resultPanel!.ActiveSelf);
         var shown = Enumerable.Range(3, 3).Select(i => ui.Score.resultPanel.GetChild(i).GetComponent<Image>()!.Sprite!.Name).ToArray();
         Assert.Equal(Enumerable.Range(0, 3).Select(i => i < stars ? "star_full" : "star_empty"), shown);
-        Assert.Equal("Go to Next Level", ui.Score.resultPanel.GetChild(0).GetText());
+        Assert.Equal(LevelScore.WinTitle, ui.Score.resultPanel.GetChild(0).GetText());
         Assert.Equal(5, h.Session.Level);
     }
 
@@ -65,7 +66,7 @@ public sealed class OutcomeTests
         Assert.Equal(20, h.Session.Level);
         Assert.True(h.Session.ClimateFinished);
         Assert.Equal(expectedSeries, h.Engine.Prefs.GetInt(PrefKeys.CurrentSeries));
-        Assert.Equal("Congratulations!", ui.Score.resultPanel!.GetChild(0).GetText());
+        Assert.Equal(LevelScore.ClimateWonTitle, ui.Score.resultPanel!.GetChild(0).GetText());
         // Saved with the win itself: a game that dies before it exits keeps the next climate open.
         Assert.False(h.Engine.Prefs.HasUnsavedChanges);
         using var afterACrash = new Harness(dataDir: h.DataDir);
@@ -74,17 +75,17 @@ public sealed class OutcomeTests
     }
 
     [Fact]
-    public void Counters_write_their_labels_in_two_digit_form()
+    public void Counters_write_their_numbers_without_padding()
     {
         using var h = new Harness().SkipIntroduction();
         var ui = h.StartGame(0, 1);
         ui.Score.CatchEgg();
-        Assert.Equal("x 01", ui.Score.normalEggCount!.GetText());
-        Assert.Equal("Captured eggs: 01", ui.Score.trappedEggsCount!.GetText());
+        Assert.Equal("x 1", ui.Score.normalEggCount!.GetText());
+        Assert.Equal("Eggs caught: 1", ui.Score.trappedEggsCount!.GetText());
         for (int i = 0; i < 7; i++) ui.Score.AddLive();
         Assert.Equal("x 10", ui.Score.livesCount!.GetText());
         ui.Score.AddFallenEggs();
-        Assert.Equal("Fallen Eggs: 01", ui.Score.fallenEggsCount!.GetText());
+        Assert.Equal("Eggs fallen: 1", ui.Score.fallenEggsCount!.GetText());
         ui.Score.SpendEgg();
         ui.Score.SpendEgg();
         Assert.Equal(0, ui.Score.normalEggs);
@@ -99,21 +100,17 @@ public sealed class OutcomeTests
     {
         using var h = new Harness(seed: 2).SkipIntroduction();
         var ui = h.StartGame(1, 19);
-        var title = ui.Score.youLose!.FindChild("Text (TMP)")!;
-        float titleY = title.Transform.Position.Y;
         // Shielded, the cart outlives the owl's attacks, and it never fires: the clock ends the level.
         h.Car.shieldState = new Car.ShieldState(8, true, 0, 0, 1000);
         Assert.True(h.RunUntil(() => ui.Score.gameOver, 125));
         Assert.Equal(0, h.Session.Clock.Shown);
-        Assert.True(ui.Score.youLose.ActiveSelf);
+        Assert.True(ui.Score.youLose!.ActiveSelf);
         Assert.False(ui.Score.resultPanel!.ActiveSelf);
-        Assert.Equal("You Lose \n", title.GetText());
-        Assert.Equal(titleY + 1f, title.Transform.Position.Y, 4);
+        // The loss window reads as every window does: its title on the ribbon, the reason under it.
+        Assert.Equal(GameHud.LossTitle, ui.Score.youLose.FindChild("Title")!.GetText());
         var extra = ui.Score.youLose.FindChild("Additional Message")!;
         Assert.True(extra.ActiveSelf);
-        Assert.Equal("Take down the bird with its own eggs", extra.GetText());
-        h.Seconds(1);
-        Assert.Equal(titleY + 1f, title.Transform.Position.Y, 4);
+        Assert.Equal(LevelScore.OwlMessage, extra.GetText());
     }
 
     [Fact]

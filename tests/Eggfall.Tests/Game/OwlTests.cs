@@ -12,10 +12,10 @@ namespace Eggfall.Tests.Game;
 /// <summary>The owl of Ice level 19 in the real game scene: its flight, dives, hits, defeat and the level it ends.</summary>
 public sealed class OwlTests
 {
-    private static (GameParts Ui, Bird Bird) StartOwlLevel(Harness h, int sceneLives = 0)
+    private static (GameParts Ui, Owl Owl) StartOwlLevel(Harness h, int sceneLives = 0)
     {
-        var ui = h.StartGame(1, 19, beforeStart: s => s.FindObjectOfType<Bird>(includeInactive: true)!.lives = sceneLives);
-        return (ui, ui.Characters!.FindChild("Bird")!.GetComponent<Bird>()!);
+        var ui = h.StartGame(1, 19, beforeStart: s => s.FindObjectOfType<Owl>(includeInactive: true)!.lives = sceneLives);
+        return (ui, ui.Characters!.FindChild("Bird")!.GetComponent<Owl>()!);
     }
 
     /// <summary>An egg fired from the cart, far from the owl so only the call given it counts.</summary>
@@ -58,7 +58,7 @@ public sealed class OwlTests
         Assert.True(ui.Score.gameOver);
         Assert.False(bird.IsAlive);
         Assert.True(ui.Score.resultPanel!.ActiveSelf);
-        Assert.Equal("Congratulations!", ui.Score.resultPanel.GetChild(0).GetText());
+        Assert.Equal(LevelScore.ClimateWonTitle, ui.Score.resultPanel.GetChild(0).GetText());
         Assert.True(h.Session.ClimateFinished);
         Assert.Equal(20, h.Session.Level);
         Assert.Equal(21, h.Engine.Prefs.GetInt(PrefKeys.IceLevels));
@@ -241,7 +241,7 @@ public sealed class OwlTests
     }
 
     [Fact]
-    public void The_owl_levels_loss_window_keeps_its_title_on_the_panel_and_every_character_under_its_dimmer()
+    public void The_owl_levels_loss_window_keeps_its_title_on_the_ribbon_and_every_character_under_its_dimmer()
     {
         using var h = new Harness().SkipIntroduction();
         var (ui, _) = StartOwlLevel(h);
@@ -250,15 +250,14 @@ public sealed class OwlTests
         h.Step();
         var window = ui.Score.youLose!;
         var panel = window.FindChild("Panel")!.GetComponent<Image>()!;
-        var title = window.FindChild("Text (TMP)")!.GetComponent<Text>()!;
+        var title = window.FindChild("Title")!.GetComponent<Text>()!;
         var message = window.FindChild("Additional Message")!.GetComponent<Text>()!;
         var buttons = window.FindChild("Try Again")!.GetComponent<Image>()!;
-        // The panel's frame takes the outer 7% of its height.
+        // The title sits on the ribbon across the panel's top 15%, as on every window.
         var p = panel.Bounds;
-        float panelTop = p.Max.Y - p.Size.Y * 0.07f;
         var t = title.Bounds;
         var m = message.Bounds;
-        Assert.True(t.Max.Y <= panelTop, $"title reaches {t.Max.Y}, the panel's inside ends at {panelTop}");
+        Assert.True(t.Max.Y <= p.Max.Y && t.Min.Y >= p.Max.Y - p.Size.Y * 0.15f, $"title from {t.Min.Y} to {t.Max.Y}, the panel's top at {p.Max.Y}");
         Assert.True(m.Max.Y <= t.Center.Y, "the message sits under the title's line");
         Assert.True(m.Min.Y >= buttons.Bounds.Max.Y, "and above the buttons");
 
@@ -286,19 +285,26 @@ public sealed class OwlTests
             var owl = bird.GameObject;
             ui.GameObject.AddComponent<AutoPlayer>();
             var shots = new HashSet<ObjectRef>();
+            // The goal line under the counters counts the hits down as they land.
+            var hitsLeft = h.Find("Hits Left");
+            Assert.True(hitsLeft.ActiveInHierarchy);
+            var seen = new HashSet<string>();
             Assert.True(h.RunUntil(() =>
             {
                 foreach (var o in h.Spawner.VisibleObjects)
                     if (o.Tag == Tags.Projectile) shots.Add(new ObjectRef(o));
+                if (!ui.Score.gameOver) Assert.Equal("Hits to win: " + bird.lives, hitsLeft.GetText());
+                seen.Add(hitsLeft.GetText());
                 return ui.Score.gameOver;
             }, 125));
             if (!ui.Score.resultPanel!.ActiveSelf) continue;
 
             Assert.Equal(0, bird.lives);
+            Assert.Equal(11, seen.Count);
             Assert.InRange(shots.Count, 10, 40);
             Assert.True(h.Engine.Time.Elapsed < 119, "won before the clock ran out");
             Assert.Equal(21, h.Engine.Prefs.GetInt(PrefKeys.IceLevels));
-            Assert.Equal("Congratulations!", ui.Score.resultPanel.GetChild(0).GetText());
+            Assert.Equal(LevelScore.ClimateWonTitle, ui.Score.resultPanel.GetChild(0).GetText());
             h.Seconds(2);
             Assert.True(owl.IsDestroyed);
             return;

@@ -47,7 +47,7 @@ public sealed class ShootingTests
         Assert.Equal(new[] { 0, 0, 0, 1, 1 }, shots.Select(s => Array.IndexOf(h.Spawner.eggs, s.Template)));
         Assert.All(shots, s => Assert.Equal(layer, s.Layer));
         Assert.All(shots, s => Assert.True(s.Transform.Position.Y > h.Car.Transform.Position.Y + 1.1f, "shots fly up"));
-        Assert.Equal("x 00", ui.Score.normalEggCount!.GetText());
+        Assert.Equal("x 0", ui.Score.normalEggCount!.GetText());
 
         ui.Score.SetNormalEggs(5);
         ui.Pause.Pause();

@@ -93,11 +93,11 @@ public sealed class ChooserTests
             var go = buttons[i];
             bool open = i < 5;
             Assert.Equal((i + 1).ToString(), go.FindChild("Number")!.GetText());
-            string face = open ? special.Contains(i) ? "level_button_star" : "level_button" : "level_button_locked";
+            string face = open ? special.Contains(i) ? "level_button_special" : "level_button" : "level_button_locked";
             Assert.Equal(face, go.GetComponent<Image>()!.Sprite!.Name);
             Assert.Equal(!open, go.FindChild("Locked")!.ActiveSelf);
             // A locked special level keeps a star to say what it is.
-            Assert.Equal(special.Contains(i), go.FindPath("Locked/Star") is not null);
+            Assert.Equal(special.Contains(i), go.FindPath("Locked/Flag") is not null);
         }
     }
 
@@ -122,11 +122,11 @@ public sealed class ChooserTests
     public void The_level_row_scrolls_by_keyboard_focus_wheel_and_drag()
     {
         using var game = new MenuGame(prefs: new Dictionary<string, int> { [PrefKeys.IceLevels] = 21 });
-        game.Engine.ScreenWidth = 800;
-        game.Engine.ScreenHeight = 600;
+        game.Engine.ScreenWidth = 480;
+        game.Engine.ScreenHeight = 720;
         game.Enter(SceneNames.IceLevels);
         var scroll = game.Find("Panel").GetComponent<ScrollView>()!;
-        Assert.True(scroll.ScrollableWidth > 1f, "the row should be wider than the view at 4:3");
+        Assert.True(scroll.ScrollableWidth > 1f, "the row should be wider than a tall narrow window");
 
         // The keyboard starts on the highest open level, in view; from level 1, walking right to
         // level 10 brings the row's end into view.

@@ -80,6 +80,24 @@ public sealed class SceneFlowTests
             Assert.True(g.Find("Story Button").ActiveSelf);
             Assert.False(g.Engine.Display.QuitRequested);
         }),
+        ["the Quit button asks as Esc does, and Stay keeps the game"] = new(SceneNames.MenuStart, g =>
+        {
+            g.Tap(Key.Space);
+            g.Click("Quit Button");
+            Assert.True(g.Find("Quit Window").ActiveSelf);
+            Assert.False(g.Engine.Display.QuitRequested);
+            g.Click("Stay");
+        }, SceneNames.MenuStart, Then: g =>
+        {
+            Assert.False(g.Find("Quit Window").ActiveSelf);
+            Assert.False(g.Engine.Display.QuitRequested);
+        }),
+        ["the Quit button's question closes the game with its Quit"] = new(SceneNames.MenuStart, g =>
+        {
+            g.Tap(Key.Space);
+            g.Click("Quit Button");
+            g.Click("Quit");
+        }, SceneNames.MenuStart, Then: g => Assert.True(g.Engine.Display.QuitRequested)),
     };
 
     public static TheoryData<string> Cases => new(Flows.Keys);

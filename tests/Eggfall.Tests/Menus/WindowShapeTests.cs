@@ -16,13 +16,15 @@ public sealed class WindowShapeTests
     private static float HalfWidth(int w, int h) => 5f * w / h;
 
     [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1024, 768)]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(2560, 1440)]
     [InlineData(3840, 1080)]
-    public void From_16_9_wider_every_level_button_is_whole_and_nothing_scrolls(int w, int h)
+    public void From_4_3_wider_every_level_button_is_whole_readable_and_nothing_scrolls(int w, int h)
     {
-        using var game = new MenuGame(prefs: new Dictionary<string, int> { [PrefKeys.IceLevels] = 21 });
+        using var game = new MenuGame(prefs: new Dictionary<string, int> { [PrefKeys.IceLevels] = 12 });
         game.Engine.ScreenWidth = w;
         game.Engine.ScreenHeight = h;
         game.Enter(SceneNames.IceLevels);
@@ -34,15 +36,20 @@ public sealed class WindowShapeTests
             var box = b.GetComponent<Image>()!.Bounds;
             Assert.True(Inside(box, scroll.Bounds), $"{b.Name} is cut at {w}x{h}");
             Assert.InRange(box.Min.X, -HalfWidth(w, h), HalfWidth(w, h));
+            Assert.InRange(box.Max.X, -HalfWidth(w, h), HalfWidth(w, h));
+            // The number, locked or not, is at least 14 pixels tall and drawn at full strength.
+            var number = b.FindChild("Number")!.GetComponent<Text>()!;
+            float px = number.FontSize * number.Transform.LossyScale.Y * h / 10f;
+            Assert.True(px >= 14f, $"{b.Name}'s number is {px:0.0} px tall at {w}x{h}");
+            Assert.False(number.DimsWhenDisabled);
         }
         Assert.False(game.Find("Scroll Left").ActiveInHierarchy);
         Assert.False(game.Find("Scroll Right").ActiveInHierarchy);
     }
 
     [Theory]
-    [InlineData(800, 600)]
     [InlineData(320, 720)]
-    [InlineData(1024, 768)]
+    [InlineData(540, 720)]
     public void Narrower_the_row_scrolls_with_a_hint_and_the_focused_button_stays_in_view(int w, int h)
     {
         using var game = new MenuGame(prefs: new Dictionary<string, int> { [PrefKeys.IceLevels] = 9 });

@@ -90,6 +90,39 @@ public sealed class BoardTests
         Assert.Equal("40", next.Rules.bestRecord.GetChild(2).GetText());
     }
 
+    [Theory]
+    [InlineData(100)]
+    [InlineData(70)]
+    public void The_record_just_saved_is_marked_on_the_board_at_its_page_and_an_assisted_one_stays_on_this_computer(int speed)
+    {
+        using var h = new Harness(seed: 3).SkipIntroduction();
+        // Twenty records at 1000 and more: the new one lands on the third page.
+        WriteRecords(h, Enumerable.Range(0, 20).Select(i => ("Player " + i, 1000 + i)));
+        h.Session.GameSpeed = speed;
+        LoseAFreeGame(h);
+        Type(h, "Ada");
+        Tap(h, Key.Enter);
+        var register = Register(h);
+        Assert.True(h.Find("Score Board").ActiveInHierarchy);
+        var marked = register.Rows.Where(r => r.FindChild(RegisterWindow.NewestMarkName)!.ActiveSelf).ToList();
+        var row = Assert.Single(marked);
+        Assert.Equal("21st", row.GetChild(0).GetText());
+        Assert.Equal(speed < 100 ? "Ada (70% speed)" : "Ada", row.GetChild(1).GetText());
+        // The other pages mark nothing.
+        Press(h, "Back Button");
+        Assert.DoesNotContain(register.Rows, r => r.FindChild(RegisterWindow.NewestMarkName)!.ActiveSelf);
+
+        // Kept in the file with its speed; the cloud is never sent an assisted record.
+        var lbd = h.Scene.FindObjectOfType<LocalDatabase>(includeInactive: true)!;
+        var saved = lbd.AllRecords().Single(w => w.name == "Ada");
+        Assert.Equal(speed < 100 ? speed : null, saved.gameSpeed);
+        Assert.Equal(speed < 100, File.ReadAllText(RecordsFile(h)).Contains("speed=\"70\"", StringComparison.Ordinal));
+        Assert.Equal(speed == 100, Database.ChooseUploads(lbd, new List<Winner>()).Any(w => w.name == "Ada"));
+        // And a sync that takes the cloud's list keeps it in the file.
+        var merged = Database.Merge(new List<Winner> { new("Someone", "5") { key = "-AAAAAAAAAAAAAAAAAAA" } }, lbd.AllRecords());
+        Assert.Contains(merged, w => w.name == "Ada" && w.gameSpeed == saved.gameSpeed);
+    }
+
     [Fact]
     public void OK_saves_a_trimmed_name_cut_to_24_characters_once_and_refuses_empty_and_objectionable_names()
     {
@@ -122,6 +155,18 @@ public sealed class BoardTests
         h.Step();
         reg.PressOkButton();
         Assert.Single(reg.lbd!.ReadWinners());
+    }
+
+    [Theory]
+    [InlineData("Dick Van Dyke"), InlineData("Fukuoka"), InlineData("محمد علي"), InlineData("김민준"), InlineData("Шитов")]
+    public void Real_names_that_hold_a_listed_word_or_another_script_are_saved_as_typed(string name)
+    {
+        using var h = new Harness(seed: 3).SkipIntroduction();
+        LoseAFreeGame(h);
+        Type(h, name);
+        Press(h, "OK Button");
+        Assert.Equal(name, Assert.Single(Register(h).lbd!.ReadWinners()).name);
+        Assert.Equal(new[] { name }, Rows(h, 1));
     }
 
     [Fact]

@@ -63,7 +63,7 @@ public sealed class ProfanityFilterTests
         "xXfuckXx", "xX_f4gg0t_Xx", "FuckYou", "fuckyou123", "BigDick", "bigdick69", "Dickhead007", "shitface", "ShitHead",
         "lilbitch", "dumbfuck", "fuckfuckfuck", "ilovefuck", "Dick Head", "Ass Hole", "Mother Fucker", "c u n t", "c.u.n.t",
         "c-u-n-t", "kunt", "phuck", "fvck", "a$$hole", "b!tch", "n1gg3r", "5h1t", "sh!tty", "wankers", "cocks", "c0cksucker",
-        "hijodeputa", "putamadre", "Hijo De Puta", "mierdas", "Pendej0", "p.u.t.a", "ｐｕｔａ", "puтa",
+        "hijodeputa", "putamadre", "Hijo De Puta", "mierdas", "Pendej0", "p.u.t.a", "ｐｕｔａ", "puтa", "fu ck", "bit ch", "sh1t-head",
     };
 
     [Theory]

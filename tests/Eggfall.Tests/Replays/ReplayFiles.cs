@@ -57,6 +57,16 @@ internal static class ReplayFiles
         return $"{r.RootElement.GetProperty("scene").GetString()} {r.RootElement.GetProperty("frames").GetInt64()} frames\n{game}\n{string.Join("\n", objects)}";
     }
 
+    /// <summary>Whether an object of that name is active in a scene dump.</summary>
+    public static bool ActiveInDump(string dump, string name)
+    {
+        using var d = JsonDocument.Parse(File.ReadAllText(dump));
+        bool Walk(JsonElement o) =>
+            (o.GetProperty("name").GetString() == name && o.GetProperty("activeInHierarchy").GetBoolean())
+            || o.GetProperty("children").EnumerateArray().Any(Walk);
+        return d.RootElement.GetProperty("objects").EnumerateArray().Any(Walk);
+    }
+
     /// <summary>Runs the game headless and returns its exit code and output.</summary>
     public static (int Code, string Output) Headless(params string[] args) => GameProcess.Run(args.Prepend("--headless").ToArray());
 }

@@ -42,10 +42,10 @@ public sealed class FocusTests
         Assert.Equal(2, pressed.Count);
     }
 
-    /// <summary>The top bar of a ring drawn a little outside a button's box centred at <paramref name="at"/>.</summary>
+    /// <summary>A thin piece of ring drawn just above the box of a button centred at <paramref name="at"/>.</summary>
     private static bool IsRingAround(RecordingSink.Call c, Vector2 at) =>
-        c.Kind == "rect" && MathF.Abs(c.Center.X - at.X) < 1e-3f && c.Center.Y > at.Y + ButtonSize.Y * 0.5f &&
-        c.Size.X > ButtonSize.X + 0.1f && c.Size.Y < 0.2f;
+        c.Kind == "rect" && MathF.Abs(c.Center.X - at.X) < ButtonSize.X * 0.5f && c.Center.Y > at.Y + ButtonSize.Y * 0.5f &&
+        c.Center.Y < at.Y + ButtonSize.Y * 0.5f + 0.3f && c.Size.Y < 0.2f;
 
     [Fact]
     public void Arrow_keys_move_the_focus_only_in_scenes_that_ask_for_it_and_pick_the_nearest_widget_that_way()

@@ -83,4 +83,68 @@ public sealed class LookTests
         Assert.Null(world.Ui.Focused);
         Assert.Throws<ArgumentException>(() => layers.Modal = "Windows");
     }
+
+    /// <summary>Distance from a point to the outline of a box of half size (hw, hh) in a shape.</summary>
+    private static float ToOutline(string shape, Vector2 p, float hw, float hh)
+    {
+        switch (shape)
+        {
+            case "pill":
+            {
+                float r = MathF.Min(hw, hh), run = hw - r;
+                var q = new Vector2(Math.Clamp(p.X, -run, run), 0f);
+                return MathF.Abs(Vector2.Distance(p, q) - r);
+            }
+            case "ellipse":
+            {
+                float a = MathF.Atan2(p.Y / hh, p.X / hw);
+                return Vector2.Distance(p, new Vector2(hw * MathF.Cos(a), hh * MathF.Sin(a)));
+            }
+            case "rounded":
+            {
+                // The outer edge's corner radius is 18% of the short half side; the ring's middle line runs 0.06 inside it.
+                float r = MathF.Min(hw + 0.06f, hh + 0.06f) * 0.18f - 0.06f;
+                float rx = hw - r, ry = hh - r;
+                var q = new Vector2(Math.Clamp(p.X, -rx, rx), Math.Clamp(p.Y, -ry, ry));
+                var d = p - q;
+                return q.X == p.X || q.Y == p.Y ? MathF.Min(MathF.Abs(MathF.Abs(p.X) - hw), MathF.Abs(MathF.Abs(p.Y) - hh)) : MathF.Abs(d.Length() - r);
+            }
+            default:
+                return MathF.Min(MathF.Abs(MathF.Abs(p.X) - hw), MathF.Abs(MathF.Abs(p.Y) - hh));
+        }
+    }
+
+    [Theory]
+    [InlineData(3f, 1f, FocusShape.Auto, 1f, 1f, "pill")]     // a wide button
+    [InlineData(1f, 1f, FocusShape.Auto, 1f, 1f, "ellipse")]  // a round button
+    [InlineData(2f, 2f, FocusShape.Ellipse, 0.6f, 0.9f, "ellipse")] // an egg in a square box
+    [InlineData(5f, 0.8f, FocusShape.Box, 1f, 1f, "box")]     // a text field
+    [InlineData(2.5f, 3.5f, FocusShape.RoundedBox, 1f, 1f, "rounded")] // a card
+    public void The_focus_ring_follows_the_shape_of_the_focused_widget(float w, float h, FocusShape shape, float sx, float sy, string expected)
+    {
+        var world = new UiWorld(s =>
+        {
+            var b = UiWorld.MakeButton(s, "Button", Vector2.Zero, new Vector2(w, h), layer: "Popup");
+            var box = b.GameObject.GetComponent<Image>()!;
+            box.FocusShape = shape;
+            box.FocusScale = new Vector2(sx, sy);
+        }, OwnLook);
+        world.Tap(Key.Down);
+        var sink = new RecordingSink();
+        world.Scene.Renderers.DrawAll(sink);
+        var ring = sink.Calls.Where(c => c.Kind == "rect" && c.Color == Rim).ToList();
+        Assert.True(ring.Count >= 4, $"{ring.Count} pieces of ring");
+        // The outer ring is 0.12 thick with its outer edge 0.16 outside the ringed part of the box.
+        float hw = w * sx / 2f + 0.16f - 0.06f, hh = h * sy / 2f + 0.16f - 0.06f;
+        foreach (var piece in ring)
+        {
+            // Straight pieces of a box ring are centred on their side; sample their ends too.
+            var points = expected is "box" || (expected == "rounded" && piece.Size.X > 0.3f && piece.Size.Y < 0.2f)
+                ? new[] { piece.Center + new Vector2(piece.Size.X / 2 - 0.06f, 0f), piece.Center - new Vector2(piece.Size.X / 2 - 0.06f, 0f) }
+                : new[] { piece.Center };
+            foreach (var p in points) Assert.True(ToOutline(expected, p, hw, hh) < 0.03f, $"a piece at {p} is off the {expected}");
+        }
+        // A curved ring goes round its corners rather than along the box's sides.
+        if (expected != "box") Assert.Contains(ring, p => MathF.Abs(p.Center.X) > 0.5f * hw && MathF.Abs(p.Center.Y) > 0.5f * hh);
+    }
 }

@@ -10,7 +10,7 @@ namespace Eggfall.Scenery;
 /// "Effects", which carries no particle effect). It holds a rain mode (a dark stage, rain, a
 /// slippery cart and thunder flashes), but no level turns weather on: every level is dry.
 /// </summary>
-public sealed class ManageClimate : GameBehaviour, IPausable
+public sealed class Weather : GameBehaviour, IPausable
 {
     public const string Rain = "Rain";
     public const string EffectsChild = "Effects";
@@ -83,7 +83,7 @@ public sealed class ManageClimate : GameBehaviour, IPausable
         }
     }
 
-    public void Pause()
+    public void OnPause()
     {
         if (!isActive) return;
         paused = true;
@@ -92,7 +92,7 @@ public sealed class ManageClimate : GameBehaviour, IPausable
         ForEachShownEffect(static p => p.Pause());
     }
 
-    public void Resume()
+    public void OnResume()
     {
         if (!isActive) return;
         paused = false;

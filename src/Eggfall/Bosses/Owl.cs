@@ -12,9 +12,10 @@ namespace Eggfall.Bosses;
 /// dives for a second and climbs back. Ten eggs fired from the cart bring it down: the level is
 /// won at once and the owl falls out of the sky. It only hurts the cart while it dives.
 /// </summary>
-public sealed class Bird : GameBehaviour, IAttacker
+public sealed class Owl : GameBehaviour, IAttacker
 {
-    private const int StartLives = 10;
+    /// <summary>Hits that bring the owl down.</summary>
+    public const int StartLives = 10;
     private const float FlightSpeed = 6f;
     private const float DiveSpeed = 6f;
     private const float ClimbSpeed = 10f;
@@ -58,7 +59,6 @@ public sealed class Bird : GameBehaviour, IAttacker
     protected override void Awake()
     {
         isAlive = true;
-        Time.TimeScale = 1f;
         isGoingRight = false;
         lives = StartLives;
         originalPosition = Transform.Position.Y;
@@ -75,7 +75,7 @@ public sealed class Bird : GameBehaviour, IAttacker
     protected override void Update()
     {
         if (!isAlive || score is null || pause is null || pause.paused) return;
-        if (audioSource is not null) audioSource.Volume = Session.Volumes.Effects;
+        if (audioSource is not null) audioSource.Volume = Session.Volumes.Effects * Bear.VoiceLevel;
         Fly();
         ReturnToOriginalPosition();
         if (!score.gameOver)
@@ -198,7 +198,7 @@ public sealed class Bird : GameBehaviour, IAttacker
             audioSource.Play();
         }
         ChangeClip(hitSound?.Length ?? 0f);
-        StartCoroutine(DisappearEgg(other));
+        DisappearEgg(other);
     }
 
     /// <summary>Gives the voice its call back once the hit sound has played.</summary>
@@ -210,7 +210,7 @@ public sealed class Bird : GameBehaviour, IAttacker
     }
 
     /// <summary>The egg bursts on the owl: it stops where it struck, cracks and is cleared away.</summary>
-    public IEnumerator DisappearEgg(GameObject egg)
+    public void DisappearEgg(GameObject egg)
     {
         var eggAnimator = egg.GetComponentInChildren<Animator>();
         eggAnimator?.SetTrigger(AnimatorParameters.Crack);
@@ -224,10 +224,13 @@ public sealed class Bird : GameBehaviour, IAttacker
         // A handle: should the egg go meanwhile and come back as a new copy, the new one is left alone.
         var entry = new ObjectRef(egg);
         bursting.Add(entry);
-        float wait = eggAnimator?.CurrentClipCount ?? 0;
-        yield return WaitSeconds(wait);
-        bursting.Remove(entry);
-        Engine.Destroy(entry.Target);
+        After(eggAnimator?.CurrentClipCount ?? 0, static burst => burst.Owner.ClearBurst(burst.Egg), (Owner: this, Egg: entry));
+    }
+
+    private void ClearBurst(ObjectRef egg)
+    {
+        bursting.Remove(egg);
+        Engine.Destroy(egg.Target);
     }
 
     public IEnumerator Disappear()
