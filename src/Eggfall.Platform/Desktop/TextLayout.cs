@@ -171,7 +171,7 @@ internal sealed class TextLayouter
         DynamicSpriteFont font;
         while (true)
         {
-            font = FontAt(fonts, px);
+            font = FontAt(fonts, px, text);
             bool last = px <= MinPixelSize;
             bool wide = Wrap(font, text, boxW, _lines, breakWords: last, bold);
             if ((!wide && _lines.Count * font.LineHeight <= boxH) || last) break;
@@ -220,7 +220,7 @@ internal sealed class TextLayouter
     {
         while (true)
         {
-            var font = FontAt(fonts, px);
+            var font = FontAt(fonts, px, text);
             float w = Width(font, text, bold);
             // Too wide at this size: the general layout wraps it here, into more lines than one.
             if (w > boxW) return null;
@@ -241,9 +241,10 @@ internal sealed class TextLayouter
         }
     }
 
-    /// <summary>The characters of counters, clocks and scores: every pair of them is measured once at each
-    /// font size, so a counter's new value met in play finds its glyphs and kerning known.</summary>
-    private const string CounterCharacters = "0123456789 x:.,/+-%";
+    /// <summary>The characters of counters and clocks ("x 07", "1:59"): at each font size a counter is
+    /// laid out at, every pair of them is measured once, so a counter's new value met in play finds its
+    /// glyphs and kerning known. Other text (words, and the answers that pop in size) is left as it comes.</summary>
+    private const string CounterCharacters = "0123456789 x:./%";
     private static readonly string CounterPairs = MakePairs(CounterCharacters);
     private readonly HashSet<DynamicSpriteFont> _warmedFonts = new();
 
@@ -255,10 +256,17 @@ internal sealed class TextLayouter
         return sb.ToString();
     }
 
-    private DynamicSpriteFont FontAt(FontSystem fonts, int px)
+    private static bool IsCounter(string text)
+    {
+        foreach (char c in text)
+            if (!CounterCharacters.Contains(c)) return false;
+        return true;
+    }
+
+    private DynamicSpriteFont FontAt(FontSystem fonts, int px, string text)
     {
         var font = fonts.GetFont(px);
-        if (_warmedFonts.Add(font)) Width(font, CounterPairs);
+        if (IsCounter(text) && _warmedFonts.Add(font)) Width(font, CounterPairs);
         return font;
     }
 
