@@ -255,10 +255,11 @@ public sealed class RegisterWindow : Behaviour
     /// and comes back to this board.</summary>
     private void ShowWatch(GameObject row, Winner record)
     {
-        if (row.FindChild(ProofLabelName) is { } proof && Engine.Service<ReplayChecks>() is { } checks)
-            proof.SetText(ReplayChecks.Word(checks.Of(record)));
+        var known = Engine.Service<ReplayChecks>()?.Of(record);
+        if (row.FindChild(ProofLabelName) is { } proof && known is { } p) proof.SetText(ReplayChecks.Word(p));
         if (row.FindChild(WatchButtonName) is not { } watch) return;
-        var path = RecordReplays.PathOf(Engine, record);
+        // A game of another version of the rules cannot be played here.
+        var path = known == Proof.OtherVersion ? null : RecordReplays.PathOf(Engine, record);
         watch.SetActive(path is not null);
         var button = watch.GetComponent<Button>();
         if (path is null || button is null) return;

@@ -52,6 +52,8 @@ public sealed class ProofTests
                 rows = Rows(g);
             } while (rows.Any(r => r.EndsWith("checking", StringComparison.Ordinal)) && clock.Elapsed < TimeSpan.FromSeconds(60));
             Assert.Equal(new[] { "Cheat: unverified", "Later: other version", "Old: unverified", "Ada: verified" }, rows);
+            // A game of another version cannot be watched here; the others can, and a record without one has nothing to watch.
+            Assert.Equal(new[] { true, false, false, true }, WatchShown(g));
             g.Click(RegisterWindow.VerifiedOnlyName);
             g.Step();
             Assert.Equal(new[] { "Ada: verified" }, Rows(g));
@@ -68,6 +70,12 @@ public sealed class ProofTests
         g.Scene.Objects.Where(o => o.ActiveInHierarchy && o.Name.StartsWith("Row ", StringComparison.Ordinal))
             .OrderBy(o => o.Name, StringComparer.Ordinal)
             .Select(o => $"{o.FindChild("Name")!.GetComponent<Text>()!.Value}: {o.FindChild(RegisterWindow.ProofLabelName)!.GetComponent<Text>()!.Value}")
+            .ToArray();
+
+    private static bool[] WatchShown(MenuGame g) =>
+        g.Scene.Objects.Where(o => o.ActiveInHierarchy && o.Name.StartsWith("Row ", StringComparison.Ordinal))
+            .OrderBy(o => o.Name, StringComparer.Ordinal)
+            .Select(o => o.FindChild(RegisterWindow.WatchButtonName)!.ActiveSelf)
             .ToArray();
 
     private static void CopyFolder(string from, string to)
