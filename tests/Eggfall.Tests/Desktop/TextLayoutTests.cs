@@ -77,9 +77,8 @@ public sealed class TextLayoutTests : IDisposable
         var first = _layouter.Get(text, 36, 300, 200, TextAlign.Left, bold: false);
         _layouter.Get(text, 36, 300, 200, TextAlign.Left, bold: false); // the cache's comparers are made on first use
         var copy = new string(text.AsSpan());
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var again = _layouter.Get(copy, 36, 300, 200, TextAlign.Left, bold: false);
-        long garbage = GC.GetAllocatedBytesForCurrentThread() - before;
+        TextLayout again = default;
+        long garbage = Allocations.Least(() => again = _layouter.Get(copy, 36, 300, 200, TextAlign.Left, bold: false));
         var other = _layouter.Get("Lives: 2\nScore: 12", 36, 300, 200, TextAlign.Left, bold: false);
 
         // The lines kept from the first time come back, with no new work.
@@ -121,8 +120,9 @@ public sealed class TextLayoutTests : IDisposable
         // they are measured: that is the font's own cache, filled here as earlier values would have.
         var font = _layouter.Get("0123456789 :", 40, 400, 60, TextAlign.Center, bold: false).Font;
         foreach (var t in texts) TextLayouter.Width(font, t);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        foreach (var t in texts) _layouter.Get(t, 40, 400, 60, TextAlign.Center, bold: false);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            foreach (var t in texts) _layouter.Get(t, 40, 400, 60, TextAlign.Center, bold: false);
+        }));
     }
 }

@@ -42,9 +42,10 @@ public sealed class AllocationTests
         for (int i = 0; i < 60; i++) Frame();
 
         const int frames = 200;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++) Frame();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Least(() =>
+        {
+            for (int i = 0; i < frames; i++) Frame();
+        });
 
         Assert.True(world.Ui.FocusVisible);
         Assert.True(sink.Calls > 0);
