@@ -50,7 +50,14 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Scene _scene;
     private readonly List<Rigidbody2D> _bodies = new(128);
 
-    internal PhysicsWorld(Scene scene) => _scene = scene;
+    internal PhysicsWorld(Scene scene)
+    {
+        _scene = scene;
+        // The runtime makes its sorter for keys and items once, at its first sort of two or more:
+        // done here, as the scene is built, it is not the allocation of some frame in play where
+        // two pairs first begin together.
+        Array.Sort(_newKeys, _newPairs, 0, 2);
+    }
 
     /// <summary>Bodies in the world now (scene dumps, benchmarks).</summary>
     public int BodyCount => _bodies.Count;
