@@ -65,17 +65,7 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref _newKeys, _colliderRoom);
             Array.Resize(ref _newPairs, _colliderRoom);
         }
-        // The sort of new pairs makes its helpers the first time it sorts: that time is now, not in play.
-        if (!_sortReady)
-        {
-            _sortReady = true;
-            _newKeys[0] = 2;
-            _newKeys[1] = 1;
-            Array.Sort(_newKeys, _newPairs, 0, 2);
-        }
     }
-
-    private bool _sortReady;
 
     internal void AddCollider(Collider2D c, int layer)
     {

@@ -56,6 +56,10 @@ public sealed partial class PhysicsWorld : IDisposable
         // The contact handler's delegate and the pair table's key comparer exist before the first contact.
         _ = Enter;
         _ = EqualityComparer<long>.Default;
+        // The runtime makes its sorter for keys and items once, at its first sort of two or more:
+        // done here, as the scene is built, it is not the allocation of some frame in play where
+        // two pairs first begin together.
+        Array.Sort(_newKeys, _newPairs, 0, 2);
     }
 
     /// <summary>Bodies in the world now (scene dumps, benchmarks).</summary>

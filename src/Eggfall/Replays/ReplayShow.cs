@@ -2,6 +2,8 @@ using Eggfall.App;
 using Eggfall.Gameplay;
 using Eggfall.Platform;
 using Eggfall.Records;
+using Eggfall.Scenes;
+using Eggfall.Story;
 
 namespace Eggfall.Replays;
 
@@ -113,9 +115,24 @@ public sealed class ReplayShow(Engine engine, GameLoop loop)
 
     private void OnChanged(Scene scene)
     {
-        if (_replay is { Autoplay: true } && !_leaving && scene.FindObjectOfType<LevelRules>(includeInactive: true) is { } rules
+        if (_replay is null || _leaving) return;
+        if (_replay.Autoplay && scene.FindObjectOfType<LevelRules>(includeInactive: true) is { } rules
             && rules.GameObject.GetComponent<AutoPlayer>() is null)
             rules.GameObject.AddComponent<AutoPlayer>();
+        if (scene.Name == SceneNames.Game) Banner(scene);
+    }
+
+    /// <summary>What is on screen is a record's game, not the player's: a banner on the ground strip says
+    /// so and how to leave. It is drawing alone, with no part in play.</summary>
+    private void Banner(Scene scene)
+    {
+        var b = new Build(scene);
+        var fit = b.Object("Watching Banner Fit", null, 0, AttractBanner.BannerY);
+        fit.AddComponent<FitToViewWidth>().designWidth = 7.8f;
+        var plate = b.Image("Watching Plate", "hud_plate", fit, 0, 0, 7.4f, 0.62f, SortingLayerNames.Overlay, 1);
+        plate.GetComponent<Image>()!.RaycastTarget = false;
+        b.Label("Watching Text", _anyInputLeaves ? "A record's game · press any key" : "A record's game · Esc leaves · 1, 2, 4: speed",
+            fit, 0, 0.01f, 6.8f, 0.46f, 0.34f, Palette.Ink, SortingLayerNames.Overlay, 2, bold: true);
     }
 
     /// <summary>Each step: the player's keys decide whether to leave or change speed, then the

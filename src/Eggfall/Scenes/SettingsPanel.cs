@@ -27,13 +27,13 @@ public static class SettingsPanel
         Slider(b, window, VolumeSlider.Music, "Music", MusicY);
         Slider(b, window, VolumeSlider.Effects, "Effects", EffectsY);
         var options = window.AddComponent<DisplayOptions>();
-        var full = b.Button("Fullscreen Button", "button_wide_blue", window, -1.75f, WindowRowY, 3.3f, 0.85f, "Full screen: off", textSize: 0.3f);
+        var full = b.Button("Fullscreen Button", "button_wide_blue", window, -1.75f, WindowRowY, 3.3f, 0.85f, "Full screen: off", textSize: 0.33f);
         full.GetComponent<Button>()!.AddListener($"{nameof(DisplayOptions)}.{nameof(DisplayOptions.ToggleFullscreen)}", options.ToggleFullscreen);
         options.fullscreenLabel = full.FindChild("Text")!.GetComponent<Text>();
-        var size = b.Button("Window Size Button", "button_wide_blue", window, 1.75f, WindowRowY, 3.3f, 0.85f, "Size: 1280 x 720", textSize: 0.3f);
+        var size = b.Button("Window Size Button", "button_wide_blue", window, 1.75f, WindowRowY, 3.3f, 0.85f, "Size: 1280 x 720", textSize: 0.33f);
         size.GetComponent<Button>()!.AddListener($"{nameof(DisplayOptions)}.{nameof(DisplayOptions.NextSize)}", options.NextSize);
         options.sizeLabel = size.FindChild("Text")!.GetComponent<Text>();
-        var speed = b.Button("Game Speed Button", "button_wide_blue", window, 0, SpeedY, 6.8f, 0.85f, "Game speed: 100%", textSize: 0.3f);
+        var speed = b.Button("Game Speed Button", "button_wide_blue", window, 0, SpeedY, 6.8f, 0.85f, "Game speed: 100%", textSize: 0.33f);
         var speedOption = window.AddComponent<GameSpeedOption>();
         speed.GetComponent<Button>()!.AddListener($"{nameof(GameSpeedOption)}.{nameof(GameSpeedOption.Next)}", speedOption.Next);
         speedOption.label = speed.FindChild("Text")!.GetComponent<Text>();

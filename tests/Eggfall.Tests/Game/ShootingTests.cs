@@ -69,4 +69,31 @@ public sealed class ShootingTests
         Assert.Equal(2, ui.Score.normalEggs);
         Assert.Equal(8, Shots(h).Count);
     }
+
+    [Fact]
+    public void The_shooting_level_is_won_at_its_25th_bomb_however_often_the_player_pauses()
+    {
+        // The game's own player shoots the bombs down; the pause window opens and closes three times.
+        foreach (int seed in new[] { 4, 6, 8 })
+        {
+            using var h = new Harness(seed: seed).SkipIntroduction();
+            var ui = h.StartGame(2, 3);
+            ui.GameObject.AddComponent<Eggfall.App.AutoPlayer>();
+            for (int pause = 0; pause < 3; pause++)
+            {
+                h.Seconds(5);
+                h.NextFrame(i => i.PressObject("Pause Button"));
+                h.Step(30);
+                h.NextFrame(i => i.PressObject("Resume"));
+                h.Step(2);
+            }
+            Assert.True(h.RunUntil(() => ui.Score.gameOver, 60));
+            if (!ui.Score.resultPanel!.ActiveSelf) continue;
+            Assert.Equal(Eggfall.Drops.Spawner.ShootingLevelBombs, h.Spawner.bombsDropped);
+            h.Step();
+            Assert.Equal("Bombs to go: 0", h.Find("Bombs Left").FindChild("Bombs Left")!.GetText());
+            return;
+        }
+        Assert.Fail("no try won the shooting level");
+    }
 }
