@@ -82,7 +82,6 @@ public static class Program
                 FocusLost = app.FocusLost,
                 OnFirstFrameDrawn = t => app.FirstFrame = t,
                 OnFrameDrawn = app.RecordWindowFrame,
-                OnArtSettled = app.ArtSettled,
             };
             // A record's game watched from the board runs at the speed its watcher picks.
             options.Speed = () => app.Engine.Service<Eggfall.Replays.ReplayShow>()?.Speed ?? 1;

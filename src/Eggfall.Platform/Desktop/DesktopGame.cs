@@ -300,7 +300,6 @@ internal sealed class DesktopGame : Game
             sink.Atlas.Settled = false;
             System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
             GC.Collect();
-            _options.OnArtSettled?.Invoke();
         }
         // Stopping after the draw keeps the last frame on screen and in the saved picture.
         if (_stopRequested) Exit();

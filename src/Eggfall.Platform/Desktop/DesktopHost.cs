@@ -36,9 +36,6 @@ public sealed class DesktopOptions
     /// from the start of the update that led to it (every game step it took) to the end of its
     /// drawing. A frame's cost as the player feels it, where the game loop's own figure is the steps alone.</summary>
     public Action<double>? OnFrameDrawn { get; set; }
-    /// <summary>Called once a scene's art is all on the GPU, after the collection of what rasterising it
-    /// left: the end of the scene's loading work, which may fall a few seconds into its play.</summary>
-    public Action? OnArtSettled { get; set; }
 }
 
 /// <summary>Raised by <see cref="DesktopHost.Run"/> when there is no display to open a window on.</summary>

@@ -428,18 +428,6 @@ public sealed class GameApp
         if (_steadyAllocStart >= 0 && _steadyAllocEnd < 0) _windowFrames.Add(ms);
     }
 
-    /// <summary>In a window, a scene's art is rasterised ahead in the background and placed on the GPU,
-    /// and what that left is collected once it is all in: loading work, which on a slow or busy machine
-    /// can go on past the second game second. The bytes and collections of play are then counted from
-    /// the end of it.</summary>
-    public void ArtSettled()
-    {
-        if (_steadyAllocStart < 0 || _steadyAllocEnd >= 0) return;
-        _steadyAllocStart = _lastFrameAlloc = GC.GetAllocatedBytesForCurrentThread();
-        _steadyFrames = 0;
-        for (int g = 0; g < 3; g++) _collectionsAtStart[g] = _collectionsAtLastFrame[g] = GC.CollectionCount(g);
-    }
-
     /// <summary>The frames of play: in a window the main thread's whole work of each frame drawn,
     /// headless each game step.</summary>
     public FrameCostStats PlayFrames => _windowFrames.Count > 0 ? _windowFrames : _frameCosts;
