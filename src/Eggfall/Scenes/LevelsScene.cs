@@ -67,7 +67,7 @@ public static class LevelsScene
         chooser.panel = panel;
 
         var open = b.Art("level_button");
-        var special = b.Art("level_button_special");
+        var special = b.Art("level_button_flagged");
         var locked = b.Art("level_button_locked");
         for (int i = 0; i < LevelCount; i++)
         {
@@ -90,7 +90,7 @@ public static class LevelsScene
         var legend = b.Object("Legend", null, 0, -3.75f);
         legend.AddComponent<FitToViewWidth>().designWidth = 12.4f;
         b.Image("Legend Plate", "hud_plate", legend, 0, 0, 12.0f, 0.95f, SortingLayerNames.UI, 4).GetComponent<Image>()!.RaycastTarget = false;
-        b.Image("Flag", "flag_special", legend, -4.65f, 0.03f, 0.48f, 0.62f, SortingLayerNames.UI, 5).GetComponent<Image>()!.RaycastTarget = false;
+        b.Image("Flag", "level_flag", legend, -4.65f, 0.03f, 0.48f, 0.62f, SortingLayerNames.UI, 5).GetComponent<Image>()!.RaycastTarget = false;
         b.Label("Flag Text", "A new challenge", legend, -2.3f, 0, 4.0f, 0.6f, 0.36f, Palette.Ink, SortingLayerNames.UI, 5, TextAlign.Left, bold: true);
         b.Image("Star", "star_full", legend, 0.6f, 0.02f, 0.55f, 0.53f, SortingLayerNames.UI, 5).GetComponent<Image>()!.RaycastTarget = false;
         b.Label("Star Text", "Stars: your best rating", legend, 3.15f, 0, 4.3f, 0.6f, 0.36f, Palette.Ink, SortingLayerNames.UI, 5, TextAlign.Left, bold: true);
@@ -142,7 +142,7 @@ public static class LevelsScene
         // The padlock hangs under the egg, where a won level shows its stars, clear of the number.
         Decoration(b, "Padlock", b.Art("lock"), marks, 0, -ButtonSize * 0.5f - 0.12f, 0.36f, 0.42f, 12);
         // A locked special level keeps its flag, greyed, so the player sees what lies ahead.
-        if (face != open) Decoration(b, "Flag", b.Art("flag_special"), marks, 0.43f, 0.39f, 0.4f, 0.52f, 12).Color = new Color(0.8f, 0.8f, 0.8f, 0.9f);
+        if (face != open) Decoration(b, "Flag", b.Art("level_flag"), marks, 0.43f, 0.39f, 0.4f, 0.52f, 12).Color = new Color(0.8f, 0.8f, 0.8f, 0.9f);
         var look = go.AddComponent<LockedLook>();
         look.button = button;
         look.lockedMarks = marks;

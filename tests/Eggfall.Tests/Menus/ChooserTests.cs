@@ -93,7 +93,7 @@ public sealed class ChooserTests
             var go = buttons[i];
             bool open = i < 5;
             Assert.Equal((i + 1).ToString(), go.FindChild("Number")!.GetText());
-            string face = open ? special.Contains(i) ? "level_button_special" : "level_button" : "level_button_locked";
+            string face = open ? special.Contains(i) ? "level_button_flagged" : "level_button" : "level_button_locked";
             Assert.Equal(face, go.GetComponent<Image>()!.Sprite!.Name);
             Assert.Equal(!open, go.FindChild("Locked")!.ActiveSelf);
             // A locked special level keeps a star to say what it is.
