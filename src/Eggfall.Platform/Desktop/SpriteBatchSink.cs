@@ -126,8 +126,11 @@ internal sealed class SpriteBatchSink : IDrawSink, IDisposable
     /// <summary>Text in a box; <paramref name="fontSize"/> is the line height in world units, drawn
     /// at the window's real pixel size so it stays crisp.</summary>
     public void DrawText(string text, float fontSize, Vector2 boxCenter, Vector2 boxSize, TextAlign align, Color color, bool bold)
+        => DrawText(text, fontSize, boxCenter, boxSize, align, color, bold, 1f);
+
+    public void DrawText(string text, float fontSize, Vector2 boxCenter, Vector2 boxSize, TextAlign align, Color color, bool bold, float pictureScale)
     {
-        if (string.IsNullOrEmpty(text) || color.A <= 0f || fontSize <= 0f) return;
+        if (string.IsNullOrEmpty(text) || color.A <= 0f || fontSize <= 0f || pictureScale <= 0f) return;
         float ppu = _view.PixelsPerUnit;
         int boxW = (int)MathF.Floor(MathF.Abs(boxSize.X) * ppu);
         int boxH = (int)MathF.Floor(MathF.Abs(boxSize.Y) * ppu);
@@ -137,6 +140,8 @@ internal sealed class SpriteBatchSink : IDrawSink, IDisposable
         var c = _view.ToScreen(boxCenter);
         float left = MathF.Round(c.X - boxW * 0.5f), top = MathF.Round(c.Y - boxH * 0.5f);
         var tint = Premultiplied(color);
+        // A corner of a line, moved out from the box's centre as the picture grows.
+        XnaVector2 Scaled(XnaVector2 at) => pictureScale == 1f ? at : new XnaVector2(c.X + (at.X - c.X) * pictureScale, c.Y + (at.Y - c.Y) * pictureScale);
         for (int i = 0; i < layout.LineCount; i++)
         {
             var line = layout.LineAt(i);
@@ -148,10 +153,12 @@ internal sealed class SpriteBatchSink : IDrawSink, IDisposable
                 var shaped = _text.Shaped(line, layout.Font, bold);
                 var texture = _shapedTextures.Get(line, (int)MathF.Round(layout.Font.FontSize), bold, shaped, layout.LineHeight);
                 int pad = ShapedTextures.PadFor(layout.LineHeight);
-                if (texture is not null) _batch.Draw(texture, new XnaVector2(left + at.X - pad, top + at.Y - pad), tint);
+                if (texture is not null)
+                    _batch.Draw(texture, Scaled(new XnaVector2(left + at.X - pad, top + at.Y - pad)), null, tint, 0f, XnaVector2.Zero, pictureScale, SpriteEffects.None, 0f);
                 continue;
             }
-            layout.Font.DrawText(_batch, line, new XnaVector2(left + at.X, top + at.Y), tint);
+            if (pictureScale == 1f) layout.Font.DrawText(_batch, line, new XnaVector2(left + at.X, top + at.Y), tint);
+            else layout.Font.DrawText(_batch, line, Scaled(new XnaVector2(left + at.X, top + at.Y)), tint, scale: new XnaVector2(pictureScale));
         }
     }
 

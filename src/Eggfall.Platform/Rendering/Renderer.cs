@@ -24,7 +24,13 @@ public interface IDrawSink
     void FillRect(Vector2 center, Vector2 size, float rotationDegrees, Color color);
     /// <summary>Text inside a box: wrapped to the box width, shrunk until it fits the box, centred vertically.</summary>
     void DrawText(string text, float fontSize, Vector2 boxCenter, Vector2 boxSize, TextAlign align, Color color, bool bold);
-    /// <summary>The line height (world units) <see cref="DrawText"/> would use for this text in this
+    /// <summary>Text laid out at <paramref name="fontSize"/> in its box as <see cref="DrawText(string, float, Vector2, Vector2, TextAlign, Color, bool)"/>
+    /// does, then drawn <paramref name="pictureScale"/> times as large about the box's centre, as a
+    /// picture: for words that pop or pulse, whose letters are then not laid out and made anew at every
+    /// size they pass through. A sink that draws no letters takes it as text of the scaled size.</summary>
+    void DrawText(string text, float fontSize, Vector2 boxCenter, Vector2 boxSize, TextAlign align, Color color, bool bold, float pictureScale)
+        => DrawText(text, fontSize * pictureScale, boxCenter, boxSize * pictureScale, align, color, bold);
+    /// <summary>The line height (world units) <see cref="DrawText(string, float, Vector2, Vector2, TextAlign, Color, bool)"/> would use for this text in this
     /// box: <paramref name="fontSize"/> when it fits, less when it must shrink. Sinks that do not
     /// lay text out keep the size asked.</summary>
     float FittedFontSize(string text, float fontSize, Vector2 boxSize, bool bold) => fontSize;

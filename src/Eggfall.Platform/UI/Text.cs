@@ -57,6 +57,11 @@ public sealed class Text : UIElement
         box = new System.Numerics.Vector2(MathF.Abs(s.X), MathF.Abs(s.Y));
     }
 
+    /// <summary>How many times as large the text is drawn, as a picture, around its box's centre: its
+    /// letters stay laid out at <see cref="FontSize"/>. For words that pop or pulse, which would
+    /// otherwise be laid out and have their letters made anew at every size they pass through.</summary>
+    public float PictureScale { get; set; } = 1f;
+
     /// <summary>Whether the label fades to half its alpha while the button it sits on is off. Off for
     /// text the player must still read on a locked button (its level number).</summary>
     public bool DimsWhenDisabled { get; set; } = true;
@@ -69,7 +74,8 @@ public sealed class Text : UIElement
         GetBox(out float size, out var box);
         if (_group is not null) size *= _group.ShareFor(sink, Engine.Time.FrameCount);
         var color = Visual == UiVisual.Disabled && DimsWhenDisabled ? Color.WithAlpha(Color.A * 0.5f) : Color;
-        sink.DrawText(_value, size, c, box, Align, color, Bold);
+        if (PictureScale == 1f) sink.DrawText(_value, size, c, box, Align, color, Bold);
+        else sink.DrawText(_value, size, c, box, Align, color, Bold, PictureScale);
     }
 
     /// <inheritdoc/>
@@ -78,6 +84,7 @@ public sealed class Text : UIElement
         var s = (Text)source;
         _value = s._value;
         FontSize = s.FontSize;
+        PictureScale = s.PictureScale;
         Align = s.Align;
         Bold = s.Bold;
         Group = s.Group;

@@ -43,6 +43,7 @@ public sealed class CatchFeedback : Behaviour
     private Image?[] _plates = Array.Empty<Image?>();
     private Text?[] _texts = Array.Empty<Text?>();
     private Color[] _colors = Array.Empty<Color>();
+    private Vector2[] _plateSizes = Array.Empty<Vector2>();
     private int _next;
 
     /// <summary>The words shown last (tests, reports); null before the first answer.</summary>
@@ -55,10 +56,12 @@ public sealed class CatchFeedback : Behaviour
         _plates = new Image?[slots.Length];
         _texts = new Text?[slots.Length];
         _colors = new Color[slots.Length];
+        _plateSizes = new Vector2[slots.Length];
         for (int i = 0; i < slots.Length; i++)
         {
             _age[i] = Lifetime;
             _plates[i] = slots[i].GetComponent<Image>();
+            _plateSizes[i] = _plates[i]?.Size ?? Vector2.Zero;
             _texts[i] = slots[i].GetComponentInChildren<Text>(includeInactive: true);
             slots[i].SetActive(false);
         }
@@ -121,10 +124,19 @@ public sealed class CatchFeedback : Behaviour
         float up = Rise * (1f - (1f - k) * (1f - k));
         var go = slots[i];
         go.Transform.Position = _from[i] + new Vector3(0f, up, 0f);
+        // The pop grows the plate and draws its words larger as a picture, so they are not laid
+        // out anew at each size the pop passes through.
         float scale = age < PopSeconds ? 1f + (PopScale - 1f) * (1f - age / PopSeconds) : 1f;
-        go.Transform.LocalScale = new Vector3(scale, scale, 1f);
         float alpha = k <= FadeFrom ? 1f : 1f - (k - FadeFrom) / (1f - FadeFrom);
-        if (_plates[i] is { } p) p.Color = Color.White.WithAlpha(alpha);
-        if (_texts[i] is { } t) t.Color = _colors[i].WithAlpha(alpha);
+        if (_plates[i] is { } p)
+        {
+            p.Size = _plateSizes[i] * scale;
+            p.Color = Color.White.WithAlpha(alpha);
+        }
+        if (_texts[i] is { } t)
+        {
+            t.PictureScale = scale;
+            t.Color = _colors[i].WithAlpha(alpha);
+        }
     }
 }
