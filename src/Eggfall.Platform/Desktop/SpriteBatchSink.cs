@@ -157,8 +157,7 @@ internal sealed class SpriteBatchSink : IDrawSink, IDisposable
                     _batch.Draw(texture, Scaled(new XnaVector2(left + at.X - pad, top + at.Y - pad)), null, tint, 0f, XnaVector2.Zero, pictureScale, SpriteEffects.None, 0f);
                 continue;
             }
-            if (pictureScale == 1f) layout.Font.DrawText(_batch, line, new XnaVector2(left + at.X, top + at.Y), tint);
-            else layout.Font.DrawText(_batch, line, Scaled(new XnaVector2(left + at.X, top + at.Y)), tint, scale: new XnaVector2(pictureScale));
+            layout.Font.DrawText(_batch, line, Scaled(new XnaVector2(left + at.X, top + at.Y)), tint, scale: new XnaVector2(pictureScale));
         }
     }
 

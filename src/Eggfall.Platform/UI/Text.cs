@@ -74,8 +74,7 @@ public sealed class Text : UIElement
         GetBox(out float size, out var box);
         if (_group is not null) size *= _group.ShareFor(sink, Engine.Time.FrameCount);
         var color = Visual == UiVisual.Disabled && DimsWhenDisabled ? Color.WithAlpha(Color.A * 0.5f) : Color;
-        if (PictureScale == 1f) sink.DrawText(_value, size, c, box, Align, color, Bold);
-        else sink.DrawText(_value, size, c, box, Align, color, Bold, PictureScale);
+        sink.DrawText(_value, size, c, box, Align, color, Bold, PictureScale);
     }
 
     /// <inheritdoc/>
