@@ -182,6 +182,7 @@ internal static class Baseline
             // The baseline reaches these rows after its two in-process levels: the same warm-up here.
             InProcess(content, 121, 0, 1, free: false, autoplay: true, _ => { });
             InProcess(content, 120, 0, 0, free: true, autoplay: false, MaxDifficulty);
+            SettleCompiler(content, app => Stress(app, 2000));
         }
         Console.WriteLine();
         Console.WriteLine("| objects | mean frame, headless | median | p99 | collections (gen 0/1/2) | goal |");
@@ -384,6 +385,9 @@ internal static class Baseline
         }
     }
 
+    /// <summary>When set, each in-process run is profiled phase by phase and printed here.</summary>
+    internal static TextWriter? Profile;
+
     private static (double Mean, double Alloc, double Median, double P99) InProcess(ContentLibrary content, double seconds, int series, int level, bool free, bool autoplay, Action<GameApp> setup)
     {
         var data = Directory.CreateTempSubdirectory("eggfall-bench-").FullName;
@@ -396,13 +400,43 @@ internal static class Baseline
         app.Start();
         app.Step(1f / 60f);
         setup(app);
+        var profile = Profile is null ? null : new FrameProfile(app, (int)app.Steps);
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         app.RunHeadless();
+        if (profile != null)
+        {
+            profile.Detach();
+            profile.Print(Profile!, $"{Ui(app).Rules.spawner!.VisibleObjects.Count()} objects in play");
+        }
         _lastCollections = (GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.CollectionCount(2) - gc2);
         double alloc = app.SteadyAllocatedBytesPerFrame;
         double mean = app.FrameCostMean;
         Directory.Delete(data, true);
         return (mean, alloc, app.FrameCosts.Percentile(0.5), app.FrameCostP99);
+    }
+
+    /// <summary>A crowd played until the runtime's compiler has settled, so that the rows measure the
+    /// game's code as it runs after the first seconds in a window. The runtime first compiles code
+    /// quickly and plainly, and compiles what runs often again, optimised, only once no new code has
+    /// come for a tenth of a second of wall time: in a window that is within the first seconds, but a
+    /// headless run plays ten game seconds in a tenth of a second, and one that keeps meeting new code
+    /// (two levels do) never gets there. Here the crowd pauses, every half game second, while the
+    /// runtime is still compiling.</summary>
+    private static void SettleCompiler(ContentLibrary content, Action<GameApp> crowd)
+    {
+        InProcess(content, 20, 0, 1, free: false, autoplay: false, app =>
+        {
+            crowd(app);
+            long frames = 0, seen = System.Runtime.JitInfo.GetCompiledMethodCount();
+            app.Loop.FrameEnded += () =>
+            {
+                if (++frames % 30 != 0) return;
+                long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+                if (now == seen) return;
+                seen = now;
+                Thread.Sleep(150);
+            };
+        });
     }
 
     /// <summary>Garbage collections (generations 0, 1, 2) during the last in-process run.</summary>
