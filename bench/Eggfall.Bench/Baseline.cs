@@ -96,9 +96,14 @@ internal static class Baseline
         double freeAlloc = InProcess(content, 120, 0, 0, free: true, autoplay: false, MaxDifficulty).Alloc;
         Row("bytes allocated per frame, ordinary level / free mode at maximum difficulty",
             levelAlloc.ToString("0", Inv) + " / " + freeAlloc.ToString("0", Inv), "-", "-", "0 / 0");
-        foreach (var (n, (mean, _, _)) in ObjectRows(content))
-            Row($"{n:N0} falling objects, mean frame (headless)", mean.ToString("0.000", Inv) + " ms", "-", "-",
-                n == 1000 ? "<= 0.2 ms" : n == 8000 ? "<= 2 ms" : "-");
+        SettleCompiler(content, app => Stress(app, 2000));
+        SettleCompiler(content, new FallingCrowd(2000).Begin);
+        foreach (var r in ObjectRows(content))
+        {
+            Row($"{r.What}, mean frame (headless)", r.Mean.ToString("0.000", Inv) + " ms", "-", "-", MeanGoal(r)[5..]);
+            Row("  the same: p99 / median frame", $"{r.P99.ToString("0.000", Inv)} / {r.Median.ToString("0.000", Inv)} ms", "-", X(r.P99, r.Median), "<= 2x");
+            Row("  the same: garbage collections (gen 0/1/2)", $"{r.Collections.Gen0}/{r.Collections.Gen1}/{r.Collections.Gen2}", "-", "-", "0/0/0");
+        }
 
         Console.WriteLine();
         Console.WriteLine("| figure | game | bare | ratio | goal |");
@@ -182,22 +187,40 @@ internal static class Baseline
             // The baseline reaches these rows after its two in-process levels: the same warm-up here.
             InProcess(content, 121, 0, 1, free: false, autoplay: true, _ => { });
             InProcess(content, 120, 0, 0, free: true, autoplay: false, MaxDifficulty);
+            SettleCompiler(content, app => Stress(app, 2000));
+            SettleCompiler(content, new FallingCrowd(2000).Begin);
         }
         Console.WriteLine();
-        Console.WriteLine("| objects | mean frame, headless | median | p99 | collections (gen 0/1/2) | goal |");
-        Console.WriteLine("|---|---|---|---|---|---|");
-        foreach (var (n, r) in ObjectRows(content, counts, seconds))
-            Console.WriteLine($"| {n:N0} | {r.Mean.ToString("0.000", Inv)} ms | {r.Median.ToString("0.000", Inv)} ms | {r.P99.ToString("0.000", Inv)} ms | "
-                + $"{_lastCollections.Gen0}/{_lastCollections.Gen1}/{_lastCollections.Gen2} | {(n == 1000 ? "<= 0.2 ms" : n == 8000 ? "<= 2 ms" : "-")} |");
+        Console.WriteLine("| objects | mean frame, headless | median | p99 | p99 / median | collections (gen 0/1/2) | goal |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
+        foreach (var r in ObjectRows(content, counts, seconds))
+            Console.WriteLine($"| {r.What} | {r.Mean.ToString("0.000", Inv)} ms | {r.Median.ToString("0.000", Inv)} ms | {r.P99.ToString("0.000", Inv)} ms | "
+                + $"{(r.P99 / r.Median).ToString("0.0", Inv)}x | {r.Collections.Gen0}/{r.Collections.Gen1}/{r.Collections.Gen2} | {MeanGoal(r)}; p99 <= 2x median; 0/0/0 |");
     }
 
-    /// <summary>Mean frame of 10 s headless with 250 to 8,000 eggs hovering in play.</summary>
-    private static IEnumerable<(int N, (double Mean, double Median, double P99) Frame)> ObjectRows(ContentLibrary content, int[]? counts = null, double seconds = 10)
+    /// <summary>The goal for a row's mean frame.</summary>
+    private static string MeanGoal(ObjectRow r) => r.Falls ? "mean <= 2 ms" : r.N == 1000 ? "mean <= 0.2 ms" : r.N == 8000 ? "mean <= 2 ms" : "mean -";
+
+    /// <summary>One row of the objects table: what it measured, its frames and collections.</summary>
+    internal readonly record struct ObjectRow(int N, bool Falls, string What, double Mean, double Median, double P99, (int Gen0, int Gen1, int Gen2) Collections);
+
+    /// <summary>Frames of 10 s headless with 250 to 8,000 eggs hovering in play, then 8,000 falling as
+    /// in play. A count given as -N is that many falling.</summary>
+    private static IEnumerable<ObjectRow> ObjectRows(ContentLibrary content, int[]? counts = null, double seconds = 10)
     {
-        foreach (int n in counts ?? new[] { 250, 1000, 2000, 4000, 8000 })
+        foreach (int c in counts ?? new[] { 250, 1000, 2000, 4000, 8000, -8000 })
         {
-            var r = InProcess(content, seconds, 0, 1, free: false, autoplay: false, app => Stress(app, n));
-            yield return (n, (r.Mean, r.Median, r.P99));
+            if (c > 0)
+            {
+                var r = InProcess(content, seconds, 0, 1, free: false, autoplay: false, app => Stress(app, c));
+                yield return new ObjectRow(c, false, $"{c:N0} objects hovering", r.Mean, r.Median, r.P99, _lastCollections);
+            }
+            else
+            {
+                var crowd = new FallingCrowd(-c);
+                var r = InProcess(content, seconds, 0, 1, free: false, autoplay: false, crowd.Begin);
+                yield return new ObjectRow(-c, true, crowd.Say(Ui(_lastApp!)), r.Mean, r.Median, r.P99, _lastCollections);
+            }
         }
     }
 
@@ -384,6 +407,9 @@ internal static class Baseline
         }
     }
 
+    /// <summary>When set, each in-process run is profiled phase by phase and printed here.</summary>
+    internal static TextWriter? Profile;
+
     private static (double Mean, double Alloc, double Median, double P99) InProcess(ContentLibrary content, double seconds, int series, int level, bool free, bool autoplay, Action<GameApp> setup)
     {
         var data = Directory.CreateTempSubdirectory("eggfall-bench-").FullName;
@@ -396,14 +422,50 @@ internal static class Baseline
         app.Start();
         app.Step(1f / 60f);
         setup(app);
+        var profile = Profile is null ? null : new FrameProfile(app, (int)app.Steps);
+        // The run's own frames: not the scene's first frame, nor any the set-up played.
+        var frames = new FrameCostStats();
+        app.Loop.FrameEnded += () => frames.Add(app.Loop.LastFrameCostMs);
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         app.RunHeadless();
+        if (profile != null)
+        {
+            profile.Detach();
+            profile.Print(Profile!, $"{Ui(app).Rules.spawner!.VisibleObjects.Count()} objects in play");
+        }
         _lastCollections = (GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.CollectionCount(2) - gc2);
         double alloc = app.SteadyAllocatedBytesPerFrame;
-        double mean = app.FrameCostMean;
+        _lastApp = app;
         Directory.Delete(data, true);
-        return (mean, alloc, app.FrameCosts.Percentile(0.5), app.FrameCostP99);
+        return (frames.Mean, alloc, frames.Percentile(0.5), frames.Percentile(0.99));
     }
+
+    /// <summary>A crowd played until the runtime's compiler has settled, so that the rows measure the
+    /// game's code as it runs after the first seconds in a window. The runtime first compiles code
+    /// quickly and plainly, and compiles what runs often again, optimised, only once no new code has
+    /// come for a tenth of a second of wall time: in a window that is within the first seconds, but a
+    /// headless run plays ten game seconds in a tenth of a second, and one that keeps meeting new code
+    /// (two levels do) never gets there. Here the crowd pauses, every half game second, while the
+    /// runtime is still compiling.</summary>
+    private static void SettleCompiler(ContentLibrary content, Action<GameApp> crowd)
+    {
+        InProcess(content, 20, 0, 1, free: false, autoplay: false, app =>
+        {
+            crowd(app);
+            long frames = 0, seen = System.Runtime.JitInfo.GetCompiledMethodCount();
+            app.Loop.FrameEnded += () =>
+            {
+                if (++frames % 30 != 0) return;
+                long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+                if (now == seen) return;
+                seen = now;
+                Thread.Sleep(150);
+            };
+        });
+    }
+
+    /// <summary>The game of the last in-process run, for what its rows say of it.</summary>
+    private static GameApp? _lastApp;
 
     /// <summary>Garbage collections (generations 0, 1, 2) during the last in-process run.</summary>
     private static (int Gen0, int Gen1, int Gen2) _lastCollections;

@@ -12,7 +12,8 @@ using Eggfall.Scenes;
 //   cases: cart, level, boss, sky, free, stress, window (default: all); baseline: the game against bare
 //   MonoGame and bare .NET, as one table of ratios (under xvfb-run -a for the window figures); objects:
 //   only its 250 to 8,000 falling objects rows; replay: only its replay rows (a 10-minute free game's
-//   replay size and --verify as a process, beside a bare .NET start); (objects:N,N@seconds: those counts, that long); the
+//   replay size and --verify as a process, beside a bare .NET start); (objects:N,N@seconds: those counts, that long;
+//   profile before it: where each in-process run's frames spend their time, phase by phase, beside constant work); the
 //   long runs oracle (can a perfect player win each survival level) and campaign (the autoplayer
 //   through all 40 levels from a fresh data folder)
 
@@ -34,6 +35,7 @@ foreach (var name in cases)
         case "objects": Eggfall.Bench.Baseline.Objects(content); break;
         case "replay": Eggfall.Bench.Baseline.Replays(); break;
         case var o when o.StartsWith("objects:", StringComparison.Ordinal): ObjectsOnly(o); break;
+        case "profile": Eggfall.Bench.Baseline.Profile = Console.Out; break;
         case "sound-lengths": SoundLengths(); return 0;
         case "oracle": Oracle(); break;
         case "campaign": return Campaign.Run(content, Console.Out) == 0 ? 0 : 1;

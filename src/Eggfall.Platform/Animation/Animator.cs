@@ -268,6 +268,10 @@ public sealed class Animator : Component
     // else of the step is due until something here changes (which wakes it).
     private bool _asleep;
     private int _clockHint = -1;
+
+    /// <summary>Whether the animator is in its scene's list of animators; kept on reuse, since a kept
+    /// copy's animator has left the list and joins it again as it comes back.</summary>
+    [KeptOnReuse] internal bool Listed;
     private AnimatorState? _appliedState;
     private float _appliedTime;
     private bool _appliedBound;

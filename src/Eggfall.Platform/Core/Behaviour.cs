@@ -42,6 +42,8 @@ public abstract class Behaviour : Component
     [KeptOnReuse] internal bool HasUpdate;
     [KeptOnReuse] internal int ExecutionOrder;
     [KeptOnReuse] private bool _kindKnown;
+    /// <summary>Set once the behaviour has owned a routine, in any life of a kept copy's behaviour.</summary>
+    [KeptOnReuse] internal bool OwnedRoutines;
 
     internal void LearnKind(ComponentKinds kinds)
     {

@@ -47,6 +47,11 @@ public abstract class Component
     /// the component is reused; every other field already has a new component's value.</summary>
     internal virtual void ResetKeptState() { }
 
+    /// <summary>The component's place in its scene's list of its kind (<see cref="KindList"/>): kept on
+    /// reuse, since a kept copy's component has left that list and joins it again as it comes back.</summary>
+    [KeptOnReuse] internal Component? KindPrev, KindNext;
+    [KeptOnReuse] internal bool KindListed;
+
     internal bool IsAttached => _gameObject is not null;
 
     /// <summary>Called once the component is attached and its object is part of a scene.</summary>

@@ -91,6 +91,8 @@ public sealed class Engine
         // One map serves every copy: it is emptied before the copy wakes up (which may copy again).
         var map = _cloneMap;
         GameObject copy;
+        // A copy made while the scene's destruction point is under way finds its lists settled.
+        scene.SettleDestruction();
         if (!scene.IsUnloaded && scene.Copies.Take(template) is { } kept)
         {
             scene.Copies.Reused++;

@@ -49,6 +49,7 @@ public sealed class GameLoop
         scenes.EndOfFrame();
         // A setting changed, a flag set: on disk once the changes stop, not only at exit.
         _engine.Prefs.SaveWhenSettled(_engine.Time.UnscaledDeltaTime);
+        Mark(FramePhase.EndOfFrame);
         LastFrameCostMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         FrameEnded?.Invoke();
     }
@@ -59,8 +60,22 @@ public sealed class GameLoop
     /// <summary>Raised after each frame, for measurement.</summary>
     public event Action? FrameEnded;
 
+    /// <summary>Where the last frame's time went, when a benchmark asks (null: nothing is read). Entry
+    /// <c>i</c> is the clock (<see cref="System.Diagnostics.Stopwatch"/> ticks) as phase <c>i</c> of
+    /// <see cref="FramePhase"/> ended; the frame's start is <see cref="FrameStarted"/>.</summary>
+    public long[]? PhaseClock { get; set; }
+
+    /// <summary>When the last frame began, in Stopwatch ticks (with <see cref="PhaseClock"/> only).</summary>
+    public long FrameStarted { get; private set; }
+
+    private void Mark(FramePhase phase)
+    {
+        if (PhaseClock is { } clock) clock[(int)phase] = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
     private void RunFrame(float dt)
     {
+        if (PhaseClock != null) FrameStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         var time = _engine.Time;
         time.Advance(dt);
         _engine.Input.BeginFrame();
@@ -70,6 +85,7 @@ public sealed class GameLoop
         if (scene != null)
         {
             scene.Ui.Process();
+            Mark(FramePhase.Input);
             _physicsAccumulator += time.DeltaTime;
             int steps = 0;
             while (_physicsAccumulator >= GameTime.FixedDeltaTime - 1e-6f && steps < MaxPhysicsStepsPerFrame)
@@ -80,12 +96,42 @@ public sealed class GameLoop
                 if (scene != _engine.Scenes.Active) break;
             }
             if (steps == MaxPhysicsStepsPerFrame) _physicsAccumulator = 0f;
+            Mark(FramePhase.Physics);
             scene.RunStarts();
+            Mark(FramePhase.Starts);
             scene.RunUpdates();
+            Mark(FramePhase.Updates);
             scene.Routines.Step(time.DeltaTime);
+            Mark(FramePhase.Routines);
             scene.RunDestruction();
+            Mark(FramePhase.Destruction);
             scene.Animate(time.DeltaTime);
+            Mark(FramePhase.Animation);
         }
         _engine.Audio.Update(time.DeltaTime);
+        Mark(FramePhase.Audio);
     }
+}
+
+/// <summary>The parts of a frame, in their order, as <see cref="GameLoop.PhaseClock"/> times them.</summary>
+public enum FramePhase
+{
+    /// <summary>The frame's input taken and the interface's events handled.</summary>
+    Input,
+    /// <summary>The fixed physics steps due in the frame, with their contacts delivered.</summary>
+    Physics,
+    /// <summary>Start-up of the behaviours activated since the last frame.</summary>
+    Starts,
+    /// <summary>The frame tick of every behaviour.</summary>
+    Updates,
+    /// <summary>Timed routines.</summary>
+    Routines,
+    /// <summary>Objects destroyed in the frame taken out (or kept for reuse).</summary>
+    Destruction,
+    /// <summary>Animators.</summary>
+    Animation,
+    /// <summary>Sound voices.</summary>
+    Audio,
+    /// <summary>A scene switch asked for in the frame, and settings saved once they settle.</summary>
+    EndOfFrame,
 }

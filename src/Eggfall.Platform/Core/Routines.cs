@@ -97,6 +97,7 @@ public sealed class RoutineScheduler
     public int CountOwnedBy(Behaviour owner)
     {
         int n = 0;
+        if (!owner.OwnedRoutines) return 0;
         foreach (var s in _running) if (s.Alive && s.Owner == owner) n++;
         return n;
     }
@@ -107,6 +108,7 @@ public sealed class RoutineScheduler
         slot.Generation++;
         slot.Alive = true;
         slot.Owner = owner;
+        owner.OwnedRoutines = true;
         slot.Body = body;
         slot.WaitLeft = 0;
         slot.WaitingFrame = false;
@@ -125,6 +127,8 @@ public sealed class RoutineScheduler
 
     internal void StopAll(Behaviour owner)
     {
+        // A behaviour that never started a routine (most falling things) has none to look for among the running ones.
+        if (!owner.OwnedRoutines) return;
         for (int i = 0; i < _running.Count; i++)
         {
             var s = _running[i];

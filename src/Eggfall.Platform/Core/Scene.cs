@@ -14,7 +14,7 @@ public sealed partial class Scene
     private readonly List<Behaviour> _startBatch = new(64);
     private readonly List<GameObject> _destroyQueue = new(32);
     private readonly List<Component> _componentDestroyQueue = new(16);
-    private readonly Dictionary<Type, List<Component>> _byType = new();
+    private readonly Dictionary<Type, KindList> _byType = new();
 
     internal Scene(Engine engine, string name, int buildIndex)
     {
@@ -84,7 +84,7 @@ public sealed partial class Scene
     internal void OnComponentAdded(Component c)
     {
         var t = c.GetType();
-        if (!_byType.TryGetValue(t, out var list)) _byType[t] = list = new List<Component>();
+        if (!_byType.TryGetValue(t, out var list)) _byType[t] = list = new KindList();
         list.Add(c);
         if (c is Camera cam && MainCamera is null) MainCamera = cam;
     }
@@ -155,7 +155,7 @@ public sealed partial class Scene
         foreach (var (type, list) in _byType)
         {
             if (!typeof(T).IsAssignableFrom(type)) continue;
-            foreach (var c in list)
+            for (var c = list.First; c != null; c = c.KindNext)
                 if (Component.Alive(c) && (includeInactive || c.GameObject.ActiveInHierarchy)) return c as T;
         }
         return null;
@@ -168,7 +168,7 @@ public sealed partial class Scene
         foreach (var (type, list) in _byType)
         {
             if (!typeof(T).IsAssignableFrom(type)) continue;
-            foreach (var c in list)
+            for (var c = list.First; c != null; c = c.KindNext)
                 if (Component.Alive(c) && (includeInactive || c.GameObject.ActiveInHierarchy)) into.Add((T)(object)c);
         }
     }
@@ -209,16 +209,19 @@ public sealed partial class Scene
 
     internal void OnAnimatorActivated(Animator a)
     {
-        if (ReferenceList.IndexOf(_animators, a) >= 0) return;
+        if (a.Listed && ReferenceList.IndexOf(_animators, a) >= 0) return;
         _animators.Add(a);
+        a.Listed = true;
         if (_clocks.Length < _animators.Capacity) Array.Resize(ref _clocks, _animators.Capacity);
         _clocks[_animators.Count - 1] = default;
     }
 
     internal void OnAnimatorDeactivated(Animator a)
     {
+        if (!a.Listed) return;
         int i = ReferenceList.IndexOf(_animators, a);
         if (i < 0) return;
+        a.Listed = false;
         a.Wake();
         _animators.RemoveAt(i);
         Array.Copy(_clocks, i + 1, _clocks, i, _animators.Count - i);
@@ -364,7 +367,11 @@ public sealed partial class Scene
             Copies.SetAside(c, c.GameObject);
         }
         _componentDestroyQueue.Clear();
-        if (_destroyQueue.Count == 0) return;
+        if (_destroyQueue.Count == 0)
+        {
+            SettleDestruction();
+            return;
+        }
         for (int i = 0; i < _destroyQueue.Count; i++)
         {
             var go = _destroyQueue[i];
@@ -376,8 +383,30 @@ public sealed partial class Scene
             Copies.Keep(go);
         }
         _destroyQueue.Clear();
+        SettleDestruction();
         Copies.ForgetSetAsideOfDestroyed();
         _objects.RemoveAll(_isDestroyed);
+    }
+
+    // The behaviours of kept copies leave the frame-tick and start-up lists together, in one pass over
+    // each list, as the destruction point ends: one copy at a time, each would cost a pass over
+    // thousands of entries (a crowd of falling things, dozens cleared away a frame). Until then they
+    // stay in place, read by nobody: the lists are walked at other points of the frame. A kept copy
+    // reused before the point ends (a handler that copies as it is destroyed) has the lists settled
+    // first, so it comes back as it would have.
+    private readonly List<GameObject> _forgetting = new(32);
+
+    /// <summary>Takes the kept copies' behaviours marked at this destruction point out of the frame-tick and start-up lists.</summary>
+    internal void SettleDestruction()
+    {
+        if (_forgetting.Count > 0)
+        {
+            _updates.RemoveAll(_forgotten);
+            _updateAdds.RemoveAll(_forgotten);
+            _startQueue.RemoveAll(_forgotten);
+            for (int i = 0; i < _forgetting.Count; i++) Unmark(_forgetting[i]);
+            _forgetting.Clear();
+        }
     }
 
     // Made with the scene: a lambda's delegate is made the first time it runs, which would be in play.
@@ -397,12 +426,7 @@ public sealed partial class Scene
     /// when they would next be passed over, so that when the copy is reused they join them as new ones.</summary>
     private void ForgetBehaviours(GameObject root)
     {
-        int marked = Mark(root);
-        if (marked == 0) return;
-        _updates.RemoveAll(_forgotten);
-        _updateAdds.RemoveAll(_forgotten);
-        _startQueue.RemoveAll(_forgotten);
-        Unmark(root);
+        if (Mark(root) > 0) _forgetting.Add(root);
 
         static int Mark(GameObject go)
         {
@@ -419,14 +443,14 @@ public sealed partial class Scene
             for (int i = 0; i < go.ChildCount; i++) n += Mark(go.GetChild(i));
             return n;
         }
+    }
 
-        static void Unmark(GameObject go)
-        {
-            var comps = go.Components;
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Behaviour b) b.Forgotten = false;
-            for (int i = 0; i < go.ChildCount; i++) Unmark(go.GetChild(i));
-        }
+    private static void Unmark(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b) b.Forgotten = false;
+        for (int i = 0; i < go.ChildCount; i++) Unmark(go.GetChild(i));
     }
 
     /// <summary>Makes <paramref name="count"/> copies of <paramref name="template"/> ready before play, with
@@ -503,11 +527,9 @@ public sealed partial class Scene
         if (_clocks.Length < _animators.Capacity) Array.Resize(ref _clocks, _animators.Capacity);
         Renderers.Room(_roomRenderers);
         Physics.Room(_roomBodies);
-        foreach (var (type, n) in _roomByType)
-        {
-            if (!_byType.TryGetValue(type, out var list)) _byType[type] = list = new List<Component>();
-            Room(list, n);
-        }
+        // The kinds' lists are linked through their components: they need no room, only their place.
+        foreach (var (type, _) in _roomByType)
+            if (!_byType.ContainsKey(type)) _byType[type] = new KindList();
         _roomObjects = _roomUpdates = _roomAnimators = _roomRenderers = _roomBodies = 0;
         _roomByType.Clear();
 
@@ -528,7 +550,7 @@ public sealed partial class Scene
 
     private void RemoveFromTypeIndex(Component c)
     {
-        if (_byType.TryGetValue(c.GetType(), out var list)) list.Remove(c);
+        if (c.KindListed && _byType.TryGetValue(c.GetType(), out var list)) list.Remove(c);
     }
 
     internal void Unload()
@@ -546,5 +568,36 @@ public sealed partial class Scene
         _startQueue.Clear();
         Copies.Clear();
         Physics.Dispose();
+    }
+}
+
+/// <summary>The components of one kind in a scene, in the order they joined, linked through the
+/// components themselves: one leaves, wherever it is, without a pass over the others.</summary>
+internal sealed class KindList
+{
+    public Component? First { get; private set; }
+    private Component? _last;
+
+    public void Add(Component c)
+    {
+        // Listed already (no component joins twice): it moves to the end, as one that left and joined again.
+        if (c.KindListed) Remove(c);
+        c.KindPrev = _last;
+        c.KindNext = null;
+        if (_last is null) First = c;
+        else _last.KindNext = c;
+        _last = c;
+        c.KindListed = true;
+    }
+
+    public void Remove(Component c)
+    {
+        if (!c.KindListed) return;
+        if (c.KindPrev is null) First = c.KindNext;
+        else c.KindPrev.KindNext = c.KindNext;
+        if (c.KindNext is null) _last = c.KindPrev;
+        else c.KindNext.KindPrev = c.KindPrev;
+        c.KindPrev = c.KindNext = null;
+        c.KindListed = false;
     }
 }

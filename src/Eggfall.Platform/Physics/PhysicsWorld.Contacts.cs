@@ -60,6 +60,7 @@ public sealed partial class PhysicsWorld
         if (_pairs.Length < pairs) Array.Resize(ref _pairs, pairs);
         _pairAt.EnsureCapacity(pairs);
         if (_begun.Length < _colliderRoom) Array.Resize(ref _begun, _colliderRoom);
+        SortRoom(_colliderRoom);
         if (_newKeys.Length < _colliderRoom)
         {
             Array.Resize(ref _newKeys, _colliderRoom);
@@ -104,11 +105,12 @@ public sealed partial class PhysicsWorld
     private void CloseUp(int layer)
     {
         var list = _layers[layer]!;
-        int n = _layerCounts[layer], kept = 0;
+        int n = _layerCounts[layer], kept = 0, sorted = _layerSorted[layer], keptSorted = 0;
         for (int i = 0; i < n; i++)
         {
             var c = list[i];
             if (c is null) continue;
+            if (i < sorted) keptSorted++;
             list[kept] = c;
             c.Slot = kept;
             kept++;
@@ -116,6 +118,7 @@ public sealed partial class PhysicsWorld
         Array.Clear(list, kept, n - kept);
         _layerCounts[layer] = kept;
         _layerHoles[layer] = 0;
+        _layerSorted[layer] = keptSorted;
     }
 
     /// <summary>The object changed layer: its collider goes to that layer's list and keeps its pairs,
@@ -144,6 +147,7 @@ public sealed partial class PhysicsWorld
             if (_layers[l] is { } list) Array.Clear(list);
             _layerCounts[l] = 0;
             _layerHoles[l] = 0;
+            _layerSorted[l] = 0;
         }
         Array.Clear(_pairs, 0, _pairCount);
         _pairCount = 0;
@@ -185,15 +189,44 @@ public sealed partial class PhysicsWorld
     {
         var list = _layers[layer]!;
         int n = _layerCounts[layer];
+        bool numbers = true;
         for (int i = 0; i < n; i++)
         {
             if (i + 8 < n) CacheHint.Prefetch(list[i + 8]);
             if (i + 4 < n) CacheHint.Prefetch(list[i + 4]!.Body);
-            Place(list[i]!);
+            var c = list[i]!;
+            Place(c);
+            if (float.IsNaN(c.MinX)) numbers = false;
         }
-        // Insertion sort: from one step to the next the order barely changes.
-        for (int i = 1; i < n; i++)
+        // Insertion sort: from one step to the next the order barely changes. Colliders that joined
+        // since the last sort wait at the end: they are sorted among themselves and merged in, and a
+        // part far out of order (a crowd that joined, or switched layer, at once) is merged in runs.
+        // Each way gives the one order in which equal edges keep the order they had, at n log n
+        // rather than n squared. Edges that are not numbers have no such order: those lists are
+        // insertion-sorted whole, whatever it costs.
+        if (!numbers || !MergesCrowds)
         {
+            InsertionSort(list, 0, n, long.MaxValue);
+        }
+        else
+        {
+            int old = Math.Min(_layerSorted[layer], n);
+            if (!InsertionSort(list, 0, old, 4L * old + 64)) MergeRuns(list, 0, old);
+            if (!InsertionSort(list, old, n, 4L * (n - old) + 64)) MergeRuns(list, old, n);
+            if (old > 0 && old < n && list[old - 1]!.MinX > list[old]!.MinX) MergeTail(list, old, n);
+        }
+        _layerSorted[layer] = n;
+    }
+
+    /// <summary>Sorts list[from..to) by left edge in place, keeping equal edges in their order; gives up
+    /// (false, the part still a reordering of what it was, equal edges in their order) after
+    /// <paramref name="budget"/> moves.</summary>
+    private static bool InsertionSort(Collider2D?[] list, int from, int to, long budget)
+    {
+        long moves = 0;
+        for (int i = from + 1; i < to; i++)
+        {
+            if (moves > budget) return false;
             var c = list[i]!;
             float key = c.MinX;
             int j = i - 1;
@@ -204,11 +237,137 @@ public sealed partial class PhysicsWorld
                 list[j + 1] = moved;
                 moved.Slot = j + 1;
                 j--;
+                moves++;
             }
-            while (j >= 0 && list[j]!.MinX > key);
+            while (j >= from && list[j]!.MinX > key);
             list[j + 1] = c;
             c.Slot = j + 1;
         }
+        return true;
+    }
+
+    /// <summary>Whether a list far out of order, or with newcomers, is merged rather than insertion-sorted
+    /// whole; off only in tests that compare the two.</summary>
+    internal bool MergesCrowds { get; set; } = true;
+
+    /// <summary>The colliders listed on the layer, in the list's order (tests).</summary>
+    internal IEnumerable<Collider2D> Listed(int layer)
+    {
+        for (int i = 0; i < _layerCounts[layer]; i++)
+            if (_layers[layer]![i] is { } c) yield return c;
+    }
+
+    /// <summary>Sorts that took a merge rather than insertion alone (tests).</summary>
+    internal int Merges { get; private set; }
+
+    // Per layer: how many colliders at the front of its list were there at its last sort (the rest joined since).
+    private readonly int[] _layerSorted = new int[32];
+    private Collider2D?[] _sortSpare = new Collider2D?[16];
+    private float[] _keys = new float[16], _keysSpare = new float[16];
+    private int[] _runStarts = new int[17];
+
+    private void SortRoom(int n)
+    {
+        if (_sortSpare.Length < n) Array.Resize(ref _sortSpare, n);
+        if (_keys.Length < n)
+        {
+            Array.Resize(ref _keys, n);
+            Array.Resize(ref _keysSpare, n);
+        }
+        if (_runStarts.Length < n + 1) Array.Resize(ref _runStarts, n + 1);
+    }
+
+    /// <summary>Sorts list[from..to) by left edge, stably: its runs already in order are merged two by two
+    /// until one is left, on a copy of the edges.</summary>
+    private void MergeRuns(Collider2D?[] list, int from, int to)
+    {
+        int n = to - from;
+        if (n < 2) return;
+        Merges++;
+        SortRoom(n);
+        var keys = _keys;
+        var items = _sortSpare;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[from + i]!;
+            items[i] = c;
+            keys[i] = c.MinX;
+        }
+        var starts = _runStarts;
+        int runs = 0;
+        starts[runs++] = 0;
+        for (int i = 1; i < n; i++)
+            if (keys[i] < keys[i - 1]) starts[runs++] = i;
+        starts[runs] = n;
+        // Merged back and forth between the spare arrays and the list's own part.
+        var fromItems = items;
+        var fromKeys = keys;
+        var toItems = list;
+        var toKeys = _keysSpare;
+        int toBase = from, fromBase = 0;
+        while (runs > 1)
+        {
+            int kept = 0;
+            for (int k = 0; k < runs; k += 2)
+            {
+                int lo = starts[k], mid = starts[Math.Min(k + 1, runs)], hi = starts[Math.Min(k + 2, runs)];
+                int x = lo, y = mid, w = lo;
+                while (x < mid && y < hi)
+                {
+                    if (fromKeys[x] <= fromKeys[y])
+                    {
+                        toKeys[w] = fromKeys[x];
+                        toItems[toBase + w++] = fromItems[fromBase + x++];
+                    }
+                    else
+                    {
+                        toKeys[w] = fromKeys[y];
+                        toItems[toBase + w++] = fromItems[fromBase + y++];
+                    }
+                }
+                for (; x < mid; x++, w++)
+                {
+                    toKeys[w] = fromKeys[x];
+                    toItems[toBase + w] = fromItems[fromBase + x];
+                }
+                for (; y < hi; y++, w++)
+                {
+                    toKeys[w] = fromKeys[y];
+                    toItems[toBase + w] = fromItems[fromBase + y];
+                }
+                starts[kept++] = lo;
+            }
+            starts[kept] = n;
+            runs = kept;
+            (fromItems, toItems) = (toItems, fromItems);
+            (fromKeys, toKeys) = (toKeys, fromKeys);
+            (fromBase, toBase) = (toBase, fromBase);
+        }
+        if (!ReferenceEquals(fromItems, list)) Array.Copy(fromItems, fromBase, list, from, n);
+        for (int i = from; i < to; i++) list[i]!.Slot = i;
+        Array.Clear(_sortSpare, 0, n);
+    }
+
+    /// <summary>Merges the sorted newcomers list[old..n) into the sorted list[0..old), from the end, a
+    /// newcomer after an equal edge that was there before it.</summary>
+    private void MergeTail(Collider2D?[] list, int old, int n)
+    {
+        int tail = n - old;
+        Merges++;
+        SortRoom(tail);
+        var spare = _sortSpare;
+        Array.Copy(list, old, spare, 0, tail);
+        int i = old - 1, j = tail - 1, w = n - 1;
+        while (j >= 0)
+        {
+            Collider2D c;
+            if (i >= 0 && list[i]!.MinX > spare[j]!.MinX) c = list[i--]!;
+            else c = spare[j--]!;
+            list[w] = c;
+            c.Slot = w;
+            w--;
+        }
+        Array.Clear(spare, 0, tail);
     }
 
     private static void Place(Collider2D c)

@@ -53,6 +53,9 @@ public abstract class Renderer : Component
     private string? _sortingLayer;
     internal int SortingLayerIndex;
     internal int Sequence;
+    /// <summary>How many times the renderer is in its scene's drawing list (once, or not at all); kept
+    /// on reuse, since a kept copy's renderer has left the list and joins it again as it comes back.</summary>
+    [KeptOnReuse] internal int Listed;
     private bool _enabled = true;
 
     /// <summary>The sorting layer drawn on, one of the game's <see cref="SortingLayers"/>; a new
@@ -246,6 +249,7 @@ public sealed class RenderList
     {
         if (r.Sequence == 0) r.Sequence = ++_sequence;
         _items.Add(r);
+        r.Listed++;
         _dirty = true;
     }
 
@@ -257,7 +261,10 @@ public sealed class RenderList
 
     internal void Remove(Renderer r)
     {
-        if (ReferenceList.Remove(_items, r)) _dirty = true;
+        // One that is not listed (switched off, then destroyed) is not looked for among thousands.
+        if (r.Listed == 0 || !ReferenceList.Remove(_items, r)) return;
+        r.Listed--;
+        _dirty = true;
     }
 
     internal void AddClip(IClipRegion region)

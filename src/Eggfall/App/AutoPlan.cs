@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Eggfall.App;
 
@@ -28,15 +29,13 @@ public sealed class AutoPlan
     private readonly int _steps;
     private int _cells;
     private float _left;
-    private int _reach = Reach;
     private float _cell = 0.1f;
     private float[] _cost = Array.Empty<float>();
     private float[] _next = Array.Empty<float>();
     private float[] _restCells = Array.Empty<float>();
-    // The backward pass's rows: a padded row of values and two rows of sliding maxima.
-    private float[] _pad = Array.Empty<float>();
-    private float[] _pair = Array.Empty<float>();
-    private float[] _span = Array.Empty<float>();
+    // The backward pass's two padded rows: the step after, and the step being worked out.
+    private float[] _rowA = Array.Empty<float>();
+    private float[] _rowB = Array.Empty<float>();
 
     public AutoPlan(float horizonSeconds = 3.6f) => _steps = Math.Max(2, (int)MathF.Ceiling(horizonSeconds / Step));
 
@@ -75,7 +74,15 @@ public sealed class AutoPlan
         int row = step * _cells;
         // What lies further ahead is less sure: the cart may still find a way the plan cannot see.
         if (amount > 0f) amount *= 1.5f - (float)step / _steps;
-        for (int c = a; c <= b; c++) _cost[row + c] += amount;
+        var cells = _cost.AsSpan(row + a, b - a + 1);
+        int c = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var add = new Vector<float>(amount);
+            for (; c <= cells.Length - Vector<float>.Count; c += Vector<float>.Count)
+                (new Vector<float>(cells[c..]) + add).CopyTo(cells[c..]);
+        }
+        for (; c < cells.Length; c++) cells[c] += amount;
     }
 
     /// <summary>A thing in flight: where it is, how it moves, and the box it carries.</summary>
@@ -156,55 +163,46 @@ public sealed class AutoPlan
     /// <paramref name="rest"/> says what a place is worth to wait in: it counts at the end of the
     /// look-ahead, and a little at every step on the way (<paramref name="restEachStep"/> of it), so
     /// the cart goes back to a good place at once rather than at the last moment.</summary>
-    /// <remarks>The backward pass runs every frame over every step and cell, so each row is done
-    /// whole-vector: the best of the cells a step can reach is a sliding maximum over 2·reach + 1
-    /// cells, built from maxima of pairs, then of fours, then of two overlapping fours. A maximum is
-    /// exact and the row's arithmetic is the same per cell, so it decides exactly as the plain loop
-    /// of one cell at a time would.</remarks>
+    /// <remarks>The backward pass runs every frame over every step, so each row is done whole-vector
+    /// in one sweep: a cell's best next value is the maximum of the 2·reach + 1 cells it can reach,
+    /// read straight from the padded row of the step after (a maximum is exact, so the order it is
+    /// taken in changes nothing), and the row goes into the other of two buffers. A row is worked
+    /// out only for the cells the cart can still be in by that step: k steps ahead it is at most
+    /// k·reach cells from where it is now, and nothing else is ever read. It decides exactly as the
+    /// plain loop of one cell at a time over the whole band would.</remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Decide(float x, Func<float, float>? rest = null, float restEachStep = 0f)
     {
-        int width = 2 * _reach + 1;
-        int padded = _cells + 2 * _reach + Vector<float>.Count;
+        int padded = _cells + 2 * Reach + Vector<float>.Count;
         if (_restCells.Length < _cells) _restCells = new float[_cells];
-        if (_pad.Length < padded)
+        if (_rowA.Length < padded)
         {
-            _pad = new float[padded];
-            _pair = new float[padded];
-            _span = new float[padded];
+            _rowA = new float[padded];
+            _rowB = new float[padded];
         }
-        // _pad holds the next step's values with _reach cells of "nowhere" on each side (and a
-        // vector's worth more at the end, so the last loads stay inside the array).
-        var next = _pad.AsSpan(0, padded);
-        next.Fill(float.MinValue);
-        for (int c = 0; c < _cells; c++) next[_reach + c] = _restCells[c] = rest?.Invoke(_left + c * _cell) ?? 0f;
-        int top = HighestPowerOfTwo(width);
+        // Each row holds a step's values with Reach cells of "nowhere" on each side (and a vector's
+        // worth more at the end, so the last loads stay inside the array). Only the cells between
+        // are ever written, so the padding stays "nowhere" for the whole pass.
+        var after = _rowA.AsSpan(0, padded);
+        var row = _rowB.AsSpan(0, padded);
+        after.Fill(float.MinValue);
+        row.Fill(float.MinValue);
+        for (int c = 0; c < _cells; c++) after[Reach + c] = _restCells[c] = rest?.Invoke(_left + c * _cell) ?? 0f;
+        int here = CellOf(x);
         for (int k = _steps; k >= 1; k--)
         {
-            // _span[i] ends up the best of next[i .. i + width - 1]: the cells cell i can reach.
-            SlidingMax(next, width, top);
-            var cost = _cost.AsSpan(k * _cells, _cells);
-            var bestRow = _span.AsSpan(0, _cells);
-            var into = next.Slice(_reach, _cells);
-            int c = 0;
-            if (Vector.IsHardwareAccelerated)
-            {
-                var each = new Vector<float>(restEachStep);
-                for (; c <= _cells - Vector<float>.Count; c += Vector<float>.Count)
-                {
-                    var v = new Vector<float>(bestRow[c..]) - new Vector<float>(cost[c..]) + each * new Vector<float>(_restCells, c);
-                    v.CopyTo(into[c..]);
-                }
-            }
-            for (; c < _cells; c++) into[c] = bestRow[c] - cost[c] + restEachStep * _restCells[c];
+            int lo = Math.Max(0, here - k * Reach), hi = Math.Min(_cells - 1, here + k * Reach);
+            BestRow(after, row, _cost.AsSpan(k * _cells, _cells), lo, hi, restEachStep);
+            var swap = after;
+            after = row;
+            row = swap;
         }
-        for (int c = 0; c < _cells; c++) _next[c] = next[_reach + c];
-        // _next now holds the value of every cell at step 1.
-        int here = CellOf(x);
-        int lo = Math.Max(0, here - _reach), hi = Math.Min(_cells - 1, here + _reach);
+        // after now holds the value of every cell the cart can reach at step 1.
+        int from = Math.Max(0, here - Reach), to = Math.Min(_cells - 1, here + Reach);
+        for (int c = from; c <= to; c++) _next[c] = after[Reach + c];
         int pick = here;
         float bestValue = _next[here];
-        for (int d = lo; d <= hi; d++)
+        for (int d = from; d <= to; d++)
             if (_next[d] > bestValue + 1e-4f || (_next[d] > bestValue - 1e-4f && Math.Abs(d - here) < Math.Abs(pick - here)))
             {
                 bestValue = _next[d];
@@ -216,42 +214,42 @@ public sealed class AutoPlan
         return 0;
     }
 
-    private static int HighestPowerOfTwo(int n)
-    {
-        int p = 1;
-        while (p * 2 <= n) p *= 2;
-        return p;
-    }
-
-    /// <summary>Fills _span[i] with the maximum of <paramref name="values"/>[i .. i + width − 1] for
-    /// every cell, <paramref name="top"/> being the largest power of two not above width.</summary>
+    /// <summary>One step of the backward pass for cells <paramref name="lo"/> to <paramref name="hi"/>:
+    /// into[reach + c] = the best of after[c .. c + 2·reach] − cost[c] + restEachStep · rest[c].</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void SlidingMax(ReadOnlySpan<float> values, int width, int top)
+    private void BestRow(ReadOnlySpan<float> after, Span<float> into, ReadOnlySpan<float> cost, int lo, int hi, float restEachStep)
     {
-        int n = _cells + width - 1;
-        ReadOnlySpan<float> from = values;
-        // Maxima of 2, 4 ... top cells, each pass from the last. A pass may write over what it reads:
-        // it reads ahead of where it writes.
-        for (int size = 1; size < top; size *= 2)
+        const int width = 2 * Reach + 1;
+        ref float a = ref MemoryMarshal.GetReference(after);
+        ref float o = ref MemoryMarshal.GetReference(into);
+        ref float k = ref MemoryMarshal.GetReference(cost);
+        ref float r = ref MemoryMarshal.GetArrayDataReference(_restCells);
+        int c = lo;
+        if (Vector.IsHardwareAccelerated && width == 7)
         {
-            MaxOfShifted(from, size, _pair, n - 2 * size + 1);
-            from = _pair;
+            var each = new Vector<float>(restEachStep);
+            // The loads reach c + 2·reach + Count − 1 at most, inside the padded row.
+            for (; c + Vector<float>.Count - 1 <= hi; c += Vector<float>.Count)
+            {
+                // Reach is 3: the seven cells in a tree of maxima, no chain through one register.
+                var best = Vector.Max(
+                    Vector.Max(Vector.Max(Vector.LoadUnsafe(ref a, (nuint)c), Vector.LoadUnsafe(ref a, (nuint)(c + 1))),
+                        Vector.Max(Vector.LoadUnsafe(ref a, (nuint)(c + 2)), Vector.LoadUnsafe(ref a, (nuint)(c + 3)))),
+                    Vector.Max(Vector.Max(Vector.LoadUnsafe(ref a, (nuint)(c + 4)), Vector.LoadUnsafe(ref a, (nuint)(c + 5))),
+                        Vector.LoadUnsafe(ref a, (nuint)(c + 6))));
+                var v = best - Vector.LoadUnsafe(ref k, (nuint)c) + each * Vector.LoadUnsafe(ref r, (nuint)c);
+                v.StoreUnsafe(ref o, (nuint)(Reach + c));
+            }
         }
-        // Two windows of top cells that overlap cover the whole width.
-        MaxOfShifted(from, width - top, _span, _cells);
+        for (; c <= hi; c++)
+        {
+            float best = after[c];
+            for (int d = 1; d < width; d++) best = MathF.Max(best, after[c + d]);
+            into[Reach + c] = best - cost[c] + restEachStep * _restCells[c];
+        }
     }
 
-    /// <summary>into[i] = max(from[i], from[i + shift]) for i below <paramref name="count"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void MaxOfShifted(ReadOnlySpan<float> from, int shift, Span<float> into, int count)
-    {
-        int i = 0;
-        if (Vector.IsHardwareAccelerated)
-            for (; i <= count - Vector<float>.Count; i += Vector<float>.Count)
-                Vector.Max(new Vector<float>(from[i..]), new Vector<float>(from[(i + shift)..])).CopyTo(into[i..]);
-        for (; i < count; i++) into[i] = MathF.Max(from[i], from[i + shift]);
-    }
-
-    /// <summary>The value the best way from <paramref name="x"/> reaches (after <see cref="Decide"/>).</summary>
+    /// <summary>The value the best way from <paramref name="x"/> reaches (after <see cref="Decide"/>),
+    /// for the places the cart can reach in one step from where it decided.</summary>
     public float ValueAt(float x) => _next[CellOf(x)];
 }

@@ -98,7 +98,7 @@ public sealed class Spawner : GameBehaviour
     /// <summary>The spawn routine's body is made ready before play.</summary>
     protected override void Awake() => Scene.Routines.PrepareSteps<Spawner>(2);
 
-    private void Drop(int index)
+    internal void Drop(int index)
     {
         if ((uint)index >= (uint)eggs.Length) return;
         float x = Random.Range(Session.Borders.Left, Session.Borders.Right);

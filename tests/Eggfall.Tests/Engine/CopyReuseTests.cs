@@ -259,8 +259,11 @@ public sealed class CopyReuseTests
         for (var t = kept.GetType(); t != null && t != typeof(object); t = t.BaseType)
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 // The life count goes on; a renderer's drawing sequence and a collider's number are handed out as
-                // they join their lists, in creation order, and a collider's place in its list follows from that.
-                if (f.Name is not ("Life" or "Sequence" or "Serial" or "Slot")) yield return (f.Name, f.GetValue(kept), f.GetValue(fresh));
+                // they join their lists, in creation order, and a collider's place in its list follows from that,
+                // as a component's neighbours in the list of its kind do. A behaviour that has owned a routine stays
+                // marked so: the mark only sends its routines' stop through the running ones, which a new one skips.
+                if (f.Name is not ("Life" or "Sequence" or "Serial" or "Slot" or "KindPrev" or "KindNext" or "OwnedRoutines"))
+                    yield return (f.Name, f.GetValue(kept), f.GetValue(fresh));
     }
 
     /// <summary>Equal values, or references to the matching parts of the two copies (each its own
@@ -436,6 +439,92 @@ public sealed class CopyReuseTests
         Frames(loop, 1);
         Assert.Equal(0, engine.ActiveScene!.KeptCopies);
         Assert.NotSame(first, engine.Instantiate(template!, Vector3.Zero));
+    }
+
+    /// <summary>Writes its object's name at each frame tick (to one log: copies get lists of their own); runs a hook as it is destroyed.</summary>
+    private sealed class Ticker : Behaviour
+    {
+        public static readonly List<string> Log = new();
+        public Action? Gone;
+        public int Ticks;
+
+        protected override void Update()
+        {
+            Ticks++;
+            Log.Add(GameObject.Name);
+        }
+
+        protected override void OnDestroy() => Gone?.Invoke();
+
+    }
+
+    private static IEnumerator Later(Action a)
+    {
+        yield return null;
+        a();
+    }
+
+    [Fact]
+    public void A_crowd_leaving_and_coming_back_keeps_the_order_things_joined_in_every_list()
+    {
+        // Copies leave together (one of them copying the template as it goes, which reuses a copy kept
+        // a moment before in the same destruction) and come back: the frame ticks, the lists of each
+        // kind and the drawing list hold the survivors in the order they joined, then the new copies
+        // in the order they were made, each once.
+        var log = Ticker.Log;
+        log.Clear();
+        GameObject? template = null;
+        var (engine, loop) = Make(s =>
+        {
+            var templates = s.CreateObject("Templates");
+            templates.SetActive(false);
+            template = s.CreateObject("T", templates);
+            template.AddComponent<SpriteRenderer>();
+            template.AddComponent<Ticker>();
+        });
+        var scene = engine.ActiveScene!;
+        Frames(loop, 1);
+        var crowd = new List<GameObject>();
+        for (int i = 0; i < 10; i++)
+        {
+            var copy = engine.Instantiate(template!, Vector3.Zero);
+            copy.Name = "A" + i;
+            crowd.Add(copy);
+        }
+        Frames(loop, 2);
+        GameObject? madeInDestruction = null;
+        crowd[5].GetComponent<Ticker>()!.Gone = () =>
+        {
+            madeInDestruction = engine.Instantiate(template!, Vector3.Zero);
+            madeInDestruction.Name = "B0";
+        };
+        // Destroyed by a routine, after the frame ticks: their behaviours are still in the tick list
+        // when the destruction point comes.
+        var director = scene.CreateObject("Director").AddComponent<Ticker>();
+        director.StartCoroutine(Later(() =>
+        {
+            foreach (int i in new[] { 2, 5, 6 }) engine.Destroy(crowd[i]);
+        }));
+        Frames(loop, 2);
+        Assert.Same(crowd[2], madeInDestruction);
+        int reusedBefore = scene.ReusedCopies;
+        for (int i = 1; i <= 2; i++) engine.Instantiate(template!, Vector3.Zero).Name = "B" + i;
+        Assert.Equal(reusedBefore + 2, scene.ReusedCopies);
+        Frames(loop, 1);
+        log.Clear();
+        Frames(loop, 1);
+
+        var expected = new[] { "A0", "A1", "A3", "A4", "A7", "A8", "A9", "B0", "B1", "B2" };
+        Assert.Equal(expected, log.Where(n => n != "Director"));
+        var tickers = new List<Ticker>();
+        scene.FindObjectsOfType(tickers);
+        Assert.Equal(expected, tickers.Select(t => t.GameObject.Name).Where(n => n != "Director"));
+        var drawn = new List<SpriteRenderer>();
+        scene.FindObjectsOfType(drawn);
+        Assert.Equal(expected, drawn.Select(r => r.GameObject.Name));
+        Assert.Equal(expected, scene.Renderers.Items.Select(r => r.GameObject.Name));
+        // The copy made as another was destroyed is a new one: it ticked once in each of its two frames.
+        Assert.Equal(2, madeInDestruction!.GetComponent<Ticker>()!.Ticks);
     }
 }
 

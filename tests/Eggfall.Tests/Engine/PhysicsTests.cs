@@ -303,4 +303,77 @@ public sealed class PhysicsTests
         static string Key(GameObject a, GameObject b) =>
             string.CompareOrdinal(a.Name + a.GetHashCode(), b.Name + b.GetHashCode()) < 0 ? $"{a.Name}#{a.GetHashCode()}+{b.Name}#{b.GetHashCode()}" : $"{b.Name}#{b.GetHashCode()}+{a.Name}#{a.GetHashCode()}";
     }
+
+    [Fact]
+    public void Merging_crowds_into_the_sorted_lists_delivers_the_contacts_of_sorting_by_insertion_alone()
+    {
+        // A world that sorts its layer lists by insertion alone, and one that merges in what joined
+        // since the last step and what is far out of order: a crowd made at once, half of it switching
+        // layer at once, copies dropped in every step at edges equal to others', bodies teleported
+        // across the crowd and destroyed. The contacts must come in the same order, step by step, and
+        // the lists stand in the same order after every step.
+        var slow = Run(merges: false, out int slowMerges);
+        var fast = Run(merges: true, out int fastMerges);
+        Assert.Equal(0, slowMerges);
+        Assert.True(fastMerges > 20, $"only {fastMerges} merges: the shortcut was hardly taken");
+        Assert.True(slow.Count > 200, $"only {slow.Count} contacts: the crowd hardly met");
+        for (int i = 0; i < Math.Min(slow.Count, fast.Count); i++)
+            Assert.True(slow[i] == fast[i], $"entry {i}: {slow[i]} by insertion, {fast[i]} merged");
+        Assert.Equal(slow.Count, fast.Count);
+
+        static List<string> Run(bool merges, out int merged)
+        {
+            var log = new List<string>();
+            var crowd = new List<GameObject>();
+            var (engine, loop) = Make(s =>
+            {
+                s.Physics.MergesCrowds = merges;
+                s.Engine.Physics.SetCollision(3, 3, false);
+                var bar = s.CreateObject("Bar");
+                bar.Layer = 4;
+                bar.AddComponent<BoxCollider2D>().Size = new Vector2(9f, 0.4f);
+                var barBody = bar.AddComponent<Rigidbody2D>();
+                barBody.GravityScale = 0;
+                barBody.Velocity = new Vector2(0f, 0.7f);
+                bar.AddComponent<Recorder>().OnContact = (r, o) => log.Add(r.GameObject.Name + ">" + o.GameObject.Name);
+                for (int i = 0; i < 400; i++)
+                {
+                    // Made in an order far from their order along x, many sharing an edge.
+                    float x = ((i * 37) % 101) * 0.08f - 4f;
+                    var go = Thing(s, "C" + i, 3, new Vector2(x, -3f + (i % 13) * 0.45f), 0f, i % 5 != 0, new Vector2(0.12f + (i % 3) * 0.04f, 0.2f), dynamic: true);
+                    var rb = go.GetComponent<Rigidbody2D>()!;
+                    rb.Velocity = new Vector2(((i * 7) % 5 - 2) * 0.2f, ((i * 3) % 7 - 3) * 0.15f);
+                    go.AddComponent<Recorder>().OnContact = (r, o) => log.Add(r.GameObject.Name + ">" + o.GameObject.Name);
+                    crowd.Add(go);
+                }
+            });
+            int made = 0;
+            for (int step = 0; step < 200; step++)
+            {
+                log.Add("step " + step);
+                if (step == 20)
+                    for (int i = 0; i < crowd.Count; i += 2) crowd[i].Layer = 5;
+                if (step == 70)
+                    for (int i = 1; i < crowd.Count; i += 2) crowd[i].Layer = 5;
+                if (step % 3 == 0)
+                    for (int k = 0; k < 4; k++)
+                    {
+                        var from = crowd[(step * 11 + k * 97) % crowd.Count];
+                        if (!GameObject.Alive(from)) continue;
+                        var copy = engine.Instantiate(from, new Vector3(((made * 37) % 101) * 0.08f - 4f, 2.5f - (made % 9) * 0.6f, 0f));
+                        copy.Name = "N" + made++;
+                        copy.GetComponent<Recorder>()!.OnContact = (r, o) => log.Add(r.GameObject.Name + ">" + o.GameObject.Name);
+                        crowd.Add(copy);
+                    }
+                if (step % 17 == 5) crowd[(step * 13) % crowd.Count].Transform.Position = new Vector3(-4f + (step % 9), 0f, 0f);
+                if (step % 23 == 7) engine.Destroy(crowd[(step * 29) % crowd.Count]);
+                loop.Step(0.02f);
+                // The lists themselves, in order: equal edges as they came.
+                foreach (int layer in new[] { 3, 4, 5 })
+                    log.Add($"layer {layer}: " + string.Join(",", engine.ActiveScene!.Physics.Listed(layer).Select(c => c.GameObject.Name)));
+            }
+            merged = engine.ActiveScene!.Physics.Merges;
+            return log;
+        }
+    }
 }

@@ -4,7 +4,8 @@ namespace Eggfall.Tests.Game;
 
 /// <summary>The autoplayer's backward pass, done a row at a time, against the plain way of one cell
 /// at a time: every move and every cell's value must be the same, to the bit, whatever the width of
-/// the band (fewer cells than a vector, a vector and one more, hundreds).</summary>
+/// the band (fewer cells than a vector, a vector and one more, hundreds) and wherever the cart
+/// stands in it.</summary>
 public sealed class AutoPlanTests
 {
     [Theory]
@@ -49,7 +50,9 @@ public sealed class AutoPlanTests
 
             var value = Plain(cost, steps, cells, c => Rest(left + c * cell), restEachStep);
             int move = plan.Decide(cart, Rest, restEachStep);
-            for (int c = 0; c < cells; c++)
+            // The plan works out only the places the cart can still be in; those it can take next must match.
+            int here = (int)MathF.Round((cart - left) / cell);
+            for (int c = Math.Max(0, here - AutoPlan.Reach); c <= Math.Min(cells - 1, here + AutoPlan.Reach); c++)
                 Assert.Equal(value[c], plan.ValueAt(left + c * cell));
             Assert.Equal(PlainMove(value, cells, (int)MathF.Round((cart - left) / cell), left, cell, cart), move);
         }
