@@ -40,6 +40,20 @@ internal sealed class MonoGameAudio : IAudioBackend, IDisposable
         return audio;
     }
 
+    /// <summary>Opens the sound device ahead (its first opening takes a while), for <see cref="Install"/>
+    /// to find open; when there is none, Install finds that out again, at once.</summary>
+    internal static void OpenDevice()
+    {
+        try
+        {
+            using var probe = new SoundEffect(new byte[256], 22050, AudioChannels.Mono);
+        }
+        catch (Exception e) when (IsMissingDevice(e))
+        {
+            // Install tells the player.
+        }
+    }
+
     /// <summary>What MonoGame throws when OpenAL has no device or cannot start.</summary>
     private static bool IsMissingDevice(Exception e) =>
         e is NoAudioHardwareException or TypeInitializationException or DllNotFoundException
