@@ -32,27 +32,18 @@ public static class Program
             Console.WriteLine($"Eggfall {GameVersion.Text}");
             return 0;
         }
+        // A window is opened: what it draws with starts getting ready at once, on worker threads.
+        var headStart = cmd.Headless ? null : DesktopHost.PrepareWindow();
         GameApp app;
         try
         {
             app = new GameApp(cmd);
-            app.Start();
+            // In a window the game starts while the window opens (see below).
+            if (cmd.Headless) app.Start();
         }
-        catch (CommandLineException e)
+        catch (Exception e) when (IsStartRefused(e))
         {
-            Console.Error.WriteLine($"Eggfall: {e.Message}");
-            return 2;
-        }
-        catch (ReplayRefusedException e)
-        {
-            if (cmd.VerifyFile != null) Console.WriteLine($"not verified: {e.Message}");
-            else Console.Error.WriteLine($"Eggfall: this replay cannot be played: {e.Message}");
-            return 1;
-        }
-        catch (DataFolderException e)
-        {
-            Console.Error.WriteLine($"Eggfall: {e.Message}");
-            return 1;
+            return StartRefused(e, cmd);
         }
         if (cmd.Headless)
         {
@@ -67,9 +58,15 @@ public static class Program
             var (storedFull, storedSize) = PlayerSettings.StoredWindow(app.Engine.Prefs);
             var (width, height) = cmd.SizeGiven ? (cmd.Width, cmd.Height) : storedSize ?? (cmd.Width, cmd.Height);
             bool fullscreen = cmd.Fullscreen ?? storedFull ?? false;
-            app.Engine.Display.IsFullscreen = fullscreen;
-            app.Engine.Display.WindowWidth = width;
-            app.Engine.Display.WindowHeight = height;
+            // The game's start builds its first scene on a worker thread while the window opens; the
+            // window's first step waits for it.
+            void Start()
+            {
+                app.Start();
+                app.Engine.Display.IsFullscreen = fullscreen;
+                app.Engine.Display.WindowWidth = width;
+                app.Engine.Display.WindowHeight = height;
+            }
             var options = new DesktopOptions
             {
                 Width = width,
@@ -82,6 +79,7 @@ public static class Program
                 FocusLost = app.FocusLost,
                 OnFirstFrameDrawn = t => app.FirstFrame = t,
                 OnFrameDrawn = app.RecordWindowFrame,
+                HeadStart = headStart,
             };
             // A record's game watched from the board runs at the speed its watcher picks.
             options.Speed = () => app.Engine.Service<Eggfall.Replays.ReplayShow>()?.Speed ?? 1;
@@ -105,14 +103,38 @@ public static class Program
                 }
                 options.Fullscreen = false;
             }
-            int code = DesktopHost.Run(app.Engine, app.Loop, options);
+            int code = DesktopHost.Run(app.Engine, app.Loop, options, Start);
             app.Finish();
             return code;
+        }
+        catch (Exception e) when (IsStartRefused(e))
+        {
+            return StartRefused(e, cmd);
         }
         catch (NoDisplayException)
         {
             Console.Error.WriteLine("Eggfall needs a display: run it on a desktop, or use --headless");
             return 1;
+        }
+    }
+
+    private static bool IsStartRefused(Exception e) => e is CommandLineException or ReplayRefusedException or DataFolderException;
+
+    /// <summary>What the player is told when the game cannot start as asked, and the exit code.</summary>
+    private static int StartRefused(Exception e, CommandLine cmd)
+    {
+        switch (e)
+        {
+            case ReplayRefusedException refused:
+                if (cmd.VerifyFile != null) Console.WriteLine($"not verified: {refused.Message}");
+                else Console.Error.WriteLine($"Eggfall: this replay cannot be played: {refused.Message}");
+                return 1;
+            case DataFolderException:
+                Console.Error.WriteLine($"Eggfall: {e.Message}");
+                return 1;
+            default:
+                Console.Error.WriteLine($"Eggfall: {e.Message}");
+                return 2;
         }
     }
 

@@ -256,6 +256,53 @@ public sealed class ContentLibrary
         }
     }
 
+    /// <summary>A small drawing with what the game's art is made of (groups with opacity, gradients,
+    /// paths, circles, rounded rectangles), for the drawing reader's first use.</summary>
+    private const string FirstDrawing =
+        "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"16\" height=\"16\" viewBox=\"0 0 16 16\">"
+        + "<defs><linearGradient id=\"a\" x1=\"0\" y1=\"0\" x2=\"0\" y2=\"16\" gradientUnits=\"userSpaceOnUse\"><stop offset=\"0\" stop-color=\"#6FB9E8\"/><stop offset=\"1\" stop-color=\"#EAF7FC\"/></linearGradient>"
+        + "<radialGradient id=\"b\" cx=\"8\" cy=\"8\" r=\"6\" gradientUnits=\"userSpaceOnUse\"><stop offset=\"0\" stop-color=\"#FFFDF0\" stop-opacity=\"0.9\"/><stop offset=\"1\" stop-color=\"#FFFFFF\" stop-opacity=\"0\"/></radialGradient></defs>"
+        + "<rect width=\"16\" height=\"16\" fill=\"url(#a)\"/><circle cx=\"8\" cy=\"8\" r=\"6\" fill=\"url(#b)\"/>"
+        + "<g fill=\"#3B2A1A\" stroke=\"#3B2A1A\" stroke-width=\"1.5\" stroke-linejoin=\"round\" stroke-linecap=\"round\" opacity=\"0.45\"><ellipse cx=\"5\" cy=\"5\" rx=\"2\" ry=\"1\"/><rect x=\"2\" y=\"9\" width=\"8\" height=\"3\" rx=\"1\"/></g>"
+        + "<path d=\"M1 15 C4 10 8 12 15 9 L15 16 L1 16 Z\" fill=\"#DCEDF7\" opacity=\"0.7\"/><polygon points=\"1,1 4,1 2,3\" fill=\"#FFF\"/><line x1=\"0\" y1=\"0\" x2=\"3\" y2=\"3\" stroke=\"#000\"/></svg>";
+
+    /// <summary>Starts, on worker threads, the first use of the vector art library: its reader of
+    /// drawings and its drawing of what was read are each set up the first time (together about a
+    /// tenth of a second for a window's start), so the first drawings a window needs do not wait for
+    /// that. The two are set up at once, one from a small drawing read from text, the other from one
+    /// made in code. A window calls it as it opens (after the first time, at little cost).</summary>
+    public static void PrepareDrawingAhead()
+    {
+        Task.Run(static () => HeadStart(static () => Svg.SvgDocument.FromSvg<Svg.SvgDocument>(FirstDrawing)));
+        Task.Run(static () => HeadStart(static () =>
+        {
+            var drawing = new Svg.SvgDocument { Width = 16, Height = 16, ViewBox = new Svg.SvgViewBox(0, 0, 16, 16) };
+            var sky = new Svg.SvgLinearGradientServer { ID = "sky", X1 = 0, Y1 = 0, X2 = 0, Y2 = 16, GradientUnits = Svg.SvgCoordinateUnits.UserSpaceOnUse };
+            sky.Children.Add(new Svg.SvgGradientStop { Offset = 0, StopColor = new Svg.SvgColourServer(System.Drawing.Color.SkyBlue) });
+            sky.Children.Add(new Svg.SvgGradientStop { Offset = 1, StopColor = new Svg.SvgColourServer(System.Drawing.Color.White) });
+            drawing.Children.Add(sky);
+            drawing.Children.Add(new Svg.SvgRectangle { Width = 16, Height = 16, Fill = sky });
+            var group = new Svg.SvgGroup { Opacity = 0.45f, Fill = new Svg.SvgColourServer(System.Drawing.Color.Brown) };
+            group.Children.Add(new Svg.SvgCircle { CenterX = 8, CenterY = 8, Radius = 6 });
+            group.Children.Add(new Svg.SvgRectangle { X = 2, Y = 9, Width = 8, Height = 3, CornerRadiusX = 1, CornerRadiusY = 1 });
+            drawing.Children.Add(group);
+            using var svg = SKSvg.CreateFromSvgDocument(drawing);
+            if (svg.Picture is { } picture) Rasterise(picture, 16, 16);
+        }));
+    }
+
+    private static void HeadStart(Action first)
+    {
+        try
+        {
+            first();
+        }
+        catch (Exception)
+        {
+            // Only a head start: a real drawing that fails is reported when it is drawn.
+        }
+    }
+
     /// <summary>Draws a picture into premultiplied RGBA pixels of the given size, anti-aliased.</summary>
     public static byte[] Rasterise(SKPicture picture, int width, int height)
     {

@@ -42,11 +42,16 @@ internal sealed class DesktopGame : Game
     private bool _stopRequested;
     private Scene? _warmedScene;
     private bool _firstFrameDrawn, _stepped;
+    // The game's start, running on a worker thread while the window opens.
+    private Task? _starting;
+    private readonly WindowHeadStart _headStart;
     private readonly Queue<string> _screenshotsAsked = new();
     private readonly object _screenshotGate = new();
 
-    public DesktopGame(Engine engine, GameLoop loop, DesktopOptions options)
+    public DesktopGame(Engine engine, GameLoop loop, DesktopOptions options, WindowHeadStart headStart, Task? starting = null)
     {
+        _headStart = headStart;
+        _starting = starting;
         _engine = engine;
         _loop = loop;
         _options = options;
@@ -102,6 +107,12 @@ internal sealed class DesktopGame : Game
 
     protected override void Initialize()
     {
+        if (_starting is { } starting)
+        {
+            // The window and its graphics device are up: from here on the game is the main thread's.
+            _starting = null;
+            starting.GetAwaiter().GetResult();
+        }
         // The screen's size is read when the settings ask for it, not every frame (each reading makes a new object).
         _engine.Display.ScreenSizeSource = static () =>
         {
@@ -111,6 +122,7 @@ internal sealed class DesktopGame : Game
         GraphicsReady = true;
         if (_options.Fullscreen) SetFullscreen(true);
         base.Initialize();
+        _headStart.WaitForSound();
         _audio = MonoGameAudio.Install(_engine);
         // With a sound device, the short sounds a scene asks for are rendered ahead on worker threads.
         if (_audio != null) _engine.Content.PrepareClipsAhead = true;
@@ -119,7 +131,7 @@ internal sealed class DesktopGame : Game
 
     protected override void LoadContent()
     {
-        _sink = new SpriteBatchSink(GraphicsDevice);
+        _sink = new SpriteBatchSink(GraphicsDevice, _headStart.TakeFonts());
         _present = new SpriteBatch(GraphicsDevice);
     }
 
@@ -147,6 +159,12 @@ internal sealed class DesktopGame : Game
         TakeDisplayRequests();
 
         RunSteps();
+        if (!_firstFrameDrawn && _stepped)
+        {
+            // The first step started the scene: what it showed then (a level's rules page) is rasterised
+            // on worker threads too while the step's work finishes.
+            DesktopHost.RasteriseFirstFrameAhead(_engine, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        }
         if (_engine.Display.QuitRequested)
         {
             Exit();

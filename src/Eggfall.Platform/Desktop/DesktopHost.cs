@@ -36,6 +36,36 @@ public sealed class DesktopOptions
     /// from the start of the update that led to it (every game step it took) to the end of its
     /// drawing. A frame's cost as the player feels it, where the game loop's own figure is the steps alone.</summary>
     public Action<double>? OnFrameDrawn { get; set; }
+    /// <summary>What was got ready for the window ahead (<see cref="DesktopHost.PrepareWindow"/>); null has the window start it itself.</summary>
+    public WindowHeadStart? HeadStart { get; set; }
+}
+
+/// <summary>What a window needs that is got ready on worker threads before it opens (see
+/// <see cref="DesktopHost.PrepareWindow"/>); one window takes it.</summary>
+public sealed class WindowHeadStart
+{
+    private readonly Task<SystemFonts> _fonts;
+    private readonly Task _sound;
+    private bool _fontsTaken;
+
+    internal WindowHeadStart()
+    {
+        _fonts = Task.Run(() => SystemFonts.Load());
+        _sound = Task.Run(MonoGameAudio.OpenDevice);
+        ContentLibrary.PrepareDrawingAhead();
+    }
+
+    /// <summary>The system fonts, read ahead for the first window that asks; another reads its own.</summary>
+    internal SystemFonts TakeFonts()
+    {
+        if (_fontsTaken) return SystemFonts.Load();
+        _fontsTaken = true;
+        return _fonts.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Waits until the sound device has been opened (or found missing); what went wrong
+    /// otherwise, the window's own opening of it finds again.</summary>
+    internal void WaitForSound() => ((IAsyncResult)_sound).AsyncWaitHandle.WaitOne();
 }
 
 /// <summary>Raised by <see cref="DesktopHost.Run"/> when there is no display to open a window on.</summary>
@@ -55,23 +85,58 @@ public sealed class NoDisplayException : Exception
 public static class DesktopHost
 {
     /// <summary>Opens the window and plays until it is closed (or <see cref="DesktopOptions.StopAfterSeconds"/> pass).</summary>
+    /// <param name="engine">The engine the window plays.</param>
+    /// <param name="loop">Its game loop, stepped as real time passes.</param>
+    /// <param name="options">How the window starts and ends.</param>
+    /// <param name="start">The game's start (building its first scene), when it is left to the window:
+    /// it runs on a worker thread while the window is being opened, the only game code running then,
+    /// and the window waits for it before its first step. What it throws, Run throws as it is.</param>
     /// <returns>The process exit code: 0.</returns>
     /// <exception cref="NoDisplayException">There is no display to open a window on.</exception>
-    public static int Run(Engine engine, GameLoop loop, DesktopOptions options)
+    public static int Run(Engine engine, GameLoop loop, DesktopOptions options, Action? start = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(loop);
         ArgumentNullException.ThrowIfNull(options);
+        // Opening the window takes the main thread a good while (the window system, the graphics
+        // context): what needs neither is done meanwhile on worker threads.
+        var headStart = options.HeadStart ?? PrepareWindow();
+        var starting = start is null ? null : Task.Run(() =>
+        {
+            start();
+            RasteriseFirstFrameAhead(engine, options.Height);
+        });
+        try
+        {
+            return RunWindow(engine, loop, options, starting, headStart);
+        }
+        catch (Exception) when (starting is not null)
+        {
+            // A start that failed says why, whatever the window did meanwhile.
+            ((IAsyncResult)starting).AsyncWaitHandle.WaitOne();
+            if (starting.Exception?.InnerException is { } failed) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
+            throw;
+        }
+    }
+
+    /// <summary>Starts, on worker threads, what a window needs that takes long the first time and
+    /// needs no window: the vector art library's first use, reading the system fonts and opening the
+    /// sound device. The game calls it as early as it knows it will open a window and hands the result
+    /// to <see cref="Run"/> in <see cref="DesktopOptions.HeadStart"/>; Run calls it itself otherwise.</summary>
+    public static WindowHeadStart PrepareWindow() => new();
+
+    private static int RunWindow(Engine engine, GameLoop loop, DesktopOptions options, Task? starting, WindowHeadStart headStart)
+    {
         if (OperatingSystem.IsLinux()
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new NoDisplayException("No display: neither DISPLAY nor WAYLAND_DISPLAY is set.");
 
-        RasteriseFirstFrameAhead(engine, options.Height);
+        if (starting is null) RasteriseFirstFrameAhead(engine, options.Height);
         DesktopGame game;
         try
         {
-            game = new DesktopGame(engine, loop, options);
+            game = new DesktopGame(engine, loop, options, headStart, starting);
         }
         catch (Exception e)
         {
@@ -100,8 +165,9 @@ public static class DesktopHost
     }
 
     /// <summary>Opening the window takes a while; the sprites the first frame shows are drawn on
-    /// worker threads meanwhile, so the first frame comes sooner.</summary>
-    private static void RasteriseFirstFrameAhead(Engine engine, int windowHeight)
+    /// worker threads meanwhile, so the first frame comes sooner (each sprite once, however many
+    /// renderers show it).</summary>
+    internal static void RasteriseFirstFrameAhead(Engine engine, int windowHeight)
     {
         var scene = engine.ActiveScene;
         if (scene?.MainCamera is not { } camera) return;

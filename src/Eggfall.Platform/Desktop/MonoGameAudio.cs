@@ -43,12 +43,15 @@ internal sealed class MonoGameAudio : IAudioBackend, IDisposable
 
     /// <summary>Voices at once MonoGame's list of playing voices is given room for at start.</summary>
     private const int RoomForVoices = 64;
+    private static bool _roomMade;
 
     /// <summary>MonoGame keeps a list of the voices playing, which grows each time more play at once than
     /// ever before: it is given room for the most the game plays by starting and stopping that many
     /// voices of the probe's silence, at volume 0, before any sound of the game plays.</summary>
     private static void MakeRoomForVoices(SoundEffect silence)
     {
+        if (_roomMade) return;
+        _roomMade = true;
         var voices = new SoundEffectInstance?[RoomForVoices];
         try
         {
@@ -70,6 +73,21 @@ internal sealed class MonoGameAudio : IAudioBackend, IDisposable
                 v?.Stop(true);
                 v?.Dispose();
             }
+        }
+    }
+
+    /// <summary>Opens the sound device ahead (its first opening takes a while), for <see cref="Install"/>
+    /// to find open; when there is none, Install finds that out again, at once.</summary>
+    internal static void OpenDevice()
+    {
+        try
+        {
+            using var probe = new SoundEffect(new byte[256], 22050, AudioChannels.Mono);
+            MakeRoomForVoices(probe);
+        }
+        catch (Exception e) when (IsMissingDevice(e))
+        {
+            // Install tells the player.
         }
     }
 

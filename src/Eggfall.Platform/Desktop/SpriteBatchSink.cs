@@ -33,10 +33,10 @@ internal sealed class SpriteBatchSink : IDrawSink, IDisposable
     private bool _began;
     private bool _missedSprites;
 
-    public SpriteBatchSink(GraphicsDevice device)
+    public SpriteBatchSink(GraphicsDevice device, SystemFonts? fonts = null)
     {
         _device = device;
-        _fonts = SystemFonts.Load();
+        _fonts = fonts ?? SystemFonts.Load();
         _text = new TextLayouter(_fonts);
         _shapedTextures = new ShapedTextures(device);
         _batch = new SpriteBatch(device);

@@ -48,10 +48,12 @@ public sealed class Sprite
     }
 
     /// <summary>Starts rasterising at this size on a worker thread, for a window that is about to
-    /// need the sprite (while it is still being opened).</summary>
+    /// need the sprite (while it is still being opened). A sprite already being rasterised ahead at
+    /// that size is left to finish.</summary>
     public void RasteriseAhead(int width, int height)
     {
         if (_rasterise is null) return;
+        if (Volatile.Read(ref _ahead) is { } started && started.Width == width && started.Height == height) return;
         var rasterise = _rasterise;
         Volatile.Write(ref _ahead, new Ahead(width, height, Task.Run(() => rasterise(width, height))));
     }
