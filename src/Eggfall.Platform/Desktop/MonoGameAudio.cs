@@ -28,7 +28,6 @@ internal sealed class MonoGameAudio : IAudioBackend, IDisposable
         {
             // Creating any sound opens the device: a short silence tells whether there is one.
             using var probe = new SoundEffect(new byte[256], 22050, AudioChannels.Mono);
-            MakeRoomForVoices(probe);
         }
         catch (Exception e) when (IsMissingDevice(e))
         {
@@ -43,15 +42,13 @@ internal sealed class MonoGameAudio : IAudioBackend, IDisposable
 
     /// <summary>Voices at once MonoGame's list of playing voices is given room for at start.</summary>
     private const int RoomForVoices = 64;
-    private static bool _roomMade;
 
     /// <summary>MonoGame keeps a list of the voices playing, which grows each time more play at once than
-    /// ever before: it is given room for the most the game plays by starting and stopping that many
-    /// voices of the probe's silence, at volume 0, before any sound of the game plays.</summary>
+    /// ever before: as the device is opened ahead (on a worker thread, before the window's game has a
+    /// sound), the list is given room for the most the game plays by starting and stopping that many
+    /// voices of the probe's silence, at volume 0.</summary>
     private static void MakeRoomForVoices(SoundEffect silence)
     {
-        if (_roomMade) return;
-        _roomMade = true;
         var voices = new SoundEffectInstance?[RoomForVoices];
         try
         {
