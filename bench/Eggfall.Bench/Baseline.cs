@@ -101,7 +101,8 @@ internal static class Baseline
         foreach (var r in ObjectRows(content))
         {
             Row($"{r.What}, mean frame (headless)", r.Mean.ToString("0.000", Inv) + " ms", "-", "-", MeanGoal(r)[5..]);
-            Row("  the same: p99 / median frame", $"{r.P99.ToString("0.000", Inv)} / {r.Median.ToString("0.000", Inv)} ms", "-", X(r.P99, r.Median), "<= 2x");
+            Row("  the same: p99 / median frame (bare: constant work of a median frame's length beside it)", $"{r.P99.ToString("0.000", Inv)} / {r.Median.ToString("0.000", Inv)} ms",
+                double.IsNaN(r.Anchor) ? "n/a" : r.Anchor.ToString("0.0", Inv) + "x", X(r.P99, r.Median), "<= 2x");
             Row("  the same: garbage collections (gen 0/1/2)", $"{r.Collections.Gen0}/{r.Collections.Gen1}/{r.Collections.Gen2}", "-", "-", "0/0/0");
         }
 
@@ -191,18 +192,18 @@ internal static class Baseline
             SettleCompiler(content, new FallingCrowd(2000).Begin);
         }
         Console.WriteLine();
-        Console.WriteLine("| objects | mean frame, headless | median | p99 | p99 / median | collections (gen 0/1/2) | goal |");
-        Console.WriteLine("|---|---|---|---|---|---|---|");
+        Console.WriteLine("| objects | mean frame, headless | median | p99 | p99 / median | beside it, constant work of a median frame's length: p99 / median | collections (gen 0/1/2) | goal |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
         foreach (var r in ObjectRows(content, counts, seconds))
             Console.WriteLine($"| {r.What} | {r.Mean.ToString("0.000", Inv)} ms | {r.Median.ToString("0.000", Inv)} ms | {r.P99.ToString("0.000", Inv)} ms | "
-                + $"{(r.P99 / r.Median).ToString("0.0", Inv)}x | {r.Collections.Gen0}/{r.Collections.Gen1}/{r.Collections.Gen2} | {MeanGoal(r)}; p99 <= 2x median; 0/0/0 |");
+                + $"{(r.P99 / r.Median).ToString("0.0", Inv)}x | {r.Anchor.ToString("0.0", Inv)}x | {r.Collections.Gen0}/{r.Collections.Gen1}/{r.Collections.Gen2} | {MeanGoal(r)}; p99 <= 2x median; 0/0/0 |");
     }
 
     /// <summary>The goal for a row's mean frame.</summary>
     private static string MeanGoal(ObjectRow r) => r.Falls ? "mean <= 2 ms" : r.N == 1000 ? "mean <= 0.2 ms" : r.N == 8000 ? "mean <= 2 ms" : "mean -";
 
     /// <summary>One row of the objects table: what it measured, its frames and collections.</summary>
-    internal readonly record struct ObjectRow(int N, bool Falls, string What, double Mean, double Median, double P99, (int Gen0, int Gen1, int Gen2) Collections);
+    internal readonly record struct ObjectRow(int N, bool Falls, string What, double Mean, double Median, double P99, (int Gen0, int Gen1, int Gen2) Collections, double Anchor);
 
     /// <summary>Frames of 10 s headless with 250 to 8,000 eggs hovering in play, then 8,000 falling as
     /// in play. A count given as -N is that many falling.</summary>
@@ -212,14 +213,14 @@ internal static class Baseline
         {
             if (c > 0)
             {
-                var r = InProcess(content, seconds, 0, 1, free: false, autoplay: false, app => Stress(app, c));
-                yield return new ObjectRow(c, false, $"{c:N0} objects hovering", r.Mean, r.Median, r.P99, _lastCollections);
+                var r = InProcess(content, seconds, 0, 1, free: false, autoplay: false, app => Stress(app, c), anchored: true);
+                yield return new ObjectRow(c, false, $"{c:N0} objects hovering", r.Mean, r.Median, r.P99, _lastCollections, _lastAnchorSpread);
             }
             else
             {
                 var crowd = new FallingCrowd(-c);
-                var r = InProcess(content, seconds, 0, 1, free: false, autoplay: false, crowd.Begin);
-                yield return new ObjectRow(-c, true, crowd.Say(Ui(_lastApp!)), r.Mean, r.Median, r.P99, _lastCollections);
+                var r = InProcess(content, seconds, 0, 1, free: false, autoplay: false, crowd.Begin, anchored: true);
+                yield return new ObjectRow(-c, true, crowd.Say(Ui(_lastApp!)), r.Mean, r.Median, r.P99, _lastCollections, _lastAnchorSpread);
             }
         }
     }
@@ -410,7 +411,8 @@ internal static class Baseline
     /// <summary>When set, each in-process run is profiled phase by phase and printed here.</summary>
     internal static TextWriter? Profile;
 
-    private static (double Mean, double Alloc, double Median, double P99) InProcess(ContentLibrary content, double seconds, int series, int level, bool free, bool autoplay, Action<GameApp> setup)
+    private static (double Mean, double Alloc, double Median, double P99) InProcess(ContentLibrary content, double seconds, int series, int level, bool free, bool autoplay, Action<GameApp> setup,
+        bool anchored = false)
     {
         var data = Directory.CreateTempSubdirectory("eggfall-bench-").FullName;
         File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"isFirstTime\":1}");
@@ -426,6 +428,7 @@ internal static class Baseline
         // The run's own frames: not the scene's first frame, nor any the set-up played.
         var frames = new FrameCostStats();
         app.Loop.FrameEnded += () => frames.Add(app.Loop.LastFrameCostMs);
+        var anchor = anchored ? new SideAnchor(app) : null;
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         app.RunHeadless();
         if (profile != null)
@@ -435,6 +438,8 @@ internal static class Baseline
         }
         _lastCollections = (GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.CollectionCount(2) - gc2);
         double alloc = app.SteadyAllocatedBytesPerFrame;
+        anchor?.Detach();
+        _lastAnchorSpread = anchor?.Spread ?? double.NaN;
         _lastApp = app;
         Directory.Delete(data, true);
         return (frames.Mean, alloc, frames.Percentile(0.5), frames.Percentile(0.99));
@@ -463,6 +468,9 @@ internal static class Baseline
             };
         });
     }
+
+    /// <summary>The constant work beside the last anchored run: its p99 over its median.</summary>
+    private static double _lastAnchorSpread;
 
     /// <summary>The game of the last in-process run, for what its rows say of it.</summary>
     private static GameApp? _lastApp;

@@ -200,10 +200,10 @@ public sealed partial class PhysicsWorld
         }
         // Insertion sort: from one step to the next the order barely changes. Colliders that joined
         // since the last sort wait at the end: they are sorted among themselves and merged in, and a
-        // part far out of order (a crowd that joined, or switched layer, at once) is merged in runs.
-        // Each way gives the one order in which equal edges keep the order they had, at n log n
-        // rather than n squared. Edges that are not numbers have no such order: those lists are
-        // insertion-sorted whole, whatever it costs.
+        // part far out of order (a crowd that joined, or switched layer, at once) is sorted by the
+        // bits of its edges. Each way gives the one order in which equal edges keep the order they
+        // had, in a few passes rather than n squared moves. Edges that are not numbers have no such
+        // order: those lists are insertion-sorted whole, whatever it costs.
         if (!numbers || !MergesCrowds)
         {
             InsertionSort(list, 0, n, long.MaxValue);
@@ -211,8 +211,9 @@ public sealed partial class PhysicsWorld
         else
         {
             int old = Math.Min(_layerSorted[layer], n);
-            if (!InsertionSort(list, 0, old, 4L * old + 64)) MergeRuns(list, 0, old);
-            if (!InsertionSort(list, old, n, 4L * (n - old) + 64)) MergeRuns(list, old, n);
+            if (!InsertionSort(list, 0, old, 4L * old + 64)) RadixSort(list, 0, old);
+            if (n - old > 32) RadixSort(list, old, n);
+            else InsertionSort(list, old, n, long.MaxValue);
             if (old > 0 && old < n && list[old - 1]!.MinX > list[old]!.MinX) MergeTail(list, old, n);
         }
         _layerSorted[layer] = n;
@@ -246,8 +247,8 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>Whether a list far out of order, or with newcomers, is merged rather than insertion-sorted
-    /// whole; off only in tests that compare the two.</summary>
+    /// <summary>Whether a list far out of order, or with newcomers, takes the shortcuts rather than being
+    /// insertion-sorted whole; off only in tests that compare the two.</summary>
     internal bool MergesCrowds { get; set; } = true;
 
     /// <summary>The colliders listed on the layer, in the list's order (tests).</summary>
@@ -257,95 +258,76 @@ public sealed partial class PhysicsWorld
             if (_layers[layer]![i] is { } c) yield return c;
     }
 
-    /// <summary>Sorts that took a merge rather than insertion alone (tests).</summary>
+    /// <summary>Sorts by bits and merges of newcomers, rather than insertion alone (tests).</summary>
     internal int Merges { get; private set; }
 
     // Per layer: how many colliders at the front of its list were there at its last sort (the rest joined since).
     private readonly int[] _layerSorted = new int[32];
-    private Collider2D?[] _sortSpare = new Collider2D?[16];
-    private float[] _keys = new float[16], _keysSpare = new float[16];
-    private int[] _runStarts = new int[17];
+    private Collider2D?[] _sortSpare = new Collider2D?[16], _sortSpare2 = new Collider2D?[16];
+    private uint[] _radixKeys = new uint[16], _radixKeysSpare = new uint[16];
+    private readonly int[] _radixCounts = new int[2048];
 
     private void SortRoom(int n)
     {
-        if (_sortSpare.Length < n) Array.Resize(ref _sortSpare, n);
-        if (_keys.Length < n)
-        {
-            Array.Resize(ref _keys, n);
-            Array.Resize(ref _keysSpare, n);
-        }
-        if (_runStarts.Length < n + 1) Array.Resize(ref _runStarts, n + 1);
+        if (_sortSpare.Length >= n) return;
+        Array.Resize(ref _sortSpare, n);
+        Array.Resize(ref _sortSpare2, n);
+        Array.Resize(ref _radixKeys, n);
+        Array.Resize(ref _radixKeysSpare, n);
     }
 
-    /// <summary>Sorts list[from..to) by left edge, stably: its runs already in order are merged two by two
-    /// until one is left, on a copy of the edges.</summary>
-    private void MergeRuns(Collider2D?[] list, int from, int to)
+    /// <summary>Sorts list[from..to) by left edge, stably, by the edges' bits: three counting passes of
+    /// eleven bits each, in the order of the edges as numbers (negative zero as zero), equal edges
+    /// keeping the order they had.</summary>
+    private void RadixSort(Collider2D?[] list, int from, int to)
     {
         int n = to - from;
         if (n < 2) return;
         Merges++;
         SortRoom(n);
-        var keys = _keys;
+        var keys = _radixKeys;
+        var keysSpare = _radixKeysSpare;
         var items = _sortSpare;
+        var itemsSpare = _sortSpare2;
         for (int i = 0; i < n; i++)
         {
             var c = list[from + i]!;
+            float x = c.MinX;
+            if (x == 0f) x = 0f;
+            uint bits = BitConverter.SingleToUInt32Bits(x);
+            keys[i] = (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
             items[i] = c;
-            keys[i] = c.MinX;
         }
-        var starts = _runStarts;
-        int runs = 0;
-        starts[runs++] = 0;
-        for (int i = 1; i < n; i++)
-            if (keys[i] < keys[i - 1]) starts[runs++] = i;
-        starts[runs] = n;
-        // Merged back and forth between the spare arrays and the list's own part.
-        var fromItems = items;
-        var fromKeys = keys;
-        var toItems = list;
-        var toKeys = _keysSpare;
-        int toBase = from, fromBase = 0;
-        while (runs > 1)
+        var counts = _radixCounts;
+        for (int shift = 0; shift < 32; shift += 11)
         {
-            int kept = 0;
-            for (int k = 0; k < runs; k += 2)
+            Array.Clear(counts);
+            for (int i = 0; i < n; i++) counts[(keys[i] >> shift) & 0x7FF]++;
+            int sum = 0;
+            for (int d = 0; d < counts.Length; d++)
             {
-                int lo = starts[k], mid = starts[Math.Min(k + 1, runs)], hi = starts[Math.Min(k + 2, runs)];
-                int x = lo, y = mid, w = lo;
-                while (x < mid && y < hi)
-                {
-                    if (fromKeys[x] <= fromKeys[y])
-                    {
-                        toKeys[w] = fromKeys[x];
-                        toItems[toBase + w++] = fromItems[fromBase + x++];
-                    }
-                    else
-                    {
-                        toKeys[w] = fromKeys[y];
-                        toItems[toBase + w++] = fromItems[fromBase + y++];
-                    }
-                }
-                for (; x < mid; x++, w++)
-                {
-                    toKeys[w] = fromKeys[x];
-                    toItems[toBase + w] = fromItems[fromBase + x];
-                }
-                for (; y < hi; y++, w++)
-                {
-                    toKeys[w] = fromKeys[y];
-                    toItems[toBase + w] = fromItems[fromBase + y];
-                }
-                starts[kept++] = lo;
+                int k = counts[d];
+                counts[d] = sum;
+                sum += k;
             }
-            starts[kept] = n;
-            runs = kept;
-            (fromItems, toItems) = (toItems, fromItems);
-            (fromKeys, toKeys) = (toKeys, fromKeys);
-            (fromBase, toBase) = (toBase, fromBase);
+            for (int i = 0; i < n; i++)
+            {
+                uint key = keys[i];
+                int at = counts[(key >> shift) & 0x7FF]++;
+                keysSpare[at] = key;
+                itemsSpare[at] = items[i];
+            }
+            (keys, keysSpare) = (keysSpare, keys);
+            (items, itemsSpare) = (itemsSpare, items);
         }
-        if (!ReferenceEquals(fromItems, list)) Array.Copy(fromItems, fromBase, list, from, n);
-        for (int i = from; i < to; i++) list[i]!.Slot = i;
+        for (int i = 0; i < n; i++)
+        {
+            var c = items[i]!;
+            list[from + i] = c;
+            c.Slot = from + i;
+        }
         Array.Clear(_sortSpare, 0, n);
+        Array.Clear(_sortSpare2, 0, n);
     }
 
     /// <summary>Merges the sorted newcomers list[old..n) into the sorted list[0..old), from the end, a

@@ -308,7 +308,8 @@ public sealed class PhysicsTests
     public void Merging_crowds_into_the_sorted_lists_delivers_the_contacts_of_sorting_by_insertion_alone()
     {
         // A world that sorts its layer lists by insertion alone, and one that merges in what joined
-        // since the last step and what is far out of order: a crowd made at once, half of it switching
+        // since the last step and sorts what is far out of order by its edges' bits: a crowd made at
+        // once (many at equal edges, on both sides of zero), half of it switching
         // layer at once, copies dropped in every step at edges equal to others', bodies teleported
         // across the crowd and destroyed. The contacts must come in the same order, step by step, and
         // the lists stand in the same order after every step.
