@@ -214,6 +214,10 @@ public interface IAudioBackend
     /// latency never cuts its end. A device that cannot tell answers false, and the voice is let go a
     /// while after its length has passed in game time.</summary>
     bool HasEnded(object voice) => false;
+    /// <summary>Makes the device's copy of a clip whose sound is rendered, and <paramref name="voices"/>
+    /// voices of it, ahead of its first play: a scene's sounds are made as it starts, so the first
+    /// time one is heard in play makes nothing new. A device that needs nothing ahead ignores it.</summary>
+    void Prepare(AudioClip clip, int voices) { }
 }
 
 /// <summary>

@@ -48,7 +48,17 @@ public sealed class AudioSystem
     private IAudioBackend? _backend;
     private float _limit = 1f, _duck = 1f;
 
-    internal AudioSystem(Engine engine) => _engine = engine;
+    internal AudioSystem(Engine engine)
+    {
+        _engine = engine;
+        // Room for as many sounds at once as the game plays, so a new most in play makes nothing new.
+        for (int i = 0; i < SparePlaybacks; i++) _spare.Push(new Playback());
+    }
+
+    private const int SparePlaybacks = 64;
+    // The clips of the scene playing whose sounds are still to be made on the device, and that scene.
+    private readonly List<AudioClip> _toPrepare = new(64);
+    private Scene? _preparedFor;
 
     /// <summary>One sound on the device: a source's clip, a one-shot, or a sound left to play out.</summary>
     internal sealed class Playback
@@ -76,6 +86,9 @@ public sealed class AudioSystem
             // Voices belong to the device that made them.
             for (int i = _playing.Count - 1; i >= 0; i--) Drop(_playing[i], stop: _backend != null);
             _backend = value;
+            // The new device makes the scene's sounds anew.
+            _preparedFor = null;
+            _toPrepare.Clear();
             if (value is null) return;
             for (int i = 0; i < _active.Count; i++)
                 if (_active[i] is { Playing: true, Sound: null } s) StartVoice(s);
@@ -319,6 +332,7 @@ public sealed class AudioSystem
     /// lets go of what the device has finished, and sets every voice's gain through the mix.</summary>
     internal void Update(float dt)
     {
+        PrepareSceneSounds();
         for (int i = _active.Count - 1; i >= 0; i--)
         {
             var s = _active[i];
@@ -395,6 +409,38 @@ public sealed class AudioSystem
         _duck = Ease(_duck, ducking ? DuckedMusic : 1f, dt, ducking ? DuckDown : DuckUp);
         Limit(dt);
         ApplyGains(except: null);
+    }
+
+    /// <summary>A new scene's sounds (or the playing scene's, when a sound device arrives) are made on
+    /// the device, with their voices, as soon as each is rendered: in the scene's first frames, so
+    /// the first time each is heard in play makes nothing new. Music, rendered when it first plays,
+    /// is made once it is.</summary>
+    private void PrepareSceneSounds()
+    {
+        var backend = Backend;
+        if (backend is null) return;
+        var scene = _engine.Scenes.Active;
+        if (!ReferenceEquals(scene, _preparedFor))
+        {
+            _preparedFor = scene;
+            _toPrepare.Clear();
+            if (scene != null) _toPrepare.AddRange(_engine.Content.ClipsInUse());
+        }
+        for (int i = _toPrepare.Count - 1; i >= 0; i--)
+        {
+            var clip = _toPrepare[i];
+            if (!clip.IsReady && clip.BackendHandle is null) continue;
+            _toPrepare.RemoveAt(i);
+            try
+            {
+                backend.Prepare(clip, MaxVoicesPerClip);
+            }
+            catch (Exception e)
+            {
+                _engine.Log.Write($"Sound '{clip.Name}' could not be made ready: {e.Message}");
+            }
+            if (!ReferenceEquals(backend, Backend)) return;
+        }
     }
 
     private static float Ease(float from, float to, float dt, float timeConstant)

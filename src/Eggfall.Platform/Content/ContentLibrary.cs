@@ -80,13 +80,17 @@ public sealed class ContentLibrary
         {
             _prepareAhead = value;
             if (!value) return;
-            foreach (var clip in _clipsAsked.Keys)
+            // The scene may have been built before the sound device came (a window opens after its
+            // first scene is made): the clips it holds are rendered now.
+            foreach (var clip in ClipsInUse())
                 if (clip.LengthInSamples <= clip.SampleRate * PrepareAheadSeconds) clip.Prepare();
         }
     }
 
     private bool _prepareAhead;
     private readonly ConcurrentDictionary<AudioClip, byte> _clipsAsked = new();
+    // The clips asked for by the scene built last, kept when the list of clips asked is started anew.
+    private AudioClip[] _sceneClips = Array.Empty<AudioClip>();
 
     /// <summary>A new scene has been built: the rendered sound of every clip no scene asked for since the last
     /// call is released (rendered again if it is ever played again).</summary>
@@ -94,7 +98,18 @@ public sealed class ContentLibrary
     {
         foreach (var clip in _clips.Values)
             if (!_clipsAsked.ContainsKey(clip) && clip.IsReady) clip.Release();
+        _sceneClips = _clipsAsked.Keys.ToArray();
         _clipsAsked.Clear();
+    }
+
+    /// <summary>The clips the scene being played may play: those asked for by the last scene built and
+    /// any asked for since. A new list each call, for a scene's start, not for every frame.</summary>
+    public List<AudioClip> ClipsInUse()
+    {
+        var clips = new List<AudioClip>(_sceneClips);
+        foreach (var clip in _clipsAsked.Keys)
+            if (Array.IndexOf(_sceneClips, clip) < 0) clips.Add(clip);
+        return clips;
     }
 
     private string PathOfArt(string name)

@@ -340,9 +340,11 @@ internal sealed class DesktopGame : Game
         }
         if (scene != null && scene != _warmedScene)
         {
-            // Once a new scene's first frame is up, the rest of the loaded art is rasterised in the background.
+            // Once a new scene's first frame is up, the rest of the loaded art is rasterised in the
+            // background, and the letters of every text it may show are made.
             _warmedScene = scene;
             sink.Atlas.Prewarm(_engine.Content.LoadedSprites, (long)w * h / 3);
+            sink.PrepareTexts(scene);
         }
     }
 

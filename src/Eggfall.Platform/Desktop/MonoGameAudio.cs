@@ -40,6 +40,39 @@ internal sealed class MonoGameAudio : IAudioBackend, IDisposable
         return audio;
     }
 
+    /// <summary>Voices at once MonoGame's list of playing voices is given room for at start.</summary>
+    private const int RoomForVoices = 64;
+
+    /// <summary>MonoGame keeps a list of the voices playing, which grows each time more play at once than
+    /// ever before: as the device is opened ahead (on a worker thread, before the window's game has a
+    /// sound), the list is given room for the most the game plays by starting and stopping that many
+    /// voices of the probe's silence, at volume 0.</summary>
+    private static void MakeRoomForVoices(SoundEffect silence)
+    {
+        var voices = new SoundEffectInstance?[RoomForVoices];
+        try
+        {
+            for (int i = 0; i < voices.Length; i++)
+            {
+                var v = voices[i] = silence.CreateInstance();
+                v.Volume = 0f;
+                v.Play();
+            }
+        }
+        catch (InstancePlayLimitException)
+        {
+            // The device has fewer voices than that: the list has room for all it can play.
+        }
+        finally
+        {
+            foreach (var v in voices)
+            {
+                v?.Stop(true);
+                v?.Dispose();
+            }
+        }
+    }
+
     /// <summary>Opens the sound device ahead (its first opening takes a while), for <see cref="Install"/>
     /// to find open; when there is none, Install finds that out again, at once.</summary>
     internal static void OpenDevice()
@@ -47,6 +80,7 @@ internal sealed class MonoGameAudio : IAudioBackend, IDisposable
         try
         {
             using var probe = new SoundEffect(new byte[256], 22050, AudioChannels.Mono);
+            MakeRoomForVoices(probe);
         }
         catch (Exception e) when (IsMissingDevice(e))
         {
@@ -85,6 +119,20 @@ internal sealed class MonoGameAudio : IAudioBackend, IDisposable
         clip.BackendHandle = sound;
         _sounds.Add(sound);
         return sound;
+    }
+
+    /// <summary>The clip's sound on the device and <paramref name="voices"/> voices of it, made now.</summary>
+    public void Prepare(AudioClip clip, int voices)
+    {
+        if (_silent) return;
+        var sound = SoundOf(clip);
+        if (sound is null) return;
+        while (sound.All.Count < voices)
+        {
+            var voice = new Voice(sound, sound.Effect.CreateInstance());
+            sound.All.Add(voice);
+            sound.Free.Push(voice);
+        }
     }
 
     private void GoSilent()
@@ -166,8 +214,9 @@ internal sealed class MonoGameAudio : IAudioBackend, IDisposable
     {
         public MonoGameAudio Owner { get; } = owner;
         public SoundEffect Effect { get; } = effect;
-        public Stack<Voice> Free { get; } = new();
-        public List<Voice> All { get; } = new();
+        // Sized for the voices of one clip that sound at once, made when the clip is prepared.
+        public Stack<Voice> Free { get; } = new(AudioSystem.MaxVoicesPerClip);
+        public List<Voice> All { get; } = new(AudioSystem.MaxVoicesPerClip);
 
         public void Dispose()
         {

@@ -130,7 +130,22 @@ internal sealed class SpriteBatchSink : IDrawSink, IDisposable
 
     public void DrawText(string text, float fontSize, Vector2 boxCenter, Vector2 boxSize, TextAlign align, Color color, bool bold, float pictureScale)
     {
-        if (string.IsNullOrEmpty(text) || color.A <= 0f || fontSize <= 0f || pictureScale <= 0f) return;
+        if (color.A <= 0f) return;
+        DrawTextIn(text, fontSize, boxCenter, boxSize, align, Premultiplied(color), bold, pictureScale);
+    }
+
+    /// <summary>The text drawn as <see cref="DrawText(string, float, Vector2, Vector2, TextAlign, Color, bool)"/>
+    /// would, fully transparent: its layout is kept and its letters are made on the font's atlas, and
+    /// the frame shows nothing of it. Called inside a pass.</summary>
+    public void PrepareText(string text, float fontSize, Vector2 boxSize, TextAlign align, bool bold)
+    {
+        if (!_began) return;
+        DrawTextIn(text, fontSize, Vector2.Zero, boxSize, align, XnaColor.Transparent, bold, 1f);
+    }
+
+    private void DrawTextIn(string text, float fontSize, Vector2 boxCenter, Vector2 boxSize, TextAlign align, XnaColor tint, bool bold, float pictureScale)
+    {
+        if (string.IsNullOrEmpty(text) || fontSize <= 0f || pictureScale <= 0f) return;
         float ppu = _view.PixelsPerUnit;
         int boxW = (int)MathF.Floor(MathF.Abs(boxSize.X) * ppu);
         int boxH = (int)MathF.Floor(MathF.Abs(boxSize.Y) * ppu);
@@ -139,7 +154,6 @@ internal sealed class SpriteBatchSink : IDrawSink, IDisposable
         var layout = _text.Get(text, lineHeight, boxW, boxH, align, bold);
         var c = _view.ToScreen(boxCenter);
         float left = MathF.Round(c.X - boxW * 0.5f), top = MathF.Round(c.Y - boxH * 0.5f);
-        var tint = Premultiplied(color);
         // A corner of a line, moved out from the box's centre as the picture grows.
         XnaVector2 Scaled(XnaVector2 at) => pictureScale == 1f ? at : new XnaVector2(c.X + (at.X - c.X) * pictureScale, c.Y + (at.Y - c.Y) * pictureScale);
         for (int i = 0; i < layout.LineCount; i++)
@@ -174,6 +188,21 @@ internal sealed class SpriteBatchSink : IDrawSink, IDisposable
         var asked = _text.Get("Ag", lineHeight, int.MaxValue / 4, int.MaxValue / 4, TextAlign.Left, bold);
         return fontSize * Math.Min(1f, (float)layout.LineHeight / Math.Max(1, asked.LineHeight));
     }
+
+    /// <summary>Every label of a scene, shown or hidden, with the other strings it may show: their
+    /// layouts and letters are made in one pass that draws nothing, as the scene starts.</summary>
+    public void PrepareTexts(Scene scene)
+    {
+        _labels.Clear();
+        scene.FindObjectsOfType(_labels, includeInactive: true);
+        if (_labels.Count == 0) return;
+        Begin();
+        foreach (var label in _labels) label.PrepareText(this);
+        End();
+        _labels.Clear();
+    }
+
+    private readonly List<Text> _labels = new();
 
     public void PushClip(Vector2 center, Vector2 size)
     {

@@ -34,6 +34,10 @@ public interface IDrawSink
     /// box: <paramref name="fontSize"/> when it fits, less when it must shrink. Sinks that do not
     /// lay text out keep the size asked.</summary>
     float FittedFontSize(string text, float fontSize, Vector2 boxSize, bool bold) => fontSize;
+    /// <summary>Makes ahead, without drawing anything, what drawing this text in a box of this size will
+    /// need (its layout, its letters at the size they are drawn), so the first time it shows makes
+    /// nothing new. Sinks that keep nothing between frames ignore it.</summary>
+    void PrepareText(string text, float fontSize, Vector2 boxSize, TextAlign align, bool bold) { }
     /// <summary>Restricts drawing to a world rectangle until <see cref="PopClip"/>.</summary>
     void PushClip(Vector2 center, Vector2 size);
     /// <summary>Ends the restriction of the last <see cref="PushClip"/>.</summary>

@@ -62,6 +62,22 @@ public sealed class Text : UIElement
     /// otherwise be laid out and have their letters made anew at every size they pass through.</summary>
     public float PictureScale { get; set; } = 1f;
 
+    /// <summary>The other strings this label may be given in play (the answers a plate shows in turn):
+    /// their letters are made with the scene, as the value's are, so the first time one shows makes
+    /// nothing new.</summary>
+    public IReadOnlyList<string> AlsoShows { get; set; } = Array.Empty<string>();
+
+    /// <summary>Has the sink make ahead what drawing the value and each of <see cref="AlsoShows"/> in
+    /// this label's box will need; done for every label of a scene, shown or hidden, as it starts.</summary>
+    public void PrepareText(IDrawSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        GetBox(out float size, out var box);
+        if (_value.Length > 0) sink.PrepareText(_value, size, box, Align, Bold);
+        foreach (var other in AlsoShows)
+            if (!string.IsNullOrEmpty(other)) sink.PrepareText(other, size, box, Align, Bold);
+    }
+
     /// <summary>Whether the label fades to half its alpha while the button it sits on is off. Off for
     /// text the player must still read on a locked button (its level number).</summary>
     public bool DimsWhenDisabled { get; set; } = true;
@@ -84,6 +100,7 @@ public sealed class Text : UIElement
         _value = s._value;
         FontSize = s.FontSize;
         PictureScale = s.PictureScale;
+        AlsoShows = s.AlsoShows;
         Align = s.Align;
         Bold = s.Bold;
         Group = s.Group;

@@ -21,6 +21,9 @@ public sealed class CatchFeedback : Behaviour
     public const string Boom = "Boom!";
     public const string Crash = "Crash!";
 
+    /// <summary>Every answer a plate may show: their letters are made with the scene.</summary>
+    private static readonly string[] Answers = { Egg, Life, Speed, Shield, LifeLost, EggsLost, Blocked, Boom, Crash };
+
     /// <summary>Seconds an answer shows; it rises <see cref="Rise"/> units meanwhile.</summary>
     public const float Lifetime = 0.8f;
     private const float Rise = 0.9f;
@@ -63,6 +66,7 @@ public sealed class CatchFeedback : Behaviour
             _plates[i] = slots[i].GetComponent<Image>();
             _plateSizes[i] = _plates[i]?.Size ?? Vector2.Zero;
             _texts[i] = slots[i].GetComponentInChildren<Text>(includeInactive: true);
+            if (_texts[i] is { } t) t.AlsoShows = Answers;
             slots[i].SetActive(false);
         }
     }
