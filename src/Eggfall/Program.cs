@@ -33,6 +33,7 @@ public static class Program
             return 0;
         }
         // A window is opened: what it draws with starts getting ready at once, on worker threads.
+        if (!cmd.Headless) CompileAheadFromLastStart(cmd.Scene);
         var headStart = cmd.Headless ? null : DesktopHost.PrepareWindow();
         GameApp app;
         try
@@ -116,6 +117,31 @@ public static class Program
             Console.Error.WriteLine("Eggfall needs a display: run it on a desktop, or use --headless");
             return 1;
         }
+    }
+
+    /// <summary>The code a window's start runs the first time is compiled as it is first called, on
+    /// the thread that calls it. The runtime keeps a list of it, beside the program, and at the next
+    /// start compiles it ahead on other cores (the runtime's multicore compilation); a program folder
+    /// that cannot be written keeps no list, and the start compiles as it goes.</summary>
+    private static void CompileAheadFromLastStart(string? scene)
+    {
+        try
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
+            System.Runtime.ProfileOptimization.StartProfile(StartProfileName(scene));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+        }
+    }
+
+    /// <summary>The runtime's list of what a window's start compiled, one for each scene a window starts
+    /// in (the logo, unless the command line names another), beside the program. A name that is not a
+    /// plain word is not put in a file name.</summary>
+    internal static string StartProfileName(string? scene)
+    {
+        string name = scene is { Length: > 0 and <= 40 } && scene.All(char.IsAsciiLetter) ? scene.ToLowerInvariant() : "start";
+        return $"window-{name}.jitprofile";
     }
 
     private static bool IsStartRefused(Exception e) => e is CommandLineException or ReplayRefusedException or DataFolderException;
