@@ -228,7 +228,8 @@ internal sealed class DesktopGame : Game
     /// <summary>The longest a new scene's time waits for its art, in real time: a machine that takes
     /// longer plays on while the rest comes in.</summary>
     private const double MostArtWaitSeconds = 1.0;
-    private readonly Stopwatch _artWait = new();
+    // When the scene shown began waiting for its art (0: it is not waiting).
+    private long _artWaitStarted;
 
     /// <summary>True while the scene shown has been started and drawn, and the art it loaded is still
     /// being rasterised in the background (or the collection that ends it is still to come), for up
@@ -240,13 +241,11 @@ internal sealed class DesktopGame : Game
                       && (atlas.Warming || atlas.Settled);
         if (!coming)
         {
-            _artWait.Reset();
+            _artWaitStarted = 0;
             return false;
         }
-        if (!_artWait.IsRunning && _artWait.ElapsedTicks == 0) _artWait.Start();
-        if (_artWait.Elapsed.TotalSeconds < MostArtWaitSeconds) return true;
-        _artWait.Stop();
-        return false;
+        if (_artWaitStarted == 0) _artWaitStarted = Stopwatch.GetTimestamp();
+        return Stopwatch.GetElapsedTime(_artWaitStarted).TotalSeconds < MostArtWaitSeconds;
     }
 
     /// <summary>Keys arrive as window events, in order, so the fullscreen switch and quick taps are never missed.</summary>
