@@ -587,7 +587,8 @@ internal sealed class KindList
     public void Add(Component c)
     {
         // Listed already (no component joins twice): it moves to the end, as one that left and joined again.
-        if (c.KindListed) Remove(c);
+        if (c.KindListed) c.KindList?.Remove(c);
+        c.KindList = this;
         c.KindPrev = _last;
         c.KindNext = null;
         if (_last is null) First = c;
@@ -598,12 +599,13 @@ internal sealed class KindList
 
     public void Remove(Component c)
     {
-        if (!c.KindListed) return;
+        if (!c.KindListed || !ReferenceEquals(c.KindList, this)) return;
         if (c.KindPrev is null) First = c.KindNext;
         else c.KindPrev.KindNext = c.KindNext;
         if (c.KindNext is null) _last = c.KindPrev;
         else c.KindNext.KindPrev = c.KindPrev;
         c.KindPrev = c.KindNext = null;
+        c.KindList = null;
         c.KindListed = false;
     }
 }
