@@ -367,11 +367,7 @@ public sealed partial class Scene
             Copies.SetAside(c, c.GameObject);
         }
         _componentDestroyQueue.Clear();
-        if (_destroyQueue.Count == 0)
-        {
-            SettleDestruction();
-            return;
-        }
+        if (_destroyQueue.Count == 0) return;
         for (int i = 0; i < _destroyQueue.Count; i++)
         {
             var go = _destroyQueue[i];
