@@ -24,4 +24,27 @@ internal static class ReferenceList
         list.RemoveAt(i);
         return true;
     }
+
+    /// <summary>Removes the entries <paramref name="leaves"/> says leave, keeping the order of the
+    /// rest, as <see cref="List{T}.RemoveAll"/> does; the entries after the first that leaves move up
+    /// in one pass.</summary>
+    public static void RemoveWhere<T, TRule>(List<T> list, TRule leaves) where T : class where TRule : struct, ILeaveRule<T>
+    {
+        var span = CollectionsMarshal.AsSpan(list);
+        int w = 0;
+        for (int r = 0; r < span.Length; r++)
+        {
+            var item = span[r];
+            if (leaves.Leaves(item)) continue;
+            if (w != r) span[w] = item;
+            w++;
+        }
+        if (w < span.Length) list.RemoveRange(w, span.Length - w);
+    }
+}
+
+/// <summary>Which entries leave a list in <see cref="ReferenceList.RemoveWhere{T, TRule}"/>: a struct, so the test is inlined.</summary>
+internal interface ILeaveRule<in T>
+{
+    bool Leaves(T item);
 }

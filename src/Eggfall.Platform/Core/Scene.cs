@@ -385,7 +385,17 @@ public sealed partial class Scene
         _destroyQueue.Clear();
         SettleDestruction();
         Copies.ForgetSetAsideOfDestroyed();
-        _objects.RemoveAll(_isDestroyed);
+        ReferenceList.RemoveWhere(_objects, default(IsDestroyedObject));
+    }
+
+    private readonly struct IsForgotten : ILeaveRule<Behaviour>
+    {
+        public bool Leaves(Behaviour b) => b.Forgotten;
+    }
+
+    private readonly struct IsDestroyedObject : ILeaveRule<GameObject>
+    {
+        public bool Leaves(GameObject o) => o.IsDestroyed;
     }
 
     // The behaviours of kept copies leave the frame-tick and start-up lists together, in one pass over
@@ -401,17 +411,13 @@ public sealed partial class Scene
     {
         if (_forgetting.Count > 0)
         {
-            _updates.RemoveAll(_forgotten);
-            _updateAdds.RemoveAll(_forgotten);
-            _startQueue.RemoveAll(_forgotten);
+            ReferenceList.RemoveWhere(_updates, default(IsForgotten));
+            ReferenceList.RemoveWhere(_updateAdds, default(IsForgotten));
+            ReferenceList.RemoveWhere(_startQueue, default(IsForgotten));
             for (int i = 0; i < _forgetting.Count; i++) Unmark(_forgetting[i]);
             _forgetting.Clear();
         }
     }
-
-    // Made with the scene: a lambda's delegate is made the first time it runs, which would be in play.
-    private readonly Predicate<GameObject> _isDestroyed = static o => o.IsDestroyed;
-    private readonly Predicate<Behaviour> _forgotten = static b => b.Forgotten;
 
     private void RemoveTree(GameObject go, bool keep = false)
     {

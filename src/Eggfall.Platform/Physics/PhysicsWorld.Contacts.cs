@@ -104,18 +104,22 @@ public sealed partial class PhysicsWorld
     /// <summary>Closes up the places of colliders that left; the list stays sorted.</summary>
     private void CloseUp(int layer)
     {
-        var list = _layers[layer]!;
+        // Through a span: its stores need no check of the array's kind.
+        var list = _layers[layer]!.AsSpan();
         int n = _layerCounts[layer], kept = 0, sorted = _layerSorted[layer], keptSorted = 0;
         for (int i = 0; i < n; i++)
         {
             var c = list[i];
             if (c is null) continue;
             if (i < sorted) keptSorted++;
-            list[kept] = c;
-            c.Slot = kept;
+            if (kept != i)
+            {
+                list[kept] = c;
+                c.Slot = kept;
+            }
             kept++;
         }
-        Array.Clear(list, kept, n - kept);
+        list[kept..n].Clear();
         _layerCounts[layer] = kept;
         _layerHoles[layer] = 0;
         _layerSorted[layer] = keptSorted;
@@ -222,8 +226,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Sorts list[from..to) by left edge in place, keeping equal edges in their order; gives up
     /// (false, the part still a reordering of what it was, equal edges in their order) after
     /// <paramref name="budget"/> moves.</summary>
-    private static bool InsertionSort(Collider2D?[] list, int from, int to, long budget)
+    private static bool InsertionSort(Collider2D?[] array, int from, int to, long budget)
     {
+        var list = array.AsSpan();
         long moves = 0;
         for (int i = from + 1; i < to; i++)
         {
@@ -332,13 +337,14 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Merges the sorted newcomers list[old..n) into the sorted list[0..old), from the end, a
     /// newcomer after an equal edge that was there before it.</summary>
-    private void MergeTail(Collider2D?[] list, int old, int n)
+    private void MergeTail(Collider2D?[] array, int old, int n)
     {
         int tail = n - old;
         Merges++;
         SortRoom(tail);
-        var spare = _sortSpare;
-        Array.Copy(list, old, spare, 0, tail);
+        var spare = _sortSpare.AsSpan();
+        var list = array.AsSpan();
+        Array.Copy(array, old, _sortSpare, 0, tail);
         int i = old - 1, j = tail - 1, w = n - 1;
         while (j >= 0)
         {
@@ -349,7 +355,7 @@ public sealed partial class PhysicsWorld
             c.Slot = w;
             w--;
         }
-        Array.Clear(spare, 0, tail);
+        spare[..tail].Clear();
     }
 
     private static void Place(Collider2D c)
