@@ -187,6 +187,14 @@ internal sealed class DesktopGame : Game
             _accumulator = 0;
             return;
         }
+        if (WaitingForArt())
+        {
+            // A new scene's first frame is up and the rest of its art is being rasterised: its time
+            // waits for it, briefly, so that work and the collection after it fall before its play.
+            _clock.Restart();
+            _accumulator = 0;
+            return;
+        }
         double speed = Math.Clamp(_options.Speed?.Invoke() ?? 1.0, 0.25, 16.0);
         if (!_clock.IsRunning)
         {
@@ -215,6 +223,30 @@ internal sealed class DesktopGame : Game
         }
         // Time the cap left over is dropped, not owed.
         if (_accumulator >= _step) _accumulator %= _step;
+    }
+
+    /// <summary>The longest a new scene's time waits for its art, in real time: a machine that takes
+    /// longer plays on while the rest comes in.</summary>
+    private const double MostArtWaitSeconds = 1.0;
+    private readonly Stopwatch _artWait = new();
+
+    /// <summary>True while the scene shown has been started and drawn, and the art it loaded is still
+    /// being rasterised in the background (or the collection that ends it is still to come), for up
+    /// to <see cref="MostArtWaitSeconds"/>.</summary>
+    private bool WaitingForArt()
+    {
+        var atlas = _sink?.Atlas;
+        bool coming = atlas is not null && _warmedScene is not null && ReferenceEquals(_warmedScene, _engine.ActiveScene)
+                      && (atlas.Warming || atlas.Settled);
+        if (!coming)
+        {
+            _artWait.Reset();
+            return false;
+        }
+        if (!_artWait.IsRunning && _artWait.ElapsedTicks == 0) _artWait.Start();
+        if (_artWait.Elapsed.TotalSeconds < MostArtWaitSeconds) return true;
+        _artWait.Stop();
+        return false;
     }
 
     /// <summary>Keys arrive as window events, in order, so the fullscreen switch and quick taps are never missed.</summary>

@@ -138,6 +138,9 @@ internal sealed class SpriteAtlas : IDisposable
         WarmNext();
     }
 
+    /// <summary>True while the art of a <see cref="Prewarm"/> is still being rasterised or placed.</summary>
+    public bool Warming => _warm != null || _warmLeft.Count > 0;
+
     /// <summary>Sprites a background batch takes at a time: each batch is placed and let go before the
     /// next is drawn, so a scene's art is never all in memory at once.</summary>
     private const int WarmBatch = 6;
