@@ -45,15 +45,18 @@ public sealed class DesktopOptions
 public sealed class WindowHeadStart
 {
     private readonly Task<SystemFonts> _fonts;
-    private readonly Task _sound;
+    private Task? _sound;
     private bool _fontsTaken;
 
     internal WindowHeadStart()
     {
         _fonts = Task.Run(() => SystemFonts.Load());
-        _sound = Task.Run(MonoGameAudio.OpenDevice);
         ContentLibrary.PrepareDrawingAhead();
     }
+
+    /// <summary>Starts opening the sound device, once the game has started and there is a display
+    /// (a start refused, or no display, leaves the device alone).</summary>
+    internal void OpenSound() => _sound ??= Task.Run(MonoGameAudio.OpenDevice);
 
     /// <summary>The system fonts, read ahead for the first window that asks; another reads its own.</summary>
     internal SystemFonts TakeFonts()
@@ -65,7 +68,7 @@ public sealed class WindowHeadStart
 
     /// <summary>Waits until the sound device has been opened (or found missing); what went wrong
     /// otherwise, the window's own opening of it finds again.</summary>
-    internal void WaitForSound() => ((IAsyncResult)_sound).AsyncWaitHandle.WaitOne();
+    internal void WaitForSound() => ((IAsyncResult?)_sound)?.AsyncWaitHandle.WaitOne();
 }
 
 /// <summary>Raised by <see cref="DesktopHost.Run"/> when there is no display to open a window on.</summary>
@@ -104,6 +107,7 @@ public static class DesktopHost
         var starting = start is null ? null : Task.Run(() =>
         {
             start();
+            if (HasDisplay()) headStart.OpenSound();
             RasteriseFirstFrameAhead(engine, options.Height);
         });
         try
@@ -120,19 +124,20 @@ public static class DesktopHost
     }
 
     /// <summary>Starts, on worker threads, what a window needs that takes long the first time and
-    /// needs no window: the vector art library's first use, reading the system fonts and opening the
-    /// sound device. The game calls it as early as it knows it will open a window and hands the result
+    /// needs no window: the vector art library's first use and reading the system fonts (the sound
+    /// device is opened ahead too, once the game has started). The game calls it as early as it knows it will open a window and hands the result
     /// to <see cref="Run"/> in <see cref="DesktopOptions.HeadStart"/>; Run calls it itself otherwise.</summary>
     public static WindowHeadStart PrepareWindow() => new();
 
     private static int RunWindow(Engine engine, GameLoop loop, DesktopOptions options, Task? starting, WindowHeadStart headStart)
     {
-        if (OperatingSystem.IsLinux()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new NoDisplayException("No display: neither DISPLAY nor WAYLAND_DISPLAY is set.");
+        if (!HasDisplay()) throw new NoDisplayException("No display: neither DISPLAY nor WAYLAND_DISPLAY is set.");
 
-        if (starting is null) RasteriseFirstFrameAhead(engine, options.Height);
+        if (starting is null)
+        {
+            headStart.OpenSound();
+            RasteriseFirstFrameAhead(engine, options.Height);
+        }
         DesktopGame game;
         try
         {
@@ -163,6 +168,12 @@ public static class DesktopHost
         }
         return 0;
     }
+
+    /// <summary>False on Linux when neither X nor Wayland is named: no window can open.</summary>
+    private static bool HasDisplay() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Opening the window takes a while; the sprites the first frame shows are drawn on
     /// worker threads meanwhile, so the first frame comes sooner (each sprite once, however many

@@ -39,11 +39,14 @@ public sealed class Sprite
     private sealed record Ahead(int Width, int Height, Task<byte[]?> Pixels);
 
     /// <summary>Rasterises to premultiplied RGBA at the given pixel size; null for sprites made in code.
-    /// A rasterisation started ahead at the same size is taken over instead of drawing again.</summary>
+    /// A rasterisation started ahead at the same size is taken over instead of drawing again; one at
+    /// another size (the window's, while game code reads the small CPU copy) is left for its taker.</summary>
     public byte[]? Rasterise(int width, int height)
     {
-        var ahead = Interlocked.Exchange(ref _ahead, null);
-        if (ahead is not null && ahead.Width == width && ahead.Height == height) return ahead.Pixels.Result;
+        var ahead = Volatile.Read(ref _ahead);
+        if (ahead is not null && ahead.Width == width && ahead.Height == height
+            && Interlocked.CompareExchange(ref _ahead, null, ahead) == ahead)
+            return ahead.Pixels.Result;
         return _rasterise?.Invoke(width, height);
     }
 

@@ -146,6 +146,30 @@ public sealed class CommandLineTests
         }
     }
 
+    /// <summary>A window's game starts while its window opens: a start refused says so, with code 2,
+    /// before anything about the window, whether there is a display (the window opens and closes
+    /// unseen) or none.</summary>
+    [Fact]
+    public void A_window_start_refused_says_why_with_or_without_a_display()
+    {
+        var dir = Directory.CreateTempSubdirectory("eggfall-cli-").FullName;
+        try
+        {
+            var noDisplay = new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" };
+            foreach (var environment in new[] { noDisplay, null })
+            {
+                var (code, output) = GameProcess.Run(environment, "--scene", "Garden", "--seconds", "1", "--data-dir", dir);
+                Assert.Equal(2, code);
+                Assert.Contains("Eggfall: unknown scene 'Garden' (scenes: ", output);
+                Assert.DoesNotContain("display", output);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void An_unknown_scene_lists_the_scene_names()
     {
