@@ -104,6 +104,7 @@ public static class DesktopHost
         // Opening the window takes the main thread a good while (the window system, the graphics
         // context): what needs neither is done meanwhile on worker threads.
         var headStart = options.HeadStart ?? PrepareWindow();
+        engine.Content.PrepareArtAhead = true;
         var starting = start is null ? null : Task.Run(() =>
         {
             start();
