@@ -302,7 +302,7 @@ public sealed class AudioSystem
     {
         s.Sound = null;
         s.Playing = s.Scheduled = s.Paused = s.WaitingForSound = false;
-        ReferenceList.Remove(_active, s);
+        _active.Remove(s);
     }
 
     /// <summary>Takes a sound off the device (stopped when <paramref name="stop"/>) and off its source.</summary>

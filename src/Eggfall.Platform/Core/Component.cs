@@ -50,6 +50,7 @@ public abstract class Component
     /// <summary>The component's place in its scene's list of its kind (<see cref="KindList"/>): kept on
     /// reuse, since a kept copy's component has left that list and joins it again as it comes back.</summary>
     [KeptOnReuse] internal Component? KindPrev, KindNext;
+    [KeptOnReuse] internal KindList? KindList;
     [KeptOnReuse] internal bool KindListed;
 
     internal bool IsAttached => _gameObject is not null;

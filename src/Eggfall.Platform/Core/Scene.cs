@@ -367,11 +367,7 @@ public sealed partial class Scene
             Copies.SetAside(c, c.GameObject);
         }
         _componentDestroyQueue.Clear();
-        if (_destroyQueue.Count == 0)
-        {
-            SettleDestruction();
-            return;
-        }
+        if (_destroyQueue.Count == 0) return;
         for (int i = 0; i < _destroyQueue.Count; i++)
         {
             var go = _destroyQueue[i];
@@ -587,7 +583,8 @@ internal sealed class KindList
     public void Add(Component c)
     {
         // Listed already (no component joins twice): it moves to the end, as one that left and joined again.
-        if (c.KindListed) Remove(c);
+        if (c.KindListed) c.KindList?.Remove(c);
+        c.KindList = this;
         c.KindPrev = _last;
         c.KindNext = null;
         if (_last is null) First = c;
@@ -598,12 +595,13 @@ internal sealed class KindList
 
     public void Remove(Component c)
     {
-        if (!c.KindListed) return;
+        if (!c.KindListed || !ReferenceEquals(c.KindList, this)) return;
         if (c.KindPrev is null) First = c.KindNext;
         else c.KindPrev.KindNext = c.KindNext;
         if (c.KindNext is null) _last = c.KindPrev;
         else c.KindNext.KindPrev = c.KindPrev;
         c.KindPrev = c.KindNext = null;
+        c.KindList = null;
         c.KindListed = false;
     }
 }
