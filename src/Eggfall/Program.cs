@@ -120,14 +120,16 @@ public static class Program
     }
 
     /// <summary>The code a window's start runs the first time is compiled as it is first called, on
-    /// the thread that calls it. The runtime keeps a list of it, beside the program, and at the next
-    /// start compiles it ahead on other cores (the runtime's multicore compilation); a program folder
-    /// that cannot be written keeps no list, and the start compiles as it goes.</summary>
+    /// the thread that calls it. The runtime keeps a list of it in the player's cache folder, and at
+    /// the next start compiles it ahead on other cores (the runtime's multicore compilation); where
+    /// there is no cache folder to write, no list is kept and the start compiles as it goes.</summary>
     private static void CompileAheadFromLastStart(string? scene)
     {
         try
         {
-            System.Runtime.ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
+            if (CompileAheadFolder(AppContext.BaseDirectory) is not { } folder) return;
+            Directory.CreateDirectory(folder);
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
             System.Runtime.ProfileOptimization.StartProfile(StartProfileName(scene));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -135,9 +137,37 @@ public static class Program
         }
     }
 
+    /// <summary>Where the runtime's lists for the copy of the game in <paramref name="programFolder"/>
+    /// are kept: the player's cache folder (~/.cache or $XDG_CACHE_HOME on Linux, ~/Library/Caches on
+    /// macOS, %LOCALAPPDATA% on Windows), under Eggfall/compiled-ahead and a folder named for the copy,
+    /// since each build compiles its own list. Never the program's own folder: an installed game may
+    /// not write there, and a signed macOS bundle must not change. Null when there is no such place.</summary>
+    internal static string? CompileAheadFolder(string programFolder)
+    {
+        string? cache;
+        if (OperatingSystem.IsWindows())
+            cache = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        else
+        {
+            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+            string? xdg = OperatingSystem.IsMacOS() ? null : Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            cache = xdg is { Length: > 0 } && Path.IsPathRooted(xdg) ? xdg
+                : !Path.IsPathRooted(home) ? null
+                : OperatingSystem.IsMacOS() ? Path.Combine(home, "Library", "Caches") : Path.Combine(home, ".cache");
+        }
+        if (cache is null || !Path.IsPathRooted(cache)) return null;
+        // FNV-1a over the folder's full path: the same copy always finds the same list.
+        ulong hash = 14695981039346656037UL;
+        foreach (char c in Path.GetFullPath(programFolder).TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar))
+        {
+            hash = (hash ^ c) * 1099511628211UL;
+        }
+        return Path.Combine(cache, "Eggfall", "compiled-ahead", hash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     /// <summary>The runtime's list of what a window's start compiled, one for each scene a window starts
-    /// in (the logo, unless the command line names another), beside the program. A name that is not a
-    /// plain word is not put in a file name.</summary>
+    /// in (the logo, unless the command line names another). A name that is not a plain word is not
+    /// put in a file name.</summary>
     internal static string StartProfileName(string? scene)
     {
         string name = scene is { Length: > 0 and <= 40 } && scene.All(char.IsAsciiLetter) ? scene.ToLowerInvariant() : "start";

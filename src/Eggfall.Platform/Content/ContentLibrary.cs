@@ -53,6 +53,21 @@ public sealed class ContentLibrary
     /// <summary>The sprite drawn in content/art/NAME.svg.</summary>
     public Sprite Sprite(string name) => _sprites.GetOrAdd(name, LoadSprite);
 
+    /// <summary>Starts reading the drawing NAME on a worker thread, when <see cref="PrepareArtAhead"/> is set:
+    /// for a scene being built to name the large drawings it shows from its first frame, whose
+    /// rasterising for the window then does not wait for the reading.</summary>
+    public void ReadAhead(string name)
+    {
+        if (!PrepareArtAhead) return;
+        var path = PathOfArt(name);
+        var picture = _pictures.GetOrAdd(name, _ => new Lazy<SKPicture?>(() => LoadPicture(path)));
+        if (!picture.IsValueCreated) Task.Run(() => _ = picture.Value);
+    }
+
+    /// <summary>Set by a window as it opens: <see cref="ReadAhead"/> reads drawings then; headless runs
+    /// never read a drawing they do not draw.</summary>
+    public bool PrepareArtAhead { get; set; }
+
     /// <summary>A sprite drawn by code (solid shapes), not backed by a file.</summary>
     public Sprite RegisterSprite(Sprite sprite) => _sprites.GetOrAdd(sprite.Name, sprite);
 

@@ -104,6 +104,7 @@ public static class DesktopHost
         // Opening the window takes the main thread a good while (the window system, the graphics
         // context): what needs neither is done meanwhile on worker threads.
         var headStart = options.HeadStart ?? PrepareWindow();
+        engine.Content.PrepareArtAhead = true;
         var starting = start is null ? null : Task.Run(() =>
         {
             start();
@@ -148,13 +149,22 @@ public static class DesktopHost
             throw new NoDisplayException($"No window could be opened: {e.Message}", e);
         }
 
-        using (game)
+        bool dispose = true;
+        try
         {
             if (SdlVideo.IsWindowless())
                 throw new NoDisplayException($"No display: the window system at DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")} did not answer.");
             try
             {
                 game.Run();
+            }
+            catch (Exception) when (starting is { IsFaulted: true })
+            {
+                // The game's start failed, and the program ends on it: the window and its graphics
+                // device, made moments ago and never shown, are left to the end of the process, as
+                // letting them go then could hang in the graphics driver (about one start in thirty here).
+                dispose = false;
+                throw;
             }
             catch (Exception e) when (!game.GraphicsReady && e is not NoDisplayException)
             {
@@ -163,8 +173,12 @@ public static class DesktopHost
             }
             finally
             {
-                game.Shutdown();
+                if (dispose) game.Shutdown();
             }
+        }
+        finally
+        {
+            if (dispose) game.Dispose();
         }
         return 0;
     }

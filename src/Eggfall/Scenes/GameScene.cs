@@ -56,7 +56,13 @@ public static class GameScene
         var cameraScript = camGo.AddComponent<CameraScript>();
         yield return 0.05f;
 
-        // Stage
+        // Stage. The backdrop of the climate played shows from the first frame: a window reads its
+        // drawings now, while the rest of the scene is built (the level picks it as it starts).
+        if (!b.Engine.Session.IsFree && b.Engine.Session.Series is >= 0 and < 4 and var shown)
+        {
+            content.ReadAhead($"bg_series_{shown}");
+            content.ReadAhead($"deco_series_{shown}");
+        }
         var stage = b.Sprite("Stage", "bg_series_0", null, 0, 0, SortingLayerNames.Background, 0);
         var decoration = b.Sprite("Decoration", "deco_series_0", null, 0, -3.2f, SortingLayerNames.Background, 1);
         var ground = b.Sprite("Ground", "ground", null, 0, GroundY, SortingLayerNames.Default, 2);
