@@ -63,7 +63,8 @@ internal static class Baseline
             var free = WindowFreeGame(FreeGameSeconds);
             Row($"a {FreeGameSeconds / 60:0}-minute free game in a window, autoplayed ({free.What}): bytes allocated a frame", free.Bytes, "-", "-", "0");
             Row("  the same game: garbage collections in play (gen 0/1/2)", free.Collections, "-", "-", "0/0/0");
-            Row("  the same game: worst frame, main-thread work (update and draw)", free.Worst, "-", "-", "<= 8 ms");
+            Row("  the same game: worst frame, main-thread work (update and draw, less its waits for the graphics driver)", free.Work, "-", "-", "<= 8 ms");
+            Row("  the same game: worst frame, update start to draw end (waits for the graphics driver in its clears included)", free.Worst, "-", "-", "-");
             Row("  the same game: frames over 16.7 ms", free.Over, "-", "-", "0");
         }
         else Console.WriteLine("(no display: the window figures need xvfb-run -a or a desktop)");
@@ -292,7 +293,7 @@ internal static class Baseline
     private const double FreeGameSeconds = 300;
 
     /// <summary>A free game in a window, autoplayed, and what its report says of the frames of play.</summary>
-    private static (string What, string Bytes, string Collections, string Worst, string Over) WindowFreeGame(double seconds)
+    private static (string What, string Bytes, string Collections, string Work, string Worst, string Over) WindowFreeGame(double seconds)
     {
         var data = Directory.CreateTempSubdirectory("eggfall-bench-").FullName;
         var report = Path.Combine(data, "r.json");
@@ -312,12 +313,13 @@ internal static class Baseline
             string what = $"{r.GetProperty("gameSeconds").GetDouble():0} s played, {r.GetProperty("game").GetProperty("normalEggs").GetInt32()} eggs caught";
             return (what, r.GetProperty("allocatedBytesPerFrame").GetDouble().ToString("0.##", Inv),
                 $"{gc[0].GetInt32()}/{gc[1].GetInt32()}/{gc[2].GetInt32()}",
+                r.GetProperty("worstFrameWorkMs").GetDouble().ToString("0.0", Inv) + " ms",
                 r.GetProperty("worstFrameMs").GetDouble().ToString("0.0", Inv) + " ms",
                 r.GetProperty("framesOver16_7Ms").GetInt32().ToString(Inv));
         }
         catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException or System.ComponentModel.Win32Exception)
         {
-            return ("no report: " + e.Message, "n/a", "n/a", "n/a", "n/a");
+            return ("no report: " + e.Message, "n/a", "n/a", "n/a", "n/a", "n/a");
         }
         finally
         {

@@ -22,6 +22,8 @@ internal sealed class DesktopGame : Game
     private readonly DesktopOptions _options;
     // When the main thread began the work of the frame being made (its first update since the last draw).
     private long _frameWorkStarted;
+    // Of that, the time spent in the screen's clears, where the driver waits for the frame before.
+    private long _clearWait;
     private readonly GraphicsDeviceManager _graphics;
     private readonly DesktopInput _input;
     private readonly Action<float> _beforeFrame;
@@ -137,7 +139,11 @@ internal sealed class DesktopGame : Game
 
     protected override void Update(XnaGameTime gameTime)
     {
-        if (_frameWorkStarted == 0) _frameWorkStarted = Stopwatch.GetTimestamp();
+        if (_frameWorkStarted == 0)
+        {
+            _frameWorkStarted = Stopwatch.GetTimestamp();
+            _clearWait = 0;
+        }
         if (!_firstFrameDrawn && _stepped)
         {
             // A slow first step makes MonoGame catch up with more updates before it draws: the first
@@ -323,7 +329,7 @@ internal sealed class DesktopGame : Game
         if (capture)
         {
             GraphicsDevice.SetRenderTarget(null);
-            GraphicsDevice.Clear(XnaColor.Black);
+            ClearScreen(XnaColor.Black);
             _present!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
             _present.Draw(_frame!, Vector2.Zero, XnaColor.White);
             _present.End();
@@ -334,8 +340,10 @@ internal sealed class DesktopGame : Game
         base.Draw(gameTime);
         if (_frameWorkStarted != 0)
         {
-            _options.OnFrameDrawn?.Invoke(Stopwatch.GetElapsedTime(_frameWorkStarted).TotalMilliseconds);
+            _options.OnFrameDrawn?.Invoke(Stopwatch.GetElapsedTime(_frameWorkStarted).TotalMilliseconds,
+                _clearWait * 1000.0 / Stopwatch.Frequency);
             _frameWorkStarted = 0;
+            _clearWait = 0;
         }
 
         if (!_firstFrameDrawn)
@@ -363,7 +371,7 @@ internal sealed class DesktopGame : Game
         // A second pass only happens in a frame that met sprites not rasterised yet.
         for (int pass = 0; pass < 2; pass++)
         {
-            GraphicsDevice.Clear(clear);
+            ClearScreen(clear);
             if (scene is null) break;
             sink.Begin();
             scene.Renderers.DrawAll(sink);
@@ -377,6 +385,15 @@ internal sealed class DesktopGame : Game
             sink.Atlas.Prewarm(_engine.Content.LoadedSprites, (long)w * h / 3);
             sink.PrepareTexts(scene);
         }
+    }
+
+    /// <summary>Clears what is drawn into. The driver finishes the frame before first, so the time is
+    /// counted apart from the game's own work.</summary>
+    private void ClearScreen(XnaColor color)
+    {
+        long started = Stopwatch.GetTimestamp();
+        GraphicsDevice.Clear(color);
+        _clearWait += Stopwatch.GetTimestamp() - started;
     }
 
     private static XnaColor ToXna(Color c) => new(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), 1f);

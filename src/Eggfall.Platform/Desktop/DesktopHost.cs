@@ -32,10 +32,12 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; set; }
     /// <summary>Called once, right after the first frame is drawn, with the time since the process started.</summary>
     public Action<TimeSpan>? OnFirstFrameDrawn { get; set; }
-    /// <summary>Called after every frame drawn with the main thread's work for it, in milliseconds:
+    /// <summary>Called after every frame drawn with the main thread's time for it, in milliseconds:
     /// from the start of the update that led to it (every game step it took) to the end of its
-    /// drawing. A frame's cost as the player feels it, where the game loop's own figure is the steps alone.</summary>
-    public Action<double>? OnFrameDrawn { get; set; }
+    /// drawing, and the part of that spent waiting in the screen's clear for the graphics driver to
+    /// finish the frame before (with a software driver, its drawing on other cores). A frame's cost
+    /// as the player feels it, where the game loop's own figure is the steps alone.</summary>
+    public Action<double, double>? OnFrameDrawn { get; set; }
     /// <summary>What was got ready for the window ahead (<see cref="DesktopHost.PrepareWindow"/>); null has the window start it itself.</summary>
     public WindowHeadStart? HeadStart { get; set; }
 }

@@ -21,6 +21,7 @@ public sealed class GameApp
     // Frames of the window in play (main-thread work of each, steps and drawing), and the garbage
     // collections counted from the start of play: gen 0, 1 and 2 when it began, then when it ended.
     private readonly FrameCostStats _windowFrames = new();
+    private readonly FrameCostStats _windowWork = new();
     private readonly int[] _collectionsAtStart = new int[3], _collectionsAtEnd = { -1, -1, -1 }, _collectionsAtLastFrame = new int[3];
     // The level's score, to stop counting a level's bytes when it ends.
     private LevelScore? _playing;
@@ -421,16 +422,23 @@ public sealed class GameApp
         }
     }
 
-    /// <summary>Takes the main-thread work of one frame drawn in the window; counted while the game is in play
-    /// (after its first two seconds, up to the end of the game played), as the bytes a frame are.</summary>
-    public void RecordWindowFrame(double ms)
+    /// <summary>Takes the main thread's time for one frame drawn in the window, and the part of it spent
+    /// waiting for the graphics driver in the screen's clear; counted while the game is in play (after
+    /// its first two seconds, up to the end of the game played), as the bytes a frame are.</summary>
+    public void RecordWindowFrame(double ms, double driverWaitMs)
     {
-        if (_steadyAllocStart >= 0 && _steadyAllocEnd < 0) _windowFrames.Add(ms);
+        if (_steadyAllocStart < 0 || _steadyAllocEnd >= 0) return;
+        _windowFrames.Add(ms);
+        _windowWork.Add(ms - driverWaitMs);
     }
 
-    /// <summary>The frames of play: in a window the main thread's whole work of each frame drawn,
+    /// <summary>The frames of play: in a window the main thread's whole time for each frame drawn,
     /// headless each game step.</summary>
     public FrameCostStats PlayFrames => _windowFrames.Count > 0 ? _windowFrames : _frameCosts;
+
+    /// <summary>The game's own work in each frame of play: in a window the main thread's time less its
+    /// waits for the graphics driver, headless each game step.</summary>
+    public FrameCostStats PlayWork => _windowWork.Count > 0 ? _windowWork : _frameCosts;
 
     /// <summary>Garbage collections of generations 0, 1 and 2 during play (as <see cref="PlayFrames"/>).</summary>
     public int[] CollectionsInPlay()

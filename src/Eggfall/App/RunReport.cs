@@ -36,6 +36,7 @@ public static class RunReport
             ["frameCostP99Ms"] = Math.Round(app.FrameCostP99, 4),
             ["allocatedBytesPerFrame"] = Math.Round(app.SteadyAllocatedBytesPerFrame, 2),
             ["worstFrameMs"] = Math.Round(app.PlayFrames.Max, 3),
+            ["worstFrameWorkMs"] = Math.Round(app.PlayWork.Max, 3),
             ["framesOver16_7Ms"] = app.PlayFrames.Slow,
             ["collectionsInPlay"] = new JsonArray(app.CollectionsInPlay().Select(n => (JsonNode)n).ToArray()),
             ["scene"] = engine.ActiveScene?.Name,

@@ -46,6 +46,9 @@ public sealed class FreeGameWindowTests
             Assert.Equal(0.0, r.GetProperty("allocatedBytesPerFrame").GetDouble());
             var collections = r.GetProperty("collectionsInPlay").EnumerateArray().Select(c => c.GetInt32()).ToArray();
             Assert.Equal(new[] { 0, 0, 0 }, collections);
+            // The game's own work is counted apart from the waits for the graphics driver, within the whole.
+            double work = r.GetProperty("worstFrameWorkMs").GetDouble(), whole = r.GetProperty("worstFrameMs").GetDouble();
+            Assert.InRange(work, 0.01, whole);
         }
         finally
         {

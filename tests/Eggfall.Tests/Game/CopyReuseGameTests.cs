@@ -28,7 +28,7 @@ public sealed class CopyReuseGameTests
             var scene = app.Engine.ActiveScene!;
             var report = JsonNode.Parse(RunReport.Build(app))!.AsObject();
             foreach (var timing in new[] { "wallSeconds", "frameCostMeanMs", "frameCostP99Ms", "allocatedBytesPerFrame", "firstFrameMs",
-                "worstFrameMs", "framesOver16_7Ms", "collectionsInPlay" })
+                "worstFrameMs", "worstFrameWorkMs", "framesOver16_7Ms", "collectionsInPlay" })
                 report.Remove(timing);
             return (SceneDump.Build(scene), report.ToJsonString(), frames, scene.ReusedCopies);
         }
