@@ -173,11 +173,7 @@ internal static class Baseline
     /// <summary>The first word of what --verify says of the file.</summary>
     private static string VerifyLine(string file)
     {
-        var psi = new ProcessStartInfo(_game[0]) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in _game.Skip(1).Concat(new[] { "--verify", file })) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var line = p.StandardOutput.ReadToEnd().Trim();
-        p.WaitForExit();
+        var line = ChildProcess.Run(_game.Concat(new[] { "--verify", file })).Output.Trim();
         return line.StartsWith("verified", StringComparison.Ordinal) ? "verified" : "NOT verified: " + line;
     }
 
@@ -239,15 +235,9 @@ internal static class Baseline
         if (project is null) return;
         var output = Directory.CreateTempSubdirectory("eggfall-bench-publish-").FullName;
         var rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", rid, "--self-contained", "false", "-o", output, "--nologo" })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
-        p.WaitForExit();
+        var (code, _) = ChildProcess.Run(new[] { "dotnet", "publish", project, "-c", "Release", "-r", rid, "--self-contained", "false", "-o", output, "--nologo" });
         var exe = Path.Combine(output, OperatingSystem.IsWindows() ? "Eggfall.exe" : "Eggfall");
-        if (p.ExitCode != 0 || !File.Exists(exe)) return;
+        if (code != 0 || !File.Exists(exe)) return;
         _game = new[] { exe };
         _gameKind = $"published build ({rid}, ReadyToRun)";
     }
@@ -299,14 +289,8 @@ internal static class Baseline
         var report = Path.Combine(data, "r.json");
         try
         {
-            var psi = new ProcessStartInfo(_game[0]) { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in _game.Skip(1).Concat(new[] { "--scene", "Game", "--free", "--autoplay", "--seed", "9", "--windowed", "--size", "1280x720",
-                         "--seconds", seconds.ToString(Inv), "--data-dir", data, "--report", report }))
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
+            ChildProcess.Run(_game.Concat(new[] { "--scene", "Game", "--free", "--autoplay", "--seed", "9", "--windowed", "--size", "1280x720",
+                "--seconds", seconds.ToString(Inv), "--data-dir", data, "--report", report }));
             using var doc = JsonDocument.Parse(File.ReadAllText(report));
             var r = doc.RootElement;
             var gc = r.GetProperty("collectionsInPlay");
@@ -335,15 +319,10 @@ internal static class Baseline
         var output = Path.GetTempFileName();
         try
         {
-            var psi = new ProcessStartInfo("/usr/bin/time") { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { "-o", output, "-f", "%e %U %S %M" }.Concat(args)) psi.ArgumentList.Add(a);
             // Wall time from the clock here (time(1) gives it to a hundredth of a second only, as
             // long as a bare start); CPU and peak memory from time(1).
             var clock = Stopwatch.StartNew();
-            using var p = Process.Start(psi)!;
-            p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
+            ChildProcess.Run(new[] { "/usr/bin/time", "-o", output, "-f", "%e %U %S %M" }.Concat(args));
             double wall = clock.Elapsed.TotalSeconds;
             var f = File.ReadAllText(output).Trim().Split('\n')[^1].Split(' ');
             return new Measured(wall, double.Parse(f[1], Inv) + double.Parse(f[2], Inv), double.Parse(f[3], Inv) / 1024);
@@ -372,12 +351,7 @@ internal static class Baseline
 
     private static double BareFirstFrame()
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Bare, "--seconds", "0.2", "--sprites", Sprites.ToString(Inv) }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string text = p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
-        p.WaitForExit();
+        string text = ChildProcess.Run(new[] { "dotnet", Bare, "--seconds", "0.2", "--sprites", Sprites.ToString(Inv) }).Output;
         foreach (var line in text.Split('\n'))
             if (line.StartsWith("firstFrameMs ", StringComparison.Ordinal)) return double.Parse(line[13..], Inv);
         return double.NaN;
@@ -389,13 +363,7 @@ internal static class Baseline
         var report = Path.Combine(data, "r.json");
         try
         {
-            var psi = new ProcessStartInfo(game[0]) { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in game.Skip(1).Concat(scene).Concat(new[] { "--seconds", "0.2", "--data-dir", data, "--report", report }))
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
+            ChildProcess.Run(game.Concat(scene).Concat(new[] { "--seconds", "0.2", "--data-dir", data, "--report", report }));
             using var doc = JsonDocument.Parse(File.ReadAllText(report));
             var first = doc.RootElement.GetProperty("firstFrameMs");
             return first.ValueKind == JsonValueKind.Number ? first.GetDouble() : double.NaN;

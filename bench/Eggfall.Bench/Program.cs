@@ -160,12 +160,7 @@ void FirstFrame()
     var times = new List<double>();
     for (int i = 0; i < 3; i++)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { exe, "--scene", "Game", "--series", "0", "--level", "1", "--seconds", "1", "--data-dir", data, "--report", report })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.StandardError.ReadToEnd();
-        p.WaitForExit();
+        Eggfall.Bench.ChildProcess.Run(new[] { "dotnet", exe, "--scene", "Game", "--series", "0", "--level", "1", "--seconds", "1", "--data-dir", data, "--report", report });
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         if (doc.RootElement.GetProperty("firstFrameMs").ValueKind == JsonValueKind.Number)
             times.Add(doc.RootElement.GetProperty("firstFrameMs").GetDouble());
