@@ -181,7 +181,13 @@ public sealed partial class Scene
         return null;
     }
 
-    private readonly List<Animator> _animators = new(64);
+    // The animators in the order they joined. One that leaves leaves a hole (null) where it was, so
+    // the others keep their places and each knows its own (Animator.Slot); the holes are closed up
+    // together, in one pass, once there are enough of them to be worth it, or before the list grows.
+    private Animator?[] _animators = new Animator?[64];
+    private int _animatorCount, _animatorHoles;
+    // Set while the animation step walks the list: places must not move under it.
+    private bool _animating;
     // One clock per entry of the animators list, in step with it: an animator whose step would only
     // count time (a looping clip with a pose that stands, no events, no transition to check) sleeps,
     // and its time is counted here, in its turn, without reaching the animator at all.
@@ -203,65 +209,136 @@ public sealed partial class Scene
         set
         {
             _skipSettledAnimators = value;
-            if (!value) for (int i = 0; i < _animators.Count; i++) _animators[i].Wake();
+            if (!value) for (int i = 0; i < _animatorCount; i++) _animators[i]?.Wake();
+        }
+    }
+
+    /// <summary>The animators listed, in the order they joined (tests).</summary>
+    internal IEnumerable<Animator> ListedAnimators
+    {
+        get
+        {
+            for (int i = 0; i < _animatorCount; i++)
+                if (_animators[i] is { } a) yield return a;
         }
     }
 
     internal void OnAnimatorActivated(Animator a)
     {
-        if (a.Listed && ReferenceList.IndexOf(_animators, a) >= 0) return;
-        _animators.Add(a);
+        if (a.Listed && ClockIndex(a) >= 0) return;
+        if (_animatorCount == _animators.Length)
+        {
+            if (_animatorHoles > 0 && !_animating) CloseAnimatorHoles();
+            else RoomForAnimators(_animators.Length);
+        }
+        int at = _animatorCount++;
+        _animators[at] = a;
+        _clocks[at] = default;
+        a.Slot = at;
         a.Listed = true;
-        if (_clocks.Length < _animators.Capacity) Array.Resize(ref _clocks, _animators.Capacity);
-        _clocks[_animators.Count - 1] = default;
     }
 
     internal void OnAnimatorDeactivated(Animator a)
     {
         if (!a.Listed) return;
-        int i = ReferenceList.IndexOf(_animators, a);
+        int i = ClockIndex(a);
         if (i < 0) return;
         a.Listed = false;
         a.Wake();
-        _animators.RemoveAt(i);
-        Array.Copy(_clocks, i + 1, _clocks, i, _animators.Count - i);
-        _clocks[_animators.Count] = default;
+        _animators[i] = null;
+        _clocks[i] = default;
+        a.Slot = -1;
+        if (i == _animatorCount - 1 && !_animating) _animatorCount--;
+        else _animatorHoles++;
     }
 
-    /// <summary>Where a sleeping animator's clock is (-1 when it is not listed); the place is looked up
-    /// from a hint kept by the animator.</summary>
-    internal int ClockIndex(Animator a, ref int hint)
+    /// <summary>Room for <paramref name="count"/> more animators than are listed now.</summary>
+    private void RoomForAnimators(int count)
     {
-        if ((uint)hint >= (uint)_animators.Count || !ReferenceEquals(_animators[hint], a)) hint = ReferenceList.IndexOf(_animators, a);
-        return hint;
+        int need = _animatorCount + count;
+        if (_animators.Length < need) Array.Resize(ref _animators, Math.Max(need, 2 * _animators.Length));
+        if (_clocks.Length < _animators.Length) Array.Resize(ref _clocks, _animators.Length);
+    }
+
+    /// <summary>Closes up the holes left by animators that left; the others keep their order, and their clocks move with them.</summary>
+    private void CloseAnimatorHoles()
+    {
+        var list = _animators.AsSpan(0, _animatorCount);
+        var clocks = _clocks.AsSpan(0, _animatorCount);
+        int w = 0;
+        for (int r = 0; r < list.Length; r++)
+        {
+            var a = list[r];
+            if (a is null) continue;
+            if (w != r)
+            {
+                list[w] = a;
+                clocks[w] = clocks[r];
+                a.Slot = w;
+            }
+            w++;
+        }
+        list[w..].Clear();
+        clocks[w..].Clear();
+        _animatorCount = w;
+        _animatorHoles = 0;
+    }
+
+    /// <summary>Where an animator's clock is: its place in the animators list, or -1 when it is not listed.</summary>
+    internal int ClockIndex(Animator a)
+    {
+        int at = a.Slot;
+        if ((uint)at < (uint)_animatorCount && ReferenceEquals(_animators[at], a)) return at;
+        // Not where it says (it should always be): looked for.
+        at = Array.IndexOf(_animators, a, 0, _animatorCount);
+        a.Slot = at;
+        return at;
     }
 
     internal ref AnimatorClock Clock(int index) => ref _clocks[index];
 
     internal void Animate(float dt)
     {
-        for (int i = 0; i < _animators.Count; i++)
+        // Holes are closed up once they are an eighth of the list: walking past them costs less than
+        // moving every animator behind them each time one leaves.
+        if (_animatorHoles > 0 && _animatorHoles * 8 >= _animatorCount) CloseAnimatorHoles();
+        _animating = true;
+        try
         {
-            ref var clock = ref _clocks[i];
-            if (clock.Asleep)
+            for (int i = 0; i < _animatorCount; i++)
             {
-                // The step the animator would take: time at its speeds, round the loop.
-                clock.Time += dt * clock.Speed * clock.StateSpeed;
-                if (clock.Time >= clock.Length) clock.Time %= clock.Length;
-                continue;
+                ref var clock = ref _clocks[i];
+                if (clock.Asleep)
+                {
+                    // The step the animator would take: time at its speeds, round the loop.
+                    clock.Time += dt * clock.Speed * clock.StateSpeed;
+                    if (clock.Time >= clock.Length) clock.Time %= clock.Length;
+                    continue;
+                }
+                var a = _animators[i];
+                if (a is null) continue;
+                if (i + 8 < _animatorCount && !_clocks[i + 8].Asleep) CacheHint.PrefetchWide(_animators[i + 8]);
+                if (i + 4 < _animatorCount && !_clocks[i + 4].Asleep) _animators[i + 4]?.LookAhead();
+                if (!Component.Alive(a)) continue;
+                try { a.Advance(dt); }
+                catch (Exception e) { Engine.Log.Exception(e, a); }
+                // Asleep from the next step on, if its step would only count time (and it is still listed there).
+                if (ReferenceEquals(_animators[i], a) && a.CanSleep(out var sleeping))
+                {
+                    _clocks[i] = sleeping;
+                    a.FellAsleep();
+                }
             }
-            if (i + 8 < _animators.Count && !_clocks[i + 8].Asleep) CacheHint.PrefetchWide(_animators[i + 8]);
-            if (i + 4 < _animators.Count && !_clocks[i + 4].Asleep) _animators[i + 4].LookAhead();
-            var a = _animators[i];
-            if (!Component.Alive(a)) continue;
-            try { a.Advance(dt); }
-            catch (Exception e) { Engine.Log.Exception(e, a); }
-            // Asleep from the next step on, if its step would only count time (and the list did not move).
-            if (i < _animators.Count && ReferenceEquals(_animators[i], a) && a.CanSleep(out var sleeping))
-            {
-                _clocks[i] = sleeping;
-                a.FellAsleep(i);
-            }
+        }
+        finally
+        {
+            _animating = false;
+        }
+        // Animators that left at the end of the list while it was walked.
+        while (_animatorCount > 0 && _animators[_animatorCount - 1] is null)
+        {
+            _animatorCount--;
+            _animatorHoles--;
         }
     }
 
@@ -525,8 +602,7 @@ public sealed partial class Scene
         // The behaviours that woke just now join the frame ticks at the first start-up point.
         Room(_updates, _updateAdds.Count + _roomUpdates);
         Room(_updateAdds, _roomUpdates);
-        Room(_animators, _roomAnimators);
-        if (_clocks.Length < _animators.Capacity) Array.Resize(ref _clocks, _animators.Capacity);
+        RoomForAnimators(_animatorHoles + _roomAnimators);
         Renderers.Room(_roomRenderers);
         Physics.Room(_roomBodies);
         // The kinds' lists are linked through their components: they need no room, only their place.

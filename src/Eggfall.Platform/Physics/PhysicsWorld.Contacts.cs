@@ -77,8 +77,14 @@ public sealed partial class PhysicsWorld
     private void Insert(Collider2D c, int layer)
     {
         var list = _layers[layer] ??= new Collider2D?[_colliderRoom];
-        if (_layerHoles[layer] > 0) CloseUp(layer);
+        // Places left empty stay until the next step closes them up (or until the list is full):
+        // the newcomer goes after them, where it stays, behind the same colliders, once they close.
         int n = _layerCounts[layer];
+        if (n == list.Length && _layerHoles[layer] > 0)
+        {
+            CloseUp(layer);
+            n = _layerCounts[layer];
+        }
         if (n == list.Length)
         {
             Array.Resize(ref list, n * 2);

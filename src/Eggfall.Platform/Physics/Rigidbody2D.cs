@@ -24,6 +24,8 @@ public sealed class Rigidbody2D : Component
     private bool _inWorld;
     private bool _hidden;
     private long _syncedVersion = -1;
+    // Where the body is in its world's list of bodies, -1 when it is not in the world.
+    internal int Slot = -1;
     // The body's origin and turn, and its centre of mass (its colliders' areas weigh it) in its own
     // frame and in the world: a body turns about its centre and carries its origin along.
     private Vector2 _origin;
