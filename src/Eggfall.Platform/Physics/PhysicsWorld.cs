@@ -204,7 +204,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private static void LookAhead(Rigidbody2D?[] bodies, int i, int n)
     {
         if (i + 8 < n) CacheHint.PrefetchWide(bodies[i + 8]);
-        if (i + 4 < n) CacheHint.Prefetch(bodies[i + 4]?.Owner?.Transform);
+        if (i + 4 < n) CacheHint.Prefetch(bodies[i + 4]?.HeldTransform);
     }
 
     private void Deliver()
