@@ -101,10 +101,10 @@ internal static class Baseline
         SettleCompiler(content, new FallingCrowd(2000).Begin);
         foreach (var r in ObjectRows(content))
         {
-            Row($"{r.What}, mean frame (headless)", r.Mean.ToString("0.000", Inv) + " ms", "-", "-", MeanGoal(r)[5..]);
-            Row("  the same: p99 / median frame (bare: constant work of a median frame's length beside it)", $"{r.P99.ToString("0.000", Inv)} / {r.Median.ToString("0.000", Inv)} ms",
+            Row($"{r.What}, mean frame (headless; {RowRuns} runs of the same frames, each frame at its least time)", r.Mean.ToString("0.000", Inv) + " ms", "-", "-", MeanGoal(r)[5..]);
+            Row($"  the same: p99 / median frame (each run's own: {r.Runs}; bare: constant work of a median frame's length beside it, likewise)", $"{r.P99.ToString("0.000", Inv)} / {r.Median.ToString("0.000", Inv)} ms",
                 double.IsNaN(r.Anchor) ? "n/a" : r.Anchor.ToString("0.0", Inv) + "x", X(r.P99, r.Median), "<= 2x");
-            Row("  the same: garbage collections (gen 0/1/2)", $"{r.Collections.Gen0}/{r.Collections.Gen1}/{r.Collections.Gen2}", "-", "-", "0/0/0");
+            Row("  the same: garbage collections (gen 0/1/2), the most of any run", $"{r.Collections.Gen0}/{r.Collections.Gen1}/{r.Collections.Gen2}", "-", "-", "0/0/0");
         }
 
         Console.WriteLine();
@@ -180,46 +180,114 @@ internal static class Baseline
     /// <summary>The falling-objects rows alone, measured as the baseline measures them (the quick case `objects`).</summary>
     public static void Objects(ContentLibrary content, int[]? counts = null, double seconds = 10)
     {
-        if (counts is null)
-        {
-            // The baseline reaches these rows after its two in-process levels: the same warm-up here.
-            InProcess(content, 121, 0, 1, free: false, autoplay: true, _ => { });
-            InProcess(content, 120, 0, 0, free: true, autoplay: false, MaxDifficulty);
-            SettleCompiler(content, app => Stress(app, 2000));
-            SettleCompiler(content, new FallingCrowd(2000).Begin);
-        }
+        // The baseline reaches these rows after its two in-process levels: the same warm-up here (for
+        // a row measured alone too, which would otherwise time the runtime's first compiles).
+        InProcess(content, 121, 0, 1, free: false, autoplay: true, _ => { });
+        InProcess(content, 120, 0, 0, free: true, autoplay: false, MaxDifficulty);
+        SettleCompiler(content, app => Stress(app, 2000));
+        SettleCompiler(content, new FallingCrowd(2000).Begin);
         Console.WriteLine();
-        Console.WriteLine("| objects | mean frame, headless | median | p99 | p99 / median | beside it, constant work of a median frame's length: p99 / median | collections (gen 0/1/2) | goal |");
+        Console.WriteLine($"| objects ({RowRuns} runs of the same frames, each frame at its least time) | mean frame, headless | median | p99 | p99 / median (each run's own) | beside it, constant work of a median frame's length: p99 / median | collections (gen 0/1/2) | goal |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|");
         foreach (var r in ObjectRows(content, counts, seconds))
             Console.WriteLine($"| {r.What} | {r.Mean.ToString("0.000", Inv)} ms | {r.Median.ToString("0.000", Inv)} ms | {r.P99.ToString("0.000", Inv)} ms | "
-                + $"{(r.P99 / r.Median).ToString("0.0", Inv)}x | {r.Anchor.ToString("0.0", Inv)}x | {r.Collections.Gen0}/{r.Collections.Gen1}/{r.Collections.Gen2} | {MeanGoal(r)}; p99 <= 2x median; 0/0/0 |");
+                + $"{(r.P99 / r.Median).ToString("0.0", Inv)}x ({r.Runs}) | {r.Anchor.ToString("0.0", Inv)}x | {r.Collections.Gen0}/{r.Collections.Gen1}/{r.Collections.Gen2} | {MeanGoal(r)}; p99 <= 2x median; 0/0/0 |");
     }
 
     /// <summary>The goal for a row's mean frame.</summary>
     private static string MeanGoal(ObjectRow r) => r.Falls ? "mean <= 2 ms" : r.N == 1000 ? "mean <= 0.2 ms" : r.N == 8000 ? "mean <= 2 ms" : "mean -";
 
-    /// <summary>One row of the objects table: what it measured, its frames and collections.</summary>
-    internal readonly record struct ObjectRow(int N, bool Falls, string What, double Mean, double Median, double P99, (int Gen0, int Gen1, int Gen2) Collections, double Anchor);
+    /// <summary>One row of the objects table: what it measured, its frames and collections, and the
+    /// p99 / median of each of its runs.</summary>
+    internal readonly record struct ObjectRow(int N, bool Falls, string What, double Mean, double Median, double P99, (int Gen0, int Gen1, int Gen2) Collections, double Anchor,
+        double[] Spreads)
+    {
+        public string Runs => string.Join(", ", Spreads.Select(x => x.ToString("0.0", Inv) + "x"));
+    }
+
+    /// <summary>Runs of each objects row, one round of every row after another. Each run plays the same
+    /// frames (the same level, seed and crowd, no input but the bench's own), so a frame the game makes
+    /// slow is slow in every run. A 10 s row plays in 10 to 30 ms of wall time, and the machine's own
+    /// interruptions (a loop that does nothing but read the clock here loses 10 to 30 us about 500
+    /// times a second) fall on a different few of its frames each run. Each frame of a row counts
+    /// with the least time it took in the runs, and the constant work beside it the same way; every
+    /// run's own p99 / median is shown beside.</summary>
+    private const int RowRuns = 3;
+
+    /// <summary>A run of a row: what it was, and its frames' times and the constant work's beside them.</summary>
+    private readonly record struct ObjectRun(ObjectRow Row, string Played, double[] Frames, SideAnchor Anchor);
 
     /// <summary>Frames of 10 s headless with 250 to 8,000 eggs hovering in play, then 8,000 falling as
     /// in play. A count given as -N is that many falling.</summary>
-    private static IEnumerable<ObjectRow> ObjectRows(ContentLibrary content, int[]? counts = null, double seconds = 10)
+    private static List<ObjectRow> ObjectRows(ContentLibrary content, int[]? counts = null, double seconds = 10)
     {
-        foreach (int c in counts ?? new[] { 250, 1000, 2000, 4000, 8000, -8000 })
+        // The constant work's objects are made now, not as the first row starts to be timed.
+        SideAnchor.MakeReady();
+        counts ??= new[] { 250, 1000, 2000, 4000, 8000, -8000 };
+        var runs = counts.Select(_ => new List<ObjectRun>(RowRuns)).ToArray();
+        for (int round = 0; round < RowRuns; round++)
+            for (int i = 0; i < counts.Length; i++)
+                runs[i].Add(RunObjects(content, counts[i], seconds, round == 0 ? 0 : runs[i][0].Anchor.Visits));
+        return runs.Select(Least).ToList();
+    }
+
+    /// <summary>A row from its runs: each frame at the least time it took, the constant work beside it
+    /// likewise, and the most collections any run had. A row whose runs did not play the same says so.</summary>
+    private static ObjectRow Least(List<ObjectRun> runs)
+    {
+        var first = runs[0].Row;
+        int n = runs.Min(r => r.Frames.Length);
+        var frames = new double[n];
+        var anchor = new List<double>(n);
+        for (int f = 0; f < n; f++)
         {
-            if (c > 0)
-            {
-                var r = InProcess(content, seconds, 0, 1, free: false, autoplay: false, app => Stress(app, c), anchored: true);
-                yield return new ObjectRow(c, false, $"{c:N0} objects hovering", r.Mean, r.Median, r.P99, _lastCollections, _lastAnchorSpread);
-            }
-            else
-            {
-                var crowd = new FallingCrowd(-c);
-                var r = InProcess(content, seconds, 0, 1, free: false, autoplay: false, crowd.Begin, anchored: true);
-                yield return new ObjectRow(-c, true, crowd.Say(Ui(_lastApp!)), r.Mean, r.Median, r.P99, _lastCollections, _lastAnchorSpread);
-            }
+            frames[f] = runs.Min(r => r.Frames[f]);
+            double a = runs.Min(r => r.Anchor.Times[f]);
+            if (!double.IsNaN(a)) anchor.Add(a);
         }
+        Array.Sort(frames);
+        anchor.Sort();
+        var gc = (runs.Max(r => r.Row.Collections.Gen0), runs.Max(r => r.Row.Collections.Gen1), runs.Max(r => r.Row.Collections.Gen2));
+        string what = runs.All(r => r.Played == runs[0].Played) ? first.What : first.What + ", NOT the same frames in every run: " + string.Join(" / ", runs.Select(r => r.Played));
+        return first with
+        {
+            What = what,
+            Mean = frames.Average(),
+            Median = Quantile(frames, 0.5),
+            P99 = Quantile(frames, 0.99),
+            Anchor = anchor.Count == 0 ? double.NaN : Quantile(anchor, 0.99) / Quantile(anchor, 0.5),
+            Collections = gc,
+            Spreads = runs.Select(r => r.Row.P99 / r.Row.Median).ToArray(),
+        };
+    }
+
+    /// <summary>The value that <paramref name="fraction"/> of the sorted values stay at or under.</summary>
+    private static double Quantile(IReadOnlyList<double> sorted, double fraction) =>
+        sorted[Math.Clamp((int)Math.Ceiling(sorted.Count * fraction) - 1, 0, sorted.Count - 1)];
+
+    private static ObjectRun RunObjects(ContentLibrary content, int c, double seconds, int anchorVisits)
+    {
+        ObjectRow row;
+        if (c > 0)
+        {
+            var r = InProcess(content, seconds, 0, 1, free: false, autoplay: false, app => Hovering(app, c), anchored: true, anchorVisits);
+            row = new ObjectRow(c, false, $"{c:N0} objects hovering", r.Mean, r.Median, r.P99, _lastCollections, _lastAnchorSpread, Array.Empty<double>());
+        }
+        else
+        {
+            var crowd = new FallingCrowd(-c);
+            var f = InProcess(content, seconds, 0, 1, free: false, autoplay: false, crowd.Begin, anchored: true, anchorVisits);
+            row = new ObjectRow(-c, true, crowd.Say(Ui(_lastApp!)), f.Mean, f.Median, f.P99, _lastCollections, _lastAnchorSpread, Array.Empty<double>());
+        }
+        return new ObjectRun(row, Played(_lastApp!), _lastFrames!, _lastAnchor!);
+    }
+
+    /// <summary>What a run played, in counts that differ if two runs did not play the same frames.</summary>
+    private static string Played(GameApp app)
+    {
+        var ui = Ui(app);
+        var s = ui.Score;
+        return $"{app.Steps} frames, {ui.Rules.spawner!.objectsVisible.Count} listed, caught {s.normalEggs}+{s.rottenEggs}, landed {s.eggsDown}, cart at {ui.Rules.car!.Transform.Position.X.ToString("0.00000", Inv)}";
     }
 
     /// <summary>Publishes the game as the player gets it (ReadyToRun, for this machine) into a temporary folder.</summary>
@@ -381,8 +449,11 @@ internal static class Baseline
     /// <summary>When set, each in-process run is profiled phase by phase and printed here.</summary>
     internal static TextWriter? Profile;
 
+    /// <summary>One headless run in this process: the level set up, then its frames timed. An anchored
+    /// run also keeps each frame's time and has constant work beside it (<see cref="SideAnchor"/>), of
+    /// <paramref name="anchorVisits"/> objects when an earlier run of the same frames sized it.</summary>
     private static (double Mean, double Alloc, double Median, double P99) InProcess(ContentLibrary content, double seconds, int series, int level, bool free, bool autoplay, Action<GameApp> setup,
-        bool anchored = false)
+        bool anchored = false, int anchorVisits = 0)
     {
         var data = Directory.CreateTempSubdirectory("eggfall-bench-").FullName;
         File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"isFirstTime\":1}");
@@ -397,8 +468,15 @@ internal static class Baseline
         var profile = Profile is null ? null : new FrameProfile(app, (int)app.Steps);
         // The run's own frames: not the scene's first frame, nor any the set-up played.
         var frames = new FrameCostStats();
-        app.Loop.FrameEnded += () => frames.Add(app.Loop.LastFrameCostMs);
-        var anchor = anchored ? new SideAnchor(app) : null;
+        var each = anchored ? new double[app.Steps] : null;
+        int frame = 0;
+        app.Loop.FrameEnded += () =>
+        {
+            double ms = app.Loop.LastFrameCostMs;
+            frames.Add(ms);
+            if (each != null && frame < each.Length) each[frame++] = ms;
+        };
+        var anchor = anchored ? new SideAnchor(app, (int)app.Steps, anchorVisits) : null;
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         app.RunHeadless();
         if (profile != null)
@@ -410,6 +488,8 @@ internal static class Baseline
         double alloc = app.SteadyAllocatedBytesPerFrame;
         anchor?.Detach();
         _lastAnchorSpread = anchor?.Spread ?? double.NaN;
+        _lastAnchor = anchor;
+        _lastFrames = each;
         _lastApp = app;
         Directory.Delete(data, true);
         return (frames.Mean, alloc, frames.Percentile(0.5), frames.Percentile(0.99));
@@ -442,6 +522,10 @@ internal static class Baseline
     /// <summary>The constant work beside the last anchored run: its p99 over its median.</summary>
     private static double _lastAnchorSpread;
 
+    /// <summary>The constant work beside the last anchored run, and that run's time for each frame.</summary>
+    private static SideAnchor? _lastAnchor;
+    private static double[]? _lastFrames;
+
     /// <summary>The game of the last in-process run, for what its rows say of it.</summary>
     private static GameApp? _lastApp;
 
@@ -464,12 +548,27 @@ internal static class Baseline
         for (int i = 0; i < 8; i++) ui.Rules.SetDifficulty();
     }
 
-    /// <summary>N eggs hovering in play for the whole run, nothing else thrown.</summary>
+    /// <summary>Game seconds a hovering crowd plays before it is measured: it has started, and has
+    /// turned catchable (at 3 s, all of it in one frame, since it was made in one).</summary>
+    private const int HoverSettleSeconds = 4;
+
+    /// <summary>A crowd of N hovering, as it is in play: made, then played until its eggs have started
+    /// and turned catchable; the level's own drops go on meanwhile, as they do from then on.</summary>
+    private static void Hovering(GameApp app, int n)
+    {
+        Stress(app, n);
+        for (int i = 0; i < HoverSettleSeconds * 60; i++) app.Step(1f / 60f);
+    }
+
+    /// <summary>N eggs hovering in play for the whole run, besides what the level drops as in play.</summary>
     private static void Stress(GameApp app, int n)
     {
         Immortal(app);
         app.Engine.Session.Spawner.DropsEggs = false;
         var spawner = Ui(app).Rules.spawner!;
+        // The crowd's copies are made ready first, as the level makes its drops' copies ready: the
+        // crowd takes its own, and the level's drops find the copies the level made ready for them.
+        for (int k = 0; k < 3; k++) app.Engine.ActiveScene!.PrepareCopies(spawner.eggs[k], (n + 2 - k) / 3);
         var random = new Random(3);
         for (int i = 0; i < n; i++)
         {

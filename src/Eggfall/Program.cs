@@ -59,6 +59,8 @@ public static class Program
             var (storedFull, storedSize) = PlayerSettings.StoredWindow(app.Engine.Prefs);
             var (width, height) = cmd.SizeGiven ? (cmd.Width, cmd.Height) : storedSize ?? (cmd.Width, cmd.Height);
             bool fullscreen = cmd.Fullscreen ?? storedFull ?? false;
+            // Large drawings a window rasterised before are read back from the player's cache.
+            if (CacheFolder(AppContext.BaseDirectory, "pixels") is { } pixels) app.Engine.Content.RasterCache = new RasterCache(pixels);
             // The game's start builds its first scene on a worker thread while the window opens; the
             // window's first step waits for it.
             void Start()
@@ -127,7 +129,7 @@ public static class Program
     {
         try
         {
-            if (CompileAheadFolder(AppContext.BaseDirectory) is not { } folder) return;
+            if (CacheFolder(AppContext.BaseDirectory, "compiled-ahead") is not { } folder) return;
             Directory.CreateDirectory(folder);
             System.Runtime.ProfileOptimization.SetProfileRoot(folder);
             System.Runtime.ProfileOptimization.StartProfile(StartProfileName(scene));
@@ -142,7 +144,12 @@ public static class Program
     /// macOS, %LOCALAPPDATA% on Windows), under Eggfall/compiled-ahead and a folder named for the copy,
     /// since each build compiles its own list. Never the program's own folder: an installed game may
     /// not write there, and a signed macOS bundle must not change. Null when there is no such place.</summary>
-    internal static string? CompileAheadFolder(string programFolder)
+    internal static string? CompileAheadFolder(string programFolder) => CacheFolder(programFolder, "compiled-ahead");
+
+    /// <summary>The folder for what a window keeps between starts, of one <paramref name="kind"/> (a plain
+    /// word the game names), for the copy of the game in <paramref name="programFolder"/>: see
+    /// <see cref="CompileAheadFolder"/>. Null when there is no cache folder.</summary>
+    internal static string? CacheFolder(string programFolder, string kind)
     {
         string? cache;
         if (OperatingSystem.IsWindows())
@@ -162,7 +169,7 @@ public static class Program
         {
             hash = (hash ^ c) * 1099511628211UL;
         }
-        return Path.Combine(cache, "Eggfall", "compiled-ahead", hash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture));
+        return Path.Combine(cache, "Eggfall", kind, hash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>The runtime's list of what a window's start compiled, one for each scene a window starts

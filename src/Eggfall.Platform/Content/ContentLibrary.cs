@@ -21,7 +21,8 @@ public sealed class ContentLibrary
     private static readonly char[] ViewBoxSeparators = { ' ', ',' };
     private readonly ConcurrentDictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, Lazy<SKPicture?>> _pictures = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<(SKPicture? Picture, byte[]? Key)>> _pictures = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<byte[]?>> _keys = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<Type, object> _made = new();
     private readonly ErrorLog? _log;
     private Func<string, AudioClip>? _clipFactory;
@@ -60,13 +61,27 @@ public sealed class ContentLibrary
     {
         if (!PrepareArtAhead) return;
         var path = PathOfArt(name);
-        var picture = _pictures.GetOrAdd(name, _ => new Lazy<SKPicture?>(() => LoadPicture(path)));
-        if (!picture.IsValueCreated) Task.Run(() => _ = picture.Value);
+        var picture = PictureOf(name, path);
+        if (picture.IsValueCreated) return;
+        Task.Run(() =>
+        {
+            // Pixels kept from a window before are read instead of drawn: nothing to read ahead then.
+            if (RasterCache is { } cache && DrawingKey(name, path) is { } key && cache.HasAnySize(name, key)) return;
+            _ = picture.Value;
+        });
     }
 
     /// <summary>Set by a window as it opens: <see cref="ReadAhead"/> reads drawings then; headless runs
     /// never read a drawing they do not draw.</summary>
     public bool PrepareArtAhead { get; set; }
+
+    /// <summary>Where the pixels of large drawings are kept between starts (a window sets it); null
+    /// draws every drawing each time.</summary>
+    public RasterCache? RasterCache { get; set; }
+
+    /// <summary>Drawings rasterised to at least this many pixels are kept in <see cref="RasterCache"/>;
+    /// smaller ones are drawn in about the time a file takes to read.</summary>
+    public const int CachedFromPixels = 128 * 128;
 
     /// <summary>A sprite drawn by code (solid shapes), not backed by a file.</summary>
     public Sprite RegisterSprite(Sprite sprite) => _sprites.GetOrAdd(sprite.Name, sprite);
@@ -252,22 +267,46 @@ public sealed class ContentLibrary
 
     private byte[]? RasteriseFile(string name, string path, int width, int height)
     {
-        var picture = _pictures.GetOrAdd(name, _ => new Lazy<SKPicture?>(() => LoadPicture(path))).Value;
+        var cache = (long)width * height >= CachedFromPixels ? RasterCache : null;
+        if (cache is not null && DrawingKey(name, path) is { } key && cache.TryRead(name, key, width, height) is { } kept) return kept;
+        var (picture, drawn) = PictureOf(name, path).Value;
         if (picture is null) return null;
-        return Rasterise(picture, width, height);
+        var pixels = Rasterise(picture, width, height);
+        // Kept under the key of the very bytes drawn, so a drawing changed meanwhile is drawn again next time.
+        if (cache is not null && drawn is not null) cache.Write(name, drawn, width, height, pixels);
+        return pixels;
     }
 
-    private SKPicture? LoadPicture(string path)
+    private Lazy<(SKPicture? Picture, byte[]? Key)> PictureOf(string name, string path) =>
+        _pictures.GetOrAdd(name, _ => new Lazy<(SKPicture?, byte[]?)>(() => LoadPicture(path)));
+
+    /// <summary>The cache key of the drawing as its file is now; null when it cannot be read.</summary>
+    private byte[]? DrawingKey(string name, string path) =>
+        _keys.GetOrAdd(name, _ => new Lazy<byte[]?>(() =>
+        {
+            try
+            {
+                return RasterCache.KeyOf(File.ReadAllBytes(path));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        })).Value;
+
+    private (SKPicture?, byte[]?) LoadPicture(string path)
     {
         try
         {
+            var bytes = File.ReadAllBytes(path);
             var svg = new SKSvg();
-            return svg.Load(path);
+            using var stream = new MemoryStream(bytes, writable: false);
+            return (svg.Load(stream), RasterCache is null ? null : RasterCache.KeyOf(bytes));
         }
         catch (Exception e)
         {
             _log?.Write($"Art {Path.GetFileName(path)} could not be drawn: {e.Message}");
-            return null;
+            return (null, null);
         }
     }
 

@@ -73,8 +73,10 @@ internal sealed class DesktopGame : Game
         };
         // The display's rate, waiting between frames: without this the window would spin a core
         // wherever vertical sync is not honoured (many virtual displays and some drivers). The
-        // game's own steps do not follow it.
-        IsFixedTimeStep = true;
+        // game's own steps do not follow it. It is turned on once the first frame is on its way:
+        // MonoGame's first update comes before its frame loop, whose first turn would otherwise
+        // wait out a whole frame's time before drawing anything.
+        IsFixedTimeStep = false;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Clamp(options.FrameRate, 1, 1000));
         IsMouseVisible = true;
         Window.Title = options.Title;
@@ -147,7 +149,9 @@ internal sealed class DesktopGame : Game
         if (!_firstFrameDrawn && _stepped)
         {
             // A slow first step makes MonoGame catch up with more updates before it draws: the first
-            // frame is drawn first, so even the shortest run shows one.
+            // frame is drawn first, so even the shortest run shows one. From this frame on the
+            // window keeps the display's rate.
+            IsFixedTimeStep = true;
             return;
         }
         if (_stopRequested)
@@ -349,6 +353,7 @@ internal sealed class DesktopGame : Game
         if (!_firstFrameDrawn)
         {
             _firstFrameDrawn = true;
+            IsFixedTimeStep = true;
             _options.OnFirstFrameDrawn?.Invoke(DateTime.Now - Process.GetCurrentProcess().StartTime);
         }
         if (sink.Atlas.Settled)
@@ -368,6 +373,13 @@ internal sealed class DesktopGame : Game
         var camera = scene?.MainCamera;
         var clear = camera is null ? XnaColor.Black : ToXna(camera.Background);
         sink.BeginFrame(camera, w, h);
+        if (_textsToPrepare is { } shown)
+        {
+            // The letters of every text the scene shown last frame may show are made before this
+            // frame's, in the order they always were: a new scene's first frame does not wait for them.
+            _textsToPrepare = null;
+            if (shown == scene) sink.PrepareTexts(shown);
+        }
         // A second pass only happens in a frame that met sprites not rasterised yet.
         for (int pass = 0; pass < 2; pass++)
         {
@@ -380,12 +392,15 @@ internal sealed class DesktopGame : Game
         if (scene != null && scene != _warmedScene)
         {
             // Once a new scene's first frame is up, the rest of the loaded art is rasterised in the
-            // background, and the letters of every text it may show are made.
+            // background, and the letters of every text it may show are made (at the next frame).
             _warmedScene = scene;
             sink.Atlas.Prewarm(_engine.Content.LoadedSprites, (long)w * h / 3);
-            sink.PrepareTexts(scene);
+            _textsToPrepare = scene;
         }
     }
+
+    // A scene whose first frame was drawn, the letters of whose texts are made at the next frame.
+    private Scene? _textsToPrepare;
 
     /// <summary>Clears what is drawn into. The driver finishes the frame before first, so the time is
     /// counted apart from the game's own work.</summary>
