@@ -564,10 +564,15 @@ public sealed class Animator : Component
                 scaled = null;
                 rescaled = false;
             }
-            var go = Target(track.Path, paths[k]);
+            // A part's picture: the renderer kept for it, alive and still on the part kept, says the
+            // part is alive too (destroying an object destroys its components), without reading the part.
+            var go = track.Property == AnimatedProperty.Sprite && track.Path.Length != 0 && _renderers[paths[k]] is { IsDestroyed: false } known
+                && _targets[paths[k]] is { } part && ReferenceEquals(known.Owner, part)
+                ? part
+                : Target(track.Path, paths[k]);
             if (go is null) { bound = false; continue; }
             if (track.Path.Length != 0) bound = false;
-            var tr = go.Transform;
+            Transform tr;
             float v;
             switch (track.Property)
             {
@@ -584,21 +589,25 @@ public sealed class Animator : Component
                     else if (go.GetComponent<ISpriteHolder>() is { } img) img.Sprite = sprite;
                     break;
                 case AnimatedProperty.PositionX:
+                    tr = go.Transform;
                     bound &= Watch(tr);
                     v = track.ValueAt(t);
                     if (tr.LocalPosition.X != v) tr.LocalPosition = tr.LocalPosition with { X = v };
                     break;
                 case AnimatedProperty.PositionY:
+                    tr = go.Transform;
                     bound &= Watch(tr);
                     v = track.ValueAt(t);
                     if (tr.LocalPosition.Y != v) tr.LocalPosition = tr.LocalPosition with { Y = v };
                     break;
                 case AnimatedProperty.Rotation:
+                    tr = go.Transform;
                     bound &= Watch(tr);
                     v = track.ValueAt(t);
                     if (tr.LocalRotation != v) tr.LocalRotation = v;
                     break;
                 case AnimatedProperty.ScaleX or AnimatedProperty.ScaleY:
+                    tr = go.Transform;
                     bound &= Watch(tr);
                     v = track.ValueAt(t);
                     if (!ReferenceEquals(scaled, tr))

@@ -16,7 +16,7 @@ public abstract class Component
     private GameObject? _gameObject;
 
     /// <summary>The object the component is attached to; it stays readable after destruction, so a handler can still ask who it was.</summary>
-    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
+    public GameObject GameObject => _gameObject ?? NotAttached();
     /// <summary>The position, rotation and scale of the component's object.</summary>
     public Transform Transform => GameObject.Transform;
     /// <summary>True from the moment the component (or its object) is destroyed, though it leaves the object only at the frame's destruction point.</summary>
@@ -33,6 +33,10 @@ public abstract class Component
 
     /// <summary>The object this component is on, or null; no check, for loops that only look ahead.</summary>
     internal GameObject? Owner => _gameObject;
+
+    // Thrown from here, so that the properties above stay small enough to be inlined where they are read.
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static GameObject NotAttached() => throw new InvalidOperationException("Component is not attached.");
 
     /// <summary>Marks a part set aside from a copy while the copy's shape is being checked.</summary>
     [KeptOnReuse]

@@ -27,7 +27,10 @@ public sealed class Transform
     /// had; the physics layer uses it to tell game-code moves apart from its own. It is this
     /// transform's own count of writes plus its parent's version, so a write costs one increment
     /// however many objects hang below.</summary>
-    internal long Version => Parent is null ? _writes : _writes + Parent.Version;
+    internal long Version => Parent is null ? _writes : _writes + Parent.VersionAbove();
+
+    // The parents' share of the version, out of line: a root's version stays small enough to be inlined.
+    private long VersionAbove() => Parent is null ? _writes : _writes + Parent.VersionAbove();
 
     private long _writes;
 
