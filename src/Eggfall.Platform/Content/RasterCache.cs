@@ -125,7 +125,7 @@ public sealed class RasterCache
     {
         if (key.Length != KeyBytes || pixels.Length != (long)width * height * 4) return;
         string path = PathOf(name, width, height);
-        string temp = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.part";
+        string temp = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.writing";
         try
         {
             Directory.CreateDirectory(_folder);
@@ -177,7 +177,7 @@ public sealed class RasterCache
         var stale = DateTime.UtcNow - TimeSpan.FromMinutes(10);
         foreach (var f in files)
         {
-            if (f.Extension == ".part" && f.LastWriteTimeUtc < stale) Delete(f);
+            if (f.Extension == ".writing" && f.LastWriteTimeUtc < stale) Delete(f);
             else total += f.Length;
         }
         if (total <= _maxBytes) return;

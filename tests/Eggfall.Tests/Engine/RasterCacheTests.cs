@@ -95,7 +95,7 @@ public sealed class RasterCacheTests : IDisposable
                 break;
             case "a half-written one beside it":
                 File.Delete(path);
-                File.WriteAllBytes(path + ".123-abc.part", bytes[..(bytes.Length / 2)]);
+                File.WriteAllBytes(path + ".123-abc.writing", bytes[..(bytes.Length / 2)]);
                 break;
         }
 
