@@ -267,7 +267,9 @@ public sealed class Animator : Component
     // Asleep: the scene counts this animator's time in its clock, _time is behind, and nothing
     // else of the step is due until something here changes (which wakes it).
     private bool _asleep;
-    private int _clockHint = -1;
+
+    /// <summary>Where the animator is in its scene's list of animators (and its clock), -1 when not listed.</summary>
+    internal int Slot = -1;
 
     /// <summary>Whether the animator is in its scene's list of animators; kept on reuse, since a kept
     /// copy's animator has left the list and joins it again as it comes back.</summary>
@@ -331,7 +333,7 @@ public sealed class Animator : Component
         {
             if (!_asleep) return _time;
             var scene = GameObject.Scene;
-            int at = scene.ClockIndex(this, ref _clockHint);
+            int at = scene.ClockIndex(this);
             return at < 0 ? _time : scene.Clock(at).Time;
         }
     }
@@ -349,11 +351,7 @@ public sealed class Animator : Component
         return true;
     }
 
-    internal void FellAsleep(int index)
-    {
-        _asleep = true;
-        _clockHint = index;
-    }
+    internal void FellAsleep() => _asleep = true;
 
     /// <summary>Back to stepping in full, with the time the scene counted.</summary>
     internal void Wake()
@@ -361,7 +359,7 @@ public sealed class Animator : Component
         if (!_asleep) return;
         _asleep = false;
         var scene = GameObject.Scene;
-        int at = scene.ClockIndex(this, ref _clockHint);
+        int at = scene.ClockIndex(this);
         if (at < 0) return;
         ref var clock = ref scene.Clock(at);
         _time = clock.Time;

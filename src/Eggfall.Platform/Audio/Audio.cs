@@ -236,6 +236,8 @@ public sealed class AudioSource : Component
     internal float Position;     // seconds into the clip at normal speed
     internal float DelayLeft;
     internal bool Playing, Paused, Scheduled, WaitingForSound;
+    // Whether the source is in the audio system's list of sources playing or about to.
+    internal bool InActiveList;
 
     /// <summary>What the source plays; changing it stops what was playing.</summary>
     public AudioClip? Clip

@@ -148,7 +148,11 @@ public sealed class AudioSystem
             s.Playing = true;
             StartVoice(s);
         }
-        if (!_active.Contains(s)) _active.Add(s);
+        if (!s.InActiveList)
+        {
+            s.InActiveList = true;
+            _active.Add(s);
+        }
     }
 
     private Playback? Carried(AudioClip? clip)
@@ -302,6 +306,9 @@ public sealed class AudioSystem
     {
         s.Sound = null;
         s.Playing = s.Scheduled = s.Paused = s.WaitingForSound = false;
+        // Most sources forgotten were never started (a sound about to play stops whatever it played): not looked for.
+        if (!s.InActiveList) return;
+        s.InActiveList = false;
         _active.Remove(s);
     }
 

@@ -68,6 +68,10 @@ public sealed class GameObject
     /// new copy starts a new life, so an <see cref="ObjectRef"/> taken in an earlier one reads it as destroyed.</summary>
     internal int Life;
 
+    /// <summary>The scene's count of destruction points when the object was destroyed: it leaves the
+    /// scene's list of objects at the end of the next one.</summary>
+    internal int DestroyedAt;
+
     /// <summary>The root of the copy this object is part of (itself for the root); null for objects not made by copying.</summary>
     internal GameObject? CopyRoot;
 
@@ -254,6 +258,7 @@ public sealed class GameObject
         if (IsDestroyed) return;
         bool wasActive = ActiveInHierarchy;
         IsDestroyed = true;
+        DestroyedAt = Scene.DestructionPoint;
         foreach (var c in _components)
         {
             if (c.IsDestroyed) continue;

@@ -85,6 +85,7 @@ public sealed partial class Scene
     private void HoldMarked()
     {
         _held.Clear();
+        SettleObjects();
         foreach (var o in _objects)
         {
             if (o.IsDestroyed || o.HeldByPause == PauseHold.None) continue;
@@ -139,6 +140,7 @@ public sealed partial class Scene
     {
         // Gathered first: a behaviour told may create or destroy objects.
         _told.Clear();
+        SettleObjects();
         foreach (var o in _objects)
         {
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;

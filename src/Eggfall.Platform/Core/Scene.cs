@@ -7,8 +7,18 @@ namespace Eggfall.Platform;
 /// </summary>
 public sealed partial class Scene
 {
+    // Every object of the scene in creation order, and the life each was in when it joined. Objects
+    // destroyed leave the list at the end of the next destruction point; they are taken out together,
+    // in one pass, when there are enough of them or before anything reads the list (SettleObjects).
     private readonly List<GameObject> _objects = new(256);
+    private readonly List<int> _objectLives = new(256);
+    private int _objectsLeaving;
+    // The frame-tick list, and the life each behaviour was in when it joined it. Kept copies' behaviours
+    // leave it as the next frame's ticks walk it (stale entries: out of the list as far as the behaviour
+    // knows, or of an earlier life).
     private readonly List<Behaviour> _updates = new(64);
+    private readonly List<int> _updateLives = new(64);
+    private int _staleUpdates;
     private readonly List<Behaviour> _updateAdds = new(32);
     private readonly List<Behaviour> _startQueue = new(64);
     private readonly List<Behaviour> _startBatch = new(64);
@@ -56,6 +66,7 @@ public sealed partial class Scene
     internal void ActivateRoots()
     {
         IsLive = true;
+        SettleObjects();
         var roots = new List<GameObject>();
         foreach (var o in _objects)
             if (o.Parent is null && !o.IsDestroyed) roots.Add(o);
@@ -64,13 +75,21 @@ public sealed partial class Scene
     }
 
     /// <summary>Every live object of the scene, roots and children, in creation order.</summary>
-    public IReadOnlyList<GameObject> Objects => _objects;
+    public IReadOnlyList<GameObject> Objects
+    {
+        get
+        {
+            SettleObjects();
+            return _objects;
+        }
+    }
 
     /// <summary>The live objects at the top of the tree, in creation order (scene dumps).</summary>
     public IEnumerable<GameObject> Roots
     {
         get
         {
+            SettleObjects();
             foreach (var o in _objects)
                 if (o.Parent is null && !o.IsDestroyed) yield return o;
         }
@@ -79,7 +98,44 @@ public sealed partial class Scene
     /// <summary>A new empty object in this scene, under <paramref name="parent"/> or at the root.</summary>
     public GameObject CreateObject(string name, GameObject? parent = null) => new(this, name, parent);
 
-    internal void Register(GameObject go) => _objects.Add(go);
+    internal void Register(GameObject go)
+    {
+        // Room made by those leaving rather than a bigger list.
+        if (_objectsLeaving > 0 && _objects.Count == _objects.Capacity) SettleObjects();
+        _objects.Add(go);
+        _objectLives.Add(go.Life);
+    }
+
+    /// <summary>How many destruction points have ended (those with objects to destroy).</summary>
+    internal int DestructionPoint { get; private set; }
+
+    /// <summary>Takes out of the list of objects those that left at a destruction point (and the old
+    /// entries of kept copies that came back as new ones since), keeping the order of the rest.</summary>
+    internal void SettleObjects()
+    {
+        if (_objectsLeaving == 0) return;
+        _objectsLeaving = 0;
+        var objects = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_objects);
+        var lives = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_objectLives);
+        int point = DestructionPoint, w = 0;
+        for (int r = 0; r < objects.Length; r++)
+        {
+            if (r + 8 < objects.Length) CacheHint.Prefetch(objects[r + 8]);
+            var o = objects[r];
+            if (o.Life != lives[r] || (o.IsDestroyed && o.DestroyedAt < point)) continue;
+            if (w != r)
+            {
+                objects[w] = o;
+                lives[w] = lives[r];
+            }
+            w++;
+        }
+        if (w < objects.Length)
+        {
+            _objects.RemoveRange(w, objects.Length - w);
+            _objectLives.RemoveRange(w, objects.Length - w);
+        }
+    }
 
     internal void OnComponentAdded(Component c)
     {
@@ -118,9 +174,12 @@ public sealed partial class Scene
                 b.InUpdateList = false;
                 continue;
             }
+            // Room made by the stale entries rather than a bigger list.
+            if (_staleUpdates > 0 && _updates.Count == _updates.Capacity) DropStaleUpdates();
             int i = _updates.Count;
             while (i > 0 && _updates[i - 1].ExecutionOrder > b.ExecutionOrder) i--;
             _updates.Insert(i, b);
+            _updateLives.Insert(i, b.Life);
         }
         _updateAdds.Clear();
     }
@@ -128,6 +187,7 @@ public sealed partial class Scene
     /// <summary>The first active object with the tag, or null.</summary>
     public GameObject? FindWithTag(string tag)
     {
+        SettleObjects();
         foreach (var o in _objects)
             if (o.ActiveInHierarchy && o.Tag == tag) return o;
         return null;
@@ -136,6 +196,7 @@ public sealed partial class Scene
     /// <summary>Every active object carrying the tag, added to <paramref name="into"/>.</summary>
     public void FindAllWithTag(string tag, List<GameObject> into)
     {
+        SettleObjects();
         foreach (var o in _objects)
             if (o.ActiveInHierarchy && o.Tag == tag) into.Add(o);
     }
@@ -143,6 +204,7 @@ public sealed partial class Scene
     /// <summary>Whether any active object carries the tag (for instance: is a window open), without building a list.</summary>
     public bool AnyActiveWithTag(string tag)
     {
+        SettleObjects();
         foreach (var o in _objects)
             if (o.ActiveInHierarchy && o.Tag == tag) return true;
         return false;
@@ -176,12 +238,19 @@ public sealed partial class Scene
     /// <summary>First object with this name anywhere in the scene (live only).</summary>
     public GameObject? FindByName(string name)
     {
+        SettleObjects();
         foreach (var o in _objects)
             if (!o.IsDestroyed && o.Name == name) return o;
         return null;
     }
 
-    private readonly List<Animator> _animators = new(64);
+    // The animators in the order they joined. One that leaves leaves a hole (null) where it was, so
+    // the others keep their places and each knows its own (Animator.Slot); the holes are closed up
+    // together, in one pass, once there are enough of them to be worth it, or before the list grows.
+    private Animator?[] _animators = new Animator?[64];
+    private int _animatorCount, _animatorHoles;
+    // Set while the animation step walks the list: places must not move under it.
+    private bool _animating;
     // One clock per entry of the animators list, in step with it: an animator whose step would only
     // count time (a looping clip with a pose that stands, no events, no transition to check) sleeps,
     // and its time is counted here, in its turn, without reaching the animator at all.
@@ -203,65 +272,136 @@ public sealed partial class Scene
         set
         {
             _skipSettledAnimators = value;
-            if (!value) for (int i = 0; i < _animators.Count; i++) _animators[i].Wake();
+            if (!value) for (int i = 0; i < _animatorCount; i++) _animators[i]?.Wake();
+        }
+    }
+
+    /// <summary>The animators listed, in the order they joined (tests).</summary>
+    internal IEnumerable<Animator> ListedAnimators
+    {
+        get
+        {
+            for (int i = 0; i < _animatorCount; i++)
+                if (_animators[i] is { } a) yield return a;
         }
     }
 
     internal void OnAnimatorActivated(Animator a)
     {
-        if (a.Listed && ReferenceList.IndexOf(_animators, a) >= 0) return;
-        _animators.Add(a);
+        if (a.Listed && ClockIndex(a) >= 0) return;
+        if (_animatorCount == _animators.Length)
+        {
+            if (_animatorHoles > 0 && !_animating) CloseAnimatorHoles();
+            else RoomForAnimators(_animators.Length);
+        }
+        int at = _animatorCount++;
+        _animators[at] = a;
+        _clocks[at] = default;
+        a.Slot = at;
         a.Listed = true;
-        if (_clocks.Length < _animators.Capacity) Array.Resize(ref _clocks, _animators.Capacity);
-        _clocks[_animators.Count - 1] = default;
     }
 
     internal void OnAnimatorDeactivated(Animator a)
     {
         if (!a.Listed) return;
-        int i = ReferenceList.IndexOf(_animators, a);
+        int i = ClockIndex(a);
         if (i < 0) return;
         a.Listed = false;
         a.Wake();
-        _animators.RemoveAt(i);
-        Array.Copy(_clocks, i + 1, _clocks, i, _animators.Count - i);
-        _clocks[_animators.Count] = default;
+        _animators[i] = null;
+        _clocks[i] = default;
+        a.Slot = -1;
+        if (i == _animatorCount - 1 && !_animating) _animatorCount--;
+        else _animatorHoles++;
     }
 
-    /// <summary>Where a sleeping animator's clock is (-1 when it is not listed); the place is looked up
-    /// from a hint kept by the animator.</summary>
-    internal int ClockIndex(Animator a, ref int hint)
+    /// <summary>Room for <paramref name="count"/> more animators than are listed now.</summary>
+    private void RoomForAnimators(int count)
     {
-        if ((uint)hint >= (uint)_animators.Count || !ReferenceEquals(_animators[hint], a)) hint = ReferenceList.IndexOf(_animators, a);
-        return hint;
+        int need = _animatorCount + count;
+        if (_animators.Length < need) Array.Resize(ref _animators, Math.Max(need, 2 * _animators.Length));
+        if (_clocks.Length < _animators.Length) Array.Resize(ref _clocks, _animators.Length);
+    }
+
+    /// <summary>Closes up the holes left by animators that left; the others keep their order, and their clocks move with them.</summary>
+    private void CloseAnimatorHoles()
+    {
+        var list = _animators.AsSpan(0, _animatorCount);
+        var clocks = _clocks.AsSpan(0, _animatorCount);
+        int w = 0;
+        for (int r = 0; r < list.Length; r++)
+        {
+            var a = list[r];
+            if (a is null) continue;
+            if (w != r)
+            {
+                list[w] = a;
+                clocks[w] = clocks[r];
+                a.Slot = w;
+            }
+            w++;
+        }
+        list[w..].Clear();
+        clocks[w..].Clear();
+        _animatorCount = w;
+        _animatorHoles = 0;
+    }
+
+    /// <summary>Where an animator's clock is: its place in the animators list, or -1 when it is not listed.</summary>
+    internal int ClockIndex(Animator a)
+    {
+        int at = a.Slot;
+        if ((uint)at < (uint)_animatorCount && ReferenceEquals(_animators[at], a)) return at;
+        // Not where it says (it should always be): looked for.
+        at = Array.IndexOf(_animators, a, 0, _animatorCount);
+        a.Slot = at;
+        return at;
     }
 
     internal ref AnimatorClock Clock(int index) => ref _clocks[index];
 
     internal void Animate(float dt)
     {
-        for (int i = 0; i < _animators.Count; i++)
+        // Holes are closed up once they are an eighth of the list: walking past them costs less than
+        // moving every animator behind them each time one leaves.
+        if (_animatorHoles > 0 && _animatorHoles * 8 >= _animatorCount) CloseAnimatorHoles();
+        _animating = true;
+        try
         {
-            ref var clock = ref _clocks[i];
-            if (clock.Asleep)
+            for (int i = 0; i < _animatorCount; i++)
             {
-                // The step the animator would take: time at its speeds, round the loop.
-                clock.Time += dt * clock.Speed * clock.StateSpeed;
-                if (clock.Time >= clock.Length) clock.Time %= clock.Length;
-                continue;
+                ref var clock = ref _clocks[i];
+                if (clock.Asleep)
+                {
+                    // The step the animator would take: time at its speeds, round the loop.
+                    clock.Time += dt * clock.Speed * clock.StateSpeed;
+                    if (clock.Time >= clock.Length) clock.Time %= clock.Length;
+                    continue;
+                }
+                var a = _animators[i];
+                if (a is null) continue;
+                if (i + 8 < _animatorCount && !_clocks[i + 8].Asleep) CacheHint.PrefetchWide(_animators[i + 8]);
+                if (i + 4 < _animatorCount && !_clocks[i + 4].Asleep) _animators[i + 4]?.LookAhead();
+                if (!Component.Alive(a)) continue;
+                try { a.Advance(dt); }
+                catch (Exception e) { Engine.Log.Exception(e, a); }
+                // Asleep from the next step on, if its step would only count time (and it is still listed there).
+                if (ReferenceEquals(_animators[i], a) && a.CanSleep(out var sleeping))
+                {
+                    _clocks[i] = sleeping;
+                    a.FellAsleep();
+                }
             }
-            if (i + 8 < _animators.Count && !_clocks[i + 8].Asleep) CacheHint.PrefetchWide(_animators[i + 8]);
-            if (i + 4 < _animators.Count && !_clocks[i + 4].Asleep) _animators[i + 4].LookAhead();
-            var a = _animators[i];
-            if (!Component.Alive(a)) continue;
-            try { a.Advance(dt); }
-            catch (Exception e) { Engine.Log.Exception(e, a); }
-            // Asleep from the next step on, if its step would only count time (and the list did not move).
-            if (i < _animators.Count && ReferenceEquals(_animators[i], a) && a.CanSleep(out var sleeping))
-            {
-                _clocks[i] = sleeping;
-                a.FellAsleep(i);
-            }
+        }
+        finally
+        {
+            _animating = false;
+        }
+        // Animators that left at the end of the list while it was walked.
+        while (_animatorCount > 0 && _animators[_animatorCount - 1] is null)
+        {
+            _animatorCount--;
+            _animatorHoles--;
         }
     }
 
@@ -309,12 +449,26 @@ public sealed partial class Scene
 
     internal void RunUpdates()
     {
-        int count = _updates.Count;
+        var updates = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_updates);
+        var lives = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_updateLives);
+        int count = updates.Length, w = 0;
+        // The stale entries leave as the ticks pass them, each behaviour read here anyway.
+        bool dropping = _staleUpdates > 0;
         for (int i = 0; i < count; i++)
         {
-            if (i + 8 < count) CacheHint.PrefetchWide(_updates[i + 8]);
-            if (i + 4 < count) CacheHint.Prefetch(_updates[i + 4].Owner);
-            var b = _updates[i];
+            if (i + 8 < count) CacheHint.PrefetchWide(updates[i + 8]);
+            if (i + 4 < count) CacheHint.Prefetch(updates[i + 4].Owner);
+            var b = updates[i];
+            if (dropping)
+            {
+                if (!b.InUpdateList || lives[i] != b.Life) continue;
+                if (w != i)
+                {
+                    updates[w] = b;
+                    lives[w] = lives[i];
+                }
+                w++;
+            }
             if (!b.IsActiveAndEnabled || !b.Started) continue;
             // The engine's error rule, inline: a tick that throws is logged and the others go on.
             try
@@ -326,6 +480,12 @@ public sealed partial class Scene
                 Engine.Log.Exception(e, b);
             }
         }
+        if (dropping)
+        {
+            _updates.RemoveRange(w, count - w);
+            _updateLives.RemoveRange(w, count - w);
+            _staleUpdates = 0;
+        }
         // Drop behaviours that are no longer active; they re-enter when activated again. Only a
         // behaviour switched off or destroyed since the last time can be one.
         if (!UpdatesMayShrink) return;
@@ -336,24 +496,50 @@ public sealed partial class Scene
             for (int k = 0; k < _leftUpdates.Count; k++)
             {
                 var b = _leftUpdates[k];
-                if (b.IsActiveAndEnabled) continue;
+                // Back on, or out of the list already (a kept copy's, taken out as it was destroyed).
+                if (b.IsActiveAndEnabled || !b.InUpdateList) continue;
                 int at = ReferenceList.IndexOf(_updates, b);
                 if (at < 0) continue;
                 _updates.RemoveAt(at);
+                _updateLives.RemoveAt(at);
                 b.InUpdateList = false;
             }
             _leftUpdates.Clear();
             return;
         }
         _leftUpdates.Clear();
+        w = 0;
+        for (int r = 0; r < _updates.Count; r++)
+        {
+            var b = _updates[r];
+            if (b.IsActiveAndEnabled)
+            {
+                _updateLives[w] = _updateLives[r];
+                _updates[w++] = b;
+            }
+            else b.InUpdateList = false;
+        }
+        if (w < _updates.Count)
+        {
+            _updateLives.RemoveRange(w, _updates.Count - w);
+            _updates.RemoveRange(w, _updates.Count - w);
+        }
+    }
+
+    /// <summary>Takes the stale entries out of the frame-tick list now, keeping the order of the rest.</summary>
+    private void DropStaleUpdates()
+    {
         int w = 0;
         for (int r = 0; r < _updates.Count; r++)
         {
             var b = _updates[r];
-            if (b.IsActiveAndEnabled) _updates[w++] = b;
-            else b.InUpdateList = false;
+            if (!b.InUpdateList || _updateLives[r] != b.Life) continue;
+            _updateLives[w] = _updateLives[r];
+            _updates[w++] = b;
         }
-        if (w < _updates.Count) _updates.RemoveRange(w, _updates.Count - w);
+        _updateLives.RemoveRange(w, _updates.Count - w);
+        _updates.RemoveRange(w, _updates.Count - w);
+        _staleUpdates = 0;
     }
 
     internal void RunDestruction()
@@ -381,17 +567,14 @@ public sealed partial class Scene
         _destroyQueue.Clear();
         SettleDestruction();
         Copies.ForgetSetAsideOfDestroyed();
-        ReferenceList.RemoveWhere(_objects, default(IsDestroyedObject));
+        // Every object destroyed until now leaves the list of objects; taken out once an eighth of it is leaving.
+        DestructionPoint++;
+        if (_objectsLeaving * 8 >= _objects.Count) SettleObjects();
     }
 
     private readonly struct IsForgotten : ILeaveRule<Behaviour>
     {
         public bool Leaves(Behaviour b) => b.Forgotten;
-    }
-
-    private readonly struct IsDestroyedObject : ILeaveRule<GameObject>
-    {
-        public bool Leaves(GameObject o) => o.IsDestroyed;
     }
 
     // The behaviours of kept copies leave the frame-tick and start-up lists together, in one pass over
@@ -407,7 +590,6 @@ public sealed partial class Scene
     {
         if (_forgetting.Count > 0)
         {
-            ReferenceList.RemoveWhere(_updates, default(IsForgotten));
             ReferenceList.RemoveWhere(_updateAdds, default(IsForgotten));
             ReferenceList.RemoveWhere(_startQueue, default(IsForgotten));
             for (int i = 0; i < _forgetting.Count; i++) Unmark(_forgetting[i]);
@@ -417,6 +599,7 @@ public sealed partial class Scene
 
     private void RemoveTree(GameObject go, bool keep = false)
     {
+        _objectsLeaving++;
         if (go.Transform.Parent is { } p && !p.GameObject.IsDestroyed) p.RemoveDestroyedChild(go.Transform);
         for (int i = go.ChildCount - 1; i >= 0; i--) RemoveTree(go.GetChild(i), keep);
         var comps = go.Components;
@@ -430,7 +613,7 @@ public sealed partial class Scene
     {
         if (Mark(root) > 0) _forgetting.Add(root);
 
-        static int Mark(GameObject go)
+        int Mark(GameObject go)
         {
             int n = 0;
             var comps = go.Components;
@@ -438,6 +621,7 @@ public sealed partial class Scene
             {
                 if (comps[i] is not Behaviour b || !(b.InUpdateList || b.StartQueued)) continue;
                 b.Forgotten = true;
+                if (b.InUpdateList) _staleUpdates++;
                 b.InUpdateList = false;
                 b.StartQueued = false;
                 n++;
@@ -465,6 +649,7 @@ public sealed partial class Scene
         var map = new CloneMap();
         for (int i = 0; i < count; i++)
         {
+            SettleObjects();
             int first = _objects.Count;
             var copy = Engine.BuildCopy(template, this, map);
             map.Clear();
@@ -475,6 +660,7 @@ public sealed partial class Scene
                 for (int c = 0; c < comps.Count; c++) RemoveFromTypeIndex(comps[c]);
             }
             _objects.RemoveRange(first, _objects.Count - first);
+            _objectLives.RemoveRange(first, _objectLives.Count - first);
             copy.MarkDestroyed();
             if (!Copies.CanKeep(copy)) return;
             Copies.Keep(copy);
@@ -522,11 +708,12 @@ public sealed partial class Scene
     {
         if (_roomObjects == 0) return;
         Room(_objects, _roomObjects);
+        Room(_objectLives, _roomObjects);
         // The behaviours that woke just now join the frame ticks at the first start-up point.
         Room(_updates, _updateAdds.Count + _roomUpdates);
+        Room(_updateLives, _updateAdds.Count + _roomUpdates);
         Room(_updateAdds, _roomUpdates);
-        Room(_animators, _roomAnimators);
-        if (_clocks.Length < _animators.Capacity) Array.Resize(ref _clocks, _animators.Capacity);
+        RoomForAnimators(_animatorHoles + _roomAnimators);
         Renderers.Room(_roomRenderers);
         Physics.Room(_roomBodies);
         // The kinds' lists are linked through their components: they need no room, only their place.
@@ -559,12 +746,16 @@ public sealed partial class Scene
     {
         if (IsUnloaded) return;
         IsUnloaded = true;
+        SettleObjects();
         Routines.StopEverything();
         foreach (var o in _objects)
             if (!o.IsDestroyed) o.MarkDestroyed();
         foreach (var o in _objects) o.RemoveAllComponentsNow();
         _objects.Clear();
+        _objectLives.Clear();
         _updates.Clear();
+        _updateLives.Clear();
+        _staleUpdates = 0;
         _leftUpdates.Clear();
         _updateAdds.Clear();
         _startQueue.Clear();

@@ -77,8 +77,14 @@ public sealed partial class PhysicsWorld
     private void Insert(Collider2D c, int layer)
     {
         var list = _layers[layer] ??= new Collider2D?[_colliderRoom];
-        if (_layerHoles[layer] > 0) CloseUp(layer);
+        // Places left empty stay until the next step closes them up (or until the list is full):
+        // the newcomer goes after them, where it stays, behind the same colliders, once they close.
         int n = _layerCounts[layer];
+        if (n == list.Length && _layerHoles[layer] > 0)
+        {
+            CloseUp(layer);
+            n = _layerCounts[layer];
+        }
         if (n == list.Length)
         {
             Array.Resize(ref list, n * 2);
@@ -167,16 +173,17 @@ public sealed partial class PhysicsWorld
         var settings = _scene.Engine.Physics;
         uint used = 0;
         for (int l = 0; l < 32; l++)
-        {
-            if (_layerHoles[l] > 0) CloseUp(l);
-            if (_layerCounts[l] > 0) used |= 1u << l;
-        }
-        // Only layers that meet some layer in use are placed and sorted.
+            if (_layerCounts[l] > _layerHoles[l]) used |= 1u << l;
+        // Only layers that meet some layer in use are placed and sorted; they close up the places
+        // left empty as they go, the others here.
         uint meeting = 0;
         for (int a = 0; a < 32; a++)
             if ((used & (1u << a)) != 0 && (settings.MaskOf(a) & used) != 0) meeting |= 1u << a;
         for (int l = 0; l < 32; l++)
+        {
             if ((meeting & (1u << l)) != 0) PlaceAndSort(l);
+            else if (_layerHoles[l] > 0) CloseUp(l);
+        }
         for (int a = 0; a < 32; a++)
         {
             if ((meeting & (1u << a)) == 0) continue;
@@ -192,15 +199,45 @@ public sealed partial class PhysicsWorld
     private void PlaceAndSort(int layer)
     {
         var list = _layers[layer]!;
-        int n = _layerCounts[layer];
         bool numbers = true;
-        for (int i = 0; i < n; i++)
+        int n;
+        if (_layerHoles[layer] == 0)
         {
-            if (i + 8 < n) CacheHint.Prefetch(list[i + 8]);
-            if (i + 4 < n) CacheHint.Prefetch(list[i + 4]!.Body);
-            var c = list[i]!;
-            Place(c);
-            if (float.IsNaN(c.MinX)) numbers = false;
+            n = _layerCounts[layer];
+            for (int i = 0; i < n; i++)
+            {
+                if (i + 8 < n) CacheHint.Prefetch(list[i + 8]);
+                if (i + 4 < n) CacheHint.Prefetch(list[i + 4]!.Body);
+                var c = list[i]!;
+                Place(c);
+                if (float.IsNaN(c.MinX)) numbers = false;
+            }
+        }
+        else
+        {
+            // The places left empty close up on the way, as CloseUp does, each collider read here anyway.
+            var span = list.AsSpan();
+            int count = _layerCounts[layer], sorted = _layerSorted[layer], keptSorted = 0, w = 0;
+            for (int i = 0; i < count; i++)
+            {
+                if (i + 8 < count) CacheHint.Prefetch(span[i + 8]);
+                if (i + 4 < count) CacheHint.Prefetch(span[i + 4]?.Body);
+                var c = span[i];
+                if (c is null) continue;
+                if (i < sorted) keptSorted++;
+                if (w != i)
+                {
+                    span[w] = c;
+                    c.Slot = w;
+                }
+                w++;
+                Place(c);
+                if (float.IsNaN(c.MinX)) numbers = false;
+            }
+            span[w..count].Clear();
+            _layerCounts[layer] = n = w;
+            _layerHoles[layer] = 0;
+            _layerSorted[layer] = keptSorted;
         }
         // Insertion sort: from one step to the next the order barely changes. Colliders that joined
         // since the last sort wait at the end: they are sorted among themselves and merged in, and a

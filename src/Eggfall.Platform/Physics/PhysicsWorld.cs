@@ -48,7 +48,13 @@ public sealed class PhysicsSettings
 public sealed partial class PhysicsWorld : IDisposable
 {
     private readonly Scene _scene;
-    private readonly List<Rigidbody2D> _bodies = new(128);
+    // The bodies in the order they joined. One that leaves leaves a hole (null) where it was, so the
+    // others keep their places and each knows its own (Rigidbody2D.Slot); the next step closes the
+    // holes up as it passes over the bodies anyway.
+    private Rigidbody2D?[] _bodies = new Rigidbody2D?[128];
+    private int _bodyCount, _bodyHoles;
+    // Set while a step walks the bodies: places must not move under it.
+    private bool _stepping;
 
     internal PhysicsWorld(Scene scene)
     {
@@ -63,22 +69,71 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>Bodies in the world now (scene dumps, benchmarks).</summary>
-    public int BodyCount => _bodies.Count;
+    public int BodyCount => _bodyCount - _bodyHoles;
 
-    internal void Add(Rigidbody2D rb) => _bodies.Add(rb);
+    /// <summary>The bodies in the world, in the order they joined (tests).</summary>
+    internal IEnumerable<Rigidbody2D> Bodies
+    {
+        get
+        {
+            for (int i = 0; i < _bodyCount; i++)
+                if (_bodies[i] is { } b) yield return b;
+        }
+    }
+
+    internal void Add(Rigidbody2D rb)
+    {
+        if (_bodyCount == _bodies.Length)
+        {
+            if (_bodyHoles > 0 && !_stepping) CloseBodyHoles();
+            else Array.Resize(ref _bodies, 2 * _bodies.Length);
+        }
+        rb.Slot = _bodyCount;
+        _bodies[_bodyCount++] = rb;
+    }
 
     internal void Remove(Rigidbody2D rb)
     {
-        ReferenceList.Remove(_bodies, rb);
+        int at = rb.Slot;
+        if ((uint)at >= (uint)_bodyCount || !ReferenceEquals(_bodies[at], rb)) at = Array.IndexOf(_bodies, rb, 0, _bodyCount);
+        if (at >= 0)
+        {
+            _bodies[at] = null;
+            rb.Slot = -1;
+            if (at == _bodyCount - 1 && !_stepping) _bodyCount--;
+            else _bodyHoles++;
+        }
         // A body that leaves may come back (switched on again): its contacts then begin afresh.
         ForgetContactsOf(rb);
+    }
+
+    /// <summary>Closes up the holes left by bodies that left; the others keep their order.</summary>
+    private void CloseBodyHoles()
+    {
+        var list = _bodies.AsSpan(0, _bodyCount);
+        int w = 0;
+        for (int r = 0; r < list.Length; r++)
+        {
+            var b = list[r];
+            if (b is null) continue;
+            if (w != r)
+            {
+                list[w] = b;
+                b.Slot = w;
+            }
+            w++;
+        }
+        list[w..].Clear();
+        _bodyCount = w;
+        _bodyHoles = 0;
     }
 
     /// <summary>Room for <paramref name="count"/> more bodies than are in the world now (copies made ready before play).</summary>
     internal void Room(int count)
     {
-        if (_bodies.Capacity < _bodies.Count + count) _bodies.Capacity = _bodies.Count + count;
-        RoomForColliders(_bodies.Count + count);
+        int need = _bodyCount + count;
+        if (_bodies.Length < need) Array.Resize(ref _bodies, need);
+        RoomForColliders(BodyCount + count);
     }
 
     /// <summary>One fixed step, then the contacts that began in it.</summary>
@@ -86,27 +141,70 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var g = _scene.Engine.Physics.Gravity;
         var bodies = _bodies;
-        for (int i = 0; i < bodies.Count; i++)
+        _stepping = true;
+        try
         {
-            LookAhead(bodies, i);
-            bodies[i].BeforeStep(dt, g);
+            // The holes left since the last step close up on the way: each body that moves up is read here anyway.
+            int n = _bodyCount, w = 0, skipped = 0;
+            for (int r = 0; r < n; r++)
+            {
+                var b = bodies[r];
+                if (b is null)
+                {
+                    skipped++;
+                    continue;
+                }
+                LookAhead(bodies, r, n);
+                if (w != r)
+                {
+                    bodies[w] = b;
+                    b.Slot = w;
+                }
+                w++;
+                b.BeforeStep(dt, g);
+            }
+            if (w != n)
+            {
+                // Bodies that joined meanwhile (none should) move up behind the others.
+                for (int r = n; r < _bodyCount; r++)
+                {
+                    var b = bodies[r];
+                    if (b is null)
+                    {
+                        skipped++;
+                        continue;
+                    }
+                    bodies[w] = b;
+                    b.Slot = w;
+                    w++;
+                }
+                Array.Clear(bodies, w, _bodyCount - w);
+                _bodyCount = w;
+                _bodyHoles -= skipped;
+            }
+            FindContacts();
+            n = _bodyCount;
+            for (int i = 0; i < n; i++)
+            {
+                var b = bodies[i];
+                if (b is null) continue;
+                LookAhead(bodies, i, n);
+                b.Move(dt);
+                b.AfterStep();
+            }
         }
-        FindContacts();
-        for (int i = 0; i < bodies.Count; i++)
+        finally
         {
-            LookAhead(bodies, i);
-            var b = bodies[i];
-            b.Move(dt);
-            b.AfterStep();
+            _stepping = false;
         }
         Deliver();
     }
 
     /// <summary>Starts loading the bodies a loop over them reaches a few steps after <paramref name="i"/>, and their transforms.</summary>
-    private static void LookAhead(List<Rigidbody2D> bodies, int i)
+    private static void LookAhead(Rigidbody2D?[] bodies, int i, int n)
     {
-        if (i + 8 < bodies.Count) CacheHint.PrefetchWide(bodies[i + 8]);
-        if (i + 4 < bodies.Count) CacheHint.Prefetch(bodies[i + 4].Owner?.Transform);
+        if (i + 8 < n) CacheHint.PrefetchWide(bodies[i + 8]);
+        if (i + 4 < n) CacheHint.Prefetch(bodies[i + 4]?.HeldTransform);
     }
 
     private void Deliver()
@@ -141,7 +239,8 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Drops every body and collider; the scene does it when it unloads.</summary>
     public void Dispose()
     {
-        _bodies.Clear();
+        Array.Clear(_bodies, 0, _bodyCount);
+        _bodyCount = _bodyHoles = 0;
         ForgetColliders();
     }
 }

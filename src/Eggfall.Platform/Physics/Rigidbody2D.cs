@@ -24,6 +24,11 @@ public sealed class Rigidbody2D : Component
     private bool _inWorld;
     private bool _hidden;
     private long _syncedVersion = -1;
+    // Where the body is in its world's list of bodies, -1 when it is not in the world.
+    internal int Slot = -1;
+    // The object's transform, held from the moment the body joins the world: each step reads and
+    // writes it, and going through the object for it would cost a read of the object too.
+    private Transform? _transform;
     // The body's origin and turn, and its centre of mass (its colliders' areas weigh it) in its own
     // frame and in the world: a body turns about its centre and carries its origin along.
     private Vector2 _origin;
@@ -122,6 +127,7 @@ public sealed class Rigidbody2D : Component
     internal override void OnActivated()
     {
         var world = GameObject.Scene.Physics;
+        _transform = GameObject.Transform;
         if (!_inWorld)
         {
             _inWorld = true;
@@ -143,6 +149,9 @@ public sealed class Rigidbody2D : Component
     }
 
     internal bool InWorld => _inWorld;
+
+    /// <summary>The transform the body moves while it is in the world.</summary>
+    internal Transform? HeldTransform => _transform;
 
     // The colliders riding the body, in the order they joined it; kept with a reused body.
     [KeptOnReuse] private readonly List<Collider2D> _riders = new(2);
@@ -170,7 +179,7 @@ public sealed class Rigidbody2D : Component
     /// <summary>Places the body where its object is now.</summary>
     private void TakePlaceFromTransform()
     {
-        var tr = Transform;
+        var tr = _transform ?? Transform;
         var p = tr.Position;
         _origin = new Vector2(p.X, p.Y);
         _angle = tr.Rotation * (MathF.PI / 180f);
@@ -212,7 +221,7 @@ public sealed class Rigidbody2D : Component
     /// <summary>Before the step: follows a move of its object by game code, then gravity and forces act.</summary>
     internal void BeforeStep(float dt, Vector2 gravity)
     {
-        if (Transform.Version != _syncedVersion) TakePlaceFromTransform();
+        if (_transform!.Version != _syncedVersion) TakePlaceFromTransform();
         if (_freezeRotation) _spin = 0f;
         if (_kinematic)
         {
@@ -248,7 +257,7 @@ public sealed class Rigidbody2D : Component
     /// <summary>After the step: the object takes the body's place.</summary>
     internal void AfterStep()
     {
-        var tr = Transform;
+        var tr = _transform!;
         var p = tr.Position;
         if (_origin.X != p.X || _origin.Y != p.Y) tr.Position = new Vector3(_origin.X, _origin.Y, p.Z);
         if (!_freezeRotation)

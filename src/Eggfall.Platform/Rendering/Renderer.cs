@@ -56,6 +56,8 @@ public abstract class Renderer : Component
     /// <summary>How many times the renderer is in its scene's drawing list (once, or not at all); kept
     /// on reuse, since a kept copy's renderer has left the list and joins it again as it comes back.</summary>
     [KeptOnReuse] internal int Listed;
+    // Where the renderer is in its scene's drawing list (when listed once), so it leaves without a search.
+    internal int Slot = -1;
     private bool _enabled = true;
 
     /// <summary>The sorting layer drawn on, one of the game's <see cref="SortingLayers"/>; a new
@@ -231,7 +233,11 @@ internal interface IClipRegion
 /// layer <see cref="SortingLayers.AboveFocusRing"/> names, so fades still cover it.</remarks>
 public sealed class RenderList
 {
+    // In the order they joined (sorted into drawing order as they are drawn). A renderer that leaves
+    // leaves a hole (null) where it was, so the others keep their places; the holes are closed up
+    // together, in one pass, once there are enough of them, before the list grows, and before it is read.
     private readonly List<Renderer> _items = new(256);
+    private int _holes;
     private readonly List<IClipRegion> _clips = new(4);
     private bool _dirty;
     private int _sequence;
@@ -239,21 +245,28 @@ public sealed class RenderList
 
     internal RenderList(SortingLayers layers) => _layers = layers;
 
-    /// <summary>The active renderers; in drawing order after each <see cref="DrawAll"/>.</summary>
-    public IReadOnlyList<Renderer> Items => _items;
+    /// <summary>What is drawn, in the order it joined the list (drawing order once drawn).</summary>
+    public IReadOnlyList<Renderer> Items
+    {
+        get
+        {
+            CloseHoles();
+            return _items;
+        }
+    }
 
-    /// <summary>The scene's UI, which draws the keyboard focus ring.</summary>
     internal EventSystem? Ui { get; set; }
 
     internal void Add(Renderer r)
     {
         if (r.Sequence == 0) r.Sequence = ++_sequence;
+        if (_holes > 0 && _items.Count == _items.Capacity) CloseHoles();
+        r.Slot = _items.Count;
         _items.Add(r);
         r.Listed++;
         _dirty = true;
     }
 
-    /// <summary>Room for <paramref name="count"/> more renderers than are drawn now (copies made ready before play).</summary>
     internal void Room(int count)
     {
         if (_items.Capacity < _items.Count + count) _items.Capacity = _items.Count + count;
@@ -262,9 +275,47 @@ public sealed class RenderList
     internal void Remove(Renderer r)
     {
         // One that is not listed (switched off, then destroyed) is not looked for among thousands.
-        if (r.Listed == 0 || !ReferenceList.Remove(_items, r)) return;
+        if (r.Listed == 0) return;
+        int at = r.Slot;
+        // Listed more than once, the first entry leaves, as a list's Remove takes it.
+        if (r.Listed > 1 || (uint)at >= (uint)_items.Count || !ReferenceEquals(_items[at], r))
+            at = ReferenceList.IndexOf(_items, r);
+        if (at < 0) return;
         r.Listed--;
         _dirty = true;
+        if (at == _items.Count - 1)
+        {
+            _items.RemoveAt(at);
+        }
+        else
+        {
+            _items[at] = null!;
+            _holes++;
+        }
+        // Still listed once more: where that entry is, is looked up as it leaves.
+        r.Slot = -1;
+        if (_holes > 0 && _holes * 8 >= _items.Count) CloseHoles();
+    }
+
+    /// <summary>Closes up the holes left by renderers that left, keeping the order of the others.</summary>
+    private void CloseHoles()
+    {
+        if (_holes == 0) return;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
+        int w = 0;
+        for (int i = 0; i < span.Length; i++)
+        {
+            var r = span[i];
+            if (r is null) continue;
+            if (w != i)
+            {
+                span[w] = r;
+                r.Slot = w;
+            }
+            w++;
+        }
+        _items.RemoveRange(w, span.Length - w);
+        _holes = 0;
     }
 
     internal void AddClip(IClipRegion region)
@@ -300,6 +351,7 @@ public sealed class RenderList
     {
         // Sorting layer and order may change at any time, so sort every frame; insertion-sorted
         // input makes this cheap.
+        CloseHoles();
         StableSort.InPlace(_items, ByDrawOrder);
         _dirty = false;
         for (int i = 0; i < _clips.Count; i++) _clips[i].BeforeDraw();
@@ -309,6 +361,8 @@ public sealed class RenderList
         for (int i = 0; i < _items.Count; i++)
         {
             var r = _items[i];
+            // The sort may have moved it.
+            r.Slot = i;
             if (!r.Enabled || r.IsDestroyed) continue;
             if (!focusDrawn && r.SortingLayerIndex >= aboveRing)
             {

@@ -23,7 +23,7 @@ public sealed class Spawner : GameBehaviour
 
     /// <summary>The visible list. It holds handles, not the objects themselves: a copy that left the scene
     /// may come back as a new copy, and an entry of its earlier life then reads as destroyed.</summary>
-    public readonly List<ObjectRef> objectsVisible = new(64);
+    public readonly VisibleCollection objectsVisible = new(64);
 
     /// <summary>The objects of the visible list, destroyed ones included until they are reused (tests, tools).</summary>
     public IEnumerable<GameObject> VisibleObjects
