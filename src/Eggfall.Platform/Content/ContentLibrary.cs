@@ -272,8 +272,9 @@ public sealed class ContentLibrary
         var (picture, drawn) = PictureOf(name, path).Value;
         if (picture is null) return null;
         var pixels = Rasterise(picture, width, height);
-        // Kept under the key of the very bytes drawn, so a drawing changed meanwhile is drawn again next time.
-        if (cache is not null && drawn is not null) cache.Write(name, drawn, width, height, pixels);
+        // Kept under the key of the very bytes drawn, so a drawing changed meanwhile is drawn again next
+        // time; written while the window takes the pixels, not before.
+        if (cache is not null && drawn is not null) cache.WriteLater(name, drawn, width, height, pixels);
         return pixels;
     }
 

@@ -99,6 +99,25 @@ public sealed class RasterCache
         return false;
     }
 
+    /// <summary>Keeps <paramref name="pixels"/> for that drawing and size on a worker thread, after
+    /// the ones asked before: the window that drew them uses them meanwhile (and nobody changes them).</summary>
+    public void WriteLater(string name, byte[] key, int width, int height, byte[] pixels)
+    {
+        lock (_writeGate) _writes = _writes.ContinueWith(_ => Write(name, key, width, height, pixels), CancellationToken.None,
+            TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>Waits until what <see cref="WriteLater"/> was given is written (or found unwritable).</summary>
+    public void WaitForWrites()
+    {
+        Task writes;
+        lock (_writeGate) writes = _writes;
+        ((IAsyncResult)writes).AsyncWaitHandle.WaitOne();
+    }
+
+    private readonly object _writeGate = new();
+    private Task _writes = Task.CompletedTask;
+
     /// <summary>Keeps <paramref name="pixels"/> for that drawing and size. The file is written whole
     /// under another name and then put in place, so a start reading it meanwhile, or another writing
     /// it, never sees half a file; where the folder cannot be written, nothing is kept.</summary>
@@ -106,7 +125,7 @@ public sealed class RasterCache
     {
         if (key.Length != KeyBytes || pixels.Length != (long)width * height * 4) return;
         string path = PathOf(name, width, height);
-        string temp = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.part";
+        string temp = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.writing";
         try
         {
             Directory.CreateDirectory(_folder);
@@ -158,7 +177,7 @@ public sealed class RasterCache
         var stale = DateTime.UtcNow - TimeSpan.FromMinutes(10);
         foreach (var f in files)
         {
-            if (f.Extension == ".part" && f.LastWriteTimeUtc < stale) Delete(f);
+            if (f.Extension == ".writing" && f.LastWriteTimeUtc < stale) Delete(f);
             else total += f.Length;
         }
         if (total <= _maxBytes) return;

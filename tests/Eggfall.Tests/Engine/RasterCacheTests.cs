@@ -34,7 +34,9 @@ public sealed class RasterCacheTests : IDisposable
     private byte[] Drawn(string name, bool cached = true, int w = W, int h = H)
     {
         var content = new ContentLibrary(Root) { RasterCache = cached ? new RasterCache(CacheDir) : null };
-        return content.Sprite(name).Rasterise(w, h)!;
+        var pixels = content.Sprite(name).Rasterise(w, h)!;
+        content.RasterCache?.WaitForWrites();
+        return pixels;
     }
 
     private string FileOf(string name, int w = W, int h = H) => Path.Combine(CacheDir, $"{name}-{w}x{h}.rgba");
@@ -93,7 +95,7 @@ public sealed class RasterCacheTests : IDisposable
                 break;
             case "a half-written one beside it":
                 File.Delete(path);
-                File.WriteAllBytes(path + ".123-abc.part", bytes[..(bytes.Length / 2)]);
+                File.WriteAllBytes(path + ".123-abc.writing", bytes[..(bytes.Length / 2)]);
                 break;
         }
 
