@@ -51,6 +51,9 @@ public sealed class AudioSystem
     internal AudioSystem(Engine engine)
     {
         _engine = engine;
+        // The playing sources' list makes its comparer at its first removal: that is now, not when the
+        // first sound that played is stopped in play.
+        _ = EqualityComparer<AudioSource>.Default;
         // Room for as many sounds at once as the game plays, so a new most in play makes nothing new.
         for (int i = 0; i < SparePlaybacks; i++) _spare.Push(new Playback());
     }

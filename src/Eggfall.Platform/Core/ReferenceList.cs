@@ -16,6 +16,15 @@ internal static class ReferenceList
         return -1;
     }
 
+    /// <summary>The position of <paramref name="item"/> among the first <paramref name="count"/> entries of the array, or -1.</summary>
+    public static int IndexOf<T>(T?[] array, int count, T item) where T : class
+    {
+        var span = array.AsSpan(0, count);
+        for (int i = 0; i < span.Length; i++)
+            if (ReferenceEquals(span[i], item)) return i;
+        return -1;
+    }
+
     /// <summary>Removes the first entry that is <paramref name="item"/>, as <see cref="List{T}.Remove"/> does for objects with reference equality.</summary>
     public static bool Remove<T>(List<T> list, T item) where T : class
     {

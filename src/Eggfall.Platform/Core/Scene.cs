@@ -353,7 +353,7 @@ public sealed partial class Scene
         int at = a.Slot;
         if ((uint)at < (uint)_animatorCount && ReferenceEquals(_animators[at], a)) return at;
         // Not where it says (it should always be): looked for.
-        at = Array.IndexOf(_animators, a, 0, _animatorCount);
+        at = ReferenceList.IndexOf(_animators, _animatorCount, a);
         a.Slot = at;
         return at;
     }

@@ -95,7 +95,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Remove(Rigidbody2D rb)
     {
         int at = rb.Slot;
-        if ((uint)at >= (uint)_bodyCount || !ReferenceEquals(_bodies[at], rb)) at = Array.IndexOf(_bodies, rb, 0, _bodyCount);
+        if ((uint)at >= (uint)_bodyCount || !ReferenceEquals(_bodies[at], rb)) at = ReferenceList.IndexOf(_bodies, _bodyCount, rb);
         if (at >= 0)
         {
             _bodies[at] = null;
