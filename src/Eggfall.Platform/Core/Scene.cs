@@ -114,6 +114,7 @@ public sealed partial class Scene
     internal void SettleObjects()
     {
         if (_objectsLeaving == 0) return;
+        // Those destroyed since the last destruction point stay until the next: still leaving.
         _objectsLeaving = 0;
         var objects = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_objects);
         var lives = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_objectLives);
@@ -123,6 +124,7 @@ public sealed partial class Scene
             if (r + 8 < objects.Length) CacheHint.Prefetch(objects[r + 8]);
             var o = objects[r];
             if (o.Life != lives[r] || (o.IsDestroyed && o.DestroyedAt < point)) continue;
+            if (o.IsDestroyed) _objectsLeaving++;
             if (w != r)
             {
                 objects[w] = o;
