@@ -38,6 +38,10 @@ public sealed class Transform
     /// applies its pose again.</summary>
     internal Animator? AnimatedBy;
 
+    /// <summary>The body in the world that moves this transform: told of every write, so that it
+    /// follows a move by game code without reading the transform at every step.</summary>
+    internal Rigidbody2D? Mover;
+
     /// <summary>The child at that position, in the order the children were added.</summary>
     public Transform GetChild(int index) => _children[index];
 
@@ -161,6 +165,7 @@ public sealed class Transform
         _localRotation = 0f;
         _writes = 0;
         AnimatedBy = null;
+        Mover = null;
     }
 
     /// <summary>This transform's own values were written.</summary>
@@ -170,5 +175,9 @@ public sealed class Transform
         Touch();
     }
 
-    private void Touch() => _writes++;
+    private void Touch()
+    {
+        _writes++;
+        if (Mover is { } body) body.TransformWritten = true;
+    }
 }

@@ -29,6 +29,11 @@ public sealed class Rigidbody2D : Component
     // The object's transform, held from the moment the body joins the world: each step reads and
     // writes it, and going through the object for it would cost a read of the object too.
     private Transform? _transform;
+    // Written since the body last took its place from the transform or gave it its own; the
+    // transform says so (its Mover). A transform under a parent moves with the parent's writes, and
+    // one moved by two bodies tells only one of them: those bodies compare versions instead.
+    internal bool TransformWritten;
+    private bool _rooted, _sharesTransform;
     // The body's origin and turn, and its centre of mass (its colliders' areas weigh it) in its own
     // frame and in the world: a body turns about its centre and carries its origin along.
     private Vector2 _origin;
@@ -127,7 +132,13 @@ public sealed class Rigidbody2D : Component
     internal override void OnActivated()
     {
         var world = GameObject.Scene.Physics;
-        _transform = GameObject.Transform;
+        var tr = _transform = GameObject.Transform;
+        if (tr.Mover is { } other && !ReferenceEquals(other, this) && other._inWorld)
+        {
+            _sharesTransform = other._sharesTransform = true;
+            other._rooted = false;
+        }
+        tr.Mover = this;
         if (!_inWorld)
         {
             _inWorld = true;
@@ -169,6 +180,7 @@ public sealed class Rigidbody2D : Component
     {
         if (!_inWorld) return;
         _inWorld = false;
+        if (_transform is { } tr && ReferenceEquals(tr.Mover, this)) tr.Mover = null;
         var world = GameObject.Scene.Physics;
         var riders = Riders;
         for (int i = riders.Count - 1; i >= 0; i--) riders[i].LeaveWorld();
@@ -184,7 +196,15 @@ public sealed class Rigidbody2D : Component
         _origin = new Vector2(p.X, p.Y);
         _angle = tr.Rotation * (MathF.PI / 180f);
         _center = _origin + Turn(_localCenter, _angle);
+        Synced(tr);
+    }
+
+    /// <summary>Notes that the body and its transform agree as the transform is now.</summary>
+    private void Synced(Transform tr)
+    {
         _syncedVersion = tr.Version;
+        _rooted = tr.Parent is null && !_sharesTransform;
+        TransformWritten = false;
     }
 
     /// <summary>The centre of mass again after the colliders riding the body changed: the area-weighted
@@ -221,7 +241,7 @@ public sealed class Rigidbody2D : Component
     /// <summary>Before the step: follows a move of its object by game code, then gravity and forces act.</summary>
     internal void BeforeStep(float dt, Vector2 gravity)
     {
-        if (_transform!.Version != _syncedVersion) TakePlaceFromTransform();
+        if (_rooted ? TransformWritten : _transform!.Version != _syncedVersion) TakePlaceFromTransform();
         if (_freezeRotation) _spin = 0f;
         if (_kinematic)
         {
@@ -265,6 +285,6 @@ public sealed class Rigidbody2D : Component
             float r = _angle * (180f / MathF.PI);
             if (r != tr.Rotation) tr.Rotation = r;
         }
-        _syncedVersion = tr.Version;
+        Synced(tr);
     }
 }

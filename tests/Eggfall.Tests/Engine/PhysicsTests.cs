@@ -104,6 +104,55 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void A_body_goes_on_from_wherever_game_code_puts_its_object_or_the_object_above_it()
+    {
+        GameObject? loose = null, carrier = null, rider = null;
+        var (_, loop) = Make(s =>
+        {
+            loose = s.CreateObject("Loose");
+            carrier = s.CreateObject("Carrier");
+            rider = s.CreateObject("Rider", carrier);
+            foreach (var go in new[] { loose, rider })
+            {
+                var body = go.AddComponent<Rigidbody2D>();
+                body.GravityScale = 0f;
+                body.Velocity = new Vector2(1f, 0f);
+            }
+        });
+        const float step = GameTime.FixedDeltaTime;
+        loop.Step(step);
+        void Near(float x, float y, GameObject go)
+        {
+            var p = go.Transform.Position;
+            Assert.True(MathF.Abs(p.X - x) < 1e-4f && MathF.Abs(p.Y - y) < 1e-4f, $"{go.Name} at {p.X}, {p.Y}, not {x}, {y}");
+        }
+        // Put somewhere by game code between steps, several times: each step goes on from there.
+        for (int i = 0; i < 5; i++)
+        {
+            loose!.Transform.Position = new Vector3(i, 2f * i, 0f);
+            loop.Step(step);
+            Near(i + step, 2f * i, loose);
+            loop.Step(step);
+            Near(i + 2 * step, 2f * i, loose);
+        }
+        // Carried along by the object above it, then set free of it, then put under it again.
+        var before = rider!.Transform.Position;
+        carrier!.Transform.Position = new Vector3(3f, 1f, 0f);
+        loop.Step(step);
+        Near(before.X + 3f + step, before.Y + 1f, rider);
+        rider.Transform.SetParent(null);
+        loop.Step(step);
+        Near(before.X + 3f + 2 * step, before.Y + 1f, rider);
+        rider.Transform.Position = new Vector3(-2f, 0f, 0f);
+        loop.Step(step);
+        Near(-2f + step, 0f, rider);
+        rider.Transform.SetParent(carrier.Transform);
+        carrier.Transform.Position = new Vector3(4f, 1f, 0f);
+        loop.Step(step);
+        Near(-1f + 2 * step, 0f, rider);
+    }
+
+    [Fact]
     public void Switching_a_body_between_kinematic_and_moving_starts_its_contacts_afresh()
     {
         Recorder? seen = null;
