@@ -45,13 +45,13 @@ internal static class Baseline
             // The best of three starts reads what the start before kept in the player's cache folder (the
             // drawn pixels of large drawings, the list of what the start compiled), as every start but the
             // first after installing does; that first start is timed apart, with an empty cache folder each time.
-            double sceneFirst = Best(3, () => GameFirstFrame(_game, FreshCache(), "--scene", "Game", "--series", "0", "--level", "1"));
+            double sceneFirst = Best(3, () => FirstStartFirstFrame(_game, "--scene", "Game", "--series", "0", "--level", "1"));
             Row($"process start to first frame, game scene ({_gameKind})", Ms(scene), Ms(bareFirst), X(scene, bareFirst), _game == Jit ? "<= 1.6x" : "<= 1.3x");
             Row($"  the same, the first start after installing (nothing kept from a start before)", Ms(sceneFirst), Ms(bareFirst), X(sceneFirst, bareFirst), "-");
             if (_game != Jit)
             {
                 double sceneJit = Best(3, () => GameFirstFrame(Jit, "--scene", "Game", "--series", "0", "--level", "1"));
-                double sceneJitFirst = Best(3, () => GameFirstFrame(Jit, FreshCache(), "--scene", "Game", "--series", "0", "--level", "1"));
+                double sceneJitFirst = Best(3, () => FirstStartFirstFrame(Jit, "--scene", "Game", "--series", "0", "--level", "1"));
                 Row("process start to first frame, game scene (dotnet Eggfall.dll)", Ms(sceneJit), Ms(bareFirst), X(sceneJit, bareFirst), "<= 1.6x");
                 Row("  the same, the first start after installing (nothing kept from a start before)", Ms(sceneJitFirst), Ms(bareFirst), X(sceneJitFirst, bareFirst), "-");
             }
@@ -434,13 +434,15 @@ internal static class Baseline
 
     private static double GameFirstFrame(string[] game, params string[] scene) => GameFirstFrame(game, null, scene);
 
-    /// <summary>An empty cache folder for one start (on Linux, where the game keeps its cache under
-    /// $XDG_CACHE_HOME), so that it finds nothing kept from a start before; removed after the start.</summary>
-    private static string FreshCache() => Directory.CreateTempSubdirectory("eggfall-bench-cache-").FullName;
+    /// <summary>As a first start after installing: with an empty cache folder of its own (on Linux,
+    /// where the game keeps its cache under $XDG_CACHE_HOME), so that it finds nothing kept from a start
+    /// before; the folder is removed after the start.</summary>
+    private static double FirstStartFirstFrame(string[] game, params string[] scene) =>
+        GameFirstFrame(game, Directory.CreateTempSubdirectory("eggfall-bench-cache-").FullName, scene);
 
     /// <summary>Process start to the first frame drawn, from the game's report; with
     /// <paramref name="cache"/>, started with that (empty) cache folder, which is removed afterwards.</summary>
-    private static double GameFirstFrame(string[] game, string? cache, params string[] scene)
+    private static double GameFirstFrame(string[] game, string? cache, string[] scene)
     {
         var data = Directory.CreateTempSubdirectory("eggfall-bench-").FullName;
         var report = Path.Combine(data, "r.json");
