@@ -50,6 +50,34 @@ internal static class ReferenceList
         }
         if (w < span.Length) list.RemoveRange(w, span.Length - w);
     }
+
+    /// <summary>Closes up the holes (null entries) of a list whose entries know their place in it: the
+    /// others keep their order and <paramref name="moved"/> tells each that moves where it went; the
+    /// places left free at the end are cleared. Returns how many entries are left.</summary>
+    public static int CloseHoles<T, TRule>(Span<T?> list, TRule moved) where T : class where TRule : struct, IMoveRule<T>
+    {
+        int w = 0;
+        for (int r = 0; r < list.Length; r++)
+        {
+            var item = list[r];
+            if (item is null) continue;
+            if (w != r)
+            {
+                list[w] = item;
+                moved.Moved(item, r, w);
+            }
+            w++;
+        }
+        list[w..].Clear();
+        return w;
+    }
+}
+
+/// <summary>What an entry that moved up in <see cref="ReferenceList.CloseHoles{T, TRule}"/> learns: a
+/// struct, so the call is inlined.</summary>
+internal interface IMoveRule<in T>
+{
+    void Moved(T item, int from, int to);
 }
 
 /// <summary>Which entries leave a list in <see cref="ReferenceList.RemoveWhere{T, TRule}"/>: a struct, so the test is inlined.</summary>

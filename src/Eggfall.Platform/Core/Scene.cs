@@ -328,25 +328,20 @@ public sealed partial class Scene
     /// <summary>Closes up the holes left by animators that left; the others keep their order, and their clocks move with them.</summary>
     private void CloseAnimatorHoles()
     {
-        var list = _animators.AsSpan(0, _animatorCount);
-        var clocks = _clocks.AsSpan(0, _animatorCount);
-        int w = 0;
-        for (int r = 0; r < list.Length; r++)
-        {
-            var a = list[r];
-            if (a is null) continue;
-            if (w != r)
-            {
-                list[w] = a;
-                clocks[w] = clocks[r];
-                a.Slot = w;
-            }
-            w++;
-        }
-        list[w..].Clear();
-        clocks[w..].Clear();
-        _animatorCount = w;
+        int left = ReferenceList.CloseHoles(_animators.AsSpan(0, _animatorCount), new AnimatorMoved(_clocks));
+        _clocks.AsSpan(left, _animatorCount - left).Clear();
+        _animatorCount = left;
         _animatorHoles = 0;
+    }
+
+    /// <summary>An animator that moves up takes its clock with it.</summary>
+    private readonly struct AnimatorMoved(AnimatorClock[] clocks) : IMoveRule<Animator>
+    {
+        public void Moved(Animator animator, int from, int to)
+        {
+            clocks[to] = clocks[from];
+            animator.Slot = to;
+        }
     }
 
     /// <summary>Where an animator's clock is: its place in the animators list, or -1 when it is not listed.</summary>

@@ -110,22 +110,13 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Closes up the holes left by bodies that left; the others keep their order.</summary>
     private void CloseBodyHoles()
     {
-        var list = _bodies.AsSpan(0, _bodyCount);
-        int w = 0;
-        for (int r = 0; r < list.Length; r++)
-        {
-            var b = list[r];
-            if (b is null) continue;
-            if (w != r)
-            {
-                list[w] = b;
-                b.Slot = w;
-            }
-            w++;
-        }
-        list[w..].Clear();
-        _bodyCount = w;
+        _bodyCount = ReferenceList.CloseHoles(_bodies.AsSpan(0, _bodyCount), new BodyMoved());
         _bodyHoles = 0;
+    }
+
+    private readonly struct BodyMoved : IMoveRule<Rigidbody2D>
+    {
+        public void Moved(Rigidbody2D body, int from, int to) => body.Slot = to;
     }
 
     /// <summary>Room for <paramref name="count"/> more bodies than are in the world now (copies made ready before play).</summary>

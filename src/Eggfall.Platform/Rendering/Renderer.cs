@@ -301,21 +301,14 @@ public sealed class RenderList
     private void CloseHoles()
     {
         if (_holes == 0) return;
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
-        int w = 0;
-        for (int i = 0; i < span.Length; i++)
-        {
-            var r = span[i];
-            if (r is null) continue;
-            if (w != i)
-            {
-                span[w] = r;
-                r.Slot = w;
-            }
-            w++;
-        }
-        _items.RemoveRange(w, span.Length - w);
+        int w = ReferenceList.CloseHoles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items)!, new RendererMoved());
+        _items.RemoveRange(w, _items.Count - w);
         _holes = 0;
+    }
+
+    private readonly struct RendererMoved : IMoveRule<Renderer>
+    {
+        public void Moved(Renderer renderer, int from, int to) => renderer.Slot = to;
     }
 
     internal void AddClip(IClipRegion region)
